@@ -1,0 +1,162 @@
+using System.Collections;
+
+namespace Tessera.Engine;
+
+/// <summary>
+/// Behaviour attached to a node. Lifecycle: Awake when first active, OnEnable/OnDisable as it
+/// turns on and off, Start before its first Update, Update, FixedUpdate, LateUpdate, OnDestroy.
+/// </summary>
+public abstract class Component
+{
+    bool _enabled = true;
+    bool _awoken;
+    bool _enabledCalled;
+    internal readonly List<Routine> Routines = new();
+
+    public Node Node { get; private set; } = null!;
+    public World World => Node.World;
+    public string Name => Node.Name;
+    public bool IsDestroyed { get; private set; }
+    internal bool Started { get; private set; }
+    internal bool StartQueued { get; set; }
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value || IsDestroyed) return;
+            _enabled = value;
+            if (Node != null && Node.ActiveInHierarchy)
+            {
+                if (value) { EnsureAwake(); CallEnable(); }
+                else CallDisable();
+            }
+        }
+    }
+
+    public bool IsActiveAndEnabled => !IsDestroyed && _enabled && Node.ActiveInHierarchy;
+
+    internal void Attach(Node node) => Node = node;
+
+    internal void OnBecameActive()
+    {
+        EnsureAwake();
+        if (_enabled && !IsDestroyed) CallEnable();
+    }
+
+    internal void OnBecameInactive()
+    {
+        // An inactive node runs no routines; disabling a component alone does not stop them.
+        StopAllRoutines();
+        if (_enabled) CallDisable();
+    }
+
+    void EnsureAwake()
+    {
+        if (_awoken) return;
+        _awoken = true;
+        Safe(Awake, nameof(Awake));
+    }
+
+    void CallEnable()
+    {
+        if (_enabledCalled || IsDestroyed) return;
+        _enabledCalled = true;
+        Safe(OnEnable, nameof(OnEnable));
+        if (!Started && !StartQueued)
+        {
+            StartQueued = true;
+            World.PendingStart.Add(this);
+        }
+    }
+
+    void CallDisable()
+    {
+        if (!_enabledCalled) return;
+        _enabledCalled = false;
+        Safe(OnDisable, nameof(OnDisable));
+    }
+
+    internal void InvokeStart()
+    {
+        Started = true;
+        StartQueued = false;
+        Safe(Start, nameof(Start));
+    }
+
+    internal void InvokeUpdate() => Safe(Update, nameof(Update));
+    internal void InvokeFixedUpdate() => Safe(FixedUpdate, nameof(FixedUpdate));
+    internal void InvokeLateUpdate() => Safe(LateUpdate, nameof(LateUpdate));
+    internal void InvokeApplicationPause(bool paused) => Safe(() => OnApplicationPause(paused), nameof(OnApplicationPause));
+    internal void InvokeApplicationQuit() => Safe(OnApplicationQuit, nameof(OnApplicationQuit));
+
+    internal void DestroyInternal(bool wasActive)
+    {
+        if (IsDestroyed) return;
+        StopAllRoutines();
+        if (wasActive && _enabled) CallDisable();
+        if (_awoken) Safe(OnDestroy, nameof(OnDestroy));
+        IsDestroyed = true;
+    }
+
+    /// <summary>Removes just this component (at once).</summary>
+    public void DestroyComponent()
+    {
+        if (IsDestroyed) return;
+        DestroyInternal(Node.ActiveInHierarchy);
+        Node.RemoveComponent(this);
+    }
+
+    // A failing callback is logged and the frame goes on, as a player would want.
+    void Safe(Action a, string what)
+    {
+        try { a(); }
+        catch (Exception e)
+        {
+            World.Log.Exception(e, $"{GetType().Name}.{what} on '{Node?.Name}'");
+            if (World.Options.Extra.ContainsKey("rethrow")) throw;
+        }
+    }
+
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void FixedUpdate() { }
+    protected virtual void LateUpdate() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+    protected virtual void OnApplicationPause(bool paused) { }
+    protected virtual void OnApplicationQuit() { }
+
+    // ---- routines --------------------------------------------------------------------------
+
+    public Routine StartRoutine(IEnumerator body)
+    {
+        if (IsDestroyed || !Node.ActiveInHierarchy)
+        {
+            World.Log.Error($"Routine couldn't be started because the node '{Node?.Name}' is inactive.");
+            return Routine.Finished(World);
+        }
+        return World.Scheduler.Start(body, this);
+    }
+
+    public void StopRoutine(Routine? routine)
+    {
+        if (routine == null) return;
+        routine.Stop();
+    }
+
+    public void StopAllRoutines()
+    {
+        foreach (var r in Routines.ToArray()) r.Stop();
+        Routines.Clear();
+    }
+
+    // ---- shortcuts -------------------------------------------------------------------------
+
+    public T? GetComponent<T>() where T : class => Node.GetComponent<T>();
+    public T AddComponent<T>() where T : Component, new() => Node.AddComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => Node.GetComponentInChildren<T>(includeInactive);
+}

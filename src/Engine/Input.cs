@@ -1,0 +1,103 @@
+using System.Numerics;
+
+namespace Tessera.Engine;
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+/// <summary>One finger (or the mouse as finger 0), in screen pixels with y up from the bottom.</summary>
+public struct Touch
+{
+    public int fingerId;
+    public Vector2 position;
+    public Vector2 deltaPosition;
+    public TouchPhase phase;
+}
+
+public enum Key { None, Escape, Enter, Space, Backspace, Left, Right, Up, Down, Plus, Minus, H, A, F1, F2 }
+
+/// <summary>
+/// Input as the game reads it each frame. A backend (or a test) queues raw events; the world
+/// applies them at the start of a frame, so a frame always sees a consistent state.
+/// </summary>
+public sealed class InputState
+{
+    readonly object _gate = new();
+    readonly List<Action> _queued = new();
+    readonly Dictionary<int, Touch> _touches = new();
+    readonly HashSet<Key> _held = new(), _down = new(), _up = new();
+    readonly Dictionary<string, float> _axes = new(StringComparer.Ordinal);
+    readonly List<string> _droppedFiles = new();
+
+    public int ScreenWidth { get; set; } = 540;
+    public int ScreenHeight { get; set; } = 960;
+    public Vector2 MousePosition { get; private set; }
+    public IReadOnlyList<string> DroppedFiles => _droppedFiles;
+    public event Action<IReadOnlyList<string>>? FilesDropped;
+
+    public int touchCount => _touches.Count;
+    public Touch GetTouch(int index) => _touches.Values.OrderBy(t => t.fingerId).ElementAt(index);
+    public IEnumerable<Touch> Touches => _touches.Values.OrderBy(t => t.fingerId);
+
+    public bool GetKey(Key k) => _held.Contains(k);
+    public bool GetKeyDown(Key k) => _down.Contains(k);
+    public bool GetKeyUp(Key k) => _up.Contains(k);
+    public float GetAxis(string name) => _axes.TryGetValue(name, out var v) ? v : 0f;
+
+    public bool GetMouseButton(int b) => b == 0 && _touches.ContainsKey(0) && _touches[0].phase is not (TouchPhase.Ended or TouchPhase.Canceled);
+    public bool GetMouseButtonDown(int b) => b == 0 && _touches.TryGetValue(0, out var t) && t.phase == TouchPhase.Began;
+    public bool GetMouseButtonUp(int b) => b == 0 && _touches.TryGetValue(0, out var t) && t.phase is TouchPhase.Ended;
+
+    // ---- queueing (backend / tests) -------------------------------------------------------
+
+    void Queue(Action a) { lock (_gate) _queued.Add(a); }
+
+    public void PointerDown(int finger, Vector2 pos) => Queue(() => SetTouch(finger, pos, TouchPhase.Began));
+    public void PointerMove(int finger, Vector2 pos) => Queue(() =>
+    {
+        if (_touches.ContainsKey(finger)) SetTouch(finger, pos, TouchPhase.Moved);
+        if (finger == 0) MousePosition = pos;
+    });
+    public void PointerUp(int finger, Vector2 pos) => Queue(() => { if (_touches.ContainsKey(finger)) SetTouch(finger, pos, TouchPhase.Ended); });
+    public void MouseMove(Vector2 pos) => Queue(() => MousePosition = pos);
+    public void KeyDown(Key k) => Queue(() => { _held.Add(k); _down.Add(k); });
+    public void KeyUp(Key k) => Queue(() => { _held.Remove(k); _up.Add(k); });
+    public void SetAxis(string name, float value) => Queue(() => _axes[name] = value);
+    public void DropFiles(IEnumerable<string> paths) { var list = paths.ToList(); Queue(() => _droppedFiles.AddRange(list)); }
+
+    void SetTouch(int finger, Vector2 pos, TouchPhase phase)
+    {
+        var prev = _touches.TryGetValue(finger, out var old) ? old.position : pos;
+        // Several events for one finger in one frame: keep Began/Ended visible.
+        if (_touches.TryGetValue(finger, out var existing) && existing.phase == TouchPhase.Began && phase == TouchPhase.Moved && _freshThisFrame.Contains(finger))
+            phase = TouchPhase.Began;
+        _touches[finger] = new Touch { fingerId = finger, position = pos, deltaPosition = pos - prev, phase = phase };
+        _freshThisFrame.Add(finger);
+        if (finger == 0) MousePosition = pos;
+    }
+    readonly HashSet<int> _freshThisFrame = new();
+
+    internal void BeginFrame(World world)
+    {
+        Action[] batch;
+        lock (_gate) { batch = _queued.ToArray(); _queued.Clear(); }
+        // Fingers that did not move this frame are stationary.
+        foreach (var id in _touches.Keys.ToArray())
+        {
+            var t = _touches[id];
+            if (t.phase is TouchPhase.Began or TouchPhase.Moved) { t.phase = TouchPhase.Stationary; t.deltaPosition = Vector2.Zero; _touches[id] = t; }
+        }
+        foreach (var a in batch) a();
+        if (_droppedFiles.Count > 0) FilesDropped?.Invoke(_droppedFiles.ToArray());
+    }
+
+    internal void EndFrame()
+    {
+        foreach (var id in _touches.Keys.ToArray())
+            if (_touches[id].phase is TouchPhase.Ended or TouchPhase.Canceled) _touches.Remove(id);
+        _down.Clear();
+        _up.Clear();
+        _axes.Clear();
+        _droppedFiles.Clear();
+        _freshThisFrame.Clear();
+    }
+}

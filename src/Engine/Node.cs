@@ -1,0 +1,267 @@
+using System.Numerics;
+
+namespace Tessera.Engine;
+
+/// <summary>
+/// An object in the world's tree: a name, an active flag, a parent, ordered children (the last
+/// child is drawn on top) and components. A node made inactive stops its components' routines.
+/// </summary>
+public sealed class Node
+{
+    readonly List<Node> _children = new();
+    readonly List<Component> _components = new();
+    Node? _parent;
+    bool _activeSelf = true;
+    Vector3 _localPosition;
+    Vector3 _localScale = Vector3.One;
+    Vector3 _localEuler;
+
+    public World World { get; }
+    public string Name { get; set; }
+    public string Tag { get; set; } = "";
+    public int Layer { get; set; }
+    public bool IsDestroyed { get; private set; }
+    /// <summary>Kept when another scene is loaded.</summary>
+    public bool Persistent { get; private set; }
+    /// <summary>Bumped whenever this node's transform or hierarchy changes (layout and drawing caches).</summary>
+    public int TransformVersion { get; private set; }
+
+    public Node(string name = "Node", Node? parent = null) : this(parent?.World ?? World.Current, name, parent) { }
+
+    public Node(World world, string name, Node? parent = null)
+    {
+        World = world;
+        Name = name;
+        if (parent != null)
+        {
+            _parent = parent;
+            parent._children.Add(this);
+        }
+        else
+        {
+            world.Roots.Add(this);
+        }
+    }
+
+    public Node? Parent => _parent;
+    public IReadOnlyList<Node> Children => _children;
+    public IReadOnlyList<Component> Components => _components;
+    public int ChildCount => _children.Count;
+    public Node GetChild(int i) => _children[i];
+    public Node Root => _parent == null ? this : _parent.Root;
+
+    public bool ActiveSelf => _activeSelf;
+    public bool ActiveInHierarchy => !IsDestroyed && _activeSelf && (_parent == null || _parent.ActiveInHierarchy);
+
+    public override string ToString() => $"{Name} (Node)";
+
+    // ---- transform -------------------------------------------------------------------------
+
+    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; Touch(); } }
+    public Vector3 LocalScale { get => _localScale; set { _localScale = value; Touch(); } }
+    /// <summary>Rotation in degrees about x, y and z; 2D content only uses z.</summary>
+    public Vector3 LocalEulerAngles { get => _localEuler; set { _localEuler = value; Touch(); } }
+
+    void Touch()
+    {
+        TransformVersion++;
+        foreach (var c in _children) c.Touch();
+    }
+
+    public Matrix4x4 LocalMatrix =>
+        Matrix4x4.CreateScale(_localScale)
+        * Matrix4x4.CreateFromYawPitchRoll(Deg(_localEuler.Y), Deg(_localEuler.X), Deg(_localEuler.Z))
+        * Matrix4x4.CreateTranslation(_localPosition);
+
+    public Matrix4x4 WorldMatrix => _parent == null ? LocalMatrix : LocalMatrix * _parent.WorldMatrix;
+
+    public Vector3 Position
+    {
+        get => Vector3.Transform(Vector3.Zero, WorldMatrix);
+        set
+        {
+            if (_parent == null) { LocalPosition = value; return; }
+            Matrix4x4.Invert(_parent.WorldMatrix, out var inv);
+            LocalPosition = Vector3.Transform(value, inv);
+        }
+    }
+
+    static float Deg(float d) => d * MathF.PI / 180f;
+
+    // ---- hierarchy -------------------------------------------------------------------------
+
+    public int SiblingIndex
+    {
+        get => _parent != null ? _parent._children.IndexOf(this) : World.Roots.IndexOf(this);
+        set
+        {
+            var list = _parent != null ? _parent._children : World.Roots;
+            list.Remove(this);
+            list.Insert(Math.Clamp(value, 0, list.Count), this);
+            Touch();
+        }
+    }
+
+    public void SetAsLastSibling() => SiblingIndex = int.MaxValue;
+    public void SetAsFirstSibling() => SiblingIndex = 0;
+
+    public void SetParent(Node? parent)
+    {
+        if (parent == _parent || IsDestroyed) return;
+        for (var p = parent; p != null; p = p._parent)
+            if (p == this) throw new InvalidOperationException("A node cannot become its own descendant.");
+        bool wasActive = ActiveInHierarchy;
+        if (_parent != null) _parent._children.Remove(this); else World.Roots.Remove(this);
+        _parent = parent;
+        if (parent != null) parent._children.Add(this); else World.Roots.Add(this);
+        Touch();
+        bool nowActive = ActiveInHierarchy;
+        if (wasActive != nowActive) PropagateActive(nowActive);
+    }
+
+    public Node? FindChild(string name)
+    {
+        // "a/b/c" walks down by names.
+        Node? cur = this;
+        foreach (var part in name.Split('/'))
+        {
+            cur = cur?._children.FirstOrDefault(c => c.Name == part);
+            if (cur == null) return null;
+        }
+        return cur;
+    }
+
+    public IEnumerable<Node> SelfAndDescendants()
+    {
+        yield return this;
+        foreach (var c in _children.ToArray())
+            foreach (var d in c.SelfAndDescendants())
+                yield return d;
+    }
+
+    /// <summary>Marks the node to survive scene changes (roots only, as children follow their root).</summary>
+    public void DontDestroyOnLoad()
+    {
+        Root.Persistent = true;
+    }
+
+    // ---- activity --------------------------------------------------------------------------
+
+    public void SetActive(bool active)
+    {
+        if (IsDestroyed || _activeSelf == active) return;
+        bool was = ActiveInHierarchy;
+        _activeSelf = active;
+        bool now = ActiveInHierarchy;
+        if (was != now) PropagateActive(now);
+    }
+
+    void PropagateActive(bool nowActive)
+    {
+        foreach (var c in _components.ToArray())
+        {
+            if (c.IsDestroyed) continue;
+            if (nowActive) c.OnBecameActive();
+            else c.OnBecameInactive();
+        }
+        foreach (var child in _children.ToArray())
+            if (child._activeSelf) child.PropagateActive(nowActive);
+    }
+
+    // ---- components ------------------------------------------------------------------------
+
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+
+    public Component AddComponent(Component component)
+    {
+        if (IsDestroyed) throw new InvalidOperationException($"Node '{Name}' is destroyed.");
+        if (component.Node != null) throw new InvalidOperationException("The component already belongs to a node.");
+        component.Attach(this);
+        _components.Add(component);
+        if (ActiveInHierarchy) component.OnBecameActive();
+        return component;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components) if (c is T t && !c.IsDestroyed) return t;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component != null;
+    }
+
+    public T GetOrAddComponent<T>() where T : Component, new() => GetComponent<T>() ?? AddComponent<T>();
+
+    public List<T> GetComponents<T>() where T : class =>
+        _components.Where(c => !c.IsDestroyed).OfType<T>().ToList();
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var n in SelfAndDescendants())
+        {
+            if (!includeInactive && !n.ActiveInHierarchy) continue;
+            var c = n.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var n in SelfAndDescendants())
+        {
+            if (!includeInactive && !n.ActiveInHierarchy) continue;
+            list.AddRange(n.GetComponents<T>());
+        }
+        return list;
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var n = this; n != null; n = n._parent)
+        {
+            var c = n.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    internal void RemoveComponent(Component c) => _components.Remove(c);
+
+    internal void VisitComponents(Action<Component> action)
+    {
+        if (IsDestroyed) return;
+        foreach (var c in _components.ToArray())
+            if (!c.IsDestroyed) action(c);
+        foreach (var child in _children.ToArray())
+            child.VisitComponents(action);
+    }
+
+    // ---- destruction -----------------------------------------------------------------------
+
+    /// <summary>Destroys the node at the end of the current frame.</summary>
+    public void Destroy()
+    {
+        if (IsDestroyed || _destroyQueued) return;
+        _destroyQueued = true;
+        World.AtEndOfFrame(DestroyImmediate);
+    }
+    bool _destroyQueued;
+
+    /// <summary>Destroys the node and its children now: components are disabled, then destroyed.</summary>
+    public void DestroyImmediate()
+    {
+        if (IsDestroyed) return;
+        foreach (var child in _children.ToArray()) child.DestroyImmediate();
+        bool wasActive = ActiveInHierarchy;
+        foreach (var c in _components.ToArray()) c.DestroyInternal(wasActive);
+        IsDestroyed = true;
+        if (_parent != null) _parent._children.Remove(this); else World.Roots.Remove(this);
+        _components.Clear();
+    }
+}

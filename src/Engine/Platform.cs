@@ -1,0 +1,107 @@
+using System.Diagnostics;
+
+namespace Tessera.Engine;
+
+/// <summary>What the game asks of the device it runs on.</summary>
+public interface IPlatform
+{
+    bool HasVibrator { get; }
+    void Vibrate(long milliseconds);
+    /// <summary>Package names of the applications installed on the device.</summary>
+    IReadOnlyList<string> GetInstalledPackages();
+    /// <summary>Sends the application to the background (the window is minimised on a desktop).</summary>
+    void MoveTaskToBack();
+    /// <summary>Hands a link to the system; false when it was refused.</summary>
+    bool OpenUrl(string url);
+    bool HasPermission(string permission);
+    void RequestPermission(string permission, Action<bool> answer);
+    /// <summary>Writes a PNG into the user's picture album; the written path, or null on failure.</summary>
+    string? SaveImageToGallery(byte[] png, string album, string fileName);
+}
+
+/// <summary>
+/// The desktop stand-in: no vibrator, no installed packages, links through xdg-open (with an
+/// argument list, never a shell) for http, https and mailto only; store links go to the
+/// store's web page.
+/// </summary>
+public class DesktopPlatform(Logger log) : IPlatform
+{
+    /// <summary>Web page for a store link's application id; {0} is the id.</summary>
+    public string StoreWebPattern { get; set; } = "https://play.google.com/store/apps/details?id={0}";
+    public string OpenerCommand { get; set; } = "xdg-open";
+    public string PicturesFolder { get; set; } = DefaultPictures();
+    public Action? MinimiseWindow { get; set; }
+    public List<string> OpenedUrls { get; } = new();
+
+    public bool HasVibrator => false;
+    public void Vibrate(long milliseconds) { }
+    public IReadOnlyList<string> GetInstalledPackages() => [];
+    public void MoveTaskToBack() => MinimiseWindow?.Invoke();
+    public bool HasPermission(string permission) => true;
+    public void RequestPermission(string permission, Action<bool> answer) => answer(true);
+
+    static string DefaultPictures()
+    {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        var xdg = Environment.GetEnvironmentVariable("XDG_PICTURES_DIR");
+        return !string.IsNullOrEmpty(xdg) ? xdg : Path.Combine(home, "Pictures");
+    }
+
+    /// <summary>The address handed to the opener for a link, or null when the link is refused.</summary>
+    public string? MapUrl(string url)
+    {
+        if (string.IsNullOrWhiteSpace(url) || url.Any(char.IsControl)) return null;
+        if (url.StartsWith("market://details?", StringComparison.OrdinalIgnoreCase))
+        {
+            var query = url["market://details?".Length..];
+            string? id = null;
+            foreach (var part in query.Split('&'))
+                if (part.StartsWith("id=", StringComparison.Ordinal)) id = Uri.UnescapeDataString(part[3..]);
+            if (string.IsNullOrEmpty(id) || !id.All(c => char.IsLetterOrDigit(c) || c is '.' or '_')) return null;
+            return string.Format(StoreWebPattern, Uri.EscapeDataString(id));
+        }
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return null;
+        return uri.Scheme is "http" or "https" or "mailto" ? uri.AbsoluteUri : null;
+    }
+
+    public virtual bool OpenUrl(string url)
+    {
+        var mapped = MapUrl(url);
+        if (mapped == null)
+        {
+            log.Warning($"Refused to open link: {url}");
+            return false;
+        }
+        OpenedUrls.Add(mapped);
+        try
+        {
+            var psi = new ProcessStartInfo(OpenerCommand) { UseShellExecute = false };
+            psi.ArgumentList.Add(mapped);
+            using var p = Process.Start(psi);
+            return p != null;
+        }
+        catch (Exception e)
+        {
+            log.Warning($"Could not open link {mapped}: {e.Message}");
+            return false;
+        }
+    }
+
+    public string? SaveImageToGallery(byte[] png, string album, string fileName)
+    {
+        try
+        {
+            var folder = Path.Combine(PicturesFolder, album);
+            var path = EnginePaths.SafeJoin(folder, Path.GetFileName(fileName));
+            if (path == null) return null;
+            Directory.CreateDirectory(folder);
+            File.WriteAllBytes(path, png);
+            return path;
+        }
+        catch (Exception e)
+        {
+            log.Error($"Could not save image to the album {album}: {e.Message}");
+            return null;
+        }
+    }
+}

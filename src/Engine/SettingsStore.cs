@@ -1,0 +1,222 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+
+namespace Tessera.Engine;
+
+/// <summary>
+/// The stored settings: a string key/value store holding strings, integers and floats.
+/// Writes go to memory; <see cref="Save"/> writes every change since the last flush in one
+/// SQLite transaction (WAL), so a crash loses at most the unflushed writes and never
+/// damages what was flushed.
+/// </summary>
+public sealed class SettingsStore : IDisposable
+{
+    enum Kind { String = 0, Int = 1, Float = 2 }
+    readonly record struct Entry(Kind Kind, string Text);
+
+    readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Entry?> _dirty = new(StringComparer.Ordinal); // null = deleted
+    bool _deleteAll;
+    readonly Logger _log;
+    SqliteConnection? _db;
+    readonly object _gate = new();
+
+    public string? FilePath { get; }
+    /// <summary>Number of flushes that wrote something (benchmarks and tests read it).</summary>
+    public int FlushCount { get; private set; }
+
+    SettingsStore(string? path, Logger log)
+    {
+        FilePath = path;
+        _log = log;
+    }
+
+    public static SettingsStore InMemory(Logger log) => new(null, log);
+
+    public static SettingsStore Open(string path, Logger log)
+    {
+        var store = new SettingsStore(path, log);
+        store.OpenFile();
+        return store;
+    }
+
+    void OpenFile()
+    {
+        try
+        {
+            Connect();
+            ReadAll();
+        }
+        catch (SqliteException e)
+        {
+            // Unreadable file: keep it for the player (never overwrite), start empty.
+            _db?.Dispose();
+            _db = null;
+            SqliteConnection.ClearAllPools();
+            var aside = FilePath + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+            int n = 1;
+            while (File.Exists(aside)) aside = FilePath + ".damaged-" + n++;
+            File.Move(FilePath!, aside);
+            foreach (var side in new[] { "-wal", "-shm" })
+                if (File.Exists(FilePath + side)) File.Move(FilePath + side, aside + side);
+            _log.Error($"Stored settings file {FilePath} is not readable ({e.Message}); moved it to {aside} and started with empty settings.");
+            _values.Clear();
+            Connect();
+            ReadAll();
+        }
+    }
+
+    void Connect()
+    {
+        var cs = new SqliteConnectionStringBuilder { DataSource = FilePath, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString();
+        _db = new SqliteConnection(cs);
+        _db.Open();
+        Exec("PRAGMA journal_mode=WAL;");
+        Exec("PRAGMA synchronous=FULL;");
+        Exec("PRAGMA busy_timeout=2000;");
+        Exec("CREATE TABLE IF NOT EXISTS settings (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value TEXT NOT NULL) WITHOUT ROWID;");
+    }
+
+    void Exec(string sql)
+    {
+        using var cmd = _db!.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    void ReadAll()
+    {
+        using var cmd = _db!.CreateCommand();
+        cmd.CommandText = "SELECT key, kind, value FROM settings";
+        using var r = cmd.ExecuteReader();
+        while (r.Read())
+            _values[r.GetString(0)] = new Entry((Kind)r.GetInt32(1), r.GetString(2));
+    }
+
+    // ---- reads -----------------------------------------------------------------------------
+
+    public bool HasKey(string key) { lock (_gate) return _values.ContainsKey(key); }
+
+    public string GetString(string key, string defaultValue = "")
+    {
+        lock (_gate)
+            return _values.TryGetValue(key, out var e) && e.Kind == Kind.String ? e.Text : defaultValue;
+    }
+
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        lock (_gate)
+            return _values.TryGetValue(key, out var e) && e.Kind == Kind.Int
+                && int.TryParse(e.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : defaultValue;
+    }
+
+    public float GetFloat(string key, float defaultValue = 0f)
+    {
+        lock (_gate)
+            return _values.TryGetValue(key, out var e) && e.Kind == Kind.Float
+                && float.TryParse(e.Text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : defaultValue;
+    }
+
+    public IReadOnlyCollection<string> Keys { get { lock (_gate) return _values.Keys.ToArray(); } }
+
+    // ---- writes ----------------------------------------------------------------------------
+
+    public void SetString(string key, string value) => Set(key, new Entry(Kind.String, value ?? ""));
+    public void SetInt(string key, int value) => Set(key, new Entry(Kind.Int, value.ToString(CultureInfo.InvariantCulture)));
+    public void SetFloat(string key, float value) => Set(key, new Entry(Kind.Float, value.ToString("R", CultureInfo.InvariantCulture)));
+
+    void Set(string key, Entry e)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            _values[key] = e;
+            _dirty[key] = e;
+        }
+    }
+
+    public void DeleteKey(string key)
+    {
+        lock (_gate)
+        {
+            if (_values.Remove(key)) _dirty[key] = null;
+        }
+    }
+
+    public void DeleteAll()
+    {
+        lock (_gate)
+        {
+            _values.Clear();
+            _dirty.Clear();
+            _deleteAll = true;
+        }
+    }
+
+    public bool HasUnsavedChanges { get { lock (_gate) return _deleteAll || _dirty.Count > 0; } }
+
+    /// <summary>Writes every change since the last flush in one transaction.</summary>
+    public void Save()
+    {
+        lock (_gate)
+        {
+            if (!_deleteAll && _dirty.Count == 0) return;
+            if (_db == null) { _dirty.Clear(); _deleteAll = false; FlushCount++; return; }
+            try
+            {
+                using var tx = _db.BeginTransaction();
+                if (_deleteAll)
+                {
+                    using var del = _db.CreateCommand();
+                    del.Transaction = tx;
+                    del.CommandText = "DELETE FROM settings";
+                    del.ExecuteNonQuery();
+                }
+                using var up = _db.CreateCommand();
+                up.Transaction = tx;
+                up.CommandText = "INSERT INTO settings(key, kind, value) VALUES ($k, $t, $v) ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value";
+                var pk = up.Parameters.Add("$k", SqliteType.Text);
+                var pt = up.Parameters.Add("$t", SqliteType.Integer);
+                var pv = up.Parameters.Add("$v", SqliteType.Text);
+                using var rm = _db.CreateCommand();
+                rm.Transaction = tx;
+                rm.CommandText = "DELETE FROM settings WHERE key = $k";
+                var rk = rm.Parameters.Add("$k", SqliteType.Text);
+                foreach (var (key, entry) in _dirty)
+                {
+                    if (entry is { } e)
+                    {
+                        pk.Value = key; pt.Value = (int)e.Kind; pv.Value = e.Text;
+                        up.ExecuteNonQuery();
+                    }
+                    else
+                    {
+                        rk.Value = key;
+                        rm.ExecuteNonQuery();
+                    }
+                }
+                tx.Commit();
+                _dirty.Clear();
+                _deleteAll = false;
+                FlushCount++;
+            }
+            catch (SqliteException e)
+            {
+                // Keep the changes in memory; the next flush tries again.
+                _log.Error($"Could not write stored settings to {FilePath}: {e.Message}");
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            if (_db == null) return;
+            Save();
+            try { Exec("PRAGMA wal_checkpoint(TRUNCATE);"); } catch (SqliteException) { }
+            _db.Dispose();
+            _db = null;
+        }
+    }
+}

@@ -1,0 +1,212 @@
+namespace Tessera.Engine;
+
+public enum FilterMode { Point, Bilinear, Trilinear }
+public enum TextureFormat { RGBA32, RGB24, ARGB32, Alpha8 }
+
+/// <summary>Integer rectangle of texels: x, y from the bottom-left, width and height.</summary>
+public readonly record struct RectInt(int X, int Y, int Width, int Height)
+{
+    public bool IsEmpty => Width <= 0 || Height <= 0;
+    public int XMax => X + Width;
+    public int YMax => Y + Height;
+    public RectInt Union(RectInt o)
+    {
+        if (IsEmpty) return o;
+        if (o.IsEmpty) return this;
+        int x0 = Math.Min(X, o.X), y0 = Math.Min(Y, o.Y);
+        return new RectInt(x0, y0, Math.Max(XMax, o.XMax) - x0, Math.Max(YMax, o.YMax) - y0);
+    }
+}
+
+/// <summary>
+/// A 2D texture of 32-bit RGBA pixels, bottom row first (index = x + y * width). Changes are
+/// made on the CPU copy and published by <see cref="Apply"/>, which bumps <see cref="Version"/>
+/// and remembers the changed region so a drawing backend re-uploads only that.
+/// </summary>
+public sealed class Texture2D
+{
+    Color32[]? _pixels;
+    RectInt _pendingDirty;   // changed since the last Apply
+    RectInt _appliedDirty;   // published by Apply, not yet taken by the backend
+    bool _fullUpload = true;
+    static int s_nextId;
+
+    public int Id { get; } = Interlocked.Increment(ref s_nextId);
+    public string name { get; set; } = "";
+    public int width { get; private set; }
+    public int height { get; private set; }
+    public FilterMode filterMode { get; set; } = FilterMode.Bilinear;
+    public bool MipMaps { get; }
+    public TextureFormat Format { get; }
+    public bool isReadable { get; private set; } = true;
+    /// <summary>Changes on every Apply and resize; a backend compares it with what it uploaded.</summary>
+    public int Version { get; private set; } = 1;
+    public bool IsDestroyed { get; private set; }
+
+    public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA32, bool mipChain = false)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"Texture size {width} x {height} is not positive.");
+        this.width = width;
+        this.height = height;
+        Format = format;
+        MipMaps = mipChain;
+        _pixels = new Color32[width * height];
+    }
+
+    Color32[] Pixels
+    {
+        get
+        {
+            if (!isReadable || _pixels == null)
+                throw new InvalidOperationException($"Texture '{name}' is not readable: its CPU copy was released.");
+            return _pixels;
+        }
+    }
+
+    void MarkDirty(int x, int y, int w, int h) => _pendingDirty = _pendingDirty.Union(new RectInt(x, y, w, h));
+
+    public Color32 GetPixel32(int x, int y)
+    {
+        x = Math.Clamp(x, 0, width - 1);
+        y = Math.Clamp(y, 0, height - 1);
+        return Pixels[x + y * width];
+    }
+
+    public Color GetPixel(int x, int y) => GetPixel32(x, y);
+
+    public void SetPixel(int x, int y, Color c) => SetPixel32(x, y, c);
+
+    public void SetPixel32(int x, int y, Color32 c)
+    {
+        if ((uint)x >= (uint)width || (uint)y >= (uint)height) return;
+        Pixels[x + y * width] = c;
+        MarkDirty(x, y, 1, 1);
+    }
+
+    /// <summary>A copy of every pixel, bottom row first.</summary>
+    public Color32[] GetPixels32() => (Color32[])Pixels.Clone();
+
+    /// <summary>Direct access to the pixel array for fast loops; call <see cref="MarkAllDirty"/> after writing.</summary>
+    public Span<Color32> PixelSpan => Pixels;
+
+    public Color[] GetPixels()
+    {
+        var src = Pixels;
+        var res = new Color[src.Length];
+        for (int i = 0; i < src.Length; i++) res[i] = src[i];
+        return res;
+    }
+
+    public void SetPixels32(Color32[] colors)
+    {
+        if (colors.Length != width * height)
+            throw new ArgumentException($"SetPixels32 needs {width * height} pixels, got {colors.Length}.");
+        Array.Copy(colors, Pixels, colors.Length);
+        MarkAllDirty();
+    }
+
+    public void SetPixels(Color[] colors)
+    {
+        if (colors.Length != width * height)
+            throw new ArgumentException($"SetPixels needs {width * height} pixels, got {colors.Length}.");
+        var dst = Pixels;
+        for (int i = 0; i < colors.Length; i++) dst[i] = colors[i];
+        MarkAllDirty();
+    }
+
+    /// <summary>Writes a block of pixels (bottom row first) at x, y.</summary>
+    public void SetPixels32(int x, int y, int blockWidth, int blockHeight, Color32[] colors)
+    {
+        if (x < 0 || y < 0 || x + blockWidth > width || y + blockHeight > height || colors.Length < blockWidth * blockHeight)
+            throw new ArgumentException("Pixel block lies outside the texture.");
+        var dst = Pixels;
+        for (int row = 0; row < blockHeight; row++)
+            Array.Copy(colors, row * blockWidth, dst, x + (y + row) * width, blockWidth);
+        MarkDirty(x, y, blockWidth, blockHeight);
+    }
+
+    public void MarkAllDirty() => MarkDirty(0, 0, width, height);
+
+    public void Fill(Color32 c)
+    {
+        Array.Fill(Pixels, c);
+        MarkAllDirty();
+    }
+
+    /// <summary>Publishes the changes. With <paramref name="makeNoLongerReadable"/> the CPU copy is dropped once uploaded.</summary>
+    public void Apply(bool updateMipmaps = true, bool makeNoLongerReadable = false)
+    {
+        _appliedDirty = _appliedDirty.Union(_pendingDirty);
+        _pendingDirty = default;
+        Version++;
+        if (makeNoLongerReadable) isReadable = false;
+    }
+
+    /// <summary>Changes size and clears the pixels.</summary>
+    public bool Reinitialize(int newWidth, int newHeight)
+    {
+        if (newWidth <= 0 || newHeight <= 0) return false;
+        width = newWidth; height = newHeight;
+        _pixels = new Color32[newWidth * newHeight];
+        isReadable = true;
+        _pendingDirty = default; _appliedDirty = default;
+        _fullUpload = true;
+        Version++;
+        return true;
+    }
+
+    /// <summary>
+    /// For a drawing backend: what to upload since its last call. Returns false when nothing
+    /// changed; <paramref name="full"/> is true when the whole texture must be (re)created.
+    /// The pixel data stays available until <see cref="UploadDone"/>.
+    /// </summary>
+    public bool TakeUpload(out RectInt region, out bool full, out ReadOnlySpan<Color32> pixels)
+    {
+        pixels = _pixels;
+        full = _fullUpload;
+        region = full ? new RectInt(0, 0, width, height) : _appliedDirty;
+        if (!full && _appliedDirty.IsEmpty) return false;
+        return _pixels != null;
+    }
+
+    public void UploadDone()
+    {
+        _fullUpload = false;
+        _appliedDirty = default;
+        if (!isReadable) _pixels = null; // the GPU copy is all that is needed now
+    }
+
+    /// <summary>Decodes PNG or JPEG bytes into this texture, replacing its size and pixels.</summary>
+    public bool LoadImage(byte[] data, bool markNonReadable = false)
+    {
+        var img = ImageCodec.Decode(data);
+        if (img == null) return false;
+        width = img.Value.Width; height = img.Value.Height;
+        _pixels = img.Value.Pixels;
+        isReadable = true;
+        _fullUpload = true;
+        _pendingDirty = default; _appliedDirty = default;
+        Apply(false, markNonReadable);
+        return true;
+    }
+
+    public byte[] EncodeToPNG() => ImageCodec.EncodePng(Pixels, width, height);
+    public byte[] EncodeToJPG(int quality = 75) => ImageCodec.EncodeJpg(Pixels, width, height, quality);
+
+    public Texture2D Clone()
+    {
+        var t = new Texture2D(width, height, Format, MipMaps) { name = name, filterMode = filterMode };
+        Array.Copy(Pixels, t._pixels!, _pixels!.Length);
+        t.Apply();
+        return t;
+    }
+
+    public void Destroy()
+    {
+        IsDestroyed = true;
+        _pixels = null;
+        isReadable = false;
+    }
+
+    public override string ToString() => $"Texture2D '{name}' {width}x{height}";
+}

@@ -1,0 +1,86 @@
+namespace Tessera.Engine;
+
+/// <summary>
+/// Loads a "file://" or "http(s)://" address in the background. Completion is seen at frame
+/// boundaries only (the world polls it once per frame), like an engine loader.
+/// </summary>
+public sealed class UrlLoad : IYieldCondition
+{
+    static readonly HttpClient s_http = new() { Timeout = TimeSpan.FromSeconds(30) };
+    readonly Task<(byte[]? Data, string? Error, int Status)> _task;
+
+    public string url { get; }
+    public bool isDone { get; private set; }
+    public string? error { get; private set; }
+    public int responseCode { get; private set; }
+    public byte[]? bytes { get; private set; }
+    public string text => bytes == null ? "" : System.Text.Encoding.UTF8.GetString(bytes);
+    bool IYieldCondition.KeepWaiting => !isDone;
+
+    /// <summary>The loaded bytes decoded as an image, or null.</summary>
+    public Texture2D? texture => bytes == null ? null : ImageCodec.LoadTexture(bytes);
+
+    UrlLoad(World world, string url)
+    {
+        this.url = url;
+        _task = Fetch(url);
+        world.GetStatic(() => { var p = new UrlLoadPoller(); world.AddPoller(p); return p; }).Add(this);
+    }
+
+    public static UrlLoad Start(string url) => new(World.Current, url);
+    public static UrlLoad Start(World world, string url) => new(world, url);
+
+    static async Task<(byte[]?, string?, int)> Fetch(string url)
+    {
+        try
+        {
+            if (url.StartsWith("file://", StringComparison.OrdinalIgnoreCase))
+            {
+                var path = Uri.TryCreate(url, UriKind.Absolute, out var u) && u.IsFile ? u.LocalPath : url[7..];
+                if (!File.Exists(path)) return (null, $"Cannot find file: {path}", 404);
+                return (await File.ReadAllBytesAsync(path).ConfigureAwait(false), null, 200);
+            }
+            if (url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
+            {
+                using var resp = await s_http.GetAsync(url).ConfigureAwait(false);
+                var data = await resp.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
+                return resp.IsSuccessStatusCode ? (data, null, (int)resp.StatusCode) : (data, $"HTTP/1.1 {(int)resp.StatusCode} {resp.ReasonPhrase}", (int)resp.StatusCode);
+            }
+            return (null, $"Unsupported URL: {url}", 0);
+        }
+        catch (Exception e)
+        {
+            return (null, e.Message, 0);
+        }
+    }
+
+    internal bool Poll()
+    {
+        if (!_task.IsCompleted) return false;
+        var (data, err, status) = _task.Result;
+        bytes = data;
+        error = err;
+        responseCode = status;
+        isDone = true;
+        return true;
+    }
+}
+
+internal sealed class UrlLoadPoller : IFramePoller
+{
+    readonly List<UrlLoad> _pending = new();
+    public void Add(UrlLoad l) { lock (_pending) _pending.Add(l); }
+    public void Poll()
+    {
+        UrlLoad[] items;
+        lock (_pending) items = _pending.ToArray();
+        foreach (var l in items)
+            if (l.Poll()) lock (_pending) _pending.Remove(l);
+    }
+}
+
+/// <summary>Polled once at the start of every frame (after input).</summary>
+public interface IFramePoller
+{
+    void Poll();
+}

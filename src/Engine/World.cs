@@ -1,0 +1,327 @@
+using System.Diagnostics;
+
+namespace Tessera.Engine;
+
+/// <summary>Options a world is started with; the desktop fills them from the command line.</summary>
+public sealed class WorldOptions
+{
+    /// <summary>Persistent data folder; null means the platform default (or TESSERA_DATA_DIR).</summary>
+    public string? DataDir { get; set; }
+    /// <summary>Folder holding Resources/ and StreamingAssets/; null means search upwards from the binaries.</summary>
+    public string? ContentDir { get; set; }
+    /// <summary>Keep stored settings in memory only (tests that never touch the disk).</summary>
+    public bool InMemorySettings { get; set; }
+    /// <summary>Seconds of real time between automatic flushes of the stored settings.</summary>
+    public double AutoFlushSeconds { get; set; } = 5.0;
+    /// <summary>Echo log lines to standard error.</summary>
+    public bool LogToConsole { get; set; } = true;
+    /// <summary>Platform services; null means the desktop ones.</summary>
+    public IPlatform? Platform { get; set; }
+    /// <summary>Other settings given on the command line (--key value), read by the game.</summary>
+    public Dictionary<string, string> Extra { get; } = new(StringComparer.Ordinal);
+}
+
+/// <summary>
+/// One running game: node tree, clock, routines, stored settings, paths, platform services
+/// and every process-wide object. Statics of the game forward to <see cref="Current"/>, so
+/// several worlds can live side by side in one process (one per test).
+/// </summary>
+public sealed class World : IDisposable
+{
+    static readonly AsyncLocal<World?> s_current = new();
+    static World? s_fallback;
+
+    readonly Dictionary<Type, object> _statics = new();
+    readonly Stopwatch _realClock = Stopwatch.StartNew();
+    double _lastFlushAt;
+    bool _disposed;
+
+    internal readonly List<Node> Roots = new();
+    internal readonly RoutineScheduler Scheduler;
+    internal readonly List<Component> PendingStart = new();
+    internal readonly List<Action> FrameCallbacks = new();
+    internal FramePhase Phase;
+    readonly List<IFramePoller> _pollers = new();
+
+    /// <summary>Adds something polled once per frame, right after input.</summary>
+    public void AddPoller(IFramePoller poller) { lock (_pollers) _pollers.Add(poller); }
+
+    public WorldOptions Options { get; }
+    public EngineTime Time { get; } = new();
+    public Logger Log { get; }
+    public EnginePaths Paths { get; }
+    public SettingsStore Settings { get; }
+    public IPlatform Platform { get; }
+    public Templates Templates { get; }
+    public ResourceStore Resources { get; }
+    public InputState Input { get; }
+    public Scenes Scenes { get; }
+    public bool IsQuitting { get; private set; }
+    public bool IsDisposed => _disposed;
+
+    /// <summary>Set by a drawing backend: something that draws frames (for example a window).</summary>
+    public IFrameDrawer? Drawer { get; set; }
+
+    /// <summary>Raised after every frame's draw, before end-of-frame routines.</summary>
+    public event Action? AfterDraw;
+
+    public World(WorldOptions? options = null)
+    {
+        Options = options ?? new WorldOptions();
+        Log = new Logger(Options.LogToConsole);
+        using var _ = Enter();
+        Paths = new EnginePaths(Options, Log);
+        Scheduler = new RoutineScheduler(this);
+        Platform = Options.Platform ?? new DesktopPlatform(Log);
+        Templates = new Templates(this);
+        Resources = new ResourceStore(this);
+        Input = new InputState();
+        Scenes = new Scenes(this);
+        Settings = Options.InMemorySettings
+            ? SettingsStore.InMemory(Log)
+            : SettingsStore.Open(Path.Combine(Paths.PersistentDataPath, "settings.db"), Log);
+        s_current.Value = this;
+        s_fallback ??= this;
+    }
+
+    /// <summary>The world of the running code. Each test thread/async flow sees its own.</summary>
+    public static World Current =>
+        CurrentOrNull ?? throw new InvalidOperationException("No world is running on this thread.");
+
+    public static World? CurrentOrNull
+    {
+        get
+        {
+            var w = s_current.Value;
+            if (w != null && !w._disposed) return w;
+            var f = s_fallback;
+            return f != null && !f._disposed ? f : null;
+        }
+    }
+
+    /// <summary>Makes this world current for the calling flow until the returned scope ends.</summary>
+    public IDisposable Enter()
+    {
+        var previous = s_current.Value;
+        s_current.Value = this;
+        return new Scope(() => s_current.Value = previous);
+    }
+
+    sealed class Scope(Action onDispose) : IDisposable
+    {
+        bool _done;
+        public void Dispose() { if (!_done) { _done = true; onDispose(); } }
+    }
+
+    /// <summary>Per-world storage for what would be a static field elsewhere.</summary>
+    public T GetStatic<T>() where T : class, new()
+    {
+        lock (_statics)
+        {
+            if (!_statics.TryGetValue(typeof(T), out var v))
+            {
+                v = new T();
+                _statics[typeof(T)] = v;
+            }
+            return (T)v;
+        }
+    }
+
+    public T GetStatic<T>(Func<T> create) where T : class
+    {
+        lock (_statics)
+        {
+            if (!_statics.TryGetValue(typeof(T), out var v))
+            {
+                v = create();
+                _statics[typeof(T)] = v;
+            }
+            return (T)v;
+        }
+    }
+
+    public IReadOnlyList<Node> RootNodes => Roots;
+
+    /// <summary>Runs one frame of <paramref name="deltaSeconds"/> of game time.</summary>
+    public void Step(float deltaSeconds)
+    {
+        if (_disposed) throw new ObjectDisposedException(nameof(World));
+        using var _ = Enter();
+        Time.BeginFrame(deltaSeconds);
+
+        // 1. input
+        Phase = FramePhase.Input;
+        Input.BeginFrame(this);
+        IFramePoller[] pollers;
+        lock (_pollers) pollers = _pollers.ToArray();
+        foreach (var p in pollers) p.Poll();
+
+        // 2. fixed steps
+        Phase = FramePhase.Fixed;
+        RunPendingStarts();
+        int steps = Time.TakeFixedSteps();
+        for (int i = 0; i < steps; i++)
+        {
+            Time.InFixedStep = true;
+            ForEachComponent(c => { if (c.IsActiveAndEnabled) c.InvokeFixedUpdate(); });
+            Time.InFixedStep = false;
+            Scheduler.Resume(WaitKind.FixedStep);
+        }
+
+        // 3. update, then routines waiting for a frame or for time
+        Phase = FramePhase.Update;
+        RunPendingStarts();
+        ForEachComponent(c => { if (c.IsActiveAndEnabled && c.Started) c.InvokeUpdate(); });
+        Phase = FramePhase.FrameRoutines;
+        Scheduler.Resume(WaitKind.Frame);
+        Scenes.AdvanceLoads();
+
+        // 4. late update
+        Phase = FramePhase.Late;
+        ForEachComponent(c => { if (c.IsActiveAndEnabled && c.Started) c.InvokeLateUpdate(); });
+
+        // 5. draw
+        Phase = FramePhase.Draw;
+        Drawer?.DrawFrame(this);
+        AfterDraw?.Invoke();
+
+        // 6. end of frame
+        Phase = FramePhase.EndOfFrame;
+        Scheduler.Resume(WaitKind.EndOfFrame);
+        if (FrameCallbacks.Count > 0)
+        {
+            var cbs = FrameCallbacks.ToArray();
+            FrameCallbacks.Clear();
+            foreach (var cb in cbs) cb();
+        }
+        Input.EndFrame();
+        Phase = FramePhase.Idle;
+
+        double now = _realClock.Elapsed.TotalSeconds;
+        if (Options.AutoFlushSeconds > 0 && now - _lastFlushAt >= Options.AutoFlushSeconds)
+        {
+            _lastFlushAt = now;
+            Settings.Save();
+        }
+    }
+
+    /// <summary>Runs <paramref name="frames"/> frames of <paramref name="deltaSeconds"/> each.</summary>
+    public void Run(int frames, float deltaSeconds = 1f / 60f)
+    {
+        for (int i = 0; i < frames; i++) Step(deltaSeconds);
+    }
+
+    /// <summary>Steps frames until <paramref name="condition"/> holds; false when it never did.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 10_000, float deltaSeconds = 1f / 60f)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step(deltaSeconds);
+        }
+        return condition();
+    }
+
+    /// <summary>Starts a routine owned by the world itself (it runs until it ends or is stopped).</summary>
+    public Routine StartRoutine(System.Collections.IEnumerator body)
+    {
+        using var _ = Enter();
+        return Scheduler.Start(body, null);
+    }
+
+    /// <summary>Schedules a call at the end of the current frame.</summary>
+    public void AtEndOfFrame(Action action) => FrameCallbacks.Add(action);
+
+    void RunPendingStarts()
+    {
+        // Starts may create components that need a Start of their own; loop until settled.
+        for (int guard = 0; guard < 16 && PendingStart.Count > 0; guard++)
+        {
+            var batch = PendingStart.ToArray();
+            PendingStart.Clear();
+            foreach (var c in batch)
+            {
+                if (c.IsDestroyed || c.Started) continue;
+                if (!c.IsActiveAndEnabled) { c.StartQueued = false; continue; }
+                c.InvokeStart();
+            }
+        }
+    }
+
+    internal void ForEachComponent(Action<Component> action)
+    {
+        var roots = Roots.ToArray();
+        foreach (var r in roots) r.VisitComponents(action);
+    }
+
+    public IEnumerable<Node> AllNodes()
+    {
+        foreach (var r in Roots.ToArray())
+            foreach (var n in r.SelfAndDescendants())
+                yield return n;
+    }
+
+    /// <summary>Every live component of type <typeparamref name="T"/> in the tree, active or not.</summary>
+    public List<T> FindAll<T>(bool includeInactive = true) where T : class
+    {
+        var list = new List<T>();
+        foreach (var n in AllNodes())
+        {
+            if (!includeInactive && !n.ActiveInHierarchy) continue;
+            foreach (var c in n.Components)
+                if (c is T t && !c.IsDestroyed) list.Add(t);
+        }
+        return list;
+    }
+
+    public T? Find<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var n in AllNodes())
+        {
+            if (!includeInactive && !n.ActiveInHierarchy) continue;
+            foreach (var c in n.Components)
+                if (c is T t && !c.IsDestroyed) return t;
+        }
+        return null;
+    }
+
+    public Node? FindNode(string name) => AllNodes().FirstOrDefault(n => n.Name == name);
+
+    /// <summary>Pause or resume notification, as a phone sends when the app goes to the background.</summary>
+    public void SetPaused(bool paused)
+    {
+        using var _ = Enter();
+        ForEachComponent(c => { if (c.IsActiveAndEnabled) c.InvokeApplicationPause(paused); });
+        if (paused) Settings.Save();
+    }
+
+    /// <summary>Ends the world: quit notifications, every node destroyed, settings flushed.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        using (Enter())
+        {
+            IsQuitting = true;
+            try
+            {
+                ForEachComponent(c => { if (c.IsActiveAndEnabled) c.InvokeApplicationQuit(); });
+                foreach (var r in Roots.ToArray()) r.DestroyImmediate();
+                Scheduler.StopAll();
+            }
+            finally
+            {
+                Settings.Dispose();
+                Paths.Dispose();
+                _disposed = true;
+                if (ReferenceEquals(s_fallback, this)) s_fallback = null;
+            }
+        }
+        if (ReferenceEquals(s_current.Value, this)) s_current.Value = null;
+    }
+}
+
+/// <summary>Something that draws the world once per frame.</summary>
+public interface IFrameDrawer
+{
+    void DrawFrame(World world);
+}
