@@ -56,6 +56,9 @@ public sealed class World : IDisposable
     public ResourceStore Resources { get; }
     public InputState Input { get; }
     public Scenes Scenes { get; }
+    public WallClock Clock { get; } = new();
+    /// <summary>The game's random source; tests may replace it with a seeded one.</summary>
+    public Random Random { get; set; } = new();
     public bool IsQuitting { get; private set; }
     public bool IsDisposed => _disposed;
 

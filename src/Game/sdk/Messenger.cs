@@ -1,0 +1,125 @@
+using Tessera.Engine;
+
+namespace Tessera.Game;
+
+public class ListenerException(string msg) : Exception(msg);
+public class BroadcastException(string msg) : Exception(msg);
+
+/// <summary>Keeps the game bus alive across scenes and clears it when the application ends.</summary>
+public sealed class MessengerHelper : Component
+{
+    protected override void Awake() => Node.DontDestroyOnLoad();
+    protected override void OnDisable() => Messenger.Cleanup();
+}
+
+/// <summary>The game's event bus: string event types with up to three typed arguments.</summary>
+public static class Messenger
+{
+    sealed class State
+    {
+        public readonly EventBusCore Core = new(m => new ListenerException(m), m => new BroadcastException(m));
+    }
+
+    static EventBusCore Bus
+    {
+        get
+        {
+            var world = World.Current;
+            var s = world.GetStatic<State>();
+            if (s.Core.messengerHelper == null)
+            {
+                var node = new Node(world, "MessengerHelper");
+                s.Core.messengerHelper = node.AddComponent<MessengerHelper>();
+            }
+            return s.Core;
+        }
+    }
+
+    public static Component messengerHelper => Bus.messengerHelper!;
+    public static IReadOnlyDictionary<string, List<Delegate>> eventTable => Bus.eventTable;
+    public static IReadOnlyList<string> permanentMessages => Bus.permanentMessages;
+
+    public static void MarkAsPermanent(string eventType) => Bus.MarkAsPermanent(eventType);
+    public static void Cleanup()
+    {
+        var w = World.CurrentOrNull;
+        if (w == null) return;
+        w.GetStatic<State>().Core.Cleanup();
+    }
+    public static void PrintEventTable() => Bus.PrintEventTable(World.Current.Log);
+
+    public static void AddListener(string eventType, Callback handler) => Bus.Add(eventType, handler);
+    public static void AddListener<T>(string eventType, Callback<T> handler) => Bus.Add(eventType, handler);
+    public static void AddListener<T, U>(string eventType, Callback<T, U> handler) => Bus.Add(eventType, handler);
+    public static void AddListener<T, U, V>(string eventType, Callback<T, U, V> handler) => Bus.Add(eventType, handler);
+
+    public static void RemoveListener(string eventType, Callback handler) => Bus.Remove(eventType, handler);
+    public static void RemoveListener<T>(string eventType, Callback<T> handler) => Bus.Remove(eventType, handler);
+    public static void RemoveListener<T, U>(string eventType, Callback<T, U> handler) => Bus.Remove(eventType, handler);
+    public static void RemoveListener<T, U, V>(string eventType, Callback<T, U, V> handler) => Bus.Remove(eventType, handler);
+
+    public static void Broadcast(string eventType)
+    {
+        var list = Bus.Take(eventType, typeof(Callback));
+        if (list == null) return;
+        foreach (var d in list) ((Callback)d)();
+    }
+
+    public static void Broadcast<T>(string eventType, T arg1)
+    {
+        var list = Bus.Take(eventType, typeof(Callback<T>));
+        if (list == null) return;
+        foreach (var d in list) ((Callback<T>)d)(arg1);
+    }
+
+    public static void Broadcast<T, U>(string eventType, T arg1, U arg2)
+    {
+        var list = Bus.Take(eventType, typeof(Callback<T, U>));
+        if (list == null) return;
+        foreach (var d in list) ((Callback<T, U>)d)(arg1, arg2);
+    }
+
+    public static void Broadcast<T, U, V>(string eventType, T arg1, U arg2, V arg3)
+    {
+        var list = Bus.Take(eventType, typeof(Callback<T, U, V>));
+        if (list == null) return;
+        foreach (var d in list) ((Callback<T, U, V>)d)(arg1, arg2, arg3);
+    }
+}
+
+/// <summary>
+/// Base for components that listen on the game bus: it remembers one handler per event type and
+/// removes them all when the component goes away.
+/// </summary>
+public class OMSceneObject : Component
+{
+    protected readonly Dictionary<string, Callback> delegateList = new(StringComparer.Ordinal);
+
+    public IReadOnlyDictionary<string, Callback> DelegateList => delegateList;
+
+    public void AddListener(string eventType, Callback handler)
+    {
+        if (!delegateList.TryAdd(eventType, handler))
+        {
+            // One handler per event type: a second registration is refused, the first stays.
+            World.Log.Error($"{GetType().Name} already listens to \"{eventType}\"; the second handler was not added.");
+            return;
+        }
+        Messenger.AddListener(eventType, handler);
+    }
+
+    public void RemoveListener(string eventType)
+    {
+        if (delegateList.Remove(eventType, out var handler))
+            Messenger.RemoveListener(eventType, handler);
+    }
+
+    public void ClearListeners()
+    {
+        foreach (var (type, handler) in delegateList)
+            Messenger.RemoveListener(type, handler);
+        delegateList.Clear();
+    }
+
+    protected override void OnDestroy() => ClearListeners();
+}
