@@ -72,18 +72,30 @@ public sealed class World : IDisposable
     {
         Options = options ?? new WorldOptions();
         Log = new Logger(Options.LogToConsole);
-        using var _ = Enter();
-        Paths = new EnginePaths(Options, Log);
-        Scheduler = new RoutineScheduler(this);
-        Platform = Options.Platform ?? new DesktopPlatform(Log);
-        Templates = new Templates(this);
-        Resources = new ResourceStore(this);
-        Input = new InputState();
-        Scenes = new Scenes(this);
-        Settings = Options.InMemorySettings
-            ? SettingsStore.InMemory(Log)
-            : SettingsStore.Open(Path.Combine(Paths.PersistentDataPath, "settings.db"), Log);
+        // The newest world is current for the creating flow (tests make one each).
+        var previous = s_current.Value;
         s_current.Value = this;
+        try
+        {
+            Paths = new EnginePaths(Options, Log);
+            Scheduler = new RoutineScheduler(this);
+            Platform = Options.Platform ?? new DesktopPlatform(Log);
+            Templates = new Templates(this);
+            Resources = new ResourceStore(this);
+            Input = new InputState();
+            Scenes = new Scenes(this);
+            Settings = Options.InMemorySettings
+                ? SettingsStore.InMemory(Log)
+                : SettingsStore.Open(Path.Combine(Paths.PersistentDataPath, "settings.db"), Log);
+        }
+        catch
+        {
+            // A world that could not start (for example a data folder in use) must not stay current.
+            s_current.Value = previous;
+            _disposed = true;
+            Paths?.Dispose();
+            throw;
+        }
         s_fallback ??= this;
     }
 

@@ -1,0 +1,153 @@
+using System.Diagnostics;
+using Microsoft.Data.Sqlite;
+using Tessera.Engine;
+
+namespace Tessera.Engine.Tests;
+
+public class SettingsStoreTests
+{
+    [Fact]
+    public void Values_round_trip_by_kind_and_survive_a_restart_once_flushed()
+    {
+        var dir = TestWorlds.TempDir("settings");
+        using (var w = TestWorlds.OnDisk(dir))
+        {
+            var s = w.Settings;
+            s.SetString("name", "Ä \"quoted\"\nline");
+            s.SetInt("count", -42);
+            s.SetFloat("ratio", 0.7f);
+            s.SetString("gone", "x");
+            s.DeleteKey("gone");
+            s.Save();
+            // Kinds do not mix: an integer key read as text gives the default.
+            Assert.Equal("dflt", s.GetString("count", "dflt"));
+            Assert.Equal(7, s.GetInt("name", 7));
+        }
+        using (var w = TestWorlds.OnDisk(dir))
+        {
+            var s = w.Settings;
+            Assert.Equal("Ä \"quoted\"\nline", s.GetString("name"));
+            Assert.Equal(-42, s.GetInt("count"));
+            Assert.Equal(0.7f, s.GetFloat("ratio"));
+            Assert.False(s.HasKey("gone"));
+            s.DeleteAll();
+            s.SetInt("after", 1);
+            s.Save();
+        }
+        using (var w = TestWorlds.OnDisk(dir))
+        {
+            Assert.Equal(new[] { "after" }, w.Settings.Keys);
+        }
+    }
+
+    [Fact]
+    public void A_flush_writes_only_when_something_changed()
+    {
+        var dir = TestWorlds.TempDir("settings-flush");
+        using var w = TestWorlds.OnDisk(dir);
+        w.Settings.Save();
+        Assert.Equal(0, w.Settings.FlushCount);
+        w.Settings.SetInt("a", 1);
+        Assert.True(w.Settings.HasUnsavedChanges);
+        w.Settings.Save();
+        w.Settings.Save();
+        Assert.Equal(1, w.Settings.FlushCount);
+    }
+
+    [Fact]
+    public void The_world_flushes_on_its_own_every_few_seconds()
+    {
+        var dir = TestWorlds.TempDir("settings-auto");
+        using var w = new World(new WorldOptions { DataDir = dir, LogToConsole = false, AutoFlushSeconds = 0.05 });
+        w.Settings.SetInt("a", 1);
+        Thread.Sleep(80); // the automatic flush follows real time, not game time
+        w.Step(0.016f);
+        Assert.False(w.Settings.HasUnsavedChanges);
+    }
+
+    static string ChildDll => Path.Combine(AppContext.BaseDirectory, "SettingsChild.dll");
+
+    static Process StartChild(string dir, string mode = "write")
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false };
+        psi.ArgumentList.Add(ChildDll);
+        psi.ArgumentList.Add(dir);
+        psi.ArgumentList.Add(mode);
+        return Process.Start(psi)!;
+    }
+
+    [Fact]
+    public void A_killed_writer_leaves_every_flushed_key_and_an_intact_file()
+    {
+        var dir = TestWorlds.TempDir("settings-kill");
+        using var child = StartChild(dir);
+        int lastFlushed = -1;
+        while (lastFlushed < 300)
+        {
+            var line = child.StandardOutput.ReadLine() ?? throw new Exception("child ended early");
+            if (line.StartsWith("flushed ")) lastFlushed = int.Parse(line[8..]);
+        }
+        child.Kill(entireProcessTree: false); // SIGKILL on Linux: no clean-up runs
+        child.WaitForExit();
+
+        var db = Path.Combine(dir, "settings.db");
+        using (var conn = new SqliteConnection($"Data Source={db};Pooling=False"))
+        {
+            conn.Open();
+            using var cmd = conn.CreateCommand();
+            cmd.CommandText = "PRAGMA integrity_check";
+            Assert.Equal("ok", cmd.ExecuteScalar());
+        }
+        using var w = TestWorlds.OnDisk(dir);
+        for (int i = 0; i <= lastFlushed; i++)
+        {
+            Assert.Equal(new string('v', 200) + i, w.Settings.GetString("k" + i));
+            Assert.Equal(i, w.Settings.GetInt("n" + i, -1));
+        }
+        Assert.False(w.Log.Contains("not readable"));
+    }
+
+    [Fact]
+    public void An_unreadable_settings_file_is_moved_aside_and_the_game_starts_empty()
+    {
+        var dir = TestWorlds.TempDir("settings-bad");
+        var db = Path.Combine(dir, "settings.db");
+        var junk = System.Text.Encoding.ASCII.GetBytes("this is not a database, just some text that a crash left behind ..........");
+        File.WriteAllBytes(db, junk);
+        using (var w = TestWorlds.OnDisk(dir))
+        {
+            Assert.Empty(w.Settings.Keys);
+            Assert.True(w.Log.Contains("is not readable"));
+            w.Settings.SetInt("fresh", 1);
+            w.Settings.Save();
+        }
+        var aside = Directory.GetFiles(dir, "settings.db.damaged-*").Where(f => !f.EndsWith("-wal") && !f.EndsWith("-shm")).ToArray();
+        Assert.Single(aside);
+        Assert.Equal(junk, File.ReadAllBytes(aside[0]));
+        using (var w = TestWorlds.OnDisk(dir))
+            Assert.Equal(1, w.Settings.GetInt("fresh"));
+    }
+
+    [Fact]
+    public void A_second_instance_on_the_same_data_folder_is_refused_and_changes_nothing()
+    {
+        var dir = TestWorlds.TempDir("settings-twice");
+        using var holder = StartChild(dir, "hold");
+        Assert.Equal("ready", holder.StandardOutput.ReadLine());
+
+        var e = Assert.Throws<DataFolderInUseException>(() => TestWorlds.OnDisk(dir));
+        Assert.Contains("already using the data folder", e.Message);
+
+        // The same refusal happens inside one process.
+        holder.StandardInput.WriteLine();
+        holder.WaitForExit();
+        using (var first = TestWorlds.OnDisk(dir))
+        {
+            Assert.Equal("1", first.Settings.GetString("holder"));
+            Assert.Throws<DataFolderInUseException>(() => TestWorlds.OnDisk(dir));
+            first.Settings.SetString("more", "x");
+        }
+        using var again = TestWorlds.OnDisk(dir);
+        Assert.Equal("x", again.Settings.GetString("more"));
+    }
+}

@@ -1,0 +1,93 @@
+using Tessera.Engine;
+
+namespace Tessera.Engine.Tests;
+
+public class TextureTests
+{
+    [Fact]
+    public void Png_round_trip_keeps_bottom_row_first_order()
+    {
+        var t = new Texture2D(3, 2);
+        t.SetPixel32(0, 0, new Color32(255, 0, 0, 255));   // bottom-left
+        t.SetPixel32(2, 1, new Color32(0, 0, 255, 128));   // top-right
+        t.Apply();
+        var png = t.EncodeToPNG();
+
+        // Decoded with an independent reader: the first row of the file is the top row.
+        var raw = StbImageSharp.ImageResult.FromMemory(png, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal(new byte[] { 0, 0, 255, 128 }, raw.Data[(2 * 4)..(3 * 4)]);
+        Assert.Equal(new byte[] { 255, 0, 0, 255 }, raw.Data[(3 * 4)..(4 * 4)]);
+
+        var back = new Texture2D(1, 1);
+        Assert.True(back.LoadImage(png));
+        Assert.Equal((3, 2), (back.width, back.height));
+        Assert.Equal(t.GetPixels32(), back.GetPixels32());
+    }
+
+    [Theory]
+    [InlineData(new byte[0])]
+    [InlineData(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0 })]
+    [InlineData(new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10 })]
+    public void Bad_image_bytes_are_refused_without_changing_the_texture(byte[] data)
+    {
+        var t = new Texture2D(2, 2);
+        t.Fill(new Color32(1, 2, 3, 4));
+        Assert.False(t.LoadImage(data));
+        Assert.Equal((2, 2), (t.width, t.height));
+        Assert.Equal(new Color32(1, 2, 3, 4), t.GetPixel32(1, 1));
+    }
+
+    [Fact]
+    public void Uploads_cover_only_what_changed()
+    {
+        var t = new Texture2D(100, 100);
+        Assert.True(t.TakeUpload(out var r, out var full, out _));
+        Assert.True(full);
+        Assert.Equal(new RectInt(0, 0, 100, 100), r);
+        t.UploadDone();
+
+        Assert.False(t.TakeUpload(out _, out _, out _));
+        t.SetPixel32(10, 20, new Color32(9, 9, 9, 255));
+        Assert.False(t.TakeUpload(out _, out _, out _)); // not published before Apply
+        int v = t.Version;
+        t.Apply();
+        Assert.True(t.Version > v);
+        Assert.True(t.TakeUpload(out r, out full, out _));
+        Assert.False(full);
+        Assert.Equal(new RectInt(10, 20, 1, 1), r);
+        t.UploadDone();
+
+        t.SetPixel32(1, 1, default);
+        t.SetPixel32(4, 3, default);
+        t.Apply();
+        t.TakeUpload(out r, out _, out _);
+        Assert.Equal(new RectInt(1, 1, 4, 3), r);
+    }
+
+    [Fact]
+    public void Released_cpu_copy_is_gone_after_upload()
+    {
+        var t = new Texture2D(4, 4);
+        t.Apply(false, makeNoLongerReadable: true);
+        Assert.False(t.isReadable);
+        Assert.Throws<InvalidOperationException>(() => t.GetPixels32());
+        Assert.True(t.TakeUpload(out _, out _, out var pixels));
+        Assert.Equal(16, pixels.Length);
+        t.UploadDone();
+        Assert.False(t.TakeUpload(out _, out _, out _));
+    }
+
+    [Theory]
+    [InlineData(0f, 0)]
+    [InlineData(1f, 255)]
+    [InlineData(0.5f, 128)]
+    [InlineData(-1f, 0)]
+    [InlineData(2f, 255)]
+    public void Float_to_byte_rounds_and_clamps(float f, byte expected)
+    {
+        Color32 c = new Color(f, f, f, f);
+        Assert.Equal(expected, c.r);
+        Color back = new Color32(expected, 0, 0, 0);
+        Assert.Equal(expected / 255f, back.r);
+    }
+}

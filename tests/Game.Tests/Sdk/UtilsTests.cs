@@ -1,0 +1,166 @@
+using MoxlenSDK;
+using Tessera.Engine;
+using GameUtils = MoxlenGame.Utils;
+using OstrumUtils = Ostrum.Utils;
+
+namespace Tessera.Game.Tests.Sdk;
+
+public class UtilsTests
+{
+    [Theory]
+    [InlineData("", "d41d8cd98f00b204e9800998ecf8427e")]
+    [InlineData("abc", "900150983cd24fb0d6963f7d28e17f72")]
+    [InlineData("http://127.0.0.1/a.png", null)]
+    [InlineData("ü", "c03410a5204b21cd8229ff754688d743")]
+    public void Md5_is_the_standard_digest_in_lower_case_hex(string text, string? expected)
+    {
+        using var w = TestWorlds.InMemory();
+        var a = OstrumUtils.Md5Sum(text);
+        Assert.Equal(a, MoxlenUtils.Md5Sum(text));
+        Assert.Matches("^[0-9a-f]{32}$", a);
+        if (expected != null) Assert.Equal(expected, a);
+    }
+
+    [Theory]
+    [InlineData(125, "02:05")]
+    [InlineData(0, "00:00")]
+    [InlineData(59, "00:59")]
+    [InlineData(6000, "100:00")]
+    public void Format_time(int seconds, string expected)
+    {
+        using var w = TestWorlds.InMemory();
+        Assert.Equal(expected, GameUtils.FormatTime(seconds));
+        Assert.Equal(expected, OstrumUtils.FormatTime(seconds));
+    }
+
+    [Theory]
+    [InlineData("a=1;b;c=;=d", "a:1|c:|:d")]
+    [InlineData("", "")]
+    [InlineData("x=1=2;y=2", "y:2")]
+    [InlineData("k=v;", "k:v")]
+    public void Option_text_parsing(string text, string expected)
+    {
+        using var w = TestWorlds.InMemory();
+        var pairs = GameUtils.ParseUmengParam(text);
+        Assert.Equal(expected, string.Join("|", pairs.Select(p => p.Key + ":" + p.Value)));
+        Assert.Equal(pairs, OstrumUtils.ParseUmengParam(text));
+    }
+
+    [Theory]
+    [InlineData("12", 5, 12)]
+    [InlineData("-3", 5, -3)]
+    [InlineData("1.5", 5, 5)]
+    [InlineData("", 5, 5)]
+    [InlineData(null, 7, 7)]
+    [InlineData("99999999999", 1, 1)]
+    public void ParserInt_falls_back_to_the_default(string? text, int def, int expected)
+    {
+        using var w = TestWorlds.InMemory();
+        Assert.Equal(expected, GameUtils.ParserInt(text, def));
+        Assert.Equal(expected, MoxlenUtils.ParserInt(text, def));
+    }
+
+    [Fact]
+    public void Split_and_time_stamps()
+    {
+        using var w = TestWorlds.InMemory();
+        Assert.Null(GameUtils.SplitStr(""));
+        Assert.Equal(new[] { "a", "", "b" }, GameUtils.SplitStr("a,,b"));
+
+        w.Clock.Fix(new DateTime(2026, 12, 23, 10, 0, 30, DateTimeKind.Utc));
+        w.Clock.TimeZone = TimeZoneInfo.CreateCustomTimeZone("plus2", TimeSpan.FromHours(2), "plus2", "plus2");
+        long utc = new DateTimeOffset(2026, 12, 23, 10, 0, 30, TimeSpan.Zero).ToUnixTimeSeconds();
+        Assert.Equal(utc, GameUtils.GetTimeStamp(true));
+        Assert.Equal(utc, MoxlenUtils.GetTimeStamp(true));
+        Assert.Equal(utc, OstrumUtils.GetTimeStamp());
+        Assert.Equal(utc, GameUtils.GetUnixTime());
+        Assert.Equal(utc + 7200, GameUtils.GetTimeStamp(false));
+    }
+
+    [Fact]
+    public void Files_folders_and_copies()
+    {
+        using var w = TestWorlds.InMemory();
+        var root = TestWorlds.TempDir("utils");
+        var file = root + "/deep/er/f.bin";
+        GameUtils.CreateFile(file, [1, 2, 3]);
+        Assert.True(GameUtils.isFileExists(file));
+        Assert.True(w.Log.Contains("CreateFile file path = " + file));
+        Assert.True(w.Log.Contains("CreateFile folder = " + root + "/deep/er"));
+        GameUtils.CreateFile(file, [9]);
+        Assert.Equal(new byte[] { 9 }, File.ReadAllBytes(file));
+
+        var copy = root + "/copy.bin";
+        File.WriteAllBytes(copy, [7]);
+        GameUtils.CopyFile(file, copy); // never overwrites
+        Assert.Equal(new byte[] { 7 }, File.ReadAllBytes(copy));
+        GameUtils.DeleteFile(copy);
+        GameUtils.DeleteFile(copy);
+        Assert.False(File.Exists(copy));
+
+        w.Log.Clear();
+        MoxlenUtils.CreateFile(root + "/sdk/x.bin", [1]);
+        Assert.True(File.Exists(root + "/sdk/x.bin"));
+        Assert.False(w.Log.Contains("CreateFile"));
+    }
+
+    [Fact]
+    public void Shuffle_is_a_permutation_and_follows_the_seeded_source()
+    {
+        using var w = TestWorlds.InMemory();
+        w.Random = new Random(1234);
+        var a = Enumerable.Range(0, 20).ToList();
+        GameUtils.Shuffle(a);
+        w.Random = new Random(1234);
+        var b = Enumerable.Range(0, 20).ToList();
+        OstrumUtils.Shuffle(b);
+        Assert.Equal(a, b);
+        Assert.Equal(Enumerable.Range(0, 20), a.Order());
+        Assert.NotEqual(Enumerable.Range(0, 20), a);
+        for (int i = 0; i < 100; i++) Assert.InRange(GameUtils.GetRandomInt(3), 0, 2);
+    }
+
+    [Fact]
+    public void Installed_packages_are_empty_until_asked_and_each_class_keeps_its_own_list()
+    {
+        using var w = new World(new WorldOptions { InMemorySettings = true, LogToConsole = false, Platform = new FakePlatform(["com.a", "com.b"]) });
+        Assert.False(GameUtils.IsPackageInstalled("com.a"));
+        GameUtils.GetAllPackages();
+        Assert.True(GameUtils.IsPackageInstalled("com.a"));
+        Assert.False(OstrumUtils.IsPackageInstalled("com.a"));
+        // The SDK's copy only lists packages on a phone; here it just empties its list.
+        Assert.Empty(MoxlenUtils.GetAllPackages());
+        Assert.False(MoxlenUtils.IsPackageInstalled("com.a"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Set_texture_loads_a_local_image_once_prefixed(bool alreadyPrefixed)
+    {
+        using var w = TestWorlds.InMemory();
+        var dir = TestWorlds.TempDir("settex");
+        var t = new Texture2D(2, 2);
+        t.Fill(new Color32(10, 20, 30, 255));
+        File.WriteAllBytes(dir + "/i.png", t.EncodeToPNG());
+        Texture2D? got = null;
+        var host = new Node(w, "host").AddComponent<Host>();
+        host.StartRoutine(GameUtils.SetTexture(x => got = x, (alreadyPrefixed ? "file://" : "") + dir + "/i.png"));
+        Assert.True(w.RunUntil(() => { Thread.Sleep(1); return got != null; }, 3000));
+        Assert.Equal(new Color32(10, 20, 30, 255), got!.GetPixel32(1, 1));
+    }
+
+    sealed class Host : Component;
+
+    sealed class FakePlatform(string[] packages) : IPlatform
+    {
+        public bool HasVibrator => false;
+        public void Vibrate(long milliseconds) { }
+        public IReadOnlyList<string> GetInstalledPackages() => packages;
+        public void MoveTaskToBack() { }
+        public bool OpenUrl(string url) => false;
+        public bool HasPermission(string permission) => true;
+        public void RequestPermission(string permission, Action<bool> answer) => answer(true);
+        public string? SaveImageToGallery(byte[] png, string album, string fileName) => null;
+    }
+}
