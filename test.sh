@@ -1,0 +1,6 @@
+#!/usr/bin/env bash
+# Runs every test from a fresh clone: installs the window-test packages when missing, then the suite.
+set -u
+cd "$(dirname "$0")"
+bash .ci/install-window-deps || echo "warning: could not install the window-test packages; window tests will fail"
+exec dotnet test Tessera.slnx "$@"
