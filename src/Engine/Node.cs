@@ -233,13 +233,13 @@ public sealed class Node
 
     internal void RemoveComponent(Component c) => _components.Remove(c);
 
-    internal void VisitComponents(Action<Component> action)
+    internal void CollectComponents(List<Component> into)
     {
         if (IsDestroyed) return;
-        foreach (var c in _components.ToArray())
-            if (!c.IsDestroyed) action(c);
-        foreach (var child in _children.ToArray())
-            child.VisitComponents(action);
+        foreach (var c in _components)
+            if (!c.IsDestroyed) into.Add(c);
+        foreach (var child in _children)
+            child.CollectComponents(into);
     }
 
     // ---- destruction -----------------------------------------------------------------------

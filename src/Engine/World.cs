@@ -263,10 +263,26 @@ public sealed class World : IDisposable
         }
     }
 
+    readonly List<Component> _phaseBuffer = new();
+    int _phaseDepth;
+
     internal void ForEachComponent(Action<Component> action)
     {
-        var roots = Roots.ToArray();
-        foreach (var r in roots) r.VisitComponents(action);
+        // Snapshot into a reused buffer: callbacks may add or destroy nodes while we walk.
+        var buffer = _phaseDepth == 0 ? _phaseBuffer : new List<Component>();
+        buffer.Clear();
+        foreach (var r in Roots) r.CollectComponents(buffer);
+        _phaseDepth++;
+        try
+        {
+            foreach (var c in buffer)
+                if (!c.IsDestroyed) action(c);
+        }
+        finally
+        {
+            _phaseDepth--;
+            buffer.Clear();
+        }
     }
 
     public IEnumerable<Node> AllNodes()

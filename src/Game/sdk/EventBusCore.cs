@@ -14,6 +14,26 @@ internal sealed class EventBusCore(Func<string, Exception> listenerError, Func<s
     internal readonly List<string> permanentMessages = new();
     internal Component? messengerHelper;
 
+    sealed class Holder<THelper> { public EventBusCore? Core; }
+
+    /// <summary>The world's bus kept by <typeparamref name="THelper"/>, created (with its helper object) on first use.</summary>
+    public static EventBusCore For<THelper>(World world, Func<string, Exception> listenerError, Func<string, Exception> broadcastError)
+        where THelper : Component, new()
+    {
+        var holder = world.GetStatic<Holder<THelper>>();
+        if (holder.Core == null)
+        {
+            holder.Core = new EventBusCore(listenerError, broadcastError);
+            var node = new Node(world, "MessengerHelper");
+            holder.Core.messengerHelper = node.AddComponent<THelper>();
+        }
+        return holder.Core;
+    }
+
+    /// <summary>The bus if it was ever used in this world.</summary>
+    public static EventBusCore? Existing<THelper>(World? world) where THelper : Component =>
+        world?.GetStatic<Holder<THelper>>().Core;
+
     static string TypeName(Type t)
     {
         if (!t.IsGenericType) return t.Name;

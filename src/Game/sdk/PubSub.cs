@@ -16,37 +16,14 @@ public sealed class MessengerHelper : Component
 /// <summary>The SDK's event bus; same rules as the game bus, with plain callables as handlers.</summary>
 public static class PubSub
 {
-    sealed class State
-    {
-        public readonly EventBusCore Core = new(m => new ListenerException(m), m => new BroadcastException(m));
-    }
-
-    static EventBusCore Bus
-    {
-        get
-        {
-            var world = World.Current;
-            var s = world.GetStatic<State>();
-            if (s.Core.messengerHelper == null)
-            {
-                var node = new Node(world, "MessengerHelper");
-                s.Core.messengerHelper = node.AddComponent<MessengerHelper>();
-            }
-            return s.Core;
-        }
-    }
+    static EventBusCore Bus => EventBusCore.For<MessengerHelper>(World.Current, m => new ListenerException(m), m => new BroadcastException(m));
 
     public static Component messengerHelper => Bus.messengerHelper!;
     public static IReadOnlyDictionary<string, List<Delegate>> eventTable => Bus.eventTable;
     public static IReadOnlyList<string> permanentMessages => Bus.permanentMessages;
 
     public static void MarkAsPermanent(string eventType) => Bus.MarkAsPermanent(eventType);
-    public static void Cleanup()
-    {
-        var w = World.CurrentOrNull;
-        if (w == null) return;
-        w.GetStatic<State>().Core.Cleanup();
-    }
+    public static void Cleanup() => EventBusCore.Existing<MessengerHelper>(World.CurrentOrNull)?.Cleanup();
     public static void PrintEventTable() => Bus.PrintEventTable(World.Current.Log);
 
     public static void AddListener(string eventType, Action handler) => Bus.Add(eventType, handler);
