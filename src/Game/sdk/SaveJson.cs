@@ -17,6 +17,7 @@ public static class SaveJson
         TypeInfoResolver = JsonTypeInfoResolver.Combine(
             GameJsonContext.Default
             // one line per subsystem context, e.g. ", CoreJsonContext.Default"
+            , CoreJsonContext.Default
         ),
         IncludeFields = true,
         WriteIndented = false,
