@@ -43,7 +43,9 @@ public sealed class DataLevel : Singleton<DataLevel>
             return null;
         }
         if (record == null) return null;
+        // Every picture has at least one pixel, so empty lists mean the lists were lost.
         if (record.levelTargetColorIds == null || record.levelCurrentColorIds == null
+            || record.levelTargetColorIds.Count == 0
             || record.levelTargetColorIds.Count != record.levelCurrentColorIds.Count)
         {
             World.Log.Error($"Level record '{key}' has missing or mismatched id lists and is discarded.");
