@@ -72,18 +72,27 @@ public sealed class World : IDisposable
     {
         Options = options ?? new WorldOptions();
         Log = new Logger(Options.LogToConsole);
-        using var _ = Enter();
-        Paths = new EnginePaths(Options, Log);
-        Scheduler = new RoutineScheduler(this);
-        Platform = Options.Platform ?? new DesktopPlatform(Log);
-        Templates = new Templates(this);
-        Resources = new ResourceStore(this);
-        Input = new InputState();
-        Scenes = new Scenes(this);
-        Settings = Options.InMemorySettings
-            ? SettingsStore.InMemory(Log)
-            : SettingsStore.Open(Path.Combine(Paths.PersistentDataPath, "settings.db"), Log);
+        // The new world stays current for the calling flow (a scope here would undo that on return).
+        var previous = s_current.Value;
         s_current.Value = this;
+        try
+        {
+            Paths = new EnginePaths(Options, Log);
+            Scheduler = new RoutineScheduler(this);
+            Platform = Options.Platform ?? new DesktopPlatform(Log);
+            Templates = new Templates(this);
+            Resources = new ResourceStore(this);
+            Input = new InputState();
+            Scenes = new Scenes(this);
+            Settings = Options.InMemorySettings
+                ? SettingsStore.InMemory(Log)
+                : SettingsStore.Open(Path.Combine(Paths.PersistentDataPath, "settings.db"), Log);
+        }
+        catch
+        {
+            s_current.Value = previous;
+            throw;
+        }
         s_fallback ??= this;
     }
 

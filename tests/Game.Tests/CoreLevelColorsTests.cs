@@ -93,3 +93,14 @@ public class CoreLevelColorsTests
         Assert.Equal(new byte[] { 255, 54, 255 }, bw);
     }
 }
+
+public class CoreWorldCurrentTests
+{
+    [Fact]
+    public void A_new_world_is_current_for_its_test_so_singletons_belong_to_it()
+    {
+        using var w = CoreTestSupport.NewWorld();
+        Assert.Same(w, World.Current);
+        Assert.Same(w, DataLevel.Instance!.World);
+    }
+}
