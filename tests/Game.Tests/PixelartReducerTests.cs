@@ -73,23 +73,22 @@ public class PixelartReducerTests
         Assert.Equal(new byte[] { 0, 0, 255, 255, 255, 255, 255, 0, 0, 0, 255, 0 }, bytes);
     }
 
-    [Fact]
-    public void Quantiser_starts_on_the_grey_diagonal_and_maps_to_the_nearest_neuron()
+    // Worked by hand from the algorithm: neurons start at (i << 12) / netsize on the grey
+    // diagonal; the first sample moves the winner all the way (alpha 1024/1024), after which
+    // alpha decays by 1/30 and the bias steers the second sample to an unused neuron.
+    [Theory]
+    [InlineData(new byte[] { 128, 128, 128 }, new byte[] { 0, 0, 0, 64, 64, 64, 128, 128, 128, 192, 192, 192 })]
+    [InlineData(new byte[] { 100, 100, 100 }, new byte[] { 0, 0, 0, 64, 64, 64, 100, 100, 100, 192, 192, 192 })]
+    [InlineData(new byte[] { 100, 100, 100, 200, 200, 200 }, new byte[] { 0, 0, 0, 64, 64, 64, 100, 100, 100, 199, 199, 199 })]
+    public void Quantiser_learns_as_worked_by_hand(byte[] input, byte[] expectedMap)
     {
-        // A single grey pixel: below the minimum length the step is one pixel and every sample is that grey.
-        var bytes = new byte[] { 128, 128, 128 };
-        var q = new NeuQuant(bytes, 3, 10, 4);
-        var map = q.Process();
-        Assert.Equal(12, map.Length);
-        int best = q.Map(128, 128, 128);
-        Assert.InRange(best, 0, 3);
-        // Untrained neurons stay on their starting greys i * 256 / netsize.
-        var starts = Enumerable.Range(0, 4).Select(i => i * 256 / 4).ToList();
-        for (int i = 0; i < 4; i++)
+        var q = new NeuQuant(input, input.Length, 10, 4);
+        Assert.Equal(expectedMap, q.Process());
+        for (int k = 0; k < input.Length; k += 3)
         {
-            Assert.Equal(map[3 * i], map[3 * i + 1]);
-            Assert.Equal(map[3 * i], map[3 * i + 2]);
+            int best = q.Map(input[k], input[k + 1], input[k + 2]);
+            Assert.Equal(expectedMap[3 * best], input[k], 1.0);
         }
-        Assert.Contains(starts, s => map.Where((_, k) => k % 3 == 0).Contains((byte)s));
+        Assert.Equal(1, q.Map(60, 70, 64));
     }
 }
