@@ -227,6 +227,30 @@ public class CoreDataLevelTests
     }
 
     [Fact]
+    public void Records_still_queued_when_the_game_quits_are_on_disk_afterwards()
+    {
+        var dir = Directory.CreateTempSubdirectory("tessera-level-");
+        try
+        {
+            var options = () => new WorldOptions { DataDir = dir.FullName, LogToConsole = false, AutoFlushSeconds = 0 };
+            using (var w = new World(options()))
+            {
+                DataLevel.Instance!.CreateDataLevel("pic", Picture(), 2, false);
+                DataLevel.Instance!.SaveLevel("other", new DataLevelSave { fileName = "other", levelTargetColorIds = [0], levelCurrentColorIds = [0] });
+            }
+            using (var w = new World(options()))
+            {
+                Assert.Equal(2, DataLevel.Instance!.LoadLevel("pic")!.levelType);
+                Assert.Equal(new[] { 0 }, DataLevel.Instance!.LoadLevel("other")!.levelCurrentColorIds);
+            }
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+
+    [Fact]
     public void Queue_restarts_after_it_ran_dry()
     {
         using var w = NewWorld();
