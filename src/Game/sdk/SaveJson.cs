@@ -17,6 +17,7 @@ public static class SaveJson
         TypeInfoResolver = JsonTypeInfoResolver.Combine(
             GameJsonContext.Default
             // one line per subsystem context, e.g. ", CoreJsonContext.Default"
+            , CoreJsonContext.Default
             // Last: reflection, so a record type someone forgot to list still saves the same way.
             , new DefaultJsonTypeInfoResolver()
         ),

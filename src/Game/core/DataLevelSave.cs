@@ -1,0 +1,38 @@
+using System.Text.Json.Serialization;
+
+namespace Tessera.Game;
+
+/// <summary>
+/// The saved state of one picture. Stored as compact JSON under <see cref="fileName"/>; the member
+/// order below is the order of the stored text, so keep it.
+/// </summary>
+public sealed class DataLevelSave
+{
+    /// <summary>The picture's name, also the stored-settings key of this record.</summary>
+    public string fileName = "";
+    /// <summary>The catalogue's picture type at creation (0 for the player's photos).</summary>
+    public int levelType;
+    /// <summary>True once every cell holds its target colour.</summary>
+    public bool levelFinished;
+    /// <summary>Palette index per pixel (bottom row first), -1 for a transparent pixel.</summary>
+    public List<int> levelTargetColorIds = new();
+    /// <summary>Painted palette index per pixel, -1 where nothing is painted or no cell exists.</summary>
+    public List<int> levelCurrentColorIds = new();
+}
+
+/// <summary>A pending write of the save queue: the record is held by reference and serialised when written.</summary>
+public sealed class SaveTask
+{
+    public string taskKey;
+    public DataLevelSave taskValue;
+
+    public SaveTask(string taskKey, DataLevelSave taskValue)
+    {
+        this.taskKey = taskKey;
+        this.taskValue = taskValue;
+    }
+}
+
+[JsonSourceGenerationOptions(IncludeFields = true, WriteIndented = false)]
+[JsonSerializable(typeof(DataLevelSave))]
+public partial class CoreJsonContext : JsonSerializerContext;

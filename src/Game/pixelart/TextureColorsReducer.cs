@@ -1,0 +1,83 @@
+using Tessera.Engine;
+
+namespace Tools.TextureOptimization;
+
+/// <summary>
+/// Reduces a texture to at most a given number of opaque colours with the NeuQuant quantiser.
+/// Only one reduction runs at a time; the result depends on the input alone.
+/// </summary>
+public static class TextureColorsReducer
+{
+    /// <summary>Sampling factor of the quantiser: one pixel in ten is learned from.</summary>
+    public const int SAMPLE_FACTOR = 10;
+
+    // Parameters of the reduction in progress.
+    static int s_colorsCount;
+    static int s_height;
+    static int s_width;
+    static readonly object s_gate = new();
+
+    /// <summary>A new texture of the source's size, format and filter mode with at most <paramref name="colorsCount"/> colours, all opaque.</summary>
+    public static Texture2D Process(Texture2D sourceTex, int colorsCount)
+    {
+        if (colorsCount < 1)
+        {
+            Tessera.Engine.Log.Error($"TextureColorsReducer: {colorsCount} colours asked for; using 1.");
+            colorsCount = 1;
+        }
+        // Tests and tools may reduce from several threads; the shared parameters need one at a time.
+        lock (s_gate)
+        {
+            s_colorsCount = colorsCount;
+            s_width = sourceTex.width;
+            s_height = sourceTex.height;
+
+            var pixels = sourceTex.GetPixels32();
+            var bytes = ConvertColorsToBytes(pixels, s_width, s_height);
+            AnalyzeAndChangePixels(pixels, bytes, s_width, s_height, s_colorsCount);
+
+            var result = new Texture2D(s_width, s_height, sourceTex.Format, false) { filterMode = sourceTex.filterMode };
+            result.SetPixels32(pixels);
+            result.Apply(false);
+            return result;
+        }
+    }
+
+    /// <summary>Red, green, blue of every pixel, from the top row down, each row left to right.</summary>
+    internal static byte[] ConvertColorsToBytes(Color32[] pixels, int width, int height)
+    {
+        var bytes = new byte[width * height * 3];
+        int k = 0;
+        for (int y = height - 1; y >= 0; y--)
+        {
+            int row = y * width;
+            for (int x = 0; x < width; x++)
+            {
+                var p = pixels[row + x];
+                bytes[k++] = p.r;
+                bytes[k++] = p.g;
+                bytes[k++] = p.b;
+            }
+        }
+        return bytes;
+    }
+
+    /// <summary>Learns the palette from the bytes, then gives every pixel its nearest palette colour, opaque.</summary>
+    internal static void AnalyzeAndChangePixels(Color32[] pixels, byte[] bytes, int width, int height, int colorsCount)
+    {
+        var quant = new NeuQuant(bytes, bytes.Length, SAMPLE_FACTOR, colorsCount);
+        var map = quant.Process();
+        int k = 0;
+        for (int y = height - 1; y >= 0; y--)
+        {
+            int row = y * width;
+            for (int x = 0; x < width; x++)
+            {
+                int index = quant.Map(bytes[k], bytes[k + 1], bytes[k + 2]);
+                k += 3;
+                int m = index * 3;
+                pixels[row + x] = new Color32(map[m], map[m + 1], map[m + 2], 255);
+            }
+        }
+    }
+}
