@@ -35,7 +35,7 @@ public static class Banners
         Selfie("b0102", new DateOnly(2026, 7, 1)),
         Video("b0103", new DateOnly(2026, 7, 1)),
 
-        new("b0201", "topic", "banner_winter", "Winter wonderland", "Snowflakes and warm scarves", "Play", "blue",
+        new("b0201", "topic", "banner_winter", "Winter wonderland", "Snowy days and warm scarves", "Play", "blue",
             ["snow-capped-mountain", "evergreen-tree", "scarf", "gloves", "coat", "womans-boot", "socks", "cloud-with-snow"],
             new DateOnly(2026, 12, 1), Hex(0x5b7fd6), Hex(0x9db3ec), []),
         Selfie("b0202", new DateOnly(2026, 12, 1)),
@@ -98,13 +98,13 @@ public static class Banners
         img.FillRect(0, Height - 36, Width, 36, spec.Accent);
         int n = Math.Min(3, art.Count);
         if (n == 0) return img;
-        int regionLeft = 236, regionWidth = Width - regionLeft - 12, slot = regionWidth / n;
+        int regionLeft = 180, regionWidth = Width - regionLeft - 8, slot = regionWidth / 3, start = regionLeft + (3 - n) * slot;
         for (int i = 0; i < n; i++)
         {
             var a = art[i];
-            int scale = Math.Max(1, Math.Min(200 / a.Height, (slot - 8) / a.Width));
+            int scale = Math.Max(1, Math.Min(200, slot - 6) / Math.Max(a.Width, a.Height));
             int w = a.Width * scale, h = a.Height * scale;
-            int x = regionLeft + i * slot + (slot - w) / 2;
+            int x = start + i * slot + (slot - w) / 2;
             int y = Height - 20 - h;
             img.Blit(a, x, y, scale);
         }

@@ -153,7 +153,7 @@ public sealed partial class Builder(Options opts)
         if (img.Pixels.Any(p => p.A == 0 && p != Rgba.Transparent)) throw new InvalidOperationException($"{id}: a transparent pixel carries a colour.");
         int colours = PixelArt.CountColours(img);
         if (colours > 40) throw new InvalidOperationException($"{id}: {colours} colours.");
-        if (colours < 2) Console.WriteLine($"warning: {id} has a single colour.");
+        if (colours < 2) throw new InvalidOperationException($"{id}: a single colour leaves nothing to choose; pick another icon.");
         var specks = PixelArt.FindSpecks(img);
         if (specks.Count > 0) throw new InvalidOperationException($"{id}: lone pixels at {string.Join(' ', specks)}.");
     }
