@@ -1,0 +1,195 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Tessera.ContentBuilder.Tests;
+
+/// <summary>
+/// Checks the committed content/ itself, so a hand edit or a half-finished rebuild that breaks what
+/// the game relies on is caught on every landing.
+/// </summary>
+public class ContentCheckTests
+{
+    sealed record Entry(string Id, string Icon, string[] Categories, int Size, int Colours, int Type, string Date);
+
+    static readonly string Content = FindContent();
+    static readonly string Resources = Path.Combine(Content, "Resources");
+    static readonly Lazy<List<Entry>> ManifestPictures = new(LoadManifest);
+
+    static string FindContent()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Tessera.slnx"))) return Path.Combine(d.FullName, "content");
+        throw new DirectoryNotFoundException("Repository root (Tessera.slnx) not found above the test binaries.");
+    }
+
+    static List<Entry> LoadManifest()
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(Content, "catalogue-manifest.json")));
+        return doc.RootElement.GetProperty("pictures").EnumerateArray().Select(p => new Entry(
+            p.GetProperty("id").GetString()!, p.GetProperty("icon").GetString()!,
+            p.GetProperty("categories").EnumerateArray().Select(c => c.GetString()!).ToArray(),
+            p.GetProperty("size").GetInt32(), p.GetProperty("colours").GetInt32(),
+            p.GetProperty("type").GetInt32(), p.GetProperty("date").GetString()!)).ToList();
+    }
+
+    static List<string[]> Rows(string resource, string header)
+    {
+        var lines = File.ReadAllText(Path.Combine(Resources, resource)).Replace("\r\n", "\n").Split('\n');
+        Assert.Equal(header, lines[0]);
+        return lines.Skip(1).Where(l => l.Length > 0).Select(l => l.Split(',')).ToList();
+    }
+
+    // The pictures table's rule: "yyyyMMdd HH:mm" when a space stands at position 8, else "yyyyMMdd".
+    static DateTime ParseDate(string text) =>
+        DateTime.ParseExact(text, text.IndexOf(' ') == 8 ? "yyyyMMdd HH:mm" : "yyyyMMdd", CultureInfo.InvariantCulture);
+
+    [Fact]
+    public void There_are_enough_pictures_in_every_category()
+    {
+        var pics = ManifestPictures.Value;
+        Assert.True(pics.Count >= 150, $"{pics.Count} pictures");
+        foreach (var cat in Categories.All)
+            Assert.True(pics.Count(p => p.Categories.Contains(cat)) >= 10, $"category {cat}");
+        Assert.Equal(pics.Count, pics.Select(p => p.Id).Distinct().Count());
+        Assert.Contains(pics, p => p.Size <= 32);
+        Assert.Contains(pics, p => p.Size >= 56);
+    }
+
+    [Fact]
+    public void Every_picture_is_clean_pixel_art_with_its_grey_image_and_streaming_copy()
+    {
+        foreach (var e in ManifestPictures.Value)
+        {
+            Assert.Matches("^p[0-9]{4}_[a-z0-9_]+$", e.Id);
+            var bytes = File.ReadAllBytes(Path.Combine(Resources, "Textures", e.Id + ".png"));
+            var img = RgbaImage.DecodePng(bytes);
+            Assert.True(img.Width == e.Size && img.Height == e.Size, $"{e.Id}: {img.Width}x{img.Height}");
+            Assert.InRange(e.Size, 24, 64);
+            Assert.True(img.Pixels.All(p => p.A == 255 || p == Rgba.Transparent), $"{e.Id}: partly transparent or coloured transparent pixels");
+            int colours = PixelArt.CountColours(img);
+            Assert.True(colours is >= 2 and <= 40 && colours == e.Colours, $"{e.Id}: {colours} colours");
+            Assert.True(PixelArt.FindSpecks(img).Count == 0, $"{e.Id}: lone pixels");
+
+            var gray = RgbaImage.DecodePng(File.ReadAllBytes(Path.Combine(Resources, "Textures", "gray", "G" + e.Id + ".png")));
+            Assert.True(gray.Pixels.SequenceEqual(PixelArt.Gray(img).Pixels), $"{e.Id}: grey image does not match the picture");
+
+            var streaming = File.ReadAllBytes(Path.Combine(Content, "StreamingAssets", "Textures", e.Id + ".png"));
+            Assert.True(streaming.AsSpan().SequenceEqual(bytes), $"{e.Id}: streaming copy differs");
+        }
+    }
+
+    [Fact]
+    public void No_stray_picture_files_are_left_behind()
+    {
+        var ids = ManifestPictures.Value.Select(p => p.Id).ToHashSet();
+        foreach (var f in Directory.EnumerateFiles(Path.Combine(Resources, "Textures"), "p*.png"))
+            Assert.Contains(Path.GetFileNameWithoutExtension(f), ids);
+        foreach (var f in Directory.EnumerateFiles(Path.Combine(Resources, "Textures", "gray"), "G*.png"))
+            Assert.Contains(Path.GetFileNameWithoutExtension(f)[1..], ids);
+        foreach (var f in Directory.EnumerateFiles(Path.Combine(Content, "StreamingAssets", "Textures"), "p*.png"))
+            Assert.Contains(Path.GetFileNameWithoutExtension(f), ids);
+    }
+
+    [Fact]
+    public void Level_lists_name_every_picture_of_their_category_and_nothing_else()
+    {
+        var pics = ManifestPictures.Value.ToDictionary(p => p.Id);
+        foreach (var cat in Categories.All)
+        {
+            var rows = Rows(Path.Combine("Level", cat + ".txt"), "pic_id,type");
+            var listed = rows.Select(r => r[0]).ToList();
+            Assert.Equal(listed.Count, listed.Distinct().Count());
+            foreach (var r in rows)
+            {
+                Assert.True(pics.TryGetValue(r[0], out var p), $"{cat}: unknown picture {r[0]}");
+                Assert.Contains(cat, p!.Categories);
+                Assert.Equal(p.Type.ToString(CultureInfo.InvariantCulture), r[1]);
+            }
+            Assert.Equal(pics.Values.Where(p => p.Categories.Contains(cat)).Select(p => p.Id).Order(), listed.Order());
+        }
+    }
+
+    static string Table(string table)
+    {
+        var name = Catalogue.FileName(table) + ".csv";
+        Assert.True(File.Exists(Path.Combine(Resources, "Level", name)), $"missing table {name}");
+        return Path.Combine("Level", name);
+    }
+
+    [Fact]
+    public void The_catalogue_tables_agree_with_the_pictures()
+    {
+        var pics = ManifestPictures.Value.ToDictionary(p => p.Id);
+        var cats = Rows(Table("catalogs"), Catalogue.CatalogsHeader);
+        Assert.Equal(Categories.All, cats.Select(r => r[0]));
+        Assert.All(cats, r => { int.Parse(r[1], CultureInfo.InvariantCulture); Assert.Equal("1", r[2]); });
+
+        var rows = Rows(Table("pictures"), Catalogue.PicturesHeader);
+        Assert.Equal(pics.Keys.Order(), rows.Select(r => r[0]).Order());
+        foreach (var r in rows)
+        {
+            Assert.Equal(7, r.Length);
+            var p = pics[r[0]];
+            Assert.Equal(p.Type.ToString(CultureInfo.InvariantCulture), r[1]);
+            Assert.Equal(string.Join('|', p.Categories), r[2]);
+            Assert.Equal(p.Date, r[5]);
+            ParseDate(r[5]);
+            Assert.Equal("1", r[4]);
+            Assert.Contains(r[6], new[] { "0", "1" });
+        }
+        // A video picture on the day the content was made, for the video banner, and more to come.
+        Assert.Contains(rows, r => r[1] == "1" && r[5].StartsWith("20261223", StringComparison.Ordinal));
+        Assert.True(rows.Count(r => r[1] == "1") >= 3);
+        // Released over the past year and the months ahead.
+        Assert.Contains(rows, r => ParseDate(r[5]) <= new DateTime(2026, 1, 31));
+        Assert.Contains(rows, r => ParseDate(r[5]) >= new DateTime(2027, 2, 1));
+
+        var promos = Rows(Table("operations"), Catalogue.OperationsHeader);
+        Assert.NotEmpty(promos);
+        foreach (var r in promos)
+        {
+            Assert.True(pics.TryGetValue(r[1], out var p), $"promotion of unknown picture {r[1]}");
+            Assert.Contains(r[0], p!.Categories);
+            int.Parse(r[2], CultureInfo.InvariantCulture);
+            DateTime.ParseExact(r[3], "yyyyMMdd", CultureInfo.InvariantCulture);
+        }
+    }
+
+    [Fact]
+    public void Banners_have_their_pictures_and_every_set_offers_a_topic_a_selfie_and_a_video()
+    {
+        var pics = ManifestPictures.Value.ToDictionary(p => p.Id);
+        var rows = Rows(Table("banners"), Catalogue.BannersHeader);
+        Assert.Equal(rows.Count, rows.Select(r => r[0]).Distinct().Count());
+        foreach (var r in rows)
+        {
+            Assert.Equal(9, r.Length);
+            Assert.Contains(r[1], new[] { "topic", "selfie", "video" });
+            Assert.True(File.Exists(Path.Combine(Resources, "Textures", r[2] + ".png")), $"banner picture {r[2]}");
+            var day = DateTime.ParseExact(r[8], "yyyyMMdd", CultureInfo.InvariantCulture);
+            if (r[1] != "topic") continue;
+            var targets = r[7].Split('|');
+            Assert.True(targets.Length >= 3, $"banner {r[0]} has {targets.Length} pictures");
+            foreach (var t in targets)
+            {
+                Assert.True(pics.TryGetValue(t, out var p), $"banner {r[0]}: unknown picture {t}");
+                Assert.True(ParseDate(p!.Date).Date <= day, $"banner {r[0]} shows {t} before its release");
+            }
+        }
+        foreach (var set in rows.GroupBy(r => r[8]))
+            Assert.Equal(["selfie", "topic", "video"], set.Select(r => r[1]).Distinct().Order());
+        Assert.Contains(rows, r => r[8] == "20261223");
+        Assert.Contains(rows, r => string.CompareOrdinal(r[8], "20261223") > 0);
+    }
+
+    [Fact]
+    public void Credits_name_the_licence_and_every_icon()
+    {
+        var credits = File.ReadAllText(Path.Combine(Content, "CREDITS.md"));
+        Assert.Contains("MIT License", credits);
+        Assert.Contains("Copyright (c) Microsoft Corporation.", credits);
+        Assert.Contains("\n## Font\n", credits);
+        foreach (var p in ManifestPictures.Value)
+            Assert.Contains($"| {p.Id} | {p.Icon} |", credits);
+    }
+}
