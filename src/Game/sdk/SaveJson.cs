@@ -15,7 +15,8 @@ public static class SaveJson
     public static readonly JsonSerializerOptions Options = new()
     {
         TypeInfoResolver = JsonTypeInfoResolver.Combine(
-            GameJsonContext.Default
+            GameJsonContext.Default,
+            NetJsonContext.Default
             // one line per subsystem context, e.g. ", CoreJsonContext.Default"
         ),
         IncludeFields = true,
