@@ -2,8 +2,8 @@ using Tessera.DevServer;
 
 // Serves a folder of sample answers on 127.0.0.1 for demos and tests.
 //   Tessera.DevServer [--urls http://127.0.0.1:PORT | --port PORT] [--root FOLDER]
-//                     [--fault PATH=SPEC]... [--quiet]
-// SPEC: status:CODE, delay:MS, drop or empty, optionally followed by *N (only the next N requests).
+//                     [--fault PATH=FAULT]... [--quiet]
+// FAULT: status:CODE, delay:MS, drop or empty, optionally followed by *N (only the next N requests).
 
 int port = 8765;
 string? root = null;
@@ -28,14 +28,14 @@ try
                 break;
             case "--root": root = Next(); break;
             case "--fault":
-                var spec = Next();
-                var eq = spec.IndexOf('=');
-                if (eq <= 0) throw new ArgumentException("--fault needs PATH=SPEC, for example /watch/cat.php=status:503");
-                faults.Add((spec[..eq], Fault.Parse(spec[(eq + 1)..])));
+                var text = Next();
+                var eq = text.IndexOf('=');
+                if (eq <= 0) throw new ArgumentException("--fault needs PATH=FAULT, for example /watch/cat.php=status:503");
+                faults.Add((text[..eq], Fault.Parse(text[(eq + 1)..])));
                 break;
             case "--quiet": quiet = true; break;
             case "--help" or "-h":
-                Console.WriteLine("Tessera.DevServer [--urls http://127.0.0.1:PORT | --port PORT] [--root FOLDER] [--fault PATH=SPEC]... [--quiet]");
+                Console.WriteLine("Tessera.DevServer [--urls http://127.0.0.1:PORT | --port PORT] [--root FOLDER] [--fault PATH=FAULT]... [--quiet]");
                 return 0;
             default: throw new ArgumentException("Unknown option " + args[i]);
         }

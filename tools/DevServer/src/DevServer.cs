@@ -196,23 +196,23 @@ public sealed class DevServer : IDisposable, IAsyncDisposable
 public sealed record Fault(int Status = 0, int DelayMs = 0, bool Drop = false, bool EmptyBody = false, int Times = -1)
 {
     /// <summary>Reads "status:503", "delay:1500", "drop" or "empty", optionally followed by "*N" for N requests.</summary>
-    public static Fault Parse(string spec)
+    public static Fault Parse(string text)
     {
         int times = -1;
-        var star = spec.LastIndexOf('*');
+        var star = text.LastIndexOf('*');
         if (star > 0)
         {
-            times = int.Parse(spec[(star + 1)..], System.Globalization.CultureInfo.InvariantCulture);
-            spec = spec[..star];
+            times = int.Parse(text[(star + 1)..], System.Globalization.CultureInfo.InvariantCulture);
+            text = text[..star];
         }
-        var parts = spec.Split(':', 2);
+        var parts = text.Split(':', 2);
         return parts[0] switch
         {
             "status" when parts.Length == 2 && int.TryParse(parts[1], out var s) && s is >= 100 and <= 599 => new Fault(Status: s, Times: times),
             "delay" when parts.Length == 2 && int.TryParse(parts[1], out var d) && d >= 0 => new Fault(DelayMs: d, Times: times),
             "drop" => new Fault(Drop: true, Times: times),
             "empty" => new Fault(EmptyBody: true, Times: times),
-            _ => throw new FormatException($"Unknown fault '{spec}': use status:CODE, delay:MS, drop or empty, optionally *N."),
+            _ => throw new FormatException($"Unknown fault '{text}': use status:CODE, delay:MS, drop or empty, optionally *N."),
         };
     }
 }
