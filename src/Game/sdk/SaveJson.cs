@@ -16,8 +16,9 @@ public static class SaveJson
     {
         TypeInfoResolver = JsonTypeInfoResolver.Combine(
             GameJsonContext.Default
-            // one line per subsystem context, e.g. ", CoreJsonContext.Default"
+            // one line per subsystem context
             , CoreJsonContext.Default
+            , NetJsonContext.Default
             // Last: reflection, so a record type someone forgot to list still saves the same way.
             , new DefaultJsonTypeInfoResolver()
         ),

@@ -1,0 +1,86 @@
+using System.Collections;
+using Tessera.Engine;
+
+namespace Tessera.Game;
+
+/// <summary>
+/// The game's downloader over an HTTP client, used by the library's native placements. Same
+/// queue as the SDK's, but it waits before each attempt and names cache files after the
+/// address as the client normalises it.
+/// </summary>
+public sealed class AssetDownloader : Singleton<AssetDownloader>
+{
+    static readonly HttpClient s_http = new(new SocketsHttpHandler
+    {
+        ConnectTimeout = TimeSpan.FromSeconds(15),
+        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+    })
+    {
+        Timeout = TimeSpan.FromSeconds(60),
+    };
+
+    DownloadQueue? _queue;
+
+    DownloadQueue Queue => _queue ??= new DownloadQueue(this, "AssetDownloader", Attempt)
+    {
+        OnDuplicate = url => World.Log.Info("AssetDownloader Task already existed, url: " + url),
+    };
+
+    public IReadOnlyList<DownloadTask> taskList => Queue.taskList;
+    public IReadOnlyDictionary<string, List<Action<string>?>> taskDict => Queue.taskDict;
+    public bool isRunning => Queue.isRunning;
+    public DownloadTask? currentTask => Queue.currentTask;
+
+    public void Download(bool isContent, string url, float delay, int retry, Callback<string>? callback) =>
+        Queue.Download(isContent, url, delay, retry, false, callback == null ? null : s => callback(s));
+
+    public void DownloadContent(string url, float delay, int retry, Callback<string>? callback) =>
+        Download(true, url, delay, retry, callback);
+
+    public void DownloadFile(string url, float delay, int retry, Callback<string>? callback) =>
+        Download(false, url, delay, retry, callback);
+
+    public bool IsAssetCached(string url) => DownloadQueue.IsCached(World, RequestUrlText(url));
+
+    public string GetCachedAssetFilePath(string url) => DownloadQueue.CachedPath(World, RequestUrlText(url));
+
+    /// <summary>
+    /// The address as the client writes it ("HTTP://Host/a/../b" becomes "http://host/b").
+    /// Files are written under this name, so lookups use it too and find what was written.
+    /// </summary>
+    public static string RequestUrlText(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var u) ? u.ToString() : url;
+
+    IEnumerator Attempt(DownloadTask task, Action<DownloadAttempt> done)
+    {
+        if (task.delay > 0) yield return new WaitForSeconds(task.delay);
+        else yield return null;
+
+        var uri = new Uri(task.url);
+        var send = Send(uri);
+        yield return new WaitUntil(() => send.IsCompleted);
+        var (ok, status, reason, body, error) = send.Result;
+        if (ok) { done(new DownloadAttempt(true, body, uri.ToString())); yield break; }
+        if (status != 0)
+            World.Log.Warning(string.Format("Request finished Successfully, but the server sent an error. Status Code: {0}-{1} Message: {2}",
+                status, reason, DownloadQueue.BodyText(body)));
+        else
+            World.Log.Info($"AssetDownloader request failed: {task.url} {error}");
+        done(DownloadAttempt.Failed);
+    }
+
+    static async Task<(bool Ok, int Status, string Reason, byte[]? Body, string Error)> Send(Uri uri)
+    {
+        try
+        {
+            using var resp = await s_http.GetAsync(uri).ConfigureAwait(false);
+            var body = await resp.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
+            return (resp.IsSuccessStatusCode, (int)resp.StatusCode, resp.ReasonPhrase ?? "", body, "");
+        }
+        catch (Exception e)
+        {
+            // Refused, dropped, aborted or timed out: a failed attempt like any other.
+            return (false, 0, "", null, e.Message);
+        }
+    }
+}

@@ -1,0 +1,119 @@
+using System.Globalization;
+using Tessera.Engine;
+using Tessera.Game;
+
+namespace MoxlenSDK;
+
+/// <summary>
+/// Configuration from the engine's remote settings, falling back to a CSV table on the asset
+/// server when the settings have not delivered a provider list after a few paced attempts.
+/// </summary>
+public class EngineRemoteConfig : RemoteConfigProvider
+{
+    public const string PROVIDER_KEY = "ad_provider";
+    public const string CDN_PATH = "/moxlen/vantor_remote_config/";
+
+    sealed class Shared
+    {
+        public int retryTimes;
+        public float retryStartTime;
+        public bool subscribed;
+        public bool warnedNoServer;
+    }
+
+    static Shared S => World.Current.GetStatic<Shared>();
+
+    /// <summary>Paced attempts counted so far (shared by all instances).</summary>
+    public static int retryTimes { get => S.retryTimes; set => S.retryTimes = value; }
+    /// <summary>Engine time when the current attempt's wait began; 0 means none.</summary>
+    public static float retryStartTime { get => S.retryStartTime; set => S.retryStartTime = value; }
+
+    public float retryDelay = 3f;
+    public int maxRetryTimes = 5;
+    public bool isAvailable { get; private set; }
+
+    public override void Init()
+    {
+        // Every re-read makes a new provider; one listener per world is enough for a log line.
+        var s = S;
+        if (!s.subscribed)
+        {
+            s.subscribed = true;
+            RemoteSettings.Updated += UpdatedEventHandler;
+        }
+        ready = true;
+    }
+
+    static void UpdatedEventHandler() => MoxlenUtils.Log("EngineRemoteConfig UpdatedEventHandler");
+
+    public override string GetValue(string key)
+    {
+        var value = "";
+        if (ready)
+        {
+            value = RemoteSettings.GetString(key, "");
+            if (isFromCDN) value = GetValueFromCache(key);
+            else if (!isAvailable && key == PROVIDER_KEY) CheckAvailable(value);
+        }
+        MoxlenUtils.Log("EngineRemoteConfig GetValue key: " + key + ", value: " + value + ", ready: " + (ready ? "True" : "False"));
+        return value;
+    }
+
+    void CheckAvailable(string engineValue)
+    {
+        if (isAvailable) return;
+        if (!string.IsNullOrEmpty(engineValue)) { isAvailable = true; return; }
+        if (retryTimes >= maxRetryTimes) { FetchFromCDN(); return; }
+        var now = World.Current.Time.Time;
+        if (retryStartTime == 0)
+        {
+            retryTimes++;
+            // 0 means "no attempt waiting"; an attempt begun at the very first instant must
+            // still count as waiting, or the next check would count another at once.
+            retryStartTime = now > 0 ? now : float.Epsilon;
+        }
+        else if (now - retryStartTime >= retryDelay)
+        {
+            retryStartTime = 0;
+        }
+    }
+
+    /// <summary>The fallback table's address, or null when no asset server or package is set.</summary>
+    public static string? CdnUrl()
+    {
+        var servers = ServerSettings.Current;
+        if (servers.PackageId.Length == 0) return null;
+        return servers.AssetUrl(CDN_PATH + servers.PackageId + ".csv");
+    }
+
+    public void FetchFromCDN()
+    {
+        var url = CdnUrl();
+        if (url == null)
+        {
+            var s = S;
+            if (!s.warnedNoServer)
+            {
+                s.warnedNoServer = true;
+                MoxlenUtils.Log("EngineRemoteConfig FetchFromCDN: no asset server or package identifier is set; no fallback table.");
+            }
+            return;
+        }
+        var world = World.Current;
+        AssetDownloader.Instance?.Download(true, url, 0, 3, false, text =>
+        {
+            using var _ = world.Enter();
+            try
+            {
+                var rows = CsvParser.LoadObjects<RemoteConfigObject>(new StringReader(text), true);
+                configs = rows;
+                isFromCDN = true;
+                MoxlenUtils.Log("EngineRemoteConfig FetchFromCDN loaded " + rows.Count.ToString(CultureInfo.InvariantCulture) + " rows from " + url);
+            }
+            catch (Exception e)
+            {
+                MoxlenUtils.Log("EngineRemoteConfig FetchFromCDN could not read the table: " + e.Message);
+            }
+        });
+    }
+}
