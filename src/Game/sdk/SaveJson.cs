@@ -16,6 +16,7 @@ public static class SaveJson
     {
         TypeInfoResolver = JsonTypeInfoResolver.Combine(
             GameJsonContext.Default
+            , ShellRecordsJsonContext.Default
             // one line per subsystem context, e.g. ", CoreJsonContext.Default"
         ),
         IncludeFields = true,
