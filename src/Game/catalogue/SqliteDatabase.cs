@@ -37,6 +37,9 @@ public sealed class SqliteDatabase : IDisposable
     readonly Dictionary<string, SqliteCommand> _commands = new(StringComparer.Ordinal);
     SqliteTransaction? _transaction;
     int _transactionDepth;
+    int _checkpointEvery;
+    int _commitsSinceCheckpoint;
+    Task? _checkpoint;
 
     public string Path { get; }
     public bool IsOpen { get; private set; }
@@ -186,6 +189,7 @@ public sealed class SqliteDatabase : IDisposable
         {
             work();
             _transaction.Commit();
+            AfterCommit();
         }
         catch
         {
@@ -198,6 +202,42 @@ public sealed class SqliteDatabase : IDisposable
             _transaction = null;
             _transactionDepth = 0;
         }
+    }
+
+    /// <summary>
+    /// For a file in WAL mode: stops SQLite from checkpointing inside a commit (where the disk sync
+    /// would stall the frame) and instead checkpoints on a worker thread through a connection of
+    /// its own every <paramref name="everyCommits"/> transactions. A passive checkpoint never
+    /// blocks this connection; whatever it leaves is checkpointed when the database is closed.
+    /// </summary>
+    public void UseBackgroundCheckpoints(int everyCommits = 8)
+    {
+        if (Path == ":memory:" || everyCommits <= 0) return;
+        Execute("PRAGMA wal_autocheckpoint=0");
+        _checkpointEvery = everyCommits;
+    }
+
+    void AfterCommit()
+    {
+        if (_checkpointEvery <= 0 || ++_commitsSinceCheckpoint < _checkpointEvery) return;
+        if (_checkpoint is { IsCompleted: false }) return;
+        _commitsSinceCheckpoint = 0;
+        var cs = new SqliteConnectionStringBuilder { DataSource = Path, Mode = SqliteOpenMode.ReadWrite, Pooling = false }.ToString();
+        _checkpoint = Task.Run(() =>
+        {
+            try
+            {
+                using var c = new SqliteConnection(cs);
+                c.Open();
+                using var cmd = c.CreateCommand();
+                cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+                cmd.ExecuteNonQuery();
+            }
+            catch (SqliteException)
+            {
+                // Busy or failed: the next one, or the close, catches up.
+            }
+        });
     }
 
     public int UserVersion
@@ -218,6 +258,7 @@ public sealed class SqliteDatabase : IDisposable
     {
         if (!IsOpen) return;
         IsOpen = false;
+        try { _checkpoint?.Wait(TimeSpan.FromSeconds(10)); } catch (AggregateException) { }
         foreach (var c in _commands.Values) c.Dispose();
         _commands.Clear();
         _connection.Close();

@@ -72,10 +72,12 @@ public sealed class SqliteDbManager : Component
 
     static void Pragmas(SqliteDatabase db)
     {
-        // The catalogue can be rebuilt from shipped files, so a lost last commit is acceptable;
-        // WAL with NORMAL keeps an import batch from paying a disk sync per frame.
+        // WAL with NORMAL: a commit does not wait for the disk (a crash of the machine may lose
+        // the last batches, never corrupt the file); the disk syncs of checkpoints happen off the
+        // main thread, so an import batch stays within its frame.
         db.Scalar("PRAGMA journal_mode=WAL");
         db.Execute("PRAGMA synchronous=NORMAL");
+        db.UseBackgroundCheckpoints();
     }
 
     /// <summary>The shipped catalogue version, or -1 when there is no usable shipped database.</summary>
