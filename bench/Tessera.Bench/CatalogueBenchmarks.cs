@@ -53,6 +53,7 @@ public class GetAllPicsBench
     public static IEnumerable<string> Catalogues()
     {
         yield return "synthetic10000";
+        yield return "synthetic1500"; // about the size of the shipped catalogue, until it lands
         var repo = CatalogueBenchKit.RepoContentDir();
         if (repo != null && File.Exists(Path.Combine(repo, "StreamingAssets", ContentDatabaseBuilder.DefaultFileName)))
             yield return "shipped";
@@ -65,15 +66,18 @@ public class GetAllPicsBench
     public void Setup()
     {
         var now = new DateTime(2020, 6, 1, 12, 0, 0, DateTimeKind.Utc);
-        string file = Catalogue == "shipped"
-            ? Path.Combine(CatalogueBenchKit.RepoContentDir()!, "StreamingAssets", ContentDatabaseBuilder.DefaultFileName)
-            : CatalogueBenchKit.SyntheticDatabase(10_000, now.Date);
+        string file = Catalogue switch
+        {
+            "shipped" => Path.Combine(CatalogueBenchKit.RepoContentDir()!, "StreamingAssets", ContentDatabaseBuilder.DefaultFileName),
+            "synthetic1500" => CatalogueBenchKit.SyntheticDatabase(1_500, now.Date),
+            _ => CatalogueBenchKit.SyntheticDatabase(10_000, now.Date),
+        };
         _data = CatalogueBenchKit.NewTempDir("data");
         var copy = Path.Combine(_data, "catalogue.db");
         File.Copy(file, copy);
         _world = new World(new WorldOptions { InMemorySettings = true, DataDir = _data, LogToConsole = false });
         _scope = _world.Enter();
-        if (Catalogue == "synthetic10000") _world.Clock.Fix(now);
+        if (Catalogue != "shipped") _world.Clock.Fix(now);
         _world.Log.Enabled = false;
         DataManager.Instance!.Init(new SqliteDatabase(copy));
         MoxlenSDK.WatchDog.Instance!.ForceSetNoDog();

@@ -41,12 +41,9 @@ public static class CatalogueCells
     public static int PictureTimestamp(string date) =>
         Timestamp(date, date.IndexOf(' ') == 8 ? DateTimeFormat : DateFormat);
 
-    internal static int Int(SqliteDataReader r, int ordinal) => r.GetFieldType(ordinal) == typeof(string)
-        ? int.TryParse(r.GetString(ordinal), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : 0
-        : (int)r.GetInt64(ordinal);
-
-    internal static string Text(SqliteDataReader r, int ordinal) => r.GetFieldType(ordinal) == typeof(string)
-        ? r.GetString(ordinal) : Convert.ToString(r.GetValue(ordinal), CultureInfo.InvariantCulture) ?? "";
+    // SQLite converts between text and integer storage itself, so one accessor serves both.
+    internal static int Int(SqliteDataReader r, int ordinal) => (int)r.GetInt64(ordinal);
+    internal static string Text(SqliteDataReader r, int ordinal) => r.GetString(ordinal);
 }
 
 /// <summary>A library category.</summary>
