@@ -5,5 +5,10 @@ namespace Tessera.Bench;
 public static class Program
 {
     // dotnet run -c Release --project bench/Tessera.Bench -- --filter '*'
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    // dotnet run -c Release --project bench/Tessera.Bench -- import-frames   (catalogue import frame times)
+    public static void Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "import-frames") { ImportFrameHarness.Run(args[1..]); return; }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
 }

@@ -19,6 +19,7 @@ public static class SaveJson
             // one line per subsystem context
             , CoreJsonContext.Default
             , NetJsonContext.Default
+            , ShellRecordsJsonContext.Default
             // Last: reflection, so a record type someone forgot to list still saves the same way.
             , new DefaultJsonTypeInfoResolver()
         ),

@@ -1,0 +1,77 @@
+using System.Collections;
+using System.Globalization;
+using Tessera.Engine;
+
+namespace Tessera.Game;
+
+/// <summary>
+/// Loads the pictures named by the built-in level lists from the streaming "Textures" folder and
+/// has a level record made for each. A file name is started at most once per run.
+/// </summary>
+public sealed class LoadStreamingTexture : Singleton<LoadStreamingTexture>
+{
+    /// <summary>
+    /// Makes the level record of a loaded picture: (fileName, texture, levelType, force). The
+    /// level model plugs itself in here; while nothing is plugged in no record is made.
+    /// </summary>
+    public static Action<string, Texture2D, int, bool>? CreateDataLevel;
+
+    /// <summary>Raised for every picture loaded and decoded (after its level record was asked for).</summary>
+    public event Action<string, Texture2D, int>? TextureLoaded;
+
+    public readonly List<string> mFileName = [];
+    readonly HashSet<string> mStarted = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, Texture2D> mTextures = new(StringComparer.Ordinal);
+
+    /// <summary>At most this many loads start per frame.</summary>
+    public const int LoadsPerFrame = 5;
+
+    public IEnumerator InitData()
+    {
+        var levels = DataLevelCsv.Instance?.GetAllLevels() ?? [];
+        for (int i = 0; i < levels.Count; i++)
+        {
+            var row = levels[i];
+            if (row.Count == 0 || !mStarted.Add(row[0])) continue;
+            var fileName = row[0];
+            mFileName.Add(fileName);
+            if (row.Count < 2 || !int.TryParse(row[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var levelType))
+            {
+                // One bad row must not end the loading of every later picture.
+                World.Log.Error($"LoadStreamingTextureUrl GetAllTexturesUrl error: level list row '{string.Join(",", row)}' has no level type.");
+            }
+            else
+            {
+                StartRoutine(LoadLevelTexture(fileName, levelType));
+            }
+            if ((i + 1) % LoadsPerFrame == 0) yield return null;
+        }
+    }
+
+    public IEnumerator LoadLevelTexture(string fileName, int levelType)
+    {
+        var path = World.Resources.StreamingAssetPath("Textures/" + fileName + ".png");
+        if (path == null)
+        {
+            World.Log.Error("LoadStreamingTextureUrl GetAllTexturesUrl error: refused the file name " + fileName);
+            yield break;
+        }
+        var load = UrlLoad.Start(World, new Uri(path).AbsoluteUri);
+        while (!load.isDone) yield return null;
+        if (!string.IsNullOrEmpty(load.error) || load.bytes == null || load.bytes.Length == 0)
+        {
+            World.Log.Error("LoadStreamingTextureUrl GetAllTexturesUrl error: " + (load.error ?? "no bytes in " + path));
+            yield break;
+        }
+        var texture2d = ImageCodec.LoadTexture(load.bytes, fileName);
+        if (texture2d == null)
+        {
+            World.Log.Error("LoadStreamingTextureUrl GetAllTexturesUrl error: " + path + " is not a readable PNG image.");
+            yield break;
+        }
+        texture2d.filterMode = FilterMode.Point;
+        mTextures[fileName] = texture2d;
+        CreateDataLevel?.Invoke(fileName, texture2d, levelType, false);
+        TextureLoaded?.Invoke(fileName, texture2d, levelType);
+    }
+}
