@@ -28,3 +28,31 @@ public class ShippedContentTests
         }
     }
 }
+
+/// <summary>The shipped content database, opened the way the game opens it.</summary>
+public class ShippedDatabaseTests
+{
+    [Fact]
+    public void The_shipped_database_lists_the_shipped_pictures_by_release_date()
+    {
+        var dir = TestWorlds.TempDir("shipped-db");
+        using var w = TestWorlds.OnDisk(dir);
+        var node = new Node(w, "dbManager");
+        DataManager.Instance!.Init(node.AddComponent<SqliteDbManager>());
+        MoxlenSDK.WatchDog.Instance!.ForceSetNoDog();
+
+        var shippedPictures = w.Resources.ListImages("Textures").Count(n => n.StartsWith('p'));
+        Assert.Equal(9, DataManager.Instance.GetCategory().Count);
+
+        // Far in the future every picture has been released; today only the past ones.
+        w.Clock.Fix(new DateTime(2030, 1, 1, 12, 0, 0, DateTimeKind.Utc));
+        Assert.Equal(shippedPictures, DataManager.Instance.GetAllPics().Select(p => p.pic_id).Distinct().Count());
+        w.Clock.Fix(new DateTime(2026, 12, 23, 12, 0, 0, DateTimeKind.Utc));
+        var today = DataManager.Instance.GetAllPics();
+        Assert.InRange(today.Count, 100, shippedPictures - 1);
+        Assert.All(DataManager.Instance.GetCategory(), c =>
+            Assert.NotEmpty(DataManager.Instance.GetCategoryPics(c.name)));
+        Assert.NotEmpty(DataManager.Instance.GetBanners());
+        Assert.True(File.Exists(Path.Combine(dir, ContentDatabaseBuilder.DefaultFileName)));
+    }
+}

@@ -15,10 +15,12 @@ public static partial class Program
         try
         {
             var opts = Options.Parse(args);
-            new Builder(opts).Run();
+            var builder = new Builder(opts);
+            if (opts.DatabaseOnly) builder.BuildDatabase();
+            else builder.Run();
             return 0;
         }
-        catch (Exception e) when (e is FormatException or InvalidOperationException or FileNotFoundException or KeyNotFoundException or ArgumentException)
+        catch (Exception e) when (e is FormatException or InvalidOperationException or FileNotFoundException or KeyNotFoundException or ArgumentException or InvalidDataException or DirectoryNotFoundException)
         {
             Console.Error.WriteLine("ContentBuilder: " + e.Message);
             return 1;
@@ -26,7 +28,7 @@ public static partial class Program
     }
 }
 
-public sealed record Options(string Repo, string? ContactSheet)
+public sealed record Options(string Repo, string? ContactSheet, bool DatabaseOnly = false)
 {
     public string ToolDir => Path.Combine(Repo, "tools", "ContentBuilder");
     public string ContentDir => Path.Combine(Repo, "content");
@@ -34,7 +36,7 @@ public sealed record Options(string Repo, string? ContactSheet)
     public static Options Parse(string[] args)
     {
         string? repo = null, sheet = null;
-        bool noSheet = false;
+        bool noSheet = false, databaseOnly = false;
         for (int i = 0; i < args.Length; i++)
         {
             string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value.");
@@ -43,8 +45,9 @@ public sealed record Options(string Repo, string? ContactSheet)
                 case "--repo": repo = Value(); break;
                 case "--contact-sheet": sheet = Value(); break;
                 case "--no-contact-sheet": noSheet = true; break;
+                case "--database-only": databaseOnly = true; noSheet = true; break;
                 case "-h" or "--help":
-                    Console.WriteLine("Usage: dotnet run --project tools/ContentBuilder -- [--repo DIR] [--contact-sheet FILE.png | --no-contact-sheet]");
+                    Console.WriteLine("Usage: dotnet run --project tools/ContentBuilder -- [--repo DIR] [--contact-sheet FILE.png | --no-contact-sheet] [--database-only]");
                     Environment.Exit(0);
                     break;
                 default: throw new ArgumentException($"Unknown option '{args[i]}' (try --help).");
@@ -53,7 +56,7 @@ public sealed record Options(string Repo, string? ContactSheet)
         repo = Path.GetFullPath(repo ?? FindRepo() ?? throw new ArgumentException("Run inside the repository or pass --repo DIR."));
         if (!File.Exists(Path.Combine(repo, "Tessera.slnx"))) throw new ArgumentException($"{repo} is not the repository root (no Tessera.slnx).");
         if (!noSheet) sheet = Path.GetFullPath(sheet ?? Path.Combine(repo, "out", "contact-sheet.png"));
-        return new Options(repo, noSheet ? null : sheet);
+        return new Options(repo, noSheet ? null : sheet, databaseOnly);
     }
 
     static string? FindRepo()
@@ -121,6 +124,8 @@ public sealed partial class Builder(Options opts)
         WriteText(Path.Combine(Level, Catalogue.FileName("operations") + ".csv"), Catalogue.Operations(promos));
         WriteText(Path.Combine(Level, Catalogue.FileName("banners") + ".csv"), Catalogue.Banners(banners));
 
+        BuildDatabase();
+
         WriteText(Path.Combine(opts.ContentDir, "catalogue-manifest.json"), Manifest(set, pics, banners, promos));
         var creditsPath = Path.Combine(opts.ContentDir, "CREDITS.md");
         WriteText(creditsPath, Credits.Merge(File.Exists(creditsPath) ? File.ReadAllText(creditsPath) : null, Credits.Block(set, pics, artIcons)));
@@ -145,6 +150,17 @@ public sealed partial class Builder(Options opts)
     }
 
     /// <summary>The promises the game relies on; a picture that breaks one stops the build.</summary>
+    /// <summary>
+    /// The shipped content database, made from the catalogue tables by the game's own import
+    /// code. Raise Catalogue.Version when the tables change so installed copies are replaced.
+    /// </summary>
+    public void BuildDatabase()
+    {
+        var dbPath = Path.Combine(opts.ContentDir, "StreamingAssets", Tessera.Game.ContentDatabaseBuilder.DefaultFileName);
+        var result = Tessera.Game.ContentDatabaseBuilder.Build(Level, dbPath, Catalogue.Version);
+        Console.WriteLine($"{dbPath}: {result.Categories} categories, {result.Pictures} pictures, {result.Promotions} promotions, {result.Banners} banners (version {Catalogue.Version})");
+    }
+
     static void Check(string id, RgbaImage img)
     {
         if (img.Width != img.Height || img.Width < Selection.MinSize || img.Width > Selection.MaxSize)

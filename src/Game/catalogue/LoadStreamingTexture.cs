@@ -10,12 +10,6 @@ namespace Tessera.Game;
 /// </summary>
 public sealed class LoadStreamingTexture : Singleton<LoadStreamingTexture>
 {
-    /// <summary>
-    /// Makes the level record of a loaded picture: (fileName, texture, levelType, force). The
-    /// level model plugs itself in here; while nothing is plugged in no record is made.
-    /// </summary>
-    public static Action<string, Texture2D, int, bool>? CreateDataLevel;
-
     /// <summary>Raised for every picture loaded and decoded (after its level record was asked for).</summary>
     public event Action<string, Texture2D, int>? TextureLoaded;
 
@@ -71,7 +65,7 @@ public sealed class LoadStreamingTexture : Singleton<LoadStreamingTexture>
         }
         texture2d.filterMode = FilterMode.Point;
         mTextures[fileName] = texture2d;
-        CreateDataLevel?.Invoke(fileName, texture2d, levelType, false);
+        DataLevel.Instance?.CreateDataLevel(fileName, texture2d, levelType, false);
         TextureLoaded?.Invoke(fileName, texture2d, levelType);
     }
 }

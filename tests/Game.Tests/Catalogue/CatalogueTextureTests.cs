@@ -97,5 +97,12 @@ public sealed class CatalogueTextureTests : IDisposable
         Assert.True(_w.LoggedError("LoadStreamingTextureUrl GetAllTexturesUrl error: ") && _w.LoggedError("truncated.png"));
         Assert.True(_w.LoggedError("missing.png"));
         Assert.True(_w.LoggedError("p7,x"));
+
+        // Each loaded picture got its level record, with the list's level type.
+        _w.World.Run(10);
+        var p2 = DataLevel.Instance!.LoadLevel("p2")!;
+        Assert.Equal(1, p2.levelType);
+        Assert.Equal(24 * 24, p2.levelTargetColorIds.Count);
+        Assert.Null(DataLevel.Instance!.LoadLevel("truncated"));
     }
 }
