@@ -107,7 +107,7 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
     {
         if (content == null) return 0;
         var view = ViewBounds();
-        var cb = ContentBounds();
+        var cb = EffectiveContentBounds(ContentBounds(), view);
         float cMin = axis == 0 ? cb.xMin : cb.yMin, cSize = axis == 0 ? cb.width : cb.height;
         float vMin = axis == 0 ? view.xMin : view.yMin, vSize = axis == 0 ? view.width : view.height;
         if (cSize <= vSize + 0.001f) return vMin > cMin + 0.001f ? 1 : 0;
@@ -118,7 +118,7 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
     {
         if (content == null || float.IsNaN(value)) return;
         var view = ViewBounds();
-        var cb = ContentBounds();
+        var cb = EffectiveContentBounds(ContentBounds(), view);
         float cMin = axis == 0 ? cb.xMin : cb.yMin, cSize = axis == 0 ? cb.width : cb.height;
         float vMin = axis == 0 ? view.xMin : view.yMin, vSize = axis == 0 ? view.width : view.height;
         float hidden = cSize - vSize;
