@@ -15,9 +15,20 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
 
     public bool IsAvailable => true;
 
+    static bool HasSoundSystem()
+    {
+        if (OperatingSystem.IsLinux() == false) return true;
+        if (Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd").Any()) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        return !string.IsNullOrEmpty(runtime) && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")));
+    }
+
     /// <summary>Opens the device; null (silence) when the machine has none.</summary>
     public static RaylibAudio? TryOpen(Logger log)
     {
+        // Without any sound system the device probe only fills the terminal with ALSA errors.
+        if (!HasSoundSystem()) { log.Info("No sound system found; the game runs without sound."); return null; }
         RL.InitAudioDevice();
         if (RL.IsAudioDeviceReady()) return new RaylibAudio();
         log.Warning("No sound device was found; the game runs without sound.");

@@ -34,6 +34,7 @@ public sealed class Canvas : Component
     protected override void Awake()
     {
         UIRegistry.For(World).Canvases.Add(this);
+        EventSystem.For(World); // a canvas is useless without pointer events
         UpdateSize();
     }
 
