@@ -142,11 +142,12 @@ public static class DesktopApp
                 if (!renderer.FrameBegun) renderer.BeginFrame();
                 long t1 = Stopwatch.GetTimestamp();
                 if (o.Screenshot != null && f == frames - 1 && !SaveScreenshot(o.Screenshot, world.Log)) exitCode = 5;
+                long shotTicks = Stopwatch.GetTimestamp() - t1; // reading the screen back is not frame work
                 RL.EndDrawing();
                 long t2 = Stopwatch.GetTimestamp();
                 renderer.EndFrameMark();
                 double stepMs = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
-                double swapMs = Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
+                double swapMs = Stopwatch.GetElapsedTime(t1 + shotTicks, t2).TotalMilliseconds;
                 stats.Add(stepMs, swapMs);
                 stats.AddParts(renderer.LastBuildMs, renderer.LastExecuteMs, renderer.LastFlushMs);
 

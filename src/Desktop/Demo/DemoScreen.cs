@@ -100,7 +100,8 @@ public sealed class DemoScreen : Component
         var ui = UIBuild.ScreenCanvas(w, "DemoCanvas");
         var screen = ui.Node.AddComponent<DemoScreen>();
         screen.Ui = ui; screen.Board = board; screen.Camera = camera;
-        camera.backgroundColor = new Color(0.86f, 0.87f, 0.9f, 1);
+        // Backgrounds are left to the window's clear colour: a full-screen layer less to fill per frame.
+        camera.backgroundColor = Color.clear;
 
         var numbers = UIBuild.Stretched(board.Node, "Numbers");
         screen.NumberLayer = numbers.Node;
@@ -142,7 +143,7 @@ public sealed class DemoScreen : Component
         touch.Node.AddComponent<DemoBoardControl>().Screen = screen;
 
         // Card grid.
-        var view = UIBuild.Image(ui.Node, "Cards", new Color(0.93f, 0.92f, 0.9f, 1));
+        var view = UIBuild.Image(ui.Node, "Cards", Color.clear); // invisible, but it takes drags between the cards
         view.rectTransform.Set(Vector2.Zero, new Vector2(1, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(0, GridHeight));
         view.Node.AddComponent<RectMask2D>();
         var scroll = view.Node.AddComponent<ScrollRect>();

@@ -120,7 +120,75 @@ public sealed class DrawList
             SetClip(saved, savedOn);
             return;
         }
+        if (BatchesChildren(n) && children.Count > 1)
+        {
+            // Children of a layout group do not overlap, so their commands may interleave freely:
+            // grouping them by texture saves a GPU batch per texture change (cards: panel, picture, title).
+            int start = Commands.Count;
+            _ranges.Clear();
+            for (int i = 0; i < children.Count; i++)
+            {
+                int s = Commands.Count;
+                Visit(children[i], m, alpha);
+                if (Commands.Count > s) _ranges.Add((s, Commands.Count));
+            }
+            if (_ranges.Count > 1) Interleave(start);
+            return;
+        }
         for (int i = 0; i < children.Count; i++) Visit(children[i], m, alpha);
+    }
+
+    readonly List<(int start, int end)> _ranges = new();
+    readonly List<DrawCommand> _scratch = new();
+    int[] _heads = new int[16];
+
+    static bool BatchesChildren(Node n)
+    {
+        var comps = n.Components;
+        for (int i = 0; i < comps.Count; i++)
+            switch (comps[i])
+            {
+                case GridLayoutGroup g when g.Enabled && g.spacing.X >= 0 && g.spacing.Y >= 0: return true;
+                case HorizontalOrVerticalLayoutGroup h when h.Enabled && h.spacing >= 0: return true;
+            }
+        return false;
+    }
+
+    static long Key(in DrawCommand c) => c.Kind switch
+    {
+        DrawCommandKind.Quad => c.Texture?.Id ?? 0,
+        DrawCommandKind.Text => -1 - (long)(uint)(c.Font?.GetHashCode() ?? 0),
+        _ => long.MinValue,
+    };
+
+    void Interleave(int start)
+    {
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Commands);
+        for (int i = start; i < span.Length; i++) if (span[i].Kind == DrawCommandKind.Clip) return; // a masked child keeps the plain order
+        int n = _ranges.Count;
+        if (_heads.Length < n) _heads = new int[n * 2];
+        for (int i = 0; i < n; i++) _heads[i] = _ranges[i].start;
+        _scratch.Clear();
+        long current = Key(span[_ranges[0].start]);
+        int total = Commands.Count - start;
+        while (_scratch.Count < total)
+        {
+            bool any = false;
+            long next = long.MinValue;
+            for (int i = 0; i < n; i++)
+            {
+                int end = _ranges[i].end;
+                while (_heads[i] < end && Key(span[_heads[i]]) == current) { _scratch.Add(span[_heads[i]]); _heads[i]++; any = true; }
+                if (_heads[i] < end && next == long.MinValue) next = Key(span[_heads[i]]);
+            }
+            if (!any && next != long.MinValue) current = next;
+            else if (any)
+            {
+                // Continue with the key the first unfinished child needs next.
+                for (int i = 0; i < n; i++) if (_heads[i] < _ranges[i].end) { current = Key(span[_heads[i]]); break; }
+            }
+        }
+        for (int i = 0; i < total; i++) span[start + i] = _scratch[i];
     }
 
     static Rect Bounds(Rect r, in Matrix4x4 m)
