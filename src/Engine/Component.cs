@@ -90,6 +90,7 @@ public abstract class Component
     internal void InvokeLateUpdate() => Safe(LateUpdate, nameof(LateUpdate));
     internal void InvokeApplicationPause(bool paused) => Safe(() => OnApplicationPause(paused), nameof(OnApplicationPause));
     internal void InvokeApplicationQuit() => Safe(OnApplicationQuit, nameof(OnApplicationQuit));
+    internal void InvokeParentChanged() => Safe(OnTransformParentChanged, nameof(OnTransformParentChanged));
 
     internal void DestroyInternal(bool wasActive)
     {
@@ -129,6 +130,8 @@ public abstract class Component
     protected virtual void OnDestroy() { }
     protected virtual void OnApplicationPause(bool paused) { }
     protected virtual void OnApplicationQuit() { }
+    /// <summary>The node was moved under another parent (rectangles re-anchor themselves here).</summary>
+    protected virtual void OnTransformParentChanged() { }
 
     // ---- routines --------------------------------------------------------------------------
 

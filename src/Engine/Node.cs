@@ -68,10 +68,22 @@ public sealed class Node
         foreach (var c in _children) c.Touch();
     }
 
-    public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(_localScale)
-        * Matrix4x4.CreateFromYawPitchRoll(Deg(_localEuler.Y), Deg(_localEuler.X), Deg(_localEuler.Z))
-        * Matrix4x4.CreateTranslation(_localPosition);
+    public Matrix4x4 LocalMatrix
+    {
+        get
+        {
+            // Most nodes are not rotated: skip the rotation maths for them (drawing walks every node each frame).
+            if (_localEuler == Vector3.Zero)
+            {
+                var m = Matrix4x4.CreateScale(_localScale);
+                m.M41 = _localPosition.X; m.M42 = _localPosition.Y; m.M43 = _localPosition.Z;
+                return m;
+            }
+            return Matrix4x4.CreateScale(_localScale)
+                * Matrix4x4.CreateFromYawPitchRoll(Deg(_localEuler.Y), Deg(_localEuler.X), Deg(_localEuler.Z))
+                * Matrix4x4.CreateTranslation(_localPosition);
+        }
+    }
 
     public Matrix4x4 WorldMatrix => _parent == null ? LocalMatrix : LocalMatrix * _parent.WorldMatrix;
 
@@ -115,6 +127,7 @@ public sealed class Node
         _parent = parent;
         if (parent != null) parent._children.Add(this); else World.Roots.Add(this);
         Touch();
+        foreach (var c in _components.ToArray()) if (!c.IsDestroyed) c.InvokeParentChanged();
         bool nowActive = ActiveInHierarchy;
         if (wasActive != nowActive) PropagateActive(nowActive);
     }

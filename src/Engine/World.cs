@@ -68,6 +68,9 @@ public sealed class World : IDisposable
     /// <summary>Raised after every frame's draw, before end-of-frame routines.</summary>
     public event Action? AfterDraw;
 
+    /// <summary>Raised at the start of every frame's update phase, before any Update (the UI event system runs here).</summary>
+    public event Action? BeforeUpdate;
+
     public World(WorldOptions? options = null)
     {
         Options = options ?? new WorldOptions();
@@ -185,6 +188,8 @@ public sealed class World : IDisposable
 
         // 3. update, then routines waiting for a frame or for time
         Phase = FramePhase.Update;
+        RunPendingStarts();
+        BeforeUpdate?.Invoke();
         RunPendingStarts();
         ForEachComponent(c => { if (c.IsActiveAndEnabled && c.Started) c.InvokeUpdate(); });
         Phase = FramePhase.FrameRoutines;

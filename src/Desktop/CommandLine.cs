@@ -1,0 +1,103 @@
+using System.Globalization;
+using Tessera.Engine;
+
+namespace Tessera.Desktop;
+
+/// <summary>What the desktop was asked to do on its command line.</summary>
+public sealed class DesktopOptions
+{
+    public WorldOptions World { get; } = new();
+    public int Width { get; set; } = 540;
+    public int Height { get; set; } = 960;
+    /// <summary>Frames to run before exiting; negative runs until the window closes.</summary>
+    public int Frames { get; set; } = -1;
+    public string? Screenshot { get; set; }
+    public bool Demo { get; set; }
+    /// <summary>A registered scene to open first (the game's start scene).</summary>
+    public string? Scene { get; set; }
+    public string? InputScript { get; set; }
+    /// <summary>Frame-time harness: run the demo for this many frames and print the figures.</summary>
+    public int BenchFrames { get; set; }
+    /// <summary>Run without a window (frame harness, smoke runs).</summary>
+    public bool Headless { get; set; }
+    public bool NoAudio { get; set; }
+    public bool ShowHelp { get; set; }
+}
+
+/// <summary>
+/// Reads the command line. Known options are typed; any other "--key value" (or a bare
+/// "--flag") goes into <see cref="WorldOptions.Extra"/> for the game to read.
+/// </summary>
+public static class CommandLine
+{
+    public const string Usage = """
+        Usage: Tessera.Desktop [options]
+          --data-dir DIR       persistent data folder (default: $XDG_DATA_HOME/tessera)
+          --content-dir DIR    folder holding Resources/ and StreamingAssets/
+          --demo               open the toolkit's demo screen
+          --scene NAME         open a registered scene first
+          --size WxH           window size in pixels (default 540x960)
+          --frames N           run N frames, then exit
+          --screenshot FILE    with --frames: save the last frame as PNG
+          --input-script FILE  replay input: lines "FRAME down|move|up X Y [FINGER]", "FRAME key NAME", "FRAME wheel DELTA"
+                               (X, Y in window pixels from the top left)
+          --bench N            frame-time harness: run the demo N frames and print median and maximum
+          --headless           no window (with --bench or --frames)
+          --no-audio           do not open the sound device
+          --key value          any other option is passed to the game
+        """;
+
+    /// <summary>Parses the arguments; throws <see cref="FormatException"/> with a readable message on bad input.</summary>
+    public static DesktopOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new DesktopOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count) throw new FormatException($"Option {a} needs a value.");
+                return args[++i];
+            }
+            int IntValue(int min)
+            {
+                var v = Value();
+                if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < min)
+                    throw new FormatException($"Option {a} needs a whole number of at least {min}, not '{v}'.");
+                return n;
+            }
+            switch (a)
+            {
+                case "--help" or "-h": o.ShowHelp = true; break;
+                case "--data-dir": o.World.DataDir = Value(); break;
+                case "--content-dir": o.World.ContentDir = Value(); break;
+                case "--demo": o.Demo = true; break;
+                case "--scene": o.Scene = Value(); break;
+                case "--frames": o.Frames = IntValue(1); break;
+                case "--screenshot": o.Screenshot = Value(); break;
+                case "--input-script": o.InputScript = Value(); break;
+                case "--bench": o.BenchFrames = IntValue(1); o.Demo = true; break;
+                case "--headless": o.Headless = true; break;
+                case "--no-audio": o.NoAudio = true; break;
+                case "--size":
+                    var s = Value();
+                    var parts = s.Split('x', 'X');
+                    if (parts.Length != 2 || !int.TryParse(parts[0], CultureInfo.InvariantCulture, out int w) || !int.TryParse(parts[1], CultureInfo.InvariantCulture, out int h) || w < 64 || h < 64 || w > 8192 || h > 8192)
+                        throw new FormatException($"Option --size needs WIDTHxHEIGHT between 64 and 8192, not '{s}'.");
+                    o.Width = w; o.Height = h;
+                    break;
+                default:
+                    if (!a.StartsWith("--", StringComparison.Ordinal) || a.Length == 2)
+                        throw new FormatException($"Unknown argument '{a}'.");
+                    if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) o.World.Extra[a[2..]] = args[++i];
+                    else o.World.Extra[a[2..]] = "";
+                    break;
+            }
+        }
+        if (o.Screenshot != null && o.Frames < 0 && o.BenchFrames == 0)
+            throw new FormatException("Option --screenshot needs --frames N (the frame to capture).");
+        if (o.Screenshot != null && o.Headless)
+            throw new FormatException("Option --screenshot needs a window; leave out --headless.");
+        return o;
+    }
+}

@@ -1,0 +1,229 @@
+using System.Diagnostics;
+using Tessera.Desktop.Demo;
+using Tessera.Engine;
+using Tessera.Engine.UI;
+using RL = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+
+namespace Tessera.Desktop;
+
+/// <summary>
+/// The desktop application: opens the window (or runs headless), plugs raylib in as the
+/// world's drawer, input and sound, opens the first screen and runs the frame loop at 60 frames
+/// per second. The game's start-up plugs in through <see cref="Startup"/> (or a scene named
+/// with --scene); --demo opens the toolkit's demo screen instead.
+/// </summary>
+public static class DesktopApp
+{
+    /// <summary>Called with the new world when neither --demo nor --scene is given (the game's start).</summary>
+    public static Action<World>? Startup { get; set; }
+    /// <summary>Scene opened when nothing else is asked for and it is registered.</summary>
+    public static string DefaultScene { get; set; } = "LoadingScene";
+
+    const double FrameSeconds = 1.0 / 60.0;
+
+    public static int Run(string[] args)
+    {
+        DesktopOptions o;
+        try { o = CommandLine.Parse(args); }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+        if (o.ShowHelp) { Console.WriteLine(CommandLine.Usage); return 0; }
+
+        InputScript? script = null;
+        if (o.InputScript != null)
+        {
+            try { script = InputScript.Load(o.InputScript); }
+            catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"Could not read the input script: {e.Message}");
+                return 2;
+            }
+        }
+
+        try
+        {
+            return o.Headless ? RunHeadless(o, script) : RunWindow(o, script);
+        }
+        catch (DataFolderInUseException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 3;
+        }
+    }
+
+    static void OpenFirstScreen(World world, DesktopOptions o, bool bench)
+    {
+        if (o.Demo)
+        {
+            var demo = DemoScreen.Open(world);
+            if (bench) demo.Node.AddComponent<DemoBench>().Screen = demo;
+            return;
+        }
+        if (o.Scene != null)
+        {
+            if (!world.Scenes.LoadScene(o.Scene)) world.Log.Error($"The scene '{o.Scene}' given with --scene does not exist.");
+            return;
+        }
+        if (Startup != null) { Startup(world); return; }
+        if (!world.Scenes.LoadScene(DefaultScene))
+        {
+            // Nothing to start yet: say so on screen rather than showing an empty window.
+            var c = UIBuild.ScreenCanvas(world, "Placeholder");
+            var t = UIBuild.Text(c.Node, "Message", "Tessera\n(start with --demo for the toolkit demo)", 36, new Color(0.3f, 0.3f, 0.35f, 1));
+            t.rectTransform.Stretch(40, 0, 40, 0);
+        }
+    }
+
+    /// <summary>Why no window can be opened here, or null when a display seems to be there.</summary>
+    public static string? DisplayProblem()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            return "Tessera needs a graphical display, but DISPLAY is not set. Start it from a desktop session, or under a virtual X server (for example: xvfb-run -s '-screen 0 1280x1024x24' Tessera.Desktop ...).";
+        return null;
+    }
+
+    static int RunWindow(DesktopOptions o, InputScript? script)
+    {
+        var problem = DisplayProblem();
+        if (problem != null) { Console.Error.WriteLine(problem); return 4; }
+
+        // TESSERA_RAYLIB_LOG=info shows raylib's own start-up lines (GL driver, window, audio).
+        RL.SetTraceLogLevel(Environment.GetEnvironmentVariable("TESSERA_RAYLIB_LOG") == "info" ? Raylib_cs.TraceLogLevel.Info : Raylib_cs.TraceLogLevel.Warning);
+        RL.SetConfigFlags(Raylib_cs.ConfigFlags.ResizableWindow);
+        RL.InitWindow(o.Width, o.Height, "Tessera");
+        if (!RL.IsWindowReady())
+        {
+            Console.Error.WriteLine($"Could not open a window on display {Environment.GetEnvironmentVariable("DISPLAY")}: is the X server running and reachable?");
+            return 4;
+        }
+        RL.SetExitKey(Raylib_cs.KeyboardKey.Null); // Escape is the game's back key
+        RL.SetWindowMinSize(240, 320);
+        Rlgl.DisableBackfaceCulling();
+
+        RaylibAudio? audio = null;
+        RaylibRenderer? renderer = null;
+        try
+        {
+            using var world = new World(o.World);
+            if (world.Platform is DesktopPlatform dp) dp.MinimiseWindow = RL.MinimizeWindow;
+            if (!o.NoAudio) audio = RaylibAudio.TryOpen(world.Log);
+            if (audio != null) AudioOutput.For(world).Backend = audio;
+            renderer = new RaylibRenderer(world);
+            world.Drawer = renderer;
+            TextMetrics.For(world).SetMeasurer(renderer.Fonts);
+            var input = new RaylibInput();
+            input.Poll(world);
+            bool bench = o.BenchFrames > 0;
+            OpenFirstScreen(world, o, bench);
+
+            int frames = bench ? o.BenchFrames : o.Frames;
+            bool fixedStep = frames > 0; // runs of a set length are deterministic
+            var stats = new FrameStats();
+            var clock = Stopwatch.StartNew();
+            double last = clock.Elapsed.TotalSeconds;
+            int exitCode = 0;
+            for (int f = 0; frames < 0 || f < frames; f++)
+            {
+                if (RL.WindowShouldClose()) break;
+                double start = clock.Elapsed.TotalSeconds;
+                float dt = fixedStep ? (float)FrameSeconds : (float)Math.Min(0.25, start - last);
+                last = start;
+
+                long t0 = Stopwatch.GetTimestamp();
+                input.Poll(world);
+                script?.Apply(f, world.Input);
+                world.Step(dt);
+                if (!renderer.FrameBegun) renderer.BeginFrame();
+                long t1 = Stopwatch.GetTimestamp();
+                if (o.Screenshot != null && f == frames - 1 && !SaveScreenshot(o.Screenshot, world.Log)) exitCode = 5;
+                long shotTicks = Stopwatch.GetTimestamp() - t1; // reading the screen back is not frame work
+                RL.EndDrawing();
+                long t2 = Stopwatch.GetTimestamp();
+                renderer.EndFrameMark();
+                double stepMs = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+                double swapMs = Stopwatch.GetElapsedTime(t1 + shotTicks, t2).TotalMilliseconds;
+                stats.Add(stepMs, swapMs);
+                stats.AddParts(renderer.LastBuildMs, renderer.LastExecuteMs, renderer.LastFlushMs);
+
+                // Pace to 60 frames per second; the wait is not part of the frame's work.
+                double next = start + FrameSeconds;
+                double remaining = next - clock.Elapsed.TotalSeconds;
+                if (remaining > 0.002) Thread.Sleep(TimeSpan.FromSeconds(remaining - 0.001));
+                while (clock.Elapsed.TotalSeconds < next) Thread.SpinWait(50);
+            }
+            if (bench) Console.WriteLine(stats.Report("window (update = input, update, layout, draw list and GPU submit; draw = flush and swap)"));
+            if (bench && o.World.Extra.TryGetValue("bench-log", out var logPath)) File.WriteAllLines(logPath, stats.Lines());
+            return exitCode;
+        }
+        finally
+        {
+            renderer?.Dispose();
+            audio?.Dispose();
+            RL.CloseWindow();
+        }
+    }
+
+    static bool SaveScreenshot(string path, Logger log)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            Rlgl.DrawRenderBatchActive(); // everything queued must reach the screen before reading it
+            var img = RL.LoadImageFromScreen();
+            bool ok = RL.ExportImage(img, full);
+            RL.UnloadImage(img);
+            if (!ok) { Console.Error.WriteLine($"Could not write the screenshot {full}."); return false; }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Console.Error.WriteLine($"Could not write the screenshot {path}: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Runs without a window: frames are stepped and their draw lists built, but nothing reaches a GPU.</summary>
+    static int RunHeadless(DesktopOptions o, InputScript? script)
+    {
+        using var world = new World(o.World);
+        world.Input.ScreenWidth = o.Width;
+        world.Input.ScreenHeight = o.Height;
+        var drawer = new HeadlessDrawer();
+        world.Drawer = drawer;
+        bool bench = o.BenchFrames > 0;
+        OpenFirstScreen(world, o, bench);
+        int frames = bench ? o.BenchFrames : (o.Frames > 0 ? o.Frames : 60);
+        var stats = new FrameStats();
+        for (int f = 0; f < frames; f++)
+        {
+            script?.Apply(f, world.Input);
+            long t0 = Stopwatch.GetTimestamp();
+            world.Step((float)FrameSeconds);
+            double total = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            stats.Add(total - drawer.LastMs, drawer.LastMs);
+        }
+        if (bench) Console.WriteLine(stats.Report("headless (draw = building the draw list)"));
+        if (bench && o.World.Extra.TryGetValue("bench-log", out var logPath)) File.WriteAllLines(logPath, stats.Lines());
+        return 0;
+    }
+
+    sealed class HeadlessDrawer : IFrameDrawer
+    {
+        readonly DrawList _list = new();
+        public double LastMs;
+        public void DrawFrame(World world)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            _list.Build(world);
+            LastMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+    }
+}

@@ -1,0 +1,39 @@
+using System.Globalization;
+
+namespace Tessera.Desktop;
+
+/// <summary>Per-frame times of the frame harness, summarised as median and maximum.</summary>
+public sealed class FrameStats
+{
+    readonly List<double> _total = new(), _update = new(), _draw = new();
+
+    public void Add(double updateMs, double drawMs)
+    {
+        _update.Add(updateMs); _draw.Add(drawMs); _total.Add(updateMs + drawMs);
+    }
+
+    readonly List<double> _build = new(), _execute = new(), _flush = new();
+
+    /// <summary>Parts of the draw inside the update figure: draw list, GPU submission, batch flush.</summary>
+    public void AddParts(double build, double execute, double flush) { _build.Add(build); _execute.Add(execute); _flush.Add(flush); }
+
+    /// <summary>Frames at the start that load fonts, compile code and upload the first textures.</summary>
+    public int WarmUp { get; set; } = 60;
+
+    public IEnumerable<string> Lines() => _total.Select((t, i) => $"{i} {t:0.000} {_update[i]:0.000} {_draw[i]:0.000}");
+
+    public int Count => _total.Count;
+    public static double Median(List<double> v) { if (v.Count == 0) return 0; var s = v.OrderBy(x => x).ToList(); int n = s.Count; return n % 2 == 1 ? s[n / 2] : (s[n / 2 - 1] + s[n / 2]) / 2; }
+    public static double Percentile(List<double> v, double p) { if (v.Count == 0) return 0; var s = v.OrderBy(x => x).ToList(); return s[Math.Clamp((int)Math.Ceiling(p * s.Count) - 1, 0, s.Count - 1)]; }
+
+    public string Report(string mode)
+    {
+        string F(double d) => d.ToString("0.00", CultureInfo.InvariantCulture);
+        int over16 = _total.Count(t => t > 16.0);
+        var steady = _total.Skip(WarmUp).ToList();
+        return $"frame-harness {mode}: {Count} frames; update+draw median {F(Median(_total))} ms, p95 {F(Percentile(_total, 0.95))} ms, max {F(_total.DefaultIfEmpty(0).Max())} ms, frames over 16 ms: {over16}\n" +
+               $"  after the first {WarmUp} frames: median {F(Median(steady))} ms, max {F(steady.DefaultIfEmpty(0).Max())} ms, frames over 16 ms: {steady.Count(t => t > 16.0)}\n" +
+               $"  update median {F(Median(_update))} ms (max {F(_update.DefaultIfEmpty(0).Max())}), draw median {F(Median(_draw))} ms (max {F(_draw.DefaultIfEmpty(0).Max())})" +
+               (_build.Count > 0 ? $"\n  inside update: draw list median {F(Median(_build))} ms, GPU submit {F(Median(_execute))} ms, batch flush {F(Median(_flush))} ms" : "");
+    }
+}

@@ -1,0 +1,116 @@
+using System.Numerics;
+using Tessera.Engine;
+using KK = Raylib_cs.KeyboardKey;
+using RL = Raylib_cs.Raylib;
+
+namespace Tessera.Desktop;
+
+/// <summary>
+/// Turns the window's mouse and keyboard into engine input once per frame: the left button is
+/// finger 0, the wheel is the "Mouse ScrollWheel" axis (0.1 per notch), Escape is the back key,
+/// files dropped on the window become a drop event. Positions become pixels with y up.
+/// </summary>
+internal sealed class RaylibInput
+{
+    static readonly (KK raylib, Key engine)[] Keys =
+    [
+        (KK.Escape, Key.Escape), (KK.Enter, Key.Enter), (KK.KpEnter, Key.Enter), (KK.Space, Key.Space), (KK.Backspace, Key.Backspace),
+        (KK.Left, Key.Left), (KK.Right, Key.Right), (KK.Up, Key.Up), (KK.Down, Key.Down),
+        (KK.Equal, Key.Plus), (KK.KpAdd, Key.Plus), (KK.Minus, Key.Minus), (KK.KpSubtract, Key.Minus),
+        (KK.H, Key.H), (KK.A, Key.A), (KK.F1, Key.F1), (KK.F2, Key.F2),
+    ];
+
+    Vector2 _lastMouse = new(float.NaN);
+    bool _down;
+
+    public void Poll(World world)
+    {
+        var input = world.Input;
+        input.ScreenWidth = Math.Max(1, RL.GetScreenWidth());
+        input.ScreenHeight = Math.Max(1, RL.GetScreenHeight());
+        var m = RL.GetMousePosition();
+        var pos = new Vector2(m.X, input.ScreenHeight - m.Y);
+        bool moved = pos != _lastMouse;
+        _lastMouse = pos;
+
+        if (RL.IsMouseButtonPressed(Raylib_cs.MouseButton.Left)) { input.PointerDown(0, pos); _down = true; }
+        else if (_down && RL.IsMouseButtonReleased(Raylib_cs.MouseButton.Left)) { input.PointerUp(0, pos); _down = false; }
+        else if (_down && moved) input.PointerMove(0, pos);
+        if (moved) input.MouseMove(pos);
+
+        float wheel = RL.GetMouseWheelMove();
+        if (wheel != 0) input.SetAxis("Mouse ScrollWheel", wheel * 0.1f);
+
+        foreach (var (rk, ek) in Keys)
+        {
+            if (RL.IsKeyPressed(rk)) input.KeyDown(ek);
+            if (RL.IsKeyReleased(rk)) input.KeyUp(ek);
+        }
+
+        if (RL.IsFileDropped())
+        {
+            var files = RL.GetDroppedFiles();
+            if (files.Length > 0) input.DropFiles(files);
+        }
+    }
+}
+
+/// <summary>
+/// Replayed input for tests and demos. Each line: "FRAME down|move|up X Y [FINGER]",
+/// "FRAME key NAME" (press and release), "FRAME wheel DELTA". X and Y are window pixels from
+/// the top left, as in a screenshot. Lines starting with # are comments.
+/// </summary>
+internal sealed class InputScript
+{
+    readonly List<(int frame, string[] parts, int line)> _events = new();
+
+    public static InputScript Load(string path)
+    {
+        var s = new InputScript();
+        int n = 0;
+        foreach (var raw in File.ReadAllLines(path))
+        {
+            n++;
+            var line = raw.Trim();
+            if (line.Length == 0 || line.StartsWith('#')) continue;
+            var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length < 2 || !int.TryParse(parts[0], System.Globalization.CultureInfo.InvariantCulture, out int frame) || frame < 0)
+                throw new FormatException($"{path}:{n}: expected 'FRAME ACTION ...', got '{line}'.");
+            s._events.Add((frame, parts, n));
+        }
+        return s;
+    }
+
+    static float F(string[] p, int i, int line) =>
+        i < p.Length && float.TryParse(p[i], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v)
+            ? v : throw new FormatException($"input script line {line}: number expected at position {i + 1}.");
+
+    /// <summary>Queues the events of one frame (0 = the first frame).</summary>
+    public void Apply(int frame, InputState input)
+    {
+        foreach (var (f, p, line) in _events)
+        {
+            if (f != frame) continue;
+            switch (p[1])
+            {
+                case "down" or "move" or "up":
+                    var pos = new Vector2(F(p, 2, line), input.ScreenHeight - F(p, 3, line));
+                    int finger = p.Length > 4 ? (int)F(p, 4, line) : 0;
+                    if (p[1] == "down") input.PointerDown(finger, pos);
+                    else if (p[1] == "move") input.PointerMove(finger, pos);
+                    else input.PointerUp(finger, pos);
+                    if (finger == 0) input.MouseMove(pos);
+                    break;
+                case "key":
+                    if (p.Length < 3 || !Enum.TryParse<Key>(p[2], true, out var k)) throw new FormatException($"input script line {line}: unknown key.");
+                    input.KeyDown(k); input.KeyUp(k);
+                    break;
+                case "wheel":
+                    input.SetAxis("Mouse ScrollWheel", F(p, 2, line));
+                    break;
+                default:
+                    throw new FormatException($"input script line {line}: unknown action '{p[1]}'.");
+            }
+        }
+    }
+}

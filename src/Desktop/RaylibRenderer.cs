@@ -1,0 +1,252 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Tessera.Engine;
+using Tessera.Engine.UI;
+using GpuTexture = Raylib_cs.Texture2D;
+using RColor = Raylib_cs.Color;
+using RFont = Raylib_cs.Font;
+using RL = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+
+namespace Tessera.Desktop;
+
+/// <summary>
+/// Keeps one GPU texture per engine texture. A texture is created on first use and afterwards
+/// only the region changed since the last upload is sent (a one-texel paint sends one texel).
+/// GPU copies of textures that were destroyed or collected are released every few seconds.
+/// </summary>
+internal sealed unsafe class GpuTextures : IDisposable
+{
+    sealed class Entry
+    {
+        public required WeakReference<Engine.Texture2D> Source;
+        public GpuTexture Gpu;
+        public FilterMode Filter;
+    }
+
+    readonly Dictionary<int, Entry> _entries = new();
+    Color32[] _scratch = new Color32[1024];
+    int _sweepCountdown = 300;
+    public long BytesUploaded { get; private set; }
+    public int Uploads { get; private set; }
+
+    /// <summary>The GPU texture for an engine texture, uploading what changed; null when it cannot be shown.</summary>
+    public GpuTexture? Get(Engine.Texture2D tex)
+    {
+        if (tex.IsDestroyed) return null;
+        _entries.TryGetValue(tex.Id, out var e);
+        if (tex.TakeUpload(out var region, out bool full, out var pixels))
+        {
+            if (full || e == null)
+            {
+                if (e != null) RL.UnloadTexture(e.Gpu);
+                uint id;
+                fixed (Color32* p = pixels)
+                    id = Rlgl.LoadTexture(p, tex.width, tex.height, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, 1);
+                var gpu = new GpuTexture { Id = id, Width = tex.width, Height = tex.height, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
+                e ??= new Entry { Source = new WeakReference<Engine.Texture2D>(tex) };
+                e.Gpu = gpu;
+                e.Filter = (FilterMode)(-1);
+                _entries[tex.Id] = e;
+                BytesUploaded += (long)tex.width * tex.height * 4;
+            }
+            else
+            {
+                int n = region.Width * region.Height;
+                if (_scratch.Length < n) _scratch = new Color32[Math.Max(n, _scratch.Length * 2)];
+                // Rows are stored bottom first, as the GPU texture is: copy the region row by row.
+                for (int row = 0; row < region.Height; row++)
+                    pixels.Slice(region.X + (region.Y + row) * tex.width, region.Width).CopyTo(_scratch.AsSpan(row * region.Width, region.Width));
+                fixed (Color32* p = _scratch)
+                    RL.UpdateTextureRec(e.Gpu, new Raylib_cs.Rectangle(region.X, region.Y, region.Width, region.Height), p);
+                BytesUploaded += (long)n * 4;
+            }
+            Uploads++;
+            tex.UploadDone();
+        }
+        if (e == null) return null;
+        if (e.Filter != tex.filterMode)
+        {
+            e.Filter = tex.filterMode;
+            RL.SetTextureFilter(e.Gpu, tex.filterMode == FilterMode.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear);
+        }
+        return e.Gpu;
+    }
+
+    public void Sweep()
+    {
+        if (--_sweepCountdown > 0) return;
+        _sweepCountdown = 300;
+        foreach (var (id, e) in _entries.ToArray())
+            if (!e.Source.TryGetTarget(out var t) || t.IsDestroyed)
+            {
+                RL.UnloadTexture(e.Gpu);
+                _entries.Remove(id);
+            }
+    }
+
+    public int Count => _entries.Count;
+
+    public void Dispose()
+    {
+        foreach (var e in _entries.Values) RL.UnloadTexture(e.Gpu);
+        _entries.Clear();
+    }
+}
+
+/// <summary>Fonts loaded from the built-in resources, with the glyphs the game's texts need.</summary>
+internal sealed class RaylibFonts : ITextMeasurer, IDisposable
+{
+    const int AtlasSize = 64;
+    readonly Dictionary<Font, RFont?> _fonts = new();
+    readonly string _resourcesDir;
+    readonly Logger _log;
+    static readonly int[] Codepoints = BuildCodepoints();
+
+    public RaylibFonts(string resourcesDir, Logger log) { _resourcesDir = resourcesDir; _log = log; }
+
+    static int[] BuildCodepoints()
+    {
+        // ASCII, Latin-1 and the typographic punctuation texts use; raylib loads only ASCII unless told.
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 384; c++) list.Add(c);
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122, 0x2190, 0x2192, 0x2713, 0x00D7]);
+        return list.ToArray();
+    }
+
+    public RFont Get(Font font)
+    {
+        if (_fonts.TryGetValue(font, out var f)) return f ?? RL.GetFontDefault();
+        RFont? loaded = null;
+        var path = EnginePaths.SafeJoin(_resourcesDir, font.resourcePath);
+        if (path != null && File.Exists(path))
+        {
+            var rf = RL.LoadFontEx(path, AtlasSize, Codepoints, Codepoints.Length);
+            if (rf.GlyphCount > 0)
+            {
+                RL.GenTextureMipmaps(ref rf.Texture);
+                RL.SetTextureFilter(rf.Texture, Raylib_cs.TextureFilter.Trilinear);
+                loaded = rf;
+            }
+        }
+        if (loaded == null) _log.Warning($"Font {font.resourcePath} could not be loaded; using the built-in font.");
+        _fonts[font] = loaded;
+        return loaded ?? RL.GetFontDefault();
+    }
+
+    public float Measure(Font font, string text, float fontSize) => RL.MeasureTextEx(Get(font), text, fontSize, 0).X;
+
+    public void Dispose()
+    {
+        foreach (var f in _fonts.Values) if (f != null) RL.UnloadFont(f.Value);
+        _fonts.Clear();
+    }
+}
+
+/// <summary>
+/// Draws the world into the window: pulls this frame's draw list from the UI model (the board
+/// through its zoom camera first, then the screen canvases) and sends it to the GPU.
+/// The frame is begun here and ended (swapped) by the window loop after the world's end of frame.
+/// </summary>
+internal sealed class RaylibRenderer : IFrameDrawer, IDisposable
+{
+    readonly DrawList _list = new();
+    public GpuTextures Textures { get; } = new();
+    public RaylibFonts Fonts { get; }
+    public Engine.Color Background { get; set; } = new(0.96f, 0.95f, 0.93f, 1);
+    public bool FrameBegun { get; private set; }
+    public DrawList LastList => _list;
+    public double LastBuildMs { get; private set; }
+    public double LastExecuteMs { get; private set; }
+    public double LastFlushMs { get; private set; }
+
+    public RaylibRenderer(World world)
+    {
+        Fonts = new RaylibFonts(world.Paths.ResourcesDir, world.Log);
+    }
+
+    public void BeginFrame()
+    {
+        if (FrameBegun) return;
+        RL.BeginDrawing();
+        RL.ClearBackground(ToRl(Background));
+        FrameBegun = true;
+    }
+
+    /// <summary>Called by the window loop after it swapped the frame.</summary>
+    public void EndFrameMark() => FrameBegun = false;
+
+    public void DrawFrame(World world)
+    {
+        BeginFrame();
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        _list.Build(world);
+        LastBuildMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Execute(world.Input.ScreenHeight);
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Rlgl.DrawRenderBatchActive();
+        LastExecuteMs = System.Diagnostics.Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
+        LastFlushMs = System.Diagnostics.Stopwatch.GetElapsedTime(t2).TotalMilliseconds;
+        Textures.Sweep();
+    }
+
+    static RColor ToRl(Engine.Color c) { Color32 k = c; return new RColor(k.r, k.g, k.b, k.a); }
+
+    void Execute(int screenHeight)
+    {
+        bool scissor = false;
+        uint white = Rlgl.GetTextureIdDefault();
+        foreach (ref readonly var cmd in CollectionsMarshal.AsSpan(_list.Commands))
+        {
+            switch (cmd.Kind)
+            {
+                case DrawCommandKind.Clip:
+                    if (scissor) { RL.EndScissorMode(); scissor = false; }
+                    if (cmd.ClipEnabled)
+                    {
+                        var r = cmd.ClipRect;
+                        int x0 = (int)MathF.Floor(r.xMin), x1 = (int)MathF.Ceiling(r.xMax);
+                        int yTop = (int)MathF.Floor(screenHeight - r.yMax), yBottom = (int)MathF.Ceiling(screenHeight - r.yMin);
+                        RL.BeginScissorMode(x0, yTop, Math.Max(0, x1 - x0), Math.Max(0, yBottom - yTop));
+                        scissor = true;
+                    }
+                    break;
+                case DrawCommandKind.Quad:
+                    uint id = white;
+                    if (cmd.Texture != null)
+                    {
+                        var gpu = Textures.Get(cmd.Texture);
+                        if (gpu == null) continue;
+                        id = gpu.Value.Id;
+                    }
+                    Rlgl.CheckRenderBatchLimit(4);
+                    Rlgl.SetTexture(id);
+                    Rlgl.Begin(Raylib_cs.DrawMode.Quads);
+                    Rlgl.Color4ub(cmd.Color.r, cmd.Color.g, cmd.Color.b, cmd.Color.a);
+                    // Upper left, lower left, lower right, upper right: raylib's winding for quads.
+                    Rlgl.TexCoord2f(cmd.UvMin.X, cmd.UvMax.Y); Rlgl.Vertex2f(cmd.P1.X, screenHeight - cmd.P1.Y);
+                    Rlgl.TexCoord2f(cmd.UvMin.X, cmd.UvMin.Y); Rlgl.Vertex2f(cmd.P0.X, screenHeight - cmd.P0.Y);
+                    Rlgl.TexCoord2f(cmd.UvMax.X, cmd.UvMin.Y); Rlgl.Vertex2f(cmd.P3.X, screenHeight - cmd.P3.Y);
+                    Rlgl.TexCoord2f(cmd.UvMax.X, cmd.UvMax.Y); Rlgl.Vertex2f(cmd.P2.X, screenHeight - cmd.P2.Y);
+                    Rlgl.End();
+                    Rlgl.SetTexture(0);
+                    break;
+                case DrawCommandKind.Text:
+                    var font = Fonts.Get(cmd.Font ?? Font.Regular);
+                    float angle = -MathF.Atan2(cmd.P1.Y, cmd.P1.X) * 180f / MathF.PI;
+                    RL.DrawTextPro(font, cmd.Text!, new Vector2(cmd.P0.X, screenHeight - cmd.P0.Y), Vector2.Zero, angle, cmd.FontSize, 0,
+                        new RColor(cmd.Color.r, cmd.Color.g, cmd.Color.b, cmd.Color.a));
+                    break;
+            }
+        }
+        if (scissor) RL.EndScissorMode();
+    }
+
+    public void Dispose()
+    {
+        Textures.Dispose();
+        Fonts.Dispose();
+    }
+}

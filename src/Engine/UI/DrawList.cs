@@ -1,0 +1,343 @@
+using System.Numerics;
+
+namespace Tessera.Engine.UI;
+
+public enum DrawCommandKind { Quad, Text, Clip }
+
+/// <summary>
+/// One thing to draw, in screen pixels with y up from the bottom. A quad has four corners
+/// (lower left, upper left, upper right, lower right of the source) and texture coordinates
+/// from the lower left; no texture means a solid colour. A text line has its upper-left corner
+/// in P0 and the direction of its baseline in P1. A clip command sets the scissor rectangle
+/// for what follows (none: the whole screen).
+/// </summary>
+public struct DrawCommand
+{
+    public DrawCommandKind Kind;
+    public Texture2D? Texture;
+    public Vector2 P0, P1, P2, P3;
+    public Vector2 UvMin, UvMax;
+    public Color32 Color;
+    public string? Text;
+    public Font? Font;
+    public float FontSize;
+    public Rect ClipRect;
+    public bool ClipEnabled;
+}
+
+/// <summary>
+/// Walks the canvases in drawing order and lists what to draw this frame. Headless: a backend
+/// turns the list into GPU calls, tests and the frame harness read it directly. Graphics that
+/// lie wholly outside the screen or their mask are left out.
+/// </summary>
+public sealed class DrawList
+{
+    public readonly List<DrawCommand> Commands = new();
+    public int Culled { get; private set; }
+    public int Quads { get; private set; }
+    public int Texts { get; private set; }
+
+    World _world = null!;
+    Rect _screen;
+    Rect _clip;
+    bool _clipOn;
+
+    public void Build(World world)
+    {
+        _world = world;
+        Commands.Clear();
+        Culled = Quads = Texts = 0;
+        var input = world.Input;
+        _screen = new Rect(0, 0, input.ScreenWidth, input.ScreenHeight);
+        foreach (var canvas in UIRegistry.For(world).DrawOrder())
+        {
+            canvas.UpdateSize();
+            Matrix4x4 toScreen;
+            if (canvas.zoomCamera is { } cam)
+            {
+                if (!cam.IsActiveAndEnabled) continue;
+                var vp = cam.ViewportPixels().Intersect(_screen);
+                SetClip(vp, true);
+                if (cam.backgroundColor.a > 0) AddSolid(vp, cam.backgroundColor);
+                float k = cam.PixelsPerBoardUnit;
+                var c = vp.center - cam.ScreenToBoard(vp.center) * k; // screen = board * k + c
+                toScreen = Matrix4x4.CreateScale(k, k, 1) * Matrix4x4.CreateTranslation(c.X, c.Y, 0);
+            }
+            else
+            {
+                SetClip(_screen, false);
+                float s = canvas.scaleFactor;
+                toScreen = Matrix4x4.CreateScale(s, s, 1);
+            }
+            var parent = canvas.Node.Parent?.WorldMatrix ?? Matrix4x4.Identity;
+            Visit(canvas.Node, parent * toScreen, 1f);
+        }
+        SetClip(_screen, false);
+    }
+
+    void SetClip(Rect r, bool on)
+    {
+        _clip = on ? r.Intersect(_screen) : _screen;
+        _clipOn = on;
+        Commands.Add(new DrawCommand { Kind = DrawCommandKind.Clip, ClipRect = _clip, ClipEnabled = on });
+    }
+
+    void Visit(Node n, Matrix4x4 parent, float alpha)
+    {
+        if (!n.ActiveSelf || n.IsDestroyed) return;
+        var m = n.LocalMatrix * parent;
+        bool clips = false, hideOwn = false;
+        var comps = n.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.IsDestroyed || !c.Enabled) continue;
+            if (c is CanvasGroup g) alpha *= g.alpha;
+            else if (c is Mask mk) { clips = true; hideOwn |= !mk.showMaskGraphic; }
+            else if (c is RectMask2D) clips = true;
+        }
+        if (alpha <= 0.001f) return;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.IsDestroyed || !c.Enabled) continue;
+            switch (c)
+            {
+                case Image img when !hideOwn: AddImage(img, m, alpha); break;
+                case Text txt: AddText(txt, m, alpha); break;
+                case ParticleSystem ps: AddParticles(ps, m, alpha); break;
+            }
+        }
+        var children = n.Children;
+        if (children.Count == 0) return;
+        if (clips && n.GetComponent<RectTransform>() is { } rt)
+        {
+            var saved = _clip; var savedOn = _clipOn;
+            var bounds = Bounds(rt.rect, m);
+            SetClip(_clipOn ? bounds.Intersect(_clip) : bounds, true);
+            if (_clip.width > 0 && _clip.height > 0)
+                for (int i = 0; i < children.Count; i++) Visit(children[i], m, alpha);
+            SetClip(saved, savedOn);
+            return;
+        }
+        if (BatchesChildren(n) && children.Count > 1)
+        {
+            // Children of a layout group do not overlap, so their commands may interleave freely:
+            // grouping them by texture saves a GPU batch per texture change (cards: panel, picture, title).
+            int start = Commands.Count;
+            _ranges.Clear();
+            for (int i = 0; i < children.Count; i++)
+            {
+                int s = Commands.Count;
+                Visit(children[i], m, alpha);
+                if (Commands.Count > s) _ranges.Add((s, Commands.Count));
+            }
+            if (_ranges.Count > 1) Interleave(start);
+            return;
+        }
+        for (int i = 0; i < children.Count; i++) Visit(children[i], m, alpha);
+    }
+
+    readonly List<(int start, int end)> _ranges = new();
+    readonly List<DrawCommand> _scratch = new();
+    int[] _heads = new int[16];
+
+    static bool BatchesChildren(Node n)
+    {
+        var comps = n.Components;
+        for (int i = 0; i < comps.Count; i++)
+            switch (comps[i])
+            {
+                case GridLayoutGroup g when g.Enabled && g.spacing.X >= 0 && g.spacing.Y >= 0: return true;
+                case HorizontalOrVerticalLayoutGroup h when h.Enabled && h.spacing >= 0: return true;
+            }
+        return false;
+    }
+
+    static long Key(in DrawCommand c) => c.Kind switch
+    {
+        DrawCommandKind.Quad => c.Texture?.Id ?? 0,
+        DrawCommandKind.Text => -1 - (long)(uint)(c.Font?.GetHashCode() ?? 0),
+        _ => long.MinValue,
+    };
+
+    void Interleave(int start)
+    {
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Commands);
+        for (int i = start; i < span.Length; i++) if (span[i].Kind == DrawCommandKind.Clip) return; // a masked child keeps the plain order
+        int n = _ranges.Count;
+        if (_heads.Length < n) _heads = new int[n * 2];
+        for (int i = 0; i < n; i++) _heads[i] = _ranges[i].start;
+        _scratch.Clear();
+        long current = Key(span[_ranges[0].start]);
+        int total = Commands.Count - start;
+        while (_scratch.Count < total)
+        {
+            bool any = false;
+            long next = long.MinValue;
+            for (int i = 0; i < n; i++)
+            {
+                int end = _ranges[i].end;
+                while (_heads[i] < end && Key(span[_heads[i]]) == current) { _scratch.Add(span[_heads[i]]); _heads[i]++; any = true; }
+                if (_heads[i] < end && next == long.MinValue) next = Key(span[_heads[i]]);
+            }
+            if (!any && next != long.MinValue) current = next;
+            else if (any)
+            {
+                // Continue with the key the first unfinished child needs next.
+                for (int i = 0; i < n; i++) if (_heads[i] < _ranges[i].end) { current = Key(span[_heads[i]]); break; }
+            }
+        }
+        for (int i = 0; i < total; i++) span[start + i] = _scratch[i];
+    }
+
+    static Rect Bounds(Rect r, in Matrix4x4 m)
+    {
+        var a = MatrixUtil.Transform(r.min, m);
+        var b = MatrixUtil.Transform(new Vector2(r.xMin, r.yMax), m);
+        var c = MatrixUtil.Transform(r.max, m);
+        var d = MatrixUtil.Transform(new Vector2(r.xMax, r.yMin), m);
+        return Rect.MinMax(MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)),
+                           MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X)), MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y)));
+    }
+
+    static Color32 Tint(Color c, Color tint, float alpha)
+    {
+        var k = c * tint;
+        k.a *= alpha;
+        return k;
+    }
+
+    void AddSolid(Rect r, Color color)
+    {
+        Commands.Add(new DrawCommand
+        {
+            Kind = DrawCommandKind.Quad, P0 = r.min, P1 = new Vector2(r.xMin, r.yMax), P2 = r.max, P3 = new Vector2(r.xMax, r.yMin),
+            UvMin = Vector2.Zero, UvMax = Vector2.One, Color = color,
+        });
+        Quads++;
+    }
+
+    void AddQuad(Texture2D? tex, Rect local, Rect uv, in Matrix4x4 m, Color32 color)
+    {
+        if (local.width <= 0 || local.height <= 0) return;
+        var p0 = MatrixUtil.Transform(local.min, m);
+        var p1 = MatrixUtil.Transform(new Vector2(local.xMin, local.yMax), m);
+        var p2 = MatrixUtil.Transform(local.max, m);
+        var p3 = MatrixUtil.Transform(new Vector2(local.xMax, local.yMin), m);
+        float x0 = MathF.Min(MathF.Min(p0.X, p1.X), MathF.Min(p2.X, p3.X)), x1 = MathF.Max(MathF.Max(p0.X, p1.X), MathF.Max(p2.X, p3.X));
+        float y0 = MathF.Min(MathF.Min(p0.Y, p1.Y), MathF.Min(p2.Y, p3.Y)), y1 = MathF.Max(MathF.Max(p0.Y, p1.Y), MathF.Max(p2.Y, p3.Y));
+        if (x1 <= _clip.xMin || x0 >= _clip.xMax || y1 <= _clip.yMin || y0 >= _clip.yMax) { Culled++; return; }
+        Commands.Add(new DrawCommand
+        {
+            Kind = DrawCommandKind.Quad, Texture = tex, P0 = p0, P1 = p1, P2 = p2, P3 = p3,
+            UvMin = uv.min, UvMax = uv.max, Color = color,
+        });
+        Quads++;
+    }
+
+    void AddImage(Image img, in Matrix4x4 m, float alpha)
+    {
+        var color = Tint(img.color, img.stateTint, alpha);
+        if (color.a == 0) return;
+        var rt = img.rectTransform;
+        var r = rt.rect;
+        var sprite = img.sprite;
+        var tex = sprite?.texture ?? img.texture;
+        if (tex != null && tex.IsDestroyed) tex = null;
+        var uv = sprite?.uv ?? img.uvRect;
+
+        if (img.preserveAspect && tex != null)
+        {
+            float sw = sprite?.rect.width ?? tex.width * uv.width, sh = sprite?.rect.height ?? tex.height * uv.height;
+            if (sw > 0 && sh > 0)
+            {
+                float k = MathF.Min(r.width / sw, r.height / sh);
+                var size = new Vector2(sw * k, sh * k);
+                r = new Rect(r.center - size / 2, size);
+            }
+        }
+
+        if (img.type == Image.Type.Filled && img.fillAmount < 1)
+        {
+            float f = Math.Clamp(img.fillAmount, 0, 1);
+            if (f <= 0) return;
+            if (img.fillMethod == Image.FillMethod.Horizontal) { r.width *= f; uv.width *= f; }
+            else { r.height *= f; uv.height *= f; }
+        }
+
+        Sprite? sliced = null;
+        float borderScale = 1f / Math.Max(0.0001f, img.pixelsPerUnitMultiplier);
+        if (sprite == null && img.cornerRadius > 0) { sliced = BuiltinSprites.RoundedPanel; borderScale = img.cornerRadius / BuiltinSprites.RoundedBorderTexels; tex = sliced.texture; }
+        else if (img.type == Image.Type.Sliced && sprite != null && sprite.border != Vector4.Zero) sliced = sprite;
+
+        if (sliced == null) { AddQuad(tex, r, uv, m, color); return; }
+        AddSliced(sliced, r, borderScale, m, color);
+    }
+
+    void AddSliced(Sprite s, Rect r, float borderScale, in Matrix4x4 m, Color32 color)
+    {
+        var b = s.border * borderScale; // left, bottom, right, top in units
+        // Borders never overlap: shrink them when the rectangle is smaller than both together.
+        float kx = b.X + b.Z > r.width ? r.width / (b.X + b.Z) : 1, ky = b.Y + b.W > r.height ? r.height / (b.Y + b.W) : 1;
+        float l = b.X * kx, rr = b.Z * kx, bo = b.Y * ky, t = b.W * ky;
+        Span<float> xs = [r.xMin, r.xMin + l, r.xMax - rr, r.xMax];
+        Span<float> ys = [r.yMin, r.yMin + bo, r.yMax - t, r.yMax];
+        var tr = s.rect; float tw = s.texture.width, th = s.texture.height;
+        Span<float> us = [tr.xMin / tw, (tr.xMin + s.border.X) / tw, (tr.xMax - s.border.Z) / tw, tr.xMax / tw];
+        Span<float> vs = [tr.yMin / th, (tr.yMin + s.border.Y) / th, (tr.yMax - s.border.W) / th, tr.yMax / th];
+        for (int j = 0; j < 3; j++)
+            for (int i = 0; i < 3; i++)
+                AddQuad(s.texture, Rect.MinMax(xs[i], ys[j], xs[i + 1], ys[j + 1]), Rect.MinMax(us[i], vs[j], us[i + 1], vs[j + 1]), m, color);
+    }
+
+    void AddText(Text txt, in Matrix4x4 m, float alpha)
+    {
+        if (txt.text.Length == 0) return;
+        var color = Tint(txt.color, txt.stateTint, alpha);
+        if (color.a == 0) return;
+        var r = txt.rectTransform.rect;
+        var lines = txt.GetLines();
+        float lh = txt.LineHeight;
+        int count = lines.Count;
+        if (txt.verticalOverflow == VerticalWrapMode.Truncate) count = Math.Min(count, Math.Max(1, (int)MathF.Floor((r.height + 0.5f) / lh)));
+        float block = count * lh;
+        float top = r.yMax - (r.height - block) * AnchorMath.YFromTop(txt.alignment);
+        float ax = AnchorMath.X(txt.alignment);
+        for (int i = 0; i < count; i++)
+        {
+            var line = lines[i];
+            if (line.Length == 0) continue;
+            float w = txt.MeasureLine(line);
+            var tl = new Vector2(r.xMin + (r.width - w) * ax, top - i * lh - (lh - txt.fontSize) / 2);
+            var p0 = MatrixUtil.Transform(tl, m);
+            var px = MatrixUtil.Transform(tl + Vector2.UnitX, m) - p0;
+            var py = MatrixUtil.Transform(tl + Vector2.UnitY, m) - p0;
+            float size = txt.fontSize * py.Length();
+            var bounds = Bounds(new Rect(tl.X, tl.Y - txt.fontSize, w, txt.fontSize), m);
+            if (!bounds.Overlaps(_clip)) { Culled++; continue; }
+            Commands.Add(new DrawCommand
+            {
+                Kind = DrawCommandKind.Text, Text = line, Font = txt.EffectiveFont, FontSize = size,
+                P0 = p0, P1 = px.LengthSquared() > 0 ? Vector2.Normalize(px) : Vector2.UnitX, Color = color,
+            });
+            Texts++;
+        }
+    }
+
+    void AddParticles(ParticleSystem ps, in Matrix4x4 m, float alpha)
+    {
+        var parts = ps.particles;
+        if (parts.Count == 0) return;
+        var dot = BuiltinSprites.Dot;
+        var uv = new Rect(0, 0, 1, 1);
+        for (int i = 0; i < parts.Count; i++)
+        {
+            var p = parts[i];
+            var (size, c) = ps.Look(p);
+            c.a *= alpha;
+            if (c.a <= 0 || size <= 0) continue;
+            AddQuad(dot.texture, new Rect(p.position - new Vector2(size / 2), new Vector2(size)), uv, m, c);
+        }
+    }
+}

@@ -1,0 +1,307 @@
+using System.Numerics;
+
+namespace Tessera.Engine.UI;
+
+/// <summary>Overrides what a layout group reads from a child, or takes the child out of the layout.</summary>
+public sealed class LayoutElement : Component
+{
+    public bool ignoreLayout { get; set; }
+    /// <summary>Negative means unset.</summary>
+    public float preferredWidth { get; set; } = -1;
+    public float preferredHeight { get; set; } = -1;
+    public float flexibleWidth { get; set; } = -1;
+    public float flexibleHeight { get; set; } = -1;
+}
+
+public static class LayoutUtility
+{
+    /// <summary>The size a layout should give a rectangle along an axis (0 = width, 1 = height).</summary>
+    public static float GetPreferredSize(RectTransform rt, int axis)
+    {
+        float fromElement = -1, fromGroup = -1, fromText = -1;
+        foreach (var c in rt.Node.Components)
+        {
+            if (c.IsDestroyed || !c.Enabled) continue;
+            switch (c)
+            {
+                case LayoutElement le: fromElement = axis == 0 ? le.preferredWidth : le.preferredHeight; break;
+                case LayoutGroup g: fromGroup = g.GetPreferred(axis); break;
+                case Text t: fromText = axis == 0 ? t.preferredWidth : t.preferredHeight; break;
+            }
+        }
+        if (fromElement >= 0) return fromElement;
+        if (fromGroup >= 0) return fromGroup;
+        if (fromText >= 0) return fromText;
+        return axis == 0 ? rt.width : rt.height;
+    }
+
+    public static float GetFlexibleSize(RectTransform rt, int axis)
+    {
+        var le = rt.Node.GetComponent<LayoutElement>();
+        if (le == null || !le.Enabled) return 0;
+        return Math.Max(0, axis == 0 ? le.flexibleWidth : le.flexibleHeight);
+    }
+
+    internal static bool Ignored(Node n)
+    {
+        var le = n.GetComponent<LayoutElement>();
+        return le != null && le.Enabled && le.ignoreLayout;
+    }
+}
+
+/// <summary>Places the active children of its rectangle. Layouts are recomputed by the canvas every frame before drawing.</summary>
+public abstract class LayoutGroup : Component
+{
+    RectTransform? _rect;
+    public RectOffset padding { get; set; } = new();
+    public TextAnchor childAlignment { get; set; } = TextAnchor.UpperLeft;
+    public RectTransform rectTransform => _rect ??= Node.GetOrAddComponent<RectTransform>();
+
+    protected readonly List<RectTransform> rectChildren = new();
+
+    protected void CollectChildren()
+    {
+        rectChildren.Clear();
+        foreach (var child in Node.Children)
+        {
+            if (!child.ActiveSelf || child.IsDestroyed) continue;
+            var rt = child.GetComponent<RectTransform>();
+            if (rt == null || LayoutUtility.Ignored(child)) continue;
+            rectChildren.Add(rt);
+        }
+    }
+
+    /// <summary>The size this group needs along an axis to hold its children.</summary>
+    public abstract float GetPreferred(int axis);
+    /// <summary>Moves (and, where the group controls sizes, sizes) the children.</summary>
+    public abstract void SetLayout();
+
+    /// <summary>Offset of a block of the given size from the padded start, for the child alignment.</summary>
+    protected float StartOffset(int axis, float required)
+    {
+        float available = (axis == 0 ? rectTransform.width : rectTransform.height) - (axis == 0 ? padding.horizontal : padding.vertical);
+        float surplus = available - required;
+        float align = axis == 0 ? AnchorMath.X(childAlignment) : AnchorMath.YFromTop(childAlignment);
+        return (axis == 0 ? padding.left : padding.top) + surplus * align;
+    }
+
+    /// <summary>Puts a child at an inset from the left (axis 0) or top (axis 1) edge.</summary>
+    protected static void SetChildAlongAxis(RectTransform child, int axis, float pos, float size)
+    {
+        child.SetInsetAndSizeFromParentEdge(axis == 0 ? RectTransform.Edge.Left : RectTransform.Edge.Top, pos, size);
+    }
+
+    protected static float CurrentSize(RectTransform rt, int axis) => axis == 0 ? rt.width : rt.height;
+}
+
+/// <summary>Children in a row or a column, with spacing and padding.</summary>
+public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
+{
+    public float spacing { get; set; }
+    public bool childControlWidth { get; set; }
+    public bool childControlHeight { get; set; }
+    public bool childForceExpandWidth { get; set; }
+    public bool childForceExpandHeight { get; set; }
+    public bool reverseArrangement { get; set; }
+
+    protected abstract int MainAxis { get; }
+
+    bool Controls(int axis) => axis == 0 ? childControlWidth : childControlHeight;
+    bool Expands(int axis) => axis == 0 ? childForceExpandWidth : childForceExpandHeight;
+
+    float ChildSize(RectTransform c, int axis) => Controls(axis) ? LayoutUtility.GetPreferredSize(c, axis) : CurrentSize(c, axis);
+
+    public override float GetPreferred(int axis)
+    {
+        CollectChildren();
+        float pad = axis == 0 ? padding.horizontal : padding.vertical;
+        if (axis == MainAxis)
+        {
+            float sum = 0;
+            foreach (var c in rectChildren) sum += ChildSize(c, axis);
+            return pad + sum + spacing * Math.Max(0, rectChildren.Count - 1);
+        }
+        float max = 0;
+        foreach (var c in rectChildren) max = Math.Max(max, ChildSize(c, axis));
+        return pad + max;
+    }
+
+    public override void SetLayout()
+    {
+        CollectChildren();
+        int main = MainAxis, cross = 1 - main;
+        float innerMain = (main == 0 ? rectTransform.width - padding.horizontal : rectTransform.height - padding.vertical);
+        float innerCross = (cross == 0 ? rectTransform.width - padding.horizontal : rectTransform.height - padding.vertical);
+
+        int n = rectChildren.Count;
+        Span<float> sizes = n <= 256 ? stackalloc float[n] : new float[n];
+        float total = 0, flexTotal = 0;
+        for (int i = 0; i < n; i++)
+        {
+            sizes[i] = ChildSize(rectChildren[i], main);
+            total += sizes[i];
+            flexTotal += Expands(main) ? 1 : LayoutUtility.GetFlexibleSize(rectChildren[i], main);
+        }
+        total += spacing * Math.Max(0, n - 1);
+        // Spare room goes to the flexible children when this group sizes them.
+        if (Controls(main) && flexTotal > 0 && total < innerMain)
+        {
+            float spare = innerMain - total;
+            for (int i = 0; i < n; i++)
+            {
+                float f = Expands(main) ? 1 : LayoutUtility.GetFlexibleSize(rectChildren[i], main);
+                sizes[i] += spare * f / flexTotal;
+            }
+            total = innerMain;
+        }
+
+        float pos = StartOffset(main, total);
+        for (int k = 0; k < n; k++)
+        {
+            int i = reverseArrangement ? n - 1 - k : k;
+            var c = rectChildren[i];
+            // Cross axis first so the main-axis placement sees the final size.
+            float cs = Controls(cross) ? (Expands(cross) ? innerCross : LayoutUtility.GetPreferredSize(c, cross)) : CurrentSize(c, cross);
+            SetChildAlongAxis(c, cross, StartOffset(cross, cs), cs);
+            SetChildAlongAxis(c, main, pos, sizes[i]);
+            pos += sizes[i] + spacing;
+        }
+    }
+}
+
+public sealed class HorizontalLayoutGroup : HorizontalOrVerticalLayoutGroup
+{
+    protected override int MainAxis => 0;
+}
+
+public sealed class VerticalLayoutGroup : HorizontalOrVerticalLayoutGroup
+{
+    protected override int MainAxis => 1;
+}
+
+/// <summary>Children in a grid of equal cells, filled row by row (or column by column).</summary>
+public sealed class GridLayoutGroup : LayoutGroup
+{
+    public enum Corner { UpperLeft, UpperRight, LowerLeft, LowerRight }
+    public enum Axis { Horizontal, Vertical }
+    public enum Constraint { Flexible, FixedColumnCount, FixedRowCount }
+
+    public Vector2 cellSize { get; set; } = new(100, 100);
+    public Vector2 spacing { get; set; }
+    public Corner startCorner { get; set; } = Corner.UpperLeft;
+    public Axis startAxis { get; set; } = Axis.Horizontal;
+    public Constraint constraint { get; set; } = Constraint.Flexible;
+    public int constraintCount { get; set; } = 2;
+
+    /// <summary>Columns and rows for the current children and width.</summary>
+    public (int columns, int rows) GridSize()
+    {
+        int n = rectChildren.Count;
+        if (n == 0) return (0, 0);
+        int cols, rows;
+        switch (constraint)
+        {
+            case Constraint.FixedColumnCount:
+                cols = Math.Max(1, constraintCount); rows = (n + cols - 1) / cols; break;
+            case Constraint.FixedRowCount:
+                rows = Math.Max(1, constraintCount); cols = (n + rows - 1) / rows; break;
+            default:
+                float inner = rectTransform.width - padding.horizontal;
+                cols = Math.Max(1, (int)MathF.Floor((inner + spacing.X + 0.001f) / (cellSize.X + spacing.X)));
+                cols = Math.Min(cols, n);
+                rows = (n + cols - 1) / cols;
+                break;
+        }
+        return (cols, rows);
+    }
+
+    public override float GetPreferred(int axis)
+    {
+        CollectChildren();
+        var (cols, rows) = GridSize();
+        if (axis == 0)
+        {
+            // A flexible grid wants as many columns as it has children; its width usually comes from anchors.
+            int c = constraint == Constraint.Flexible ? rectChildren.Count : cols;
+            return padding.horizontal + c * cellSize.X + Math.Max(0, c - 1) * spacing.X;
+        }
+        return padding.vertical + rows * cellSize.Y + Math.Max(0, rows - 1) * spacing.Y;
+    }
+
+    public override void SetLayout()
+    {
+        CollectChildren();
+        var (cols, rows) = GridSize();
+        if (cols == 0) return;
+        int n = rectChildren.Count;
+        int usedCols = Math.Min(cols, startAxis == Axis.Horizontal ? n : cols);
+        int usedRows = Math.Min(rows, startAxis == Axis.Vertical ? n : rows);
+        float blockW = usedCols * cellSize.X + (usedCols - 1) * spacing.X;
+        float blockH = usedRows * cellSize.Y + (usedRows - 1) * spacing.Y;
+        float x0 = StartOffset(0, blockW), y0 = StartOffset(1, blockH);
+        bool fromRight = startCorner is Corner.UpperRight or Corner.LowerRight;
+        bool fromBottom = startCorner is Corner.LowerLeft or Corner.LowerRight;
+        for (int i = 0; i < n; i++)
+        {
+            int col, row;
+            if (startAxis == Axis.Horizontal) { col = i % cols; row = i / cols; }
+            else { row = i % rows; col = i / rows; }
+            if (fromRight) col = usedCols - 1 - col;
+            if (fromBottom) row = usedRows - 1 - row;
+            SetChildAlongAxis(rectChildren[i], 0, x0 + col * (cellSize.X + spacing.X), cellSize.X);
+            SetChildAlongAxis(rectChildren[i], 1, y0 + row * (cellSize.Y + spacing.Y), cellSize.Y);
+        }
+    }
+}
+
+/// <summary>Sizes its own rectangle to what its layout group or text needs.</summary>
+public sealed class ContentSizeFitter : Component
+{
+    public enum FitMode { Unconstrained, PreferredSize }
+    public FitMode horizontalFit { get; set; }
+    public FitMode verticalFit { get; set; }
+
+    internal void Fit()
+    {
+        var rt = Node.GetComponent<RectTransform>();
+        if (rt == null) return;
+        if (horizontalFit == FitMode.PreferredSize) rt.SetSizeWithCurrentAnchors(RectTransform.Axis.Horizontal, LayoutUtility.GetPreferredSize(rt, 0));
+        if (verticalFit == FitMode.PreferredSize) rt.SetSizeWithCurrentAnchors(RectTransform.Axis.Vertical, LayoutUtility.GetPreferredSize(rt, 1));
+    }
+}
+
+/// <summary>
+/// Runs the layout of a tree: first sizes bottom-up (fitters read what their children need),
+/// then places top-down (a group places its children, whose groups then place theirs).
+/// </summary>
+public static class LayoutRebuilder
+{
+    public static void Rebuild(Node root)
+    {
+        if (!root.ActiveInHierarchy) return;
+        Sizes(root);
+        Places(root);
+    }
+
+    public static void ForceRebuildLayoutImmediate(RectTransform rt) => Rebuild(rt.Node);
+
+    static void Sizes(Node n)
+    {
+        var children = n.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].ActiveSelf) Sizes(children[i]);
+        var comps = n.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is ContentSizeFitter f && f.Enabled && !f.IsDestroyed) f.Fit();
+    }
+
+    static void Places(Node n)
+    {
+        var comps = n.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is LayoutGroup g && g.Enabled && !g.IsDestroyed) g.SetLayout();
+        var children = n.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].ActiveSelf) Places(children[i]);
+    }
+}

@@ -1,0 +1,87 @@
+using System.Numerics;
+
+namespace Tessera.Engine.UI;
+
+/// <summary>Short ways to make user-interface nodes in code (templates are built with these).</summary>
+public static class UIBuild
+{
+    /// <summary>A screen canvas as a new root node.</summary>
+    public static Canvas ScreenCanvas(World world, string name = "Canvas", int sortingOrder = 0)
+    {
+        var n = new Node(world, name);
+        var rt = n.AddComponent<RectTransform>();
+        rt.Apply();
+        var c = n.AddComponent<Canvas>();
+        c.sortingOrder = sortingOrder;
+        c.UpdateSize();
+        return c;
+    }
+
+    /// <summary>A board canvas (the 720 x 720 board square) seen through a new zoom camera at the start distance.</summary>
+    public static Canvas BoardCanvas(World world, out ZoomCamera camera, string name = "Board")
+    {
+        var camNode = new Node(world, name + "Camera") { LocalPosition = new Vector3(0, 0, ZoomCamera.StartZ) };
+        camera = camNode.AddComponent<ZoomCamera>();
+        var n = new Node(world, name);
+        var rt = n.AddComponent<RectTransform>();
+        rt.Apply();
+        var c = n.AddComponent<Canvas>();
+        c.zoomCamera = camera;
+        c.UpdateSize();
+        return c;
+    }
+
+    /// <summary>A child rectangle: anchored at the centre with the given size unless anchors are set later.</summary>
+    public static RectTransform Rect(Node parent, string name, Vector2? size = null, Vector2? position = null)
+    {
+        var n = new Node(parent.World, name, parent);
+        var rt = n.AddComponent<RectTransform>();
+        rt.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), position ?? Vector2.Zero, size ?? new Vector2(100, 100));
+        return rt;
+    }
+
+    /// <summary>A child rectangle filling its parent, with insets (left, bottom, right, top).</summary>
+    public static RectTransform Stretched(Node parent, string name, float left = 0, float bottom = 0, float right = 0, float top = 0)
+    {
+        var rt = Rect(parent, name);
+        rt.Stretch(left, bottom, right, top);
+        return rt;
+    }
+
+    public static Image Image(Node parent, string name, Color color, Vector2? size = null, Vector2? position = null)
+    {
+        var rt = Rect(parent, name, size, position);
+        var img = rt.Node.AddComponent<Image>();
+        img.color = color;
+        return img;
+    }
+
+    public static Text Text(Node parent, string name, string text, int fontSize, Color color, TextAnchor alignment = TextAnchor.MiddleCenter, Vector2? size = null)
+    {
+        var rt = Rect(parent, name, size ?? new Vector2(200, fontSize * 1.4f));
+        var t = rt.Node.AddComponent<Text>();
+        t.text = text; t.fontSize = fontSize; t.color = color; t.alignment = alignment;
+        t.raycastTarget = false;
+        return t;
+    }
+
+    /// <summary>A rounded button with a centred label.</summary>
+    public static Button Button(Node parent, string name, string label, Vector2 size, Color color, Color labelColor, Action? onClick = null)
+    {
+        var img = Image(parent, name, color, size);
+        img.cornerRadius = Math.Min(size.Y / 2, 24);
+        var b = img.Node.AddComponent<Button>();
+        b.targetGraphic = img;
+        var t = Text(img.Node, "Label", label, (int)Math.Min(34, size.Y * 0.45f), labelColor);
+        t.rectTransform.Stretch();
+        if (onClick != null) b.onClick.AddListener(onClick);
+        return b;
+    }
+
+    /// <summary>Sets anchors and pivot to one point of the parent (0..1 each), keeping size and offset.</summary>
+    public static RectTransform Anchor(this RectTransform rt, float ax, float ay, float? px = null, float? py = null, Vector2? position = null)
+    {
+        rt.Set(new Vector2(ax, ay), new Vector2(ax, ay), new Vector2(px ?? ax, py ?? ay), position ?? rt.anchoredPosition, rt.sizeDelta);
+        return rt;
+    }
+}

@@ -1,0 +1,42 @@
+namespace Tessera.Engine.UI;
+
+/// <summary>
+/// A list of listeners called in the order they were added. A failing listener is logged and
+/// the others still run, so one broken screen cannot silence a button.
+/// </summary>
+public class UIEvent
+{
+    readonly List<Action> _listeners = new();
+    public void AddListener(Action a) => _listeners.Add(a);
+    public void RemoveListener(Action a) => _listeners.Remove(a);
+    public void RemoveAllListeners() => _listeners.Clear();
+    public int ListenerCount => _listeners.Count;
+
+    public void Invoke()
+    {
+        foreach (var l in _listeners.ToArray())
+        {
+            try { l(); }
+            catch (Exception e) { Log.Exception(e, "UI event listener"); }
+        }
+    }
+}
+
+/// <summary>An event with one argument (a value that changed).</summary>
+public class UIEvent<T>
+{
+    readonly List<Action<T>> _listeners = new();
+    public void AddListener(Action<T> a) => _listeners.Add(a);
+    public void RemoveListener(Action<T> a) => _listeners.Remove(a);
+    public void RemoveAllListeners() => _listeners.Clear();
+    public int ListenerCount => _listeners.Count;
+
+    public void Invoke(T value)
+    {
+        foreach (var l in _listeners.ToArray())
+        {
+            try { l(value); }
+            catch (Exception e) { Log.Exception(e, "UI event listener"); }
+        }
+    }
+}

@@ -1,0 +1,31 @@
+namespace Tessera.Desktop.Tests;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void Known_options_are_typed_and_unknown_ones_pass_to_the_game()
+    {
+        var o = CommandLine.Parse(["--data-dir", "/tmp/d", "--content-dir", "/tmp/c", "--frames", "12", "--screenshot", "s.png",
+                                   "--server", "http://127.0.0.1:8080", "--verbose", "--size", "300x500"]);
+        Assert.Equal("/tmp/d", o.World.DataDir);
+        Assert.Equal("/tmp/c", o.World.ContentDir);
+        Assert.Equal(12, o.Frames);
+        Assert.Equal("s.png", o.Screenshot);
+        Assert.Equal((300, 500), (o.Width, o.Height));
+        Assert.Equal("http://127.0.0.1:8080", o.World.Extra["server"]);
+        Assert.Equal("", o.World.Extra["verbose"]);
+    }
+
+    [Theory]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "x")]
+    [InlineData("--size", "10x10")]
+    [InlineData("--screenshot", "a.png")]           // no --frames
+    [InlineData("--data-dir")]                       // value missing
+    [InlineData("stray")]
+    public void Bad_input_is_refused_with_a_message(params string[] args)
+    {
+        var e = Assert.Throws<FormatException>(() => CommandLine.Parse(args));
+        Assert.False(string.IsNullOrWhiteSpace(e.Message));
+    }
+}

@@ -1,0 +1,121 @@
+using System.Diagnostics;
+using Tessera.Engine;
+
+namespace Tessera.Desktop.Tests;
+
+/// <summary>
+/// An X server for the window tests: the one in DISPLAY when TESSERA_TEST_DISPLAY asks for it,
+/// otherwise a private Xvfb started on a free display number and stopped by its pid.
+/// Without either the tests fail with a message saying what to install.
+/// </summary>
+public sealed class WindowFixture : IDisposable
+{
+    Process? _xvfb;
+    public string Display { get; }
+
+    public WindowFixture()
+    {
+        var forced = Environment.GetEnvironmentVariable("TESSERA_TEST_DISPLAY");
+        if (!string.IsNullOrEmpty(forced)) { Display = forced; return; }
+        var xvfb = FindOnPath("Xvfb") ?? throw new InvalidOperationException(
+            "The window tests need an X server: Xvfb was not found on PATH. Install it with .ci/install-window-deps " +
+            "(Debian packages xvfb xauth libgl1-mesa-dri libglx-mesa0), or set TESSERA_TEST_DISPLAY to a running display.");
+        for (int n = 90 + Environment.ProcessId % 50; n < 400; n++)
+        {
+            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            var p = Process.Start(psi)!;
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginErrorReadLine(); p.BeginOutputReadLine();
+            var sw = Stopwatch.StartNew();
+            while (sw.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
+            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}")) { _xvfb = p; Display = $":{n}"; return; }
+            if (!p.HasExited) { p.Kill(); p.WaitForExit(); }
+            p.Dispose();
+        }
+        throw new InvalidOperationException("Xvfb could not be started on any display number from :90 on.");
+    }
+
+    static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
+        {
+            if (dir.Length == 0) continue;
+            var f = Path.Combine(dir, name);
+            if (File.Exists(f)) return f;
+        }
+        return null;
+    }
+
+    public void Dispose()
+    {
+        if (_xvfb == null) return;
+        try { if (!_xvfb.HasExited) { _xvfb.Kill(); _xvfb.WaitForExit(5000); } } catch (InvalidOperationException) { }
+        _xvfb.Dispose();
+    }
+}
+
+[CollectionDefinition("Window", DisableParallelization = true)]
+public sealed class WindowCollection : ICollectionFixture<WindowFixture> { }
+
+/// <summary>Runs the desktop executable as a child process.</summary>
+public static class App
+{
+    public sealed record Result(int ExitCode, string StdOut, string StdErr);
+
+    /// <summary>The desktop build of the same configuration as these tests.</summary>
+    public static string DllPath()
+    {
+        var here = AppContext.BaseDirectory;
+        var config = here.Contains("/Release/", StringComparison.Ordinal) ? "Release" : "Debug";
+        for (var d = new DirectoryInfo(here); d != null; d = d.Parent)
+        {
+            if (!File.Exists(Path.Combine(d.FullName, "Tessera.slnx"))) continue;
+            var dll = Path.Combine(d.FullName, "src", "Desktop", "bin", config, "net10.0", "Tessera.Desktop.dll");
+            if (File.Exists(dll)) return dll;
+            throw new FileNotFoundException($"The desktop build is missing: {dll}");
+        }
+        throw new DirectoryNotFoundException("Tessera.slnx not found above the test binaries.");
+    }
+
+    public static Result Run(string? display, params string[] args)
+    {
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        var psi = new ProcessStartInfo(dotnet) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(DllPath());
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment.Remove("DISPLAY");
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        if (display != null) psi.Environment["DISPLAY"] = display;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException("The desktop app did not finish within 120 s."); }
+        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    public static string TempDir()
+    {
+        var d = Path.Combine(Path.GetTempPath(), "tessera-wt-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(d);
+        return d;
+    }
+
+    /// <summary>A screenshot as engine pixels; pixel (x, y) is read with y from the top, as in the file.</summary>
+    public sealed class Shot(ImageCodec.Decoded img)
+    {
+        public int Width => img.Width;
+        public int Height => img.Height;
+        public Color32 At(int x, int yFromTop) => img.Pixels[x + (img.Height - 1 - yFromTop) * img.Width];
+    }
+
+    public static Shot Load(string png)
+    {
+        var img = ImageCodec.Decode(File.ReadAllBytes(png)) ?? throw new InvalidDataException($"{png} is not a readable PNG.");
+        return new Shot(img);
+    }
+
+    public static bool Near(Color32 a, Color32 b, int tolerance = 6) =>
+        Math.Abs(a.r - b.r) <= tolerance && Math.Abs(a.g - b.g) <= tolerance && Math.Abs(a.b - b.b) <= tolerance;
+}

@@ -1,0 +1,81 @@
+using Tessera.Desktop.Demo;
+using Tessera.Engine;
+using Tessera.Engine.UI;
+
+namespace Tessera.Desktop.Tests;
+
+[Collection("Window")]
+public class WindowTests(WindowFixture x)
+{
+    static Color32 C(Color c) => c;
+
+    [Fact]
+    public void Demo_screenshot_shows_header_button_and_picture_where_they_belong()
+    {
+        var dir = App.TempDir();
+        var png = Path.Combine(dir, "sub", "demo.png"); // a folder that does not exist yet
+        var r = App.Run(x.Display, "--demo", "--frames", "30", "--screenshot", png, "--data-dir", Path.Combine(dir, "data"), "--no-audio");
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
+        var shot = App.Load(png);
+        Assert.Equal((540, 960), (shot.Width, shot.Height));
+
+        Assert.True(App.Near(shot.At(270, 8), C(DemoScreen.HeaderColor)), $"header: {shot.At(270, 8)}");
+        Assert.True(App.Near(shot.At(40, 115), C(DemoScreen.ButtonColor)), $"button: {shot.At(40, 115)}");
+
+        // The picture through the zoom camera: the view lies between the tool bar and the card grid.
+        // 10 px right of and above the view's centre shows the pixel under that board point.
+        float canvasH = 1280, top = canvasH - DemoScreen.HeaderHeight - DemoScreen.ToolbarHeight;
+        float centreYFromTop = 960 - (DemoScreen.GridHeight + top) / 2 * 0.75f;
+        float ppbu = ZoomCamera.ScaleAt(DemoScreen.MinZ + 40) * 540 / 720f;
+        foreach (var (dx, dy) in new[] { (10, 10), (-120, 40), (150, -90) })
+        {
+            float bx = dx / ppbu, by = dy / ppbu;
+            int col = (int)MathF.Floor((bx + 360) / 7.2f), row = (int)MathF.Floor((by + 360) / 7.2f);
+            var expected = DemoArt.PaletteColor(DemoArt.ColorId(col, row));
+            var got = shot.At(270 + dx, (int)MathF.Round(centreYFromTop - dy));
+            Assert.True(App.Near(got, expected), $"board point ({bx:0.0}, {by:0.0}) = pixel ({col}, {row}): expected {expected}, got {got}");
+        }
+        // No panel before anyone asked for it.
+        Assert.False(App.Near(shot.At(270, 480), C(DemoScreen.PanelColor), 20));
+    }
+
+    [Fact]
+    public void Clicking_the_panel_button_slides_the_panel_in()
+    {
+        var dir = App.TempDir();
+        var script = Path.Combine(dir, "click.txt");
+        // The Panel button sits at the left of the tool bar.
+        File.WriteAllLines(script, ["# tap the Panel button", "5 down 80 115", "6 up 80 115"]);
+        var png = Path.Combine(dir, "panel.png");
+        var r = App.Run(x.Display, "--demo", "--frames", "60", "--screenshot", png, "--input-script", script, "--data-dir", Path.Combine(dir, "data"), "--no-audio");
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
+        var shot = App.Load(png);
+        Assert.True(App.Near(shot.At(150, 480), C(DemoScreen.PanelColor)), $"panel at the centre: {shot.At(150, 480)}");
+    }
+
+    [Fact]
+    public void Without_a_display_the_app_says_so_and_fails()
+    {
+        var dir = App.TempDir();
+        var r = App.Run(null, "--demo", "--frames", "5", "--data-dir", dir);
+        Assert.Equal(4, r.ExitCode);
+        Assert.Contains("DISPLAY is not set", r.StdErr);
+    }
+
+    [Fact]
+    public void Bad_options_get_a_message_and_exit_code_2()
+    {
+        var r = App.Run(x.Display, "--frames", "many");
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("--frames needs a whole number", r.StdErr);
+    }
+
+    [Fact]
+    public void Frame_harness_runs_headless_and_prints_its_figures()
+    {
+        var r = App.Run(null, "--bench", "30", "--headless", "--data-dir", App.TempDir());
+        Assert.True(r.ExitCode == 0, r.StdErr);
+        Assert.Contains("frame-harness headless: 30 frames", r.StdOut.Replace(" (draw = building the draw list)", ""));
+        Assert.Contains("median", r.StdOut);
+    }
+}

@@ -1,0 +1,131 @@
+using System.Numerics;
+using Tessera.Engine.UI;
+
+namespace Tessera.Engine.Tests.UI;
+
+public class RectLayoutTests
+{
+    static void AssertRect(Rect expected, Rect actual)
+    {
+        Assert.True(MathF.Abs(expected.x - actual.x) < 0.01f && MathF.Abs(expected.y - actual.y) < 0.01f
+            && MathF.Abs(expected.width - actual.width) < 0.01f && MathF.Abs(expected.height - actual.height) < 0.01f,
+            $"expected {expected}, got {actual}");
+    }
+
+    // Parent: 400 x 300 centred on the 720 x 1280 canvas, so its lower-left corner is at (160, 490).
+    [Theory]
+    [InlineData(0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 0f, 0f, 100f, 50f, 310f, 615f, 100f, 50f)]       // centred
+    [InlineData(0f, 0f, 0f, 0f, 0f, 0f, 10f, 20f, 100f, 50f, 170f, 510f, 100f, 50f)]                 // lower-left anchor and pivot
+    [InlineData(1f, 1f, 1f, 1f, 1f, 1f, -10f, -20f, 100f, 50f, 450f, 720f, 100f, 50f)]               // upper-right
+    [InlineData(0f, 0f, 1f, 1f, 0.5f, 0.5f, 0f, 0f, -20f, -40f, 170f, 510f, 380f, 260f)]             // stretched with 10/20 insets
+    [InlineData(0f, 1f, 1f, 1f, 0.5f, 1f, 0f, 0f, 0f, 60f, 160f, 730f, 400f, 60f)]                   // top bar
+    public void Anchored_rectangle_lands_where_its_anchors_say(float aminx, float aminy, float amaxx, float amaxy, float px, float py,
+        float posx, float posy, float sdx, float sdy, float ex, float ey, float ew, float eh)
+    {
+        using var ui = new UIWorld();
+        var parent = UIBuild.Rect(ui.Root, "Parent", new Vector2(400, 300));
+        var child = UIBuild.Rect(parent.Node, "Child");
+        child.Set(new Vector2(aminx, aminy), new Vector2(amaxx, amaxy), new Vector2(px, py), new Vector2(posx, posy), new Vector2(sdx, sdy));
+        AssertRect(new Rect(ex, ey, ew, eh), child.WorldRect());
+    }
+
+    [Fact]
+    public void Stretched_child_follows_parent_resize_and_reparenting()
+    {
+        using var ui = new UIWorld();
+        var a = UIBuild.Rect(ui.Root, "A", new Vector2(400, 300));
+        var b = UIBuild.Rect(ui.Root, "B", new Vector2(200, 100), new Vector2(0, 400));
+        var child = UIBuild.Stretched(a.Node, "Child", 10, 10, 10, 10);
+        AssertRect(new Rect(170, 500, 380, 280), child.WorldRect());
+        a.sizeDelta = new Vector2(600, 300);
+        AssertRect(new Rect(70, 500, 580, 280), child.WorldRect());
+        child.Node.SetParent(b.Node);
+        AssertRect(new Rect(270, 1000, 180, 80), child.WorldRect());
+    }
+
+    [Fact]
+    public void Offsets_and_size_stay_consistent()
+    {
+        using var ui = new UIWorld();
+        var p = UIBuild.Rect(ui.Root, "P", new Vector2(400, 300));
+        var c = UIBuild.Stretched(p.Node, "C");
+        c.offsetMin = new Vector2(20, 30);
+        c.offsetMax = new Vector2(-40, -50);
+        Assert.Equal(new Vector2(340, 220), c.size);
+        AssertRect(new Rect(180, 520, 340, 220), c.WorldRect());
+    }
+
+    [Fact]
+    public void Canvas_is_720_wide_and_follows_the_window_aspect()
+    {
+        using var ui = new UIWorld(540, 960);
+        Assert.Equal(new Vector2(720, 1280), ui.Canvas.canvasSize);
+        ui.World.Input.ScreenWidth = 1080; ui.World.Input.ScreenHeight = 1080;
+        ui.Frame();
+        Assert.Equal(new Vector2(720, 720), ui.Canvas.canvasSize);
+        Assert.Equal(1.5f, ui.Canvas.scaleFactor);
+    }
+
+    [Fact]
+    public void Vertical_group_stacks_active_children_from_the_top_with_padding_and_spacing()
+    {
+        using var ui = new UIWorld();
+        var list = UIBuild.Rect(ui.Root, "List", new Vector2(300, 1000));
+        var g = list.Node.AddComponent<VerticalLayoutGroup>();
+        g.padding = new RectOffset(10, 10, 20, 5);
+        g.spacing = 8;
+        g.childControlWidth = true; g.childForceExpandWidth = true;
+        var items = Enumerable.Range(0, 4).Select(i => UIBuild.Rect(list.Node, $"I{i}", new Vector2(50, 100 + i * 10))).ToList();
+        items[2].Node.SetActive(false);
+        ui.Layout();
+        // List top edge is at 640 + 500 = 1140; items are 280 wide (300 - padding).
+        AssertRect(new Rect(220, 1140 - 20 - 100, 280, 100), items[0].WorldRect());
+        AssertRect(new Rect(220, 1140 - 20 - 100 - 8 - 110, 280, 110), items[1].WorldRect());
+        AssertRect(new Rect(220, 1140 - 20 - 100 - 8 - 110 - 8 - 130, 280, 130), items[3].WorldRect());
+        Assert.Equal(20 + 100 + 8 + 110 + 8 + 130 + 5, g.GetPreferred(1));
+    }
+
+    [Fact]
+    public void Horizontal_group_gives_spare_width_to_flexible_children_and_centres_vertically()
+    {
+        using var ui = new UIWorld();
+        var row = UIBuild.Rect(ui.Root, "Row", new Vector2(500, 100));
+        var g = row.Node.AddComponent<HorizontalLayoutGroup>();
+        g.spacing = 10; g.childControlWidth = true; g.childAlignment = TextAnchor.MiddleLeft;
+        var fixedItem = UIBuild.Rect(row.Node, "Fixed", new Vector2(100, 40));
+        fixedItem.Node.AddComponent<LayoutElement>().preferredWidth = 100;
+        var flex = UIBuild.Rect(row.Node, "Flex", new Vector2(10, 60));
+        var le = flex.Node.AddComponent<LayoutElement>(); le.preferredWidth = 50; le.flexibleWidth = 1;
+        ui.Layout();
+        // Row spans x 110..610, y 590..690.
+        AssertRect(new Rect(110, 620, 100, 40), fixedItem.WorldRect());
+        AssertRect(new Rect(220, 610, 390, 60), flex.WorldRect());
+    }
+
+    [Theory]
+    [InlineData(GridLayoutGroup.Constraint.FixedColumnCount, 3, 7, 3, 3)]
+    [InlineData(GridLayoutGroup.Constraint.FixedRowCount, 2, 7, 4, 2)]
+    [InlineData(GridLayoutGroup.Constraint.Flexible, 0, 7, 4, 2)] // 460 wide: (460 + 10) / 110 = 4 columns
+    public void Grid_places_cells_row_by_row_and_fitter_sizes_content(GridLayoutGroup.Constraint constraint, int count, int children, int cols, int rows)
+    {
+        using var ui = new UIWorld();
+        var content = UIBuild.Rect(ui.Root, "Content", new Vector2(460, 10));
+        content.pivot = new Vector2(0.5f, 1);
+        var grid = content.Node.AddComponent<GridLayoutGroup>();
+        grid.cellSize = new Vector2(100, 50); grid.spacing = new Vector2(10, 5); grid.padding = new RectOffset(0, 0, 7, 3);
+        grid.constraint = constraint; grid.constraintCount = count;
+        content.Node.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        var cells = Enumerable.Range(0, children).Select(i => UIBuild.Rect(content.Node, $"C{i}")).ToList();
+        ui.Layout();
+        Assert.Equal(7 + rows * 50 + (rows - 1) * 5 + 3, content.height, 3);
+        var top = content.WorldRect().yMax;
+        var left = content.WorldRect().xMin;
+        for (int i = 0; i < children; i++)
+        {
+            var r = cells[i].WorldRect();
+            Assert.Equal(new Vector2(100, 50), r.size);
+            Assert.Equal(top - 7 - (i / cols) * 55, r.yMax, 3);
+            Assert.Equal(left + (i % cols) * 110, r.xMin, 3);
+        }
+    }
+}

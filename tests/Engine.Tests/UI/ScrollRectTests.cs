@@ -1,0 +1,129 @@
+using System.Numerics;
+using Tessera.Engine.UI;
+
+namespace Tessera.Engine.Tests.UI;
+
+public class ScrollRectTests
+{
+    /// <summary>A 400 x 300 view centred on the canvas with a 400 x 1300 content anchored at its top.</summary>
+    static (UIWorld ui, ScrollRect scroll, RectTransform content) Make(ScrollRect.MovementType type = ScrollRect.MovementType.Elastic, float contentHeight = 1300)
+    {
+        var ui = new UIWorld();
+        var view = UIBuild.Image(ui.Root, "View", Color.white, new Vector2(400, 300));
+        view.Node.AddComponent<RectMask2D>();
+        var scroll = view.Node.AddComponent<ScrollRect>();
+        scroll.horizontal = false;
+        scroll.movementType = type;
+        var content = UIBuild.Rect(view.Node, "Content");
+        content.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, contentHeight));
+        scroll.content = content;
+        ui.Frame();
+        return (ui, scroll, content);
+    }
+
+    [Theory]
+    [InlineData(1f, 0f)]      // top end: content top at the view's top
+    [InlineData(0f, 1000f)]   // bottom end: scrolled by content - view
+    [InlineData(0.25f, 750f)]
+    public void Vertical_normalized_position_maps_to_content_offset_and_back(float normalized, float contentY)
+    {
+        var (ui, scroll, content) = Make();
+        using var _ = ui;
+        scroll.verticalNormalizedPosition = normalized;
+        Assert.Equal(contentY, content.anchoredPosition.Y, 2);
+        Assert.Equal(normalized, scroll.verticalNormalizedPosition, 3);
+        Assert.Equal(normalized, scroll.normalizedPosition.Y, 3);
+    }
+
+    [Fact]
+    public void Content_shorter_than_the_view_stays_at_its_pivot_end()
+    {
+        var (ui, scroll, content) = Make(contentHeight: 200);
+        using var __ = ui;
+        scroll.verticalNormalizedPosition = 0;
+        scroll.verticalNormalizedPosition = 1;
+        Assert.Equal(0f, content.anchoredPosition.Y);
+        ui.Down(new Vector2(360, 640)); ui.Move(new Vector2(360, 620)); ui.Move(new Vector2(360, 740)); ui.Up(new Vector2(360, 740));
+        ui.Frame(60);
+        Assert.Equal(0f, content.anchoredPosition.Y, 1); // dragged up, sprung back to the top
+    }
+
+    [Fact]
+    public void Clamped_view_cannot_be_dragged_past_its_ends()
+    {
+        var (ui, scroll, content) = Make(ScrollRect.MovementType.Clamped);
+        using var _ = ui;
+        // Drag down by 200 px at the top end: nothing above to show.
+        ui.Down(new Vector2(360, 640)); ui.Move(new Vector2(360, 620)); ui.Move(new Vector2(360, 440)); ui.Up(new Vector2(360, 440));
+        ui.Frame(30);
+        Assert.Equal(0f, content.anchoredPosition.Y, 2);
+        // Drag up far beyond the bottom end.
+        ui.Down(new Vector2(360, 500)); ui.Move(new Vector2(360, 520));
+        for (int i = 0; i < 10; i++) ui.Move(new Vector2(360, 520 + 150 * (i + 1)));
+        Assert.Equal(1000f, content.anchoredPosition.Y, 2);
+        Assert.Equal(0f, scroll.verticalNormalizedPosition, 3);
+    }
+
+    [Fact]
+    public void Elastic_view_overshoots_while_dragged_and_springs_back_after_release()
+    {
+        var (ui, scroll, content) = Make();
+        using var _ = ui;
+        ui.Down(new Vector2(360, 640)); ui.Move(new Vector2(360, 620)); ui.Move(new Vector2(360, 440));
+        float pulled = content.anchoredPosition.Y;
+        Assert.True(pulled < -10 && pulled > -200, $"a rubber-band pull, got {pulled}");
+        ui.Up(new Vector2(360, 440));
+        ui.Frame(60);
+        Assert.Equal(0f, content.anchoredPosition.Y, 1);
+    }
+
+    [Fact]
+    public void Flick_keeps_moving_and_slows_by_the_deceleration_rate()
+    {
+        var (ui, scroll, content) = Make();
+        using var _ = ui;
+        scroll.decelerationRate = 0.135f;
+        ui.Down(new Vector2(360, 600));
+        for (int i = 1; i <= 6; i++) ui.Move(new Vector2(360, 600 + 20 * i));
+        ui.Up(new Vector2(360, 720));
+        float v0 = scroll.velocity.Y;
+        float y0 = content.anchoredPosition.Y;
+        Assert.True(v0 > 100, $"release velocity {v0}");
+        ui.Frame(60); // one second
+        Assert.True(content.anchoredPosition.Y > y0 + 20, "content kept moving after the release");
+        Assert.InRange(scroll.velocity.Y, v0 * 0.135f * 0.8f, v0 * 0.135f * 1.2f);
+        scroll.decelerationRate = 0;
+        ui.Frame(2);
+        Assert.Equal(0f, scroll.velocity.Y);
+    }
+
+    [Fact]
+    public void Value_changed_is_raised_when_the_content_moves_and_not_when_still()
+    {
+        var (ui, scroll, content) = Make();
+        using var _ = ui;
+        var seen = new List<Vector2>();
+        scroll.onValueChanged.AddListener(seen.Add);
+        ui.Frame(3);
+        Assert.Empty(seen);
+        scroll.verticalNormalizedPosition = 0.5f;
+        ui.Frame();
+        Assert.Single(seen);
+        Assert.Equal(0.5f, seen[0].Y, 3);
+        ui.Frame(3);
+        Assert.Single(seen);
+    }
+
+    [Fact]
+    public void Drag_handlers_can_be_driven_by_another_component()
+    {
+        var (ui, scroll, content) = Make(ScrollRect.MovementType.Clamped);
+        using var _ = ui;
+        var e = new PointerEventData(0) { position = new Vector2(360, 600) };
+        scroll.OnBeginDrag(e);
+        e.position = new Vector2(360, 700);
+        scroll.OnDrag(e);
+        scroll.OnEndDrag(e);
+        Assert.Equal(100f, content.anchoredPosition.Y, 2);
+    }
+}

@@ -1,0 +1,95 @@
+using System.Numerics;
+using Tessera.Engine.UI;
+
+namespace Tessera.Engine.Tests.UI;
+
+public class ZoomCameraTests
+{
+    static (UIWorld ui, ZoomCamera cam, Canvas board) Make(int w = 540, int h = 960)
+    {
+        var ui = new UIWorld(w, h);
+        var board = UIBuild.BoardCanvas(ui.World, out var cam);
+        return (ui, cam, board);
+    }
+
+    [Theory]
+    [InlineData(-643f, 1f)]
+    [InlineData(16.7f, 10f)]   // 90 - 73.3
+    [InlineData(-276.5f, 2f)]  // 90 - 366.5
+    public void Apparent_scale_is_733_over_distance_to_the_board(float z, float scale)
+    {
+        Assert.Equal(scale, ZoomCamera.ScaleAt(z), 3);
+    }
+
+    [Theory]
+    [InlineData(-643f, 0f, 0f)]
+    [InlineData(-643f, 0.5f, -0.25f)]
+    [InlineData(-300f, 1.2f, 0.7f)]
+    [InlineData(0f, -2f, 3f)]
+    [InlineData(50f, 4f, -4f)]
+    public void Screen_and_board_points_map_both_ways(float z, float panX, float panY)
+    {
+        var (ui, cam, _) = Make();
+        using var _u = ui;
+        cam.position = new Vector3(panX, panY, z);
+        foreach (var screen in new[] { new Vector2(0, 0), new Vector2(270, 480), new Vector2(539, 959), new Vector2(100, 700) })
+        {
+            var b = cam.ScreenToBoard(screen);
+            var back = cam.BoardToScreen(b);
+            Assert.True(Vector2.Distance(screen, back) < 0.01f, $"{screen} -> {b} -> {back}");
+        }
+        // The view's centre shows the board point the camera is panned to (100 board units per world unit).
+        var centre = cam.ScreenToBoard(new Vector2(270, 480));
+        Assert.Equal(panX * 100, centre.X, 2);
+        Assert.Equal(panY * 100, centre.Y, 2);
+        // One board unit covers scale * 540 / 720 pixels.
+        var d = cam.BoardToScreen(centre + Vector2.UnitX) - cam.BoardToScreen(centre);
+        Assert.Equal(ZoomCamera.ScaleAt(z) * 0.75f, d.X, 3);
+    }
+
+    [Fact]
+    public void At_the_start_distance_the_board_spans_the_view_width()
+    {
+        var (ui, cam, _) = Make();
+        using var _u = ui;
+        Assert.Equal(new Vector2(0, 480), cam.BoardToScreen(new Vector2(-360, 0)));
+        Assert.Equal(new Vector2(540, 480), cam.BoardToScreen(new Vector2(360, 0)));
+        // The field of view gives the same visible height as the mapping (board units): |z - 90| * 2 tan(fov / 2) * 100.
+        float fov = cam.fieldOfView * MathF.PI / 180f;
+        float visible = MathF.Abs(cam.position.Z - 90) * 2 * MathF.Tan(fov / 2) * 100;
+        Assert.Equal(cam.VisibleBoardRect().height, visible, 1);
+    }
+
+    [Fact]
+    public void Drag_through_the_main_camera_moves_the_board_with_the_finger_at_any_zoom()
+    {
+        var (ui, cam, _) = Make();
+        using var _u = ui;
+        foreach (var z in new[] { -643f, -200f, 40f })
+        {
+            cam.position = new Vector3(0.3f, -0.2f, z);
+            var from = new Vector2(200, 500); var to = new Vector2(260, 430);
+            var under = cam.ScreenToBoard(from);
+            var diff = cam.ScreenToMainWorld(to) - cam.ScreenToMainWorld(from);
+            var p = cam.position;
+            float k = (90 - p.Z) / 733f;
+            cam.position = new Vector3(p.X - diff.X * k, p.Y - diff.Y * k, p.Z);
+            var now = cam.BoardToScreen(under);
+            Assert.True(Vector2.Distance(now, to) < 0.01f, $"z {z}: board point went to {now}, finger at {to}");
+        }
+    }
+
+    [Fact]
+    public void Viewport_restricts_the_view_and_its_hits()
+    {
+        var (ui, cam, board) = Make();
+        using var _u = ui;
+        cam.viewport = new Rect(0, 0.5f, 1, 0.5f); // upper half: 540 x 480 pixels, centre (270, 720)
+        Assert.Equal(Vector2.Zero, cam.ScreenToBoard(new Vector2(270, 720)));
+        Assert.False(board.AcceptsScreenPoint(new Vector2(270, 100)));
+        var cell = UIBuild.Image(board.Node, "Cell", Color.white, new Vector2(72, 72), new Vector2(36, 36));
+        var es = EventSystem.For(ui.World);
+        Assert.Equal("Cell", es.RaycastTop(cam.BoardToScreen(new Vector2(40, 40))).node?.Name);
+        Assert.False(es.RaycastTop(cam.BoardToScreen(new Vector2(-40, 40))).isValid);
+    }
+}
