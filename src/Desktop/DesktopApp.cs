@@ -122,7 +122,7 @@ public static class DesktopApp
             bool bench = o.BenchFrames > 0;
             OpenFirstScreen(world, o, bench);
 
-            int frames = bench ? o.BenchFrames : o.Frames;
+            int frames = bench ? o.BenchFrames + 1 : o.Frames; // a bench adds the opening frame
             bool fixedStep = frames > 0; // runs of a set length are deterministic
             var stats = new FrameStats();
             var clock = Stopwatch.StartNew();
@@ -200,7 +200,7 @@ public static class DesktopApp
         world.Drawer = drawer;
         bool bench = o.BenchFrames > 0;
         OpenFirstScreen(world, o, bench);
-        int frames = bench ? o.BenchFrames : (o.Frames > 0 ? o.Frames : 60);
+        int frames = bench ? o.BenchFrames + 1 : (o.Frames > 0 ? o.Frames : 60);
         var stats = new FrameStats();
         for (int f = 0; f < frames; f++)
         {

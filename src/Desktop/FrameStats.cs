@@ -7,15 +7,27 @@ public sealed class FrameStats
 {
     readonly List<double> _total = new(), _update = new(), _draw = new();
 
+    /// <summary>
+    /// The first frame opens the screen: it builds every node, compiles most code paths and
+    /// uploads the first textures. It is loading, not running, so it is reported on its own.
+    /// </summary>
+    public double? OpeningMs { get; private set; }
+    bool _skipNextParts;
+
     public void Add(double updateMs, double drawMs)
     {
+        if (OpeningMs == null) { OpeningMs = updateMs + drawMs; _skipNextParts = true; return; }
         _update.Add(updateMs); _draw.Add(drawMs); _total.Add(updateMs + drawMs);
     }
 
     readonly List<double> _build = new(), _execute = new(), _flush = new();
 
     /// <summary>Parts of the draw inside the update figure: draw list, GPU submission, batch flush.</summary>
-    public void AddParts(double build, double execute, double flush) { _build.Add(build); _execute.Add(execute); _flush.Add(flush); }
+    public void AddParts(double build, double execute, double flush)
+    {
+        if (_skipNextParts) { _skipNextParts = false; return; }
+        _build.Add(build); _execute.Add(execute); _flush.Add(flush);
+    }
 
     /// <summary>Frames at the start that load fonts, compile code and upload the first textures.</summary>
     public int WarmUp { get; set; } = 60;
@@ -31,7 +43,8 @@ public sealed class FrameStats
         string F(double d) => d.ToString("0.00", CultureInfo.InvariantCulture);
         int over16 = _total.Count(t => t > 16.0);
         var steady = _total.Skip(WarmUp).ToList();
-        return $"frame-harness {mode}: {Count} frames; update+draw median {F(Median(_total))} ms, p95 {F(Percentile(_total, 0.95))} ms, max {F(_total.DefaultIfEmpty(0).Max())} ms, frames over 16 ms: {over16}\n" +
+        return $"frame-harness {mode}: opening frame {F(OpeningMs ?? 0)} ms (builds the screen, not counted below)\n" +
+               $"  {Count} frames; update+draw median {F(Median(_total))} ms, p95 {F(Percentile(_total, 0.95))} ms, max {F(_total.DefaultIfEmpty(0).Max())} ms, frames over 16 ms: {over16}\n" +
                $"  after the first {WarmUp} frames: median {F(Median(steady))} ms, max {F(steady.DefaultIfEmpty(0).Max())} ms, frames over 16 ms: {steady.Count(t => t > 16.0)}\n" +
                $"  update median {F(Median(_update))} ms (max {F(_update.DefaultIfEmpty(0).Max())}), draw median {F(Median(_draw))} ms (max {F(_draw.DefaultIfEmpty(0).Max())})" +
                (_build.Count > 0 ? $"\n  inside update: draw list median {F(Median(_build))} ms, GPU submit {F(Median(_execute))} ms, batch flush {F(Median(_flush))} ms" : "");
