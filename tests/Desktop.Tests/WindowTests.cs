@@ -75,7 +75,8 @@ public class WindowTests(WindowFixture x)
     {
         var r = App.Run(null, "--bench", "30", "--headless", "--data-dir", App.TempDir());
         Assert.True(r.ExitCode == 0, r.StdErr);
-        Assert.Contains("frame-harness headless: 30 frames", r.StdOut.Replace(" (draw = building the draw list)", ""));
-        Assert.Contains("median", r.StdOut);
+        var text = r.StdOut.Replace(" (draw = building the draw list)", "");
+        Assert.Matches(@"frame-harness headless: opening frame \d+\.\d\d ms", text);
+        Assert.Matches(@"30 frames; update\+draw median \d+\.\d\d ms", text);
     }
 }
