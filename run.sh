@@ -1,5 +1,8 @@
 #!/usr/bin/env bash
 # Builds and starts the game in a window. Extra options go to the game (e.g. --data-dir DIR).
-set -u
+# The build is published ahead-of-time compiled (ReadyToRun), which makes start-up and the
+# first frames much quicker than a plain build.
+set -eu
 cd "$(dirname "$0")"
-exec dotnet run --project src/Desktop -c Release -- "$@"
+dotnet publish src/Desktop -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true -o out/desktop -v quiet -nologo >/dev/null
+exec dotnet out/desktop/Tessera.Desktop.dll "$@"
