@@ -4,22 +4,12 @@ using Tessera.Game;
 
 namespace Tessera.Bench;
 
-/// <summary>A level-sized record: two lists of 10000 ids, as a 100 x 100 picture stores.</summary>
-public sealed class LevelSizedRecord
-{
-    public string fileName = "bench_level";
-    public int levelType;
-    public bool levelFinished;
-    public List<int> levelTargetColorIds = new();
-    public List<int> levelCurrentColorIds = new();
-}
-
 /// <summary>Goal: under 5 ms for one save with flush of a 100 x 100 record.</summary>
 [MemoryDiagnoser]
 public class SaveRecordBench
 {
     World _world = null!;
-    LevelSizedRecord _record = null!;
+    DataLevelSave _record = null!;
     string _dir = "";
     int _n;
 
@@ -29,7 +19,7 @@ public class SaveRecordBench
         _dir = Path.Combine(Path.GetTempPath(), "tessera-bench-" + Guid.NewGuid().ToString("N")[..8]);
         _world = new World(new WorldOptions { DataDir = _dir, LogToConsole = false, AutoFlushSeconds = 0 });
         var rnd = new Random(7);
-        _record = new LevelSizedRecord();
+        _record = new DataLevelSave { fileName = "bench_level" };
         for (int i = 0; i < 10_000; i++)
         {
             _record.levelTargetColorIds.Add(rnd.Next(-1, 40));

@@ -24,7 +24,7 @@ public sealed class UrlLoad : IYieldCondition
     {
         this.url = url;
         _task = Fetch(url);
-        world.GetStatic(() => { var p = new UrlLoadPoller(); world.AddPoller(p); return p; }).Add(this);
+        PendingOperations.For(world).Add(Poll);
     }
 
     public static UrlLoad Start(string url) => new(World.Current, url);
@@ -66,16 +66,25 @@ public sealed class UrlLoad : IYieldCondition
     }
 }
 
-internal sealed class UrlLoadPoller : IFramePoller
+/// <summary>
+/// Background operations of a world (loads, requests) whose results are picked up once per
+/// frame on the main thread; each poll returns true once its operation is finished.
+/// </summary>
+internal sealed class PendingOperations : IFramePoller
 {
-    readonly List<UrlLoad> _pending = new();
-    public void Add(UrlLoad l) { lock (_pending) _pending.Add(l); }
+    readonly List<Func<bool>> _pending = new();
+
+    public static PendingOperations For(World world) =>
+        world.GetStatic(() => { var p = new PendingOperations(); world.AddPoller(p); return p; });
+
+    public void Add(Func<bool> poll) { lock (_pending) _pending.Add(poll); }
+
     public void Poll()
     {
-        UrlLoad[] items;
+        Func<bool>[] items;
         lock (_pending) items = _pending.ToArray();
-        foreach (var l in items)
-            if (l.Poll()) lock (_pending) _pending.Remove(l);
+        foreach (var poll in items)
+            if (poll()) lock (_pending) _pending.Remove(poll);
     }
 }
 

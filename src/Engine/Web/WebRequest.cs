@@ -58,7 +58,7 @@ public sealed class WebRequest : IYieldCondition
         if (_task != null) return this;
         var seconds = timeout > 0 ? timeout : 60;
         _task = Fetch(url, useHttpContinue, TimeSpan.FromSeconds(seconds));
-        _world.GetStatic(() => { var p = new WebRequestPoller(); _world.AddPoller(p); return p; }).Add(this);
+        PendingOperations.For(_world).Add(Poll);
         return this;
     }
 
@@ -112,18 +112,5 @@ public sealed class WebRequest : IYieldCondition
         isHttpError = !r.NetworkError && r.Status >= 400;
         isDone = true;
         return true;
-    }
-}
-
-internal sealed class WebRequestPoller : IFramePoller
-{
-    readonly List<WebRequest> _pending = new();
-    public void Add(WebRequest r) { lock (_pending) _pending.Add(r); }
-    public void Poll()
-    {
-        WebRequest[] items;
-        lock (_pending) items = _pending.ToArray();
-        foreach (var r in items)
-            if (r.Poll()) lock (_pending) _pending.Remove(r);
     }
 }
