@@ -116,7 +116,6 @@ public abstract class Component
         catch (Exception e)
         {
             World.Log.Exception(e, $"{GetType().Name}.{what} on '{Node?.Name}'");
-            if (World.Options.Extra.ContainsKey("rethrow")) throw;
         }
     }
 
