@@ -75,7 +75,28 @@ public sealed class SettingsStore : IDisposable
         Exec("PRAGMA synchronous=FULL;");
         Exec("PRAGMA busy_timeout=2000;");
         Exec("CREATE TABLE IF NOT EXISTS settings (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value TEXT NOT NULL) WITHOUT ROWID;");
+        WarmUp();
     }
+
+    // The first flush of a run pays for compiling the write path (about 10 ms); pay it here,
+    // while the game starts, instead of in the frame of the first save. Nothing is kept.
+    void WarmUp()
+    {
+        using var tx = _db!.BeginTransaction();
+        using var cmd = _db.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = UpsertSql;
+        cmd.Parameters.AddWithValue("$k", "\u0001warm-up");
+        cmd.Parameters.AddWithValue("$t", 0);
+        cmd.Parameters.AddWithValue("$v", "");
+        cmd.ExecuteNonQuery();
+        cmd.CommandText = DeleteSql;
+        cmd.ExecuteNonQuery();
+        tx.Rollback();
+    }
+
+    const string UpsertSql = "INSERT INTO settings(key, kind, value) VALUES ($k, $t, $v) ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value";
+    const string DeleteSql = "DELETE FROM settings WHERE key = $k";
 
     void Exec(string sql)
     {
@@ -174,13 +195,13 @@ public sealed class SettingsStore : IDisposable
                 }
                 using var up = _db.CreateCommand();
                 up.Transaction = tx;
-                up.CommandText = "INSERT INTO settings(key, kind, value) VALUES ($k, $t, $v) ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value";
+                up.CommandText = UpsertSql;
                 var pk = up.Parameters.Add("$k", SqliteType.Text);
                 var pt = up.Parameters.Add("$t", SqliteType.Integer);
                 var pv = up.Parameters.Add("$v", SqliteType.Text);
                 using var rm = _db.CreateCommand();
                 rm.Transaction = tx;
-                rm.CommandText = "DELETE FROM settings WHERE key = $k";
+                rm.CommandText = DeleteSql;
                 var rk = rm.Parameters.Add("$k", SqliteType.Text);
                 foreach (var (key, entry) in _dirty)
                 {
