@@ -154,6 +154,31 @@ public sealed class CatalogueImportTests : IDisposable
     }
 
     [Fact]
+    public void Seeding_that_cannot_write_logs_and_leaves_no_partial_file()
+    {
+        _w.WriteResource("Level/catalogs_seed.csv", "h\nanimal,1,1\n");
+        var target = Path.Combine(_w.CsvDir, "catalogs_seed.csv");
+
+        // The import folder's name is taken by a file.
+        Directory.CreateDirectory(_w.DataDir);
+        File.WriteAllText(_w.CsvDir, "in the way");
+        Reader.CopyCsvFromResourceToPersistentDataPath("catalogs_seed");
+        Assert.True(_w.LoggedError("cannot create"));
+        File.Delete(_w.CsvDir);
+
+        // The write itself fails: nothing appears under the name the import would read.
+        Directory.CreateDirectory(target + ".part");
+        Reader.CopyCsvFromResourceToPersistentDataPath("catalogs_seed");
+        Assert.True(_w.LoggedError("could not write"));
+        Assert.False(File.Exists(target));
+
+        Directory.Delete(target + ".part");
+        Reader.CopyCsvFromResourceToPersistentDataPath("catalogs_seed");
+        Assert.Equal("h\nanimal,1,1\n", File.ReadAllText(target));
+        Assert.Equal(["catalogs_seed.csv"], Directory.GetFileSystemEntries(_w.CsvDir).Select(p => Path.GetFileName(p)!).ToArray());
+    }
+
+    [Fact]
     public void An_unreadable_imported_list_reads_as_empty_with_a_log_line()
     {
         _w.World.Settings.SetString(DataCsvReader.InsertedCsvKey, "{not json");
