@@ -118,6 +118,18 @@ public sealed class CatalogueImportTests : IDisposable
     }
 
     [Fact]
+    public void A_long_file_of_another_table_is_not_batched_into_pictures_even_if_its_name_says_pictures()
+    {
+        var sb = new StringBuilder("category,pic_id,priority,date\n");
+        for (int i = 1; i <= 60; i++) sb.Append($"cat{i % 3},p{i},{i},20191101\n");
+        _w.WriteCsv("operations_pictures.csv", sb.ToString());
+        _w.RunToEnd(Reader.StartImport());
+        Assert.Equal(60L, Db.Store!.Database.Scalar("SELECT COUNT(*) FROM DataPromo"));
+        Assert.Equal(0L, Db.Store!.Database.Scalar("SELECT COUNT(*) FROM DataPics"));
+        Assert.Equal(["operations_pictures.csv"], Reader.LoadInsertedCsvName());
+    }
+
+    [Fact]
     public void A_malformed_row_keeps_earlier_batches_logs_and_goes_on_with_the_next_file()
     {
         // Line 75 is in the second batch (lines 50..99).
