@@ -42,7 +42,15 @@ public sealed class DataCsvReader : Singleton<DataCsvReader>
     /// <summary>Seeds the import folder with the built-in text resource "Level/" + name; an existing file is kept.</summary>
     public void CopyCsvFromResourceToPersistentDataPath(string name)
     {
-        MoxlenGame.Utils.CreateFolder(CsvFolder);
+        try
+        {
+            MoxlenGame.Utils.CreateFolder(CsvFolder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            World.Log.Error($"CopyCsvFromResourceToPersistentDataPath: cannot create {CsvFolder}: {e.Message}");
+            return;
+        }
         var target = EnginePaths.SafeJoin(CsvFolder, name + ".csv");
         if (target == null)
         {
@@ -52,7 +60,19 @@ public sealed class DataCsvReader : Singleton<DataCsvReader>
         if (File.Exists(target)) return;
         var text = World.Resources.LoadText("Level/" + name);
         if (text == null) return;
-        File.WriteAllText(target, text);
+        // An existing file is never overwritten and the import records what it reads, so a
+        // half-written file would stay half imported for good: write aside, then move in place.
+        var part = target + ".part";
+        try
+        {
+            File.WriteAllText(part, text);
+            File.Move(part, target, overwrite: false);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            World.Log.Error($"CopyCsvFromResourceToPersistentDataPath: could not write {target}: {e.Message}");
+            try { if (File.Exists(part)) File.Delete(part); } catch (IOException) { }
+        }
     }
 
     /// <summary>Starts the import of the folder as a routine of this component.</summary>

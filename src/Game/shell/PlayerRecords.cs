@@ -43,7 +43,8 @@ internal static class RecordLoad
         }
         catch (Exception e) when (e is System.Text.Json.JsonException or NotSupportedException)
         {
-            owner.World.Log.Error(owner.GetType().Name + " InitData exception = " + e.Message);
+            owner.World.Log.Error("InitData exception = " + e.Message);
+            owner.World.Log.Warning($"{owner.GetType().Name}: the stored record \"{key}\" is unreadable; the defaults replace it.");
             return null;
         }
     }

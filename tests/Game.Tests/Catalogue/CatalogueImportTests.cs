@@ -118,6 +118,18 @@ public sealed class CatalogueImportTests : IDisposable
     }
 
     [Fact]
+    public void A_long_file_of_another_table_is_not_batched_into_pictures_even_if_its_name_says_pictures()
+    {
+        var sb = new StringBuilder("category,pic_id,priority,date\n");
+        for (int i = 1; i <= 60; i++) sb.Append($"cat{i % 3},p{i},{i},20191101\n");
+        _w.WriteCsv("operations_pictures.csv", sb.ToString());
+        _w.RunToEnd(Reader.StartImport());
+        Assert.Equal(60L, Db.Store!.Database.Scalar("SELECT COUNT(*) FROM DataPromo"));
+        Assert.Equal(0L, Db.Store!.Database.Scalar("SELECT COUNT(*) FROM DataPics"));
+        Assert.Equal(["operations_pictures.csv"], Reader.LoadInsertedCsvName());
+    }
+
+    [Fact]
     public void A_malformed_row_keeps_earlier_batches_logs_and_goes_on_with_the_next_file()
     {
         // Line 75 is in the second batch (lines 50..99).
@@ -151,6 +163,31 @@ public sealed class CatalogueImportTests : IDisposable
         Reader.CopyCsvFromResourceToPersistentDataPath("missing");
         Assert.False(File.Exists(Path.Combine(_w.CsvDir, "missing.csv")));
         Assert.True(Directory.Exists(_w.CsvDir));
+    }
+
+    [Fact]
+    public void Seeding_that_cannot_write_logs_and_leaves_no_partial_file()
+    {
+        _w.WriteResource("Level/catalogs_seed.csv", "h\nanimal,1,1\n");
+        var target = Path.Combine(_w.CsvDir, "catalogs_seed.csv");
+
+        // The import folder's name is taken by a file.
+        Directory.CreateDirectory(_w.DataDir);
+        File.WriteAllText(_w.CsvDir, "in the way");
+        Reader.CopyCsvFromResourceToPersistentDataPath("catalogs_seed");
+        Assert.True(_w.LoggedError("cannot create"));
+        File.Delete(_w.CsvDir);
+
+        // The write itself fails: nothing appears under the name the import would read.
+        Directory.CreateDirectory(target + ".part");
+        Reader.CopyCsvFromResourceToPersistentDataPath("catalogs_seed");
+        Assert.True(_w.LoggedError("could not write"));
+        Assert.False(File.Exists(target));
+
+        Directory.Delete(target + ".part");
+        Reader.CopyCsvFromResourceToPersistentDataPath("catalogs_seed");
+        Assert.Equal("h\nanimal,1,1\n", File.ReadAllText(target));
+        Assert.Equal(["catalogs_seed.csv"], Directory.GetFileSystemEntries(_w.CsvDir).Select(p => Path.GetFileName(p)!).ToArray());
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Tessera.Engine;
 using Tessera.Game.Tests.Catalogue;
 
 namespace Tessera.Game.Tests.Records;
@@ -94,7 +95,7 @@ public sealed class RecordsTests : IDisposable
             case "DataUserSave": Assert.Equal(0, DataUser.Instance!.GetDataUser().coins); break;
             default: Assert.Equal(0, DataTheme.Instance!.GetCurrentThemeId()); break;
         }
-        Assert.True(_w.LoggedError("InitData exception = "));
+        Assert.Contains(_w.World.Log.Entries, e => e.Level == LogLevel.Error && e.Text.StartsWith("InitData exception = ", StringComparison.Ordinal));
         Assert.NotEqual(text, Stored(key));
     }
 }
