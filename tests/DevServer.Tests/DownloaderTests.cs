@@ -29,6 +29,8 @@ public sealed class DownloaderTests : IDisposable
         h.Frames(5);
         Assert.Equal(["1:hello", "2:hello", "3:hello"], got);
         Assert.Equal(1, h.Server.CountRequests("/a.txt"));
+        // Only the game downloader says that a request joined a queued task.
+        Assert.Equal(kind == "game" ? 2 : 0, h.World.Log.Entries.Count(e => e.Text == "AssetDownloader Task already existed, url: " + url));
     }
 
     [Theory, MemberData(nameof(Both))]
@@ -77,6 +79,9 @@ public sealed class DownloaderTests : IDisposable
         Assert.Equal(0, badCalls);
         Assert.Equal("next", next);
         Assert.Equal(4, h.LogCount("AssetDownloader request failed: " + badUrl) + h.LogCount("the server sent an error"));
+        // The game downloader reports an error status with its code, reason and body; the SDK's never does.
+        const string statusLine = "Request finished Successfully, but the server sent an error. Status Code: 503-Service Unavailable Message: fault injected";
+        Assert.Equal(kind == "game" && failure == "status" ? 4 : 0, h.World.Log.Entries.Count(e => e.Text == statusLine));
         if (failure != "unreachable") Assert.Equal(4, h.Server.CountRequests("/bad.txt"));
         Assert.Equal(1, h.Server.CountRequests("/next.txt"));
         // The bad task ran out before the next one was asked for.
@@ -202,6 +207,31 @@ public sealed class DownloaderTests : IDisposable
         Assert.True(h.Pump(() => got.Count == 2 && !d.Busy));
         Assert.Equal(["one", "two"], got);
         Assert.True(h.World.Log.Contains("boom"));
+    }
+
+    [Theory, MemberData(nameof(Both))]
+    public void A_cache_file_that_cannot_be_written_drops_the_task_and_the_queue_goes_on(string kind)
+    {
+        using var _ = h.World.Enter();
+        var d = Downloader.Make(kind);
+        h.Serve("blocked.png", [1, 2, 3]);
+        h.Serve("after.txt", "after");
+        var url = h.Url("/blocked.png");
+        // A folder squats on the cache file's name, so the file cannot be written there.
+        var squat = h.World.Paths.PersistentDataPath + "/" + Md5(url);
+        Directory.CreateDirectory(squat);
+        int blockedCalls = 0;
+        string? after = null;
+        d.File(url, 3, _ => blockedCalls++);
+        d.Content(h.Url("/after.txt"), 0, s => after = s);
+
+        Assert.True(h.Pump(() => after != null && !d.Busy));
+        h.Frames(5);
+        Assert.Equal(0, blockedCalls);
+        Assert.Equal("after", after);
+        Assert.Equal(1, h.Server.CountRequests("/blocked.png")); // a disk fault is not retried over the network
+        Assert.False(d.IsCached(url));
+        Assert.True(h.World.Log.Contains("could not write the cache file"));
     }
 
     [Theory, MemberData(nameof(Both))]

@@ -27,6 +27,9 @@ public sealed class NetAdConfigTests
         using var w = NewWorld(new());
         using var _ = w.Enter();
         Assert.Equal(pairs, AdConfig.ParserParams(text).Select(kv => (kv.Key, kv.Value)).ToArray());
+        // Each kept pair, and nothing else, is written to the SDK log.
+        Assert.Equal(pairs.Select(p => $"[MoxlenSDK]:ParserParams key {p.Item1}, val = {p.Item2}"),
+            w.Log.Entries.Where(e => e.Text.Contains("ParserParams")).Select(e => e.Text));
     }
 
     // ad_opts, full_opts_extra -> banner, full, video, interval, video cap, menu minutes, delay, resume

@@ -114,6 +114,18 @@ public sealed class NetSettingsTests : IDisposable
     }
 
     [Fact]
+    public void A_refresh_of_the_engine_settings_is_logged_once_however_many_providers_were_made()
+    {
+        using var w = NewWorld();
+        using var _ = w.Enter();
+        const string line = "[MoxlenSDK]:EngineRemoteConfig UpdatedEventHandler";
+        for (int i = 0; i < 3; i++) new EngineRemoteConfig().Init();
+        Assert.DoesNotContain(w.Log.Entries, e => e.Text == line);
+        RemoteSettings.Set(new Dictionary<string, string> { ["ad_provider"] = "own=1" });
+        Assert.Single(w.Log.Entries, e => e.Text == line);
+    }
+
+    [Fact]
     public void Pacing_counts_an_attempt_only_after_the_delay_even_from_time_zero()
     {
         using var w = NewWorld();
