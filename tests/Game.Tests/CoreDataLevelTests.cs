@@ -280,6 +280,14 @@ public class CoreDataLevelTests
         Assert.Equal(new[] { "camera_image20250101120000" }, levels.LoadCameraWorkLevels());
         Assert.True(w.Settings.FlushCount > flushes);
         Assert.False(w.Settings.HasUnsavedChanges);
+
+        // A name already listed still saves with flush, so a level record written without
+        // flush since then reaches the disk too.
+        GameSaveData.Instance!.DefaultSave("b", new DataLevelSave { fileName = "b" });
+        Assert.True(w.Settings.HasUnsavedChanges);
+        levels.AddMyWorkLevel("b");
+        Assert.False(w.Settings.HasUnsavedChanges);
+        Assert.Equal(new[] { "b", "a" }, levels.LoadMyWorkLevels());
     }
 
     [Fact]

@@ -242,8 +242,9 @@ public sealed class DataLevel : Singleton<DataLevel>
             return;
         }
         var list = LoadNames(key);
-        if (list.Contains(name)) return;
-        list.Add(name);
+        if (!list.Contains(name)) list.Add(name);
+        // Saved (and flushed) even when the name was there: the flush also puts the level
+        // records written since the last one on disk.
         GameSaveData.Instance?.Save(key, list);
     }
 }
