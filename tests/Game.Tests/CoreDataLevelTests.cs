@@ -159,6 +159,21 @@ public class CoreDataLevelTests
     }
 
     [Fact]
+    public void A_record_still_queued_is_what_loading_and_creating_it_again_give()
+    {
+        using var w = NewWorld();
+        var levels = DataLevel.Instance!;
+        var first = levels.CreateDataLevel("pic", Picture(), 2, false);
+        first.levelCurrentColorIds[0] = 0;
+        // Same frame, not yet written: the picture must not get a second, unpainted record.
+        Assert.Same(first, levels.LoadLevel("pic"));
+        Assert.Same(first, levels.CreateDataLevel("pic", Picture(), 5, false));
+        Assert.Single(levels.saveTasks);
+        w.Step(1 / 60f);
+        Assert.Equal("[0,-1,-1,-1]", CurrentIds(w, "pic"));
+    }
+
+    [Fact]
     public void Two_pictures_saved_in_one_frame_are_written_on_consecutive_frames_in_order()
     {
         using var w = NewWorld();
@@ -280,6 +295,14 @@ public class CoreDataLevelTests
         Assert.Equal(new[] { "camera_image20250101120000" }, levels.LoadCameraWorkLevels());
         Assert.True(w.Settings.FlushCount > flushes);
         Assert.False(w.Settings.HasUnsavedChanges);
+
+        // A name already listed still saves with flush, so a level record written without
+        // flush since then reaches the disk too.
+        GameSaveData.Instance!.DefaultSave("b", new DataLevelSave { fileName = "b" });
+        Assert.True(w.Settings.HasUnsavedChanges);
+        levels.AddMyWorkLevel("b");
+        Assert.False(w.Settings.HasUnsavedChanges);
+        Assert.Equal(new[] { "b", "a" }, levels.LoadMyWorkLevels());
     }
 
     [Fact]

@@ -24,14 +24,20 @@ public sealed class DataLevel : Singleton<DataLevel>
     // ---- level records ------------------------------------------------------------------------
 
     /// <summary>
-    /// The record stored under <paramref name="key"/>, or null when it is missing, empty or damaged
+    /// The record of <paramref name="key"/>: the live one while its write is still queued, else the
+    /// stored one, or null when it is missing, empty or damaged
     /// (not JSON, or without its id lists). A damaged record is logged; the next
     /// <see cref="CreateDataLevel"/> of the picture replaces it.
     /// </summary>
     public DataLevelSave? LoadLevel(string key)
     {
+        if (string.IsNullOrEmpty(key)) return null;
+        // A record still waiting in the queue is newer than the stored text (or there is none yet,
+        // since even the first write waits a frame): hand out the live record.
+        var pending = saveTasks.FindLast(t => t.taskKey == key);
+        if (pending != null) return pending.taskValue;
         var save = GameSaveData.Instance;
-        if (save == null || string.IsNullOrEmpty(key)) return null;
+        if (save == null) return null;
         DataLevelSave? record;
         try
         {
@@ -242,8 +248,9 @@ public sealed class DataLevel : Singleton<DataLevel>
             return;
         }
         var list = LoadNames(key);
-        if (list.Contains(name)) return;
-        list.Add(name);
+        if (!list.Contains(name)) list.Add(name);
+        // Saved (and flushed) even when the name was there: the flush also puts the level
+        // records written since the last one on disk.
         GameSaveData.Instance?.Save(key, list);
     }
 }

@@ -76,13 +76,16 @@ public class OMSceneObject : Component
 
     public void AddListener(string eventType, Callback handler)
     {
-        if (!delegateList.TryAdd(eventType, handler))
+        if (delegateList.ContainsKey(eventType))
         {
             // One handler per event type: a second registration is refused, the first stays.
             World.Log.Error($"{GetType().Name} already listens to \"{eventType}\"; the second handler was not added.");
             return;
         }
+        // Registered first: a refused handler (other signature on the bus) must not be recorded,
+        // or removing it when this object goes away would fail a second time.
         Messenger.AddListener(eventType, handler);
+        delegateList.Add(eventType, handler);
     }
 
     public void RemoveListener(string eventType)

@@ -20,6 +20,7 @@ public class EventBusTests
         bool HasEntry(string t);
         Type ListenerError { get; }
         Type BroadcastError { get; }
+        Node HelperNode { get; }
     }
 
     // The game bus needs its own delegate type; a handler is wrapped once and reused so that
@@ -40,6 +41,7 @@ public class EventBusTests
         public bool HasEntry(string t) => Messenger.eventTable.ContainsKey(t);
         public Type ListenerError => typeof(Tessera.Game.ListenerException);
         public Type BroadcastError => typeof(Tessera.Game.BroadcastException);
+        public Node HelperNode => Messenger.messengerHelper.Node;
         public override string ToString() => "Messenger";
     }
 
@@ -56,6 +58,7 @@ public class EventBusTests
         public bool HasEntry(string t) => PubSub.eventTable.ContainsKey(t);
         public Type ListenerError => typeof(MoxlenSDK.ListenerException);
         public Type BroadcastError => typeof(MoxlenSDK.BroadcastException);
+        public Node HelperNode => PubSub.messengerHelper.Node;
         public override string ToString() => "PubSub";
     }
 
@@ -184,6 +187,21 @@ public class EventBusTests
         Assert.Equal((1, 0), (x, y));
     }
 
+    [Theory, MemberData(nameof(Buses))]
+    public void Turning_the_helper_off_cleans_its_bus_up(IBus bus)
+    {
+        using var w = TestWorlds.InMemory();
+        int x = 0, y = 0;
+        bus.Add0("x", () => x++);
+        bus.Add0("y", () => y++);
+        bus.MarkAsPermanent("x");
+        bus.HelperNode.SetActive(false);
+        Assert.True(bus.HasEntry("x"));
+        Assert.False(bus.HasEntry("y"));
+        bus.Broadcast0("x");
+        Assert.Equal((1, 0), (x, y));
+    }
+
     [Fact]
     public void The_two_buses_never_see_each_others_events_and_each_world_has_its_own()
     {
@@ -223,6 +241,7 @@ public class EventBusTests
         var lines = w.Log.Entries.Select(e => e.Text).ToList();
         Assert.Contains("\t\t\t=== MESSENGER PrintEventTable ===", lines);
         Assert.Contains(lines, l => l.StartsWith("\t\t\thint_changed\t\t"));
+        Assert.Equal("\n", lines[^1]);
     }
 
     sealed class Listener : OMSceneObject
@@ -247,5 +266,21 @@ public class EventBusTests
         Assert.False(Messenger.eventTable.ContainsKey("ev"));
         Messenger.Broadcast("ev");
         Assert.Equal(1, l.Calls);
+    }
+
+    [Fact]
+    public void Scene_object_does_not_record_a_handler_the_bus_refused()
+    {
+        using var w = TestWorlds.InMemory();
+        int other = 0;
+        Messenger.AddListener("ev", (int n) => other += n);
+        var node = new Node(w, "listener");
+        var l = node.AddComponent<Listener>();
+        Assert.Throws<ListenerException>(() => l.AddListener("ev", () => { }));
+        Assert.Empty(l.DelegateList);
+        // Going away must neither fail nor touch the other signature's handler.
+        node.DestroyImmediate();
+        Messenger.Broadcast("ev", 2);
+        Assert.Equal(2, other);
     }
 }
