@@ -29,7 +29,7 @@ public abstract class Component
             _enabled = value;
             if (Node != null && Node.ActiveInHierarchy)
             {
-                if (value) { EnsureAwake(); CallEnable(); }
+                if (value) { EnsureAwake(); if (_enabled && Node.ActiveInHierarchy) CallEnable(); }
                 else CallDisable();
             }
         }
@@ -42,7 +42,8 @@ public abstract class Component
     internal void OnBecameActive()
     {
         EnsureAwake();
-        if (_enabled && !IsDestroyed) CallEnable();
+        // Awake may have deactivated or destroyed its own node: then there is nothing to enable.
+        if (_enabled && !IsDestroyed && Node.ActiveInHierarchy) CallEnable();
     }
 
     internal void OnBecameInactive()
@@ -94,17 +95,22 @@ public abstract class Component
 
     internal void DestroyInternal(bool wasActive)
     {
-        if (IsDestroyed) return;
+        // OnDisable/OnDestroy may destroy this component or its node again: run them once.
+        if (IsDestroyed || _destroying) return;
+        _destroying = true;
         StopAllRoutines();
         if (wasActive && _enabled) CallDisable();
         if (_awoken) Safe(OnDestroy, nameof(OnDestroy));
         IsDestroyed = true;
+        // A routine started by OnDisable or OnDestroy must not outlive the component.
+        StopAllRoutines();
     }
+    bool _destroying;
 
     /// <summary>Removes just this component (at once).</summary>
     public void DestroyComponent()
     {
-        if (IsDestroyed) return;
+        if (IsDestroyed || _destroying) return;
         DestroyInternal(Node.ActiveInHierarchy);
         Node.RemoveComponent(this);
     }
@@ -136,7 +142,7 @@ public abstract class Component
 
     public Routine StartRoutine(IEnumerator body)
     {
-        if (IsDestroyed || !Node.ActiveInHierarchy)
+        if (IsDestroyed || _destroying || !Node.ActiveInHierarchy)
         {
             World.Log.Error($"Routine couldn't be started because the node '{Node?.Name}' is inactive.");
             return Routine.Finished(World);

@@ -171,14 +171,20 @@ public sealed class Node
 
     void PropagateActive(bool nowActive)
     {
+        // A callback may flip the activity again (OnEnable hiding its own node, OnDisable showing
+        // it); that nested change has told everything below, so this pass stops where it is.
         foreach (var c in _components.ToArray())
         {
+            if (ActiveInHierarchy != nowActive) return;
             if (c.IsDestroyed) continue;
             if (nowActive) c.OnBecameActive();
             else c.OnBecameInactive();
         }
         foreach (var child in _children.ToArray())
-            if (child._activeSelf) child.PropagateActive(nowActive);
+        {
+            if (ActiveInHierarchy != nowActive) return;
+            if (child._activeSelf && child._parent == this && !child.IsDestroyed) child.PropagateActive(nowActive);
+        }
     }
 
     // ---- components ------------------------------------------------------------------------
@@ -265,11 +271,14 @@ public sealed class Node
         World.AtEndOfFrame(DestroyImmediate);
     }
     bool _destroyQueued;
+    bool _destroying;
 
     /// <summary>Destroys the node and its children now: components are disabled, then destroyed.</summary>
     public void DestroyImmediate()
     {
-        if (IsDestroyed) return;
+        // OnDestroy of one of its components may ask again; the first call finishes the job.
+        if (IsDestroyed || _destroying) return;
+        _destroying = true;
         foreach (var child in _children.ToArray()) child.DestroyImmediate();
         bool wasActive = ActiveInHierarchy;
         foreach (var c in _components.ToArray()) c.DestroyInternal(wasActive);

@@ -98,13 +98,17 @@ public sealed class Routine : IYieldCondition
         _world.Scheduler.Remove(this);
     }
 
+    const double TimeTolerance = 1e-5;
+
     internal bool Ready(World w)
     {
         if (Kind != WaitKind.Frame) return true;
         // A frame wait set in this frame's update resumes next frame, not in the same pass.
         if (WaitSetFrame == w.Time.FrameCount && WaitSetPhase >= FramePhase.Update) return false;
-        if (Realtime) { if (w.Time.UnscaledTime + 1e-9 < ResumeAt) return false; }
-        else if (w.Time.TimeAsDouble + 1e-9 < ResumeAt) return false;
+        // Frame times arrive as floats (0.02f is a little under 0.02), so fifty of them fall short
+        // of a second by a few nanoseconds; a tolerance far below a frame keeps the wait exact.
+        if (Realtime) { if (w.Time.UnscaledTime + TimeTolerance < ResumeAt) return false; }
+        else if (w.Time.TimeAsDouble + TimeTolerance < ResumeAt) return false;
         if (WaitingFor != null && !WaitingFor.IsDone) return false;
         if (Condition != null && Condition.KeepWaiting) return false;
         return true;

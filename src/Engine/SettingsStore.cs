@@ -47,6 +47,16 @@ public sealed class SettingsStore : IDisposable
             Connect();
             ReadAll();
         }
+        catch (SqliteException e) when (!IsDamage(e))
+        {
+            // The file may be perfectly good (held by another program, disk full, no rights):
+            // leave it untouched and keep this session's settings in memory only.
+            _db?.Dispose();
+            _db = null;
+            _unavailable = true;
+            _values.Clear();
+            _log.Error($"Stored settings file {FilePath} could not be opened ({e.Message}); it is left as it is and settings are kept in memory only until the game restarts.");
+        }
         catch (SqliteException e)
         {
             // Unreadable file: keep it for the player (never overwrite), start empty.
@@ -66,9 +76,18 @@ public sealed class SettingsStore : IDisposable
         }
     }
 
+    // Not a database, a damaged one, or one whose table is not ours.
+    static bool IsDamage(SqliteException e) => e.SqliteErrorCode is 1 or 11 or 26;
+
+    bool _unavailable;
+    bool _disposed;
+    bool _reportedUnwritable;
+
     void Connect()
     {
-        var cs = new SqliteConnectionStringBuilder { DataSource = FilePath, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString();
+        var cs = new SqliteConnectionStringBuilder { DataSource = FilePath, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false, DefaultTimeout = 2 }.ToString();
+        // The provider retries a busy file for DefaultTimeout seconds (30 by default); a held file
+        // must not freeze start-up or a frame's flush that long.
         _db = new SqliteConnection(cs);
         _db.Open();
         Exec("PRAGMA journal_mode=WAL;");
@@ -182,6 +201,16 @@ public sealed class SettingsStore : IDisposable
         lock (_gate)
         {
             if (!_deleteAll && _dirty.Count == 0) return;
+            if (_db == null && (_unavailable || _disposed))
+            {
+                // Nowhere to write: keep the changes and say so, rather than report a flush.
+                if (!_reportedUnwritable)
+                {
+                    _reportedUnwritable = true;
+                    _log.Error($"Stored settings were not written to {FilePath}: the file is {(_disposed ? "closed" : "not open")}.");
+                }
+                return;
+            }
             if (_db == null) { _dirty.Clear(); _deleteAll = false; FlushCount++; return; }
             try
             {
@@ -235,6 +264,7 @@ public sealed class SettingsStore : IDisposable
         {
             if (_db == null) return;
             Save();
+            _disposed = true;
             try { Exec("PRAGMA wal_checkpoint(TRUNCATE);"); } catch (SqliteException) { }
             _db.Dispose();
             _db = null;

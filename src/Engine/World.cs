@@ -29,7 +29,8 @@ public sealed class WorldOptions
 public sealed class World : IDisposable
 {
     static readonly AsyncLocal<World?> s_current = new();
-    static World? s_fallback;
+    static readonly List<World> s_alive = new();
+    World? _previous;
 
     readonly Dictionary<Type, object> _statics = new();
     readonly Stopwatch _realClock = Stopwatch.StartNew();
@@ -77,6 +78,7 @@ public sealed class World : IDisposable
         Log = new Logger(Options.LogToConsole);
         // The newest world is current for the creating flow (tests make one each).
         var previous = s_current.Value;
+        _previous = previous;
         s_current.Value = this;
         try
         {
@@ -99,7 +101,7 @@ public sealed class World : IDisposable
             Paths?.Dispose();
             throw;
         }
-        s_fallback ??= this;
+        lock (s_alive) s_alive.Add(this);
     }
 
     /// <summary>The world of the running code. Each test thread/async flow sees its own.</summary>
@@ -112,8 +114,9 @@ public sealed class World : IDisposable
         {
             var w = s_current.Value;
             if (w != null && !w._disposed) return w;
-            var f = s_fallback;
-            return f != null && !f._disposed ? f : null;
+            // Code outside any world's flow (a callback of a native library) may use the one
+            // world of the process; with several alive (tests side by side) guessing would mix them.
+            lock (s_alive) return s_alive.Count == 1 ? s_alive[0] : null;
         }
     }
 
@@ -180,8 +183,10 @@ public sealed class World : IDisposable
         int steps = Time.TakeFixedSteps();
         for (int i = 0; i < steps; i++)
         {
+            // Components added by an earlier step (or its routines) start before their first FixedUpdate.
+            if (i > 0) RunPendingStarts();
             Time.InFixedStep = true;
-            ForEachComponent(c => { if (c.IsActiveAndEnabled) c.InvokeFixedUpdate(); });
+            ForEachComponent(c => { if (c.IsActiveAndEnabled && c.Started) c.InvokeFixedUpdate(); });
             Time.InFixedStep = false;
             Scheduler.Resume(WaitKind.FixedStep);
         }
@@ -208,7 +213,8 @@ public sealed class World : IDisposable
         // 6. end of frame
         Phase = FramePhase.EndOfFrame;
         Scheduler.Resume(WaitKind.EndOfFrame);
-        if (FrameCallbacks.Count > 0)
+        // A callback may queue more (an OnDestroy destroying another node): those still belong to this frame.
+        for (int guard = 0; guard < 16 && FrameCallbacks.Count > 0; guard++)
         {
             var cbs = FrameCallbacks.ToArray();
             FrameCallbacks.Clear();
@@ -349,10 +355,13 @@ public sealed class World : IDisposable
                 Settings.Dispose();
                 Paths.Dispose();
                 _disposed = true;
-                if (ReferenceEquals(s_fallback, this)) s_fallback = null;
+                lock (s_alive) s_alive.Remove(this);
             }
         }
-        if (ReferenceEquals(s_current.Value, this)) s_current.Value = null;
+        // The world that was current before this one was made is current again (nested worlds).
+        if (ReferenceEquals(s_current.Value, this))
+            s_current.Value = _previous is { _disposed: false } ? _previous : null;
+        _previous = null;
     }
 }
 

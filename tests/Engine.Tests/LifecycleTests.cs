@@ -109,4 +109,136 @@ public class LifecycleTests
         using (a.Enter()) Assert.Same(a, World.Current);
         Assert.Same(b, World.Current);
     }
+
+    /// <summary>Adds a probe to its own node from its first FixedUpdate.</summary>
+    sealed class Spawner : Component
+    {
+        public Probe? Spawned;
+        protected override void FixedUpdate()
+        {
+            if (Spawned == null) { Spawned = new Node(World, "spawned").AddComponent<Probe>(); }
+        }
+    }
+
+    [Fact]
+    public void A_component_added_in_a_fixed_step_starts_before_its_first_fixed_update()
+    {
+        using var w = TestWorlds.InMemory();
+        var s = new Node(w, "s").AddComponent<Spawner>();
+        w.Step(0.001f);        // Start of the spawner, no fixed step yet
+        w.Step(0.06f);         // three fixed steps: the probe appears in the first
+        Assert.NotNull(s.Spawned);
+        var calls = s.Spawned!.Calls;
+        Assert.Equal(new[] { "p:Awake", "p:OnEnable", "p:Start", "p:FixedUpdate", "p:FixedUpdate", "p:Update", "p:LateUpdate" }, calls);
+    }
+
+    /// <summary>Runs a callback from one of its own lifecycle methods.</summary>
+    sealed class Hook : Component
+    {
+        public Action<Hook>? OnAwake, OnEnabled, OnDestroyed;
+        public int Enables, Destroys;
+        protected override void Awake() => OnAwake?.Invoke(this);
+        protected override void OnEnable() { Enables++; OnEnabled?.Invoke(this); }
+        protected override void OnDestroy() { Destroys++; OnDestroyed?.Invoke(this); }
+    }
+
+    [Fact]
+    public void A_node_hidden_by_its_own_on_enable_does_not_enable_its_children()
+    {
+        using var w = TestWorlds.InMemory();
+        var parent = new Node(w, "parent");
+        var child = new Node("child", parent);
+        var hook = parent.AddComponent<Hook>();
+        var probe = child.AddComponent<Probe>();
+        parent.SetActive(false);
+        probe.Calls.Clear();
+
+        hook.OnEnabled = h => h.Node.SetActive(false);
+        parent.SetActive(true);
+        Assert.False(parent.ActiveSelf);
+        Assert.Empty(probe.Calls);
+        w.Run(2);
+        Assert.Empty(probe.Calls);
+
+        // Shown again without the hook: the child is enabled exactly once.
+        hook.OnEnabled = null;
+        parent.SetActive(true);
+        Assert.Equal(new[] { "p:OnEnable" }, probe.Calls);
+    }
+
+    [Fact]
+    public void Awake_that_hides_its_node_gets_no_on_enable_until_shown()
+    {
+        using var w = TestWorlds.InMemory();
+        var node = new Node(w, "n");
+        var hook = new Hook { OnAwake = h => h.Node.SetActive(false) };
+        node.AddComponent(hook);
+        Assert.Equal(0, hook.Enables);
+        w.Run(2);
+        Assert.Equal(0, hook.Enables);
+        node.SetActive(true);
+        Assert.Equal(1, hook.Enables);
+    }
+
+    [Theory]
+    [InlineData("node immediately")]
+    [InlineData("node at end of frame")]
+    [InlineData("component")]
+    public void On_destroy_that_destroys_again_runs_once(string how)
+    {
+        using var w = TestWorlds.InMemory();
+        var parent = new Node(w, "parent");
+        var node = new Node("n", parent);
+        var hook = node.AddComponent<Hook>();
+        var other = node.AddComponent<Probe>();
+        hook.OnDestroyed = h =>
+        {
+            switch (how)
+            {
+                case "node immediately": h.Node.DestroyImmediate(); break;
+                case "node at end of frame": h.Node.Destroy(); break;
+                default: h.DestroyComponent(); break;
+            }
+        };
+        parent.DestroyImmediate();
+        w.Run(2);
+        Assert.Equal(1, hook.Destroys);
+        Assert.Equal(1, other.Calls.Count(c => c == "p:OnDestroy"));
+        Assert.True(node.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_node_destroyed_by_an_end_of_frame_destruction_goes_in_the_same_frame()
+    {
+        using var w = TestWorlds.InMemory();
+        var a = new Node(w, "a");
+        var b = new Node(w, "b");
+        a.AddComponent(new Hook { OnDestroyed = _ => b.Destroy() });
+        a.Destroy();
+        w.Step(0.01f);
+        Assert.True(a.IsDestroyed);
+        Assert.True(b.IsDestroyed);
+    }
+
+    [Fact]
+    public void Disposing_a_nested_world_makes_the_outer_one_current_again()
+    {
+        using var outer = TestWorlds.InMemory();
+        var inner = TestWorlds.InMemory();
+        Assert.Same(inner, World.Current);
+        inner.Dispose();
+        Assert.Same(outer, World.Current);
+    }
+
+    [Fact]
+    public void A_flow_without_a_world_does_not_borrow_one_while_several_are_alive()
+    {
+        using var a = TestWorlds.InMemory();
+        using var b = TestWorlds.InMemory();
+        World? seen = a;
+        var t = new Thread(() => seen = World.CurrentOrNull);
+        using (ExecutionContext.SuppressFlow()) t.Start();
+        t.Join();
+        Assert.Null(seen);
+    }
 }

@@ -178,4 +178,52 @@ public class RoutineTests
         Assert.True(r.IsDone);
         Assert.Equal(2, ticks);
     }
+
+    [Theory]
+    [InlineData(20, 0.5f)]
+    [InlineData(25, 1f)]
+    [InlineData(30, 1f)]
+    [InlineData(50, 0.5f)]
+    [InlineData(50, 1f)]
+    [InlineData(50, 3f)]
+    [InlineData(60, 2f)]
+    [InlineData(100, 1f)]
+    [InlineData(120, 1f)]
+    [InlineData(144, 0.5f)]
+    public void Waiting_seconds_takes_exactly_the_frames_that_cover_them(int fps, float seconds)
+    {
+        var (w, h) = Make();
+        using var _ = w;
+        var marks = new List<long>();
+        h.StartRoutine(YieldThenMark(new WaitForSeconds(seconds), marks, w));
+        var realtime = new List<long>();
+        h.StartRoutine(YieldThenMark(new WaitForSecondsRealtime(seconds), realtime, w));
+        for (int i = 0; i < fps * 5 && (marks.Count == 0 || realtime.Count == 0); i++) w.Step(1f / fps);
+        long expected = (long)Math.Round(seconds * fps);
+        Assert.Equal(new[] { expected }, marks);
+        Assert.Equal(new[] { expected }, realtime);
+    }
+
+    sealed class Stubborn : Component
+    {
+        public int Ticks;
+        public Routine? FromDisable, FromDestroy;
+        IEnumerator Loop() { while (true) { Ticks++; yield return null; } }
+        protected override void OnDisable() => FromDisable = StartRoutine(Loop());
+        protected override void OnDestroy() => FromDestroy = StartRoutine(Loop());
+    }
+
+    [Fact]
+    public void Routines_started_while_being_destroyed_do_not_run()
+    {
+        using var w = TestWorlds.InMemory();
+        var s = new Node(w, "n").AddComponent<Stubborn>();
+        w.Step(0.01f);
+        s.Node.DestroyImmediate();
+        w.Run(3);
+        Assert.True(s.FromDisable!.IsDone);
+        Assert.True(s.FromDestroy!.IsDone);
+        Assert.True(s.Ticks <= 2, $"ran {s.Ticks} times after destruction");
+        Assert.Equal(0, w.Scheduler.Count);
+    }
 }

@@ -150,4 +150,48 @@ public class SettingsStoreTests
         using var again = TestWorlds.OnDisk(dir);
         Assert.Equal("x", again.Settings.GetString("more"));
     }
+
+    [Fact]
+    public void A_settings_file_held_by_another_program_is_left_alone_not_moved_aside()
+    {
+        var dir = TestWorlds.TempDir("settings-held");
+        using (var w = TestWorlds.OnDisk(dir))
+        {
+            w.Settings.SetString("progress", "kept");
+            w.Settings.Save();
+        }
+        var db = Path.Combine(dir, "settings.db");
+        using (var holder = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = db, Pooling = false }.ToString()))
+        {
+            holder.Open();
+            using (var cmd = holder.CreateCommand())
+            {
+                cmd.CommandText = "PRAGMA journal_mode=DELETE; PRAGMA locking_mode=EXCLUSIVE; BEGIN EXCLUSIVE; UPDATE settings SET value = value;";
+                cmd.ExecuteNonQuery();
+            }
+            using var w = TestWorlds.OnDisk(dir);
+            Assert.True(w.Log.Contains("could not be opened"));
+            Assert.Empty(w.Settings.Keys);
+            w.Settings.SetString("progress", "default");
+            w.Settings.Save();
+            Assert.True(w.Settings.HasUnsavedChanges);
+            Assert.Equal(0, w.Settings.FlushCount);
+        }
+        Assert.Empty(Directory.GetFiles(dir, "settings.db.damaged-*"));
+        using (var w = TestWorlds.OnDisk(dir))
+            Assert.Equal("kept", w.Settings.GetString("progress"));
+    }
+
+    [Fact]
+    public void Writes_after_the_store_is_closed_are_reported_not_counted_as_flushed()
+    {
+        var dir = TestWorlds.TempDir("settings-closed");
+        var w = TestWorlds.OnDisk(dir);
+        var store = w.Settings;
+        w.Dispose();
+        store.SetInt("late", 1);
+        store.Save();
+        Assert.True(store.HasUnsavedChanges);
+        Assert.True(w.Log.Contains("were not written"));
+    }
 }
