@@ -34,6 +34,7 @@ public sealed class Node
         Name = name;
         if (parent != null)
         {
+            if (parent.IsDestroyed) throw new InvalidOperationException($"Node '{name}' cannot be made under the destroyed node '{parent.Name}'.");
             _parent = parent;
             parent._children.Add(this);
         }
@@ -120,6 +121,8 @@ public sealed class Node
     public void SetParent(Node? parent)
     {
         if (parent == _parent || IsDestroyed) return;
+        // Under a destroyed node it would never be updated nor destroyed.
+        if (parent is { IsDestroyed: true }) throw new InvalidOperationException($"Node '{Name}' cannot move under the destroyed node '{parent.Name}'.");
         for (var p = parent; p != null; p = p._parent)
             if (p == this) throw new InvalidOperationException("A node cannot become its own descendant.");
         bool wasActive = ActiveInHierarchy;

@@ -241,4 +241,27 @@ public class LifecycleTests
         t.Join();
         Assert.Null(seen);
     }
+
+    [Fact]
+    public void Moving_between_active_and_inactive_parents_toggles_once_and_a_destroyed_parent_is_refused()
+    {
+        using var w = TestWorlds.InMemory();
+        var on = new Node(w, "on");
+        var off = new Node(w, "off");
+        off.SetActive(false);
+        var n = new Node("n", on);
+        var p = n.AddComponent<Probe>();
+        w.Step(0.01f);
+        p.Calls.Clear();
+        n.SetParent(off);
+        n.SetParent(off);
+        n.SetParent(on);
+        Assert.Equal(new[] { "p:OnDisable", "p:OnEnable" }, p.Calls);
+
+        var dead = new Node(w, "dead");
+        dead.DestroyImmediate();
+        Assert.Throws<InvalidOperationException>(() => n.SetParent(dead));
+        Assert.Throws<InvalidOperationException>(() => new Node("x", dead));
+        Assert.Same(on, n.Parent);
+    }
 }

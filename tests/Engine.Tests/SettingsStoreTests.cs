@@ -194,4 +194,40 @@ public class SettingsStoreTests
         Assert.True(store.HasUnsavedChanges);
         Assert.True(w.Log.Contains("were not written"));
     }
+
+    [Fact]
+    public void Delete_all_then_set_survives_a_failed_flush_and_lands_on_the_next()
+    {
+        var dir = TestWorlds.TempDir("settings-retry");
+        var db = Path.Combine(dir, "settings.db");
+        using (var w = TestWorlds.OnDisk(dir))
+        {
+            w.Settings.SetString("old", "x");
+            w.Settings.SetInt("gone", 3);
+            w.Settings.Save();
+
+            w.Settings.DeleteAll();
+            w.Settings.SetString("new", "y");
+            w.Settings.DeleteKey("old");
+            using (var holder = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = db, Pooling = false }.ToString()))
+            {
+                holder.Open();
+                using var cmd = holder.CreateCommand();
+                cmd.CommandText = "BEGIN IMMEDIATE; UPDATE settings SET value = value;";
+                cmd.ExecuteNonQuery();
+                int before = w.Settings.FlushCount;
+                w.Settings.Save();   // the writer lock is taken: nothing is written, nothing is lost
+                Assert.Equal(before, w.Settings.FlushCount);
+                Assert.True(w.Settings.HasUnsavedChanges);
+                Assert.True(w.Log.Contains("Could not write stored settings"));
+            }
+            w.Settings.Save();
+            Assert.False(w.Settings.HasUnsavedChanges);
+        }
+        using (var w = TestWorlds.OnDisk(dir))
+        {
+            Assert.Equal(new[] { "new" }, w.Settings.Keys);
+            Assert.Equal("y", w.Settings.GetString("new"));
+        }
+    }
 }

@@ -90,4 +90,58 @@ public class TextureTests
         Color back = new Color32(expected, 0, 0, 0);
         Assert.Equal(expected / 255f, back.r);
     }
+
+    // Stored (as the camera wrote it, top row first): A B C / D E F. Where A, B and D land when
+    // the photo is shown upright, in top-down display coordinates, follows from what each EXIF
+    // orientation says about the stored 0th row and 0th column.
+    [Theory]
+    [InlineData(1, 3, 2, 0, 0, 1, 0, 0, 1)]
+    [InlineData(2, 3, 2, 2, 0, 1, 0, 2, 1)]
+    [InlineData(3, 3, 2, 2, 1, 1, 1, 2, 0)]
+    [InlineData(4, 3, 2, 0, 1, 1, 1, 0, 0)]
+    [InlineData(5, 2, 3, 0, 0, 0, 1, 1, 0)]
+    [InlineData(6, 2, 3, 1, 0, 1, 1, 0, 0)]
+    [InlineData(7, 2, 3, 1, 2, 1, 1, 0, 2)]
+    [InlineData(8, 2, 3, 0, 2, 0, 1, 1, 2)]
+    public void Exif_orientation_turns_the_photo_upright(int orientation, int w, int h, int ax, int ay, int bx, int by, int dx, int dy)
+    {
+        var a = new Color32(1, 0, 0, 255); var b = new Color32(2, 0, 0, 255); var d = new Color32(4, 0, 0, 255);
+        var other = new Color32(9, 9, 9, 255);
+        // Bottom row first: row 0 is D E F, row 1 is A B C.
+        var stored = new[] { d, other, other, a, b, other };
+        var (nw, nh, p) = Exif.Apply(stored, 3, 2, orientation);
+        Assert.Equal((w, h), (nw, nh));
+        Color32 At(int x, int yTop) => p[x + (nh - 1 - yTop) * nw];
+        Assert.Equal(a, At(ax, ay));
+        Assert.Equal(b, At(bx, by));
+        Assert.Equal(d, At(dx, dy));
+    }
+
+    [Theory]
+    [InlineData(true, 6, 2, 4)]
+    [InlineData(false, 8, 2, 4)]
+    [InlineData(true, 3, 4, 2)]
+    [InlineData(false, 1, 4, 2)]
+    public void A_jpeg_with_an_exif_orientation_decodes_turned(bool littleEndian, int orientation, int w, int h)
+    {
+        var jpg = ImageCodec.EncodeJpg(new Color32[4 * 2], 4, 2, 90);
+        var tiff = new List<byte>();
+        void U16(int v) { if (littleEndian) { tiff.Add((byte)v); tiff.Add((byte)(v >> 8)); } else { tiff.Add((byte)(v >> 8)); tiff.Add((byte)v); } }
+        void U32(int v) { if (littleEndian) { U16(v & 0xFFFF); U16(v >> 16); } else { U16(v >> 16); U16(v & 0xFFFF); } }
+        tiff.AddRange(littleEndian ? "II"u8.ToArray() : "MM"u8.ToArray());
+        U16(42); U32(8);
+        U16(1);                                  // one entry
+        U16(0x0112); U16(3); U32(1); U16(orientation); U16(0);
+        U32(0);                                  // no next directory
+        var app1 = new List<byte> { 0xFF, 0xE1 };
+        int len = 2 + 6 + tiff.Count;
+        app1.Add((byte)(len >> 8)); app1.Add((byte)len);
+        app1.AddRange("Exif\0\0"u8.ToArray());
+        app1.AddRange(tiff);
+        var data = jpg.Take(2).Concat(app1).Concat(jpg.Skip(2)).ToArray();
+
+        var decoded = ImageCodec.Decode(data);
+        Assert.NotNull(decoded);
+        Assert.Equal((w, h), (decoded.Value.Width, decoded.Value.Height));
+    }
 }
