@@ -23,7 +23,21 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
     bool _havePrev;
     Vector2 _springVelocity;
 
-    public RectTransform? content { get; set; }
+    RectTransform? _content;
+    /// <summary>What the player drags; may be switched at any time (a pager swaps pages and lists in and out).</summary>
+    public RectTransform? content
+    {
+        get => _content;
+        set
+        {
+            if (_content == value) return;
+            _content = value;
+            // Motion and the drag belong to the old content; the drag velocity must not see the jump between the two.
+            _dragging = false;
+            StopMovement();
+            if (value != null) _prevPosition = value.anchoredPosition;
+        }
+    }
     /// <summary>The visible area; this node's own rectangle when unset.</summary>
     public RectTransform? viewport { get; set; }
     public bool horizontal { get; set; } = true;
@@ -153,6 +167,7 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
         if (e.button != InputButton.Left || !IsActiveAndEnabled || content == null) return;
         if (!LocalCursor(e, out _pointerStartLocal)) return;
         _contentStartPosition = content.anchoredPosition;
+        _springVelocity = Vector2.Zero;
         _dragging = true;
     }
 
@@ -209,6 +224,13 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
 
     protected override void Start() => RecordPrev();
 
+    // A view switched off mid-drag never hears the end of it (events skip inactive nodes).
+    protected override void OnDisable()
+    {
+        _dragging = false;
+        StopMovement();
+    }
+
     void RecordPrev()
     {
         if (content == null) return;
@@ -243,6 +265,7 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
                 }
                 else if (inertia)
                 {
+                    if (axis == 0) _springVelocity.X = 0; else _springVelocity.Y = 0;
                     vel *= MathF.Pow(Math.Clamp(decelerationRate, 0f, 1f), dt);
                     if (MathF.Abs(vel) < 1) vel = 0;
                     pos += vel * dt;

@@ -79,4 +79,27 @@ public class AnimationTests
         Assert.Equal(0, ps.particleCount);
         Assert.False(ps.isPlaying);
     }
+
+    [Fact]
+    public void Once_state_played_backwards_can_be_played_again()
+    {
+        using var ui = new UIWorld();
+        var panel = UIBuild.Image(ui.Root, "Panel", Color.white, new Vector2(100, 100));
+        var group = panel.Node.AddComponent<CanvasGroup>();
+        var anim = panel.Node.AddComponent<Animation>();
+        anim.AddClip(new AnimationClip("fade").Fade("", 0, 1, 0.5f));
+        var st = anim["fade"]!;
+        for (int round = 0; round < 2; round++)
+        {
+            if (round == 0) { st.speed = -1; st.time = st.length; }
+            Assert.True(anim.Play("fade"));
+            Assert.Equal(1f, group.alpha, 3); // posed at its end, where a backward play starts
+            ui.World.Run(15, 1f / 60f);
+            Assert.Equal(0.5f, group.alpha, 2);
+            ui.World.Run(20, 1f / 60f);
+            Assert.False(anim.isPlaying);
+            Assert.Equal(0f, group.alpha);
+            Assert.Equal(0f, st.time);
+        }
+    }
 }

@@ -128,4 +128,51 @@ public class RectLayoutTests
             Assert.Equal(left + (i % cols) * 110, r.xMin, 3);
         }
     }
+
+    [Fact]
+    public void Children_follow_when_the_parent_pivot_moves()
+    {
+        using var ui = new UIWorld();
+        var panel = UIBuild.Rect(ui.Root, "Panel", new Vector2(200, 100));
+        var corner = UIBuild.Rect(panel.Node, "Corner");
+        corner.Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(20, 20)); // at the panel's lower-left corner
+        foreach (var pivot in new[] { new Vector2(0, 0), new Vector2(1, 1), new Vector2(0.25f, 0.75f) })
+        {
+            panel.pivot = pivot;
+            Assert.Equal(panel.WorldRect().min, corner.WorldRect().min);
+        }
+    }
+
+    [Theory]
+    [InlineData(GridLayoutGroup.Constraint.Flexible, 0, GridLayoutGroup.Axis.Vertical, 5, 3, 2)]        // 4 fit, 2 rows: filled down, 3 columns
+    [InlineData(GridLayoutGroup.Constraint.FixedColumnCount, 3, GridLayoutGroup.Axis.Vertical, 4, 2, 2)]
+    [InlineData(GridLayoutGroup.Constraint.FixedRowCount, 3, GridLayoutGroup.Axis.Horizontal, 4, 2, 2)] // 2 columns: rows of 2 fill only 2 rows
+    [InlineData(GridLayoutGroup.Constraint.FixedColumnCount, 3, GridLayoutGroup.Axis.Horizontal, 2, 2, 1)]
+    public void Grid_block_is_the_cells_in_use_for_alignment_and_start_corner(GridLayoutGroup.Constraint constraint, int count,
+        GridLayoutGroup.Axis startAxis, int children, int usedCols, int usedRows)
+    {
+        foreach (var corner in new[] { GridLayoutGroup.Corner.UpperLeft, GridLayoutGroup.Corner.LowerRight })
+        {
+            using var ui = new UIWorld();
+            var content = UIBuild.Rect(ui.Root, "Content", new Vector2(460, 300));
+            var grid = content.Node.AddComponent<GridLayoutGroup>();
+            grid.cellSize = new Vector2(100, 50); grid.spacing = new Vector2(10, 5);
+            grid.constraint = constraint; grid.constraintCount = count; grid.startAxis = startAxis;
+            grid.childAlignment = TextAnchor.MiddleCenter;
+            grid.startCorner = corner;
+            var cells = Enumerable.Range(0, children).Select(i => UIBuild.Rect(content.Node, $"C{i}")).ToList();
+            ui.Layout();
+            float blockW = usedCols * 100 + (usedCols - 1) * 10, blockH = usedRows * 50 + (usedRows - 1) * 5;
+            var box = content.WorldRect();
+            var block = Rect.MinMax(box.center.X - blockW / 2, box.center.Y - blockH / 2, box.center.X + blockW / 2, box.center.Y + blockH / 2);
+            Assert.Equal(block.xMin, cells.Min(c => c.WorldRect().xMin), 3);
+            Assert.Equal(block.xMax, cells.Max(c => c.WorldRect().xMax), 3);
+            Assert.Equal(block.yMin, cells.Min(c => c.WorldRect().yMin), 3);
+            Assert.Equal(block.yMax, cells.Max(c => c.WorldRect().yMax), 3);
+            // The first child sits in the start corner of the block.
+            var first = cells[0].WorldRect();
+            if (corner == GridLayoutGroup.Corner.UpperLeft) { Assert.Equal(block.xMin, first.xMin, 3); Assert.Equal(block.yMax, first.yMax, 3); }
+            else { Assert.Equal(block.xMax, first.xMax, 3); Assert.Equal(block.yMin, first.yMin, 3); }
+        }
+    }
 }
