@@ -175,4 +175,36 @@ public class RectLayoutTests
             else { Assert.Equal(block.xMax, first.xMax, 3); Assert.Equal(block.yMin, first.yMin, 3); }
         }
     }
+
+    [Theory]
+    [InlineData(TextAnchor.UpperLeft, false, 5f, 65f, 135f)]
+    [InlineData(TextAnchor.MiddleCenter, true, 295f, 225f, 145f)]
+    [InlineData(TextAnchor.LowerRight, false, 285f, 345f, 415f)]
+    [InlineData(TextAnchor.LowerRight, true, 435f, 365f, 285f)]
+    public void Row_aligns_its_block_reverses_order_and_leaves_ignored_children(TextAnchor alignment, bool reverse, float x0, float x1, float x2)
+    {
+        using var ui = new UIWorld();
+        var row = UIBuild.Rect(ui.Root, "Row", new Vector2(500, 100)); // x 110..610, y 590..690
+        var g = row.Node.AddComponent<HorizontalLayoutGroup>();
+        g.padding = new RectOffset(5, 15, 4, 6);
+        g.spacing = 10; g.childAlignment = alignment; g.reverseArrangement = reverse;
+        var items = new[] { 50, 60, 70 }.Select((w, i) => UIBuild.Rect(row.Node, $"I{i}", new Vector2(w, 20 + 10 * i))).ToList();
+        var ignored = UIBuild.Rect(row.Node, "Badge", new Vector2(30, 30), new Vector2(200, 0));
+        ignored.Node.AddComponent<LayoutElement>().ignoreLayout = true;
+        var hidden = UIBuild.Rect(row.Node, "Hidden", new Vector2(40, 40));
+        hidden.Node.SetActive(false);
+        ui.Layout();
+        var expected = new[] { x0, x1, x2 };
+        for (int i = 0; i < 3; i++)
+        {
+            var r = items[i].WorldRect();
+            Assert.Equal(110 + expected[i], r.xMin, 3);
+            // Cross axis inside the padded height of 90: top at 4 from the top, middle, or bottom at 6 from the bottom.
+            if (alignment == TextAnchor.UpperLeft) Assert.Equal(690 - 4, r.yMax, 3);
+            else if (alignment == TextAnchor.MiddleCenter) Assert.Equal(690 - 4 - 45, r.center.Y, 3);
+            else Assert.Equal(590 + 6, r.yMin, 3);
+        }
+        AssertRect(new Rect(360 + 200 - 15, 625, 30, 30), ignored.WorldRect());
+        Assert.Equal(5 + 50 + 10 + 60 + 10 + 70 + 15, g.GetPreferred(0));
+    }
 }
