@@ -210,7 +210,14 @@ public sealed class Animation : Component, IEnumerable<AnimationState>
     public bool isPlaying => _states.Any(s => s.enabled);
     public bool IsPlaying(string name) => this[name]?.enabled == true;
 
-    public bool Play() => clip != null && Play(_states.FirstOrDefault(s => s.clip == clip)?.name ?? clip.name);
+    /// <summary>Plays the default clip, adding it as a state first when it was set without <see cref="AddClip"/>.</summary>
+    public bool Play()
+    {
+        if (clip == null) return false;
+        var st = _states.FirstOrDefault(s => s.clip == clip);
+        if (st == null) { AddClip(clip); st = _states[^1]; }
+        return Play(st.name);
+    }
 
     /// <summary>Plays the named state from its current time (stopping the others); false when there is none.</summary>
     public bool Play(string name)

@@ -18,6 +18,7 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
     RectTransform? _viewRect;
     Vector2 _pointerStartLocal, _contentStartPosition;
     bool _dragging;
+    int _dragPointer;
     Vector2 _prevPosition;
     Rect _prevContentBounds, _prevViewBounds;
     bool _havePrev;
@@ -162,10 +163,16 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
         velocity = Vector2.Zero;
     }
 
+    /// <summary>A second finger on a view that one finger already drags does not take it over (the content would jump between them).</summary>
+    bool HeldByOtherPointer(PointerEventData e) =>
+        _dragging && e.pointerId != _dragPointer && EventSystem.For(World).GetPointer(_dragPointer) is { dragging: true };
+
     public void OnBeginDrag(PointerEventData e)
     {
         if (e.button != InputButton.Left || !IsActiveAndEnabled || content == null) return;
+        if (HeldByOtherPointer(e)) return;
         if (!LocalCursor(e, out _pointerStartLocal)) return;
+        _dragPointer = e.pointerId;
         _contentStartPosition = content.anchoredPosition;
         _springVelocity = Vector2.Zero;
         _dragging = true;
@@ -173,7 +180,7 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
 
     public void OnDrag(PointerEventData e)
     {
-        if (!_dragging || e.button != InputButton.Left || !IsActiveAndEnabled || content == null) return;
+        if (!_dragging || e.pointerId != _dragPointer || e.button != InputButton.Left || !IsActiveAndEnabled || content == null) return;
         if (!LocalCursor(e, out var local)) return;
         var delta = local - _pointerStartLocal;
         var position = _contentStartPosition + delta;
@@ -192,7 +199,7 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
 
     public void OnEndDrag(PointerEventData e)
     {
-        if (e.button != InputButton.Left) return;
+        if (e.button != InputButton.Left || (_dragging && e.pointerId != _dragPointer)) return;
         _dragging = false;
     }
 

@@ -102,4 +102,20 @@ public class AnimationTests
             Assert.Equal(0f, st.time);
         }
     }
+
+    [Fact]
+    public void Default_clip_set_without_adding_it_still_plays()
+    {
+        using var ui = new UIWorld();
+        var panel = UIBuild.Image(ui.Root, "Panel", Color.white, new Vector2(100, 100));
+        var anim = panel.Node.AddComponent<Animation>();
+        anim.clip = new AnimationClip("pop").Scale("", 0, 1, 0.2f, Ease.Linear);
+        Assert.True(anim.Play());
+        Assert.Equal(0f, panel.Node.LocalScale.X);
+        Assert.Equal(["pop"], anim.Select(s => s.name));
+        ui.World.Run(20, 1f / 60f);
+        Assert.Equal(1f, panel.Node.LocalScale.X);
+        Assert.True(anim.Play()); // a second play reuses the state
+        Assert.Equal(1, anim.GetClipCount());
+    }
 }

@@ -211,4 +211,26 @@ public class ScrollRectTests
         Assert.InRange(second.anchoredPosition.Y, 0f, 5f);
         Assert.Equal(1000f, first.anchoredPosition.Y, 1); // the old content stays where it was
     }
+
+    [Fact]
+    public void A_second_finger_does_not_take_over_the_drag()
+    {
+        var (ui, scroll, content) = Make(ScrollRect.MovementType.Clamped);
+        using var _ = ui;
+        ui.Down(new Vector2(360, 600)); ui.Move(new Vector2(360, 620)); ui.Move(new Vector2(360, 700)); // finger 0 scrolls by 80
+        Assert.Equal(80f, content.anchoredPosition.Y, 2);
+        ui.Down(new Vector2(300, 560), finger: 1); ui.Move(new Vector2(300, 600), finger: 1); ui.Move(new Vector2(300, 560), finger: 1);
+        Assert.Equal(80f, content.anchoredPosition.Y, 2); // finger 1 moved nothing
+        ui.Move(new Vector2(360, 750));
+        Assert.Equal(130f, content.anchoredPosition.Y, 2); // finger 0 still drags from where it started
+        ui.Up(new Vector2(300, 560), finger: 1);
+        Assert.True(scroll.isDragging);
+        ui.Up(new Vector2(360, 750));
+        Assert.False(scroll.isDragging);
+        // Once finger 0 is gone, a new finger drags as usual.
+        scroll.StopMovement();
+        float rest = content.anchoredPosition.Y;
+        ui.Down(new Vector2(360, 600), finger: 1); ui.Move(new Vector2(360, 620), finger: 1); ui.Move(new Vector2(360, 650), finger: 1);
+        Assert.Equal(rest + 30f, content.anchoredPosition.Y, 2); // the drag begins once past the threshold, at 620
+    }
 }
