@@ -118,4 +118,26 @@ public class AnimationTests
         Assert.True(anim.Play()); // a second play reuses the state
         Assert.Equal(1, anim.GetClipCount());
     }
+
+    [Fact]
+    public void Delayed_tween_starts_from_where_the_node_is_when_its_delay_ends()
+    {
+        using var ui = new UIWorld();
+        var box = UIBuild.Rect(ui.Root, "Box");
+        Tween.Move(box.Node, new Vector2(100, 0), 0.25f).SetEase(Ease.Linear);
+        var second = Tween.Move(box.Node, new Vector2(100, 200), 0.5f).SetEase(Ease.Linear).SetDelay(0.3f);
+        ui.World.Run(20, 1f / 60f); // the first has ended; the second has just begun
+        Assert.Equal(100f, box.anchoredPosition.X, 3); // no jump back to the start of both
+        ui.World.Run(15, 1f / 60f);
+        Assert.Equal(100f, box.anchoredPosition.X, 3);
+        Assert.InRange(box.anchoredPosition.Y, 40f, 160f);
+        ui.World.Run(30, 1f / 60f);
+        Assert.True(second.isComplete);
+        Assert.Equal(new Vector2(100, 200), box.anchoredPosition);
+
+        // Killed with completion before it began: it still lands on its target.
+        var fade = Tween.Scale(box.Node, 3f, 1f).SetDelay(5f);
+        fade.Kill(complete: true);
+        Assert.Equal(3f, box.Node.LocalScale.X);
+    }
 }
