@@ -161,7 +161,9 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
             int i = reverseArrangement ? n - 1 - k : k;
             var c = rectChildren[i];
             // Cross axis first so the main-axis placement sees the final size.
-            float cs = Controls(cross) ? (Expands(cross) ? innerCross : LayoutUtility.GetPreferredSize(c, cross)) : CurrentSize(c, cross);
+            // Across the row, a flexible child fills the padded height (width for a column) like a forced one.
+            bool fills = Expands(cross) || LayoutUtility.GetFlexibleSize(c, cross) > 0;
+            float cs = Controls(cross) ? (fills ? innerCross : LayoutUtility.GetPreferredSize(c, cross)) : CurrentSize(c, cross);
             SetChildAlongAxis(c, cross, StartOffset(cross, cs), cs);
             SetChildAlongAxis(c, main, pos, sizes[i]);
             pos += sizes[i] + spacing;

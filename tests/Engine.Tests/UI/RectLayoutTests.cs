@@ -207,4 +207,23 @@ public class RectLayoutTests
         AssertRect(new Rect(360 + 200 - 15, 625, 30, 30), ignored.WorldRect());
         Assert.Equal(5 + 50 + 10 + 60 + 10 + 70 + 15, g.GetPreferred(0));
     }
+
+    [Fact]
+    public void Column_child_flexible_across_fills_the_padded_width()
+    {
+        using var ui = new UIWorld();
+        var list = UIBuild.Rect(ui.Root, "List", new Vector2(300, 400)); // x 210..510
+        var g = list.Node.AddComponent<VerticalLayoutGroup>();
+        g.padding = new RectOffset(10, 20, 0, 0);
+        g.childControlWidth = true; g.childAlignment = TextAnchor.UpperCenter;
+        var wide = UIBuild.Rect(list.Node, "Wide", new Vector2(50, 40));
+        var le = wide.Node.AddComponent<LayoutElement>(); le.preferredWidth = 80; le.flexibleWidth = 1;
+        var narrow = UIBuild.Rect(list.Node, "Narrow", new Vector2(50, 40));
+        narrow.Node.AddComponent<LayoutElement>().preferredWidth = 80;
+        ui.Layout();
+        Assert.Equal(220f, wide.WorldRect().xMin, 3);
+        Assert.Equal(270f, wide.width, 3);
+        Assert.Equal(80f, narrow.width, 3);
+        Assert.Equal(220f + (270f - 80f) / 2, narrow.WorldRect().xMin, 3);
+    }
 }
