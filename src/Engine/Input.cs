@@ -58,6 +58,8 @@ public sealed class InputState
         if (finger == 0) MousePosition = pos;
     });
     public void PointerUp(int finger, Vector2 pos) => Queue(() => { if (_touches.ContainsKey(finger)) SetTouch(finger, pos, TouchPhase.Ended); });
+    /// <summary>The system took the finger away (a gesture of its own, a lost window): its press does not count as a tap.</summary>
+    public void PointerCancel(int finger, Vector2 pos) => Queue(() => { if (_touches.ContainsKey(finger)) SetTouch(finger, pos, TouchPhase.Canceled); });
     public void MouseMove(Vector2 pos) => Queue(() => MousePosition = pos);
     public void KeyDown(Key k) => Queue(() => { _held.Add(k); _down.Add(k); });
     public void KeyUp(Key k) => Queue(() => { _held.Remove(k); _up.Add(k); });

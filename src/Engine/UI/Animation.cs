@@ -210,7 +210,14 @@ public sealed class Animation : Component, IEnumerable<AnimationState>
     public bool isPlaying => _states.Any(s => s.enabled);
     public bool IsPlaying(string name) => this[name]?.enabled == true;
 
-    public bool Play() => clip != null && Play(_states.FirstOrDefault(s => s.clip == clip)?.name ?? clip.name);
+    /// <summary>Plays the default clip, adding it as a state first when it was set without <see cref="AddClip"/>.</summary>
+    public bool Play()
+    {
+        if (clip == null) return false;
+        var st = _states.FirstOrDefault(s => s.clip == clip);
+        if (st == null) { AddClip(clip); st = _states[^1]; }
+        return Play(st.name);
+    }
 
     /// <summary>Plays the named state from its current time (stopping the others); false when there is none.</summary>
     public bool Play(string name)
@@ -218,7 +225,12 @@ public sealed class Animation : Component, IEnumerable<AnimationState>
         var st = this[name];
         if (st == null) { World.Log.Warning($"The animation state {name} could not be played because it couldn't be found!"); return false; }
         foreach (var s in _states) if (s != st) s.enabled = false;
-        if (!st.enabled && st.wrapMode is WrapMode.Once && st.time >= st.length && st.speed > 0) st.time = 0;
+        // A once-only state that ran to its end starts over; backwards, its end is time 0.
+        if (!st.enabled && st.wrapMode is WrapMode.Once)
+        {
+            if (st.speed > 0 && st.time >= st.length) st.time = 0;
+            else if (st.speed < 0 && st.time <= 0) st.time = st.length;
+        }
         st.enabled = true;
         // Pose at once, so a panel meant to slide in never flashes at its resting place.
         st.clip.SampleAnimation(Node, st.time);

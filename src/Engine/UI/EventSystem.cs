@@ -160,6 +160,8 @@ public sealed class EventSystem
             switch (t.phase)
             {
                 case TouchPhase.Began:
+                    // A finger that comes down again without a release seen: end the old press first, so its drag ends.
+                    if (_pointers.TryGetValue(t.fingerId, out var stale)) Release(stale, canceled: true);
                     Press(t.fingerId, t.position);
                     break;
                 case TouchPhase.Moved:
@@ -167,11 +169,15 @@ public sealed class EventSystem
                     break;
                 case TouchPhase.Ended:
                 case TouchPhase.Canceled:
-                    // A press and a release inside one frame still count as a tap.
-                    if (!_pointers.ContainsKey(t.fingerId)) Press(t.fingerId, t.position);
+                    // A press and a release inside one frame still count as a tap; a cancelled one is nothing.
+                    if (!_pointers.ContainsKey(t.fingerId))
+                    {
+                        if (t.phase == TouchPhase.Canceled) break;
+                        Press(t.fingerId, t.position);
+                    }
                     var pu = _pointers[t.fingerId];
                     if (pu.position != t.position) Move(pu, t.position);
-                    Release(pu);
+                    Release(pu, canceled: t.phase == TouchPhase.Canceled);
                     break;
             }
         }
@@ -235,8 +241,10 @@ public sealed class EventSystem
             ExecuteEvents.Execute<IDragHandler>(e.pointerDrag, e, (h, d) => h.OnDrag(d));
     }
 
-    void Release(PointerEventData e)
+    /// <summary>Ends a press: pointer up, the click when it is one (never for a cancelled touch), the end of a drag.</summary>
+    void Release(PointerEventData e, bool canceled = false)
     {
+        if (canceled) e.eligibleForClick = false;
         _pointers.Remove(e.pointerId);
         e.pointerCurrentRaycast = RaycastTop(e.position);
         if (e.pointerPress != null)

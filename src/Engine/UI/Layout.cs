@@ -161,7 +161,9 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
             int i = reverseArrangement ? n - 1 - k : k;
             var c = rectChildren[i];
             // Cross axis first so the main-axis placement sees the final size.
-            float cs = Controls(cross) ? (Expands(cross) ? innerCross : LayoutUtility.GetPreferredSize(c, cross)) : CurrentSize(c, cross);
+            // Across the row, a flexible child fills the padded height (width for a column) like a forced one.
+            bool fills = Expands(cross) || LayoutUtility.GetFlexibleSize(c, cross) > 0;
+            float cs = Controls(cross) ? (fills ? innerCross : LayoutUtility.GetPreferredSize(c, cross)) : CurrentSize(c, cross);
             SetChildAlongAxis(c, cross, StartOffset(cross, cs), cs);
             SetChildAlongAxis(c, main, pos, sizes[i]);
             pos += sizes[i] + spacing;
@@ -196,6 +198,12 @@ public sealed class GridLayoutGroup : LayoutGroup
     /// <summary>Columns and rows for the current children and width.</summary>
     public (int columns, int rows) GridSize()
     {
+        CollectChildren(); // callers outside a layout pass see today's children, not the last pass's
+        return Cells();
+    }
+
+    (int columns, int rows) Cells()
+    {
         int n = rectChildren.Count;
         if (n == 0) return (0, 0);
         int cols, rows;
@@ -218,7 +226,7 @@ public sealed class GridLayoutGroup : LayoutGroup
     public override float GetPreferred(int axis)
     {
         CollectChildren();
-        var (cols, rows) = GridSize();
+        var (cols, rows) = Cells();
         if (axis == 0)
         {
             // A flexible grid wants as many columns as it has children; its width usually comes from anchors.
@@ -231,11 +239,13 @@ public sealed class GridLayoutGroup : LayoutGroup
     public override void SetLayout()
     {
         CollectChildren();
-        var (cols, rows) = GridSize();
+        var (cols, rows) = Cells();
         if (cols == 0) return;
         int n = rectChildren.Count;
-        int usedCols = Math.Min(cols, startAxis == Axis.Horizontal ? n : cols);
-        int usedRows = Math.Min(rows, startAxis == Axis.Vertical ? n : rows);
+        // The block is as big as the cells in use: filling along one axis may leave columns (or rows) of the other empty.
+        int usedCols, usedRows;
+        if (startAxis == Axis.Horizontal) { usedCols = Math.Min(cols, n); usedRows = Math.Min(rows, (n + usedCols - 1) / usedCols); }
+        else { usedRows = Math.Min(rows, n); usedCols = Math.Min(cols, (n + usedRows - 1) / usedRows); }
         float blockW = usedCols * cellSize.X + (usedCols - 1) * spacing.X;
         float blockH = usedRows * cellSize.Y + (usedRows - 1) * spacing.Y;
         float x0 = StartOffset(0, blockW), y0 = StartOffset(1, blockH);

@@ -21,6 +21,7 @@ public sealed class RectTransform : Component
     Vector2 _anchoredPosition;
     Vector2 _sizeDelta = new(100, 100);
     Vector2 _size = new(100, 100);
+    Vector2 _appliedPivot = new(0.5f);
     bool _applying;
 
     /// <summary>Raised when the size of this rectangle changed (layouts and masks listen).</summary>
@@ -114,7 +115,7 @@ public sealed class RectTransform : Component
 
     Vector2 ParentSize() => parentRect?._size ?? Vector2.Zero;
 
-    /// <summary>Recomputes size and local position from the parent; children follow when the size changed.</summary>
+    /// <summary>Recomputes size and local position from the parent; children follow when the size or pivot changed.</summary>
     internal void Apply()
     {
         if (Node == null || _applying) return;
@@ -130,13 +131,16 @@ public sealed class RectTransform : Component
             var lp = Node.LocalPosition;
             if (lp.X != pos.X || lp.Y != pos.Y) Node.LocalPosition = new Vector3(pos.X, pos.Y, lp.Z);
             bool sizeChanged = newSize != _size;
+            // Children are placed relative to this pivot, so moving it moves their anchors too.
+            bool pivotChanged = _pivot != _appliedPivot;
             _size = newSize;
-            if (sizeChanged)
+            _appliedPivot = _pivot;
+            if (sizeChanged || pivotChanged)
             {
                 foreach (var child in Node.Children)
                     child.GetComponent<RectTransform>()?.Apply();
-                SizeChanged?.Invoke();
             }
+            if (sizeChanged) SizeChanged?.Invoke();
         }
         finally { _applying = false; }
     }

@@ -18,12 +18,27 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
     RectTransform? _viewRect;
     Vector2 _pointerStartLocal, _contentStartPosition;
     bool _dragging;
+    int _dragPointer;
     Vector2 _prevPosition;
     Rect _prevContentBounds, _prevViewBounds;
     bool _havePrev;
     Vector2 _springVelocity;
 
-    public RectTransform? content { get; set; }
+    RectTransform? _content;
+    /// <summary>What the player drags; may be switched at any time (a pager swaps pages and lists in and out).</summary>
+    public RectTransform? content
+    {
+        get => _content;
+        set
+        {
+            if (_content == value) return;
+            _content = value;
+            // Motion and the drag belong to the old content; the drag velocity must not see the jump between the two.
+            _dragging = false;
+            StopMovement();
+            if (value != null) _prevPosition = value.anchoredPosition;
+        }
+    }
     /// <summary>The visible area; this node's own rectangle when unset.</summary>
     public RectTransform? viewport { get; set; }
     public bool horizontal { get; set; } = true;
@@ -148,17 +163,24 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
         velocity = Vector2.Zero;
     }
 
+    /// <summary>A second finger on a view that one finger already drags does not take it over (the content would jump between them).</summary>
+    bool HeldByOtherPointer(PointerEventData e) =>
+        _dragging && e.pointerId != _dragPointer && EventSystem.For(World).GetPointer(_dragPointer) is { dragging: true };
+
     public void OnBeginDrag(PointerEventData e)
     {
         if (e.button != InputButton.Left || !IsActiveAndEnabled || content == null) return;
+        if (HeldByOtherPointer(e)) return;
         if (!LocalCursor(e, out _pointerStartLocal)) return;
+        _dragPointer = e.pointerId;
         _contentStartPosition = content.anchoredPosition;
+        _springVelocity = Vector2.Zero;
         _dragging = true;
     }
 
     public void OnDrag(PointerEventData e)
     {
-        if (!_dragging || e.button != InputButton.Left || !IsActiveAndEnabled || content == null) return;
+        if (!_dragging || e.pointerId != _dragPointer || e.button != InputButton.Left || !IsActiveAndEnabled || content == null) return;
         if (!LocalCursor(e, out var local)) return;
         var delta = local - _pointerStartLocal;
         var position = _contentStartPosition + delta;
@@ -177,7 +199,7 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
 
     public void OnEndDrag(PointerEventData e)
     {
-        if (e.button != InputButton.Left) return;
+        if (e.button != InputButton.Left || (_dragging && e.pointerId != _dragPointer)) return;
         _dragging = false;
     }
 
@@ -208,6 +230,13 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
     // ---- per frame ------------------------------------------------------------------------
 
     protected override void Start() => RecordPrev();
+
+    // A view switched off mid-drag never hears the end of it (events skip inactive nodes).
+    protected override void OnDisable()
+    {
+        _dragging = false;
+        StopMovement();
+    }
 
     void RecordPrev()
     {
@@ -243,6 +272,7 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
                 }
                 else if (inertia)
                 {
+                    if (axis == 0) _springVelocity.X = 0; else _springVelocity.Y = 0;
                     vel *= MathF.Pow(Math.Clamp(decelerationRate, 0f, 1f), dt);
                     if (MathF.Abs(vel) < 1) vel = 0;
                     pos += vel * dt;

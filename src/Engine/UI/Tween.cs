@@ -6,11 +6,13 @@ namespace Tessera.Engine.UI;
 /// <summary>
 /// A value changing over time with an easing, then a completion callback. Tweens run on the
 /// world's frame routines with game time (or unscaled time) and end by themselves when their
-/// node is destroyed.
+/// node is destroyed. Move, Scale and Fade read their start value when they start (after any
+/// delay), so a tween queued behind another continues from where that one left the node.
 /// </summary>
 public sealed class Tween
 {
-    readonly Action<float> _apply;
+    readonly Func<Action<float>> _begin;
+    Action<float>? _apply;
     readonly Func<bool>? _alive;
     Routine? _routine;
     Action? _onComplete;
@@ -23,12 +25,14 @@ public sealed class Tween
     public bool isKilled { get; private set; }
     public bool isActive => !isComplete && !isKilled;
 
-    Tween(float duration, Action<float> apply, Func<bool>? alive)
+    Tween(float duration, Func<Action<float>> begin, Func<bool>? alive)
     {
         this.duration = Math.Max(0, duration);
-        _apply = apply;
+        _begin = begin;
         _alive = alive;
     }
+
+    Action<float> Apply => _apply ??= _begin();
 
     public Tween SetEase(Ease e) { ease = e; return this; }
     public Tween SetDelay(float seconds) { delay = Math.Max(0, seconds); return this; }
@@ -45,7 +49,7 @@ public sealed class Tween
 
     void Finish()
     {
-        _apply(1f);
+        Apply(1f);
         isComplete = true;
         var cb = _onComplete;
         _onComplete = null;
@@ -67,59 +71,69 @@ public sealed class Tween
         {
             if (_alive != null && !_alive()) { isKilled = true; yield break; }
             if (duration <= 0 || t >= duration) break;
-            _apply(Easing.Apply(ease, t / duration));
+            Apply(Easing.Apply(ease, t / duration));
             yield return null;
             t += unscaledTime ? world.Time.UnscaledDeltaTime : world.Time.DeltaTime;
         }
         Finish();
     }
 
-    static Tween Start(Node? owner, float duration, Action<float> apply)
+    /// <summary><paramref name="begin"/> reads the start value and returns the setter for an eased 0..1.</summary>
+    static Tween Start(Node? owner, float duration, Func<Action<float>> begin)
     {
         var world = owner?.World ?? World.Current;
-        var tw = new Tween(duration, apply, owner == null ? null : () => !owner.IsDestroyed);
+        var tw = new Tween(duration, begin, owner == null ? null : () => !owner.IsDestroyed);
         tw._routine = world.StartRoutine(tw.Run(world));
         return tw;
     }
 
     /// <summary>Any float from a value to another through a setter.</summary>
     public static Tween To(float from, float to, float duration, Action<float> setter, Node? owner = null) =>
-        Start(owner, duration, k => setter(from + (to - from) * k));
+        Start(owner, duration, () => k => setter(from + (to - from) * k));
 
     /// <summary>A rectangle's anchored position (or a node's local position when it has none).</summary>
     public static Tween Move(Node node, Vector2 to, float duration)
     {
-        var rt = node.GetComponent<RectTransform>();
-        Vector2 from = rt?.anchoredPosition ?? new Vector2(node.LocalPosition.X, node.LocalPosition.Y);
-        return Start(node, duration, k =>
+        return Start(node, duration, () =>
         {
-            var p = Vector2.Lerp(from, to, k);
-            if (rt != null) rt.anchoredPosition = p;
-            else node.LocalPosition = new Vector3(p.X, p.Y, node.LocalPosition.Z);
+            var rt = node.GetComponent<RectTransform>();
+            Vector2 from = rt?.anchoredPosition ?? new Vector2(node.LocalPosition.X, node.LocalPosition.Y);
+            return k =>
+            {
+                var p = Vector2.Lerp(from, to, k);
+                if (rt != null) rt.anchoredPosition = p;
+                else node.LocalPosition = new Vector3(p.X, p.Y, node.LocalPosition.Z);
+            };
         });
     }
 
     public static Tween Scale(Node node, float to, float duration)
     {
-        var from = node.LocalScale;
-        var target = new Vector3(to, to, from.Z);
-        return Start(node, duration, k => node.LocalScale = Vector3.Lerp(from, target, k));
+        return Start(node, duration, () =>
+        {
+            var from = node.LocalScale;
+            var target = new Vector3(to, to, from.Z);
+            return k => node.LocalScale = Vector3.Lerp(from, target, k);
+        });
     }
 
     /// <summary>A canvas group's alpha, or the alpha of the node's graphics.</summary>
     public static Tween Fade(Node node, float to, float duration)
     {
-        var group = node.GetComponent<CanvasGroup>();
-        if (group != null)
+        return Start(node, duration, () =>
         {
-            float from = group.alpha;
-            return Start(node, duration, k => group.alpha = from + (to - from) * k);
-        }
-        var graphics = node.GetComponents<Graphic>();
-        var starts = graphics.Select(g => g.color.a).ToArray();
-        return Start(node, duration, k =>
-        {
-            for (int i = 0; i < graphics.Count; i++) { var c = graphics[i].color; c.a = starts[i] + (to - starts[i]) * k; graphics[i].color = c; }
+            var group = node.GetComponent<CanvasGroup>();
+            if (group != null)
+            {
+                float from = group.alpha;
+                return k => group.alpha = from + (to - from) * k;
+            }
+            var graphics = node.GetComponents<Graphic>();
+            var starts = graphics.Select(g => g.color.a).ToArray();
+            return k =>
+            {
+                for (int i = 0; i < graphics.Count; i++) { var c = graphics[i].color; c.a = starts[i] + (to - starts[i]) * k; graphics[i].color = c; }
+            };
         });
     }
 }

@@ -79,4 +79,65 @@ public class AnimationTests
         Assert.Equal(0, ps.particleCount);
         Assert.False(ps.isPlaying);
     }
+
+    [Fact]
+    public void Once_state_played_backwards_can_be_played_again()
+    {
+        using var ui = new UIWorld();
+        var panel = UIBuild.Image(ui.Root, "Panel", Color.white, new Vector2(100, 100));
+        var group = panel.Node.AddComponent<CanvasGroup>();
+        var anim = panel.Node.AddComponent<Animation>();
+        anim.AddClip(new AnimationClip("fade").Fade("", 0, 1, 0.5f));
+        var st = anim["fade"]!;
+        for (int round = 0; round < 2; round++)
+        {
+            if (round == 0) { st.speed = -1; st.time = st.length; }
+            Assert.True(anim.Play("fade"));
+            Assert.Equal(1f, group.alpha, 3); // posed at its end, where a backward play starts
+            ui.World.Run(15, 1f / 60f);
+            Assert.Equal(0.5f, group.alpha, 2);
+            ui.World.Run(20, 1f / 60f);
+            Assert.False(anim.isPlaying);
+            Assert.Equal(0f, group.alpha);
+            Assert.Equal(0f, st.time);
+        }
+    }
+
+    [Fact]
+    public void Default_clip_set_without_adding_it_still_plays()
+    {
+        using var ui = new UIWorld();
+        var panel = UIBuild.Image(ui.Root, "Panel", Color.white, new Vector2(100, 100));
+        var anim = panel.Node.AddComponent<Animation>();
+        anim.clip = new AnimationClip("pop").Scale("", 0, 1, 0.2f, Ease.Linear);
+        Assert.True(anim.Play());
+        Assert.Equal(0f, panel.Node.LocalScale.X);
+        Assert.Equal(["pop"], anim.Select(s => s.name));
+        ui.World.Run(20, 1f / 60f);
+        Assert.Equal(1f, panel.Node.LocalScale.X);
+        Assert.True(anim.Play()); // a second play reuses the state
+        Assert.Equal(1, anim.GetClipCount());
+    }
+
+    [Fact]
+    public void Delayed_tween_starts_from_where_the_node_is_when_its_delay_ends()
+    {
+        using var ui = new UIWorld();
+        var box = UIBuild.Rect(ui.Root, "Box");
+        Tween.Move(box.Node, new Vector2(100, 0), 0.25f).SetEase(Ease.Linear);
+        var second = Tween.Move(box.Node, new Vector2(100, 200), 0.5f).SetEase(Ease.Linear).SetDelay(0.3f);
+        ui.World.Run(20, 1f / 60f); // the first has ended; the second has just begun
+        Assert.Equal(100f, box.anchoredPosition.X, 3); // no jump back to the start of both
+        ui.World.Run(15, 1f / 60f);
+        Assert.Equal(100f, box.anchoredPosition.X, 3);
+        Assert.InRange(box.anchoredPosition.Y, 40f, 160f);
+        ui.World.Run(30, 1f / 60f);
+        Assert.True(second.isComplete);
+        Assert.Equal(new Vector2(100, 200), box.anchoredPosition);
+
+        // Killed with completion before it began: it still lands on its target.
+        var fade = Tween.Scale(box.Node, 3f, 1f).SetDelay(5f);
+        fade.Kill(complete: true);
+        Assert.Equal(3f, box.Node.LocalScale.X);
+    }
 }

@@ -143,4 +143,46 @@ public class EventSystemTests
         Assert.Equal(10f, slider.value);
         Assert.Equal([3f, 10f], values);
     }
+
+    [Fact]
+    public void Cancelled_touch_releases_and_ends_its_drag_without_a_click()
+    {
+        using var ui = new UIWorld();
+        var b = UIBuild.Button(ui.Root, "B", "Go", new Vector2(200, 100), Color.white, Color.black);
+        b.Node.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0, 300);
+        var bRec = b.Node.AddComponent<Recorder>();
+        int clicks = 0;
+        b.onClick.AddListener(() => clicks++);
+        var pad = UIBuild.Image(ui.Root, "Pad", Color.white, new Vector2(200, 200), new Vector2(0, -300));
+        var padRec = pad.Node.AddComponent<Recorder>();
+
+        ui.Down(new Vector2(360, 940));
+        ui.World.Input.PointerCancel(0, new Vector2(360, 940)); ui.Frame();
+        Assert.Equal(0, clicks);
+        Assert.Equal(["down", "up"], bRec.Events.Take(2));
+        Assert.DoesNotContain("click", bRec.Events);
+
+        ui.Down(new Vector2(360, 340)); ui.Move(new Vector2(360, 400));
+        ui.World.Input.PointerCancel(0, new Vector2(360, 400)); ui.Frame();
+        Assert.Equal(["down", "begin", "drag", "up", "end"], padRec.Events);
+        Assert.Null(EventSystem.For(ui.World).GetPointer(0));
+
+        // A cancel never seen pressed does nothing.
+        ui.World.Input.PointerDown(1, new Vector2(360, 940));
+        ui.World.Input.PointerCancel(1, new Vector2(360, 940)); ui.Frame();
+        Assert.Equal(0, clicks);
+    }
+
+    [Fact]
+    public void A_second_press_of_the_same_finger_ends_the_first_drag_first()
+    {
+        using var ui = new UIWorld();
+        var pad = UIBuild.Image(ui.Root, "Pad", Color.white, new Vector2(400, 400));
+        var rec = pad.Node.AddComponent<Recorder>();
+        ui.Down(new Vector2(360, 640)); ui.Move(new Vector2(360, 700));
+        ui.Down(new Vector2(300, 600)); // the release of the first press was never seen
+        Assert.Equal(["down", "begin", "drag", "up", "end", "down"], rec.Events);
+        ui.Up(new Vector2(300, 600));
+        Assert.Equal(["down", "begin", "drag", "up", "end", "down", "up", "click"], rec.Events);
+    }
 }

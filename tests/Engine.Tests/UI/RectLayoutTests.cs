@@ -128,4 +128,102 @@ public class RectLayoutTests
             Assert.Equal(left + (i % cols) * 110, r.xMin, 3);
         }
     }
+
+    [Fact]
+    public void Children_follow_when_the_parent_pivot_moves()
+    {
+        using var ui = new UIWorld();
+        var panel = UIBuild.Rect(ui.Root, "Panel", new Vector2(200, 100));
+        var corner = UIBuild.Rect(panel.Node, "Corner");
+        corner.Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(20, 20)); // at the panel's lower-left corner
+        foreach (var pivot in new[] { new Vector2(0, 0), new Vector2(1, 1), new Vector2(0.25f, 0.75f) })
+        {
+            panel.pivot = pivot;
+            Assert.Equal(panel.WorldRect().min, corner.WorldRect().min);
+        }
+    }
+
+    [Theory]
+    [InlineData(GridLayoutGroup.Constraint.Flexible, 0, GridLayoutGroup.Axis.Vertical, 5, 3, 2)]        // 4 fit, 2 rows: filled down, 3 columns
+    [InlineData(GridLayoutGroup.Constraint.FixedColumnCount, 3, GridLayoutGroup.Axis.Vertical, 4, 2, 2)]
+    [InlineData(GridLayoutGroup.Constraint.FixedRowCount, 3, GridLayoutGroup.Axis.Horizontal, 4, 2, 2)] // 2 columns: rows of 2 fill only 2 rows
+    [InlineData(GridLayoutGroup.Constraint.FixedColumnCount, 3, GridLayoutGroup.Axis.Horizontal, 2, 2, 1)]
+    public void Grid_block_is_the_cells_in_use_for_alignment_and_start_corner(GridLayoutGroup.Constraint constraint, int count,
+        GridLayoutGroup.Axis startAxis, int children, int usedCols, int usedRows)
+    {
+        foreach (var corner in new[] { GridLayoutGroup.Corner.UpperLeft, GridLayoutGroup.Corner.LowerRight })
+        {
+            using var ui = new UIWorld();
+            var content = UIBuild.Rect(ui.Root, "Content", new Vector2(460, 300));
+            var grid = content.Node.AddComponent<GridLayoutGroup>();
+            grid.cellSize = new Vector2(100, 50); grid.spacing = new Vector2(10, 5);
+            grid.constraint = constraint; grid.constraintCount = count; grid.startAxis = startAxis;
+            grid.childAlignment = TextAnchor.MiddleCenter;
+            grid.startCorner = corner;
+            var cells = Enumerable.Range(0, children).Select(i => UIBuild.Rect(content.Node, $"C{i}")).ToList();
+            ui.Layout();
+            float blockW = usedCols * 100 + (usedCols - 1) * 10, blockH = usedRows * 50 + (usedRows - 1) * 5;
+            var box = content.WorldRect();
+            var block = Rect.MinMax(box.center.X - blockW / 2, box.center.Y - blockH / 2, box.center.X + blockW / 2, box.center.Y + blockH / 2);
+            Assert.Equal(block.xMin, cells.Min(c => c.WorldRect().xMin), 3);
+            Assert.Equal(block.xMax, cells.Max(c => c.WorldRect().xMax), 3);
+            Assert.Equal(block.yMin, cells.Min(c => c.WorldRect().yMin), 3);
+            Assert.Equal(block.yMax, cells.Max(c => c.WorldRect().yMax), 3);
+            // The first child sits in the start corner of the block.
+            var first = cells[0].WorldRect();
+            if (corner == GridLayoutGroup.Corner.UpperLeft) { Assert.Equal(block.xMin, first.xMin, 3); Assert.Equal(block.yMax, first.yMax, 3); }
+            else { Assert.Equal(block.xMax, first.xMax, 3); Assert.Equal(block.yMin, first.yMin, 3); }
+        }
+    }
+
+    [Theory]
+    [InlineData(TextAnchor.UpperLeft, false, 5f, 65f, 135f)]
+    [InlineData(TextAnchor.MiddleCenter, true, 295f, 225f, 145f)]
+    [InlineData(TextAnchor.LowerRight, false, 285f, 345f, 415f)]
+    [InlineData(TextAnchor.LowerRight, true, 435f, 365f, 285f)]
+    public void Row_aligns_its_block_reverses_order_and_leaves_ignored_children(TextAnchor alignment, bool reverse, float x0, float x1, float x2)
+    {
+        using var ui = new UIWorld();
+        var row = UIBuild.Rect(ui.Root, "Row", new Vector2(500, 100)); // x 110..610, y 590..690
+        var g = row.Node.AddComponent<HorizontalLayoutGroup>();
+        g.padding = new RectOffset(5, 15, 4, 6);
+        g.spacing = 10; g.childAlignment = alignment; g.reverseArrangement = reverse;
+        var items = new[] { 50, 60, 70 }.Select((w, i) => UIBuild.Rect(row.Node, $"I{i}", new Vector2(w, 20 + 10 * i))).ToList();
+        var ignored = UIBuild.Rect(row.Node, "Badge", new Vector2(30, 30), new Vector2(200, 0));
+        ignored.Node.AddComponent<LayoutElement>().ignoreLayout = true;
+        var hidden = UIBuild.Rect(row.Node, "Hidden", new Vector2(40, 40));
+        hidden.Node.SetActive(false);
+        ui.Layout();
+        var expected = new[] { x0, x1, x2 };
+        for (int i = 0; i < 3; i++)
+        {
+            var r = items[i].WorldRect();
+            Assert.Equal(110 + expected[i], r.xMin, 3);
+            // Cross axis inside the padded height of 90: top at 4 from the top, middle, or bottom at 6 from the bottom.
+            if (alignment == TextAnchor.UpperLeft) Assert.Equal(690 - 4, r.yMax, 3);
+            else if (alignment == TextAnchor.MiddleCenter) Assert.Equal(690 - 4 - 45, r.center.Y, 3);
+            else Assert.Equal(590 + 6, r.yMin, 3);
+        }
+        AssertRect(new Rect(360 + 200 - 15, 625, 30, 30), ignored.WorldRect());
+        Assert.Equal(5 + 50 + 10 + 60 + 10 + 70 + 15, g.GetPreferred(0));
+    }
+
+    [Fact]
+    public void Column_child_flexible_across_fills_the_padded_width()
+    {
+        using var ui = new UIWorld();
+        var list = UIBuild.Rect(ui.Root, "List", new Vector2(300, 400)); // x 210..510
+        var g = list.Node.AddComponent<VerticalLayoutGroup>();
+        g.padding = new RectOffset(10, 20, 0, 0);
+        g.childControlWidth = true; g.childAlignment = TextAnchor.UpperCenter;
+        var wide = UIBuild.Rect(list.Node, "Wide", new Vector2(50, 40));
+        var le = wide.Node.AddComponent<LayoutElement>(); le.preferredWidth = 80; le.flexibleWidth = 1;
+        var narrow = UIBuild.Rect(list.Node, "Narrow", new Vector2(50, 40));
+        narrow.Node.AddComponent<LayoutElement>().preferredWidth = 80;
+        ui.Layout();
+        Assert.Equal(220f, wide.WorldRect().xMin, 3);
+        Assert.Equal(270f, wide.width, 3);
+        Assert.Equal(80f, narrow.width, 3);
+        Assert.Equal(220f + (270f - 80f) / 2, narrow.WorldRect().xMin, 3);
+    }
 }

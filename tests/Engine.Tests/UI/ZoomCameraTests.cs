@@ -92,4 +92,55 @@ public class ZoomCameraTests
         Assert.Equal("Cell", es.RaycastTop(cam.BoardToScreen(new Vector2(40, 40))).node?.Name);
         Assert.False(es.RaycastTop(cam.BoardToScreen(new Vector2(-40, 40))).isValid);
     }
+
+    [Theory]
+    [InlineData(-643f, 0f, 0f)]
+    [InlineData(-283f, 0.9f, -0.6f)]
+    [InlineData(-67f, -2.5f, 2.5f)]
+    [InlineData(5f, 3.2f, 3.1f)]
+    public void Pointer_reaches_the_cell_under_it_through_screen_canvases_at_every_zoom(float z, float panX, float panY)
+    {
+        var (ui, cam, board) = Make();
+        using var _u = ui;
+        // A 20 x 20 picture: 36-unit cells from the board's lower-left corner, index = column + row * 20.
+        const int w = 20; const float u = 720f / w;
+        var cells = new Recorder[w * w];
+        for (int i = 0; i < w * w; i++)
+        {
+            var img = UIBuild.Image(board.Node, $"Cell{i}", Color.white, new Vector2(u, u), new Vector2(-360 + u * (i % w + 0.5f), -360 + u * (i / w + 0.5f)));
+            cells[i] = img.Node.AddComponent<Recorder>();
+        }
+        // The game screen lies over the board: a full-screen panel that lets the pointer through, and a button bar that does not.
+        var overlay = UIBuild.Stretched(ui.Root, "Overlay");
+        overlay.Node.AddComponent<Image>();
+        overlay.Node.AddComponent<CanvasGroup>().blocksRaycasts = false;
+        UIBuild.Image(ui.Root, "Bar", Color.white, new Vector2(720, 100), new Vector2(0, -590)); // bottom 100 units = 75 px
+        cam.position = new Vector3(panX, panY, z);
+
+        var es = EventSystem.For(ui.World);
+        var rng = new Random(7);
+        int checkedCells = 0;
+        for (int n = 0; n < 200; n++)
+        {
+            var screen = new Vector2(rng.Next(0, 540), rng.Next(0, 960));
+            var b = cam.ScreenToBoard(screen);
+            var hit = es.RaycastTop(screen);
+            if (screen.Y < 75) { Assert.Equal("Bar", hit.node?.Name); continue; }
+            if (b.X < -360 || b.X >= 360 || b.Y < -360 || b.Y >= 360) { Assert.False(hit.isValid, $"{screen} is off the board"); continue; }
+            int col = (int)MathF.Floor((b.X + 360) / u), row = (int)MathF.Floor((b.Y + 360) / u);
+            // Points within a hair of a cell edge may fall either side; the rest must hit exactly.
+            float fx = (b.X + 360) / u - col, fy = (b.Y + 360) / u - row;
+            if (fx < 0.001f || fx > 0.999f || fy < 0.001f || fy > 0.999f) continue;
+            Assert.Equal($"Cell{col + row * w}", hit.node?.Name);
+            checkedCells++;
+        }
+        Assert.True(checkedCells > 20, $"only {checkedCells} points landed on the board");
+
+        // A tap at the view's centre reaches the cell the camera is panned to.
+        var centre = new Vector2(270, 480);
+        var under = cam.ScreenToBoard(centre);
+        int idx = (int)MathF.Floor((under.X + 360) / u) + (int)MathF.Floor((under.Y + 360) / u) * w;
+        ui.Down(centre); ui.Up(centre);
+        Assert.Equal(["down", "up", "click"], cells[idx].Events);
+    }
 }
