@@ -33,7 +33,10 @@ internal sealed class RaylibInput
         bool moved = pos != _lastMouse;
         _lastMouse = pos;
 
-        if (RL.IsMouseButtonPressed(Raylib_cs.MouseButton.Left)) { input.PointerDown(0, pos); _down = true; }
+        // A press held while the window loses focus never sees its release: cancel it, so no
+        // tap or drag is left hanging.
+        if (_down && !RL.IsWindowFocused()) { input.PointerCancel(0, pos); _down = false; }
+        else if (RL.IsMouseButtonPressed(Raylib_cs.MouseButton.Left)) { input.PointerDown(0, pos); _down = true; }
         else if (_down && RL.IsMouseButtonReleased(Raylib_cs.MouseButton.Left)) { input.PointerUp(0, pos); _down = false; }
         else if (_down && moved) input.PointerMove(0, pos);
         if (moved) input.MouseMove(pos);
