@@ -308,7 +308,7 @@ public sealed class DrawList
         {
             var line = lines[i];
             if (line.Length == 0) continue;
-            float w = txt.MeasureLine(line);
+            float w = txt.GetLineWidth(i);
             var tl = new Vector2(r.xMin + (r.width - w) * ax, top - i * lh - (lh - txt.fontSize) / 2);
             var p0 = MatrixUtil.Transform(tl, m);
             var px = MatrixUtil.Transform(tl + Vector2.UnitX, m) - p0;

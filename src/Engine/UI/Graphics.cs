@@ -196,6 +196,9 @@ public sealed class Text : Graphic
     // The last layout, reused while nothing that shapes it has changed.
     (string text, Font font, int size, float width, HorizontalWrapMode wrap, int measurer) _key;
     List<string> _lines = new();
+    readonly List<float> _widths = new();
+    (string text, Font font, int size, int measurer) _prefKey;
+    float _prefWidth;
 
     /// <summary>The text broken into lines for the current width.</summary>
     public IReadOnlyList<string> GetLines()
@@ -206,7 +209,17 @@ public sealed class Text : Graphic
         if (key == _key) return _lines;
         _key = key;
         _lines = TextLayout.Lines(_text, EffectiveFont, fontSize, width, metrics.Measurer);
+        // Measuring goes through the font every time; keep the widths with the lines.
+        _widths.Clear();
+        foreach (var l in _lines) _widths.Add(metrics.Measurer.Measure(EffectiveFont, l, fontSize));
         return _lines;
+    }
+
+    /// <summary>Width of line <paramref name="index"/> of <see cref="GetLines"/>.</summary>
+    public float GetLineWidth(int index)
+    {
+        GetLines();
+        return _widths[index];
     }
 
     public float MeasureLine(string line) => TextMetrics.For(World).Measurer.Measure(EffectiveFont, line, fontSize);
@@ -215,10 +228,15 @@ public sealed class Text : Graphic
     {
         get
         {
+            var metrics = TextMetrics.For(World);
+            var key = (_text, EffectiveFont, fontSize, metrics.Version);
+            if (key == _prefKey) return _prefWidth;
             float w = 0;
-            foreach (var l in TextLayout.Lines(_text, EffectiveFont, fontSize, float.PositiveInfinity, TextMetrics.For(World).Measurer))
+            foreach (var l in TextLayout.Lines(_text, EffectiveFont, fontSize, float.PositiveInfinity, metrics.Measurer))
                 w = Math.Max(w, MeasureLine(l));
-            return MathF.Ceiling(w);
+            _prefKey = key;
+            _prefWidth = MathF.Ceiling(w);
+            return _prefWidth;
         }
     }
 

@@ -43,3 +43,38 @@ public class DrawListTests
         Assert.Equal(20f, corner.P1.Y - corner.P0.Y, 3);
     }
 }
+
+public class TextMeasureCacheTests
+{
+    sealed class CountingMeasurer : ITextMeasurer
+    {
+        public int Calls;
+        public float Measure(Font font, string text, float fontSize) { Calls++; return text.Length * fontSize * 0.5f; }
+    }
+
+    [Fact]
+    public void Text_is_measured_again_only_when_what_shapes_it_changes()
+    {
+        using var ui = new UIWorld();
+        var m = new CountingMeasurer();
+        TextMetrics.For(ui.World).SetMeasurer(m);
+        var t = UIBuild.Text(ui.Root, "Label", "Picture 001", 20, Color.black, TextAnchor.MiddleLeft, new Vector2(400, 40));
+        ui.Layout();
+        var list = new DrawList();
+        list.Build(ui.World);
+        _ = t.preferredWidth;
+        int afterFirst = m.Calls;
+
+        for (int i = 0; i < 5; i++) { list.Build(ui.World); _ = t.preferredWidth; }
+        Assert.Equal(afterFirst, m.Calls);
+
+        t.text = "Picture 0002";
+        list.Build(ui.World);
+        Assert.True(m.Calls > afterFirst);
+        Assert.Equal(12 * 20 * 0.5f, t.GetLineWidth(0));
+        Assert.Equal(MathF.Ceiling(12 * 20 * 0.5f), t.preferredWidth);
+
+        t.fontSize = 30;
+        Assert.Equal(12 * 30 * 0.5f, t.GetLineWidth(0));
+    }
+}
