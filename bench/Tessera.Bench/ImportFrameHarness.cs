@@ -37,6 +37,8 @@ public static class ImportFrameHarness
             DataManager.Instance!.Init(dbManager);
             var exp = Environment.GetEnvironmentVariable("TESSERA_BENCH_PRAGMA");
             if (!string.IsNullOrEmpty(exp)) DataManager.Instance!.Store!.Database.Scalar(exp);
+            // Start-up has made the services the import uses by the time it runs.
+            _ = GameSaveData.Instance!;
             var reader = DataCsvReader.Instance!;
             var times = new List<double>();
             var sw = new Stopwatch();

@@ -6,7 +6,8 @@ namespace Tessera.Engine;
 /// </summary>
 public sealed class UrlLoad : IYieldCondition
 {
-    static readonly HttpClient s_http = new() { Timeout = TimeSpan.FromSeconds(30) };
+    // Made on the first web address: local files, the common case, never pay for a client.
+    static readonly Lazy<HttpClient> s_http = new(() => new HttpClient { Timeout = TimeSpan.FromSeconds(30) });
     readonly Task<(byte[]? Data, string? Error, int Status)> _task;
 
     public string url { get; }
@@ -42,7 +43,7 @@ public sealed class UrlLoad : IYieldCondition
             }
             if (url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
             {
-                using var resp = await s_http.GetAsync(url).ConfigureAwait(false);
+                using var resp = await s_http.Value.GetAsync(url).ConfigureAwait(false);
                 var data = await resp.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
                 return resp.IsSuccessStatusCode ? (data, null, (int)resp.StatusCode) : (data, $"HTTP/1.1 {(int)resp.StatusCode} {resp.ReasonPhrase}", (int)resp.StatusCode);
             }

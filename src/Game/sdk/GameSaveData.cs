@@ -5,6 +5,18 @@ namespace Tessera.Game
     /// <summary>Stores each record as one JSON text under its key in the stored settings.</summary>
     internal static class SaveRecords
     {
+        static int s_warm;
+
+        /// <summary>
+        /// The first JSON read and write of a process compile the serializer (about 10 ms); do it
+        /// when the save service is created at start-up, not in the frame of the first save.
+        /// </summary>
+        public static void WarmUp()
+        {
+            if (Interlocked.Exchange(ref s_warm, 1) == 1) return;
+            SaveJson.Deserialize<List<string>>(SaveJson.Serialize(new List<string> { "" }));
+        }
+
         public static void Save<T>(World w, string name, T data, bool flush)
         {
             w.Settings.SetString(name, SaveJson.Serialize(data));
@@ -23,6 +35,8 @@ namespace Tessera.Game
     /// <summary>The game's saved-record service.</summary>
     public sealed class GameSaveData : Singleton<GameSaveData>
     {
+        protected override void Awake() => SaveRecords.WarmUp();
+
         /// <summary>Saves and flushes the stored settings.</summary>
         public void Save<T>(string name, T data) => SaveRecords.Save(World, name, data, flush: true);
         /// <summary>Saves without flushing; the engine flushes on its own schedule.</summary>
@@ -40,6 +54,8 @@ namespace MoxlenSDK
     /// <summary>The SDK's saved-record service; shares the stored settings with the game's.</summary>
     public sealed class GameSaveData : Singleton<GameSaveData>
     {
+        protected override void Awake() => Tessera.Game.SaveRecords.WarmUp();
+
         public void Save<T>(string name, T data) => Tessera.Game.SaveRecords.Save(World, name, data, flush: true);
         public void DefaultSave<T>(string name, T data) => Tessera.Game.SaveRecords.Save(World, name, data, flush: false);
         public T? Load<T>(string name) => Tessera.Game.SaveRecords.Load<T>(World, name);
