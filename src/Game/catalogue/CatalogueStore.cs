@@ -93,11 +93,7 @@ public sealed class CatalogueStore(SqliteDatabase db)
         var promos = Database.Query<DataPics>("SELECT distinct DataPics.* FROM DataPromo, DataPics WHERE DataPromo.category = ? AND DataPromo.pic_id = DataPics.pic_id And DataPromo.timestamp < ? ORDER BY priority ASC", category, y);
         var older = Database.Query<DataPics>("SELECT distinct DataPics.* FROM DataCatPicMap, DataPics WHERE DataCatPicMap.category = ? AND DataCatPicMap.pic_id = DataPics.pic_id AND DataPics.timestamp < ? ORDER BY pic_id DESC", category, y);
         RemoveFirstOfEach(older, promos, markPromo: false);
-        var all = new List<DataPics>(yesterday.Count + promos.Count + older.Count);
-        all.AddRange(yesterday);
-        all.AddRange(promos);
-        all.AddRange(older);
-        return all;
+        return Joined(yesterday, promos, older);
     }
 
     /// <param name="todayLocal">Start of the local day, in seconds (wall clock).</param>
@@ -112,8 +108,14 @@ public sealed class CatalogueStore(SqliteDatabase db)
         var promos = Database.Query<DataPics>("SELECT distinct DataPics.* FROM DataPromo, DataPics WHERE DataPromo.pic_id = DataPics.pic_id AND DataPics.timestamp < ? " + f + " ORDER BY RANDOM() LIMIT 5", todayLocal);
         var older = Database.Query<DataPics>("SELECT * FROM DataPics WHERE DataPics.timestamp < ? " + f + " ORDER BY timestamp DESC, pic_id DESC", todayLocal);
         RemoveFirstOfEach(older, promos, markPromo: true);
-        var all = new List<DataPics>(today.Count + promos.Count + older.Count);
-        all.AddRange(today);
+        return Joined(today, promos, older);
+    }
+
+    /// <summary>The three parts of a listing, one after another.</summary>
+    static List<DataPics> Joined(List<DataPics> first, List<DataPics> promos, List<DataPics> older)
+    {
+        var all = new List<DataPics>(first.Count + promos.Count + older.Count);
+        all.AddRange(first);
         all.AddRange(promos);
         all.AddRange(older);
         return all;

@@ -214,45 +214,34 @@ public sealed class NeuQuant
                 var p = network[i];
                 int dist = p[1] - g;
                 if (dist >= bestd) i = netsize; // stop iteration
-                else
-                {
-                    i++;
-                    if (dist < 0) dist = -dist;
-                    int a = p[0] - b;
-                    if (a < 0) a = -a;
-                    dist += a;
-                    if (dist < bestd)
-                    {
-                        a = p[2] - r;
-                        if (a < 0) a = -a;
-                        dist += a;
-                        if (dist < bestd) { bestd = dist; best = p[3]; }
-                    }
-                }
+                else { i++; Closer(p, dist, b, r, ref bestd, ref best); }
             }
             if (j >= 0)
             {
                 var p = network[j];
                 int dist = g - p[1];
                 if (dist >= bestd) j = -1; // stop iteration
-                else
-                {
-                    j--;
-                    if (dist < 0) dist = -dist;
-                    int a = p[0] - b;
-                    if (a < 0) a = -a;
-                    dist += a;
-                    if (dist < bestd)
-                    {
-                        a = p[2] - r;
-                        if (a < 0) a = -a;
-                        dist += a;
-                        if (dist < bestd) { bestd = dist; best = p[3]; }
-                    }
-                }
+                else { j--; Closer(p, dist, b, r, ref bestd, ref best); }
             }
         }
         return best;
+    }
+
+    /// <summary>
+    /// Completes the distance of neuron <paramref name="p"/> from its green difference and keeps it
+    /// when it is the nearest so far; blue and red are added only while it can still win.
+    /// </summary>
+    static void Closer(int[] p, int greenDist, int b, int r, ref int bestd, ref int best)
+    {
+        int dist = greenDist < 0 ? -greenDist : greenDist;
+        int a = p[0] - b;
+        if (a < 0) a = -a;
+        dist += a;
+        if (dist >= bestd) return;
+        a = p[2] - r;
+        if (a < 0) a = -a;
+        dist += a;
+        if (dist < bestd) { bestd = dist; best = p[3]; }
     }
 
     /// <summary>Removes the extra precision and records each neuron's index before sorting.</summary>
