@@ -1,6 +1,5 @@
 using System.Text;
 using Tessera.Engine;
-using Tessera.Game;
 
 namespace Tessera.Bench;
 

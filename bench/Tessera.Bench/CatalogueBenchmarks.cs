@@ -1,6 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using Tessera.Engine;
-using Tessera.Game;
 
 namespace Tessera.Bench;
 

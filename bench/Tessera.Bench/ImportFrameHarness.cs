@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Tessera.Engine;
-using Tessera.Game;
 
 namespace Tessera.Bench;
 

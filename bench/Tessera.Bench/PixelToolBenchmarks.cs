@@ -1,6 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using Tessera.Engine;
-using Tessera.Game;
 using Tools.TextureOptimization;
 
 namespace Tessera.Bench;

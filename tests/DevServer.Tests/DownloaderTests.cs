@@ -175,7 +175,7 @@ public sealed class DownloaderTests : IDisposable
         using var _ = h.World.Enter();
         h.Serve("slow.png", [9]);
         string? path = null;
-        Tessera.Game.AssetDownloader.Instance!.DownloadFile(h.Url("/slow.png"), 2.5f, 1, s => path = s);
+        Tessera.Game.Catalogue.AssetDownloader.Instance!.DownloadFile(h.Url("/slow.png"), 2.5f, 1, s => path = s);
         h.Frames(20, dt: 0.1f); // 2 s of game time
         Assert.Equal(0, h.Server.CountRequests("/slow.png"));
         Assert.True(h.Pump(() => path != null, dt: 0.1f));

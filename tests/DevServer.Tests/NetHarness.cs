@@ -111,7 +111,7 @@ public abstract class Downloader
 
     sealed class Game : Downloader
     {
-        static Tessera.Game.AssetDownloader D => Tessera.Game.AssetDownloader.Instance!;
+        static Tessera.Game.Catalogue.AssetDownloader D => Tessera.Game.Catalogue.AssetDownloader.Instance!;
         public override string Name => "game";
         public override void Content(string url, int retry, Action<string> cb) => D.DownloadContent(url, 0, retry, s => cb(s));
         public override void File(string url, int retry, Action<string> cb) => D.DownloadFile(url, 0, retry, s => cb(s));

@@ -1,5 +1,6 @@
 using MoxlenSDK;
 using Tessera.Engine;
+using AssetDownloader = MoxlenSDK.AssetDownloader;
 
 namespace Tessera.DevServer.Tests;
 
@@ -146,7 +147,7 @@ public sealed class RemoteConfigTests : IDisposable
             AssetDownloader.Instance!.DownloadContent(server.BaseUrl + "/moxlen/conf/plendor.conf", 0, 3, lists.Add);
             string? icon = null, card = null;
             AssetDownloader.Instance!.DownloadFile(server.BaseUrl + "/remote_config/icon/gift.png", 0.2f, 1, s => icon = s);
-            Tessera.Game.AssetDownloader.Instance!.DownloadFile(server.BaseUrl + "/moxlen/app.tessera.sample.gallery/card.png", 0, 1, s => card = s);
+            Tessera.Game.Catalogue.AssetDownloader.Instance!.DownloadFile(server.BaseUrl + "/moxlen/app.tessera.sample.gallery/card.png", 0, 1, s => card = s);
             for (int i = 0; i < 3000 && (lists.Count < 2 || icon == null || card == null); i++) { w.Step(1f / 60f); Thread.Sleep(1); }
             Assert.All(lists, l => Assert.StartsWith("{", l.TrimStart()));
             Assert.NotNull(ImageCodec.LoadTexture(File.ReadAllBytes(icon!)));

@@ -1,5 +1,6 @@
 using MoxlenSDK;
 using Tessera.Engine;
+using AssetDownloader = MoxlenSDK.AssetDownloader;
 
 namespace Tessera.DevServer.Tests;
 

@@ -1,5 +1,6 @@
 using MoxlenSDK;
 using Tessera.Engine;
+using AssetDownloader = Tessera.Game.Catalogue.AssetDownloader;
 
 namespace Tessera.Game.Tests;
 

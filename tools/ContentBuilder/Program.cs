@@ -156,8 +156,8 @@ public sealed partial class Builder(Options opts)
     /// </summary>
     public void BuildDatabase()
     {
-        var dbPath = Path.Combine(opts.ContentDir, "StreamingAssets", Tessera.Game.ContentDatabaseBuilder.DefaultFileName);
-        var result = Tessera.Game.ContentDatabaseBuilder.Build(Level, dbPath, Catalogue.Version);
+        var dbPath = Path.Combine(opts.ContentDir, "StreamingAssets", Tessera.Game.Catalogue.ContentDatabaseBuilder.DefaultFileName);
+        var result = Tessera.Game.Catalogue.ContentDatabaseBuilder.Build(Level, dbPath, Catalogue.Version);
         Console.WriteLine($"{dbPath}: {result.Categories} categories, {result.Pictures} pictures, {result.Promotions} promotions, {result.Banners} banners (version {Catalogue.Version})");
     }
 

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Tessera.Engine;
+namespace Tessera.Engine.Web;
 
 /// <summary>
 /// The engine's remote settings: text values by key. On the desktop there is no cloud service

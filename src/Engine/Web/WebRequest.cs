@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Http.Headers;
 
-namespace Tessera.Engine;
+namespace Tessera.Engine.Web;
 
 /// <summary>
 /// The engine's web request: a GET of an "http(s)://" or "file://" address, sent in the

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Tessera.Engine;
-using Tessera.Game;
 
 namespace MoxlenSDK;
 

@@ -1,7 +1,7 @@
 using System.Collections;
 using Tessera.Engine;
 
-namespace Tessera.Game;
+namespace Tessera.Game.Catalogue;
 
 /// <summary>
 /// The game's downloader over an HTTP client, used by the library's native placements. Same

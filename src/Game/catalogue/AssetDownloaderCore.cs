@@ -2,7 +2,7 @@ using System.Collections;
 using System.Text;
 using Tessera.Engine;
 
-namespace Tessera.Game;
+namespace Tessera.Game.Catalogue;
 
 /// <summary>One queued download: the first request for a URL; later ones only add callbacks.</summary>
 public sealed class DownloadTask

@@ -1,4 +1,4 @@
-namespace Tessera.Game;
+namespace Tessera.Game.Catalogue;
 
 public enum CatalogueTable { None, Categories, Promotions, Banners, Pictures }
 

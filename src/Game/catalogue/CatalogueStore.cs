@@ -1,4 +1,4 @@
-namespace Tessera.Game;
+namespace Tessera.Game.Catalogue;
 
 /// <summary>
 /// The catalogue's statements and queries over one open database, free of any running game so

@@ -1,4 +1,4 @@
-namespace Tessera.Game;
+namespace Tessera.Game.Catalogue;
 
 /// <summary>
 /// Builds the content database that ships with the application from catalogue CSV files, with

@@ -2,7 +2,7 @@ using System.Collections;
 using Microsoft.Data.Sqlite;
 using Tessera.Engine;
 
-namespace Tessera.Game;
+namespace Tessera.Game.Catalogue;
 
 /// <summary>
 /// Imports catalogue CSV files from the data folder's "CSV" folder into the content database,

@@ -1,4 +1,4 @@
-namespace Tessera.Game;
+namespace Tessera.Game.Catalogue;
 
 /// <summary>
 /// The built-in level lists: one text resource "Level/" + category per category, each row the

@@ -1,7 +1,7 @@
 using Microsoft.Data.Sqlite;
 using Tessera.Engine;
 
-namespace Tessera.Game;
+namespace Tessera.Game.Catalogue;
 
 /// <summary>
 /// The content database: owns the connection, writes the rows handed over by the catalogue

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 
-namespace Tessera.Game;
+namespace Tessera.Game.Catalogue;
 
 /// <summary>Cell conversions shared by the catalogue records.</summary>
 public static class CatalogueCells

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Tessera.Engine;
 
-namespace Tessera.Game;
+namespace Tessera.Game.Catalogue;
 
 /// <summary>
 /// Loads the pictures named by the built-in level lists from the streaming "Textures" folder and

@@ -1,7 +1,7 @@
 using System.Text;
 using Microsoft.Data.Sqlite;
 
-namespace Tessera.Game;
+namespace Tessera.Game.Catalogue;
 
 /// <summary>One column of a record table: its name, whether it holds text or an integer, and its keys.</summary>
 public readonly record struct SqlColumn(string Name, bool IsText, bool PrimaryKey = false, bool Indexed = false);

@@ -2,7 +2,7 @@ using System.Globalization;
 using Microsoft.Data.Sqlite;
 using Tessera.Engine;
 
-namespace Tessera.Game;
+namespace Tessera.Game.Catalogue;
 
 /// <summary>
 /// The loading scene's database object: opens the content database in the data folder. The

@@ -1,6 +1,6 @@
 using Tessera.Engine;
 
-namespace Tessera.Game;
+namespace Tessera.Game.Catalogue;
 
 /// <summary>
 /// Picture textures in memory by name: every built-in picture at start-up, then painted and

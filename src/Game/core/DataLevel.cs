@@ -2,7 +2,7 @@ using System.Collections;
 using System.Text.Json;
 using Tessera.Engine;
 
-namespace Tessera.Game;
+namespace Tessera.Game.Core;
 
 /// <summary>
 /// Keeps the level records of the pictures and the two lists of the player's works. Level

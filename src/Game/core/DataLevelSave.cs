@@ -1,6 +1,6 @@
 using System.Text.Json.Serialization;
 
-namespace Tessera.Game;
+namespace Tessera.Game.Core;
 
 /// <summary>
 /// The saved state of one picture. Stored as compact JSON under <see cref="fileName"/>; the member

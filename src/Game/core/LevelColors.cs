@@ -1,6 +1,6 @@
 using Tessera.Engine;
 
-namespace Tessera.Game;
+namespace Tessera.Game.Core;
 
 /// <summary>
 /// A picture's palette (distinct opaque colours, most frequent first) and its grey palette.

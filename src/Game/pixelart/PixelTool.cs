@@ -1,7 +1,7 @@
 using Tessera.Engine;
 using Tools.TextureOptimization;
 
-namespace Tessera.Game;
+namespace Tessera.Game.Pixelart;
 
 /// <summary>
 /// Turns pictures into flat pixel-art level images and derives their display variants. Every

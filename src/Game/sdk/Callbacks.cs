@@ -1,4 +1,4 @@
-namespace Tessera.Game;
+namespace Tessera.Game.Sdk;
 
 // The game's own callable family, used by the game bus and by callers that pass results back.
 public delegate void Callback();

@@ -1,7 +1,7 @@
 using System.Text;
 using Tessera.Engine;
 
-namespace Tessera.Game;
+namespace Tessera.Game.Sdk;
 
 /// <summary>
 /// The table behind both event buses: event type to an ordered list of handlers that all share

@@ -1,6 +1,6 @@
 using Tessera.Engine;
 
-namespace Tessera.Game
+namespace Tessera.Game.Sdk
 {
     /// <summary>Stores each record as one JSON text under its key in the stored settings.</summary>
     internal static class SaveRecords
@@ -54,11 +54,11 @@ namespace MoxlenSDK
     /// <summary>The SDK's saved-record service; shares the stored settings with the game's.</summary>
     public sealed class GameSaveData : Singleton<GameSaveData>
     {
-        protected override void Awake() => Tessera.Game.SaveRecords.WarmUp();
+        protected override void Awake() => Tessera.Game.Sdk.SaveRecords.WarmUp();
 
-        public void Save<T>(string name, T data) => Tessera.Game.SaveRecords.Save(World, name, data, flush: true);
-        public void DefaultSave<T>(string name, T data) => Tessera.Game.SaveRecords.Save(World, name, data, flush: false);
-        public T? Load<T>(string name) => Tessera.Game.SaveRecords.Load<T>(World, name);
+        public void Save<T>(string name, T data) => Tessera.Game.Sdk.SaveRecords.Save(World, name, data, flush: true);
+        public void DefaultSave<T>(string name, T data) => Tessera.Game.Sdk.SaveRecords.Save(World, name, data, flush: false);
+        public T? Load<T>(string name) => Tessera.Game.Sdk.SaveRecords.Load<T>(World, name);
         public string GetData(string name) => World.Settings.GetString(name, "");
         public bool Exist(string name) => World.Settings.HasKey(name);
     }

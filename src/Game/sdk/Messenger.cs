@@ -1,6 +1,6 @@
 using Tessera.Engine;
 
-namespace Tessera.Game;
+namespace Tessera.Game.Sdk;
 
 public class ListenerException(string msg) : Exception(msg);
 public class BroadcastException(string msg) : Exception(msg);

@@ -1,6 +1,6 @@
 using System.Text.Json.Serialization;
 
-namespace Tessera.Game;
+namespace Tessera.Game.Sdk;
 
 /// <summary>Types read or written by the downloads, the check-in and the server settings.</summary>
 [JsonSourceGenerationOptions(IncludeFields = true, WriteIndented = false)]

@@ -3,7 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
 
-namespace Tessera.Game;
+namespace Tessera.Game.Sdk;
 
 /// <summary>
 /// JSON for saved records: compact, public fields and properties under their declared names in

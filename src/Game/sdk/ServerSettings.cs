@@ -1,7 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Tessera.Engine;
-using Tessera.Game;
 
 namespace MoxlenSDK;
 

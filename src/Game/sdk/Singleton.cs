@@ -1,6 +1,6 @@
 using Tessera.Engine;
 
-namespace Tessera.Game
+namespace Tessera.Game.Sdk
 {
     /// <summary>
     /// Finds or creates the one component of type <typeparamref name="T"/> in the world. Shared by
@@ -75,11 +75,11 @@ namespace MoxlenSDK
     /// <summary>The SDK's copy of the singleton base; same rules as the game's.</summary>
     public abstract class Singleton<T> : Component where T : Component, new()
     {
-        public static T? Instance => Tessera.Game.SingletonCore<T>.Get();
+        public static T? Instance => Tessera.Game.Sdk.SingletonCore<T>.Get();
 
         protected sealed override void OnDestroy()
         {
-            Tessera.Game.SingletonCore<T>.MarkDestroyed(World);
+            Tessera.Game.Sdk.SingletonCore<T>.MarkDestroyed(World);
             OnSingletonDestroy();
         }
 

@@ -1,6 +1,5 @@
 using System.Collections;
 using Tessera.Engine;
-using Tessera.Game;
 
 namespace MoxlenGame
 {

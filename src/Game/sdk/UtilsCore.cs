@@ -4,7 +4,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Tessera.Engine;
 
-namespace Tessera.Game;
+namespace Tessera.Game.Sdk;
 
 /// <summary>
 /// The shared small operations behind the three utility classes (the game's, the in-house

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
 using Tessera.Engine;
-using Tessera.Game;
 
 namespace MoxlenSDK;
 

@@ -1,7 +1,7 @@
 using System.Text.Json.Serialization;
 using Tessera.Engine;
 
-namespace Tessera.Game;
+namespace Tessera.Game.Shell;
 
 /// <summary>The player's switches.</summary>
 public sealed class DataSettingSave

@@ -2,7 +2,7 @@ using System.Collections;
 using MoxlenGame;
 using Tessera.Engine;
 
-namespace Tessera.Game;
+namespace Tessera.Game.Shell;
 
 /// <summary>What the controller needs of the paint board when it saves the open level.</summary>
 public interface ILevelPaintBoard

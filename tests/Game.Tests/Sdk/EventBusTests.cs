@@ -39,8 +39,8 @@ public class EventBusTests
         public void MarkAsPermanent(string t) => Messenger.MarkAsPermanent(t);
         public void Cleanup() => Messenger.Cleanup();
         public bool HasEntry(string t) => Messenger.eventTable.ContainsKey(t);
-        public Type ListenerError => typeof(Tessera.Game.ListenerException);
-        public Type BroadcastError => typeof(Tessera.Game.BroadcastException);
+        public Type ListenerError => typeof(Tessera.Game.Sdk.ListenerException);
+        public Type BroadcastError => typeof(Tessera.Game.Sdk.BroadcastException);
         public Node HelperNode => Messenger.messengerHelper.Node;
         public override string ToString() => "Messenger";
     }
@@ -276,7 +276,7 @@ public class EventBusTests
         Messenger.AddListener("ev", (int n) => other += n);
         var node = new Node(w, "listener");
         var l = node.AddComponent<Listener>();
-        Assert.Throws<ListenerException>(() => l.AddListener("ev", () => { }));
+        Assert.Throws<Tessera.Game.Sdk.ListenerException>(() => l.AddListener("ev", () => { }));
         Assert.Empty(l.DelegateList);
         // Going away must neither fail nor touch the other signature's handler.
         node.DestroyImmediate();

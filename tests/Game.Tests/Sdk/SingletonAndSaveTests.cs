@@ -4,7 +4,7 @@ using MoxlenSDK;
 
 namespace Tessera.Game.Tests.Sdk;
 
-public sealed class SampleManager : Singleton<SampleManager>
+public sealed class SampleManager : Tessera.Game.Sdk.Singleton<SampleManager>
 {
     public int Value = 1;
 }
@@ -90,7 +90,7 @@ public class SaveRecordTests
     public void Records_are_stored_as_compact_json(string what, string expected)
     {
         using var w = TestWorlds.InMemory();
-        var s = Tessera.Game.GameSaveData.Instance!;
+        var s = Tessera.Game.Sdk.GameSaveData.Instance!;
         switch (what)
         {
             case "int": s.Save("k", 5); Assert.Equal(5, s.Load("k")); break;
@@ -110,7 +110,7 @@ public class SaveRecordTests
     public void Missing_keys_give_defaults()
     {
         using var w = TestWorlds.InMemory();
-        var s = Tessera.Game.GameSaveData.Instance!;
+        var s = Tessera.Game.Sdk.GameSaveData.Instance!;
         Assert.False(s.Exist("nope"));
         Assert.Null(s.Load<SampleRecord>("nope"));
         Assert.Equal(0, s.Load("nope"));
@@ -121,7 +121,7 @@ public class SaveRecordTests
     public void Save_flushes_and_default_save_does_not()
     {
         using var w = TestWorlds.InMemory();
-        var s = Tessera.Game.GameSaveData.Instance!;
+        var s = Tessera.Game.Sdk.GameSaveData.Instance!;
         s.DefaultSave("a", 1);
         Assert.True(w.Settings.HasUnsavedChanges);
         s.Save("b", 2);
@@ -136,7 +136,7 @@ public class SaveRecordTests
     {
         using var w = TestWorlds.InMemory();
         w.Settings.SetString("k", text);
-        Assert.ThrowsAny<JsonException>(() => Tessera.Game.GameSaveData.Instance!.Load<SampleRecord>("k"));
+        Assert.ThrowsAny<JsonException>(() => Tessera.Game.Sdk.GameSaveData.Instance!.Load<SampleRecord>("k"));
         Assert.ThrowsAny<JsonException>(() => MoxlenSDK.GameSaveData.Instance!.Load<SampleRecord>("k"));
         Assert.Equal(text, w.Settings.GetString("k"));
     }
@@ -146,7 +146,7 @@ public class SaveRecordTests
     {
         using var w = TestWorlds.InMemory();
         MoxlenSDK.GameSaveData.Instance!.Save("GDPRConfirm", new SampleRecord { name = "x" });
-        Assert.Equal("x", Tessera.Game.GameSaveData.Instance!.Load<SampleRecord>("GDPRConfirm")!.name);
+        Assert.Equal("x", Tessera.Game.Sdk.GameSaveData.Instance!.Load<SampleRecord>("GDPRConfirm")!.name);
     }
 
     [Fact]
@@ -154,9 +154,9 @@ public class SaveRecordTests
     {
         var dir = TestWorlds.TempDir("records");
         using (var w = TestWorlds.OnDisk(dir))
-            Tessera.Game.GameSaveData.Instance!.Save("dataMyWorksName", new List<string> { "p1" });
+            Tessera.Game.Sdk.GameSaveData.Instance!.Save("dataMyWorksName", new List<string> { "p1" });
         using (var w = TestWorlds.OnDisk(dir))
-            Assert.Equal(new[] { "p1" }, Tessera.Game.GameSaveData.Instance!.Load<List<string>>("dataMyWorksName"));
+            Assert.Equal(new[] { "p1" }, Tessera.Game.Sdk.GameSaveData.Instance!.Load<List<string>>("dataMyWorksName"));
     }
 }
 
