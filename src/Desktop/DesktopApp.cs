@@ -136,8 +136,10 @@ public static class DesktopApp
                 last = start;
 
                 long t0 = Stopwatch.GetTimestamp();
+                if (RL.IsKeyPressed(Raylib_cs.KeyboardKey.F11)) ToggleFullScreen();
                 input.Poll(world);
-                script?.Apply(f, world.Input);
+                script?.Apply(f, world.Input, input.Column.X);
+                renderer.Column = input.Column;
                 world.Step(dt);
                 if (!renderer.FrameBegun) renderer.BeginFrame();
                 long t1 = Stopwatch.GetTimestamp();
@@ -169,6 +171,12 @@ public static class DesktopApp
         }
     }
 
+    /// <summary>
+    /// F11: full screen and back. Borderless full screen keeps the monitor's own mode (no mode
+    /// switch, no flicker) and raylib restores the window's size and place on the way back.
+    /// </summary>
+    static void ToggleFullScreen() => RL.ToggleBorderlessWindowed();
+
     static bool SaveScreenshot(string path, Logger log)
     {
         try
@@ -194,8 +202,9 @@ public static class DesktopApp
     static int RunHeadless(DesktopOptions o, InputScript? script)
     {
         using var world = new World(o.World);
-        world.Input.ScreenWidth = o.Width;
-        world.Input.ScreenHeight = o.Height;
+        var column = PortraitColumn.For(o.Width, o.Height);
+        world.Input.ScreenWidth = column.Width;
+        world.Input.ScreenHeight = column.Height;
         var drawer = new HeadlessDrawer();
         world.Drawer = drawer;
         bool bench = o.BenchFrames > 0;
@@ -204,7 +213,7 @@ public static class DesktopApp
         var stats = new FrameStats();
         for (int f = 0; f < frames; f++)
         {
-            script?.Apply(f, world.Input);
+            script?.Apply(f, world.Input, column.X);
             long t0 = Stopwatch.GetTimestamp();
             world.Step((float)FrameSeconds);
             double total = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
