@@ -18,6 +18,9 @@ public sealed class UrlLoad : IYieldCondition
     public string text => bytes == null ? "" : System.Text.Encoding.UTF8.GetString(bytes);
     bool IYieldCondition.KeepWaiting => !isDone;
 
+    /// <summary>The loaded bytes read as a WAV sound, or null.</summary>
+    public AudioClip? audioClip => bytes == null ? null : AudioClip.FromWav(Path.GetFileNameWithoutExtension(url), bytes);
+
     /// <summary>The loaded bytes decoded as an image, or null.</summary>
     public Texture2D? texture => bytes == null ? null : ImageCodec.LoadTexture(bytes);
 
