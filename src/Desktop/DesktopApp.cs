@@ -64,6 +64,7 @@ public static class DesktopApp
             if (bench) demo.Node.AddComponent<DemoBench>().Screen = demo;
             return;
         }
+        Tessera.Game.Shell.ShellScenes.Register(world);
         if (o.Scene != null)
         {
             if (!world.Scenes.LoadScene(o.Scene)) world.Log.Error($"The scene '{o.Scene}' given with --scene does not exist.");
@@ -130,7 +131,7 @@ public static class DesktopApp
             int exitCode = 0;
             for (int f = 0; frames < 0 || f < frames; f++)
             {
-                if (RL.WindowShouldClose()) break;
+                if (RL.WindowShouldClose() || world.QuitRequested) break;
                 double start = clock.Elapsed.TotalSeconds;
                 float dt = fixedStep ? (float)FrameSeconds : (float)Math.Min(0.25, start - last);
                 last = start;
@@ -153,8 +154,8 @@ public static class DesktopApp
                 stats.Add(stepMs, swapMs);
                 stats.AddParts(renderer.LastBuildMs, renderer.LastExecuteMs, renderer.LastFlushMs);
 
-                // Pace to 60 frames per second; the wait is not part of the frame's work.
-                double next = start + FrameSeconds;
+                // Pace to the game's frame rate; the wait is not part of the frame's work.
+                double next = start + (fixedStep ? FrameSeconds : 1.0 / Math.Clamp(world.TargetFrameRate, 10, 240));
                 double remaining = next - clock.Elapsed.TotalSeconds;
                 if (remaining > 0.002) Thread.Sleep(TimeSpan.FromSeconds(remaining - 0.001));
                 while (clock.Elapsed.TotalSeconds < next) Thread.SpinWait(50);
@@ -211,7 +212,7 @@ public static class DesktopApp
         OpenFirstScreen(world, o, bench);
         int frames = bench ? o.BenchFrames + 1 : (o.Frames > 0 ? o.Frames : 60);
         var stats = new FrameStats();
-        for (int f = 0; f < frames; f++)
+        for (int f = 0; f < frames && !world.QuitRequested; f++)
         {
             script?.Apply(f, world.Input, column.X);
             long t0 = Stopwatch.GetTimestamp();

@@ -61,6 +61,11 @@ public sealed class World : IDisposable
     /// <summary>The game's random source; tests may replace it with a seeded one.</summary>
     public Random Random { get; set; } = new();
     public bool IsQuitting { get; private set; }
+    /// <summary>Frames per second the game asks for; the window paces to it.</summary>
+    public int TargetFrameRate { get; set; } = 60;
+    /// <summary>Set when the game asked to end; the host ends its frame loop and disposes the world.</summary>
+    public bool QuitRequested { get; private set; }
+    public void RequestQuit() => QuitRequested = true;
     public bool IsDisposed => _disposed;
 
     /// <summary>Set by a drawing backend: something that draws frames (for example a window).</summary>

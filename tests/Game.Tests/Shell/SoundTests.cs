@@ -45,6 +45,19 @@ public class SoundTests : IDisposable
         return b;
     }
 
+    /// <summary>Steps frames until the condition holds; file loads finish on another thread, so this waits real time too (up to 5 s).</summary>
+    bool StepUntil(Func<bool> condition)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < 5)
+        {
+            if (condition()) return true;
+            _w.Step(1 / 60f);
+            Thread.Sleep(1);
+        }
+        return condition();
+    }
+
     void Tap()
     {
         var centre = new Vector2(360, 640);
@@ -59,7 +72,7 @@ public class SoundTests : IDisposable
         MakeButton("", () => clicks++);
         Tap();
         Assert.Equal(1, clicks);
-        Assert.True(_w.RunUntil(() => _audio.Played.Count > 0, 120));
+        Assert.True(StepUntil(() => _audio.Played.Count > 0));
         Assert.Equal(["btn_click"], _audio.Played);
     }
 
@@ -70,7 +83,7 @@ public class SoundTests : IDisposable
         int clicks = 0;
         MakeButton("", () => clicks++);
         Tap(); Tap();
-        _w.Run(30);
+        _w.Run(30); // the switch is checked before any file is read
         Assert.Equal(2, clicks);
         Assert.Empty(_audio.Played);
         Assert.Empty(AudioSourcePool.Instance!.mAudioSourceList);
@@ -81,12 +94,12 @@ public class SoundTests : IDisposable
     {
         var pool = AudioSourcePool.Instance!;
         for (int i = 0; i < 3; i++) pool.PlaySound("btn_click.wav");
-        Assert.True(_w.RunUntil(() => _audio.Played.Count == 3, 120));
+        Assert.True(StepUntil(() => _audio.Played.Count == 3));
         Assert.Equal(3, pool.mAudioSourceList.Count);
 
         _audio.FinishAll();
         pool.PlaySound("btn_close.wav");
-        Assert.True(_w.RunUntil(() => _audio.Played.Count == 4, 120));
+        Assert.True(StepUntil(() => _audio.Played.Count == 4));
         Assert.Equal(3, pool.mAudioSourceList.Count); // reused, and the list never shrinks
         Assert.Equal("btn_close", _audio.Played[^1]);
     }
@@ -99,7 +112,7 @@ public class SoundTests : IDisposable
         int clicks = 0;
         MakeButton(name, () => clicks++);
         Tap();
-        _w.Run(30);
+        Assert.True(StepUntil(() => _w.Log.Entries.Any(l => l.Level == LogLevel.Warning && l.Text.Contains("AudioSourcePool:"))));
         Assert.Equal(1, clicks);
         Assert.Empty(_audio.Played);
         Assert.Contains(_w.Log.Entries, l => l.Level == LogLevel.Warning && l.Text.Contains("AudioSourcePool") && l.Text.Contains(name));
