@@ -116,7 +116,11 @@ internal sealed class DownloadQueue(Component owner, string logName, Func<Downlo
             delivered = CachePath(World, result.CacheNameSource);
             try
             {
-                UtilsCore.CreateFile(delivered, result.Body ?? [], logPaths: false);
+                if (!UtilsCore.CreateFile(delivered, result.Body ?? [], logPaths: false))
+                {
+                    RemoveTask(task);
+                    return;
+                }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
