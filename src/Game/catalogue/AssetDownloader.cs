@@ -53,8 +53,10 @@ public sealed class AssetDownloader : Singleton<AssetDownloader>
             new FetchOptions(task.isContent ? limits.TextBytes : limits.PictureBytes, FetchCore.DefaultTimeout));
         yield return fetch;
         var r = fetch.Result!;
-        if (r.Success) { done(new DownloadAttempt(true, r.Data, uri.ToString())); yield break; }
-        if (r.Failure == FetchFailure.Http)
+        // Only a 2xx answer is a success for this client; a redirect it did not follow is not.
+        bool serverSaidNo = r.Failure == FetchFailure.Http || (r.Success && r.Status is < 200 or > 299);
+        if (r.Success && !serverSaidNo) { done(new DownloadAttempt(true, r.Data, uri.ToString())); yield break; }
+        if (serverSaidNo)
             World.Log.Warning(string.Format("Request finished Successfully, but the server sent an error. Status Code: {0}-{1} Message: {2}",
                 r.Status, r.Reason, DownloadQueue.BodyText(r.Data)));
         else

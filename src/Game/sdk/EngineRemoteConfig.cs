@@ -101,28 +101,28 @@ public class EngineRemoteConfig : RemoteConfigProvider
             return;
         }
         var world = World.Current;
-        var s2 = S;
+        var shared = S;
         var downloader = AssetDownloader.Instance;
         if (downloader == null) return;
         // One fetch at a time: every provider that asks while it is out is answered by its one
         // table. When the downloader gives up, the task is gone and the next check asks again.
-        if (s2.parsing || downloader.taskDict.ContainsKey(MoxlenUtils.Md5Sum(url))) return;
+        if (shared.parsing || downloader.taskDict.ContainsKey(MoxlenUtils.Md5Sum(url))) return;
         downloader.Download(true, url, 0, 3, false, text =>
         {
-            s2.parsing = true;
+            shared.parsing = true;
             // Read off the main thread: a large table must not hold up a frame.
             BackgroundWork.Run(world,
                 () => CsvParser.LoadObjects<RemoteConfigObject>(new StringReader(text), true),
                 rows =>
                 {
-                    s2.parsing = false;
+                    shared.parsing = false;
                     configs = rows;
                     isFromCDN = true;
                     MoxlenUtils.Log("EngineRemoteConfig FetchFromCDN loaded " + rows.Count.ToString(CultureInfo.InvariantCulture) + " rows from " + url);
                 },
                 e =>
                 {
-                    s2.parsing = false;
+                    shared.parsing = false;
                     MoxlenUtils.Log("EngineRemoteConfig FetchFromCDN could not read the table: " + e.Message);
                 });
         });

@@ -61,6 +61,25 @@ public sealed class CatalogueFileNameTests : IDisposable
     }
 
     [Fact]
+    public void A_link_in_the_import_folder_that_points_outside_it_is_not_read()
+    {
+        using var w = Make("plain");
+        var outside = Path.Combine(w.Root, "elsewhere.csv");
+        File.WriteAllText(outside, Header + Pic("outside", "20191201") + "\n");
+        Directory.CreateDirectory(w.CsvDir);
+        File.CreateSymbolicLink(Path.Combine(w.CsvDir, "pictures_link.csv"), outside);
+        w.WriteCsv("pictures_real.csv", Header + Pic("own", "20191201") + "\n");
+        w.WriteCsv("pictures_target.csv", Header + Pic("linked", "20191201") + "\n");
+        File.CreateSymbolicLink(Path.Combine(w.CsvDir, "pictures_inner.csv"), Path.Combine(w.CsvDir, "pictures_target.csv"));
+
+        w.RunToEnd(DataCsvReader.Instance!.StartImport());
+
+        Assert.Equal(["linked", "own"], DataManager.Instance!.GetAllPics().Select(p => p.pic_id).Order(StringComparer.Ordinal).ToArray());
+        Assert.True(w.LoggedError("ReadPersistentDataPathCsv error: refused the file name pictures_link.csv"));
+        Assert.DoesNotContain("pictures_link.csv", DataCsvReader.Instance!.LoadInsertedCsvName());
+    }
+
+    [Fact]
     public void Streaming_pictures_are_read_under_their_listed_names()
     {
         using var w = Make("Bilder #1 ü");
