@@ -60,6 +60,23 @@ public sealed class FetchCoreTests : IDisposable
         if (!content) Assert.Equal(delivered, d.IsCached(url));
     }
 
+    [Theory]
+    [InlineData("sdk", true)]
+    [InlineData("game", false)]
+    public void An_answer_outside_2xx_below_400_is_a_success_only_for_the_sdk_downloader(string kind, bool delivered)
+    {
+        using var _ = h.World.Enter();
+        var d = Downloader.Make(kind);
+        h.Serve("n.txt", "x");
+        h.Server.Faults.Set("/n.txt", new Fault(Status: 300));
+        string? got = null;
+        d.Content(h.Url("/n.txt"), 0, s => got = s);
+        Assert.True(h.Pump(() => !d.Busy && h.Server.CountRequests("/n.txt") == 1));
+        h.Frames(5);
+        Assert.Equal(delivered, got != null);
+        Assert.Equal(delivered ? 0 : 1, h.LogCount("the server sent an error. Status Code: 300-"));
+    }
+
     [Fact]
     public void A_web_request_may_set_its_own_limit()
     {
