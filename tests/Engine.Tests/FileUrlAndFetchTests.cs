@@ -101,6 +101,40 @@ public class FileUrlAndFetchTests
         Assert.Equal(2, w.Log.Entries.Count(e => e.Level == LogLevel.Warning && e.Text.Contains("larger than the limit", StringComparison.Ordinal)));
     }
 
+    [Fact]
+    public async Task A_server_that_sends_no_length_is_cut_off_at_the_limit()
+    {
+        using var w = TestWorlds.InMemory();
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        long sent = 0;
+        // An endless body without a length: only the reader's limit ends it.
+        var server = Task.Run(async () =>
+        {
+            using var client = await listener.AcceptTcpClientAsync();
+            using var stream = client.GetStream();
+            var buf = new byte[4096];
+            _ = await stream.ReadAsync(buf); // the request; what it says does not matter
+            await stream.WriteAsync("HTTP/1.1 200 OK\r\nConnection: close\r\n\r\n"u8.ToArray());
+            try
+            {
+                for (int i = 0; i < 100_000; i++) { await stream.WriteAsync(buf); sent += buf.Length; }
+            }
+            catch (IOException) { } // the client hung up, as it should
+        });
+        try
+        {
+            var load = UrlLoad.Start(w, $"http://127.0.0.1:{port}/endless", new FetchOptions(64 * 1024, TimeSpan.FromSeconds(20)));
+            Assert.True(Pump(w, () => load.isDone));
+            Assert.Equal(FetchFailure.TooLarge, load.result!.Failure);
+            Assert.Null(load.bytes);
+            await server.WaitAsync(TimeSpan.FromSeconds(20));
+            Assert.True(sent < 100_000L * 4096, "the reader should have stopped long before the server did");
+        }
+        finally { listener.Stop(); }
+    }
+
     [Theory]
     [InlineData("1000", "2000", 1000, 2000)]
     [InlineData(null, null, FetchLimits.DefaultTextBytes, FetchLimits.DefaultPictureBytes)]
