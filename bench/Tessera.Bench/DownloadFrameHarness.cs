@@ -30,6 +30,11 @@ public static class DownloadFrameHarness
         Directory.CreateDirectory(Path.GetDirectoryName(tablePath)!);
         File.WriteAllText(tablePath, table.ToString());
 
+        var answer = new StringBuilder("{\"pad\":[");
+        while (answer.Length < FetchLimits.DefaultTextBytes - 100) answer.Append("0,");
+        answer.Append("0],\"is_hit\":0,\"is_teu\":0}");
+        File.WriteAllText(Path.Combine(served, "answer.json"), answer.ToString());
+
         using var server = new Tessera.DevServer.DevServer(served);
         server.Start(0);
         try
@@ -40,6 +45,8 @@ public static class DownloadFrameHarness
                 Measure(run, "200 MB body as a file (refused)", root, server.BaseUrl, (w, done) => Tessera.Game.Catalogue.AssetDownloader.Instance!.DownloadFile(server.BaseUrl + "/huge.bin", 0, 0, _ => done()), untilIdle: true);
                 Measure(run, "4 MB text, delivered", root, server.BaseUrl, (w, done) => MoxlenSDK.AssetDownloader.Instance!.DownloadContent(server.BaseUrl + "/text.txt", 0, 0, _ => done()));
                 Measure(run, "32 MB picture, cached", root, server.BaseUrl, (w, done) => MoxlenSDK.AssetDownloader.Instance!.DownloadFile(server.BaseUrl + "/picture.png", 0, 0, _ => done()));
+                Measure(run, "4 MB check-in answer", root, server.BaseUrl, (w, done) =>
+                    MoxlenSDK.WatchDog.Instance!.CheckDog(server.BaseUrl + "/answer.json", done));
                 Measure(run, "4 MB remote configuration table", root, server.BaseUrl, (w, done) =>
                 {
                     MoxlenSDK.EngineRemoteConfig.retryTimes = 5;
