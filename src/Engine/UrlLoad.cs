@@ -21,7 +21,9 @@ public sealed class UrlLoad : IYieldCondition
     public byte[]? bytes => _fetch.Result?.Data;
     /// <summary>The whole result once done, the same shape every fetch gives.</summary>
     public FetchResult? result => _fetch.Result;
-    public string text => bytes == null ? "" : System.Text.Encoding.UTF8.GetString(bytes);
+    /// <summary>The body as UTF-8 text (decoded once), or the empty text.</summary>
+    public string text => bytes == null ? "" : _text ??= System.Text.Encoding.UTF8.GetString(bytes);
+    string? _text;
     bool IYieldCondition.KeepWaiting => !isDone;
 
     /// <summary>
