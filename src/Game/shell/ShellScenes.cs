@@ -5,8 +5,8 @@ using Tessera.Engine.UI;
 namespace Tessera.Game.Shell;
 
 /// <summary>
-/// The two scenes of the game and the shell's dialog templates: "LoadingScene" (the loading
-/// animation and the start-up controller) and "MainScene" (the UI controller with every screen).
+/// The two scenes of the game: "LoadingScene" (the loading animation and the start-up
+/// controller) and "MainScene" (the UI controller with every screen). GameBoot registers them.
 /// </summary>
 public static class ShellScenes
 {
@@ -15,13 +15,6 @@ public static class ShellScenes
         new(240 / 255f, 120 / 255f, 60 / 255f, 1), new(30 / 255f, 110 / 255f, 120 / 255f, 1),
         new(250 / 255f, 200 / 255f, 70 / 255f, 1), new(120 / 255f, 180 / 255f, 90 / 255f, 1),
     ];
-
-    public static void Register(World w)
-    {
-        w.Scenes.Register(UILoadingScene.LOADING_SCENE, BuildLoadingScene);
-        w.Scenes.Register(UILoadingScene.MAIN_SCENE, BuildMainScene);
-        ShellTemplates.Register(w);
-    }
 
     // ---- loading scene --------------------------------------------------------------------
 

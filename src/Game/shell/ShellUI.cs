@@ -4,25 +4,23 @@ using Tessera.Engine.UI;
 
 namespace Tessera.Game.Shell;
 
-/// <summary>
-/// The look the shell's screens and dialogs share (warm background, teal bars, one orange
-/// accent, white rounded cards, an 8-unit grid) and the few builders their templates use.
-/// </summary>
+/// <summary>The few builders the shell's templates share, in the look of <see cref="Theme"/>.</summary>
 public static class ShellUI
 {
-    public static readonly Color Background = new(0.96f, 0.95f, 0.93f, 1);
-    public static readonly Color Teal = new(30 / 255f, 110 / 255f, 120 / 255f, 1);
-    public static readonly Color Accent = new(240 / 255f, 120 / 255f, 60 / 255f, 1);
-    public static readonly Color Card = Color.white;
-    public static readonly Color Ink = new(0.17f, 0.19f, 0.22f, 1);
-    public static readonly Color SoftInk = new(0.40f, 0.43f, 0.47f, 1);
-    public static readonly Color Track = new(0.85f, 0.85f, 0.88f, 1);
-    public static readonly Color Dim = new(0.05f, 0.08f, 0.10f, 0.55f);
+    // Short names for the theme's values that the shell's layouts use most.
+    public static readonly Color Background = Theme.Background;
+    public static readonly Color Teal = Theme.Header;
+    public static readonly Color Accent = Theme.Accent;
+    public static readonly Color Card = Theme.Card;
+    public static readonly Color Ink = Theme.Ink;
+    public static readonly Color SoftInk = Theme.InkMuted;
+    public static readonly Color Track = Theme.Track;
+    public static readonly Color Dim = Theme.Scrim;
 
-    public const float HeaderHeight = 112;
-    public const float TouchTarget = 88;
-    public const int TitleSize = 40, BodySize = 30, SmallSize = 26;
-    public const float CardRadius = 24;
+    public const float HeaderHeight = Theme.HeaderHeight;
+    public const float TouchTarget = Theme.TouchTarget;
+    public const int TitleSize = Theme.TitleSize, BodySize = Theme.ButtonSize, SmallSize = Theme.BodySize;
+    public const float CardRadius = Theme.CardRadius;
 
     /// <summary>A full-screen node under the canvas, hidden, with a component of type T on it.</summary>
     public static T Screen<T>(Node parent, string name, bool withBackground = true) where T : Component, new()
