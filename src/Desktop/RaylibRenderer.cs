@@ -164,7 +164,8 @@ internal sealed class RaylibRenderer : IFrameDrawer, IDisposable
     readonly DrawList _list = new();
     public GpuTextures Textures { get; } = new();
     public RaylibFonts Fonts { get; }
-    public Engine.Color Background { get; set; } = new(0.96f, 0.95f, 0.93f, 1);
+    /// <summary>The clear colour, also seen at the sides of the portrait column.</summary>
+    public Engine.Color Background { get; set; } = Tessera.Game.Shell.Theme.Background;
     public bool FrameBegun { get; private set; }
     /// <summary>Where the game's screen sits in the window; the sides show the background.</summary>
     public PortraitColumn Column { get; set; } = PortraitColumn.For(540, 960);

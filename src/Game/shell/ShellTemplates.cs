@@ -86,7 +86,7 @@ public static class ShellTemplates
 
     static Node QuitWindow(World w, Node? parent)
     {
-        var (root, card, _) = Frame(w, parent, "UIQuitWindow", new Vector2(624, 400));
+        var (root, card, _) = Frame(w, parent, "UIQuitWindow", new Vector2(624, 320));
         Title(card.Node, "Leave Tessera?", -32);
         Body(card.Node, "Your pictures are saved.", -104, 60);
         root.SetActive(false);

@@ -89,6 +89,10 @@ public static class ShellUI
         track.rectTransform.Anchor(1, 0.5f, 1, 0.5f, Vector2.Zero);
         track.cornerRadius = 28;
         track.raycastTarget = false;
+        var knobOff = UIBuild.Image(track.Node, "KnobOff", Color.white, new Vector2(44, 44));
+        knobOff.rectTransform.Anchor(0, 0.5f, 0, 0.5f, new Vector2(6, 0));
+        knobOff.cornerRadius = 22;
+        knobOff.raycastTarget = false;
         var on = UIBuild.Image(track.Node, "On", Teal, new Vector2(104, 56));
         on.rectTransform.Stretch();
         on.cornerRadius = 28;
@@ -97,10 +101,6 @@ public static class ShellUI
         knob.rectTransform.Anchor(1, 0.5f, 1, 0.5f, new Vector2(-6, 0));
         knob.cornerRadius = 22;
         knob.raycastTarget = false;
-        var knobOff = UIBuild.Image(track.Node, "KnobOff", Color.white, new Vector2(44, 44));
-        knobOff.rectTransform.Anchor(0, 0.5f, 0, 0.5f, new Vector2(6, 0));
-        knobOff.cornerRadius = 22;
-        knobOff.raycastTarget = false;
         var t = row.Node.AddComponent<Toggle>();
         t.targetGraphic = track;
         t.graphic = on;
