@@ -43,7 +43,7 @@ public sealed partial class WatchDog
     /// Takes the flags from the answer. Reading stops at the first member that is missing or not
     /// an integer: flags read before it keep their new values, and the check-in stays unanswered.
     /// </summary>
-    bool ReadAnswer(string text)
+    internal bool ReadAnswer(string text)
     {
         try
         {
