@@ -48,6 +48,13 @@ catch (Exception e) when (e is ArgumentException or FormatException)
     return 2;
 }
 
+using var done = new ManualResetEventSlim();
+// SIGTERM (kill, service managers) and SIGINT (Ctrl+C, kill -INT) both stop the server cleanly.
+// A shell starts background jobs with SIGINT ignored, and the runtime keeps an ignored SIGINT
+// ignored, so its default action (the process ends at once) is put back first.
+StopSignals.RestoreDefault(StopSignals.SIGINT);
+using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; done.Set(); });
+using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, ctx => { ctx.Cancel = true; done.Set(); });
 root ??= Path.Combine(AppContext.BaseDirectory, "sample");
 using var server = new DevServer(root);
 foreach (var (path, fault) in faults) server.Faults.Set(path, fault);
@@ -63,13 +70,6 @@ catch (IOException e)
 }
 Console.WriteLine($"Serving {server.Root} on {server.BaseUrl} (Ctrl+C to stop)");
 
-using var done = new ManualResetEventSlim();
-// SIGTERM (kill, service managers) and SIGINT (Ctrl+C, kill -INT) both stop the server cleanly.
-// A shell starts background jobs with SIGINT ignored, and the runtime keeps an ignored SIGINT
-// ignored, so its default action is put back first.
-StopSignals.RestoreDefault(StopSignals.SIGINT);
-using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; done.Set(); });
-using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, ctx => { ctx.Cancel = true; done.Set(); });
 done.Wait();
 if (!quiet) Console.WriteLine("Stopping.");
 return 0;
