@@ -1,55 +1,58 @@
+using MoxlenSDK;
 using Tessera.Engine;
 
 namespace Tessera.Game.Shell;
 
 /// <summary>
-/// The shell's one door to the advertising service: the start-up's test devices and service
-/// start, the consent dialog, pause and resume, the banner, the quit flow and the house-ad
-/// checks the rating prompt asks.
+/// The shell's one door to the advertising service (AdSdk, AdLogicManager): the start-up's
+/// listener and service start, the consent dialog, pause and resume, the banner, the quit flow
+/// and the checks the rating prompt and the options ask.
 /// </summary>
 public static class ShellAds
 {
-    sealed class State { public readonly List<string> TestDevices = new(); public bool Started; }
+    sealed class State { public AdInitListener? Listener; }
 
-    /// <summary>Test devices registered by the developer switches at start.</summary>
-    public static IReadOnlyList<string> TestDevices(World w) => w.GetStatic<State>().TestDevices;
-    public static bool Started(World w) => w.GetStatic<State>().Started;
+    /// <summary>The ad-initialisation handlers the start-up registered, or none before that.</summary>
+    public static AdInitListener? Listener(World w) => w.GetStatic<State>().Listener;
 
-    public static void AddTestDevice(World w, string deviceHash)
+    /// <summary>Registers the four ad-initialisation handlers on the SDK bus (once per run).</summary>
+    public static void RegisterHandlers(World w)
     {
         var s = w.GetStatic<State>();
-        if (!s.TestDevices.Contains(deviceHash)) s.TestDevices.Add(deviceHash);
-        w.Log.Info("UILoadingScene test device: " + deviceHash);
+        if (s.Listener != null) return;
+        s.Listener = new AdInitListener();
+        s.Listener.Register();
     }
 
     /// <summary>Starts the service under <paramref name="adsRoot"/>, which outlives the loading scene.</summary>
-    public static void Begin(World w, Node? adsRoot)
-    {
-        w.GetStatic<State>().Started = true;
-    }
+    public static void Begin(Node adsRoot) => AdLogicManager.Instance?.InitAds(adsRoot);
 
-    public static void ShowConsent(Node? canvas) { }
-    public static void OnPause() { }
-    public static void OnResume() { }
-    public static void HideBanner() { }
-    public static void ShowBanner() { }
+    public static void ShowConsent(Node? canvas) => AdLogicManager.Instance?.ShowGDPRDialog(canvas);
+    public static void OnPause() => AdSdk.Instance?.OnPause();
+    public static void OnResume() => AdSdk.Instance?.OnResume();
+    public static void HideBanner() => AdSdk.Instance?.HideBanner();
 
     /// <summary>House ads are being shown (the rating prompt is offered only then).</summary>
-    public static bool IsShowSelfAd() => false;
+    public static bool IsShowSelfAd() => AdSdk.Instance?.IsShowSelfAd() ?? false;
 
     /// <summary>Every how many finished pictures the rating prompt comes ("rate_pop"; 0 = never).</summary>
-    public static int RatePopTimes() => 0;
+    public static int RatePopTimes() => AdSdk.Instance?.GetRatePopTimes() ?? 0;
 
-    public static string ContactEmail() => "";
+    public static string ContactEmail() => AdSdk.Instance?.GetContactEmail() ?? "";
 
-    /// <summary>The back key on the home screen: the quit window.</summary>
-    public static void ShowQuit(Node? canvas)
+    /// <summary>The back key on the home screen: the house-ad quit dialog or the plain quit window.</summary>
+    public static void ShowQuit()
     {
-        var win = MoxlenSDK.UIDialog.Create<UIQuitWindow>(canvas, "UIQuitWindow");
-        if (win == null) { SentToBack(); return; }
-        win.Show();
+        var sdk = AdSdk.Instance;
+        if (sdk == null) { SentToBack(); return; }
+        sdk.ShowQuit();
     }
 
     /// <summary>Sends the application to the background (the window is minimised on a desktop).</summary>
-    public static void SentToBack() => World.Current.Platform.MoveTaskToBack();
+    public static void SentToBack()
+    {
+        var sdk = AdSdk.Instance;
+        if (sdk != null) sdk.SentToBack();
+        else World.Current.Platform.MoveTaskToBack();
+    }
 }

@@ -23,7 +23,8 @@ public static class ShellScenes
         var root = new Node(w, "LoadingScene");
         root.SetActive(false);
         var db = new Node(w, "dbManager", root).AddComponent<SqliteDbManager>();
-        var adsRoot = new Node(w, "AdsRoot");
+        // Banners, ad windows and the quit window are drawn on this canvas, above every screen.
+        var adsRoot = UIBuild.ScreenCanvas(w, "AdsRoot", sortingOrder: 100).Node;
 
         var canvas = UIBuild.ScreenCanvas(w, "LoadingCanvas");
         canvas.Node.SetParent(root);

@@ -27,7 +27,7 @@ public sealed class UILoadingScene : Component
     public SqliteDbManager? dbManager;
     public Node? adsRoot;
 
-    sealed class Flags { public bool testAdmobBiding; public bool testAd; }
+    sealed class Flags { public bool testAdmobBiding; public bool testAd; public string testDevice = ""; }
 
     /// <summary>True when the stored setting "testAdmobBidding" was 1 at start; the ad configuration handler reads it.</summary>
     public static bool testAdmobBiding
@@ -36,8 +36,11 @@ public sealed class UILoadingScene : Component
         set => World.Current.GetStatic<Flags>().testAdmobBiding = value;
     }
 
-    /// <summary>The test-ad switch as read at start (nothing reads it yet: the adapters keep their own flag).</summary>
+    /// <summary>The test-ad switch as read at start (the adapters keep a flag of their own).</summary>
     public static bool testAd => World.Current.GetStatic<Flags>().testAd;
+
+    /// <summary>The device registered as a test device at this start, or empty.</summary>
+    public static string testDevice => World.Current.GetStatic<Flags>().testDevice;
 
     /// <summary>Steps passed so far, for diagnostics and tests.</summary>
     public readonly List<string> mSteps = new();
@@ -93,7 +96,10 @@ public sealed class UILoadingScene : Component
 
         ReadTestSwitches();
         Step("ad switches");
-        ShellAds.Begin(World, adsRoot);
+        ShellAds.RegisterHandlers(World);
+        Step("ad handlers");
+        if (adsRoot != null) ShellAds.Begin(adsRoot);
+        else World.Log.Error("UILoadingScene: no object for the advertising in the loading scene; no ads this run.");
         Step("ad service");
         World.Log.Info("Load MainScene Complete!");
     }
@@ -143,19 +149,20 @@ public sealed class UILoadingScene : Component
         streaming?.StartRoutine(streaming.InitData());
     }
 
+    /// <summary>
+    /// The developer switches. Registering "testDeviceHash" with the video network's test devices
+    /// is done by the ad-initialisation handlers, which read the same switches, when they create
+    /// that network's adapter.
+    /// </summary>
     void ReadTestSwitches()
     {
         var s = World.Settings;
         var flags = World.GetStatic<Flags>();
         string hash = s.GetString(KEY_TEST_DEVICE_HASH, "");
         flags.testAd = s.GetInt(KEY_TEST_AD, 0) == 1;
-        if (flags.testAd && hash.Length > 0) ShellAds.AddTestDevice(World, hash);
-        if (s.GetInt(KEY_TEST_ADMOB_BIDDING, 0) == 1)
-        {
-            flags.testAdmobBiding = true;
-            if (hash.Length > 0) ShellAds.AddTestDevice(World, hash);
-        }
-        else flags.testAdmobBiding = false;
+        flags.testAdmobBiding = s.GetInt(KEY_TEST_ADMOB_BIDDING, 0) == 1;
+        flags.testDevice = (flags.testAd || flags.testAdmobBiding) && hash.Length > 0 ? hash : "";
+        if (flags.testDevice.Length > 0) World.Log.Info("UILoadingScene test device: " + hash);
     }
 }
 

@@ -4,7 +4,7 @@ using Tessera.Engine.UI;
 namespace Tessera.Game.Shell;
 
 /// <summary>A message box floating over the current screen, with a dimming mask behind it.</summary>
-public class UIPopup : UIFloatDialog
+public partial class UIPopup : UIFloatDialog
 {
     public Node? mMask;
     public Text? mHintText;
@@ -16,7 +16,13 @@ public class UIPopup : UIFloatDialog
         if (mMask == null) return;
         mMask.SetActive(true);
         var mask = mMask;
-        afterCloseCallback = () => { if (!mask.IsDestroyed) mask.SetActive(false); };
+        // An after-close callback the opener set before the show still runs after the mask goes.
+        var opener = afterCloseCallback;
+        afterCloseCallback = () =>
+        {
+            if (!mask.IsDestroyed) mask.SetActive(false);
+            opener?.Invoke();
+        };
     }
 
     /// <summary>The box's button.</summary>
