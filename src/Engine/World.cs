@@ -267,6 +267,17 @@ public sealed class World : IDisposable
 
     void RunPendingStarts()
     {
+        if (PendingStart.Count == 0) return;
+        // A routine that Start begins and that waits a frame resumes next frame, as one begun in
+        // Update does, even when the Start runs before this frame's fixed steps.
+        var phase = Phase;
+        if (Phase < FramePhase.Update) Phase = FramePhase.Update;
+        try { RunPendingStartsNow(); }
+        finally { Phase = phase; }
+    }
+
+    void RunPendingStartsNow()
+    {
         // Starts may create components that need a Start of their own; loop until settled.
         for (int guard = 0; guard < 16 && PendingStart.Count > 0; guard++)
         {

@@ -42,6 +42,8 @@ public sealed class DevToolkit : Singleton<DevToolkit>
     /// <summary>Deletes every stored setting of the application, saved progress included, and quits.</summary>
     public void ClearCache()
     {
+        // Level records still waiting to be written would come back when the game quits.
+        DataLevel.Instance?.saveTasks.Clear();
         World.Settings.DeleteAll();
         World.Settings.Save();
         World.Log.Warning("DevToolkit: every stored setting was deleted; quitting.");

@@ -49,7 +49,7 @@ public partial class UIControl
         if (pool != null) pool.defaultPath = "Sound/";
         ControllerParts.For(World).RunAwake(this);
         _ = MoxlenSDK.WatchDog.Instance;
-        LoadingTrace.For(World).Steps.Add("controller created");
+        LoadingTrace.For(World).Add(World, "controller created");
     }
 
     /// <summary>
@@ -74,7 +74,7 @@ public partial class UIControl
         ControllerParts.For(World).RunStart(this);
         uiLibrary?.Show(true);
         ShellAds.OnResume();
-        LoadingTrace.For(World).Steps.Add("main scene started");
+        LoadingTrace.For(World).Add(World, "main scene started");
     }
 
     /// <summary>F2 opens and closes the developer panel.</summary>

@@ -52,7 +52,7 @@ public sealed class UILoadingScene : Component
         StartRoutine(Loading());
     }
 
-    void Step(string name) { mSteps.Add(name); LoadingTrace.For(World).Steps.Add(name); }
+    void Step(string name) { mSteps.Add(name); LoadingTrace.For(World).Add(World, name); }
 
     IEnumerator Loading()
     {
@@ -170,5 +170,10 @@ public sealed class UILoadingScene : Component
 public sealed class LoadingTrace
 {
     public readonly List<string> Steps = new();
+    /// <summary>The frame of each step.</summary>
+    public readonly List<long> Frames = new();
     public static LoadingTrace For(World w) => w.GetStatic<LoadingTrace>();
+
+    public void Add(World w, string step) { Steps.Add(step); Frames.Add(w.Time.FrameCount); }
+    public long FrameOf(string step) { int i = Steps.IndexOf(step); return i < 0 ? -1 : Frames[i]; }
 }
