@@ -6,7 +6,9 @@ namespace Tessera.Game.Tests.Shell;
 /// <summary>The start-up from the loading scene to the main scene, frame by frame on the test clock.</summary>
 public class StartupTests
 {
-    static bool Started(GameDriver game) => LoadingTrace.For(game.World).Steps.Contains("main scene started") && game.IsShowing<UIWelcome>();
+    /// <summary>The main scene has started, its first screen is up and the loading overlay has closed.</summary>
+    static bool Started(GameDriver game) => LoadingTrace.For(game.World).Steps.Contains("main scene started") && game.IsShowing<UIWelcome>()
+        && UIControl.gUIControl?.uiLoading?.IsShow() == false;
 
     internal static GameDriver ToMainScene(GameDriver game) =>
         game.Until("the main scene has started on its first screen", () => Started(game), maxFrames: 120);
