@@ -104,7 +104,7 @@ public static class SceneBook
         S("city-street", Street, One("office-building", 22, 76, 36), One("department-store", 70, 76, 36), One("bus", 34, 96, 31), One("taxi", 76, 96, 23), One("deciduous-tree", 48, 76, 21)),
         S("harbour-town", Fill("#a9def7") + Band("#3f9fd6", 70), Row(70, 31, "house", "houses", "house-with-garden"), One("sailboat", 30, 94, 29), One("ship", 74, 96, 34), One("anchor", 12, 96, 13)),
         S("japanese-garden", Meadow, One("mount-fuji", 50, 60, 50), One("shinto-shrine", 24, 86, 34), One("japanese-castle", 76, 88, 39), One("cherry-blossom", 86, 26, 13), One("red-paper-lantern", 14, 40, 13)),
-        S("railway-station", Street, One("houses", 22, 76, 32), One("office-building", 80, 76, 36), One("deciduous-tree", 50, 76, 18), One("locomotive", 30, 97, 40), One("railway-car", 76, 97, 38), One("cloud", 20, 20, 18)),
+        S("railway-station", Street, One("houses", 13, 76, 24), One("office-building", 87, 76, 30), One("deciduous-tree", 52, 76, 20), One("locomotive", 30, 97, 40), One("railway-car", 76, 97, 38), One("cloud", 20, 20, 18)),
         S("building-site", Street, One("building-construction", 30, 76, 40), One("construction", 70, 76, 29), One("articulated-lorry", 40, 96, 34), One("construction-worker", 78, 98, 26)),
         S("fun-fair", Meadow, One("ferris-wheel", 30, 72, 44), One("roller-coaster", 74, 72, 42), One("carousel-horse", 56, 96, 29), One("balloon", 88, 94, 16), One("circus-tent", 16, 96, 23)),
         S("night-city", Fill("#2a3566") + Band("#1b2346", 84), Row(84, 40, "office-building", "hotel", "department-store"), One("crescent-moon", 82, 20, 14), One("star", 18, 16, 8), One("star", 50, 12, 6), One("taxi", 26, 98, 20), One("bus", 70, 98, 24)),
