@@ -30,7 +30,7 @@ public sealed class CheckInAnswerPropertyTests
             using var w = TestWorlds.InMemory();
             using var _ = w.Enter();
             var dog = WatchDog.Instance!;
-            bool answered = dog.ReadAnswer(a.Text);
+            bool answered = dog.TakeAnswer(a.Text);
             Assert.Equal(a.Hit != null && a.Teu != null, answered);
             Assert.Equal(answered, dog.isInit);
             Assert.Equal(a.Hit == null ? true : a.Hit == 1, dog.isDog); // restricted until an answer says otherwise
@@ -61,7 +61,7 @@ public sealed class CheckInAnswerPropertyTests
             using var w = TestWorlds.InMemory();
             using var _ = w.Enter();
             var dog = WatchDog.Instance!;
-            bool answered = dog.ReadAnswer(text);
+            bool answered = dog.TakeAnswer(text);
             Assert.Equal(answered, dog.isInit);
             if (!answered) Assert.False(dog.isTeu);
             // Every refusal says why in the SDK log.
