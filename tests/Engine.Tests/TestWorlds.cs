@@ -14,6 +14,10 @@ internal static class TestWorlds
     }
 
     public static World OnDisk(string dir) => new(new WorldOptions { DataDir = dir, LogToConsole = false, AutoFlushSeconds = 0 });
+
+    /// <summary>A world whose stored settings give up on a held file after a short wait (the tests that hold it).</summary>
+    public static World OnDiskShortBusyWait(string dir) =>
+        new(new WorldOptions { DataDir = dir, LogToConsole = false, AutoFlushSeconds = 0, SettingsBusyTimeoutMs = 50 });
 }
 
 /// <summary>Records the calls it receives into a shared list.</summary>

@@ -67,7 +67,7 @@ public sealed partial class WatchDog
         }
     }
 
-    /// <summary>Reads and applies an answer in one step, as the frame that receives it does.</summary>
+    /// <summary>Reads and applies an answer on the calling thread; true when the check-in is answered.</summary>
     internal bool TakeAnswer(string text) => Apply(ReadAnswer(text));
 
     bool Apply(Answer answer)
