@@ -33,7 +33,7 @@ public static class TestWorlds
     {
         var o = Options(dir, inMemorySettings: false);
         o.SettingsBusyTimeoutMs = 50;
-        return new World(o);
+        return new(o);
     }
 
     /// <summary>A new empty folder under the system's temporary folder, unique to the caller.</summary>

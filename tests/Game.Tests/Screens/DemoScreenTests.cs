@@ -108,11 +108,11 @@ public class DemoScreenTests
         using var _ = game;
         Assert.False(demo.Panel.Node.ActiveSelf);
         game.Tap(demo.PanelButton);
-        Assert.True(demo.PanelShown);
+        Assert.True(demo.PanelShown.Value);
         game.Until("the panel is in", () => demo.Panel.Node.ActiveSelf && !demo.Panel.Animation.isPlaying, 60);
         game.Tap(demo.Panel.Close);
         game.Until("the panel is gone", () => !demo.Panel.Node.ActiveSelf, 60);
-        Assert.False(demo.PanelShown);
+        Assert.False(demo.PanelShown.Value);
     }
 
     [Fact]
@@ -124,7 +124,7 @@ public class DemoScreenTests
         var card = demo.Cards[1];
         game.Tap(card);
         Assert.Equal(1, demo.CardClicks);
-        Assert.Same(card, demo.LastTappedCard);
+        Assert.Same(card, demo.TappedCard.Value);
         Assert.Equal("Card001 tapped", demo.Status.text);
         game.Wheel(demo.BoardTouch, 0.1f);
         Assert.Equal("Card001 tapped", demo.Status.text);
