@@ -105,6 +105,7 @@ public static class DesktopApp
             OpenFirstScreen(world, o, bench);
 
             int frames = bench ? o.BenchFrames + 1 : o.Frames; // a bench adds the opening frame
+            bool startupBench = o.World.Extra.ContainsKey(StartupReport.Option);
             bool fixedStep = frames > 0; // runs of a set length are deterministic
             var stats = new FrameStats();
             var clock = Stopwatch.StartNew();
@@ -134,6 +135,7 @@ public static class DesktopApp
                 double swapMs = Stopwatch.GetElapsedTime(t1 + shotTicks, t2).TotalMilliseconds;
                 stats.Add(stepMs, swapMs);
                 stats.AddParts(renderer.LastBuildMs, renderer.LastExecuteMs, renderer.LastFlushMs);
+                if (startupBench && StartupReport.MainSceneShown(world)) { Console.WriteLine(StartupReport.Line(f + 1)); break; }
 
                 // Pace to the game's frame rate; the wait is not part of the frame's work.
                 double next = start + (fixedStep ? FrameSeconds : 1.0 / Math.Clamp(world.TargetFrameRate, 10, 240));
@@ -216,5 +218,28 @@ public static class DesktopApp
             _list.Build(world);
             LastMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
+    }
+}
+
+/// <summary>
+/// The start-up harness (--startup-bench): the game ends after the first frame of the main scene
+/// has been shown and prints how long that took from the process start, and from the launch of
+/// the start script when it says when that was (TESSERA_LAUNCH_NS, nanoseconds since 1970).
+/// </summary>
+internal static class StartupReport
+{
+    public const string Option = "startup-bench";
+
+    public static bool MainSceneShown(World world) =>
+        Tessera.Game.Shell.LoadingTrace.For(world).Steps.Contains("main scene started");
+
+    public static string Line(int frames)
+    {
+        var now = DateTime.UtcNow;
+        double fromProcess = (now - Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalMilliseconds;
+        string fromLaunch = "";
+        if (long.TryParse(Environment.GetEnvironmentVariable("TESSERA_LAUNCH_NS"), out long ns))
+            fromLaunch = $", from launch {(now - DateTime.UnixEpoch.AddTicks(ns / 100)).TotalMilliseconds:F0} ms";
+        return $"startup: main scene shown after {frames} frames; from process start {fromProcess:F0} ms{fromLaunch}";
     }
 }
