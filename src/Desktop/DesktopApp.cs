@@ -17,6 +17,10 @@ public static class DesktopApp
 {
     /// <summary>Called with the new world when neither --demo nor --scene is given (the game's start).</summary>
     public static Action<World>? Startup { get; set; }
+    /// <summary>Opens a picture straight onto the board (--open ID); returns null or why it could not.</summary>
+    public static Func<World, string, string?>? OpenPicture { get; set; }
+    /// <summary>Exit code when --open names no picture that can be opened.</summary>
+    public const int ExitNoPicture = 6;
     /// <summary>Scene opened when nothing else is asked for and it is registered.</summary>
     public static string DefaultScene { get; set; } = "LoadingScene";
 
@@ -56,20 +60,28 @@ public static class DesktopApp
         }
     }
 
-    static void OpenFirstScreen(World world, DesktopOptions o, bool bench)
+    /// <summary>Opens what the command line asks for; false (with a message) when it cannot.</summary>
+    static bool OpenFirstScreen(World world, DesktopOptions o, bool bench)
     {
+        if (o.World.Extra.TryGetValue("open", out var picture))
+        {
+            var problem = OpenPicture == null ? "This build cannot open pictures with --open." : OpenPicture(world, picture);
+            if (problem != null) { Console.Error.WriteLine(problem); return false; }
+            if (bench) BoardBench.Attach(world);
+            return true;
+        }
         if (o.Demo)
         {
             var demo = DemoScreen.Open(world);
             if (bench) demo.Node.AddComponent<DemoBench>().Screen = demo;
-            return;
+            return true;
         }
         if (o.Scene != null)
         {
             if (!world.Scenes.LoadScene(o.Scene)) world.Log.Error($"The scene '{o.Scene}' given with --scene does not exist.");
-            return;
+            return true;
         }
-        if (Startup != null) { Startup(world); return; }
+        if (Startup != null) { Startup(world); return true; }
         if (!world.Scenes.LoadScene(DefaultScene))
         {
             // Nothing to start yet: say so on screen rather than showing an empty window.
@@ -77,6 +89,7 @@ public static class DesktopApp
             var t = UIBuild.Text(c.Node, "Message", "Tessera\n(start with --demo for the toolkit demo)", 36, new Color(0.3f, 0.3f, 0.35f, 1));
             t.rectTransform.Stretch(40, 0, 40, 0);
         }
+        return true;
     }
 
     /// <summary>Why no window can be opened here, or null when a display seems to be there.</summary>
@@ -120,7 +133,7 @@ public static class DesktopApp
             var input = new RaylibInput();
             input.Poll(world);
             bool bench = o.BenchFrames > 0;
-            OpenFirstScreen(world, o, bench);
+            if (!OpenFirstScreen(world, o, bench)) return ExitNoPicture;
 
             int frames = bench ? o.BenchFrames + 1 : o.Frames; // a bench adds the opening frame
             bool fixedStep = frames > 0; // runs of a set length are deterministic
@@ -199,7 +212,7 @@ public static class DesktopApp
         var drawer = new HeadlessDrawer();
         world.Drawer = drawer;
         bool bench = o.BenchFrames > 0;
-        OpenFirstScreen(world, o, bench);
+        if (!OpenFirstScreen(world, o, bench)) return ExitNoPicture;
         int frames = bench ? o.BenchFrames + 1 : (o.Frames > 0 ? o.Frames : 60);
         var stats = new FrameStats();
         for (int f = 0; f < frames; f++)
