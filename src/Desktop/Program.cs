@@ -2,9 +2,5 @@ namespace Tessera.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args)
-    {
-        DesktopApp.OpenPicture ??= PictureOpener.Open;
-        return DesktopApp.Run(args);
-    }
+    public static int Main(string[] args) => DesktopApp.Run(args);
 }

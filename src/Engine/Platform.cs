@@ -60,8 +60,24 @@ public class DesktopPlatform(Logger log) : IPlatform
             if (string.IsNullOrEmpty(id) || !id.All(c => char.IsLetterOrDigit(c) || c is '.' or '_')) return null;
             return string.Format(StoreWebPattern, Uri.EscapeDataString(id));
         }
+        if (url.StartsWith("mailto:", StringComparison.OrdinalIgnoreCase)) url = MailLink(url);
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return null;
         return uri.Scheme is "http" or "https" or "mailto" ? uri.AbsoluteUri : null;
+    }
+
+    // A mail link may carry fields that make the mail program attach files or add recipients
+    // ("attach=", "cc="); only the subject and the body of the message are passed on.
+    static string MailLink(string url)
+    {
+        var rest = url["mailto:".Length..];
+        int hash = rest.IndexOf('#');
+        if (hash >= 0) rest = rest[..hash];
+        int q = rest.IndexOf('?');
+        if (q < 0) return "mailto:" + rest;
+        var kept = rest[(q + 1)..].Split('&')
+            .Where(f => f.StartsWith("subject=", StringComparison.OrdinalIgnoreCase) || f.StartsWith("body=", StringComparison.OrdinalIgnoreCase));
+        var query = string.Join('&', kept);
+        return "mailto:" + rest[..q] + (query.Length > 0 ? "?" + query : "");
     }
 
     public virtual bool OpenUrl(string url)

@@ -1,69 +1,77 @@
+using System.Collections;
+using Tessera.Engine.Web;
+
 namespace Tessera.Engine;
 
 /// <summary>
 /// Loads a "file://" or "http(s)://" address in the background. Completion is seen at frame
-/// boundaries only (the world polls it once per frame), like an engine loader.
+/// boundaries only (the world polls it once per frame), like an engine loader. Build local
+/// addresses with <see cref="FileUrl.FromPath"/>.
 /// </summary>
 public sealed class UrlLoad : IYieldCondition
 {
-    // Made on the first web address: local files, the common case, never pay for a client.
-    static readonly Lazy<HttpClient> s_http = new(() => new HttpClient { Timeout = TimeSpan.FromSeconds(30) });
-    readonly Task<(byte[]? Data, string? Error, int Status)> _task;
+    readonly PendingFetch _fetch;
+    Texture2D? _texture;
+    bool _textureRead;
 
     public string url { get; }
-    public bool isDone { get; private set; }
-    public string? error { get; private set; }
-    public int responseCode { get; private set; }
-    public byte[]? bytes { get; private set; }
-    public string text => bytes == null ? "" : System.Text.Encoding.UTF8.GetString(bytes);
+    public bool isDone => _fetch.IsDone;
+    public string? error => _fetch.Result?.Error;
+    public int responseCode => _fetch.Result?.Status ?? 0;
+    public byte[]? bytes => _fetch.Result?.Data;
+    /// <summary>The whole result once done, the same shape every fetch gives.</summary>
+    public FetchResult? result => _fetch.Result;
+    /// <summary>The body as UTF-8 text (decoded once), or the empty text.</summary>
+    public string text => bytes == null ? "" : _text ??= System.Text.Encoding.UTF8.GetString(bytes);
+    string? _text;
     bool IYieldCondition.KeepWaiting => !isDone;
 
-    /// <summary>The loaded bytes decoded as an image, or null.</summary>
-    public Texture2D? texture => bytes == null ? null : ImageCodec.LoadTexture(bytes);
+    /// <summary>
+    /// The loaded bytes decoded as an image, or null. A load started with
+    /// <see cref="FetchOptions.DecodeTexture"/> was decoded off the main thread already.
+    /// </summary>
+    public Texture2D? texture
+    {
+        get
+        {
+            if (!isDone || _textureRead) return _texture;
+            _textureRead = true;
+            var r = _fetch.Result!;
+            _texture = r.Texture ?? (r.Data == null ? null : ImageCodec.LoadTexture(r.Data));
+            return _texture;
+        }
+    }
 
-    UrlLoad(World world, string url)
+    UrlLoad(World world, string url, FetchOptions options)
     {
         this.url = url;
-        _task = Fetch(url);
-        PendingOperations.For(world).Add(Poll);
+        _fetch = new PendingFetch(world, url, options);
     }
 
-    public static UrlLoad Start(string url) => new(World.Current, url);
-    public static UrlLoad Start(World world, string url) => new(world, url);
+    static FetchOptions Default(World world) => new(FetchLimits.For(world).PictureBytes, TimeSpan.FromSeconds(30));
 
-    static async Task<(byte[]?, string?, int)> Fetch(string url)
-    {
-        try
-        {
-            if (url.StartsWith("file://", StringComparison.OrdinalIgnoreCase))
-            {
-                var path = Uri.TryCreate(url, UriKind.Absolute, out var u) && u.IsFile ? u.LocalPath : url[7..];
-                if (!File.Exists(path)) return (null, $"Cannot find file: {path}", 404);
-                return (await File.ReadAllBytesAsync(path).ConfigureAwait(false), null, 200);
-            }
-            if (url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
-            {
-                using var resp = await s_http.Value.GetAsync(url).ConfigureAwait(false);
-                var data = await resp.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
-                return resp.IsSuccessStatusCode ? (data, null, (int)resp.StatusCode) : (data, $"HTTP/1.1 {(int)resp.StatusCode} {resp.ReasonPhrase}", (int)resp.StatusCode);
-            }
-            return (null, $"Unsupported URL: {url}", 0);
-        }
-        catch (Exception e)
-        {
-            return (null, e.Message, 0);
-        }
-    }
+    public static UrlLoad Start(string url) => Start(World.Current, url);
+    /// <summary>Any address, held to the picture limit (the larger of the two).</summary>
+    public static UrlLoad Start(World world, string url) => new(world, url, Default(world));
+    public static UrlLoad Start(World world, string url, FetchOptions options) => new(world, url, options);
 
-    internal bool Poll()
+    /// <summary>
+    /// Load, wait, check, log: loads the address, waits a frame at a time, and hands a load
+    /// that gave bytes to <paramref name="loaded"/>. An error or an empty body is logged as
+    /// <paramref name="errorPrefix"/> followed by the reason, and nothing is handed on.
+    /// </summary>
+    public static IEnumerator LoadChecked(World world, string url, FetchOptions options, string errorPrefix, Action<UrlLoad> loaded)
     {
-        if (!_task.IsCompleted) return false;
-        var (data, err, status) = _task.Result;
-        bytes = data;
-        error = err;
-        responseCode = status;
-        isDone = true;
-        return true;
+        var load = Start(world, url, options);
+        while (!load.isDone) yield return null;
+        if (!string.IsNullOrEmpty(load.error) || load.bytes is not { Length: > 0 })
+        {
+            var reason = !string.IsNullOrEmpty(load.error) ? load.error
+                : FileUrl.TryGetPath(url, out var path) ? "nothing was read from " + path : "nothing was read from " + url;
+            world.Log.Error(errorPrefix + reason);
+            yield break;
+        }
+        loaded(load);
     }
 }
 

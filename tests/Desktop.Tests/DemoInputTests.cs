@@ -1,5 +1,6 @@
 using System.Numerics;
-using Tessera.Desktop.Demo;
+using Tessera.Game.Demo;
+using Tessera.Game.Shell;
 using Tessera.Engine;
 
 namespace Tessera.Desktop.Tests;

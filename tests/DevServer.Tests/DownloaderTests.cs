@@ -232,6 +232,7 @@ public sealed class DownloaderTests : IDisposable
         Assert.Equal(1, h.Server.CountRequests("/blocked.png")); // a disk fault is not retried over the network
         Assert.False(d.IsCached(url));
         Assert.True(h.World.Log.Contains("could not write the cache file"));
+        Assert.Empty(Directory.EnumerateFiles(h.World.Paths.PersistentDataPath, "*.tmp"));
     }
 
     [Theory, MemberData(nameof(Both))]

@@ -17,7 +17,7 @@ public sealed class NetHarness : IDisposable
     public DevServer Server { get; }
     public World World { get; }
 
-    public NetHarness(bool configureServers = true, string? assetServer = null)
+    public NetHarness(bool configureServers = true, string? assetServer = null, Action<WorldOptions>? configure = null)
     {
         var baseDir = Path.Combine(Path.GetTempPath(), "tessera-net-" + Guid.NewGuid().ToString("N"));
         ServedRoot = Path.Combine(baseDir, "served");
@@ -33,6 +33,7 @@ public sealed class NetHarness : IDisposable
             options.Extra["checkin-server"] = assetServer ?? Server.BaseUrl;
             options.Extra["package-id"] = Package;
         }
+        configure?.Invoke(options);
         World = new World(options);
     }
 

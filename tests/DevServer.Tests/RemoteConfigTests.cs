@@ -89,6 +89,35 @@ public sealed class RemoteConfigTests : IDisposable
     }
 
     [Fact]
+    public void A_slow_table_is_asked_for_once_read_once_and_answers_every_provider()
+    {
+        using var _ = h.World.Enter();
+        h.Serve(TablePath, Table);
+        h.Server.Faults.Set(TablePath, new Fault(DelayMs: 600));
+        EngineRemoteConfig.retryTimes = 5;
+        var key = MoxlenUtils.Md5Sum(EngineRemoteConfig.CdnUrl()!);
+        int most = 0;
+        var providers = new List<EngineRemoteConfig>();
+        // As the ad configuration does while the answer is out: a new provider every 0.1 s.
+        for (int frame = 0; frame < 4000 && !RemoteConfigProvider.isFromCDN; frame++)
+        {
+            h.World.Step(0.1f);
+            var p = new EngineRemoteConfig();
+            p.Init();
+            p.GetValue("ad_provider");
+            providers.Add(p);
+            if (AssetDownloader.Instance!.taskDict.TryGetValue(key, out var waiting)) most = Math.Max(most, waiting.Count);
+            Thread.Sleep(2);
+        }
+        Assert.True(RemoteConfigProvider.isFromCDN);
+        Assert.True(providers.Count > 20, "the answer should have kept the providers waiting");
+        Assert.Equal(1, most);
+        Assert.Equal(1, h.Server.CountRequests(TablePath));
+        Assert.Equal(1, h.LogCount("EngineRemoteConfig FetchFromCDN loaded 3 rows"));
+        Assert.All(providers, p => Assert.Equal("admob=1;own=1;fb=0", p.GetValue("ad_provider")));
+    }
+
+    [Fact]
     public void The_ad_configuration_reaches_its_providers_through_the_fallback_table()
     {
         using var _ = h.World.Enter();

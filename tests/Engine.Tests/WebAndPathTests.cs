@@ -35,6 +35,10 @@ public class WebAndPathTests
     [InlineData("--help", null)]
     [InlineData("", null)]
     [InlineData("https://example.org/\nx", null)]
+    [InlineData("mailto:help@example.org?subject=Hi%20there&body=Text&attach=/etc/passwd", "mailto:help@example.org?subject=Hi%20there&body=Text")]
+    [InlineData("mailto:help@example.org?attach=/etc/passwd", "mailto:help@example.org")]
+    [InlineData("mailto:help@example.org?cc=x@evil.example&bcc=y@evil.example&to=z@evil.example&Subject=S", "mailto:help@example.org?Subject=S")]
+    [InlineData("mailto:help@example.org?body=b#attach=/etc/passwd", "mailto:help@example.org?body=b")]
     public void Links_are_mapped_or_refused(string url, string? expected)
     {
         var p = new DesktopPlatform(new Logger(false));
@@ -64,6 +68,92 @@ public class WebAndPathTests
         var joined = EnginePaths.SafeJoin(baseDir, rel);
         Assert.Equal(allowed, joined != null);
         if (joined != null) Assert.StartsWith(baseDir + "/", joined);
+    }
+
+    [Fact]
+    public void Safe_join_follows_symbolic_links_and_refuses_those_that_lead_outside()
+    {
+        var root = TestWorlds.TempDir("links");
+        var inside = Path.Combine(root, "in");
+        var outside = Path.Combine(root, "out");
+        Directory.CreateDirectory(Path.Combine(inside, "sub"));
+        Directory.CreateDirectory(outside);
+        File.WriteAllText(Path.Combine(outside, "secret.csv"), "x");
+        File.CreateSymbolicLink(Path.Combine(inside, "file-out.csv"), Path.Combine(outside, "secret.csv"));
+        Directory.CreateSymbolicLink(Path.Combine(inside, "dir-out"), outside);
+        Directory.CreateSymbolicLink(Path.Combine(inside, "dir-up"), "..");
+        Directory.CreateSymbolicLink(Path.Combine(inside, "dir-in"), "sub");
+        File.CreateSymbolicLink(Path.Combine(inside, "loop-a"), Path.Combine(inside, "loop-b"));
+        File.CreateSymbolicLink(Path.Combine(inside, "loop-b"), Path.Combine(inside, "loop-a"));
+
+        Assert.Null(EnginePaths.SafeJoin(inside, "file-out.csv"));
+        Assert.Null(EnginePaths.SafeJoin(inside, "dir-out/secret.csv"));
+        Assert.Null(EnginePaths.SafeJoin(inside, "dir-out/not-yet.csv"));
+        Assert.Null(EnginePaths.SafeJoin(inside, "dir-up/out/secret.csv"));
+        Assert.Null(EnginePaths.SafeJoin(inside, "loop-a"));
+        Assert.Equal(Path.Combine(inside, "dir-in", "x.png"), EnginePaths.SafeJoin(inside, "dir-in/x.png"));
+        // A literal "%2e%2e" is a name like any other, inside the folder.
+        Assert.Equal(Path.Combine(inside, "%2e%2e", "x"), EnginePaths.SafeJoin(inside, "%2e%2e/x"));
+
+        // A base folder reached through a link is still its own inside.
+        var alias = Path.Combine(root, "alias");
+        Directory.CreateSymbolicLink(alias, inside);
+        Assert.Equal(Path.Combine(alias, "sub", "y"), EnginePaths.SafeJoin(alias, "sub/y"));
+        Assert.Null(EnginePaths.SafeJoin(alias, "dir-out/secret.csv"));
+    }
+
+    [Theory]
+    [InlineData("U12.png", "U12.png")]
+    [InlineData("gray/G12.png", "gray/G12.png")]
+    [InlineData("camera_image20261223101010.png", "camera_image20261223101010.png")]
+    [InlineData("../U12.png", null)]
+    [InlineData("gray/../../x", null)]
+    [InlineData("/etc/passwd", null)]
+    [InlineData("", null)]
+    [InlineData(".", null)]
+    [InlineData("link-out/x.png", null)]
+    public void Data_paths_resolve_inside_the_data_folder_or_not_at_all(string name, string? expected)
+    {
+        var dir = TestWorlds.TempDir("datapaths");
+        var outside = TestWorlds.TempDir("elsewhere");
+        using var w = TestWorlds.OnDisk(dir);
+        Directory.CreateSymbolicLink(Path.Combine(dir, "link-out"), outside);
+        var got = DataPaths.Resolve(w, name);
+        Assert.Equal(expected == null ? null : Path.Combine(dir, expected), got);
+        Assert.Equal(expected == null, w.Log.Contains("is not inside the data folder"));
+        // The absolute form of an inside name is accepted as well.
+        if (expected != null) Assert.Equal(got, DataPaths.Resolve(w, Path.Combine(dir, name)));
+    }
+
+    [Fact]
+    public void The_log_cuts_long_entries_and_says_so()
+    {
+        var log = new Logger(false);
+        log.Info("short");
+        log.Info(new string('v', 100_000));
+        var e = log.Entries;
+        Assert.Equal("short", e[0].Text);
+        Assert.True(e[1].Text.Length <= Logger.MaxEntryChars);
+        Assert.StartsWith(new string('v', 1000), e[1].Text);
+        Assert.Matches(@" \[cut: \d+ more characters\]$", e[1].Text);
+        int cut = int.Parse(System.Text.RegularExpressions.Regex.Match(e[1].Text, @"cut: (\d+)").Groups[1].Value);
+        Assert.Equal(100_000, e[1].Text.IndexOf(" [cut", StringComparison.Ordinal) + cut);
+    }
+
+    [Theory]
+    [InlineData(100_000, 9_000)] // a long remote value logged on every re-read
+    [InlineData(10, 30_000)]     // many short lines
+    public void The_log_stays_within_its_bounds_and_keeps_the_newest(int length, int times)
+    {
+        var log = new Logger(false);
+        var text = new string('x', length);
+        for (int i = 0; i < times; i++) log.Info(i + ":" + text);
+        var entries = log.Entries;
+        Assert.True(entries.Count <= Logger.MaxKept);
+        Assert.True(log.KeptChars <= Logger.MaxKeptChars);
+        Assert.Equal(entries.Sum(x => (long)x.Text.Length), log.KeptChars);
+        Assert.StartsWith((times - 1) + ":", entries[^1].Text);
+        Assert.True(entries.Count > 100); // bounded, not emptied
     }
 
     [Fact]

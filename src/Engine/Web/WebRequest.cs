@@ -1,6 +1,3 @@
-using System.Net;
-using System.Net.Http.Headers;
-
 namespace Tessera.Engine.Web;
 
 /// <summary>
@@ -10,22 +7,8 @@ namespace Tessera.Engine.Web;
 /// </summary>
 public sealed class WebRequest : IYieldCondition
 {
-    // One handler for the process: connections are pooled, as an engine's transport would.
-    static readonly HttpClient s_http = new(new SocketsHttpHandler
-    {
-        ConnectTimeout = TimeSpan.FromSeconds(15),
-        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-        AllowAutoRedirect = true,
-        MaxAutomaticRedirections = 5,
-    })
-    {
-        Timeout = Timeout.InfiniteTimeSpan, // each request has its own time-out below
-    };
-
     readonly World _world;
-    Task<Result>? _task;
-
-    sealed record Result(byte[]? Data, string? Error, long Status, bool NetworkError);
+    PendingFetch? _fetch;
 
     public string url { get; }
     public string method => "GET";
@@ -33,13 +16,17 @@ public sealed class WebRequest : IYieldCondition
     public bool useHttpContinue { get; set; } = true;
     /// <summary>Seconds before the request is given up; 0 means 60.</summary>
     public int timeout { get; set; }
+    /// <summary>Most bytes the body may have; 0 means the picture limit of <see cref="FetchLimits"/>.</summary>
+    public long maxBytes { get; set; }
 
-    public bool isDone { get; private set; }
-    public bool isNetworkError { get; private set; }
-    public bool isHttpError { get; private set; }
-    public string? error { get; private set; }
-    public long responseCode { get; private set; }
-    public byte[]? bytes { get; private set; }
+    public bool isDone => _fetch?.IsDone == true;
+    public bool isNetworkError => _fetch?.Result?.IsNetworkError == true;
+    public bool isHttpError => _fetch?.Result?.IsHttpError == true;
+    public string? error => _fetch?.Result?.Error;
+    public long responseCode => _fetch?.Result?.Status ?? 0;
+    public byte[]? bytes => _fetch?.Result?.Data;
+    /// <summary>The whole result once done, the same shape every fetch gives.</summary>
+    public FetchResult? result => _fetch?.Result;
     public string text => bytes == null ? "" : System.Text.Encoding.UTF8.GetString(bytes);
     bool IYieldCondition.KeepWaiting => !isDone;
 
@@ -55,62 +42,14 @@ public sealed class WebRequest : IYieldCondition
     /// <summary>Starts the request; yield the returned request to wait for it.</summary>
     public WebRequest SendWebRequest()
     {
-        if (_task != null) return this;
+        if (_fetch != null) return this;
         var seconds = timeout > 0 ? timeout : 60;
-        _task = Fetch(url, useHttpContinue, TimeSpan.FromSeconds(seconds));
-        PendingOperations.For(_world).Add(Poll);
+        var max = maxBytes > 0 ? maxBytes : FetchLimits.For(_world).PictureBytes;
+        _fetch = new PendingFetch(_world, url, new FetchOptions(max, TimeSpan.FromSeconds(seconds), useHttpContinue));
         return this;
     }
 
     /// <summary>Addresses this facility will fetch: web and local files, nothing else.</summary>
     public static bool IsSupported(string url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var u) && u.Scheme is "http" or "https" or "file";
-
-    static async Task<Result> Fetch(string url, bool expectContinue, TimeSpan limit)
-    {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri))
-            return new(null, "Malformed URL: " + url, 0, true);
-        try
-        {
-            if (uri.IsFile)
-            {
-                var path = uri.LocalPath;
-                if (!File.Exists(path)) return new(null, "Cannot find file: " + path, 0, true);
-                return new(await File.ReadAllBytesAsync(path).ConfigureAwait(false), null, 200, false);
-            }
-            if (uri.Scheme is not ("http" or "https"))
-                return new(null, "Unsupported protocol: " + uri.Scheme, 0, true);
-
-            using var cts = new CancellationTokenSource(limit);
-            using var req = new HttpRequestMessage(HttpMethod.Get, uri);
-            req.Headers.ExpectContinue = expectContinue;
-            using var resp = await s_http.SendAsync(req, HttpCompletionOption.ResponseContentRead, cts.Token).ConfigureAwait(false);
-            var data = await resp.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false);
-            int code = (int)resp.StatusCode;
-            if (code >= 400)
-                return new(data, $"HTTP/1.1 {code} {resp.ReasonPhrase}", code, false);
-            return new(data, null, code, false);
-        }
-        catch (OperationCanceledException)
-        {
-            return new(null, "Request timeout", 0, true);
-        }
-        catch (Exception e)
-        {
-            return new(null, e.Message, 0, true);
-        }
-    }
-
-    internal bool Poll()
-    {
-        if (_task == null || !_task.IsCompleted) return false;
-        var r = _task.Result;
-        bytes = r.Data;
-        error = r.Error;
-        responseCode = r.Status;
-        isNetworkError = r.NetworkError;
-        isHttpError = !r.NetworkError && r.Status >= 400;
-        isDone = true;
-        return true;
-    }
 }

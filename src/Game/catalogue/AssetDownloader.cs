@@ -10,15 +10,6 @@ namespace Tessera.Game.Catalogue;
 /// </summary>
 public sealed class AssetDownloader : Singleton<AssetDownloader>
 {
-    static readonly HttpClient s_http = new(new SocketsHttpHandler
-    {
-        ConnectTimeout = TimeSpan.FromSeconds(15),
-        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-    })
-    {
-        Timeout = TimeSpan.FromSeconds(60),
-    };
-
     DownloadQueue? _queue;
 
     DownloadQueue Queue => _queue ??= new DownloadQueue(this, "AssetDownloader", Attempt)
@@ -57,30 +48,19 @@ public sealed class AssetDownloader : Singleton<AssetDownloader>
         else yield return null;
 
         var uri = new Uri(task.url);
-        var send = Send(uri);
-        yield return new WaitUntil(() => send.IsCompleted);
-        var (ok, status, reason, body, error) = send.Result;
-        if (ok) { done(new DownloadAttempt(true, body, uri.ToString())); yield break; }
-        if (status != 0)
+        var limits = FetchLimits.For(World);
+        var fetch = new PendingFetch(World, uri.AbsoluteUri,
+            new FetchOptions(task.isContent ? limits.TextBytes : limits.PictureBytes, FetchCore.DefaultTimeout));
+        yield return fetch;
+        var r = fetch.Result!;
+        // Only a 2xx answer is a success for this client; a redirect it did not follow is not.
+        bool serverSaidNo = r.Failure == FetchFailure.Http || (r.Success && r.Status is < 200 or > 299);
+        if (r.Success && !serverSaidNo) { done(new DownloadAttempt(true, r.Data, uri.ToString())); yield break; }
+        if (serverSaidNo)
             World.Log.Warning(string.Format("Request finished Successfully, but the server sent an error. Status Code: {0}-{1} Message: {2}",
-                status, reason, DownloadQueue.BodyText(body)));
+                r.Status, r.Reason, DownloadQueue.BodyText(r.Data)));
         else
-            World.Log.Info($"AssetDownloader request failed: {task.url} {error}");
+            World.Log.Info($"AssetDownloader request failed: {task.url} {r.Error}");
         done(DownloadAttempt.Failed);
-    }
-
-    static async Task<(bool Ok, int Status, string Reason, byte[]? Body, string Error)> Send(Uri uri)
-    {
-        try
-        {
-            using var resp = await s_http.GetAsync(uri).ConfigureAwait(false);
-            var body = await resp.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
-            return (resp.IsSuccessStatusCode, (int)resp.StatusCode, resp.ReasonPhrase ?? "", body, "");
-        }
-        catch (Exception e)
-        {
-            // Refused, dropped, aborted or timed out: a failed attempt like any other.
-            return (false, 0, "", null, e.Message);
-        }
     }
 }

@@ -87,15 +87,31 @@ internal sealed class DownloadQueue(Component owner, string logName, Func<Downlo
         currentTask = task;
         var result = DownloadAttempt.Failed;
         yield return attempt(task, r => result = r);
-        try { Finish(task, result); }
+        // Decoding the text or writing the cache file can take longer than a frame for a large
+        // body: it is done off the main thread, and the callbacks run on it as before.
+        Task<string?>? prepared = null;
+        if (result.Success)
+        {
+            var world = World;
+            var body = result.Body;
+            var path = task.isContent ? "" : CachePath(world, result.CacheNameSource);
+            prepared = Task.Run(() =>
+            {
+                using var _ = world.Enter();
+                if (task.isContent) return BodyText(body);
+                return UtilsCore.CreateFile(path, body ?? [], logPaths: false) ? path : null;
+            });
+            yield return new WaitUntil(() => prepared.IsCompleted);
+        }
+        try { Finish(task, result, prepared); }
         catch (Exception e) { World.Log.Exception(e, $"{logName} finishing {task.url}"); RemoveTask(task); }
         isRunning = false;
         StartServing();
     }
 
-    void Finish(DownloadTask task, DownloadAttempt result)
+    void Finish(DownloadTask task, DownloadAttempt result, Task<string?>? prepared)
     {
-        if (!result.Success)
+        if (!result.Success || prepared == null)
         {
             if (task.retry <= 0)
             {
@@ -106,25 +122,21 @@ internal sealed class DownloadQueue(Component owner, string logName, Func<Downlo
             return;
         }
 
-        string delivered;
-        if (task.isContent)
+        if (!prepared.IsCompletedSuccessfully)
         {
-            delivered = BodyText(result.Body);
+            var e = prepared.Exception?.GetBaseException();
+            if (e is not (IOException or UnauthorizedAccessException)) throw e ?? new InvalidOperationException("the cache file was not written");
+            // The network part worked; a full or read-only disk will not heal by asking again.
+            World.Log.Error($"{logName} could not write the cache file {CachePath(World, result.CacheNameSource)} for {task.url}: {e.Message}");
+            RemoveTask(task);
+            return;
         }
-        else
+        var delivered = prepared.Result;
+        if (delivered == null)
         {
-            delivered = CachePath(World, result.CacheNameSource);
-            try
-            {
-                UtilsCore.CreateFile(delivered, result.Body ?? [], logPaths: false);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // The network part worked; a full or read-only disk will not heal by asking again.
-                World.Log.Error($"{logName} could not write the cache file {delivered} for {task.url}: {e.Message}");
-                RemoveTask(task);
-                return;
-            }
+            // The cache path was refused (logged where it was checked).
+            RemoveTask(task);
+            return;
         }
 
         // Taken off the queue before delivery, so a callback that asks for the same URL again

@@ -111,13 +111,9 @@ public sealed class DataCsvReader : Singleton<DataCsvReader>
             World.Log.Error("ReadPersistentDataPathCsv error: refused the file name " + fileName);
             yield break;
         }
-        var load = UrlLoad.Start(World, new Uri(path).AbsoluteUri);
-        while (!load.isDone) yield return null;
-        if (!string.IsNullOrEmpty(load.error) || load.bytes == null || load.bytes.Length == 0)
-        {
-            World.Log.Error("ReadPersistentDataPathCsv error: " + (load.error ?? "the file is empty: " + fileName));
-            yield break;
-        }
+        UrlLoad? load = null;
+        yield return UrlLoad.LoadChecked(World, FileUrl.FromPath(path), FetchOptions.Text(World), "ReadPersistentDataPathCsv error: ", l => load = l);
+        if (load == null) yield break;
 
         // Batches only for a file that feeds the pictures table, so every row of a file reaches one table.
         var table = CatalogueFiles.TableFor(fileName);

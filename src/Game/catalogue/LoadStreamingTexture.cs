@@ -50,19 +50,17 @@ public sealed class LoadStreamingTexture : Singleton<LoadStreamingTexture>
             World.Log.Error("LoadStreamingTextureUrl GetAllTexturesUrl error: refused the file name " + fileName);
             yield break;
         }
-        var load = UrlLoad.Start(World, new Uri(path).AbsoluteUri);
-        while (!load.isDone) yield return null;
-        if (!string.IsNullOrEmpty(load.error) || load.bytes == null || load.bytes.Length == 0)
-        {
-            World.Log.Error("LoadStreamingTextureUrl GetAllTexturesUrl error: " + (load.error ?? "no bytes in " + path));
-            yield break;
-        }
-        var texture2d = ImageCodec.LoadTexture(load.bytes, fileName);
+        UrlLoad? load = null;
+        yield return UrlLoad.LoadChecked(World, FileUrl.FromPath(path), FetchOptions.Picture(World, decode: true),
+            "LoadStreamingTextureUrl GetAllTexturesUrl error: ", l => load = l);
+        if (load == null) yield break;
+        var texture2d = load.texture;
         if (texture2d == null)
         {
             World.Log.Error("LoadStreamingTextureUrl GetAllTexturesUrl error: " + path + " is not a readable PNG image.");
             yield break;
         }
+        texture2d.name = fileName;
         texture2d.filterMode = FilterMode.Point;
         mTextures[fileName] = texture2d;
         DataLevel.Instance?.CreateDataLevel(fileName, texture2d, levelType, false);

@@ -10,9 +10,9 @@ namespace Tessera.Game.Core;
 /// then image) on top, and a touch area over the board's view on a screen canvas below every
 /// screen, whose pointer events reach the board.
 /// </summary>
-public sealed partial class UIPaintBoard
+public sealed partial class UIPaintBoard : ITemplate<UIPaintBoard>
 {
-    public const string PATH = "Prefabs/UIPaintBoard";
+    public static string TemplatePath => "Prefabs/UIPaintBoard";
     /// <summary>The board's touch canvas lies under every screen of the game.</summary>
     public const int TOUCH_SORTING_ORDER = -100;
 
@@ -23,12 +23,12 @@ public sealed partial class UIPaintBoard
 
     public static void RegisterTemplates(World world)
     {
-        world.Templates.Register(PATH, Build);
+        world.Templates.Register<UIPaintBoard>();
         world.Templates.Register(UIImageSplitItem.PATH, UIImageSplitItem.Build);
         world.Templates.Register(WidgetPool.EFFECT_PATH, EfToColor.Build);
     }
 
-    public static Node Build(World world, Node? parent)
+    public static UIPaintBoard Build(World world, Node? parent)
     {
         var root = new Node(world, "UIPaintBoard", parent);
         var board = root.AddComponent<UIPaintBoard>();
@@ -65,6 +65,6 @@ public sealed partial class UIPaintBoard
         var area = UIBuild.Stretched(touch.Node, "TouchArea").Node.AddComponent<Image>();
         area.color = Color.clear; // invisible, but it takes the pointer
         board.TouchCanvas = touch;
-        return root;
+        return board;
     }
 }

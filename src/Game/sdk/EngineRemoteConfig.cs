@@ -18,6 +18,8 @@ public class EngineRemoteConfig : RemoteConfigProvider
         public float retryStartTime;
         public bool subscribed;
         public bool warnedNoServer;
+        /// <summary>The fetched table is being read; its rows serve every provider when done.</summary>
+        public bool parsing;
     }
 
     static Shared S => World.Current.GetStatic<Shared>();
@@ -99,20 +101,30 @@ public class EngineRemoteConfig : RemoteConfigProvider
             return;
         }
         var world = World.Current;
-        AssetDownloader.Instance?.Download(true, url, 0, 3, false, text =>
+        var shared = S;
+        var downloader = AssetDownloader.Instance;
+        if (downloader == null) return;
+        // One fetch at a time: every provider that asks while it is out is answered by its one
+        // table. When the downloader gives up, the task is gone and the next check asks again.
+        if (shared.parsing || downloader.taskDict.ContainsKey(MoxlenUtils.Md5Sum(url))) return;
+        downloader.Download(true, url, 0, 3, false, text =>
         {
-            using var _ = world.Enter();
-            try
-            {
-                var rows = CsvParser.LoadObjects<RemoteConfigObject>(new StringReader(text), true);
-                configs = rows;
-                isFromCDN = true;
-                MoxlenUtils.Log("EngineRemoteConfig FetchFromCDN loaded " + rows.Count.ToString(CultureInfo.InvariantCulture) + " rows from " + url);
-            }
-            catch (Exception e)
-            {
-                MoxlenUtils.Log("EngineRemoteConfig FetchFromCDN could not read the table: " + e.Message);
-            }
+            shared.parsing = true;
+            // Read off the main thread: a large table must not hold up a frame.
+            BackgroundWork.Run(world,
+                () => CsvParser.LoadObjects<RemoteConfigObject>(new StringReader(text), true),
+                rows =>
+                {
+                    shared.parsing = false;
+                    configs = rows;
+                    isFromCDN = true;
+                    MoxlenUtils.Log("EngineRemoteConfig FetchFromCDN loaded " + rows.Count.ToString(CultureInfo.InvariantCulture) + " rows from " + url);
+                },
+                e =>
+                {
+                    shared.parsing = false;
+                    MoxlenUtils.Log("EngineRemoteConfig FetchFromCDN could not read the table: " + e.Message);
+                });
         });
     }
 }

@@ -39,6 +39,8 @@ public sealed class AssetDownloader : Singleton<AssetDownloader>
     {
         var request = WebRequest.Get(World, task.url);
         request.useHttpContinue = !task.disableCache;
+        var limits = FetchLimits.For(World);
+        request.maxBytes = task.isContent ? limits.TextBytes : limits.PictureBytes;
         yield return request.SendWebRequest();
         if (request.isNetworkError || request.isHttpError)
         {

@@ -30,9 +30,14 @@ internal static class UtilsCore
         return sb.ToString().PadLeft(32, '0');
     }
 
+    /// <summary>Creates the folder inside the data folder; anything outside is refused with a log line.</summary>
     public static void CreateFolder(string path)
     {
-        if (!Directory.Exists(path)) Directory.CreateDirectory(path);
+        var world = World.Current;
+        var root = world.Paths.PersistentDataPath;
+        if (Path.GetFullPath(path, root).TrimEnd('/') == root.TrimEnd('/')) { Directory.CreateDirectory(root); return; }
+        var full = DataPaths.Resolve(world, path);
+        if (full != null && !Directory.Exists(full)) Directory.CreateDirectory(full);
     }
 
     public static string FolderOf(string filePath)
@@ -41,44 +46,74 @@ internal static class UtilsCore
         return i < 0 ? "" : filePath[..i];
     }
 
-    public static void CreateFile(string filePath, byte[] content, bool logPaths)
+    /// <summary>
+    /// Writes the file inside the data folder (a name from data never reaches outside it); false,
+    /// with a log line, when the path is refused. Disk faults are thrown to the caller, and leave
+    /// neither the file half written nor its temporary twin behind.
+    /// </summary>
+    public static bool CreateFile(string filePath, byte[] content, bool logPaths)
     {
+        var world = World.Current;
         var folder = FolderOf(filePath);
         if (logPaths)
         {
-            World.Current.Log.Info("CreateFile file path = " + filePath);
-            World.Current.Log.Info("CreateFile folder = " + folder);
+            world.Log.Info("CreateFile file path = " + filePath);
+            world.Log.Info("CreateFile folder = " + folder);
         }
-        if (folder.Length > 0) CreateFolder(folder);
+        var full = DataPaths.Resolve(world, filePath);
+        if (full == null) return false;
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         // Write beside and move over, so a crash never leaves half a file under the real name.
-        var tmp = filePath + ".tmp";
-        File.WriteAllBytes(tmp, content);
-        File.Move(tmp, filePath, overwrite: true);
+        var tmp = full + ".tmp";
+        try
+        {
+            File.WriteAllBytes(tmp, content);
+            File.Move(tmp, full, overwrite: true);
+        }
+        catch
+        {
+            try { File.Delete(tmp); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { world.Log.Warning($"Could not remove {tmp}: {e.Message}"); }
+            throw;
+        }
+        return true;
     }
 
     public static bool IsFileExists(string path) => File.Exists(path);
 
+    /// <summary>Deletes a file inside the data folder; anything outside is refused with a log line.</summary>
     public static void DeleteFile(string fileName)
     {
-        if (File.Exists(fileName)) File.Delete(fileName);
+        var full = DataPaths.Resolve(World.Current, fileName);
+        if (full != null && File.Exists(full)) File.Delete(full);
     }
 
+    /// <summary>Copies without overwriting; the copy must land inside the data folder.</summary>
     public static void CopyFile(string fromPath, string toPath)
     {
-        if (File.Exists(toPath) || !File.Exists(fromPath)) return;
-        var folder = Path.GetDirectoryName(toPath);
+        if (!File.Exists(fromPath)) return;
+        var to = DataPaths.Resolve(World.Current, toPath);
+        if (to == null || File.Exists(to)) return;
+        var folder = Path.GetDirectoryName(to);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        File.Copy(fromPath, toPath, overwrite: false);
+        File.Copy(fromPath, to, overwrite: false);
     }
 
     public static string GetDataPath() => World.Current.Paths.PersistentDataPath;
 
+    /// <summary>
+    /// Loads a local image for an image element. A plain path is turned into its exact file
+    /// address; text that already holds "file:///" is taken as an address. The picture is read
+    /// within the picture limit and decoded off the main thread.
+    /// </summary>
     public static IEnumerator SetTexture(Action<Texture2D> apply, string textureLocalUrl)
     {
-        var url = textureLocalUrl.Contains("file:///", StringComparison.Ordinal) ? textureLocalUrl : "file:///" + textureLocalUrl.TrimStart('/');
-        var load = UrlLoad.Start(url);
+        var world = World.Current;
+        var url = textureLocalUrl.Contains("file:///", StringComparison.Ordinal) ? textureLocalUrl : FileUrl.FromPath(textureLocalUrl);
+        var load = UrlLoad.Start(world, url, FetchOptions.Picture(world, decode: true));
         yield return load;
-        World.Current.Log.Info(load.error ?? "");
+        world.Log.Info(load.error ?? "");
         if (load.error == null)
         {
             var tex = load.texture;

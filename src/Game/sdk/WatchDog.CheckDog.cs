@@ -34,48 +34,57 @@ public sealed partial class WatchDog
         var world = World;
         AssetDownloader.Instance?.Download(true, full, 0, 3, false, text =>
         {
-            using var _ = world.Enter();
-            if (ReadAnswer(text)) callback?.Invoke();
+            // A large answer takes a while to read: off the main thread, applied at a frame's start.
+            BackgroundWork.Run(world, () => ReadAnswer(text), answer =>
+            {
+                if (Apply(answer)) callback?.Invoke();
+            }, e => MoxlenUtils.Log("WatchDog answer could not be read: " + e.Message));
         });
     }
 
+    /// <summary>The flags of an answer as far as they could be read, and why reading stopped.</summary>
+    sealed record Answer(int? Hit, int? Teu, string? Problem);
+
     /// <summary>
-    /// Takes the flags from the answer. Reading stops at the first member that is missing or not
-    /// an integer: flags read before it keep their new values, and the check-in stays unanswered.
+    /// Reads the flags. Reading stops at the first member that is missing or not an integer:
+    /// flags read before it still count, and the check-in stays unanswered.
     /// </summary>
-    bool ReadAnswer(string text)
+    static Answer ReadAnswer(string text)
     {
         try
         {
             using var doc = JsonDocument.Parse(text);
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
-            {
-                MoxlenUtils.Log("WatchDog answer is not a JSON object: " + Shorten(text));
-                return false;
-            }
-            if (!ReadFlag(root, "is_hit", out var hit)) return false;
-            isDog = hit == 1;
-            if (!ReadFlag(root, "is_teu", out var teu)) return false;
-            isTeu = teu == 1;
-            isInit = true;
-            MoxlenUtils.Log("WatchDog isDog: " + isDog + ", isTeu: " + isTeu);
-            return true;
+                return new(null, null, "WatchDog answer is not a JSON object: " + Shorten(text));
+            if (!ReadFlag(root, "is_hit", out var hit)) return new(null, null, "WatchDog answer has no integer member is_hit");
+            if (!ReadFlag(root, "is_teu", out var teu)) return new(hit, null, "WatchDog answer has no integer member is_teu");
+            return new(hit, teu, null);
         }
         catch (JsonException e)
         {
-            MoxlenUtils.Log("WatchDog answer is not JSON (" + e.Message + "): " + Shorten(text));
+            return new(null, null, "WatchDog answer is not JSON (" + e.Message + "): " + Shorten(text));
+        }
+    }
+
+    bool Apply(Answer answer)
+    {
+        if (answer.Hit is int hit) isDog = hit == 1;
+        if (answer.Teu is int teu) isTeu = teu == 1;
+        if (answer.Problem != null)
+        {
+            MoxlenUtils.Log(answer.Problem);
             return false;
         }
+        isInit = true;
+        MoxlenUtils.Log("WatchDog isDog: " + isDog + ", isTeu: " + isTeu);
+        return true;
     }
 
     static bool ReadFlag(JsonElement root, string name, out int value)
     {
         value = 0;
-        if (root.TryGetProperty(name, out var e) && e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out value))
-            return true;
-        MoxlenUtils.Log("WatchDog answer has no integer member " + name);
-        return false;
+        return root.TryGetProperty(name, out var e) && e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out value);
     }
 
     static string Shorten(string text) => text.Length <= 200 ? text : text[..200] + "...";

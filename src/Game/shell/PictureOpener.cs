@@ -91,11 +91,10 @@ public static partial class PictureOpener
     {
         var ui = UIControl.gUIControl;
         if (ui != null && !ui.IsDestroyed && ui.uiPaintBoard != null) return ui;
-        UIPaintBoard.RegisterTemplates(world);
+        if (!world.Templates.Exists(UIPaintBoard.TemplatePath)) UIPaintBoard.RegisterTemplates(world);
         ui ??= new Node(world, "UIControl").AddComponent<UIControl>();
         UIControl.gUIControl = ui;
-        var boardNode = world.Templates.Instantiate(UIPaintBoard.PATH) ?? UIPaintBoard.Build(world, null);
-        var board = boardNode.GetComponent<UIPaintBoard>()!;
+        var board = world.Templates.Instantiate<UIPaintBoard>() ?? UIPaintBoard.Build(world, null);
         ui.SetupPaintBoard(board, board.CameraNode);
         ui.Node.AddComponent<BoardOnlyKeys>();
         return ui;

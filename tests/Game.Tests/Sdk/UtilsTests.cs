@@ -80,8 +80,8 @@ public class UtilsTests
     [Fact]
     public void Files_folders_and_copies()
     {
-        using var w = TestWorlds.InMemory();
         var root = TestWorlds.TempDir("utils");
+        using var w = TestWorlds.OnDisk(root);
         var file = root + "/deep/er/f.bin";
         GameUtils.CreateFile(file, [1, 2, 3]);
         Assert.True(GameUtils.isFileExists(file));
@@ -102,6 +102,59 @@ public class UtilsTests
         MoxlenUtils.CreateFile(root + "/sdk/x.bin", [1]);
         Assert.True(File.Exists(root + "/sdk/x.bin"));
         Assert.False(w.Log.Contains("CreateFile"));
+    }
+
+    public static TheoryData<string> Escapes => new()
+    {
+        "../outside.bin", "gray/../../outside.bin", "/OUTSIDE/outside.bin", "link-out/outside.bin",
+    };
+
+    [Theory, MemberData(nameof(Escapes))]
+    public void Files_are_never_written_copied_or_deleted_outside_the_data_folder(string name)
+    {
+        var root = TestWorlds.TempDir("confined");
+        var data = Path.Combine(root, "data");
+        var outside = Path.Combine(root, "OUTSIDE");
+        Directory.CreateDirectory(data);
+        Directory.CreateDirectory(outside);
+        Directory.CreateSymbolicLink(Path.Combine(data, "link-out"), outside);
+        using var w = TestWorlds.OnDisk(data);
+        var target = name.Replace("/OUTSIDE", outside);
+        var path = Path.IsPathRooted(target) ? target : data + "/" + target;
+        var victim = Path.Combine(outside, "outside.bin");
+        var parentVictim = Path.Combine(root, "outside.bin");
+
+        GameUtils.CreateFile(path, [1]);
+        OstrumUtils.CreateFile(path, [2]);
+        MoxlenUtils.CreateFile(path, [3]);
+        Assert.False(File.Exists(victim) || File.Exists(parentVictim));
+        Assert.Equal(3, w.Log.Entries.Count(e => e.Level == LogLevel.Error && e.Text.Contains("is not inside the data folder", StringComparison.Ordinal)));
+
+        File.WriteAllBytes(victim, [7]);
+        File.WriteAllBytes(parentVictim, [7]);
+        GameUtils.DeleteFile(path);
+        OstrumUtils.DeleteFile(path);
+        Assert.True(File.Exists(victim) && File.Exists(parentVictim));
+
+        File.Delete(victim);
+        File.Delete(parentVictim);
+        File.WriteAllBytes(Path.Combine(data, "mine.bin"), [5]);
+        GameUtils.CopyFile(Path.Combine(data, "mine.bin"), path);
+        Assert.False(File.Exists(victim) || File.Exists(parentVictim));
+
+        GameUtils.CreateFolder(Path.Combine(path, "..", "made"));
+        Assert.False(Directory.Exists(Path.Combine(outside, "made")) || Directory.Exists(Path.Combine(root, "made")));
+    }
+
+    [Fact]
+    public void A_failed_write_leaves_neither_the_file_nor_its_temporary_twin()
+    {
+        var root = TestWorlds.TempDir("failwrite");
+        using var w = TestWorlds.OnDisk(root);
+        // A folder squats on the name, so the move over it fails after the temporary file was written.
+        Directory.CreateDirectory(root + "/taken");
+        Assert.ThrowsAny<IOException>(() => GameUtils.CreateFile(root + "/taken", [1, 2, 3]));
+        Assert.Empty(Directory.EnumerateFiles(root, "*.tmp"));
     }
 
     [Fact]
@@ -134,20 +187,35 @@ public class UtilsTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Set_texture_loads_a_local_image_once_prefixed(bool alreadyPrefixed)
+    [InlineData(false, "settex", "i.png")]
+    [InlineData(true, "settex", "i.png")]
+    [InlineData(false, "data #1", "i.png")]
+    [InlineData(false, "Ordner ü", "i%41.png")]
+    [InlineData(false, "q?x", "日本 #2.png")]
+    [InlineData(true, "settex", "i%41.png")]
+    public void Set_texture_loads_the_named_local_image(bool alreadyAddress, string folder, string name)
     {
         using var w = TestWorlds.InMemory();
-        var dir = TestWorlds.TempDir("settex");
-        var t = new Texture2D(2, 2);
-        t.Fill(new Color32(10, 20, 30, 255));
-        File.WriteAllBytes(dir + "/i.png", t.EncodeToPNG());
+        var dir = Path.Combine(TestWorlds.TempDir("settex"), folder);
+        Directory.CreateDirectory(dir);
+        File.WriteAllBytes(Path.Combine(dir, name), Png(new Color32(10, 20, 30, 255)));
+        // What a wrong decoding or a cut at "#" would read instead.
+        File.WriteAllBytes(Path.Combine(dir, Uri.UnescapeDataString(name) == name ? "decoy.png" : Uri.UnescapeDataString(name)), Png(new Color32(200, 0, 0, 255)));
         Texture2D? got = null;
         var host = new Node(w, "host").AddComponent<Host>();
-        host.StartRoutine(GameUtils.SetTexture(x => got = x, (alreadyPrefixed ? "file://" : "") + dir + "/i.png"));
+        // An address is used as it stands; a path is turned into its exact address.
+        var path = dir + "/" + name;
+        var arg = !alreadyAddress ? path : name == "i.png" ? "file://" + path : FileUrl.FromPath(path);
+        host.StartRoutine(GameUtils.SetTexture(x => got = x, arg));
         Assert.True(w.RunUntil(() => { Thread.Sleep(1); return got != null; }, 3000));
         Assert.Equal(new Color32(10, 20, 30, 255), got!.GetPixel32(1, 1));
+    }
+
+    static byte[] Png(Color32 c)
+    {
+        var t = new Texture2D(2, 2);
+        t.Fill(c);
+        return t.EncodeToPNG();
     }
 
     sealed class Host : Component;

@@ -1,0 +1,53 @@
+using MoxlenSDK;
+using Tessera.Engine;
+
+namespace Tessera.Game.Shell;
+
+/// <summary>
+/// The composition root: everything the game puts on a <see cref="World"/> before its first
+/// frame (services, templates, scenes) is registered here, in one place, and the desktop and
+/// the tests start the game only through it.
+/// </summary>
+public static class GameBoot
+{
+    /// <summary>The scene the game opens first.</summary>
+    public const string MainScene = "MainScene";
+    /// <summary>The toolkit demo (--demo).</summary>
+    public const string DemoScene = "DemoScene";
+
+    /// <summary>Registers the game's services, templates and scenes on a world (once per world).</summary>
+    public static void Register(World world)
+    {
+        if (world.Scenes.Exists(MainScene)) return;
+        using var scope = world.Enter();
+
+        // Services: what is read once per world before any screen asks for it (a bad file is reported at start).
+        _ = ServerSettings.Current;
+
+        // Templates: one line per screen, dialog or item ("Prefabs/" + name).
+        world.Templates.Register<WelcomeScreen>();
+        UIPaintBoard.RegisterTemplates(world);
+        DemoScreen.RegisterTemplates(world);
+
+        // Scenes.
+        world.Scenes.Register(MainScene, w => w.Templates.Instantiate<WelcomeScreen>());
+        world.Scenes.Register(DemoScene, w => w.Templates.Instantiate<DemoScreen>());
+    }
+
+    /// <summary>
+    /// Registers everything and opens a picture straight onto the paint board (a catalogue id or a
+    /// photo level name); null when it opened, else why not.
+    /// </summary>
+    public static string? OpenPicture(World world, string picture)
+    {
+        Register(world);
+        return PictureOpener.Open(world, picture);
+    }
+
+    /// <summary>Registers everything and opens <paramref name="scene"/> (the main scene by default); false, with a log line, when it is unknown.</summary>
+    public static bool Start(World world, string? scene = null)
+    {
+        Register(world);
+        return world.Scenes.LoadScene(scene ?? MainScene);
+    }
+}
