@@ -141,3 +141,57 @@ public class CoreCameraTests
         Assert.True(Vector2.Distance(before, after) < 0.01f, $"{before} -> {after}");
     }
 }
+
+public class CoreDesktopHabitTests
+{
+    static BoardRig Rig() => new BoardRig().Open(Square(60, (x, y) => (x * y) % 5 == 0 ? Red : Blue));
+
+    [Fact]
+    public void Keys_zoom_pan_and_fit_and_a_pan_drag_moves_the_board_with_the_mouse()
+    {
+        using var rig = Rig();
+        var input = rig.W.Input;
+        void Press(Key k) { input.KeyDown(k); input.KeyUp(k); rig.Step(); }
+        for (int i = 0; i < 8; i++) Press(Key.Plus);
+        float z = rig.Camera.position.Z;
+        Assert.Equal(ZoomCamera.BoardPlaneZ - ZoomCamera.StartDistance * MathF.Pow(UIControl.WHEEL_ZOOM_PER_NOTCH, 8), z, 2);
+        Press(Key.Right);
+        Assert.True(rig.Camera.position.X > 0, "the right arrow moves the view right");
+        Press(Key.Up);
+        Assert.True(rig.Camera.position.Y > 0, "the up arrow moves the view up");
+        Press(Key.Minus);
+        Assert.True(rig.Camera.position.Z < z);
+
+        // A right-button drag: the board point under the mouse follows it.
+        var from = new Vector2(270, 480);
+        var under = rig.Camera.ScreenToBoard(from);
+        input.PanDrag(new Vector2(-40, 25));
+        rig.Step();
+        Assert.True(Vector2.Distance(under, rig.Camera.ScreenToBoard(from + new Vector2(-40, 25))) < 0.01f);
+        Assert.All(rig.Board.mImagePixelButtons, c => Assert.Equal(-1, c.mCurrentColorId)); // panning never paints
+
+        Press(Key.Digit0);
+        Assert.Equal(new Vector3(0, 0, ZoomCamera.StartZ), rig.Camera.position);
+        Assert.Equal(1f, rig.Board.mImage.color.a);
+    }
+
+    [Fact]
+    public void The_wheel_zooms_at_any_distance_and_during_a_press_makes_the_gesture_a_zoom()
+    {
+        using var rig = Rig();
+        var input = rig.W.Input;
+        var p = rig.ScreenOf(30 + 30 * 60);
+        input.MouseMove(p);
+        input.SetAxis("Mouse ScrollWheel", 0.3f);
+        rig.Step();
+        Assert.True(rig.Camera.position.Z > ZoomCamera.StartZ);
+        input.PointerDown(0, p);
+        rig.Step();
+        input.SetAxis("Mouse ScrollWheel", 0.1f);
+        rig.Step();
+        input.PointerUp(0, p);
+        rig.Step();
+        Assert.All(rig.Board.mImagePixelButtons, c => Assert.Equal(-1, c.mCurrentColorId));
+        Assert.False(rig.Board.mPointDown);
+    }
+}

@@ -173,7 +173,7 @@ public sealed partial class UIPaintBoard : Component, ILevelPaintBoard
             mPaintedTexture.name = "painted-" + record.fileName;
             mBgPainted.texture = mPaintedTexture;
 
-            yield return MakeTiles(width, height);
+            yield return MakeTiles(width, height, target);
 
             for (int k = 0; k < n; k++) mSortedColorButtons.Add(new List<UIPixelButton>());
             var byColor = new List<UIPixelButton>[n];
@@ -184,6 +184,7 @@ public sealed partial class UIPaintBoard : Component, ILevelPaintBoard
 
             int pool = 0;
             float half = mButtonSize / 2;
+            var toWorld = mPixelsParent.Node.WorldMatrix; // what SetPosition applies, taken once for every cell
             for (int i = 0; i < target.Count; i++)
             {
                 int t = target[i];
@@ -198,10 +199,11 @@ public sealed partial class UIPaintBoard : Component, ILevelPaintBoard
                 cell.mCanMistake = current[i] == -1;
                 cell.mListedUnfinished = false;
                 int col = i % width, row = i / width;
-                cell.SetPosition(mButtonSize * col - BOARD_SIZE / 2 + half, mButtonSize * row - BOARD_SIZE / 2 + half);
+                cell.mPosition = Vector3.Transform(new Vector3(mButtonSize * col - BOARD_SIZE / 2 + half, mButtonSize * row - BOARD_SIZE / 2 + half, 0), toWorld);
                 bool right = (i + 1) % width == 0 || target[i + 1] == -1;
                 bool bottom = i < width || target[i - width] == -1;
-                DrawNumberToBg(i, right, bottom);
+                // The glyph is already in its tile (written with the tile): only the outline is left.
+                DrawNumberToBg(i, t, right, bottom, glyphInPlace: true);
                 cell.PaintColor(false, true);
                 mPixelButtonsMap[i] = cell;
                 mImagePixelButtons.Add(cell);
@@ -249,8 +251,13 @@ public sealed partial class UIPaintBoard : Component, ILevelPaintBoard
         return true;
     }
 
-    /// <summary>Makes the number tiles, one per frame, each a white texture of 40 texels per cell.</summary>
-    IEnumerator MakeTiles(int width, int height)
+    /// <summary>
+    /// Makes the number tiles, one per frame: white textures of 40 texels per cell, into which the
+    /// glyph of every cell of the tile is written as the tile is made (row by row, which costs
+    /// little more than the white fill; copied block by block later, the glyphs of 8000 cells took
+    /// a whole frame and more).
+    /// </summary>
+    IEnumerator MakeTiles(int width, int height, List<int> targetIds)
     {
         linePixels = new Color32[NUMBER_SPRITE_SIZE];
         Array.Fill(linePixels, new Color32(0, 0, 0, 255));
@@ -271,11 +278,11 @@ public sealed partial class UIPaintBoard : Component, ILevelPaintBoard
             var tex = new Texture2D(mTileTexels, mTileTexels, TextureFormat.RGB24, false) { filterMode = FilterMode.Point, name = "number-tile-" + t };
             if (!mTransparentColorsMap.TryGetValue(mTileTexels, out var white))
             {
-                white = new Color32[mTileTexels * mTileTexels];
+                white = new Color32[mTileTexels];
                 Array.Fill(white, new Color32(255, 255, 255, 255));
                 mTransparentColorsMap[mTileTexels] = white;
             }
-            tex.SetPixels32(white);
+            FillTile(tex, t % mTileColumns, t / mTileColumns, width, height, targetIds, white);
             image.texture = tex;
             image.color = Color.white;
             image.raycastTarget = false;
@@ -288,6 +295,34 @@ public sealed partial class UIPaintBoard : Component, ILevelPaintBoard
             yield return Wait.EndOfFrame;
         }
         mTransparentColorsMap.Clear();
+    }
+
+    /// <summary>Writes a tile's texels: each cell's glyph, white where there is no cell (or no glyph, or no picture).</summary>
+    void FillTile(Texture2D tex, int tc, int tr, int width, int height, List<int> targetIds, Color32[] whiteRow)
+    {
+        const int S = NUMBER_SPRITE_SIZE;
+        int split = splitPixelSize, size = mTileTexels;
+        var dst = tex.PixelSpan;
+        ReadOnlySpan<Color32> white = whiteRow;
+        for (int br = 0; br < split; br++)
+        {
+            int r = tr * split + br;
+            for (int y = 0; y < S; y++)
+            {
+                var line = dst.Slice((br * S + y) * size, size);
+                for (int bc = 0; bc < split; bc++)
+                {
+                    int c = tc * split + bc;
+                    var block = line.Slice(bc * S, S);
+                    int id = c < width && r < height ? targetIds[c + r * width] : -1;
+                    var glyph = (uint)id < (uint)mBgText.Count ? mBgText[id] : null;
+                    if (glyph == null) { white.Slice(0, S).CopyTo(block); continue; }
+                    var sheet = glyph.texture;
+                    sheet.PixelSpan.Slice((int)glyph.rect.x + ((int)glyph.rect.y + y) * sheet.width, S).CopyTo(block);
+                }
+            }
+        }
+        tex.MarkAllDirty();
     }
 
     void DestroyTiles()
@@ -348,6 +383,12 @@ public sealed partial class UIPaintBoard : Component, ILevelPaintBoard
     /// <summary>Copies a cell's glyph into its tile, and the picture's outline on its right and bottom when asked.</summary>
     public void DrawNumberToBg(int index, bool drawRight, bool drawBottom)
     {
+        var ids = Ui?.mCurrentDataLevel?.levelTargetColorIds;
+        DrawNumberToBg(index, ids != null && (uint)index < (uint)ids.Count ? ids[index] : -1, drawRight, drawBottom);
+    }
+
+    void DrawNumberToBg(int index, int id, bool drawRight, bool drawBottom, bool glyphInPlace = false)
+    {
         int width = mCurrentTextureWidth, split = splitPixelSize;
         if (width <= 0 || split <= 0) return;
         int c = index % width, r = index / width;
@@ -355,7 +396,6 @@ public sealed partial class UIPaintBoard : Component, ILevelPaintBoard
         int tileIndex = tc + tr * mTileColumns;
         if ((uint)tileIndex >= (uint)mBgSplit.Count) return;
         var tile = mBgSplit[tileIndex].texture;
-        int id = Ui?.mCurrentDataLevel?.levelTargetColorIds[index] ?? -1;
         var glyph = (uint)id < (uint)mBgText.Count ? mBgText[id] : null;
         if (tile == null) return;
         if (glyph == null)
@@ -371,8 +411,9 @@ public sealed partial class UIPaintBoard : Component, ILevelPaintBoard
         var sheet = glyph.texture;
         var src = sheet.PixelSpan;
         int gx = (int)glyph.rect.x, gy = (int)glyph.rect.y;
-        for (int row = 0; row < S; row++)
-            src.Slice(gx + (gy + row) * sheet.width, S).CopyTo(dst.Slice(x0 + (y0 + row) * size, S));
+        if (!glyphInPlace)
+            for (int row = 0; row < S; row++)
+                src.Slice(gx + (gy + row) * sheet.width, S).CopyTo(dst.Slice(x0 + (y0 + row) * size, S));
 
         var black = linePixels.Length == S ? linePixels[0] : new Color32(0, 0, 0, 255);
         if (drawRight)
