@@ -28,6 +28,14 @@ public static class TestWorlds
     public static World OnDisk(string dir, string? contentDir = null, double autoFlushSeconds = 0) =>
         new(Options(dir, contentDir, inMemorySettings: false, autoFlushSeconds: autoFlushSeconds));
 
+    /// <summary>A world whose stored settings give up on a held file after a short wait (the tests that hold it).</summary>
+    public static World OnDiskShortBusyWait(string dir)
+    {
+        var o = Options(dir, inMemorySettings: false);
+        o.SettingsBusyTimeoutMs = 50;
+        return new(o);
+    }
+
     /// <summary>A new empty folder under the system's temporary folder, unique to the caller.</summary>
     public static string TempDir(string tag)
     {
