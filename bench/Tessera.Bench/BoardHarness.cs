@@ -43,6 +43,9 @@ public static class BoardHarness
         world.Input.ScreenHeight = 960;
         var ui = PictureOpener.EnsureScene(world);
         var board = ui.uiPaintBoard!;
+        // The game has run frames and made its managers before any picture opens: not the board's to pay for.
+        _ = DataSetting.Instance; _ = PixelTool.Instance; _ = TexturePool.Instance;
+        world.Run(30);
         for (int round = 0; round < 3; round++)
         {
             var pic = Synthetic();
@@ -57,8 +60,10 @@ public static class BoardHarness
             while (!ready)
             {
                 long t = Stopwatch.GetTimestamp();
+                int gcs = GC.CollectionCount(2);
                 world.Step(1f / 60f);
                 frames.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+                if (args.Contains("--frames") && GC.CollectionCount(2) != gcs) Console.Write($"[full GC in frame {frames.Count - 1}] ");
             }
             if (args.Contains("--frames")) Console.WriteLine(string.Join(" ", frames.Select(f => f.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture))));
             Console.WriteLine(FormattableString.Invariant($"build 100 x 100 (round {round + 1}): {frames.Count} frames, max {frames.Max():0.00} ms, median {Median(frames):0.00} ms, total {frames.Sum():0.0} ms"));
