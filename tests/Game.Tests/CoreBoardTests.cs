@@ -304,3 +304,74 @@ public class CoreBoardTests
         Assert.Same(cells[0], rig.Board.mImagePixelButtons[0]);
     }
 }
+
+public class CoreBoardExtrasTests
+{
+    [Fact]
+    public void A_right_paint_lends_a_splash_in_its_colour_that_returns_after_three_seconds()
+    {
+        using var rig = new BoardRig().Open(Square(4, (x, y) => x < 3 ? Red : Blue));
+        var pool = WidgetPool.Instance!;
+        Assert.Equal(WidgetPool.POOL_SIZE, pool.PooledCount);
+        rig.Paint(5, 0);
+        Assert.Equal(WidgetPool.POOL_SIZE - 1, pool.PooledCount);
+        var fx = rig.Board.mEffectsParent!.Children.Single(n => n.ActiveSelf);
+        var ps = fx.GetComponent<Tessera.Engine.UI.ParticleSystem>()!;
+        Assert.True(ps.isPlaying);
+        Assert.Equal(1f, ps.main.startColor.r);
+        Assert.Equal(0.9f, ps.main.startColor.a, 3); // the system's own start alpha
+        Assert.Equal(2.2f, ps.main.startSpeed, 3);   // at the start distance
+        var cell = rig.Board.GetCell(5)!;
+        Assert.Equal(cell.mPosition.X, fx.Position.X, 3);
+        rig.Step(200, 1f / 60f);
+        Assert.Equal(WidgetPool.POOL_SIZE, pool.PooledCount);
+        Assert.False(fx.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_stopped_replay_is_ended_in_colour_by_SetColorful()
+    {
+        var pic = Square(8, (x, y) => y < 4 ? Red : Green);
+        using var rig = new BoardRig();
+        var record = DataLevel.Instance!.CreateDataLevel("p0000_colorful", pic, 0, false);
+        record.levelCurrentColorIds = record.levelTargetColorIds.ToList();
+        record.levelFinished = true;
+        rig.Open(pic, record: record);
+        rig.Ui.PaintPixelsImage(null);
+        rig.Step(5, 0.02f);
+        Assert.True(rig.Ui.IsPaintPixelsImageRunning);
+        rig.Ui.StopPaintPixelAnim();
+        Assert.False(rig.Ui.IsPaintPixelsImageRunning);
+        Assert.NotEqual(Green, rig.Pixel(63));
+        rig.Board.SetColorful();
+        Assert.Equal(Green, rig.Pixel(63));
+        Assert.Equal(Red, rig.Pixel(0));
+    }
+
+    [Fact]
+    public void The_flight_to_a_cell_takes_a_fifth_of_a_second_and_ends_at_the_automatic_distance()
+    {
+        using var rig = new BoardRig().Open(Square(100, (x, y) => x < 50 ? Red : Blue));
+        var cell = rig.Board.GetCell(90 + 90 * 100)!;
+        rig.Board.StartRoutine(rig.Ui.ZoomCameraToPosition(cell.mPosition));
+        rig.Step(11, 0.02f);
+        var p = rig.Camera.position;
+        Assert.Equal(rig.Ui.mAutoShowNumberDistance, p.Z, 1);
+        // The cell's board position, in world units (100 board units each), within the pan limit.
+        float m = (p.Z + 643) * 0.005f;
+        Assert.Equal(Math.Min(cell.mPosition.X / 100f, m), p.X, 2);
+    }
+
+    [Fact]
+    public void A_photo_level_opens_from_the_data_folder_and_a_bad_name_is_refused()
+    {
+        var dir = TestWorlds.TempDir("board-photo");
+        File.WriteAllBytes(Path.Combine(dir, "import_image20250102030405.png"), Square(12, (x, y) => (x + y) % 3 == 0 ? Red : Blue).EncodeToPNG());
+        using var w = TestWorlds.OnDisk(dir);
+        Assert.Null(GameBoot.OpenPicture(w, "import_image20250102030405"));
+        w.RunUntil(() => UIControl.gUIControl!.uiPaintBoard!.IsReady, 100);
+        Assert.Equal(144, UIControl.gUIControl!.uiPaintBoard!.mImagePixelButtons.Count);
+        Assert.Contains("is not a picture id", GameBoot.OpenPicture(w, "../settings"));
+        Assert.Contains("There is no picture", GameBoot.OpenPicture(w, "import_image_missing"));
+    }
+}
