@@ -52,6 +52,30 @@ public sealed class AdapterTests
         Assert.Equal(2, SimAdNetwork.For(rig.W, "fb").LoadCalls(SimAdFormat.Interstitial));
     }
 
+    sealed class Screen : Tessera.Game.Shell.UIDialog;
+
+    [Fact]
+    public void The_back_key_closes_the_ad_on_screen_and_not_the_screen_under_it()
+    {
+        using var rig = new AdRig(OnlyVideo("fb"));
+        var screenNode = new Tessera.Engine.Node(rig.W, "Screen", rig.Canvas);
+        screenNode.SetActive(false);
+        var screen = screenNode.AddComponent<Screen>();
+        screen.Show(false);
+        Assert.True(rig.RunUntil(() => rig.Sdk.IsVideoReady(), 3));
+        int granted = 0;
+        rig.Sdk.ShowRewardedVideo(() => granted++);
+        Assert.NotNull(SimAdNetwork.Showing(rig.W));
+        rig.W.Input.KeyDown(Key.Escape);
+        rig.W.Step(AdRig.Frame);
+        rig.W.Input.KeyUp(Key.Escape);
+        rig.Run(0.2f);
+        Assert.Null(SimAdNetwork.Showing(rig.W));
+        Assert.True(screen.IsShow());
+        Assert.Equal(0, granted);
+        Assert.Equal(1, rig.Count(Ev.rewardvideo_closed, "fb"));
+    }
+
     static Dictionary<string, string> OnlyVideo(string adapter) => new()
     {
         ["ad_provider"] = adapter + "=1",
