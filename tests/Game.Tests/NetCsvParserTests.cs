@@ -5,7 +5,7 @@ namespace Tessera.Game.Tests;
 
 public sealed class NetCsvParserTests
 {
-    static World NewWorld() => new(new WorldOptions { InMemorySettings = true, LogToConsole = false });
+    static World NewWorld() => TestWorlds.InMemory();
 
     public static TheoryData<string, string[]> Lines => new()
     {

@@ -66,5 +66,9 @@ public sealed class CheckInAnswerPropertyTests
             if (!answered) Assert.False(dog.isTeu);
             // Every refusal says why in the SDK log.
             if (!answered) Assert.Contains(w.Log.Entries, e => e.Text.StartsWith("[MoxlenSDK]:WatchDog answer", StringComparison.Ordinal));
+            // One line per answer, however long or deep the text, and never the whole of a long one.
+            var lines = w.Log.Entries.Where(e => e.Text.StartsWith("[MoxlenSDK]:WatchDog", StringComparison.Ordinal)).ToList();
+            Assert.Single(lines);
+            Assert.InRange(lines[0].Text.Length, 0, 600 + (text.Length > 200 ? 0 : text.Length));
         }, 3000);
 }

@@ -110,6 +110,24 @@ public sealed class CsvPropertyTests
             Assert.InRange(rows.Count, 0, text.Split('\n').Length - 1);
         }, 3000, Print);
 
+    static readonly Gen<string> KeyValueTexts =
+        Gen.Select(Gen.OneOf("count", " C O U N T ", "ratio", "on", "shade", "name", "#count", "", "other").Array[0, 6], TypedCells.Array[6], Gen.Int[0, 2],
+            (names, cells, shortLine) => string.Join("\n", names.Select((n, i) => i == shortLine ? n : n + "," + cells[i])));
+
+    [Fact]
+    public void A_key_value_record_of_any_lines_is_filled_or_ends_with_a_format_error() =>
+        PropertyRuns.Check(KeyValueTexts, text =>
+        {
+            using var w = TestWorlds.InMemory();
+            using var scope = w.Enter();
+            var t = new Typed { count = -99, name = "kept" };
+            var error = Record.Exception(() => CsvParser.LoadObject(new StringReader(text), ref t));
+            Assert.True(error is null or FormatException, error?.GetType().Name);
+            // A line of one cell is only a warning; a comment line not even that.
+            int shortLines = ReadLines(text).Count(l => !l.StartsWith('#') && CsvParser.EnumerateCsvLine(l).Count() < 2);
+            if (error == null) Assert.Equal(shortLines, w.Log.Entries.Count(e => e.Text.StartsWith("CsvUtil: ignoring line", StringComparison.Ordinal)));
+        }, 3000, Print);
+
     // ---- catalogue files ----------------------------------------------------------------------
 
     // Cells of catalogue rows, each known to read or not, so the expected outcome follows from how the row was drawn.

@@ -77,6 +77,7 @@ public sealed class SavedRecordPropertyTests
             w.Settings.SetString("p1", d.Text);
             var picture = Texture(2, 2, Red, Red, Clear, Blue);
             var record = DataLevel.Instance!.CreateDataLevel("p1", picture, 0, false);
+            Assert.InRange(w.Log.Entries.Count(e => e.Level >= LogLevel.Warning), 0, 2);
             // Fits the picture: one id per pixel, none for the clear one, the rest within its two colours.
             Assert.Equal("p1", record.fileName);
             Assert.Equal(4, record.levelTargetColorIds.Count);
@@ -103,8 +104,9 @@ public sealed class SavedRecordPropertyTests
                 case 3: Assert.NotNull(DataUser.Instance); break;
                 default: Assert.NotNull(DataTheme.Instance); break;
             }
-            // Whatever was stored, what is stored now reads back.
+            // Whatever was stored, what is stored now reads back, and the recovery said so in a line or two.
             var text = w.Settings.GetString(key);
             if (text != d.Text) Assert.NotNull(load(w, key));
+            Assert.InRange(w.Log.Entries.Count(e => e.Level >= LogLevel.Warning), 0, 2);
         }, 2000, d => Records[d.Record].Key + " " + d.Text);
 }
