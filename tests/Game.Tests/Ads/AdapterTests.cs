@@ -120,6 +120,28 @@ public sealed class AdapterTests
         Assert.True(rig.RunUntil(() => rig.Sdk.IsVideoReady(), 3)); // the next video loads by itself
     }
 
+    [Theory]
+    [InlineData("admob")]
+    [InlineData("fb")]
+    [InlineData("u3d")]
+    public void Videos_watched_one_after_another_each_show_and_reward(string adapter)
+    {
+        using var rig = new AdRig(OnlyVideo(adapter));
+        int granted = 0;
+        for (int i = 1; i <= 3; i++)
+        {
+            Assert.True(rig.RunUntil(() => rig.Sdk.canWatchVideo(), 3), $"video {i} not ready");
+            rig.Sdk.ShowRewardedVideo(() => granted++);
+            var panel = SimAdNetwork.Showing(rig.W);
+            Assert.NotNull(panel);
+            rig.Run(2.5f);
+            panel!.Close();
+            rig.Run(0.2f);
+            Assert.Equal(i, granted);
+        }
+        Assert.Equal(3, rig.Sdk.PopVideoTimes);
+    }
+
     [Fact]
     public void A_network_that_always_fails_is_asked_three_times_per_format_in_ten_minutes()
     {
