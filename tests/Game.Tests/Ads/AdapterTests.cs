@@ -143,6 +143,38 @@ public sealed class AdapterTests
     }
 
     [Fact]
+    public void The_video_network_mutes_the_game_for_a_muted_video_and_an_interstitial_watched_through_earns_nothing()
+    {
+        var remote = OnlyVideo("u3d");
+        remote["ad_opts"] = "full_on=1;rewardedvideo_on=1";
+        remote["full_opts"] = "u3d_f=2";
+        remote["u3d_ids"] = "u3d_f=u3d-full;u3d_v=u3d-video;app_key=key-u3d";
+        using var rig = new AdRig(remote);
+        var output = AudioOutput.For(rig.W);
+        output.volume = 0.8f;
+        rig.Sdk.SetMute();
+        Assert.True(rig.RunUntil(() => rig.Sdk.IsVideoReady(), 3));
+        Assert.Equal("key-u3d", SimVideoAds.gameId);
+        rig.Sdk.ShowRewardedVideo(null);
+        Assert.Equal(0f, output.volume);
+        rig.Run(2.5f);
+        SimAdNetwork.Showing(rig.W)!.Close();
+        Assert.Equal(0.8f, output.volume);
+        rig.Run(0.2f);
+        Assert.Equal(1, rig.Completions);
+
+        Assert.True(rig.RunUntil(() => rig.Adapter("u3d").IsInterstitalLoaded(), 3));
+        rig.Sdk.ShowInterstitial();
+        Assert.True(rig.RunUntil(() => SimAdNetwork.Showing(rig.W) != null, 1));
+        rig.Run(6);
+        SimAdNetwork.Showing(rig.W)!.Close();
+        rig.Run(0.2f);
+        Assert.Equal(1, rig.Completions); // no reward for an interstitial
+        Assert.Equal(1, rig.Count(Ev.rewardvideo_finished, "u3d"));
+        Assert.Equal(2, rig.Count(Ev.ad_closed, "u3d"));
+    }
+
+    [Fact]
     public void A_network_that_always_fails_is_asked_three_times_per_format_in_ten_minutes()
     {
         var remote = AdRig.TwoNetworks();
