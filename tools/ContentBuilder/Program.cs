@@ -18,6 +18,7 @@ public static partial class Program
             var builder = new Builder(opts);
             if (opts.SoundsOnly) builder.BuildSounds();
             else if (opts.DatabaseOnly) builder.BuildDatabase();
+            else if (opts.NumbersOnly) builder.BuildNumbers();
             else builder.Run();
             return 0;
         }
@@ -29,7 +30,7 @@ public static partial class Program
     }
 }
 
-public sealed record Options(string Repo, string? ContactSheet, bool DatabaseOnly = false, bool SoundsOnly = false)
+public sealed record Options(string Repo, string? ContactSheet, bool DatabaseOnly = false, bool NumbersOnly = false, bool SoundsOnly = false)
 {
     public string ToolDir => Path.Combine(Repo, "tools", "ContentBuilder");
     public string ContentDir => Path.Combine(Repo, "content");
@@ -37,7 +38,7 @@ public sealed record Options(string Repo, string? ContactSheet, bool DatabaseOnl
     public static Options Parse(string[] args)
     {
         string? repo = null, sheet = null;
-        bool noSheet = false, databaseOnly = false, soundsOnly = false;
+        bool noSheet = false, databaseOnly = false, numbersOnly = false, soundsOnly = false;
         for (int i = 0; i < args.Length; i++)
         {
             string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value.");
@@ -47,9 +48,10 @@ public sealed record Options(string Repo, string? ContactSheet, bool DatabaseOnl
                 case "--contact-sheet": sheet = Value(); break;
                 case "--no-contact-sheet": noSheet = true; break;
                 case "--database-only": databaseOnly = true; noSheet = true; break;
+                case "--numbers-only": numbersOnly = true; noSheet = true; break;
                 case "--sounds-only": soundsOnly = true; noSheet = true; break;
                 case "-h" or "--help":
-                    Console.WriteLine("Usage: dotnet run --project tools/ContentBuilder -- [--repo DIR] [--contact-sheet FILE.png | --no-contact-sheet] [--database-only] [--sounds-only]");
+                    Console.WriteLine("Usage: dotnet run --project tools/ContentBuilder -- [--repo DIR] [--contact-sheet FILE.png | --no-contact-sheet] [--database-only | --numbers-only | --sounds-only]");
                     Environment.Exit(0);
                     break;
                 default: throw new ArgumentException($"Unknown option '{args[i]}' (try --help).");
@@ -58,7 +60,7 @@ public sealed record Options(string Repo, string? ContactSheet, bool DatabaseOnl
         repo = Path.GetFullPath(repo ?? FindRepo() ?? throw new ArgumentException("Run inside the repository or pass --repo DIR."));
         if (!File.Exists(Path.Combine(repo, "Tessera.slnx"))) throw new ArgumentException($"{repo} is not the repository root (no Tessera.slnx).");
         if (!noSheet) sheet = Path.GetFullPath(sheet ?? Path.Combine(repo, "out", "contact-sheet.png"));
-        return new Options(repo, noSheet ? null : sheet, databaseOnly, soundsOnly);
+        return new Options(repo, noSheet ? null : sheet, databaseOnly, numbersOnly, soundsOnly);
     }
 
     static string? FindRepo()
@@ -136,6 +138,7 @@ public sealed partial class Builder(Options opts)
 
         BuildDatabase();
         BuildSounds();
+        BuildNumbers();
 
         WriteText(Path.Combine(opts.ContentDir, "catalogue-manifest.json"), Manifest(set, pics, banners, promos));
         var creditsPath = Path.Combine(opts.ContentDir, "CREDITS.md");
@@ -181,6 +184,14 @@ public sealed partial class Builder(Options opts)
             Write(Path.Combine(dir, name), SoundMaker.Wav(samples));
             Console.WriteLine($"{Path.Combine(dir, name)}: {samples.Length * 1000 / SoundMaker.Rate} ms");
         }
+    }
+
+    /// <summary>The board's number glyph sheet, from the shipped bold font.</summary>
+    public void BuildNumbers()
+    {
+        var path = Path.Combine(Resources, BlockNumbers.RelativePath);
+        Write(path, BlockNumbers.Render(Path.Combine(Resources, "Fonts", "Nunito-Bold.ttf")).EncodePng());
+        Console.WriteLine($"{path}: {BlockNumbers.Count} number glyphs of {BlockNumbers.Size} x {BlockNumbers.Size}");
     }
 
     static void Check(string id, RgbaImage img)

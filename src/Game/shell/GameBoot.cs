@@ -32,6 +32,7 @@ public static class GameBoot
 
         // Templates: one line per screen, dialog or item ("Prefabs/" + name).
         ShellTemplates.Register(world);
+        UIPaintBoard.RegisterTemplates(world);
         world.Templates.Register<UIPopup>();
         world.Templates.Register<Tessera.Game.Demo.DialogStackDemo>();
         world.Templates.Register<Tessera.Game.Demo.AdDemo>();
@@ -43,6 +44,21 @@ public static class GameBoot
         world.Scenes.Register(DemoScene, w => w.Templates.Instantiate<DemoScreen>());
         world.Scenes.Register(DialogDemoScene, w => w.Templates.Instantiate<Tessera.Game.Demo.DialogStackDemo>());
         world.Scenes.Register(AdDemoScene, w => w.Templates.Instantiate<Tessera.Game.Demo.AdDemo>());
+    }
+
+    /// <summary>
+    /// Registers everything and starts the game as usual, with a picture to open on the paint board
+    /// once the main scene is up (a catalogue id or a photo level name); null when the picture can
+    /// be opened, else why not (and nothing is started).
+    /// </summary>
+    public static string? OpenPicture(World world, string picture)
+    {
+        Register(world);
+        using var _ = world.Enter();
+        var problem = PictureOpener.Problem(world, picture);
+        if (problem != null) return problem;
+        StartupOpen.For(world).Picture = picture;
+        return world.Scenes.LoadScene(LoadingScene) ? null : "The game could not start its loading scene.";
     }
 
     /// <summary>Registers everything and opens <paramref name="scene"/> (the loading scene, which starts the game, by default); false, with a log line, when it is unknown.</summary>

@@ -41,18 +41,18 @@ public static class ShellAds
     public static string ContactEmail() => AdSdk.Instance?.GetContactEmail() ?? "";
 
     /// <summary>The back key on the home screen: the house-ad quit dialog or the plain quit window.</summary>
-    public static void ShowQuit()
+    public static void ShowQuit(World w)
     {
         var sdk = AdSdk.Instance;
-        if (sdk == null) { SentToBack(); return; }
+        if (sdk == null) { SentToBack(w); return; }
         sdk.ShowQuit();
     }
 
     /// <summary>Sends the application to the background (the window is minimised on a desktop).</summary>
-    public static void SentToBack()
+    public static void SentToBack(World w)
     {
         var sdk = AdSdk.Instance;
         if (sdk != null) sdk.SentToBack();
-        else World.Current.Platform.MoveTaskToBack();
+        else w.Platform.MoveTaskToBack();
     }
 }

@@ -72,11 +72,14 @@ public static class ShellScenes
         var loading = BuildLoadingOverlay(root);
         BuildDevToolkit(root);
 
+        var board = w.Templates.Exists(UIPaintBoard.TemplatePath) ? w.Templates.Instantiate<UIPaintBoard>() : null;
+
         var control = root.AddComponent<UIControl>();
         control.canvas = root;
         control.uiLibrary = welcome;
         control.uiOption = option;
         control.uiLoading = loading;
+        if (board != null) { control.uiPaintBoard = board; control.mZoomCameraTransform = board.CameraNode; }
         root.SetActive(true);
     }
 

@@ -73,7 +73,7 @@ public class UIQuitWindow : MoxlenSDK.UIDialog
     public void Exit()
     {
         Close();
-        ShellAds.SentToBack();
+        ShellAds.SentToBack(World);
     }
 
     public void KeepPlaying() => Close();

@@ -43,10 +43,12 @@ public partial class UIControl
         gUIControl = this;
         ShellAds.ShowConsent(canvas);
         mCurrentColorIndex = 0;
-        mLevelsTimeStamp = new Dictionary<string, long>();
+        mLevelsTimeStamp.Clear();
         SwitchEngineLog();
         var pool = AudioSourcePool.Instance;
         if (pool != null) pool.defaultPath = "Sound/";
+        // The board's cells and the paint effects are pooled once, when the controller is made.
+        if (uiPaintBoard != null && mZoomCameraTransform != null) SetupPaintBoard(uiPaintBoard, mZoomCameraTransform);
         ControllerParts.For(World).RunAwake(this);
         _ = MoxlenSDK.WatchDog.Instance;
         LoadingTrace.For(World).Add(World, "controller created");
@@ -75,6 +77,7 @@ public partial class UIControl
         uiLibrary?.Show(true);
         ShellAds.OnResume();
         LoadingTrace.For(World).Add(World, "main scene started");
+        StartupOpen.For(World).Run(this);
     }
 
     /// <summary>F2 opens and closes the developer panel.</summary>

@@ -9,7 +9,7 @@ namespace Tessera.Game.Shell;
 /// database, fills the texture pool and loads the main scene in the background, then hands over
 /// to the main scene and starts the advertising service.
 /// </summary>
-public sealed class UILoadingScene : Component
+public sealed partial class UILoadingScene : Component
 {
     public const string LOADING_SCENE = "LoadingScene";
     public const string MAIN_SCENE = "MainScene";
@@ -26,21 +26,6 @@ public sealed class UILoadingScene : Component
     public AnimationClip[] mLoadingAnimationClip = [];
     public SqliteDbManager? dbManager;
     public Node? adsRoot;
-
-    sealed class Flags { public bool testAdmobBiding; public bool testAd; public string testDevice = ""; }
-
-    /// <summary>True when the stored setting "testAdmobBidding" was 1 at start; the ad configuration handler reads it.</summary>
-    public static bool testAdmobBiding
-    {
-        get => World.Current.GetStatic<Flags>().testAdmobBiding;
-        set => World.Current.GetStatic<Flags>().testAdmobBiding = value;
-    }
-
-    /// <summary>The test-ad switch as read at start (the adapters keep a flag of their own).</summary>
-    public static bool testAd => World.Current.GetStatic<Flags>().testAd;
-
-    /// <summary>The device registered as a test device at this start, or empty.</summary>
-    public static string testDevice => World.Current.GetStatic<Flags>().testDevice;
 
     /// <summary>Steps passed so far, for diagnostics and tests.</summary>
     public readonly List<string> mSteps = new();

@@ -43,6 +43,6 @@ public class UIWelcome : UIDialog
         if (floatSonDialog.Count > 0) return;
         var open = World.FindAll<UIQuitWindow>(includeInactive: false).FirstOrDefault();
         if (open != null) { open.KeepPlaying(); return; }
-        ShellAds.ShowQuit();
+        ShellAds.ShowQuit(World);
     }
 }
