@@ -91,6 +91,16 @@ public sealed class GameDriver : IDisposable
         return this;
     }
 
+    /// <summary>Changes the window's size in pixels and runs a frame, so canvases and layouts follow.</summary>
+    public GameDriver Resize(int width, int height)
+    {
+        _steps.Add($"resize {width}x{height}");
+        World.Input.ScreenWidth = width;
+        World.Input.ScreenHeight = height;
+        RunFrames(1);
+        return this;
+    }
+
     void RunFrames(int n)
     {
         for (int i = 0; i < n; i++) { World.Step(FrameSeconds); Frame++; }

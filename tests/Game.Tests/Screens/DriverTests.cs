@@ -47,6 +47,18 @@ public class DriverTests
     }
 
     [Fact]
+    public void After_a_resize_input_still_lands_on_the_node()
+    {
+        using var game = GameDriver.Start(GameBoot.DemoScene);
+        var demo = game.CurrentScreen<DemoScreen>();
+        game.Resize(1080, 1920);
+        Assert.Equal(1.5f, game.PixelsPerUnit(demo.Header.Node));
+        Assert.Equal(new Vector2(0, 1920), game.ScreenPoint(demo.Header.Node, new Vector2(0, 1)));
+        game.Tap(demo.Cards[4]);
+        Assert.Same(demo.Cards[4], demo.TappedCard.Value);
+    }
+
+    [Fact]
     public void Input_at_a_node_that_something_covers_or_that_is_hidden_is_refused()
     {
         using var game = GameDriver.Start(GameBoot.DemoScene);
