@@ -17,16 +17,7 @@ public static class SoundMaker
         yield return ("btn_click.wav", Tone(0.075f, 1480f, 980f, attack: 0.002f, decay: 0.018f, noise: 0.18f, seed: 11, level: 0.55f));
         // Closing and going back: the same tap, lower and falling further.
         yield return ("btn_close.wav", Tone(0.09f, 880f, 520f, attack: 0.002f, decay: 0.024f, noise: 0.12f, seed: 23, level: 0.55f));
-        // A toggle: two quick rising blips.
-        yield return ("toggle_switch.wav", Concat(
-            Tone(0.045f, 1100f, 1250f, attack: 0.002f, decay: 0.012f, noise: 0.08f, seed: 37, level: 0.45f),
-            Silence(0.02f),
-            Tone(0.055f, 1650f, 1800f, attack: 0.002f, decay: 0.014f, noise: 0.08f, seed: 41, level: 0.45f)));
     }
-
-    static float[] Silence(float seconds) => new float[(int)(seconds * Rate)];
-
-    static float[] Concat(params float[][] parts) => parts.SelectMany(p => p).ToArray();
 
     /// <summary>A sine sweeping from f0 to f1 with a quick attack and exponential decay, plus a click of noise at the start.</summary>
     public static float[] Tone(float seconds, float f0, float f1, float attack, float decay, float noise, int seed, float level)
