@@ -76,5 +76,6 @@ namespace Tessera.Game.Shell
     [JsonSourceGenerationOptions(IncludeFields = true, WriteIndented = false)]
     [JsonSerializable(typeof(MoxlenSDK.GDPRConfirm))]
     [JsonSerializable(typeof(MoxlenSDK.RateCtrlSaveDate))]
+    [JsonSerializable(typeof(List<MoxlenSDK.AdRewardSave>))]
     public partial class ShellDialogsJsonContext : JsonSerializerContext;
 }

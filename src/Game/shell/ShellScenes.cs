@@ -69,6 +69,7 @@ public static class ShellScenes
 
         var welcome = BuildWelcome(root);
         var option = BuildOption(root);
+        var more = BuildMore(root);
         var loading = BuildLoadingOverlay(root);
         BuildDevToolkit(root);
 
@@ -79,6 +80,7 @@ public static class ShellScenes
         control.uiLibrary = welcome;
         control.uiOption = option;
         control.uiLoading = loading;
+        control.uiMore = more;
         if (board != null) { control.uiPaintBoard = board; control.mZoomCameraTransform = board.CameraNode; }
         root.SetActive(true);
     }
@@ -118,6 +120,10 @@ public static class ShellScenes
         caption.rectTransform.Anchor(0.5f, 1, 0.5f, 1, new Vector2(0, -ShellUI.HeaderHeight - 32 - 760 - 24));
         s.mCaption = caption;
 
+        var moreApps = ShellUI.Button(n, "MoreButton", "More games", new Vector2(400, ShellUI.TouchTarget), ShellUI.Accent, Color.white, s.ShowMore);
+        moreApps.Node.GetComponent<RectTransform>()!.Anchor(0.5f, 0, 0.5f, 0, new Vector2(0, 64 + ShellUI.TouchTarget + 24));
+        moreApps.Node.SetActive(false);
+        s.mMoreButton = moreApps.Node;
         var leave = ShellUI.Button(n, "LeaveButton", "Leave Tessera", new Vector2(400, ShellUI.TouchTarget), Color.white, ShellUI.Teal, s.DoClose, sound: "btn_close.wav");
         leave.Node.GetComponent<RectTransform>()!.Anchor(0.5f, 0, 0.5f, 0, new Vector2(0, 64));
         return s;
@@ -155,6 +161,32 @@ public static class ShellScenes
         Action("ContactButton", "Contact us", s.Contact);
         if (parent.World.Templates.Exists(DialogTemplates.Folder + "UIGuide")) Action("HowToPlayButton", "How to play", s.HowToPlay);
         return s;
+    }
+
+    static UIMore BuildMore(Node parent)
+    {
+        var rt = UIBuild.Stretched(parent, "UIMore");
+        rt.Node.SetActive(false); // the list is made when the screen is first shown
+        rt.Node.AddComponent<Image>().color = ShellUI.Background;
+        ShellUI.Header(rt.Node, "More games");
+        var view = UIBuild.Image(rt.Node, "List", Color.clear);
+        view.rectTransform.Fill(0, 0, 0, ShellUI.HeaderHeight);
+        view.Node.AddComponent<RectMask2D>();
+        var scroll = view.Node.AddComponent<ScrollRect>();
+        scroll.horizontal = false;
+        var content = UIBuild.Rect(view.Node, "Content");
+        content.Dock(Side.Top, 0);
+        var list = content.Node.AddComponent<VerticalLayoutGroup>();
+        list.padding = new RectOffset(32, 32, 24, 24);
+        list.spacing = 16;
+        list.childAlignment = TextAnchor.UpperCenter;
+        content.Node.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        scroll.content = content;
+        var more = rt.Node.AddComponent<UIMore>();
+        more.mScrollController = scroll;
+        var back = ShellUI.Button(rt.Node, "Back", "Back", new Vector2(168, 72), Color.white, ShellUI.Teal, more.CloseWindow, sound: "btn_close.wav");
+        back.Node.GetComponent<RectTransform>()!.Anchor(1, 1, 1, 1, new Vector2(-24, -(ShellUI.HeaderHeight - 72) / 2));
+        return more;
     }
 
     static UILoading BuildLoadingOverlay(Node parent)

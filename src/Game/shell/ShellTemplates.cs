@@ -13,6 +13,7 @@ public static class ShellTemplates
         w.Templates.Register(DialogTemplates.Folder + "UITipRate", (world, parent) => TipRate(world, parent));
         w.Templates.Register(DialogTemplates.Folder + "UIQuitWindow", (world, parent) => QuitWindow(world, parent));
         w.Templates.Register(DialogTemplates.Folder + "UIGDPRConfirmDialog", (world, parent) => Consent(world, parent));
+        w.Templates.Register(UIMoreListItem.TEMPLATE, UIMoreListItem.Build);
     }
 
     /// <summary>A full-screen root filling its parent, with the mask and a centred card.</summary>

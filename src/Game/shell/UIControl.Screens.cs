@@ -23,7 +23,7 @@ public partial class UIControl
     public UIDialog? uiCamera;
     public UIDialog? uiGame;
     public UILoading? uiLoading;
-    public UIDialog? uiMore;
+    public UIMore? uiMore;
 
     // Floating dialogs: empty until opened, empty again once closed (a closed float dialog is destroyed).
     public UIPopup? uiRateBack, uiUnlock, uiHintReward;
@@ -191,7 +191,11 @@ public partial class UIControl
 
     // ---- other operations -----------------------------------------------------------------
 
-    public void ShowMore() => uiMore?.Show(true);
+    public void ShowMore()
+    {
+        if (uiMore != null) uiMore.Show(true);
+        else World.Log.Warning("UIControl.ShowMore: the main scene has no more-apps screen.");
+    }
 
     /// <summary>Shows the loading overlay; <paramref name="loading"/> runs once it is fully shown.</summary>
     public void Loading(Callback? loading)

@@ -12,8 +12,16 @@ public class UIWelcome : UIDialog
     public const int PreviewCount = 9;
     public Image[] mPreview = [];
     public Text? mCaption;
+    /// <summary>Opens the more-apps screen; shown only while the reward board has something to offer.</summary>
+    public Node? mMoreButton;
 
-    public override void BeforeShow() => FillPreview();
+    public override void BeforeShow()
+    {
+        FillPreview();
+        mMoreButton?.SetActive(MoxlenSDK.AdSdk.Instance?.IsShowRewardBoard() == true);
+    }
+
+    public void ShowMore() => UIControl.gUIControl?.ShowMore();
 
     /// <summary>The newest released pictures, from the texture pool the start-up filled.</summary>
     public void FillPreview()

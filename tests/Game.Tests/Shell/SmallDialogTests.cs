@@ -207,3 +207,58 @@ public class SmallDialogTests
         Assert.False(four.init);
     }
 }
+
+/// <summary>The more-apps screen over the first screen, with a reward board of twelve applications.</summary>
+public class MoreAppsTests
+{
+    sealed class StartedHouseAds : IHouseAds
+    {
+        public AdBase CreateAdapter() => new AdBase();
+        public bool IsAllowShow() => true;
+        public bool IsInited => true;
+        public bool IsRewardBoardInited => true;
+        public MoxlenSDK.UIDialog? CreateQuitDialog(Node parent) => null;
+        public bool ShowIconAd(AdBase ownAdapter, object iconData, bool portrait) => false;
+    }
+
+    [Fact]
+    public void The_list_matches_the_board_hides_the_other_screens_and_a_collected_reward_leaves_at_once()
+    {
+        using var game = StartupTests.ToMainScene(GameDriver.Start());
+        var w = game.World;
+        int collected = 0;
+        AdRewardBoard board;
+        using (w.Enter())
+        {
+            AdSdk.houseAds = new StartedHouseAds();
+            board = AdRewardBoard.Instance!;
+            board.adRewardSave = Enumerable.Range(0, 12).Select(i => new AdRewardSave
+            {
+                appId = "org.example.app" + i, title = "Game " + i, desc = "A game", reward = 10, url = "https://example.org/" + i,
+                state = i == 0 ? UIMoreListItem.APP_STATE_INSTALLED : UIMoreListItem.APP_STATE_NOT_INTALL,
+            }).ToList();
+            board.inited = true;
+            Messenger.AddListener(UIMoreListItem.MESSAGE_REWARDED_DOWNLOAD_COMPLETE, () => collected++);
+            UIControl.gUIControl!.ShowMore();
+        }
+        var more = UIControl.gUIControl!.uiMore!;
+        game.Until("the list is filled", () => more.moreItemList.Count == 12 && more.moreItemList.All(i => i.mRewardsave != null), 60);
+        Assert.False(game.World.Find<UIWelcome>(includeInactive: true)!.Node.ActiveSelf);
+        Assert.Contains(more.uiDialogs, d => d is UIWelcome);
+
+        var first = more.moreItemList[0];
+        Assert.Equal("Game 0", first.mTitle!.text);
+        Assert.True(first.mBtnCollect!.ActiveSelf);
+        Assert.False(more.moreItemList[1].mBtnCollect!.ActiveSelf);
+        game.Wait(30);
+        game.Tap(first.mBtn!);
+        Assert.Equal(1, collected);
+        Assert.Equal(11, more.moreItemList.Count);
+        Assert.Equal(UIMoreListItem.APP_STATE_REWARED, board.adRewardSave![0].state);
+        Assert.Contains("\"state\":3", w.Settings.GetString(AdRewardBoard.KEY));
+
+        game.Key(Key.Escape);
+        game.Until("the first screen is back", () => game.IsShowing<UIWelcome>() && !more.Node.ActiveSelf, 60);
+        Assert.Empty(more.uiDialogs);
+    }
+}
