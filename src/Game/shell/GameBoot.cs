@@ -69,6 +69,7 @@ public static class GameBoot
     public static bool Start(World world, string? scene = null)
     {
         Register(world);
+        if (world.Options.Extra.ContainsKey("fps") && world.Find<ShowFPS>() == null) ShowFPS.Create(world);
         return world.Scenes.LoadScene(scene ?? LoadingScene);
     }
 }

@@ -73,7 +73,13 @@ namespace MoxlenSDK
         public List<Toggle> mStars = new();
         public bool init;
 
-        public void Star() { init = false; Init(); }
+        /// <summary>Wires the toggles again, replacing what they called before.</summary>
+        public void Star()
+        {
+            foreach (var t in mStars) t.onValueChanged.RemoveAllListeners();
+            init = false;
+            Init();
+        }
 
         public void Init()
         {
@@ -125,7 +131,13 @@ namespace Tessera.Game.Shell
         public List<Toggle> mStars = new();
         public bool init;
 
-        public void Star() { init = false; Init(); }
+        /// <summary>Wires the toggles again, replacing what they called before.</summary>
+        public void Star()
+        {
+            foreach (var t in mStars) t.onValueChanged.RemoveAllListeners();
+            init = false;
+            Init();
+        }
 
         public void Init()
         {

@@ -175,3 +175,21 @@ public class StartupTests
             File.Copy(f, Path.Combine(to, Path.GetRelativePath(from, f)));
     }
 }
+
+public class ShowFpsTests
+{
+    [Fact]
+    public void The_rate_is_frames_over_real_seconds_measured_after_more_than_half_a_second()
+    {
+        using var w = TestWorlds.InMemory();
+        using var _ = w.Enter();
+        var fps = ShowFPS.Create(w);
+        double now = 0;
+        fps.RealSeconds = () => now;
+        for (int i = 0; i < 30; i++) { now += 0.01; w.Step(1 / 60f); } // 0.3 s: too soon to say
+        Assert.Equal(0, fps.fps);
+        for (int i = 0; i < 30; i++) { now += 0.01; w.Step(1 / 60f); }
+        Assert.InRange(fps.fps, 98f, 103f); // about 100 frames a second of real time, whatever the game clock says
+        Assert.Equal("FPS:" + fps.fps.ToString("F2", System.Globalization.CultureInfo.InvariantCulture), fps.mLabel!.text);
+    }
+}
