@@ -244,6 +244,26 @@ public sealed class ContentDatabaseFileTests : IDisposable
         Assert.Equal(["pictures_big.csv"], DataCsvReader.Instance!.LoadInsertedCsvName());
     }
 
+    [Theory]
+    [InlineData("InsertedCsvName", "{not json")]
+    [InlineData("InsertedCsvName", "[1,2]")]
+    [InlineData("ReimportCsvName", "\"pictures_v2.csv\"")]
+    public void An_unreadable_list_of_imported_files_still_brings_the_downloaded_rows_into_a_newer_database(string key, string damaged)
+    {
+        ContentDatabaseBuilder.Build(_csv, Shipped, catalogueVersion: 1);
+        _w.WriteCsv("pictures_v2.csv", PicturesV2);
+        _w.WriteCsv("catalogs_v2.csv", "h\nspace,3,1\n");
+        StartAndImport();
+        ContentDatabaseBuilder.Build(_csv, Shipped, catalogueVersion: 2);
+        _w.Restart(w => w.Settings.SetString(key, damaged));
+        StartAndImport();
+        Assert.True(_w.LoggedError($"({key}) is unreadable"));
+        // Which files were read is unknown, so every file of the folder is imported anew.
+        Assert.Equal(["apple", "cat", "dl_a", "dl_b"], Pics().Order().ToArray());
+        Assert.Contains("space:3", Categories());
+        Assert.Equal(["catalogs_v2.csv", "pictures_v2.csv"], DataCsvReader.Instance!.LoadInsertedCsvName().Order().ToArray());
+    }
+
     [Fact]
     public void A_damaged_copy_set_aside_gets_its_imported_files_back_and_a_vanished_file_is_named()
     {
