@@ -180,13 +180,13 @@ public sealed class DataCsvReader : Singleton<DataCsvReader>
     IEnumerator ImportAgain(List<string> again)
     {
         int replacements = mReplacements;
-        var seen = new HashSet<CatalogueTable>();
+        // A file imported since the replacement (while a name here waited) is newer than all of them.
+        var seen = LoadInsertedCsvName().Where(n => !again.Contains(n)).Select(CatalogueFiles.TableFor).Where(ReplacesTable).ToHashSet();
         for (int i = again.Count - 1; i >= 0; i--)
         {
             var name = again[i];
             var table = CatalogueFiles.TableFor(name);
-            bool wholeTable = table is CatalogueTable.Categories or CatalogueTable.Promotions or CatalogueTable.Banners;
-            bool older = wholeTable && !seen.Add(table);
+            bool older = ReplacesTable(table) && !seen.Add(table);
             if (LoadInsertedCsvName().Contains(name)) continue;
             if (table == CatalogueTable.None || older)
             {
@@ -207,6 +207,8 @@ public sealed class DataCsvReader : Singleton<DataCsvReader>
         }
         FinishAgain();
     }
+
+    static bool ReplacesTable(CatalogueTable table) => table is CatalogueTable.Categories or CatalogueTable.Promotions or CatalogueTable.Banners;
 
     /// <summary>Imports one file of the folder; pictures go in batches with a frame between them.</summary>
     public IEnumerator ReadPersistentDataPathCsv(string fileName) => ReadPersistentDataPathCsv(fileName, keepExisting: false);

@@ -303,6 +303,28 @@ public sealed class ContentDatabaseFileTests : IDisposable
     }
 
     [Fact]
+    public void A_list_imported_while_an_older_one_waits_to_be_read_again_keeps_its_table()
+    {
+        ContentDatabaseBuilder.Build(_csv, Shipped, catalogueVersion: 1);
+        _w.WriteCsv("catalogs_1.csv", "h\nold,9,1\n");
+        StartAndImport();
+        ContentDatabaseBuilder.Build(_csv, Shipped, catalogueVersion: 2);
+        _w.WriteCsv("catalogs_1.csv", "h\nold,x,1\n");
+        _w.Restart();
+        StartAndImport();
+        Assert.Equal(["catalogs_1.csv"], DataCsvReader.Instance!.LoadReimportCsvName());
+
+        // A newer list replaces the table while the old one waits; mending the old one later must not bring its rows back.
+        _w.WriteCsv("catalogs_2.csv", "h\nspace,3,1\n");
+        _w.RunToEnd(DataCsvReader.Instance!.StartImport());
+        _w.WriteCsv("catalogs_1.csv", "h\nold,9,1\n");
+        _w.RunToEnd(DataCsvReader.Instance!.StartImport());
+        Assert.Equal(["space:3"], Categories());
+        Assert.Empty(DataCsvReader.Instance!.LoadReimportCsvName());
+        Assert.Equal(["catalogs_1.csv", "catalogs_2.csv"], DataCsvReader.Instance!.LoadInsertedCsvName());
+    }
+
+    [Fact]
     public void A_damaged_copy_is_moved_aside_and_copied_again()
     {
         ContentDatabaseBuilder.Build(_csv, Shipped);
