@@ -66,19 +66,26 @@ internal static class UtilsCore
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         // Write beside and move over, so a crash never leaves half a file under the real name.
         var tmp = full + ".tmp";
-        try
+        // The downloaders write off the main thread and may both fetch one address: writers take
+        // turns, so one never moves the other's half-written twin into place or away.
+        lock (world.GetStatic<FileWriteTurn>())
         {
-            File.WriteAllBytes(tmp, content);
-            File.Move(tmp, full, overwrite: true);
-        }
-        catch
-        {
-            try { File.Delete(tmp); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { world.Log.Warning($"Could not remove {tmp}: {e.Message}"); }
-            throw;
+            try
+            {
+                DataPaths.WriteNewFile(tmp, content);
+                File.Move(tmp, full, overwrite: true);
+            }
+            catch
+            {
+                try { File.Delete(tmp); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { world.Log.Warning($"Could not remove {tmp}: {e.Message}"); }
+                throw;
+            }
         }
         return true;
     }
+
+    sealed class FileWriteTurn;
 
     public static bool IsFileExists(string path) => File.Exists(path);
 
