@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Tessera.Desktop.Demo;
 using Tessera.Engine;
 using Tessera.Engine.UI;
 using RL = Raylib_cs.Raylib;
@@ -10,16 +9,11 @@ namespace Tessera.Desktop;
 /// <summary>
 /// The desktop application: opens the window (or runs headless), plugs raylib in as the
 /// world's drawer, input and sound, opens the first screen and runs the frame loop at 60 frames
-/// per second. The game's start-up plugs in through <see cref="Startup"/> (or a scene named
-/// with --scene); --demo opens the toolkit's demo screen instead.
+/// per second. The game starts through its composition root (<see cref="GameBoot"/>), in the
+/// scene named with --scene, or in the toolkit's demo with --demo.
 /// </summary>
 public static class DesktopApp
 {
-    /// <summary>Called with the new world when neither --demo nor --scene is given (the game's start).</summary>
-    public static Action<World>? Startup { get; set; }
-    /// <summary>Scene opened when nothing else is asked for and it is registered.</summary>
-    public static string DefaultScene { get; set; } = "LoadingScene";
-
     const double FrameSeconds = 1.0 / 60.0;
 
     public static int Run(string[] args)
@@ -58,25 +52,13 @@ public static class DesktopApp
 
     static void OpenFirstScreen(World world, DesktopOptions o, bool bench)
     {
-        if (o.Demo)
+        var scene = o.Demo ? GameBoot.DemoScene : o.Scene;
+        if (!GameBoot.Start(world, scene))
         {
-            var demo = DemoScreen.Open(world);
-            if (bench) demo.Node.AddComponent<DemoBench>().Screen = demo;
-            return;
+            world.Log.Error($"The scene '{scene}' given with --scene does not exist; opening the main scene.");
+            GameBoot.Start(world);
         }
-        if (o.Scene != null)
-        {
-            if (!world.Scenes.LoadScene(o.Scene)) world.Log.Error($"The scene '{o.Scene}' given with --scene does not exist.");
-            return;
-        }
-        if (Startup != null) { Startup(world); return; }
-        if (!world.Scenes.LoadScene(DefaultScene))
-        {
-            // Nothing to start yet: say so on screen rather than showing an empty window.
-            var c = UIBuild.ScreenCanvas(world, "Placeholder");
-            var t = UIBuild.Text(c.Node, "Message", "Tessera\n(start with --demo for the toolkit demo)", 36, new Color(0.3f, 0.3f, 0.35f, 1));
-            t.rectTransform.Stretch(40, 0, 40, 0);
-        }
+        if (bench && world.Find<DemoScreen>() is { } demo) demo.Node.AddComponent<DemoBench>().Screen = demo;
     }
 
     /// <summary>Why no window can be opened here, or null when a display seems to be there.</summary>

@@ -1,51 +1,158 @@
-using StbImageSharp;
+using System.Runtime.InteropServices;
+using SkiaSharp;
 using StbImageWriteSharp;
 
 namespace Tessera.Engine;
 
-/// <summary>PNG/JPEG decoding and PNG encoding in managed code; pixels are bottom row first.</summary>
+/// <summary>
+/// PNG/JPEG decoding through a native codec (it stops on bad or cut-off input and can scale a
+/// JPEG while decoding) and PNG/JPEG encoding in managed code. Pixels are bottom row first.
+/// Images larger than <see cref="MaxPixels"/> or <see cref="MaxSide"/> are refused from their
+/// header, before any pixel is decoded.
+/// </summary>
 public static class ImageCodec
 {
     public readonly record struct Decoded(int Width, int Height, Color32[] Pixels);
 
-    /// <summary>Decodes PNG or JPEG; null when the bytes are not a readable image.</summary>
-    public static Decoded? Decode(byte[] data)
+    /// <summary>The largest image decoded, in pixels (about 160 MB of RGBA).</summary>
+    public const long MaxPixels = 40_000_000;
+    /// <summary>The longest side decoded, in pixels.</summary>
+    public const int MaxSide = 8192;
+
+    /// <summary>Decodes PNG or JPEG; null when the bytes are not a readable image or the image is too large.</summary>
+    public static Decoded? Decode(byte[] data, Logger? log = null) => DecodeCore(data, 0, log);
+
+    /// <summary>
+    /// Decodes PNG or JPEG to at most <paramref name="maxSide"/> pixels a side, keeping the aspect
+    /// (photos: a JPEG is scaled while it is decoded, so a large photo costs a fraction of its size).
+    /// An image already small enough comes back at its own size. Null as for <see cref="Decode"/>.
+    /// </summary>
+    public static Decoded? DecodeDownscaled(byte[] data, int maxSide, Logger? log = null)
     {
+        if (maxSide <= 0) throw new ArgumentOutOfRangeException(nameof(maxSide), "The largest side must be positive.");
+        return DecodeCore(data, maxSide, log);
+    }
+
+    static Decoded? DecodeCore(byte[] data, int maxSide, Logger? log)
+    {
+        using var codec = OpenCodec(data, out var size, log);
+        if (codec == null) return null;
+        var (w, h) = size;
+        if (maxSide > 0 && Math.Max(w, h) > maxSide)
+        {
+            var scaled = codec.GetScaledDimensions(maxSide / (float)Math.Max(w, h));
+            // The codec offers steps (a JPEG eighths); take its size when it is no smaller than asked.
+            if (scaled.Width > 0 && scaled.Height > 0 && Math.Max(scaled.Width, scaled.Height) >= maxSide) (w, h) = (scaled.Width, scaled.Height);
+        }
+        if (!WithinLimits(w, h, log)) return null;
+        var pixels = new Color32[w * h];
+        if (!DecodeInto(codec, pixels, w, h, log)) return null;
+        if (maxSide > 0 && Math.Max(w, h) > maxSide) (w, h, pixels) = Resize(pixels, w, h, maxSide);
+        int orientation = (int)codec.EncodedOrigin;
+        if (orientation > 1 && orientation <= 8)
+        {
+            var (ow, oh, op) = Exif.Apply(pixels, w, h, orientation);
+            return new Decoded(ow, oh, op);
+        }
+        return new Decoded(w, h, pixels);
+    }
+
+    /// <summary>The codec for the bytes and the image's size from its header, or null (logged when too large).</summary>
+    static SKCodec? OpenCodec(byte[]? data, out (int W, int H) size, Logger? log)
+    {
+        size = default;
         if (data == null || data.Length < 8) return null;
+        SKCodec? codec;
         try
         {
-            var img = ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-            if (img.Width <= 0 || img.Height <= 0) return null;
-            var pixels = FlipRowsToColors(img.Data, img.Width, img.Height);
-            int orientation = IsJpeg(data) ? Exif.ReadOrientation(data) : 1;
-            if (orientation > 1)
-            {
-                var (w, h, p) = Exif.Apply(pixels, img.Width, img.Height, orientation);
-                return new Decoded(w, h, p);
-            }
-            return new Decoded(img.Width, img.Height, pixels);
+            // The codec reads from this copy, which it owns: the caller's array may change later.
+            var bytes = SKData.CreateCopy(data);
+            codec = SKCodec.Create(bytes);
+            if (codec == null) { bytes.Dispose(); return null; }
+            if (codec.EncodedFormat is not (SKEncodedImageFormat.Png or SKEncodedImageFormat.Jpeg)) { codec.Dispose(); return null; }
         }
-        catch (Exception)
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
         {
             return null;
         }
+        var info = codec.Info;
+        size = (info.Width, info.Height);
+        if (info.Width <= 0 || info.Height <= 0 || !WithinLimits(info.Width, info.Height, log, codec)) { codec.Dispose(); return null; }
+        return codec;
     }
 
-    static bool IsJpeg(byte[] d) => d.Length > 3 && d[0] == 0xFF && d[1] == 0xD8;
-
-    static Color32[] FlipRowsToColors(byte[] rgba, int w, int h)
+    // Checked against the header before anything is decoded: a small file can claim a huge image.
+    static bool WithinLimits(int w, int h, Logger? log, SKCodec? codec = null)
     {
-        var res = new Color32[w * h];
-        for (int y = 0; y < h; y++)
+        if (w <= MaxSide && h <= MaxSide && (long)w * h <= MaxPixels) return true;
+        // A JPEG that will be decoded downscaled may be larger than the limits; the header check
+        // here only refuses what no supported scale can bring within them.
+        if (codec != null && codec.EncodedFormat == SKEncodedImageFormat.Jpeg)
         {
-            int srcRow = (h - 1 - y) * w * 4;
-            for (int x = 0; x < w; x++)
-            {
-                int s = srcRow + x * 4;
-                res[x + y * w] = new Color32(rgba[s], rgba[s + 1], rgba[s + 2], rgba[s + 3]);
-            }
+            var smallest = codec.GetScaledDimensions(1f / 8);
+            if (smallest.Width <= MaxSide && smallest.Height <= MaxSide && (long)smallest.Width * smallest.Height <= MaxPixels) return true;
         }
-        return res;
+        (log ?? World.CurrentOrNull?.Log)?.Error(
+            $"An image of {w} x {h} pixels was refused: images are decoded up to {MaxSide} pixels a side and {MaxPixels / 1_000_000} megapixels.");
+        return false;
+    }
+
+    /// <summary>Decodes into <paramref name="target"/> (width x height, bottom row first).</summary>
+    static unsafe bool DecodeInto(SKCodec codec, Span<Color32> target, int w, int h, Logger? log)
+    {
+        var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        SKCodecResult result;
+        fixed (Color32* p = target)
+            result = codec.GetPixels(info, (IntPtr)p);
+        if (result != SKCodecResult.Success)
+        {
+            (log ?? World.CurrentOrNull?.Log)?.Info($"An image could not be decoded: {Describe(result)}.");
+            return false;
+        }
+        FlipRows(target, w, h);
+        return true;
+    }
+
+    static string Describe(SKCodecResult r) => r switch
+    {
+        SKCodecResult.IncompleteInput => "incomplete input",
+        SKCodecResult.ErrorInInput => "error in input",
+        SKCodecResult.InvalidScale => "invalid scale",
+        SKCodecResult.InvalidParameters or SKCodecResult.InvalidConversion => "unsupported pixel format",
+        _ => r.ToString(),
+    };
+
+    // The codec writes the top row first; textures keep the bottom row first.
+    static void FlipRows(Span<Color32> px, int w, int h)
+    {
+        Span<Color32> row = w <= 2048 ? stackalloc Color32[w] : new Color32[w];
+        for (int top = 0, bottom = h - 1; top < bottom; top++, bottom--)
+        {
+            var a = px.Slice(top * w, w);
+            var b = px.Slice(bottom * w, w);
+            a.CopyTo(row);
+            b.CopyTo(a);
+            row.CopyTo(b);
+        }
+    }
+
+    // Area-averaged downscale to fit maxSide (after the codec's own coarse scaling).
+    static unsafe (int W, int H, Color32[] P) Resize(Color32[] src, int w, int h, int maxSide)
+    {
+        double k = maxSide / (double)Math.Max(w, h);
+        int nw = Math.Max(1, (int)Math.Round(w * k)), nh = Math.Max(1, (int)Math.Round(h * k));
+        var dst = new Color32[nw * nh];
+        var srcInfo = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        var dstInfo = new SKImageInfo(nw, nh, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        fixed (Color32* s = src)
+        fixed (Color32* d = dst)
+        {
+            using var from = new SKPixmap(srcInfo, (IntPtr)s);
+            using var to = new SKPixmap(dstInfo, (IntPtr)d);
+            if (!from.ScalePixels(to, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear)))
+                throw new InvalidOperationException("Scaling the decoded image failed.");
+        }
+        return (nw, nh, dst);
     }
 
     static byte[] ToTopDownBytes(ReadOnlySpan<Color32> pixels, int w, int h)
@@ -80,14 +187,48 @@ public static class ImageCodec
         return ms.ToArray();
     }
 
-    public static Texture2D? LoadTexture(byte[] data, string name = "")
+    /// <summary>A texture decoded straight into its own pixel array, or null (see <see cref="Decode"/>).</summary>
+    public static Texture2D? LoadTexture(byte[] data, string name = "", Logger? log = null)
     {
-        var d = Decode(data);
-        if (d == null) return null;
-        var t = new Texture2D(d.Value.Width, d.Value.Height) { name = name };
-        t.SetPixels32(d.Value.Pixels);
+        using var codec = OpenCodec(data, out var size, log);
+        if (codec == null) return null;
+        int orientation = (int)codec.EncodedOrigin;
+        if (orientation is > 1 and <= 8)
+        {
+            // A turned photo: decoded, then turned into a new array.
+            var d = DecodeCore(data, 0, log);
+            if (d == null) return null;
+            var turned = new Texture2D(d.Value.Width, d.Value.Height) { name = name };
+            turned.AdoptPixels(d.Value.Pixels, d.Value.Width, d.Value.Height);
+            turned.Apply();
+            return turned;
+        }
+        if (!WithinLimits(size.W, size.H, log)) return null;
+        var t = new Texture2D(size.W, size.H) { name = name };
+        if (!DecodeInto(codec, t.PixelSpan, size.W, size.H, log)) return null;
+        t.MarkAllDirty();
         t.Apply();
         return t;
+    }
+
+    /// <summary>Decodes into <paramref name="texture"/>'s own new pixel array; false (texture unchanged) when unreadable.</summary>
+    internal static bool DecodeIntoTexture(byte[] data, Texture2D texture, Logger? log = null)
+    {
+        using var codec = OpenCodec(data, out var size, log);
+        if (codec == null) return false;
+        int orientation = (int)codec.EncodedOrigin;
+        if (orientation is > 1 and <= 8)
+        {
+            var d = DecodeCore(data, 0, log);
+            if (d == null) return false;
+            texture.AdoptPixels(d.Value.Pixels, d.Value.Width, d.Value.Height);
+            return true;
+        }
+        if (!WithinLimits(size.W, size.H, log)) return false;
+        var pixels = new Color32[size.W * size.H];
+        if (!DecodeInto(codec, pixels, size.W, size.H, log)) return false;
+        texture.AdoptPixels(pixels, size.W, size.H);
+        return true;
     }
 }
 

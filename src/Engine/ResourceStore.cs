@@ -47,7 +47,7 @@ public sealed class ResourceStore(World world)
     {
         var f = Resolve(path, ImageExtensions);
         if (f == null) return null;
-        var tex = ImageCodec.LoadTexture(File.ReadAllBytes(f), Path.GetFileNameWithoutExtension(f));
+        var tex = ImageCodec.LoadTexture(File.ReadAllBytes(f), Path.GetFileNameWithoutExtension(f), world.Log);
         if (tex == null) world.Log.Error($"Resource image {path} could not be decoded.");
         return tex;
     }

@@ -19,20 +19,16 @@ public sealed class SceneLoad : IYieldCondition
 public sealed class Scenes(World world)
 {
     readonly Dictionary<string, Action<World>> _builders = new(StringComparer.Ordinal);
-    static readonly Dictionary<string, Action<World>> s_global = new(StringComparer.Ordinal);
     readonly List<SceneLoad> _loads = new();
 
     public string ActiveScene { get; private set; } = "";
     public event Action<string>? SceneLoaded;
 
-    public static void RegisterGlobal(string name, Action<World> build) { lock (s_global) s_global[name] = build; }
     public void Register(string name, Action<World> build) => _builders[name] = build;
 
-    Action<World>? Find(string name)
-    {
-        if (_builders.TryGetValue(name, out var b)) return b;
-        lock (s_global) return s_global.TryGetValue(name, out var g) ? g : null;
-    }
+    public bool Exists(string name) => _builders.ContainsKey(name);
+
+    Action<World>? Find(string name) => _builders.TryGetValue(name, out var b) ? b : null;
 
     public bool LoadScene(string name)
     {

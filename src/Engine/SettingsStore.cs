@@ -11,8 +11,8 @@ namespace Tessera.Engine;
 /// </summary>
 public sealed class SettingsStore : IDisposable
 {
-    enum Kind { String = 0, Int = 1, Float = 2 }
-    readonly record struct Entry(Kind Kind, string Text);
+    internal enum Kind { String = 0, Int = 1, Float = 2 }
+    internal readonly record struct Entry(Kind Kind, string Text);
 
     readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
     readonly Dictionary<string, Entry?> _dirty = new(StringComparer.Ordinal); // null = deleted
@@ -25,17 +25,23 @@ public sealed class SettingsStore : IDisposable
     /// <summary>Number of flushes that wrote something (benchmarks and tests read it).</summary>
     public int FlushCount { get; private set; }
 
-    SettingsStore(string? path, Logger log)
+    readonly int _busyTimeoutMs;
+
+    SettingsStore(string? path, Logger log, int busyTimeoutMs)
     {
         FilePath = path;
         _log = log;
+        _busyTimeoutMs = Math.Max(1, busyTimeoutMs);
     }
 
-    public static SettingsStore InMemory(Logger log) => new(null, log);
+    public static SettingsStore InMemory(Logger log) => new(null, log, DefaultBusyTimeoutMs);
 
-    public static SettingsStore Open(string path, Logger log)
+    /// <summary>How long a read or flush waits for a file another program holds.</summary>
+    public const int DefaultBusyTimeoutMs = 2000;
+
+    public static SettingsStore Open(string path, Logger log, int busyTimeoutMs = DefaultBusyTimeoutMs)
     {
-        var store = new SettingsStore(path, log);
+        var store = new SettingsStore(path, log, busyTimeoutMs);
         store.OpenFile();
         return store;
     }
@@ -59,7 +65,8 @@ public sealed class SettingsStore : IDisposable
         }
         catch (SqliteException e)
         {
-            // Unreadable file: keep it for the player (never overwrite), start empty.
+            // Unreadable file: keep it for the player (never overwrite) and start a new one with
+            // every row that can still be read from it.
             _db?.Dispose();
             _db = null;
             SqliteConnection.ClearAllPools();
@@ -69,10 +76,16 @@ public sealed class SettingsStore : IDisposable
             File.Move(FilePath!, aside);
             foreach (var side in new[] { "-wal", "-shm" })
                 if (File.Exists(FilePath + side)) File.Move(FilePath + side, aside + side);
-            _log.Error($"Stored settings file {FilePath} is not readable ({e.Message}); moved it to {aside} and started with empty settings.");
             _values.Clear();
+            var saved = SettingsSalvage.ReadWhatIsLeft(aside, _log);
             Connect();
             ReadAll();
+            if (saved.Count > 0)
+            {
+                foreach (var (key, entry) in saved) { _values[key] = entry; _dirty[key] = entry; }
+                Save();
+            }
+            _log.Error($"Stored settings file {FilePath} is not readable ({e.Message}); moved it to {aside} and started a new one with the {saved.Count} settings that could still be read from it.");
         }
     }
 
@@ -85,14 +98,15 @@ public sealed class SettingsStore : IDisposable
 
     void Connect()
     {
-        var cs = new SqliteConnectionStringBuilder { DataSource = FilePath, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false, DefaultTimeout = 2 }.ToString();
         // The provider retries a busy file for DefaultTimeout seconds (30 by default); a held file
-        // must not freeze start-up or a frame's flush that long.
+        // must not freeze start-up or a frame's flush that long. The statements that take locks
+        // run straight on the handle, so only SQLite's own busy wait (milliseconds) applies.
+        var cs = new SqliteConnectionStringBuilder { DataSource = FilePath, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false, DefaultTimeout = Math.Max(1, (_busyTimeoutMs + 999) / 1000) }.ToString();
         _db = new SqliteConnection(cs);
         _db.Open();
+        Exec(FormattableString.Invariant($"PRAGMA busy_timeout={_busyTimeoutMs};"));
         Exec("PRAGMA journal_mode=WAL;");
         Exec("PRAGMA synchronous=FULL;");
-        Exec("PRAGMA busy_timeout=2000;");
         Exec("CREATE TABLE IF NOT EXISTS settings (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value TEXT NOT NULL) WITHOUT ROWID;");
         WarmUp();
     }
@@ -119,9 +133,8 @@ public sealed class SettingsStore : IDisposable
 
     void Exec(string sql)
     {
-        using var cmd = _db!.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.ExecuteNonQuery();
+        int rc = SQLitePCL.raw.sqlite3_exec(_db!.Handle, sql);
+        SqliteException.ThrowExceptionForRC(rc, _db.Handle);
     }
 
     void ReadAll()
@@ -129,8 +142,31 @@ public sealed class SettingsStore : IDisposable
         using var cmd = _db!.CreateCommand();
         cmd.CommandText = "SELECT key, kind, value FROM settings";
         using var r = cmd.ExecuteReader();
+        var skipped = new List<string>();
         while (r.Read())
-            _values[r.GetString(0)] = new Entry((Kind)r.GetInt32(1), r.GetString(2));
+        {
+            if (TryReadRow(r, out var key, out var entry, out var problem)) _values[key] = entry;
+            else skipped.Add(problem);
+        }
+        if (skipped.Count > 0)
+            _log.Error($"Stored settings file {FilePath}: skipped {skipped.Count} unreadable row(s): {string.Join("; ", skipped.Take(10))}{(skipped.Count > 10 ? "; ..." : "")}");
+    }
+
+    /// <summary>
+    /// One row of the table. A file written by another program (or damaged in place) may hold
+    /// NULLs or kinds no build of ours wrote; such a row is reported and left out.
+    /// </summary>
+    internal static bool TryReadRow(SqliteDataReader r, out string key, out Entry entry, out string problem)
+    {
+        key = ""; entry = default; problem = "";
+        if (r.IsDBNull(0)) { problem = "a row without a key"; return false; }
+        key = r.GetString(0);
+        if (r.IsDBNull(1)) { problem = $"\"{key}\" has no kind"; return false; }
+        long kind = r.GetInt64(1);
+        if (kind is < int.MinValue or > int.MaxValue) { problem = $"\"{key}\" has the kind {kind}"; return false; }
+        if (r.IsDBNull(2)) { problem = $"\"{key}\" has no value"; return false; }
+        entry = new Entry((Kind)(int)kind, r.GetString(2));
+        return true;
     }
 
     // ---- reads -----------------------------------------------------------------------------
@@ -214,38 +250,17 @@ public sealed class SettingsStore : IDisposable
             if (_db == null) { _dirty.Clear(); _deleteAll = false; FlushCount++; return; }
             try
             {
-                using var tx = _db.BeginTransaction();
-                if (_deleteAll)
+                Exec("BEGIN IMMEDIATE;");
+                try
                 {
-                    using var del = _db.CreateCommand();
-                    del.Transaction = tx;
-                    del.CommandText = "DELETE FROM settings";
-                    del.ExecuteNonQuery();
+                    WriteChanges();
+                    Exec("COMMIT;");
                 }
-                using var up = _db.CreateCommand();
-                up.Transaction = tx;
-                up.CommandText = UpsertSql;
-                var pk = up.Parameters.Add("$k", SqliteType.Text);
-                var pt = up.Parameters.Add("$t", SqliteType.Integer);
-                var pv = up.Parameters.Add("$v", SqliteType.Text);
-                using var rm = _db.CreateCommand();
-                rm.Transaction = tx;
-                rm.CommandText = DeleteSql;
-                var rk = rm.Parameters.Add("$k", SqliteType.Text);
-                foreach (var (key, entry) in _dirty)
+                catch
                 {
-                    if (entry is { } e)
-                    {
-                        pk.Value = key; pt.Value = (int)e.Kind; pv.Value = e.Text;
-                        up.ExecuteNonQuery();
-                    }
-                    else
-                    {
-                        rk.Value = key;
-                        rm.ExecuteNonQuery();
-                    }
+                    try { Exec("ROLLBACK;"); } catch (SqliteException) { }
+                    throw;
                 }
-                tx.Commit();
                 _dirty.Clear();
                 _deleteAll = false;
                 FlushCount++;
@@ -254,6 +269,37 @@ public sealed class SettingsStore : IDisposable
             {
                 // Keep the changes in memory; the next flush tries again.
                 _log.Error($"Could not write stored settings to {FilePath}: {e.Message}");
+            }
+        }
+    }
+
+    void WriteChanges()
+    {
+        if (_deleteAll)
+        {
+            using var del = _db!.CreateCommand();
+            del.CommandText = "DELETE FROM settings";
+            del.ExecuteNonQuery();
+        }
+        using var up = _db!.CreateCommand();
+        up.CommandText = UpsertSql;
+        var pk = up.Parameters.Add("$k", SqliteType.Text);
+        var pt = up.Parameters.Add("$t", SqliteType.Integer);
+        var pv = up.Parameters.Add("$v", SqliteType.Text);
+        using var rm = _db.CreateCommand();
+        rm.CommandText = DeleteSql;
+        var rk = rm.Parameters.Add("$k", SqliteType.Text);
+        foreach (var (key, entry) in _dirty)
+        {
+            if (entry is { } e)
+            {
+                pk.Value = key; pt.Value = (int)e.Kind; pv.Value = e.Text;
+                up.ExecuteNonQuery();
+            }
+            else
+            {
+                rk.Value = key;
+                rm.ExecuteNonQuery();
             }
         }
     }

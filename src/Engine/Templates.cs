@@ -1,42 +1,37 @@
 namespace Tessera.Engine;
 
 /// <summary>
+/// A component whose node tree is built by a template: <c>X.Template.cs</c> holds the builder,
+/// which hands back the component with typed references to the children it made.
+/// </summary>
+public interface ITemplate<TSelf> where TSelf : Component, ITemplate<TSelf>
+{
+    /// <summary>The path the template is loaded by ("Prefabs/" + name).</summary>
+    static abstract string TemplatePath { get; }
+
+    /// <summary>Builds a fresh node tree under <paramref name="parent"/> (a new root when null) and returns its component.</summary>
+    static abstract TSelf Build(World world, Node? parent);
+}
+
+/// <summary>
 /// Object templates by path ("Prefabs/" + name): each resolves to a builder that makes a fresh
-/// node tree, so instantiating is copying.
+/// node tree, so instantiating is copying. The game registers its templates on each world at boot.
 /// </summary>
 public sealed class Templates(World world)
 {
     readonly Dictionary<string, Func<World, Node?, Node>> _builders = new(StringComparer.Ordinal);
-    static readonly List<(string Path, Func<World, Node?, Node> Builder)> s_global = new();
-
-    /// <summary>Registers a builder for every world (done once, by the code that owns the template).</summary>
-    public static void RegisterGlobal(string path, Func<World, Node?, Node> builder)
-    {
-        lock (s_global)
-        {
-            s_global.RemoveAll(g => g.Path == path);
-            s_global.Add((path, builder));
-        }
-    }
 
     public void Register(string path, Func<World, Node?, Node> builder) => _builders[path] = builder;
 
-    public bool Exists(string path) => Find(path) != null;
+    /// <summary>Registers a typed template under its own path.</summary>
+    public void Register<T>() where T : Component, ITemplate<T> => Register(T.TemplatePath, (w, p) => T.Build(w, p).Node);
 
-    Func<World, Node?, Node>? Find(string path)
-    {
-        if (_builders.TryGetValue(path, out var b)) return b;
-        lock (s_global)
-            foreach (var g in s_global)
-                if (g.Path == path) return g.Builder;
-        return null;
-    }
+    public bool Exists(string path) => _builders.ContainsKey(path);
 
     /// <summary>Builds the template under <paramref name="parent"/>; null (with a log line) when unknown.</summary>
     public Node? Instantiate(string path, Node? parent = null)
     {
-        var b = Find(path);
-        if (b == null)
+        if (!_builders.TryGetValue(path, out var b))
         {
             world.Log.Error($"Template not found: {path}");
             return null;
@@ -45,5 +40,22 @@ public sealed class Templates(World world)
         var node = b(world, parent);
         if (parent != null && node.Parent != parent) node.SetParent(parent);
         return node;
+    }
+
+    /// <summary>Builds a typed template registered under its own path and returns its component.</summary>
+    public T? Instantiate<T>(Node? parent = null) where T : Component, ITemplate<T> => Instantiate<T>(T.TemplatePath, parent);
+
+    /// <summary>Builds the template at <paramref name="path"/> and returns the component of type <typeparamref name="T"/> on its root.</summary>
+    public T? Instantiate<T>(string path, Node? parent = null) where T : Component
+    {
+        var node = Instantiate(path, parent);
+        if (node == null) return null;
+        var c = node.GetComponent<T>();
+        if (c == null)
+        {
+            world.Log.Error($"Template {path} has no {typeof(T).Name} on its root; the copy is removed.");
+            node.DestroyImmediate();
+        }
+        return c;
     }
 }

@@ -179,15 +179,21 @@ public sealed class Texture2D
     /// <summary>Decodes PNG or JPEG bytes into this texture, replacing its size and pixels.</summary>
     public bool LoadImage(byte[] data, bool markNonReadable = false)
     {
-        var img = ImageCodec.Decode(data);
-        if (img == null) return false;
-        width = img.Value.Width; height = img.Value.Height;
-        _pixels = img.Value.Pixels;
+        if (!ImageCodec.DecodeIntoTexture(data, this)) return false;
+        Apply(false, markNonReadable);
+        return true;
+    }
+
+    /// <summary>Takes <paramref name="pixels"/> (bottom row first) as this texture's own array.</summary>
+    internal void AdoptPixels(Color32[] pixels, int newWidth, int newHeight)
+    {
+        if (pixels.Length != newWidth * newHeight) throw new ArgumentException("The pixel array does not match the size.");
+        width = newWidth; height = newHeight;
+        _pixels = pixels;
         isReadable = true;
         _fullUpload = true;
         _pendingDirty = default; _appliedDirty = default;
-        Apply(false, markNonReadable);
-        return true;
+        MarkAllDirty();
     }
 
     public byte[] EncodeToPNG() => ImageCodec.EncodePng(Pixels, width, height);

@@ -13,6 +13,8 @@ public sealed class WorldOptions
     public bool InMemorySettings { get; set; }
     /// <summary>Seconds of real time between automatic flushes of the stored settings.</summary>
     public double AutoFlushSeconds { get; set; } = 5.0;
+    /// <summary>How long the stored settings wait for a file another program holds (milliseconds).</summary>
+    public int SettingsBusyTimeoutMs { get; set; } = SettingsStore.DefaultBusyTimeoutMs;
     /// <summary>Echo log lines to standard error.</summary>
     public bool LogToConsole { get; set; } = true;
     /// <summary>Platform services; null means the desktop ones.</summary>
@@ -91,7 +93,7 @@ public sealed class World : IDisposable
             Scenes = new Scenes(this);
             Settings = Options.InMemorySettings
                 ? SettingsStore.InMemory(Log)
-                : SettingsStore.Open(Path.Combine(Paths.PersistentDataPath, "settings.db"), Log);
+                : SettingsStore.Open(Path.Combine(Paths.PersistentDataPath, "settings.db"), Log, Options.SettingsBusyTimeoutMs);
         }
         catch
         {

@@ -1,4 +1,5 @@
-using Tessera.Desktop.Demo;
+using Tessera.Game.Demo;
+using Tessera.Game.Shell;
 using Tessera.Engine;
 using Tessera.Engine.UI;
 
@@ -19,8 +20,8 @@ public class WindowTests(WindowFixture x)
         var shot = App.Load(png);
         Assert.Equal((540, 960), (shot.Width, shot.Height));
 
-        Assert.True(App.Near(shot.At(270, 8), C(DemoScreen.HeaderColor)), $"header: {shot.At(270, 8)}");
-        Assert.True(App.Near(shot.At(40, 115), C(DemoScreen.ButtonColor)), $"button: {shot.At(40, 115)}");
+        Assert.True(App.Near(shot.At(270, 8), C(Theme.Header)), $"header: {shot.At(270, 8)}");
+        Assert.True(App.Near(shot.At(40, 115), C(Theme.Accent)), $"button: {shot.At(40, 115)}");
 
         // The picture through the zoom camera: the view lies between the tool bar and the card grid.
         // 10 px right of and above the view's centre shows the pixel under that board point.
@@ -36,7 +37,22 @@ public class WindowTests(WindowFixture x)
             Assert.True(App.Near(got, expected), $"board point ({bx:0.0}, {by:0.0}) = pixel ({col}, {row}): expected {expected}, got {got}");
         }
         // No panel before anyone asked for it.
-        Assert.False(App.Near(shot.At(270, 480), C(DemoScreen.PanelColor), 20));
+        Assert.False(App.Near(shot.At(270, 480), C(DemoPanel.PanelColor), 20));
+    }
+
+    [Fact]
+    public void Without_options_the_game_opens_its_first_screen_in_the_theme()
+    {
+        var dir = App.TempDir();
+        var png = Path.Combine(dir, "welcome.png");
+        var r = App.Run(x.Display, "--frames", "10", "--screenshot", png, "--data-dir", Path.Combine(dir, "data"), "--no-audio");
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
+        var shot = App.Load(png);
+        // 540 px wide: 0.75 px per unit; the header is 104 units (78 px) high.
+        Assert.True(App.Near(shot.At(20, 40), C(Theme.Header)), $"header: {shot.At(20, 40)}");
+        Assert.True(App.Near(shot.At(20, 120), C(Theme.Background)), $"background: {shot.At(20, 120)}");
+        Assert.True(App.Near(shot.At(530, 950), C(Theme.Background)), $"background: {shot.At(530, 950)}");
+        Assert.False(App.Near(shot.At(270, 40), C(Theme.Header), 2), "the title is drawn on the header");
     }
 
     [Fact]
@@ -50,7 +66,7 @@ public class WindowTests(WindowFixture x)
         var r = App.Run(x.Display, "--demo", "--frames", "60", "--screenshot", png, "--input-script", script, "--data-dir", Path.Combine(dir, "data"), "--no-audio");
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
         var shot = App.Load(png);
-        Assert.True(App.Near(shot.At(150, 480), C(DemoScreen.PanelColor)), $"panel at the centre: {shot.At(150, 480)}");
+        Assert.True(App.Near(shot.At(150, 480), C(DemoPanel.PanelColor)), $"panel at the centre: {shot.At(150, 480)}");
     }
 
     [Fact]

@@ -58,7 +58,7 @@ public class SettingsStoreTests
     public void The_world_flushes_on_its_own_every_few_seconds()
     {
         var dir = TestWorlds.TempDir("settings-auto");
-        using var w = new World(new WorldOptions { DataDir = dir, LogToConsole = false, AutoFlushSeconds = 0.05 });
+        using var w = TestWorlds.OnDisk(dir, autoFlushSeconds: 0.05);
         w.Settings.SetInt("a", 1);
         Thread.Sleep(80); // the automatic flush follows real time, not game time
         w.Step(0.016f);
@@ -169,7 +169,7 @@ public class SettingsStoreTests
                 cmd.CommandText = "PRAGMA journal_mode=DELETE; PRAGMA locking_mode=EXCLUSIVE; BEGIN EXCLUSIVE; UPDATE settings SET value = value;";
                 cmd.ExecuteNonQuery();
             }
-            using var w = TestWorlds.OnDisk(dir);
+            using var w = TestWorlds.OnDiskShortBusyWait(dir);
             Assert.True(w.Log.Contains("could not be opened"));
             Assert.Empty(w.Settings.Keys);
             w.Settings.SetString("progress", "default");
@@ -200,7 +200,7 @@ public class SettingsStoreTests
     {
         var dir = TestWorlds.TempDir("settings-retry");
         var db = Path.Combine(dir, "settings.db");
-        using (var w = TestWorlds.OnDisk(dir))
+        using (var w = TestWorlds.OnDiskShortBusyWait(dir))
         {
             w.Settings.SetString("old", "x");
             w.Settings.SetInt("gone", 3);
@@ -229,5 +229,117 @@ public class SettingsStoreTests
             Assert.Equal(new[] { "new" }, w.Settings.Keys);
             Assert.Equal("y", w.Settings.GetString("new"));
         }
+    }
+}
+
+public class SettingsDamageTests
+{
+    [Fact]
+    public void Rows_with_nulls_or_kinds_out_of_range_are_skipped_and_the_game_starts()
+    {
+        var dir = TestWorlds.TempDir("settings-nulls");
+        var db = Path.Combine(dir, "settings.db");
+        using (var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = db, Pooling = false }.ToString()))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            // A table without our constraints, as another program (or an old tool) may leave it.
+            cmd.CommandText = """
+                CREATE TABLE settings (key TEXT PRIMARY KEY, kind INTEGER, value TEXT);
+                INSERT INTO settings VALUES ('name', 0, 'ada'), ('coins', 1, '12'), ('volume', 2, '0.5');
+                INSERT INTO settings VALUES (NULL, 0, 'orphan'), ('nokind', NULL, 'v'), ('huge', 4294967296, '1'), ('small', -4294967296, '1'), ('novalue', 0, NULL);
+                """;
+            cmd.ExecuteNonQuery();
+            cmd.CommandText = "PRAGMA integrity_check";
+            Assert.Equal("ok", cmd.ExecuteScalar());
+        }
+        using (var w = TestWorlds.OnDisk(dir))
+        {
+            Assert.Equal(["coins", "name", "volume"], w.Settings.Keys.Order(StringComparer.Ordinal));
+            Assert.Equal(("ada", 12, 0.5f), (w.Settings.GetString("name"), w.Settings.GetInt("coins"), w.Settings.GetFloat("volume")));
+            Assert.True(w.Log.Contains("skipped 5 unreadable row(s)"));
+            Assert.True(w.Log.Contains("\"huge\" has the kind 4294967296"));
+            Assert.Empty(Directory.GetFiles(dir, "settings.db.damaged-*"));
+            w.Settings.SetString("nokind", "mended");
+            w.Settings.Save();
+        }
+        using (var w = TestWorlds.OnDisk(dir))
+            Assert.Equal("mended", w.Settings.GetString("nokind"));
+    }
+
+    const int Rows = 3000;
+    static string Key(int i) => "level_" + i.ToString("D5");
+    static string Value(int i) => "{\"fileName\":\"" + Key(i) + "\",\"levelCurrentColorIds\":[" + string.Join(',', Enumerable.Range(i % 7, 20)) + "]}";
+
+    static readonly Lazy<byte[]> RealFile = new(() =>
+    {
+        var dir = TestWorlds.TempDir("settings-source");
+        using (var w = TestWorlds.OnDisk(dir))
+        {
+            for (int i = 0; i < Rows; i++) w.Settings.SetString(Key(i), Value(i));
+            w.Settings.SetInt("hintCount", 7);
+            w.Settings.Save();
+        }
+        var bytes = File.ReadAllBytes(Path.Combine(dir, "settings.db"));
+        Directory.Delete(dir, true);
+        return bytes;
+    });
+
+    public static TheoryData<string> Damages => new() { "cut:0.30", "cut:0.55", "cut:0.80", "cut:0.97", "page:0.25", "page:0.50", "page:0.75", "bits:1", "bits:2", "bits:3" };
+
+    static byte[] Damage(byte[] file, string how)
+    {
+        var d = (byte[])file.Clone();
+        var (kind, arg) = (how.Split(':')[0], how.Split(':')[1]);
+        const int page = 4096;
+        int pages = d.Length / page;
+        switch (kind)
+        {
+            case "cut":
+                return d[..(int)(d.Length * double.Parse(arg, System.Globalization.CultureInfo.InvariantCulture))];
+            case "page":
+                // One flipped bit in the type byte of a page in the middle of the file.
+                int p = Math.Max(2, (int)(pages * double.Parse(arg, System.Globalization.CultureInfo.InvariantCulture)));
+                d[p * page] ^= 0x40;
+                return d;
+            default:
+                // A few flipped bits in page headers and cell pointers, away from the first page.
+                var rnd = new Random(int.Parse(arg));
+                for (int k = 0; k < 3; k++)
+                {
+                    int at = rnd.Next(2, pages) * page + rnd.Next(0, 16);
+                    d[at] ^= (byte)(1 << rnd.Next(8));
+                }
+                return d;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void A_damaged_settings_file_is_kept_and_every_readable_row_carried_over(string how)
+    {
+        var damaged = Damage(RealFile.Value, how);
+        var dir = TestWorlds.TempDir("settings-damaged");
+        File.WriteAllBytes(Path.Combine(dir, "settings.db"), damaged);
+        using var w = TestWorlds.OnDisk(dir);
+        var aside = Directory.GetFiles(dir, "settings.db.damaged-*").Where(f => !f.EndsWith("-wal") && !f.EndsWith("-shm")).ToArray();
+        var keys = w.Settings.Keys;
+        int intact = Enumerable.Range(0, Rows).Count(i => w.Settings.GetString(Key(i), "") == Value(i));
+        if (aside.Length == 0)
+        {
+            // SQLite found nothing wrong on reading: the file is used as it is.
+            Assert.True(intact > Rows * 0.9, $"{how}: {intact} rows");
+            return;
+        }
+        Assert.Equal(damaged, File.ReadAllBytes(aside[0]));
+        Assert.True(w.Log.Contains($"with the {keys.Count} settings that could still be read"), string.Join("\n", w.Log.Entries.Select(e => e.Text)));
+        // Most rows of a lightly damaged file survive; a cut file keeps about what lies before the cut.
+        double expected = how.StartsWith("cut:") ? double.Parse(how[4..], System.Globalization.CultureInfo.InvariantCulture) - 0.15 : 0.8;
+        Assert.True(intact >= Rows * expected, $"{how}: only {intact} of {Rows} rows carried over; " + string.Join(" / ", w.Log.Entries.Select(e => e.Text)));
+        // What was carried over is in the new file.
+        w.Settings.Save();
+        w.Dispose();
+        using var again = TestWorlds.OnDisk(dir);
+        Assert.Equal(keys.Count, again.Settings.Keys.Count);
     }
 }

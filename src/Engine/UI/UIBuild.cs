@@ -84,4 +84,56 @@ public static class UIBuild
         rt.Set(new Vector2(ax, ay), new Vector2(ax, ay), new Vector2(px ?? ax, py ?? ay), position ?? rt.anchoredPosition, rt.sizeDelta);
         return rt;
     }
+
+    // ---- layout presets ------------------------------------------------------------------------
+    // Screens place their rectangles with these named presets rather than raw anchors and pivots.
+
+    /// <summary>
+    /// Pins the rectangle to a point of its parent with a fixed size: anchors and pivot both sit
+    /// at that point, and <paramref name="offset"/> moves it from there (y up).
+    /// </summary>
+    public static RectTransform Pin(this RectTransform rt, Pin at, Vector2 size, Vector2 offset = default)
+    {
+        var p = PinPoint(at);
+        rt.Set(p, p, p, offset, size);
+        return rt;
+    }
+
+    /// <summary>
+    /// Docks the rectangle along one side of its parent, as wide (or high) as that side less
+    /// <paramref name="inset"/> at both ends, <paramref name="thickness"/> deep, and
+    /// <paramref name="offset"/> in from the side. <see cref="Side.Middle"/> is a row across the centre.
+    /// </summary>
+    public static RectTransform Dock(this RectTransform rt, Side side, float thickness, float offset = 0, float inset = 0)
+    {
+        switch (side)
+        {
+            case Side.Top: rt.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -offset), new Vector2(-2 * inset, thickness)); break;
+            case Side.Bottom: rt.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, offset), new Vector2(-2 * inset, thickness)); break;
+            case Side.Left: rt.Set(new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(offset, 0), new Vector2(thickness, -2 * inset)); break;
+            case Side.Right: rt.Set(new Vector2(1, 0), new Vector2(1, 1), new Vector2(1, 0.5f), new Vector2(-offset, 0), new Vector2(thickness, -2 * inset)); break;
+            case Side.Middle: rt.Set(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f), new Vector2(0, offset), new Vector2(-2 * inset, thickness)); break;
+        }
+        return rt;
+    }
+
+    /// <summary>Fills the parent less the given insets (left, bottom, right, top).</summary>
+    public static RectTransform Fill(this RectTransform rt, float left = 0, float bottom = 0, float right = 0, float top = 0)
+    {
+        rt.Stretch(left, bottom, right, top);
+        return rt;
+    }
+
+    static Vector2 PinPoint(Pin at) => at switch
+    {
+        UI.Pin.TopLeft => new(0, 1), UI.Pin.Top => new(0.5f, 1), UI.Pin.TopRight => new(1, 1),
+        UI.Pin.Left => new(0, 0.5f), UI.Pin.Center => new(0.5f, 0.5f), UI.Pin.Right => new(1, 0.5f),
+        UI.Pin.BottomLeft => new(0, 0), UI.Pin.Bottom => new(0.5f, 0), _ => new(1, 0),
+    };
 }
+
+/// <summary>A point of the parent rectangle a child can be pinned to.</summary>
+public enum Pin { TopLeft, Top, TopRight, Left, Center, Right, BottomLeft, Bottom, BottomRight }
+
+/// <summary>A side of the parent rectangle a child can be docked along; Middle is a row across the centre.</summary>
+public enum Side { Top, Bottom, Left, Right, Middle }

@@ -96,8 +96,16 @@ public class OMSceneObject : Component
 
     public void ClearListeners()
     {
+        // Each handler on its own: one refused removal (the event was cleaned up and taken by
+        // another signature) must not leave the rest on the bus after this object is gone.
         foreach (var (type, handler) in delegateList)
-            Messenger.RemoveListener(type, handler);
+        {
+            try { Messenger.RemoveListener(type, handler); }
+            catch (Exception e)
+            {
+                World.Log.Error($"{GetType().Name} could not stop listening to \"{type}\": {e.Message}");
+            }
+        }
         delegateList.Clear();
     }
 

@@ -268,6 +268,34 @@ public class EventBusTests
         Assert.Equal(1, l.Calls);
     }
 
+    sealed class TwoEventListener : OMSceneObject
+    {
+        public int Kept;
+        public void Listen() { AddListener("passing", () => { }); AddListener("kept", () => Kept++); }
+    }
+
+    [Fact]
+    public void Scene_object_removes_every_handler_even_when_one_removal_is_refused()
+    {
+        using var w = TestWorlds.InMemory();
+        var node = new Node(w, "listener");
+        var l = node.AddComponent<TwoEventListener>();
+        l.Listen();
+        Messenger.MarkAsPermanent("kept");
+        Messenger.Cleanup();
+        // The cleaned-up event is taken by another signature: removing the old handler is refused.
+        int other = 0;
+        Messenger.AddListener("passing", (int n) => other += n);
+        node.DestroyImmediate();
+
+        Assert.True(w.Log.Contains("could not stop listening to \"passing\""));
+        Messenger.Broadcast("kept");
+        Assert.Equal(0, l.Kept);
+        Assert.False(Messenger.eventTable.ContainsKey("kept"));
+        Messenger.Broadcast("passing", 3);
+        Assert.Equal(3, other);
+    }
+
     [Fact]
     public void Scene_object_does_not_record_a_handler_the_bus_refused()
     {

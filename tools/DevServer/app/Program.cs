@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Tessera.DevServer;
 
 // Serves a folder of sample answers on 127.0.0.1 for demos and tests.
@@ -47,6 +48,13 @@ catch (Exception e) when (e is ArgumentException or FormatException)
     return 2;
 }
 
+using var done = new ManualResetEventSlim();
+// SIGTERM (kill, service managers) and SIGINT (Ctrl+C, kill -INT) both stop the server cleanly.
+// A shell starts background jobs with SIGINT ignored, and the runtime keeps an ignored SIGINT
+// ignored, so its default action (the process ends at once) is put back first.
+StopSignals.RestoreDefault(StopSignals.SIGINT);
+using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; done.Set(); });
+using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, ctx => { ctx.Cancel = true; done.Set(); });
 root ??= Path.Combine(AppContext.BaseDirectory, "sample");
 using var server = new DevServer(root);
 foreach (var (path, fault) in faults) server.Faults.Set(path, fault);
@@ -62,8 +70,21 @@ catch (IOException e)
 }
 Console.WriteLine($"Serving {server.Root} on {server.BaseUrl} (Ctrl+C to stop)");
 
-var done = new ManualResetEventSlim();
-Console.CancelKeyPress += (_, e) => { e.Cancel = true; done.Set(); };
-AppDomain.CurrentDomain.ProcessExit += (_, _) => done.Set();
 done.Wait();
+if (!quiet) Console.WriteLine("Stopping.");
 return 0;
+
+static class StopSignals
+{
+    public const int SIGINT = 2;
+
+    [DllImport("libc", EntryPoint = "signal")]
+    static extern nint Signal(int signum, nint handler);
+
+    public static void RestoreDefault(int signum)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return;
+        try { Signal(signum, 0); } // SIG_DFL
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+}

@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Tessera.DevServer;
@@ -53,6 +54,9 @@ public sealed class DevServer : IDisposable, IAsyncDisposable
         if (port is < 0 or > 65535) throw new ArgumentOutOfRangeException(nameof(port));
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = Root });
         builder.Logging.ClearProviders();
+        // The program that embeds the server (the console tool, a test) decides about process
+        // signals; the host's console lifetime would take SIGTERM and SIGINT and keep the process alive.
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.WebHost.UseUrls("http://127.0.0.1:" + port);
         var app = builder.Build();
         app.Run(Handle);
@@ -241,4 +245,11 @@ public sealed class FaultTable
             return f;
         }
     }
+}
+
+/// <summary>A host lifetime that leaves process signals to the embedding program.</summary>
+sealed class EmbeddedLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }

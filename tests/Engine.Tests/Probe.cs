@@ -1,20 +1,4 @@
-using Tessera.Engine;
-
 namespace Tessera.Engine.Tests;
-
-internal static class TestWorlds
-{
-    public static World InMemory() => new(new WorldOptions { InMemorySettings = true, LogToConsole = false, AutoFlushSeconds = 0 });
-
-    public static string TempDir(string tag)
-    {
-        var d = Path.Combine(Path.GetTempPath(), "tessera-tests", tag + "-" + Guid.NewGuid().ToString("N")[..8]);
-        Directory.CreateDirectory(d);
-        return d;
-    }
-
-    public static World OnDisk(string dir) => new(new WorldOptions { DataDir = dir, LogToConsole = false, AutoFlushSeconds = 0 });
-}
 
 /// <summary>Records the calls it receives into a shared list.</summary>
 internal sealed class Probe : Component

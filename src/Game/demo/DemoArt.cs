@@ -1,6 +1,6 @@
 using Tessera.Engine;
 
-namespace Tessera.Desktop.Demo;
+namespace Tessera.Game.Demo;
 
 /// <summary>Pictures the demo draws for itself: a 100 x 100 pixel picture, its number tiles and small card pictures.</summary>
 public static class DemoArt
