@@ -117,7 +117,8 @@ internal static class UtilsCore
     public static IEnumerator SetTexture(Action<Texture2D> apply, string textureLocalUrl)
     {
         var world = World.Current;
-        var url = textureLocalUrl.Contains("file:///", StringComparison.Ordinal) ? textureLocalUrl : FileUrl.FromPath(textureLocalUrl);
+        // The text goes after "file:///": a path is read from the root whether or not it starts with "/".
+        var url = textureLocalUrl.Contains("file:///", StringComparison.Ordinal) ? textureLocalUrl : FileUrl.FromPath("/" + textureLocalUrl.TrimStart('/'));
         var load = UrlLoad.Start(world, url, FetchOptions.Picture(world, decode: true));
         yield return load;
         world.Log.Info(load.error ?? "");

@@ -263,6 +263,25 @@ public class UtilsTests
         Assert.Equal(new Color32(10, 20, 30, 255), got!.GetPixel32(1, 1));
     }
 
+    [Fact]
+    public void Set_texture_prefixes_the_root_address_to_a_bare_path_and_logs_an_empty_one()
+    {
+        using var w = TestWorlds.InMemory();
+        var dir = TestWorlds.TempDir("settex-root");
+        File.WriteAllBytes(Path.Combine(dir, "i.png"), Png(new Color32(10, 20, 30, 255)));
+        Texture2D? got = null;
+        bool emptyApplied = false;
+        var host = new Node(w, "host").AddComponent<Host>();
+        // "file:///" goes in front of the text, so a path without its leading "/" still starts at the root.
+        var bare = host.StartRoutine(GameUtils.SetTexture(x => got = x, (dir + "/i.png").TrimStart('/')));
+        var empty = host.StartRoutine(GameUtils.SetTexture(_ => emptyApplied = true, ""));
+        Assert.True(w.RunUntil(() => { Thread.Sleep(1); return bare.IsDone && empty.IsDone; }, 3000));
+        Assert.Equal(new Color32(10, 20, 30, 255), got!.GetPixel32(1, 1));
+        Assert.False(emptyApplied);
+        Assert.True(w.Log.Contains("Cannot find file: /"));
+        Assert.DoesNotContain(w.Log.Entries, e => e.Text.StartsWith("routine", StringComparison.Ordinal));
+    }
+
     static byte[] Png(Color32 c)
     {
         var t = new Texture2D(2, 2);
