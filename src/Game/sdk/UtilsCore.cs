@@ -65,27 +65,23 @@ internal static class UtilsCore
         var dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         // Write beside and move over, so a crash never leaves half a file under the real name.
-        var tmp = full + ".tmp";
-        // The downloaders write off the main thread and may both fetch one address: writers take
-        // turns, so one never moves the other's half-written twin into place or away.
-        lock (world.GetStatic<FileWriteTurn>())
+        // Each write has a twin of its own: the downloaders write off the main thread and may both
+        // fetch one address, and neither may move the other's half-written twin into place or away
+        // (nor wait for it, when the other writer is the main thread).
+        var tmp = full + "." + Guid.NewGuid().ToString("N")[..12] + ".tmp";
+        try
         {
-            try
-            {
-                DataPaths.WriteNewFile(tmp, content);
-                File.Move(tmp, full, overwrite: true);
-            }
-            catch
-            {
-                try { File.Delete(tmp); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { world.Log.Warning($"Could not remove {tmp}: {e.Message}"); }
-                throw;
-            }
+            DataPaths.WriteNewFile(tmp, content);
+            File.Move(tmp, full, overwrite: true);
+        }
+        catch
+        {
+            try { File.Delete(tmp); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { world.Log.Warning($"Could not remove {tmp}: {e.Message}"); }
+            throw;
         }
         return true;
     }
-
-    sealed class FileWriteTurn;
 
     public static bool IsFileExists(string path) => File.Exists(path);
 

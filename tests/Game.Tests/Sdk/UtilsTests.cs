@@ -182,7 +182,8 @@ public class UtilsTests
             Assert.Null(written.LinkTarget);
             Assert.Equal(bytes, File.ReadAllBytes(written.FullName));
         }
-        Assert.Empty(Directory.EnumerateFileSystemEntries(data, "*.tmp"));
+        // Only the two links are left; no twin of the writes stays behind.
+        Assert.Equal(["fresh.bin.tmp", "x.bin.tmp"], Directory.EnumerateFileSystemEntries(data, "*.tmp").Select(p => Path.GetFileName(p)).Order(StringComparer.Ordinal).ToArray());
     }
 
     [Fact]
