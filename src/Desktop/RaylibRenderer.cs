@@ -151,6 +151,8 @@ internal sealed class RaylibFonts : ITextMeasurer, IDisposable
 /// </summary>
 internal sealed class RaylibRenderer : IFrameDrawer, IDisposable
 {
+    public bool UploadsTextures => true;
+
     readonly DrawList _list = new();
     public GpuTextures Textures { get; } = new();
     public RaylibFonts Fonts { get; }
