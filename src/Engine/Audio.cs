@@ -119,6 +119,8 @@ public sealed class SilentAudio : IAudioBackend
 public sealed class AudioOutput
 {
     public IAudioBackend Backend { get; set; } = new SilentAudio();
+    /// <summary>The listener's volume (0..1) applied to every sound started from now on; a full-screen video ad turns it down.</summary>
+    public float volume { get; set; } = 1f;
     public static AudioOutput For(World w) => w.GetStatic<AudioOutput>();
 }
 
@@ -141,7 +143,7 @@ public sealed class AudioSource : Component
     {
         Stop();
         if (clip == null) return;
-        _handle = Backend.Play(clip, mute ? 0 : Math.Clamp(volume, 0, 1));
+        _handle = Backend.Play(clip, mute ? 0 : Math.Clamp(volume * AudioOutput.For(World).volume, 0, 1));
     }
 
     public void Stop()
@@ -154,7 +156,7 @@ public sealed class AudioSource : Component
     public void PlayOneShot(AudioClip oneShot, float volumeScale = 1f)
     {
         if (oneShot == null) return;
-        Backend.Play(oneShot, mute ? 0 : Math.Clamp(volume * volumeScale, 0, 1));
+        Backend.Play(oneShot, mute ? 0 : Math.Clamp(volume * volumeScale * AudioOutput.For(World).volume, 0, 1));
     }
 
     protected override void Update()

@@ -119,10 +119,27 @@ public abstract class Component
         if (wasActive && _enabled) CallDisable();
         if (_awoken) Safe(OnDestroy, nameof(OnDestroy));
         IsDestroyed = true;
+        DisposeOwned();
         // A routine started by OnDisable or OnDestroy must not outlive the component.
         StopAllRoutines();
     }
     bool _destroying;
+    List<IDisposable>? _owned;
+
+    /// <summary>Disposes <paramref name="d"/> when this component is destroyed (at once when it already is).</summary>
+    public void DisposeOnDestroy(IDisposable d)
+    {
+        if (IsDestroyed) { d.Dispose(); return; }
+        (_owned ??= new()).Add(d);
+    }
+
+    void DisposeOwned()
+    {
+        if (_owned == null) return;
+        var owned = _owned;
+        _owned = null;
+        foreach (var d in owned) Safe(d.Dispose, "DisposeOnDestroy");
+    }
 
     /// <summary>Removes just this component (at once).</summary>
     public void DestroyComponent()

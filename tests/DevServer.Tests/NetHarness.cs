@@ -26,7 +26,7 @@ public sealed class NetHarness : IDisposable
         Directory.CreateDirectory(DataDir);
         Server = new DevServer(ServedRoot);
         Server.Start(0);
-        var options = new WorldOptions { InMemorySettings = true, LogToConsole = false, DataDir = DataDir };
+        var options = TestWorlds.Options(DataDir, inMemorySettings: true);
         if (configureServers)
         {
             options.Extra["asset-server"] = assetServer ?? Server.BaseUrl;

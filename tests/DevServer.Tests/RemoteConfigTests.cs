@@ -146,7 +146,7 @@ public sealed class RemoteConfigTests : IDisposable
         using var server = new DevServer(sample);
         server.Start(0);
         var data = Path.Combine(Path.GetTempPath(), "tessera-sample-" + Guid.NewGuid().ToString("N"));
-        var options = new WorldOptions { InMemorySettings = true, LogToConsole = false, DataDir = data };
+        var options = TestWorlds.Options(data, inMemorySettings: true);
         options.Extra["asset-server"] = server.BaseUrl;
         options.Extra["checkin-server"] = server.BaseUrl;
         options.Extra["package-id"] = "app.tessera.demo";

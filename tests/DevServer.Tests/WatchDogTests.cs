@@ -33,7 +33,9 @@ public sealed class WatchDogTests : IDisposable
         int calls = 0;
         dog.CheckDog("", () => calls++);
         Assert.True(h.Pump(() => h.Server.CountRequests("/watch/cat.php") == 1 && !AssetDownloader.Instance!.isRunning));
-        h.Frames(5);
+        // The answer is read off the main thread: wait for the line that says how it was taken.
+        Assert.True(h.Pump(() => h.World.Log.Entries.Any(e => e.Text.Contains("WatchDog isDog:") || e.Text.Contains("WatchDog answer"))));
+        h.Frames(2);
 
         Assert.Equal(isDog, dog.isDog);
         Assert.Equal(isTeu, dog.isTeu);

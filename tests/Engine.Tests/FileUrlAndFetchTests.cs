@@ -141,7 +141,7 @@ public class FileUrlAndFetchTests
     [InlineData("-5", "lots", FetchLimits.DefaultTextBytes, FetchLimits.DefaultPictureBytes)]
     public void Download_limits_are_settings(string? text, string? picture, long expectText, long expectPicture)
     {
-        var o = new WorldOptions { InMemorySettings = true, LogToConsole = false, AutoFlushSeconds = 0 };
+        var o = TestWorlds.Options();
         if (text != null) o.Extra[FetchLimits.TextSetting] = text;
         if (picture != null) o.Extra[FetchLimits.PictureSetting] = picture;
         using var w = new World(o);

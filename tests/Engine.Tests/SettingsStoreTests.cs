@@ -58,7 +58,7 @@ public class SettingsStoreTests
     public void The_world_flushes_on_its_own_every_few_seconds()
     {
         var dir = TestWorlds.TempDir("settings-auto");
-        using var w = new World(new WorldOptions { DataDir = dir, LogToConsole = false, AutoFlushSeconds = 0.05 });
+        using var w = TestWorlds.OnDisk(dir, autoFlushSeconds: 0.05);
         w.Settings.SetInt("a", 1);
         Thread.Sleep(80); // the automatic flush follows real time, not game time
         w.Step(0.016f);

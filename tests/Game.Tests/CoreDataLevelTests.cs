@@ -247,7 +247,7 @@ public class CoreDataLevelTests
         var dir = Directory.CreateTempSubdirectory("tessera-level-");
         try
         {
-            var options = () => new WorldOptions { DataDir = dir.FullName, LogToConsole = false, AutoFlushSeconds = 0 };
+            var options = () => TestWorlds.Options(dir.FullName);
             using (var w = new World(options()))
             {
                 DataLevel.Instance!.CreateDataLevel("pic", Picture(), 2, false);

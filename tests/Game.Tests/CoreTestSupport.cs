@@ -5,7 +5,7 @@ namespace Tessera.Game.Tests;
 /// <summary>Small pictures and worlds for the level and converter tests.</summary>
 internal static class CoreTestSupport
 {
-    public static World NewWorld() => new(new WorldOptions { InMemorySettings = true, LogToConsole = false, AutoFlushSeconds = 0 });
+    public static World NewWorld() => TestWorlds.InMemory();
 
     public static readonly Color32 Clear = new(0, 0, 0, 0);
     public static readonly Color32 Red = new(255, 0, 0, 255);

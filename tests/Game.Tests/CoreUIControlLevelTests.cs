@@ -135,7 +135,7 @@ public class CoreUIControlLevelTests
             var picture = Texture(2, 2, Red, Red, Clear, new Color32(10, 200, 30, 255));
             File.WriteAllBytes(Path.Combine(content.FullName, "Resources", "Textures", "apple.png"), picture.EncodeToPNG());
 
-            using var w = new World(new WorldOptions { InMemorySettings = true, LogToConsole = false, ContentDir = content.FullName, DataDir = Path.Combine(content.FullName, "data") });
+            using var w = TestWorlds.InMemory(Path.Combine(content.FullName, "data"), content.FullName);
             var (ui, seams) = Controller(w);
             w.Settings.SetString("apple", SaveJson.Serialize(new DataLevelSave
             {

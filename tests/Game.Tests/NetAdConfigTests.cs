@@ -7,7 +7,7 @@ public sealed class NetAdConfigTests
 {
     static World NewWorld(Dictionary<string, string> remote)
     {
-        var w = new World(new WorldOptions { InMemorySettings = true, LogToConsole = false });
+        var w = TestWorlds.InMemory();
         using (w.Enter()) RemoteSettings.Set(remote);
         return w;
     }

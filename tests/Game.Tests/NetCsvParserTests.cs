@@ -5,7 +5,7 @@ namespace Tessera.Game.Tests;
 
 public sealed class NetCsvParserTests
 {
-    static World NewWorld() => new(new WorldOptions { InMemorySettings = true, LogToConsole = false });
+    static World NewWorld() => TestWorlds.InMemory();
 
     public static TheoryData<string, string[]> Lines => new()
     {
@@ -114,6 +114,54 @@ public sealed class NetCsvParserTests
         using var w = NewWorld();
         using var _ = w.Enter();
         Assert.ThrowsAny<FormatException>(() => CsvParser.LoadObjects<Typed>(new StringReader("count\n1\nmany\n"), true));
+    }
+
+    public sealed class Numbers
+    {
+        public int count;
+        public long big;
+        public byte small;
+        public int? maybe;
+    }
+
+    // Integer cells are read as plain decimal numbers; hexadecimal forms that the general type
+    // converters accept are unreadable like any other text.
+    public static TheoryData<string, string, long?> IntegerCells => new()
+    {
+        { "count", "16", 16 },
+        { "count", " 16 ", 16 },
+        { "count", "+16", 16 },
+        { "count", "-16", -16 },
+        { "count", "0x10", null },
+        { "count", "0X10", null },
+        { "count", "#10", null },
+        { "count", "&h10", null },
+        { "count", "1e3", null },
+        { "count", "2147483648", null },
+        { "big", "9000000000", 9000000000 },
+        { "big", "0x10", null },
+        { "small", "255", 255 },
+        { "small", "#ff", null },
+        { "small", "256", null },
+        { "maybe", "7", 7 },
+        { "maybe", "#7", null },
+    };
+
+    [Theory, MemberData(nameof(IntegerCells))]
+    public void Integer_cells_are_decimal_and_anything_else_ends_the_load(string column, string cell, long? expected)
+    {
+        using var w = NewWorld();
+        using var _ = w.Enter();
+        var text = column + "\n" + cell + "\n";
+        if (expected == null)
+        {
+            var e = Assert.Throws<FormatException>(() => CsvParser.LoadObjects<Numbers>(new StringReader(text), true));
+            Assert.Contains("'" + cell + "'", e.Message);
+            return;
+        }
+        var n = Assert.Single(CsvParser.LoadObjects<Numbers>(new StringReader(text), true));
+        long got = column switch { "count" => n.count, "big" => n.big, "small" => n.small, _ => n.maybe!.Value };
+        Assert.Equal(expected.Value, got);
     }
 
     [Fact]

@@ -13,7 +13,7 @@ public sealed class NetSettingsTests : IDisposable
 
     World NewWorld(params (string Key, string Value)[] extra)
     {
-        var o = new WorldOptions { InMemorySettings = true, LogToConsole = false, DataDir = _dir };
+        var o = TestWorlds.Options(_dir, inMemorySettings: true);
         foreach (var (k, v) in extra) o.Extra[k] = v;
         return new World(o);
     }
@@ -173,7 +173,7 @@ public sealed class NetUrlSafetyTests
     [InlineData("")]
     public void A_cache_file_name_never_leaves_the_data_folder(string url)
     {
-        using var w = new World(new WorldOptions { InMemorySettings = true, LogToConsole = false, DataDir = Path.Combine(Path.GetTempPath(), "tessera-cache-names") });
+        using var w = TestWorlds.InMemory(Path.Combine(Path.GetTempPath(), "tessera-cache-names"));
         foreach (var path in new[] { DownloadQueue.CachePath(w, url), DownloadQueue.CachePath(w, AssetDownloader.RequestUrlText(url)) })
         {
             Assert.Equal(w.Paths.PersistentDataPath, Path.GetDirectoryName(path));
@@ -191,7 +191,7 @@ public sealed class NetUrlSafetyTests
     [InlineData("")]
     public void Only_web_addresses_are_ever_fetched(string url)
     {
-        using var w = new World(new WorldOptions { InMemorySettings = true, LogToConsole = false });
+        using var w = TestWorlds.InMemory();
         using var _ = w.Enter();
         bool called = false;
         MoxlenSDK.AssetDownloader.Instance!.DownloadContent(url, 0, 3, _ => called = true);

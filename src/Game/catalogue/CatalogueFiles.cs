@@ -25,6 +25,15 @@ public static class CatalogueFiles
 
     public static List<string> SplitCells(string line) => [.. line.Split(',')];
 
+    /// <summary>
+    /// The key that names a row's record in its table: the category name, the picture id, the
+    /// banner id, or a promotion's category with its picture.
+    /// </summary>
+    public static string RowKey(CatalogueTable table, IReadOnlyList<string> row) =>
+        table == CatalogueTable.Promotions && row.Count > 1 ? PromoKey(row[0], row[1]) : row.Count > 0 ? row[0] : "";
+
+    public static string PromoKey(string category, string picId) => category + "\u001f" + picId;
+
     /// <summary>Every non-empty line after the header, as cells, with its 1-based line number.</summary>
     public static List<IReadOnlyList<string>> ReadRows(string text, out List<int> lineNumbers)
     {

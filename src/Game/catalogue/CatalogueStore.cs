@@ -33,9 +33,12 @@ public sealed class CatalogueStore(SqliteDatabase db)
     // were before the call, so a bad file never empties a table or strips pictures of their
     // categories. The error still reaches the caller, which does not record the file.
 
-    public void InsertCategoryDatas(IReadOnlyList<IReadOnlyList<string>> datas) => Database.RunInTransaction(() =>
+    // With replaceAll false the rows are added to the table instead of replacing it (used when
+    // files imported into an earlier copy of the database are read into a newer shipped one).
+
+    public void InsertCategoryDatas(IReadOnlyList<IReadOnlyList<string>> datas, bool replaceAll = true) => Database.RunInTransaction(() =>
     {
-        Database.Execute("DELETE FROM DataCategory");
+        if (replaceAll) Database.Execute("DELETE FROM DataCategory");
         foreach (var row in datas)
         {
             var c = new DataCategory(row);
@@ -57,9 +60,9 @@ public sealed class CatalogueStore(SqliteDatabase db)
         Database.InsertAll(pending);
     });
 
-    public void InsertPromoDatas(IReadOnlyList<IReadOnlyList<string>> datas) => Database.RunInTransaction(() =>
+    public void InsertPromoDatas(IReadOnlyList<IReadOnlyList<string>> datas, bool replaceAll = true) => Database.RunInTransaction(() =>
     {
-        Database.Execute("DELETE FROM DataPromo");
+        if (replaceAll) Database.Execute("DELETE FROM DataPromo");
         foreach (var row in datas)
         {
             var p = new DataPromo(row);
@@ -68,9 +71,9 @@ public sealed class CatalogueStore(SqliteDatabase db)
         }
     });
 
-    public void InsertBannerDatas(IReadOnlyList<IReadOnlyList<string>> datas) => Database.RunInTransaction(() =>
+    public void InsertBannerDatas(IReadOnlyList<IReadOnlyList<string>> datas, bool replaceAll = true) => Database.RunInTransaction(() =>
     {
-        Database.Execute("DELETE FROM DataBanner");
+        if (replaceAll) Database.Execute("DELETE FROM DataBanner");
         foreach (var row in datas)
         {
             var b = new DataBanner(row);
@@ -78,6 +81,28 @@ public sealed class CatalogueStore(SqliteDatabase db)
                 b.banner_id, b.banner_type, b.banner_pic, b.banner_title, b.banner_desc, b.button_tag, b.button_pic, b.target_pics, b.target_date, b.timestamp);
         }
     });
+
+    /// <summary>The keys of a table's rows, as <see cref="CatalogueFiles.RowKey"/> forms them from a file's row.</summary>
+    public HashSet<string> Keys(CatalogueTable table)
+    {
+        var keys = new HashSet<string>(StringComparer.Ordinal);
+        switch (table)
+        {
+            case CatalogueTable.Categories:
+                foreach (var c in Database.Query<DataCategory>("SELECT name FROM DataCategory")) keys.Add(c.name);
+                break;
+            case CatalogueTable.Pictures:
+                foreach (var p in Database.Query<DataPics>("SELECT pic_id FROM DataPics")) keys.Add(p.pic_id);
+                break;
+            case CatalogueTable.Promotions:
+                foreach (var p in Database.Query<DataPromo>("SELECT category, pic_id FROM DataPromo")) keys.Add(CatalogueFiles.PromoKey(p.category, p.pic_id));
+                break;
+            case CatalogueTable.Banners:
+                foreach (var b in Database.Query<DataBanner>("SELECT banner_id FROM DataBanner")) keys.Add(b.banner_id);
+                break;
+        }
+        return keys;
+    }
 
     public List<DataCategory> GetCategory() =>
         Database.Query<DataCategory>("SELECT * FROM DataCategory WHERE show == 1 ORDER BY priority ASC");

@@ -3,7 +3,6 @@ using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Reflection;
 using System.Text;
-using System.Text.RegularExpressions;
 using Tessera.Engine;
 
 namespace MoxlenSDK;
@@ -13,7 +12,7 @@ namespace MoxlenSDK;
 /// members; the key/value form has one "name,value" line per member. A cell may be quoted
 /// to hold commas; quotes inside a quoted cell are kept as written.
 /// </summary>
-public static partial class CsvParser
+public static class CsvParser
 {
     const DynamicallyAccessedMemberTypes Members =
         DynamicallyAccessedMemberTypes.PublicParameterlessConstructor
@@ -22,10 +21,6 @@ public static partial class CsvParser
 
     /// <summary>Characters that make a written value quoted.</summary>
     public static readonly char[] quotedChars = [',', ';'];
-
-    // An empty cell before a separator, a quoted cell, or a plain run; each with its comma.
-    [GeneratedRegex(@"(((?<x>(?=[,\r\n]+))|""(?<x>([^""]|"""")+)""|(?<x>[^,\r\n]+)),?)", RegexOptions.ExplicitCapture)]
-    private static partial Regex CellPattern();
 
     // ---- reading a table ---------------------------------------------------------------------
 
@@ -68,8 +63,8 @@ public static partial class CsvParser
     /// <summary>The cells of one line, from the left; a trailing comma adds no empty cell.</summary>
     public static IEnumerable<string> EnumerateCsvLine(string line)
     {
-        foreach (Match m in CellPattern().Matches(line))
-            yield return m.Groups["x"].Value;
+        var scanner = new CsvLineScanner(line);
+        while (scanner.Next(out var cell)) yield return cell;
     }
 
     public static string RemoveSpaces(string text)
@@ -85,6 +80,7 @@ public static partial class CsvParser
         var cells = EnumerateCsvLine(line).ToList();
         object boxed = obj!;
         bool any = false;
+        string? warning = null; // one text per line, however many columns it lacks
         foreach (var (name, column) in header)
         {
             if (column < cells.Count)
@@ -93,7 +89,8 @@ public static partial class CsvParser
             }
             else if (strict)
             {
-                Log.Warning(string.Format("CsvUtil: error parsing line '{0}': not enough fields", line));
+                warning ??= string.Format("CsvUtil: error parsing line '{0}': not enough fields", line);
+                Log.Warning(warning);
             }
         }
         obj = (T)boxed;
@@ -144,13 +141,49 @@ public static partial class CsvParser
         if (type == typeof(string)) return text;
         try
         {
+            if (IntegerCell(text, type, out var number)) return number;
             var converter = TypeDescriptor.GetConverter(type);
             return converter.ConvertFromInvariantString(text);
         }
-        catch (Exception e) when (e is not FormatException)
+        catch (Exception e)
         {
+            // One kind of error for every unreadable cell, naming the cell, for the caller's log line.
             throw new FormatException($"CsvUtil: '{text}' is not a {type.Name}", e);
         }
+    }
+
+    // Integer cells are decimal: the component-model converters would also take "0x10" and
+    // "#10" as hexadecimal, which no table means and which other readers of the table reject.
+    static bool IntegerCell(string text, Type type, out object? value)
+    {
+        value = null;
+        var target = Nullable.GetUnderlyingType(type);
+        bool nullable = target != null;
+        target ??= type;
+        if (target.IsEnum) return false;
+        const NumberStyles style = NumberStyles.Integer;
+        var inv = CultureInfo.InvariantCulture;
+        switch (Type.GetTypeCode(target))
+        {
+            case TypeCode.SByte: case TypeCode.Byte: case TypeCode.Int16: case TypeCode.UInt16:
+            case TypeCode.Int32: case TypeCode.UInt32: case TypeCode.Int64: case TypeCode.UInt64:
+                break;
+            default:
+                return false;
+        }
+        if (nullable && string.IsNullOrEmpty(text)) return true;
+        value = Type.GetTypeCode(target) switch
+        {
+            TypeCode.SByte => sbyte.Parse(text, style, inv),
+            TypeCode.Byte => byte.Parse(text, style, inv),
+            TypeCode.Int16 => short.Parse(text, style, inv),
+            TypeCode.UInt16 => ushort.Parse(text, style, inv),
+            TypeCode.Int32 => int.Parse(text, style, inv),
+            TypeCode.UInt32 => uint.Parse(text, style, inv),
+            TypeCode.Int64 => long.Parse(text, style, inv),
+            _ => (object)ulong.Parse(text, style, inv),
+        };
+        return true;
     }
 
     // ---- writing -------------------------------------------------------------------------------

@@ -12,23 +12,57 @@ namespace Tessera.Game.Catalogue;
 public sealed class DataCsvReader : Singleton<DataCsvReader>
 {
     public const string InsertedCsvKey = "InsertedCsvName";
+    /// <summary>Names imported into an earlier copy of the content database, in import order, still to be read into the current one.</summary>
+    public const string ReimportCsvKey = "ReimportCsvName";
     /// <summary>Picture lines per database batch; a frame passes between batches.</summary>
     public const int PictureBatchLines = 50;
 
     string CsvFolder => World.Paths.PersistentDataPath + "/CSV";
 
-    public List<string> LoadInsertedCsvName()
+    public List<string> LoadInsertedCsvName() => LoadNames(InsertedCsvKey);
+
+    public List<string> LoadReimportCsvName() => LoadNames(ReimportCsvKey);
+
+    List<string> LoadNames(string key)
     {
         try
         {
-            return GameSaveData.Instance?.Load<List<string>>(InsertedCsvKey) ?? [];
+            var list = GameSaveData.Instance?.Load<List<string>>(key) ?? [];
+            list.RemoveAll(n => n == null);
+            return list;
         }
         catch (System.Text.Json.JsonException e)
         {
             // Reading it as empty only means files are imported again, which replaces rows with the same rows.
-            World.Log.Error($"The list of imported catalogue files is unreadable ({e.Message}); treating it as empty.");
+            World.Log.Error($"The list of imported catalogue files ({key}) is unreadable ({e.Message}); treating it as empty.");
             return [];
         }
+    }
+
+    /// <summary>
+    /// Called when the content database was replaced (a newer shipped copy, a damaged copy set
+    /// aside, or a new empty one): the rows imported from files are not in it, so every recorded
+    /// file is read again by the next folder import.
+    /// </summary>
+    public void ImportRecordedFilesAgain()
+    {
+        var recorded = LoadInsertedCsvName();
+        var save = GameSaveData.Instance;
+        if (recorded.Count == 0 || save == null) return;
+        var again = LoadReimportCsvName();
+        foreach (var name in recorded)
+            if (!again.Contains(name)) again.Add(name);
+        // Both lists in one flush; a name found in both is still to be read again.
+        save.DefaultSave(ReimportCsvKey, again);
+        save.Save(InsertedCsvKey, new List<string>());
+        World.Log.Info($"The content database was replaced; {again.Count} imported catalogue file(s) will be read into it again.");
+    }
+
+    void DoneAgain(string name)
+    {
+        AddInsertedCsvName(name);
+        var again = LoadReimportCsvName();
+        if (again.Remove(name)) GameSaveData.Instance?.Save(ReimportCsvKey, again);
     }
 
     public void AddInsertedCsvName(string name)
@@ -81,7 +115,11 @@ public sealed class DataCsvReader : Singleton<DataCsvReader>
     /// <summary>Imports every new ".csv" file of the folder, waiting for each before the next.</summary>
     public IEnumerator CheckInsertTable()
     {
+        var again = LoadReimportCsvName();
+        if (again.Count > 0) yield return StartRoutine(ImportAgain(again));
         var inserted = LoadInsertedCsvName();
+        // A file that could not be read again is not new either: it waits for the next try above.
+        inserted.AddRange(LoadReimportCsvName());
         if (!Directory.Exists(CsvFolder)) yield break;
         List<string> entries;
         try
@@ -102,8 +140,45 @@ public sealed class DataCsvReader : Singleton<DataCsvReader>
         }
     }
 
+    /// <summary>
+    /// Reads the files imported into an earlier copy of the database into the current one. The
+    /// newest goes first and a row is only added where its key is not in the table yet: the
+    /// shipped rows stay as shipped, and of two files with the same key the later import wins, as
+    /// it did the first time. A table that each file replaces held only its last file's rows, so
+    /// only that file is read again.
+    /// </summary>
+    IEnumerator ImportAgain(List<string> again)
+    {
+        var seen = new HashSet<CatalogueTable>();
+        for (int i = again.Count - 1; i >= 0; i--)
+        {
+            var name = again[i];
+            var table = CatalogueFiles.TableFor(name);
+            bool wholeTable = table is CatalogueTable.Categories or CatalogueTable.Promotions or CatalogueTable.Banners;
+            if (table == CatalogueTable.None || (wholeTable && !seen.Add(table)))
+            {
+                DoneAgain(name);
+                continue;
+            }
+            var path = EnginePaths.SafeJoin(CsvFolder, name);
+            if (path == null || !File.Exists(path))
+            {
+                World.Log.Warning($"CheckInsertTable: the imported catalogue file {name} is gone; its rows are not in the new content database.");
+                DoneAgain(name);
+                continue;
+            }
+            yield return StartRoutine(ReadPersistentDataPathCsv(name, keepExisting: true));
+            if (LoadInsertedCsvName().Contains(name)) DoneAgain(name);
+            else World.Log.Warning($"CheckInsertTable: {name} could not be read into the new content database; it is tried again by the next import.");
+        }
+    }
+
     /// <summary>Imports one file of the folder; pictures go in batches with a frame between them.</summary>
-    public IEnumerator ReadPersistentDataPathCsv(string fileName)
+    public IEnumerator ReadPersistentDataPathCsv(string fileName) => ReadPersistentDataPathCsv(fileName, keepExisting: false);
+
+    // keepExisting: rows whose key is in the table before the file is read are left out, and the
+    // tables that a file replaces are added to instead.
+    IEnumerator ReadPersistentDataPathCsv(string fileName, bool keepExisting)
     {
         var path = EnginePaths.SafeJoin(CsvFolder, fileName);
         if (path == null)
@@ -119,10 +194,16 @@ public sealed class DataCsvReader : Singleton<DataCsvReader>
         var table = CatalogueFiles.TableFor(fileName);
         bool pictures = table == CatalogueTable.Pictures;
         var lines = CatalogueFiles.SplitLines(load.text);
+        HashSet<string>? existing = null;
+        if (keepExisting && !TryKeys(fileName, table, out existing)) yield break;
         var pending = new List<IReadOnlyList<string>>();
         for (int i = 1; i < lines.Length; i++)
         {
-            if (lines[i].Length > 0) pending.Add(CatalogueFiles.SplitCells(lines[i]));
+            if (lines[i].Length > 0)
+            {
+                var row = CatalogueFiles.SplitCells(lines[i]);
+                if (existing == null || !existing.Contains(CatalogueFiles.RowKey(table, row))) pending.Add(row);
+            }
             if (pictures && (i + 1) % PictureBatchLines == 0)
             {
                 var batch = pending;
@@ -136,15 +217,25 @@ public sealed class DataCsvReader : Singleton<DataCsvReader>
         var rows = pending;
         bool ok = table switch
         {
-            CatalogueTable.Categories => TryInsert(fileName, db => db.InsertCategoryDatas(rows)),
-            CatalogueTable.Promotions => TryInsert(fileName, db => db.InsertPromoDatas(rows)),
-            CatalogueTable.Banners => TryInsert(fileName, db => db.InsertBannerDatas(rows)),
+            CatalogueTable.Categories => TryInsert(fileName, db => db.InsertCategoryDatas(rows, replaceAll: !keepExisting)),
+            CatalogueTable.Promotions => TryInsert(fileName, db => db.InsertPromoDatas(rows, replaceAll: !keepExisting)),
+            CatalogueTable.Banners => TryInsert(fileName, db => db.InsertBannerDatas(rows, replaceAll: !keepExisting)),
             CatalogueTable.Pictures => TryInsert(fileName, db => db.InsertPicDatas(rows)),
             _ => true, // a name that feeds no table: its rows are dropped, the name is still recorded
         };
         if (!ok) yield break;
         yield return null;
         AddInsertedCsvName(fileName);
+    }
+
+    bool TryKeys(string fileName, CatalogueTable table, out HashSet<string>? keys)
+    {
+        keys = [];
+        if (table == CatalogueTable.None) return true;
+        HashSet<string>? found = null;
+        bool ok = TryInsert(fileName, db => found = db.Keys(table));
+        keys = found;
+        return ok;
     }
 
     bool TryInsert(string fileName, Action<DataManager> insert)

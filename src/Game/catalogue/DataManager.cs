@@ -52,10 +52,14 @@ public sealed class DataManager : Singleton<DataManager>
     CatalogueStore Writable() => StoreOrWarn() ?? throw new InvalidOperationException("The content database is not initialised.");
 
     // Writes raise to the caller (the catalogue import logs them and does not record the file).
-    public void InsertCategoryDatas(IReadOnlyList<IReadOnlyList<string>> datas) => Writable().InsertCategoryDatas(datas);
+    // replaceAll false adds the rows to the table instead (files read again into a newer database).
+    public void InsertCategoryDatas(IReadOnlyList<IReadOnlyList<string>> datas, bool replaceAll = true) => Writable().InsertCategoryDatas(datas, replaceAll);
     public void InsertPicDatas(IReadOnlyList<IReadOnlyList<string>> datas) => Writable().InsertPicDatas(datas);
-    public void InsertPromoDatas(IReadOnlyList<IReadOnlyList<string>> datas) => Writable().InsertPromoDatas(datas);
-    public void InsertBannerDatas(IReadOnlyList<IReadOnlyList<string>> datas) => Writable().InsertBannerDatas(datas);
+    public void InsertPromoDatas(IReadOnlyList<IReadOnlyList<string>> datas, bool replaceAll = true) => Writable().InsertPromoDatas(datas, replaceAll);
+    public void InsertBannerDatas(IReadOnlyList<IReadOnlyList<string>> datas, bool replaceAll = true) => Writable().InsertBannerDatas(datas, replaceAll);
+
+    /// <summary>The keys of a table's rows (see <see cref="CatalogueFiles.RowKey"/>).</summary>
+    public HashSet<string> Keys(CatalogueTable table) => Writable().Keys(table);
 
     long TodayUtc => CatalogueStore.DayStart(World.Clock.UtcNow);
     long TodayLocal => CatalogueStore.DayStart(World.Clock.Now);

@@ -9,7 +9,9 @@ namespace Tessera.Game.Catalogue;
 /// shipped copy (a plain file among the streaming assets, since SQLite needs a real file path
 /// and the data folder copy must be writable for catalogue imports) is copied there on first
 /// start and copied again when the application ships a newer catalogue version
-/// (PRAGMA user_version). Player progress lives in the stored settings, not here.
+/// (PRAGMA user_version). Player progress lives in the stored settings, not here. Whenever
+/// another database takes the copy's place, the catalogue files imported into the old one are
+/// read into it again by the next folder import (see <see cref="DataCsvReader"/>).
 /// </summary>
 public sealed class SqliteDbManager : Component
 {
@@ -34,6 +36,9 @@ public sealed class SqliteDbManager : Component
         int shippedVersion = ReadShippedVersion(log);
         bool copyOk = File.Exists(CopyPath) && IsSound(CopyPath, readOnly: false, log);
         if (File.Exists(CopyPath) && !copyOk) MoveAside(CopyPath, log);
+        // Rows imported from catalogue files live only in the data folder copy: whenever another
+        // database takes its place, the recorded files must be read into that one again.
+        bool keptCopy = copyOk;
 
         if (shippedVersion >= 0 && copyShippedDatabase)
         {
@@ -47,27 +52,32 @@ public sealed class SqliteDbManager : Component
                 int have = ReadVersion(CopyPath, readOnly: false);
                 if (shippedVersion > have)
                 {
-                    if (CopyShipped(log)) log.Info($"Content database updated from catalogue version {have} to {shippedVersion}.");
+                    if (CopyShipped(log))
+                    {
+                        log.Info($"Content database updated from catalogue version {have} to {shippedVersion}.");
+                        keptCopy = false;
+                    }
                 }
             }
         }
 
+        SqliteDatabase opened;
+        SqliteDatabase? db = null;
         try
         {
-            var db = new SqliteDatabase(CopyPath);
+            db = new SqliteDatabase(CopyPath);
             Pragmas(db);
-            return db;
+            opened = db;
         }
-        catch (SqliteException e)
+        catch (Exception e) when (e is SqliteException or IOException)
         {
+            db?.Close();
             log.Error($"Content database {CopyPath} could not be opened ({e.Message}); using an empty catalogue in memory.");
-            return new SqliteDatabase(":memory:");
+            opened = new SqliteDatabase(":memory:");
+            keptCopy = false;
         }
-        catch (IOException e)
-        {
-            log.Error($"Content database {CopyPath} could not be opened ({e.Message}); using an empty catalogue in memory.");
-            return new SqliteDatabase(":memory:");
-        }
+        if (!keptCopy) DataCsvReader.Instance?.ImportRecordedFilesAgain();
+        return opened;
     }
 
     static void Pragmas(SqliteDatabase db)

@@ -36,8 +36,9 @@ public sealed partial class DemoScreen : Component
     public readonly List<DemoCard> Cards = new();
     public int CardClicks;
     /// <summary>The card tapped last; while one is, the header names it instead of the zoom.</summary>
-    public DemoCard? LastTappedCard { get; private set; }
-    bool _panelShown;
+    public readonly Bindable<DemoCard?> TappedCard = new();
+    /// <summary>Whether the panel is in (or sliding in); the panel follows it.</summary>
+    public readonly Bindable<bool> PanelShown = new();
     Routine? _panelRoutine;
 
     public float StartZ { get; private set; }
@@ -60,8 +61,7 @@ public sealed partial class DemoScreen : Component
     void CardTapped(DemoCard card)
     {
         CardClicks++;
-        LastTappedCard = card;
-        Status.text = $"{card.Node.Name} tapped";
+        TappedCard.Value = card;
     }
 
     // ---- behaviour ---------------------------------------------------------------------------
@@ -73,6 +73,12 @@ public sealed partial class DemoScreen : Component
         NumbersToggle.onValueChanged.AddListener(on => NumberLayer.SetActive(on));
         ColumnsSlider.onValueChanged.AddListener(v => SetColumns((int)v));
         SetColumns((int)ColumnsSlider.value);
+        TappedCard.BindTo(this, e => { if (e.NewValue != null) Status.text = $"{e.NewValue.Node.Name} tapped"; });
+        PanelShown.BindTo(this, e =>
+        {
+            StopRoutine(_panelRoutine);
+            _panelRoutine = StartRoutine(e.NewValue ? Panel.SlideIn() : Panel.SlideOut());
+        }, runNow: false);
         LayoutBoardView();
         StartRoutine(MakeTiles());
     }
@@ -120,22 +126,15 @@ public sealed partial class DemoScreen : Component
         float t = Math.Clamp((z - (-400f)) / (-150f - (-400f)), 0, 1);
         var c = PixelImage.color; c.a = 1 - t; PixelImage.color = c;
         // Formatted only when the shown figure changes: a new text every frame is garbage every frame.
-        if (LastTappedCard == null)
+        if (TappedCard.Value == null)
         {
             float shown = MathF.Round(Camera.scale, 1);
-            if (shown != _shownZoom || Status.text.Length == 0 || !Status.text.StartsWith("zoom ", StringComparison.Ordinal)) { _shownZoom = shown; Status.text = $"zoom {shown:0.0}x"; }
+            if (shown != _shownZoom || !Status.text.StartsWith("zoom ", StringComparison.Ordinal)) { _shownZoom = shown; Status.text = $"zoom {shown:0.0}x"; }
         }
     }
 
-    public bool PanelShown => _panelShown;
-
     /// <summary>Slides the panel in, or out again when it is showing.</summary>
-    public void TogglePanel()
-    {
-        StopRoutine(_panelRoutine);
-        _panelShown = !_panelShown;
-        _panelRoutine = StartRoutine(_panelShown ? Panel.SlideIn() : Panel.SlideOut());
-    }
+    public void TogglePanel() => PanelShown.Value = !PanelShown.Value;
 
     /// <summary>Paints the cell under a screen point with its own colour and sends a splash; false off the picture.</summary>
     public bool PaintAt(Vector2 screen)

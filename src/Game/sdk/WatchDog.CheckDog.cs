@@ -67,6 +67,9 @@ public sealed partial class WatchDog
         }
     }
 
+    /// <summary>Reads and applies an answer on the calling thread; true when the check-in is answered.</summary>
+    internal bool TakeAnswer(string text) => Apply(ReadAnswer(text));
+
     bool Apply(Answer answer)
     {
         if (answer.Hit is int hit) isDog = hit == 1;

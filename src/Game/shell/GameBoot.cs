@@ -14,6 +14,10 @@ public static class GameBoot
     public const string MainScene = "MainScene";
     /// <summary>The toolkit demo (--demo).</summary>
     public const string DemoScene = "DemoScene";
+    /// <summary>A message box floating over a screen (--scene DialogDemoScene).</summary>
+    public const string DialogDemoScene = "DialogDemoScene";
+    /// <summary>The advertising started on its own, showing an interstitial once loaded (--scene AdDemoScene).</summary>
+    public const string AdDemoScene = "AdDemoScene";
 
     /// <summary>Registers the game's services, templates and scenes on a world (once per world).</summary>
     public static void Register(World world)
@@ -26,11 +30,16 @@ public static class GameBoot
 
         // Templates: one line per screen, dialog or item ("Prefabs/" + name).
         world.Templates.Register<WelcomeScreen>();
+        world.Templates.Register<UIPopup>();
+        world.Templates.Register<Tessera.Game.Demo.DialogStackDemo>();
+        world.Templates.Register<Tessera.Game.Demo.AdDemo>();
         DemoScreen.RegisterTemplates(world);
 
         // Scenes.
         world.Scenes.Register(MainScene, w => w.Templates.Instantiate<WelcomeScreen>());
         world.Scenes.Register(DemoScene, w => w.Templates.Instantiate<DemoScreen>());
+        world.Scenes.Register(DialogDemoScene, w => w.Templates.Instantiate<Tessera.Game.Demo.DialogStackDemo>());
+        world.Scenes.Register(AdDemoScene, w => w.Templates.Instantiate<Tessera.Game.Demo.AdDemo>());
     }
 
     /// <summary>Registers everything and opens <paramref name="scene"/> (the main scene by default); false, with a log line, when it is unknown.</summary>

@@ -13,7 +13,7 @@ internal sealed class UIWorld : IDisposable
 
     public UIWorld(int width = 720, int height = 1280)
     {
-        World = new World(new WorldOptions { InMemorySettings = true, LogToConsole = false });
+        World = TestWorlds.InMemory();
         _scope = World.Enter();
         World.Input.ScreenWidth = width;
         World.Input.ScreenHeight = height;

@@ -18,7 +18,7 @@ public sealed class CatalogueWorld : IDisposable
         ContentDir = Path.Combine(Root, "content");
         Directory.CreateDirectory(Path.Combine(ContentDir, "Resources"));
         Directory.CreateDirectory(Path.Combine(ContentDir, "StreamingAssets"));
-        World = new World(new WorldOptions { DataDir = DataDir, ContentDir = ContentDir, LogToConsole = false });
+        World = TestWorlds.OnDisk(DataDir, ContentDir);
         _scope = World.Enter();
         beforeUse?.Invoke(World);
     }
@@ -64,7 +64,7 @@ public sealed class CatalogueWorld : IDisposable
     {
         _scope.Dispose();
         World.Dispose();
-        World = new World(new WorldOptions { DataDir = DataDir, ContentDir = ContentDir, LogToConsole = false });
+        World = TestWorlds.OnDisk(DataDir, ContentDir);
         _scope = World.Enter();
         beforeUse?.Invoke(World);
     }

@@ -88,7 +88,9 @@ public sealed class CatalogueTextureTests : IDisposable
         var r = loader.StartRoutine(loader.InitData());
         Assert.Equal(5, loader.mFileName.Count);  // the first frame starts five loads
         _w.RunToEnd(r);
-        for (int i = 0; i < 200 && loaded.Count < 6; i++) { _w.World.Step(1f / 60f); Thread.Sleep(1); }
+        // Loads finish off the main thread: wait (boundedly) for every good picture and both refusals.
+        for (int i = 0; i < 3000 && (loaded.Count < 6 || !_w.LoggedError("truncated.png") || !_w.LoggedError("missing.png")); i++)
+        { _w.World.Step(1f / 60f); Thread.Sleep(1); }
         _w.World.Run(10);
 
         Assert.Equal(["p1", "p2", "p3", "p4", "p5", "p6", "truncated", "missing", "p7"], loader.mFileName);

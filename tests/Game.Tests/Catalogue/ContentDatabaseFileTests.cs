@@ -80,6 +80,112 @@ public sealed class ContentDatabaseFileTests : IDisposable
         Assert.Equal("{\"coins\":5,\"bestScore\":0}", _w.World.Settings.GetString("DataUserSave"));
     }
 
+    void StartAndImport()
+    {
+        Start();
+        _w.RunToEnd(DataCsvReader.Instance!.StartImport());
+    }
+
+    static string PicturesV2 => "pic_id,type,category,tags,show,date,is_safe\n"
+        + Fixture.Pic("dl_a", "20191205", "space") + "\n"
+        + Fixture.Pic("dl_b", "20191206", "space|food") + "\n"
+        + Fixture.Pic("apple", "20191230", "space") + "\n"; // also shipped: the shipped row stays
+
+    string DateOf(string id) => DataManager.Instance!.GetBannerTargetPics(id).Single().date;
+    string[] Categories() => DataManager.Instance!.GetCategory().Select(c => c.name + ":" + c.priority).ToArray();
+    string[] PicsIn(string category) => DataManager.Instance!.GetCategoryPics(category).Select(p => p.pic_id).ToArray();
+
+    [Fact]
+    public void Pictures_imported_from_a_downloaded_file_survive_a_newer_shipped_database()
+    {
+        ContentDatabaseBuilder.Build(_csv, Shipped, catalogueVersion: 1);
+        _w.WriteCsv("pictures_v2.csv", PicturesV2);
+        StartAndImport();
+        Assert.Equal(["cat", "apple", "dl_b", "dl_a"], Pics());
+        Assert.Equal("20191230", DateOf("apple")); // a new import replaces the row, as always
+
+        File.AppendAllText(Path.Combine(_csv, "pictures.csv"), "kiwi,0,food,,1,20191204,1\n");
+        ContentDatabaseBuilder.Build(_csv, Shipped, catalogueVersion: 2);
+        _w.Restart();
+        StartAndImport();
+        Assert.True(_w.Logged("updated from catalogue version 1 to 2"));
+        Assert.Equal(["cat", "dl_b", "dl_a", "kiwi", "apple"], Pics());
+        Assert.Equal("20191201", DateOf("apple")); // the shipped row of a shared id wins
+        Assert.Equal(["dl_b", "dl_a"], PicsIn("space"));
+        Assert.Equal(["cat", "kiwi", "dl_b", "apple"], PicsIn("food"));
+        Assert.Equal(["pictures_v2.csv"], DataCsvReader.Instance!.LoadInsertedCsvName());
+        Assert.Empty(DataCsvReader.Instance!.LoadReimportCsvName());
+
+        // The next start keeps the copy and reads nothing again.
+        _w.Restart();
+        StartAndImport();
+        Assert.False(_w.Logged("will be read into it again"));
+        Assert.Equal(["cat", "dl_b", "dl_a", "kiwi", "apple"], Pics());
+    }
+
+    [Fact]
+    public void After_a_replacement_the_later_of_two_files_wins_and_only_the_last_file_of_a_whole_table_counts()
+    {
+        ContentDatabaseBuilder.Build(_csv, Shipped, catalogueVersion: 1);
+        _w.WriteCsv("catalogs_1.csv", "h\nold,9,1\nanimal,5,1\n");
+        _w.WriteCsv("pictures_1.csv", "h\n" + Fixture.Pic("dl", "20191205", "animal") + "\n");
+        StartAndImport();
+        _w.WriteCsv("catalogs_2.csv", "h\nspace,3,1\nanimal,7,1\n");
+        _w.WriteCsv("pictures_2.csv", "h\n" + Fixture.Pic("dl", "20191207", "space") + "\n");
+        _w.RunToEnd(DataCsvReader.Instance!.StartImport());
+        Assert.Equal(["space:3", "animal:7"], Categories());
+
+        ContentDatabaseBuilder.Build(_csv, Shipped, catalogueVersion: 2);
+        _w.Restart();
+        StartAndImport();
+        // Shipped categories stay as shipped; the last downloaded list adds its own; "old" had
+        // already been replaced by that list and stays away.
+        Assert.Equal(["animal:1", "food:2", "space:3"], Categories());
+        Assert.Equal("20191207", DateOf("dl"));
+        Assert.Equal(["dl"], PicsIn("space"));
+        Assert.DoesNotContain("dl", PicsIn("animal"));
+        Assert.Equal(["catalogs_1.csv", "catalogs_2.csv", "pictures_1.csv", "pictures_2.csv"],
+            DataCsvReader.Instance!.LoadInsertedCsvName().Order().ToArray());
+    }
+
+    [Fact]
+    public void A_damaged_copy_set_aside_gets_its_imported_files_back_and_a_vanished_file_is_named()
+    {
+        ContentDatabaseBuilder.Build(_csv, Shipped, catalogueVersion: 1);
+        _w.WriteCsv("pictures_v2.csv", PicturesV2);
+        _w.WriteCsv("banners_v2.csv", "h\n1,t,p,T,D,tag,bp,dl_a,20191201\n");
+        StartAndImport();
+        _w.Restart();
+        File.WriteAllText(Copy, "this is not a database, just some text that is long enough to look like a header....");
+        File.Delete(Path.Combine(_w.CsvDir, "banners_v2.csv"));
+        StartAndImport();
+        Assert.True(_w.LoggedError("is damaged"));
+        Assert.Equal(["cat", "dl_b", "dl_a", "apple"], Pics());
+        Assert.True(_w.Logged("banners_v2.csv is gone"));
+        Assert.Equal(["banners_v2.csv", "pictures_v2.csv"], DataCsvReader.Instance!.LoadInsertedCsvName().Order().ToArray());
+    }
+
+    [Fact]
+    public void A_file_that_no_longer_reads_stays_waiting_and_is_read_again_once_mended()
+    {
+        ContentDatabaseBuilder.Build(_csv, Shipped, catalogueVersion: 1);
+        _w.WriteCsv("pictures_v2.csv", PicturesV2);
+        StartAndImport();
+        ContentDatabaseBuilder.Build(_csv, Shipped, catalogueVersion: 2);
+        _w.WriteCsv("pictures_v2.csv", PicturesV2 + "broken,x,space,,1,20191201,1\n");
+        _w.Restart();
+        StartAndImport();
+        Assert.True(_w.Logged("pictures_v2.csv could not be read into the new content database"));
+        Assert.Equal(["pictures_v2.csv"], DataCsvReader.Instance!.LoadReimportCsvName());
+        Assert.Empty(DataCsvReader.Instance!.LoadInsertedCsvName());
+
+        _w.WriteCsv("pictures_v2.csv", PicturesV2);
+        _w.RunToEnd(DataCsvReader.Instance!.StartImport());
+        Assert.Equal(["cat", "dl_b", "dl_a", "apple"], Pics());
+        Assert.Equal("20191201", DateOf("apple"));
+        Assert.Empty(DataCsvReader.Instance!.LoadReimportCsvName());
+    }
+
     [Fact]
     public void A_damaged_copy_is_moved_aside_and_copied_again()
     {

@@ -172,7 +172,7 @@ public class ConfigTests
         var content = TestWorlds.TempDir("content");
         Directory.CreateDirectory(Path.Combine(content, "Resources", "MoxlenSDKConfig"));
         File.WriteAllText(Path.Combine(content, "Resources", "MoxlenSDKConfig", "config.json"), json);
-        using var w = new World(new WorldOptions { InMemorySettings = true, LogToConsole = false, ContentDir = content });
+        using var w = TestWorlds.InMemory(contentDir: content);
         Config.Init();
         Assert.Equal((banner, orientation), (Config.BANNER_POSITION, Config.AD_ORIENTATION));
         Assert.Equal((top, landscape), (Config.BannerAtTop, Config.LandscapeAds));

@@ -176,7 +176,7 @@ public class UtilsTests
     [Fact]
     public void Installed_packages_are_empty_until_asked_and_each_class_keeps_its_own_list()
     {
-        using var w = new World(new WorldOptions { InMemorySettings = true, LogToConsole = false, Platform = new FakePlatform(["com.a", "com.b"]) });
+        using var w = TestWorlds.InMemory(platform: new FakePlatform(["com.a", "com.b"]));
         Assert.False(GameUtils.IsPackageInstalled("com.a"));
         GameUtils.GetAllPackages();
         Assert.True(GameUtils.IsPackageInstalled("com.a"));

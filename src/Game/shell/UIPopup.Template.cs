@@ -1,0 +1,43 @@
+using System.Numerics;
+using Tessera.Engine;
+using Tessera.Engine.UI;
+
+namespace Tessera.Game.Shell;
+
+public partial class UIPopup : ITemplate<UIPopup>
+{
+    public static string TemplatePath => "Prefabs/UIPopup";
+
+    public static UIPopup Build(World w, Node? parent) => BuildPopup<UIPopup>(w, parent, "UIPopup", "");
+
+    /// <summary>
+    /// The message box layout shared by every popup template: a dimming mask over the whole
+    /// screen, a white card with the message and one OK button. Saved inactive, as the opener shows it.
+    /// </summary>
+    public static T BuildPopup<T>(World w, Node? parent, string name, string message, string okLabel = "OK") where T : UIPopup, new()
+    {
+        var root = UIBuild.Rect(parent ?? new Node(w, "Loose"), name);
+        root.Fill();
+        var popup = root.Node.AddComponent<T>();
+
+        var mask = UIBuild.Image(root.Node, "Mask", Theme.Scrim);
+        mask.rectTransform.Fill();
+        mask.Node.SetActive(false);
+        popup.mMask = mask.Node;
+
+        var box = UIBuild.Image(root.Node, "Box", Theme.Card);
+        box.cornerRadius = Theme.CardRadius;
+        box.rectTransform.Pin(Pin.Center, new Vector2(Theme.Units(72), Theme.Units(48)));
+
+        popup.mHintText = UIBuild.Text(box.Node, "HintText", message, Theme.HeadingSize, Theme.Ink);
+        popup.mHintText.rectTransform.Fill(Theme.Margin, Theme.TouchTarget + 2 * Theme.Margin, Theme.Margin, Theme.Margin);
+
+        var ok = UIBuild.Button(box.Node, "OK", okLabel, new Vector2(Theme.Units(30), Theme.TouchTarget), Theme.Accent, Theme.OnDark, popup.ClickOK);
+        ok.GetComponent<RectTransform>()!.Pin(Pin.Bottom, new Vector2(Theme.Units(30), Theme.TouchTarget), new Vector2(0, Theme.Margin));
+        ok.Node.FindChild("Label")!.GetComponent<Text>()!.fontStyle = FontStyle.Bold;
+
+        popup.anims = [DialogAnimations.AddInOut(box.Node)];
+        root.Node.SetActive(false);
+        return popup;
+    }
+}

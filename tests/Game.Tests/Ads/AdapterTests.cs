@@ -1,0 +1,184 @@
+using MoxlenSDK;
+using Tessera.Engine;
+using Tessera.Game.Ads;
+using Ev = MoxlenSDK.AdBase.AdEvent;
+
+namespace Tessera.Game.Tests.Ads;
+
+/// <summary>The adapters over the simulated networks: start-up from the configuration, loads, retries, shows and rewards.</summary>
+public sealed class AdapterTests
+{
+    [Fact]
+    public void The_configured_adapters_start_one_per_frame_and_the_best_banner_shows_once_loaded()
+    {
+        using var rig = new AdRig(AdRig.TwoNetworks());
+        Assert.True(rig.RunUntil(() => rig.Sdk.adList.Count == 2, 2));
+        Assert.Equal(["admob", "fb"], rig.Sdk.adList.Select(a => a.ToString()));
+        var admob = (AdAdmob)rig.Adapter("admob");
+        Assert.Equal((10, 10, 10, "a-banner", "a-full", "a-video", "a-app"),
+            (admob.priorityBanner, admob.priorityInterstitial, admob.priorityVideo, admob.idBanner, admob.idInterstitail, admob.idVideo, admob.appKey));
+        Assert.Equal(1, rig.Count(Ev.banner_request, "admob"));
+
+        Assert.True(rig.RunUntil(() => rig.Count(Ev.banner_loaded) == 2, 3));
+        Assert.Same(admob, rig.Sdk.currentBanner);
+        Assert.True(admob.bannerView!.IsVisible);
+        Assert.False(((AdFacebook)rig.Adapter("fb")).bannerAd!.IsVisible);
+        Assert.Contains(rig.LogLines("ad event stat name=admob;event=banner_loaded"), _ => true);
+    }
+
+    [Fact]
+    public void An_interstitial_loads_shows_the_test_ad_and_loads_again_when_closed()
+    {
+        using var rig = new AdRig(AdRig.TwoNetworks());
+        Assert.True(rig.RunUntil(() => rig.Count(Ev.interstitial_loaded) == 2, 3));
+        rig.Sdk.randomInt = _ => 12; // above admob's 10: the Audience Network adapter
+        rig.Sdk.ShowInterstitial();
+        Assert.True(rig.RunUntil(() => SimAdNetwork.Showing(rig.W) != null, 1));
+        var panel = SimAdNetwork.Showing(rig.W)!;
+        Assert.Equal(("fb", SimAdFormat.Interstitial, "f-full"), (panel.ad.Network.Name, panel.format, panel.ad.UnitId));
+        var texts = panel.Node.GetComponentsInChildren<Tessera.Engine.UI.Text>().Select(t => t.text).ToList();
+        Assert.Contains("Test ad", texts);
+        Assert.Contains("fb · Interstitial", texts);
+        panel.Click();
+        Assert.Single(rig.LogLines("Facebook Interstitial ad clicked."));
+        panel.Close();
+        rig.Run(0.1f);
+        Assert.Null(SimAdNetwork.Showing(rig.W));
+        Assert.Equal(1, rig.Count(Ev.interstitial_closed, "fb"));
+        Assert.Equal(1, rig.Count(Ev.ad_closed, "fb"));
+        Assert.Equal(1, rig.Count(Ev.ad_will_open, "fb"));
+        Assert.False(rig.Adapter("fb").IsInterstitalLoaded());
+        Assert.True(rig.RunUntil(() => rig.Adapter("fb").IsInterstitalLoaded(), 2));
+        Assert.Equal(2, SimAdNetwork.For(rig.W, "fb").LoadCalls(SimAdFormat.Interstitial));
+    }
+
+    static Dictionary<string, string> OnlyVideo(string adapter) => new()
+    {
+        ["ad_provider"] = adapter + "=1",
+        ["ad_opts"] = "rewardedvideo_on=1",
+        ["full_opts_extra"] = "video_cap=10",
+        ["video_opts"] = adapter + "_v=3",
+        [adapter + "_ids"] = adapter + "_v=" + adapter + "-video;app_key=key-" + adapter,
+        ["sim_ads"] = "load_delay=0.3;countdown=2",
+    };
+
+    public static TheoryData<string, float, int> Videos => new()
+    {
+        // adapter, seconds before the close button is pressed -> rewards granted
+        { "admob", 2.5f, 1 },
+        { "admob", 1.0f, 0 },
+        { "fb", 2.5f, 1 },
+        { "fb", 1.0f, 0 },
+        { "u3d", 2.5f, 1 },
+        { "u3d", 1.0f, 0 },
+        { "admob2", 2.5f, 1 },
+        { "fb2", 0.05f, 0 },
+    };
+
+    [Theory, MemberData(nameof(Videos))]
+    public void A_rewarded_video_rewards_once_when_watched_to_the_end_and_never_when_closed_early(string adapter, float watch, int rewards)
+    {
+        using var rig = new AdRig(OnlyVideo(adapter));
+        Assert.True(rig.RunUntil(() => rig.Sdk.IsVideoReady(), 3));
+        int granted = 0;
+        rig.Sdk.ShowRewardedVideo(() => granted++);
+        var panel = SimAdNetwork.Showing(rig.W);
+        Assert.NotNull(panel);
+        Assert.Equal(SimAdFormat.Rewarded, panel!.format);
+        rig.Run(watch);
+        Assert.Equal(rewards == 1, panel.rewardEarned);
+        panel.Close();
+        rig.Run(0.2f);
+        Assert.Equal(rewards, granted);
+        Assert.Equal(rewards, rig.Count(Ev.rewardvideo_finished, adapter));
+        Assert.Equal(0, rig.Completions); // the callback took the reward
+        Assert.Equal(rewards == 1, rig.Sdk.rewardedVideoFinishCallback == null); // an unearned callback waits for the next video
+        Assert.True(rig.RunUntil(() => rig.Sdk.IsVideoReady(), 3)); // the next video loads by itself
+    }
+
+    [Fact]
+    public void A_network_that_always_fails_is_asked_three_times_per_format_in_ten_minutes()
+    {
+        var remote = AdRig.TwoNetworks();
+        using var rig = new AdRig(remote, before: w =>
+        {
+            SimAdNetwork.For(w, "admob").FailAlways = true;
+            SimAdNetwork.For(w, "fb").FailAlways = true;
+        });
+        rig.Run(600);
+        foreach (var name in new[] { "admob", "fb" })
+        {
+            var net = SimAdNetwork.For(rig.W, name);
+            foreach (var f in Enum.GetValues<SimAdFormat>()) Assert.Equal(3, net.LoadCalls(f));
+            var ad = rig.Adapter(name);
+            Assert.Equal((3, 3, 3, false), (ad.bannerFailedTimes, ad.interstitialFailedTimes, ad.rewardVideoFailedTimes, ad.bannerRequesting));
+            Assert.Equal(3, rig.Count(Ev.banner_failed, name));
+            Assert.Equal(3, rig.Count(Ev.interstitial_failed, name));
+            Assert.Equal(3, rig.Count(Ev.rewardvideo_failed, name));
+        }
+        Assert.Equal(
+            ["[MoxlenSDK]:AdSdk Admob interstitial OnAdFailedToLoad error: No fill (network unavailable), interstitialFailedTimes: 0, maxRetryTimes: 3",
+             "[MoxlenSDK]:AdSdk Admob interstitial OnAdFailedToLoad error: No fill (network unavailable), interstitialFailedTimes: 1, maxRetryTimes: 3",
+             "[MoxlenSDK]:AdSdk Admob interstitial OnAdFailedToLoad error: No fill (network unavailable), interstitialFailedTimes: 2, maxRetryTimes: 3"],
+            rig.LogLines("Admob interstitial OnAdFailedToLoad"));
+        rig.Sdk.ShowInterstitial();
+        rig.Sdk.ShowRewardedVideo(null);
+        Assert.Equal(2, rig.Cancels);
+    }
+
+    [Fact]
+    public void A_load_that_fills_after_two_failures_resets_the_counter()
+    {
+        using var rig = new AdRig(OnlyVideo("admob"), before: w => SimAdNetwork.For(w, "admob").Force(SimLoadOutcome.Fail, 2));
+        Assert.True(rig.RunUntil(() => rig.Sdk.IsVideoReady(), 3));
+        Assert.Equal(0, rig.Adapter("admob").rewardVideoFailedTimes);
+        Assert.Equal(2, rig.Count(Ev.rewardvideo_failed));
+        Assert.Equal(3, SimAdNetwork.For(rig.W, "admob").LoadCalls(SimAdFormat.Rewarded));
+    }
+
+    [Fact]
+    public void An_unknown_adapter_name_is_logged_and_skipped()
+    {
+        var remote = AdRig.TwoNetworks();
+        remote["ad_provider"] = "admob=1;mystery=1;fb=1;admobbid=1";
+        using var rig = new AdRig(remote);
+        rig.Run(1);
+        Assert.Equal(["admob", "fb"], rig.Sdk.adList.Select(a => a.ToString()));
+        Assert.Single(rig.LogLines("ad = mystery: no such ad network here"));
+        Assert.Single(rig.LogLines("ad = admobbid: no such ad network here"));
+    }
+
+    [Fact]
+    public void Skip_ad_for_this_version_starts_no_adapter_but_reads_the_app_options()
+    {
+        var remote = AdRig.TwoNetworks();
+        using var probe = new AdRig(new());
+        var version = probe.Sdk.appVersion;
+        remote["app_opts"] = "skip_ad=" + version + ";contact_email=help@example.org;switch_menu=0";
+        using var rig = new AdRig(remote);
+        rig.Run(1);
+        Assert.Empty(rig.Sdk.adList);
+        Assert.Equal("help@example.org", rig.Sdk.GetContactEmail());
+        Assert.False(rig.Sdk.GetVideoSwitch());
+    }
+
+    [Fact]
+    public void Without_consent_the_requests_ask_for_non_personalised_ads()
+    {
+        using var rig = new AdRig(AdRig.TwoNetworks(), before: w => w.Settings.SetString("GDPRConfirm", "{\"firstShow\":false,\"agree\":false}"));
+        rig.Run(1);
+        Assert.False(rig.Adapter("admob").gdprAgreeState);
+        Assert.Equal("1", SimAdNetwork.For(rig.W, "admob").LastRequestExtras["npa"]);
+    }
+
+    [Fact]
+    public void The_simulated_network_reads_its_behaviour_from_the_configuration()
+    {
+        using var w = TestWorlds.InMemory();
+        using var _ = w.Enter();
+        var s = SimAdSettings.Read("fb", AdConfig.ParserParams("load_delay=2;fill=40;countdown=9;fb_fill=0;admob_countdown=1;fb_load_delay=x"));
+        Assert.Equal((2f, 0, 9f), (s.loadDelay, s.fillPercent, s.countdown));
+        var d = SimAdSettings.Read("u3d", AdConfig.ParserParams(""));
+        Assert.Equal((1f, 100, 5f), (d.loadDelay, d.fillPercent, d.countdown));
+    }
+}
