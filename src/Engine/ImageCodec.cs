@@ -211,6 +211,17 @@ public static class ImageCodec
         return t;
     }
 
+    /// <summary>A texture of the picture at most <paramref name="maxSide"/> pixels a side (photo import), or null (see <see cref="DecodeDownscaled"/>).</summary>
+    public static Texture2D? LoadTextureDownscaled(byte[] data, int maxSide, string name = "", Logger? log = null)
+    {
+        var d = DecodeDownscaled(data, maxSide, log);
+        if (d == null) return null;
+        var t = new Texture2D(1, 1) { name = name };
+        t.AdoptPixels(d.Value.Pixels, d.Value.Width, d.Value.Height);
+        t.Apply();
+        return t;
+    }
+
     /// <summary>Decodes into <paramref name="texture"/>'s own new pixel array; false (texture unchanged) when unreadable.</summary>
     internal static bool DecodeIntoTexture(byte[] data, Texture2D texture, Logger? log = null)
     {
@@ -232,42 +243,9 @@ public static class ImageCodec
     }
 }
 
-/// <summary>Reads the EXIF orientation of a JPEG so photos come out upright.</summary>
+/// <summary>Turns photos upright by their EXIF orientation (read by the codec).</summary>
 internal static class Exif
 {
-    public static int ReadOrientation(byte[] d)
-    {
-        try
-        {
-            int i = 2;
-            while (i + 4 < d.Length && d[i] == 0xFF)
-            {
-                int marker = d[i + 1];
-                int len = (d[i + 2] << 8) | d[i + 3];
-                if (marker == 0xE1 && i + 10 < d.Length && d[i + 4] == 'E' && d[i + 5] == 'x' && d[i + 6] == 'i' && d[i + 7] == 'f')
-                {
-                    int tiff = i + 10;
-                    bool le = d[tiff] == 'I';
-                    int U16(int p) => le ? d[p] | (d[p + 1] << 8) : (d[p] << 8) | d[p + 1];
-                    int U32(int p) => le ? d[p] | (d[p + 1] << 8) | (d[p + 2] << 16) | (d[p + 3] << 24) : (d[p] << 24) | (d[p + 1] << 16) | (d[p + 2] << 8) | d[p + 3];
-                    int ifd = tiff + U32(tiff + 4);
-                    int count = U16(ifd);
-                    for (int k = 0; k < count; k++)
-                    {
-                        int e = ifd + 2 + k * 12;
-                        if (e + 12 > d.Length) break;
-                        if (U16(e) == 0x0112) { int v = U16(e + 8); return v is >= 1 and <= 8 ? v : 1; }
-                    }
-                    return 1;
-                }
-                if (marker == 0xDA) break;
-                i += 2 + len;
-            }
-        }
-        catch (IndexOutOfRangeException) { }
-        return 1;
-    }
-
     /// <summary>Turns bottom-first pixels as stored into how the photo should be seen.</summary>
     public static (int W, int H, Color32[] P) Apply(Color32[] src, int w, int h, int orientation)
     {

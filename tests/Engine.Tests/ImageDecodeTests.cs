@@ -194,6 +194,10 @@ public class ImageDecodeTests
         Near(px[w - 1], d.Width * 3 / 4, d.Height / 4);
         Near(px[(h - 1) * w], d.Width / 4, d.Height * 3 / 4);
         Near(px[h * w - 1], d.Width * 3 / 4, d.Height * 3 / 4);
+
+        var t = ImageCodec.LoadTextureDownscaled(data, maxSide, "photo")!;
+        Assert.Equal((ew, eh, "photo"), (t.width, t.height, t.name));
+        Assert.Equal(d.Pixels, t.GetPixels32());
     }
 
     [Fact]
