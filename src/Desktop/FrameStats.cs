@@ -42,10 +42,11 @@ public sealed class FrameStats
     /// <summary>Frames at the start that load fonts, compile code and upload the first textures.</summary>
     public int WarmUp { get; set; } = 60;
 
-    /// <summary>One line per measured frame: index, total, update, draw, then draw list and GPU submit when known.</summary>
+    /// <summary>One line per measured frame: index, total, update, draw, then draw list and GPU submit when known, then bytes allocated.</summary>
     public IEnumerable<string> Lines() => _total.Select((t, i) =>
         FormattableString.Invariant($"{i} {t:0.000} {_update[i]:0.000} {_draw[i]:0.000}")
-        + (i < _build.Count ? FormattableString.Invariant($" {_build[i]:0.000} {_execute[i]:0.000}") : ""));
+        + (i < _build.Count ? FormattableString.Invariant($" {_build[i]:0.000} {_execute[i]:0.000}") : "")
+        + (i < _allocated.Count ? FormattableString.Invariant($" {_allocated[i]:0}") : ""));
 
     public int Count => _total.Count;
     public static double Median(List<double> v) { if (v.Count == 0) return 0; var s = v.OrderBy(x => x).ToList(); int n = s.Count; return n % 2 == 1 ? s[n / 2] : (s[n / 2 - 1] + s[n / 2]) / 2; }
