@@ -77,23 +77,40 @@ public static class ImageCodec
         }
         var info = codec.Info;
         size = (info.Width, info.Height);
-        if (info.Width <= 0 || info.Height <= 0 || !WithinLimits(info.Width, info.Height, log, codec)) { codec.Dispose(); return null; }
+        if (info.Width <= 0 || info.Height <= 0 || !WithinLimits(info.Width, info.Height, log, codec, data)) { codec.Dispose(); return null; }
         return codec;
     }
 
     // Checked against the header before anything is decoded: a small file can claim a huge image.
-    static bool WithinLimits(int w, int h, Logger? log, SKCodec? codec = null)
+    static bool WithinLimits(int w, int h, Logger? log, SKCodec? codec = null, byte[]? data = null)
     {
         if (w <= MaxSide && h <= MaxSide && (long)w * h <= MaxPixels) return true;
         // A JPEG that will be decoded downscaled may be larger than the limits; the header check
-        // here only refuses what no supported scale can bring within them.
-        if (codec != null && codec.EncodedFormat == SKEncodedImageFormat.Jpeg)
+        // here only refuses what no supported scale can bring within them. A progressive JPEG
+        // keeps the whole image's coefficients in memory at any scale, so it gets no such leeway.
+        if (codec != null && codec.EncodedFormat == SKEncodedImageFormat.Jpeg && data != null && !IsProgressiveJpeg(data))
         {
             var smallest = codec.GetScaledDimensions(1f / 8);
             if (smallest.Width <= MaxSide && smallest.Height <= MaxSide && (long)smallest.Width * smallest.Height <= MaxPixels) return true;
         }
         (log ?? World.CurrentOrNull?.Log)?.Error(
             $"An image of {w} x {h} pixels was refused: images are decoded up to {MaxSide} pixels a side and {MaxPixels / 1_000_000} megapixels.");
+        return false;
+    }
+
+    /// <summary>Whether the JPEG's frame header is a progressive one (read from the markers before the first scan).</summary>
+    internal static bool IsProgressiveJpeg(byte[] d)
+    {
+        int i = 2;
+        while (i + 4 <= d.Length)
+        {
+            if (d[i] != 0xFF) return false;
+            int marker = d[i + 1];
+            if (marker == 0xFF) { i++; continue; } // fill byte
+            if (marker is >= 0xC0 and <= 0xCF and not (0xC4 or 0xC8 or 0xCC)) return marker is 0xC2 or 0xC6 or 0xCA or 0xCE;
+            if (marker == 0xDA) return false;
+            i += 2 + ((d[i + 2] << 8) | d[i + 3]);
+        }
         return false;
     }
 
