@@ -7,8 +7,9 @@ public class SelectionTests
     [Fact]
     public void A_good_row_becomes_a_picture_with_a_stable_id()
     {
-        var specs = Selection.Parse(Header + "7,food|popular,red-apple,32,1\r\n\n12,art,guitar,64,0\n");
-        Assert.Equal(2, specs.Count);
+        var specs = Selection.Parse(Header + "7,food|popular,red-apple,32,1\r\n\n12,art,guitar,64,0\n13,animal,farm-yard,100,0\n");
+        Assert.Equal(3, specs.Count);
+        Assert.Equal(100, specs[2].Size);
         Assert.Equal("p0007_red_apple", specs[0].PicId);
         Assert.Equal(["food", "popular"], specs[0].Categories);
         Assert.Equal(1, specs[0].LevelType);
@@ -18,7 +19,7 @@ public class SelectionTests
     [Theory]
     [InlineData("1,toys,kite,32,0", "unknown category")]
     [InlineData("1,kids,kite,23,0", "size")]
-    [InlineData("1,kids,kite,65,0", "size")]
+    [InlineData("1,kids,kite,101,0", "size")]
     [InlineData("1,kids,kite,32,2", "type")]
     [InlineData("1,kids,Kite,32,0", "icon name")]
     [InlineData("1,kids,kite,32", "expected")]

@@ -9,7 +9,15 @@ namespace Tessera.ContentBuilder.Tests;
 /// </summary>
 public class ContentCheckTests
 {
-    sealed record Entry(string Id, string Icon, string[] Categories, int Size, int Colours, int Type, string Date);
+    sealed record Entry(string Id, string Icon, string[] Categories, int Size, int Colours, int Type, string Date, string[] Parts, int Cells);
+
+    /// <summary>The board draws numbers from a sheet of this many glyphs, so no palette may be longer.</summary>
+    const int GlyphSheetSize = 60;
+
+    /// <summary>The year of releases that the shipped catalogue promises, from the day it was made.</summary>
+    static readonly DateTime YearStart = Schedule.Anchor.ToDateTime(TimeOnly.MinValue);
+    static DateTime Day(Entry e) => ParseDate(e.Date).Date;
+    static IEnumerable<Entry> YearAhead => ManifestPictures.Value.Where(p => Day(p) >= YearStart && Day(p) < YearStart.AddDays(365));
 
     static readonly string Content = FindContent();
     static readonly string Resources = Path.Combine(Content, "Resources");
@@ -29,7 +37,9 @@ public class ContentCheckTests
             p.GetProperty("id").GetString()!, p.GetProperty("icon").GetString()!,
             p.GetProperty("categories").EnumerateArray().Select(c => c.GetString()!).ToArray(),
             p.GetProperty("size").GetInt32(), p.GetProperty("colours").GetInt32(),
-            p.GetProperty("type").GetInt32(), p.GetProperty("date").GetString()!)).ToList();
+            p.GetProperty("type").GetInt32(), p.GetProperty("date").GetString()!,
+            p.TryGetProperty("parts", out var parts) ? parts.EnumerateArray().Select(c => c.GetString()!).ToArray() : [],
+            p.GetProperty("cells").GetInt32())).ToList();
     }
 
     static List<string[]> Rows(string resource, string header)
@@ -53,6 +63,68 @@ public class ContentCheckTests
         Assert.Equal(pics.Count, pics.Select(p => p.Id).Distinct().Count());
         Assert.Contains(pics, p => p.Size <= 32);
         Assert.Contains(pics, p => p.Size >= 56);
+        // The first content drop stays as shipped: appending never renumbers a picture.
+        Assert.Equal("p0188_ferris_wheel", pics[187].Id);
+    }
+
+    [Fact]
+    public void Every_day_of_the_year_ahead_brings_a_new_picture()
+    {
+        var days = YearAhead.Select(Day).ToHashSet();
+        var missing = Enumerable.Range(0, 365).Select(i => YearStart.AddDays(i)).Where(d => !days.Contains(d)).ToList();
+        Assert.True(missing.Count == 0, "no picture on " + string.Join(", ", missing.Take(10).Select(d => d.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture))));
+    }
+
+    [Fact]
+    public void Large_detailed_pictures_play_the_big_board()
+    {
+        var large = ManifestPictures.Value.Where(p => p.Size >= 72).ToList();
+        Assert.True(large.Count >= 60, $"{large.Count} pictures of 72 px or more");
+        Assert.Contains(large, p => p.Size == 100);
+        Assert.All(large, p => Assert.InRange(p.Size, 72, 100));
+        // More detail than a single enlarged icon: several icons, or many colours.
+        Assert.All(large, p => Assert.True(p.Parts.Length >= 3 || p.Colours >= 12, $"{p.Id}: {p.Parts.Length} icons, {p.Colours} colours"));
+        // Spread over the year, not all at once.
+        Assert.True(large.Select(p => Day(p).ToString("yyyyMM", CultureInfo.InvariantCulture)).Distinct().Count() >= 10);
+    }
+
+    [Fact]
+    public void Video_pictures_come_now_and_then_through_the_year()
+    {
+        var videoDays = YearAhead.Where(p => p.Type == 1).Select(Day).Order().ToList();
+        Assert.True(videoDays.Count >= 12, $"{videoDays.Count} video pictures in the year ahead");
+        var gaps = videoDays.Zip(videoDays.Skip(1), (a, b) => (b - a).TotalDays).Append((videoDays[0] - YearStart).TotalDays).Append((YearStart.AddDays(365) - videoDays[^1]).TotalDays);
+        Assert.True(gaps.Max() <= 31, $"a month without a video picture ({gaps.Max()} days)");
+        Assert.True(videoDays.Count <= 365 / 5, "most pictures must be free to open");
+    }
+
+    // Holiday pictures named for a feast belong to its season: (words of the icon or scene name, months).
+    public static TheoryData<string, int[]> Feasts => new()
+    {
+        { "christmas", [12] }, { "claus", [12] }, { "hanukkah", [12] }, { "menorah", [12] }, { "winter-village", [12] },
+        { "new-year", [12, 1] }, { "lunar", [1, 2] }, { "red-envelope", [1, 2] }, { "valentine", [2] }, { "heart", [2] },
+        { "easter", [3, 4] }, { "hatching-chick", [3, 4] }, { "shamrock", [3] }, { "mothers-day", [5] },
+        { "summer", [6, 7, 8] }, { "camping", [6, 7, 8] }, { "halloween", [10] }, { "bat", [10] }, { "black-cat", [10] },
+        { "harvest", [11] }, { "turkey", [11] }, { "moon-festival", [9] }, { "moon-cake", [9] },
+    };
+
+    static IEnumerable<Entry> FromAnchor => ManifestPictures.Value.Where(p => Day(p) >= YearStart);
+
+    [Theory]
+    [MemberData(nameof(Feasts))]
+    public void Holiday_pictures_follow_the_calendar(string word, int[] months)
+    {
+        var named = FromAnchor.Where(p => p.Categories.Contains("holiday") && ("-" + p.Icon + "-").Contains("-" + word + "-", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(named);
+        Assert.All(named, p => Assert.True(months.Contains(Day(p).Month), $"{p.Id} on {p.Date}"));
+    }
+
+    [Fact]
+    public void Holiday_pictures_come_in_every_season()
+    {
+        var months = FromAnchor.Where(p => p.Categories.Contains("holiday")).Select(p => Day(p).Month).ToHashSet();
+        foreach (var season in new[] { new[] { 12, 1, 2 }, [3, 4, 5], [6, 7, 8], [9, 10, 11] })
+            Assert.True(season.Count(months.Contains) >= 2, $"holiday pictures in only {season.Count(months.Contains)} of the months {string.Join('/', season)}");
     }
 
     [Fact]
@@ -64,10 +136,12 @@ public class ContentCheckTests
             var bytes = File.ReadAllBytes(Path.Combine(Resources, "Textures", e.Id + ".png"));
             var img = RgbaImage.DecodePng(bytes);
             Assert.True(img.Width == e.Size && img.Height == e.Size, $"{e.Id}: {img.Width}x{img.Height}");
-            Assert.InRange(e.Size, 24, 64);
+            Assert.InRange(e.Size, Selection.MinSize, Selection.MaxSize);
             Assert.True(img.Pixels.All(p => p.A == 255 || p == Rgba.Transparent), $"{e.Id}: partly transparent or coloured transparent pixels");
             int colours = PixelArt.CountColours(img);
-            Assert.True(colours is >= 2 and <= 40 && colours == e.Colours, $"{e.Id}: {colours} colours");
+            Assert.True(colours >= 2 && colours <= new PixelArtOptions().MaxColours && colours <= GlyphSheetSize && colours == e.Colours, $"{e.Id}: {colours} colours");
+            int cells = img.Pixels.Count(p => p.A != 0);
+            Assert.True(cells == e.Cells && cells <= 100 * 100, $"{e.Id}: {cells} cells");
             Assert.True(PixelArt.FindSpecks(img).Count == 0, $"{e.Id}: lone pixels");
 
             var gray = RgbaImage.DecodePng(File.ReadAllBytes(Path.Combine(Resources, "Textures", "gray", "G" + e.Id + ".png")));
@@ -151,8 +225,15 @@ public class ContentCheckTests
             Assert.True(pics.TryGetValue(r[1], out var p), $"promotion of unknown picture {r[1]}");
             Assert.Contains(r[0], p!.Categories);
             int.Parse(r[2], CultureInfo.InvariantCulture);
-            DateTime.ParseExact(r[3], "yyyyMMdd", CultureInfo.InvariantCulture);
+            var start = DateTime.ParseExact(r[3], "yyyyMMdd", CultureInfo.InvariantCulture);
+            // A promotion brings back a picture players have had time to see, never one not yet out.
+            Assert.True(Day(p) <= start.AddDays(-14), $"{r[1]} promoted on {r[3]}, released {p.Date}");
         }
+        Assert.Equal(promos.Count, promos.Select(r => (r[0], r[1])).Distinct().Count());
+        // Fresh promotions through the year ahead, in every category.
+        var ahead = promos.Where(r => DateTime.ParseExact(r[3], "yyyyMMdd", CultureInfo.InvariantCulture) is var d && d > YearStart && d < YearStart.AddDays(365)).ToList();
+        Assert.True(ahead.Select(r => r[3][..6]).Distinct().Count() >= 11, "promotions start in too few months of the year ahead");
+        Assert.Equal(Categories.All.Order(), ahead.Select(r => r[0]).Distinct().Order());
     }
 
     [Fact]
@@ -190,6 +271,12 @@ public class ContentCheckTests
         Assert.Contains("Copyright (c) Microsoft Corporation.", credits);
         Assert.Contains("\n## Font\n", credits);
         foreach (var p in ManifestPictures.Value)
+        {
             Assert.Contains($"| {p.Id} | {p.Icon} |", credits);
+            if (p.Parts.Length == 0) continue;
+            // A scene credits every icon it is made of.
+            var row = credits.Split('\n').Single(l => l.StartsWith($"| {p.Id} |", StringComparison.Ordinal));
+            Assert.All(p.Parts, part => Assert.Contains(part, row));
+        }
     }
 }

@@ -56,3 +56,63 @@ public class ShippedDatabaseTests
         Assert.True(File.Exists(Path.Combine(dir, ContentDatabaseBuilder.DefaultFileName)));
     }
 }
+
+/// <summary>The largest shipped pictures opened the way the game opens any picture.</summary>
+public class ShippedLargePictureTests
+{
+    sealed class CameraSeam : ILevelCamera
+    {
+        public int Width = -1;
+        public void SetupForLevel(Texture2D pixelImage) => Width = pixelImage.width;
+    }
+
+    [Fact]
+    public void A_100_by_100_picture_is_listed_loaded_and_opened_with_a_cell_per_pixel()
+    {
+        var dir = TestWorlds.TempDir("shipped-large");
+        using var w = TestWorlds.OnDisk(dir);
+        // Start-up: the content database, then every built-in picture into the pool.
+        DataManager.Instance!.Init(new Node(w, "dbManager").AddComponent<SqliteDbManager>());
+        MoxlenSDK.WatchDog.Instance!.ForceSetNoDog();
+        TexturePool.Instance!.LoadAllTextures();
+        var pool = TexturePool.Instance;
+
+        // Every picture is out by then; the library lists the large ones among them.
+        w.Clock.Fix(new DateTime(2030, 1, 1, 12, 0, 0, DateTimeKind.Utc));
+        var listed = DataManager.Instance.GetAllPics().Select(p => p.pic_id).ToHashSet();
+        var large = listed.Where(id => pool.GetTexture(id)?.width == 100).Order(StringComparer.Ordinal).ToList();
+        Assert.NotEmpty(large);
+        var name = large[0];
+
+        // The level lists name it, and the streaming loader makes its level record.
+        var lists = DataLevelCsv.Instance!;
+        for (int i = 0; i < 9; i++) lists.InitedPartData(i);
+        var row = lists.GetAllLevels().First(r => r[0] == name);
+        var loader = LoadStreamingTexture.Instance!;
+        loader.StartRoutine(loader.LoadLevelTexture(name, int.Parse(row[1], System.Globalization.CultureInfo.InvariantCulture)));
+        for (int i = 0; i < 500 && !loader.mTextures.ContainsKey(name); i++) { w.Step(1f / 60f); Thread.Sleep(1); }
+        Assert.True(loader.mTextures.ContainsKey(name), $"{name} did not load from the streaming folder");
+
+        // Opening it, as a card does: the record, the grey pixel image, the palettes, the controller.
+        var picture = pool.GetTexture(name)!;
+        var record = DataLevel.Instance!.CreateDataLevel(name, picture, 0, false);
+        var colors = LevelColors.CollectTextureColors(picture);
+        var tool = PixelTool.Instance!;
+        var pixelImage = tool.MakePixelAlpha(tool.MakePixel(picture, true), 0.7f, record.levelCurrentColorIds);
+        var ui = new Node(w, "UIControl").AddComponent<UIControl>();
+        var camera = new CameraSeam();
+        ui.mLevelCamera = camera;
+        ui.SetCurrentLevelState(record, pixelImage, colors, LevelColors.CollectBlackAndWhite(colors));
+
+        Assert.Equal(100, camera.Width);
+        Assert.Equal(100 * 100, record.levelTargetColorIds.Count);
+        Assert.Equal(100 * 100, record.levelCurrentColorIds.Count);
+        int cells = record.levelTargetColorIds.Count(id => id >= 0);
+        Assert.InRange(cells, 5000, 100 * 100);
+        Assert.InRange(colors.Count, 10, 40);
+        Assert.All(record.levelTargetColorIds, id => Assert.InRange(id, -1, colors.Count - 1));
+        // Every palette entry is used by some cell, so each number has something to paint.
+        Assert.Equal(colors.Count, record.levelTargetColorIds.Where(id => id >= 0).Distinct().Count());
+        Assert.All(record.levelCurrentColorIds, id => Assert.Equal(-1, id));
+    }
+}

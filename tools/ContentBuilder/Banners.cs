@@ -25,7 +25,7 @@ public static class Banners
 
     /// <summary>
     /// Banner sets by target date: the library shows the set of the latest date that has come, so
-    /// the carousel changes with the seasons, and one set lies ahead.
+    /// the carousel changes with the seasons through the year ahead.
     /// </summary>
     public static IReadOnlyList<BannerSpec> Specs { get; } =
     [
@@ -61,6 +61,36 @@ public static class Banners
             new DateOnly(2027, 2, 1), Hex(0xe86aa0), Hex(0xf3a6c7), []),
         Selfie("b0502", new DateOnly(2027, 2, 1)),
         Video("b0503", new DateOnly(2027, 2, 1)),
+
+        new("b0601", "topic", "banner_spring", "Spring is here", "Blossoms and chicks and Easter eggs", "Play", "green",
+            ["hatching-chick", "nest-with-eggs", "rabbit", "shamrock", "hyacinth", "easter-meadow", "blossom", "tulip", "cherry-blossom"],
+            new DateOnly(2027, 3, 20), Hex(0x62b8e8), Hex(0xa3d8f3), ["nest-with-eggs", "hyacinth", "tulip"]),
+        Selfie("b0602", new DateOnly(2027, 3, 20)),
+        Video("b0603", new DateOnly(2027, 3, 20)),
+
+        new("b0701", "topic", "banner_holidays", "Summer holidays", "Beaches and tents and ice cream", "Play", "blue",
+            ["umbrella-on-ground", "ring-buoy", "sparkler", "summer-beach", "beach-with-umbrella", "sunglasses", "soft-ice-cream", "desert-island", "watermelon"],
+            new DateOnly(2027, 6, 21), Hex(0x2f9fd8), Hex(0x7ccbed), ["umbrella-on-ground", "ring-buoy", "sunglasses"]),
+        Selfie("b0702", new DateOnly(2027, 6, 21)),
+        Video("b0703", new DateOnly(2027, 6, 21)),
+
+        new("b0801", "topic", "banner_spooky", "Spooky season", "Bats and cats and pumpkins", "Play", "purple",
+            ["black-cat", "bat", "broom", "ghost", "jack-o-lantern", "crystal-ball", "halloween-night", "skull", "candy"],
+            new DateOnly(2027, 10, 15), Hex(0xf08a3c), Hex(0xf6b47c), []),
+        Selfie("b0802", new DateOnly(2027, 10, 15)),
+        Video("b0803", new DateOnly(2027, 10, 15)),
+
+        new("b0901", "topic", "banner_festive", "Festive days", "Snowmen and presents and lights", "Play", "red",
+            ["mx-claus", "deer", "snowman-without-snow", "winter-village", "christmas-tree", "santa-claus", "snowman", "wrapped-gift", "bell"],
+            new DateOnly(2027, 12, 14), Hex(0xc8383e), Hex(0xe0767a), []),
+        Selfie("b0902", new DateOnly(2027, 12, 14)),
+        Video("b0903", new DateOnly(2027, 12, 14)),
+
+        new("b1001", "topic", "banner_love", "With love", "Hearts and flowers to colour", "Play", "pink",
+            ["chocolate-bar", "smiling-face-with-hearts", "heart-with-arrow", "red-heart", "rose", "love-letter", "heart-with-ribbon", "sparkling-heart", "bouquet"],
+            new DateOnly(2028, 2, 10), Hex(0xe86aa0), Hex(0xf3a6c7), []),
+        Selfie("b1002", new DateOnly(2028, 2, 10)),
+        Video("b1003", new DateOnly(2028, 2, 10)),
     ];
 
     /// <summary>

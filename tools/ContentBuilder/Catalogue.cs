@@ -27,7 +27,7 @@ public static class Catalogue
     /// Part of the shipped table file names. The importer reads each file name once, so a changed
     /// catalogue must ship under new names: raise this whenever the tables change.
     /// </summary>
-    public const int Version = 1;
+    public const int Version = 2;
 
     public static string FileName(string table) => $"{table}_v{Version}";
     public static readonly string[] Tables = ["catalogs", "pictures", "operations", "banners"];
@@ -78,8 +78,8 @@ public static class Catalogue
             .OrderBy(p => p.Spec.Number).Select(p => new[] { p.PicId, I(p.Spec.LevelType) }));
 
     /// <summary>
-    /// Two promoted pictures per category (three for "popular", one of them not active yet), picked
-    /// with a fixed seed among pictures released well before the promotion starts.
+    /// Two promoted pictures per category (three for "popular"), picked with a fixed seed among
+    /// pictures released well before the promotion starts, then a slot a month through the year.
     /// </summary>
     public static List<Promotion> Promotions(IReadOnlyList<BuiltPicture> pics)
     {
@@ -105,6 +105,35 @@ public static class Catalogue
                 res.Add(new Promotion(cat, pick.PicId, i + 1, date));
             }
         }
+        YearOfPromotions(pics, res);
         return res;
+    }
+
+    /// <summary>
+    /// A new promotion slot on the first of every month of the release year, each promoting one
+    /// older picture in three categories in turn, so every category gets a fresh one each quarter.
+    /// Holiday promotions prefer a picture first released in the same month of an earlier year
+    /// (last winter's pictures come back in December). Appended after the first slots, whose picks
+    /// stay as shipped.
+    /// </summary>
+    static void YearOfPromotions(IReadOnlyList<BuiltPicture> pics, List<Promotion> res)
+    {
+        var rng = new SeededRandom(0x9EA2F00D);
+        var cats = Categories.All;
+        int turn = 0;
+        for (var slot = new DateOnly(2027, 2, 1); slot <= Schedule.Anchor.AddDays(365 + 60); slot = slot.AddMonths(1))
+        {
+            for (int k = 0; k < 3; k++, turn++)
+            {
+                var cat = cats[turn % cats.Length];
+                var promoted = res.Where(r => r.Category == cat).Select(r => r.PicId).ToHashSet();
+                var pool = pics.Where(p => p.Spec.Categories.Contains(cat) && p.Date < slot.AddDays(-14) && !promoted.Contains(p.PicId)).ToList();
+                if (cat == "holiday" && pool.Any(p => p.Date.Month == slot.Month))
+                    pool = pool.Where(p => p.Date.Month == slot.Month).ToList();
+                if (pool.Count == 0) throw new InvalidOperationException($"No picture of '{cat}' can be promoted on {Schedule.Day(slot)}.");
+                var pick = pool[rng.Below(pool.Count)];
+                res.Add(new Promotion(cat, pick.PicId, promoted.Count + 1, Schedule.Day(slot)));
+            }
+        }
     }
 }

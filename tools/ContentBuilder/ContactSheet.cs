@@ -6,7 +6,7 @@ namespace Tessera.ContentBuilder;
 /// </summary>
 public static class ContactSheet
 {
-    const int Box = 128, Pad = 8, LabelHeight = 16, Columns = 8;
+    const int Box = 200, Pad = 8, LabelHeight = 16, Columns = 6;
     static readonly Rgba Paper = new(250, 250, 250, 255), Check = new(222, 226, 232, 255), Ink = new(40, 40, 40, 255);
 
     public static RgbaImage Render(IReadOnlyList<BuiltPicture> pics, int columns = Columns)

@@ -63,12 +63,15 @@ public static class Credits
         sb.Append("fully opaque when at least half covered (else fully transparent), in the colour found most often in\n");
         sb.Append("the block. Colours that look alike were merged (at most 40 per picture) and lone single pixels were\n");
         sb.Append("given a neighbour's colour. The grey images are computed from the pictures. The banner images\n");
-        sb.Append("arrange such pictures on flat backgrounds.\n\n");
+        sb.Append("arrange such pictures on flat backgrounds. The scenes (72 to 100 pixels) place several icons,\n");
+        sb.Append("unchanged but for their size and position, over a background of plain shapes of our own, and\n");
+        sb.Append("are then reduced the same way.\n\n");
         sb.Append("```\n").Append(MitLicence.TrimEnd()).Append("\n```\n\n");
         sb.Append("Icons used (").Append(pics.Count).Append(" catalogue pictures):\n\n");
         sb.Append("| Picture id | Fluent Emoji icon | Fluent category | Size | Colours |\n|---|---|---|---|---|\n");
         foreach (var p in pics)
-            sb.Append("| ").Append(p.PicId).Append(" | ").Append(p.Icon.Name).Append(" | ").Append(p.Icon.SourceCategory)
+            sb.Append("| ").Append(p.PicId).Append(" | ").Append(p.Icon.Name).Append(" | ")
+              .Append(p.Icon.IsScene ? "Scene of " + string.Join(", ", p.Icon.Parts) : p.Icon.SourceCategory)
               .Append(" | ").Append(p.Image.Width).Append(" | ").Append(p.Colours).Append(" |\n");
         sb.Append("\nUsed only in banner images: ").Append(string.Join(", ", bannerArtIcons.Order(StringComparer.Ordinal))).Append(".\n\n");
         sb.Append(End);

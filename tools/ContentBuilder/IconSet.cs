@@ -5,6 +5,11 @@ namespace Tessera.ContentBuilder;
 /// <summary>One icon of the Iconify set: its SVG body and the box it is drawn in.</summary>
 public sealed record Icon(string Name, string Body, double Left, double Top, double Width, double Height, string SourceCategory)
 {
+    /// <summary>For a scene, the icons it is made of; empty for a single icon of the set.</summary>
+    public IReadOnlyList<string> Parts { get; init; } = [];
+
+    public bool IsScene => Parts.Count > 0;
+
     /// <summary>A stand-alone SVG of the icon, showing <paramref name="viewBox"/> at the given pixel size.</summary>
     public string ToSvg(int pixels, (double X, double Y, double W, double H)? viewBox = null)
     {
@@ -58,6 +63,8 @@ public sealed class IconSet
         }
         return set;
     }
+
+    public bool Contains(string name) => _icons.ContainsKey(name);
 
     public Icon Get(string name) =>
         _icons.TryGetValue(name, out var icon) ? icon : throw new KeyNotFoundException($"The icon set has no icon named '{name}'.");

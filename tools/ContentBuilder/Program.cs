@@ -84,12 +84,20 @@ public sealed partial class Builder(Options opts)
         var set = IconSet.Load(Path.Combine(opts.ToolDir, "node_modules", "@iconify-json", "fluent-emoji-flat"));
         Console.WriteLine($"{specs.Count} pictures from {IconSet.PackageName} {set.Version}; renderer: {SvgRenderer.Version()}");
 
-        var icons = specs.Select(s => set.Get(s.IconName)).ToArray();
+        foreach (var scene in SceneBook.All)
+            if (set.Contains(scene.Name)) throw new InvalidOperationException($"Scene '{scene.Name}' has the name of an icon; rename the scene.");
+        var icons = specs.Select(s => SceneBook.ByName.TryGetValue(s.IconName, out var scene) ? SceneMaker.Compose(scene, set.Get) : set.Get(s.IconName)).ToArray();
+        // A scene squeezed below this loses its small icons to the grid.
+        foreach (var (s, icon) in specs.Zip(icons))
+            if (icon.IsScene && s.Size < SceneMaker.MinSize) throw new InvalidOperationException($"{s.PicId}: a scene needs at least {SceneMaker.MinSize} px, not {s.Size}.");
         var images = new RgbaImage[specs.Count];
         Parallel.For(0, specs.Count, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount },
             i => images[i] = PictureMaker.Make(icons[i], specs[i].Size));
         var pics = specs.Select((s, i) => new BuiltPicture(s, icons[i], images[i])).ToList();
-        foreach (var p in pics) Check(p.PicId, p.Image);
+        // Every broken picture is named at once, so one run shows all the icons to replace.
+        var problems = pics.Select(p => { try { Check(p.PicId, p.Image); return null; } catch (InvalidOperationException e) { return e.Message; } })
+            .OfType<string>().ToList();
+        if (problems.Count > 0) throw new InvalidOperationException(string.Join(Environment.NewLine, problems));
 
         foreach (var p in pics)
         {
@@ -141,7 +149,7 @@ public sealed partial class Builder(Options opts)
             Directory.CreateDirectory(Path.GetDirectoryName(opts.ContactSheet)!);
             File.WriteAllBytes(opts.ContactSheet, ContactSheet.Render(pics).EncodePng());
             // Smaller pages of the same sheet, easier to look at closely.
-            const int perPage = 32;
+            const int perPage = 24;
             for (int page = 0; page * perPage < pics.Count; page++)
                 File.WriteAllBytes(Path.ChangeExtension(opts.ContactSheet, null) + $"-{page + 1}.png",
                     ContactSheet.Render(pics.Skip(page * perPage).Take(perPage).ToList()).EncodePng());
@@ -226,6 +234,12 @@ public sealed partial class Builder(Options opts)
                 w.WriteStartObject();
                 w.WriteString("id", p.PicId);
                 w.WriteString("icon", p.Icon.Name);
+                if (p.Icon.IsScene)
+                {
+                    w.WriteStartArray("parts");
+                    foreach (var part in p.Icon.Parts) w.WriteStringValue(part);
+                    w.WriteEndArray();
+                }
                 w.WriteStartArray("categories");
                 foreach (var c in p.Spec.Categories) w.WriteStringValue(c);
                 w.WriteEndArray();

@@ -22,7 +22,7 @@ public sealed record PictureSpec(int Number, IReadOnlyList<string> Categories, s
 
 public static class Selection
 {
-    public const int MinSize = 24, MaxSize = 64;
+    public const int MinSize = 24, MaxSize = 100;
 
     /// <summary>Reads selection.csv; any bad row stops the build with its line number.</summary>
     public static List<PictureSpec> Parse(string text, string source = "selection.csv")
