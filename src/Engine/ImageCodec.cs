@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using SkiaSharp;
 using StbImageWriteSharp;
 
@@ -65,10 +64,11 @@ public static class ImageCodec
         SKCodec? codec;
         try
         {
-            // The codec reads from this copy, which it owns: the caller's array may change later.
-            var bytes = SKData.CreateCopy(data);
+            // The codec reads from a native copy (the caller's array may change later) and holds
+            // its own reference to it, so this handle can go at once.
+            using var bytes = SKData.CreateCopy(data);
             codec = SKCodec.Create(bytes);
-            if (codec == null) { bytes.Dispose(); return null; }
+            if (codec == null) return null;
             if (codec.EncodedFormat is not (SKEncodedImageFormat.Png or SKEncodedImageFormat.Jpeg)) { codec.Dispose(); return null; }
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException)
