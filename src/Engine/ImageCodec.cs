@@ -93,8 +93,8 @@ public static class ImageCodec
             var smallest = codec.GetScaledDimensions(1f / 8);
             if (smallest.Width <= MaxSide && smallest.Height <= MaxSide && (long)smallest.Width * smallest.Height <= MaxPixels) return true;
         }
-        (log ?? World.CurrentOrNull?.Log)?.Error(
-            $"An image of {w} x {h} pixels was refused: images are decoded up to {MaxSide} pixels a side and {MaxPixels / 1_000_000} megapixels.");
+        var refused = $"An image of {w} x {h} pixels was refused: images are decoded up to {MaxSide} pixels a side and {MaxPixels / 1_000_000} megapixels.";
+        if (log != null) log.Error(refused); else Log.Error(refused);
         return false;
     }
 
@@ -123,7 +123,8 @@ public static class ImageCodec
             result = codec.GetPixels(info, (IntPtr)p);
         if (result != SKCodecResult.Success)
         {
-            (log ?? World.CurrentOrNull?.Log)?.Info($"An image could not be decoded: {Describe(result)}.");
+            var failed = $"An image could not be decoded: {Describe(result)}.";
+            if (log != null) log.Info(failed); else Log.Info(failed);
             return false;
         }
         FlipRows(target, w, h);

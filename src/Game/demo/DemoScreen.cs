@@ -32,6 +32,7 @@ public sealed partial class DemoScreen : Component
     public Node Effects = null!;
     public Image PixelImage = null!;
     public Texture2D Overlay = null!;
+    public Image Header = null!;
     public Text Status = null!;
     public readonly List<DemoCard> Cards = new();
     public int CardClicks;
