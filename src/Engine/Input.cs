@@ -41,6 +41,11 @@ public sealed class InputState
     public bool GetKey(Key k) => _held.Contains(k);
     public bool GetKeyDown(Key k) => _down.Contains(k);
     public bool GetKeyUp(Key k) => _up.Contains(k);
+    /// <summary>
+    /// Takes this frame's press of <paramref name="k"/> for the caller: later readers in the same
+    /// frame no longer see it go down (a full-screen overlay keeps the back key from the screens under it).
+    /// </summary>
+    public bool ConsumeKeyDown(Key k) => _down.Remove(k);
     public float GetAxis(string name) => _axes.TryGetValue(name, out var v) ? v : 0f;
 
     public bool GetMouseButton(int b) => b == 0 && _touches.ContainsKey(0) && _touches[0].phase is not (TouchPhase.Ended or TouchPhase.Canceled);

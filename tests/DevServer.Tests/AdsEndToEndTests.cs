@@ -92,7 +92,7 @@ public sealed class AdsEndToEndTests : IDisposable
 
         public Game(string baseUrl, string dataDir)
         {
-            var options = new WorldOptions { InMemorySettings = true, LogToConsole = false, DataDir = dataDir, AutoFlushSeconds = 0 };
+            var options = TestWorlds.Options(dataDir, inMemorySettings: true);
             options.Extra["asset-server"] = baseUrl;
             options.Extra["checkin-server"] = baseUrl;
             options.Extra["package-id"] = Package;
@@ -176,6 +176,10 @@ public sealed class AdsEndToEndTests : IDisposable
         game.Sdk.OnPause();
         game.W.Clock.Advance(TimeSpan.FromMinutes(15));
         game.Sdk.OnResume();
+        // Back after 15 minutes: the sample offers a rewarded video, which is closed at once and earns nothing.
+        Assert.True(game.Pump(() => game.Panel != null, 3));
+        Assert.Equal(Tessera.Game.Ads.SimAdFormat.Rewarded, game.Panel!.Panel.format);
+        game.Panel.Panel.Close();
         game.Pump(() => false, 30);
         Assert.Equal(1, game.Completions);
         Assert.DoesNotContain(game.W.Log.Entries, e => e.Level == LogLevel.Error && !e.Text.Contains("request failed", StringComparison.Ordinal));

@@ -55,6 +55,26 @@ public class CoreUIControlLevelTests
     }
 
     [Fact]
+    public void Screens_following_the_open_level_hear_of_a_new_level_and_colour_until_they_go()
+    {
+        using var w = NewWorld();
+        var (ui, _) = Controller(w);
+        var screen = new Node(w, "GameScreen").AddComponent<FakeScreen>();
+        var heard = new List<string>();
+        ui.Level.Record.BindTo(screen, e => heard.Add($"level:{e.NewValue?.fileName}:{ui.mCurrentLevelTexture?.width}"), runNow: false);
+        ui.Level.ColorIndex.BindTo(screen, e => heard.Add($"colour:{e.OldValue}->{e.NewValue}"), runNow: false);
+        ui.SetCurrentLevelState(Record("p"), new Texture2D(3, 1), [], []);
+        ui.mCurrentColorIndex = 2;
+        ui.mCurrentColorIndex = 2;
+        screen.Node.DestroyImmediate();
+        ui.mCurrentColorIndex = 1;
+        Assert.Equal(["level:p:3", "colour:0->2"], heard);
+        Assert.Equal(1, ui.Level.ColorIndex.Value);
+    }
+
+    sealed class FakeScreen : Component;
+
+    [Fact]
     public void Level_setters_change_the_open_record_in_place()
     {
         using var w = NewWorld();

@@ -7,7 +7,8 @@ namespace Tessera.Game.Demo;
 
 /// <summary>
 /// Starts the advertising by itself (through the ad-initialisation component) and shows an
-/// interstitial as soon as one is loaded. With no servers configured it stays ad-free.
+/// interstitial as soon as one is loaded, or a rewarded video when the configuration has only
+/// videos on. With no servers configured it stays ad-free.
 /// </summary>
 public sealed partial class AdDemo : Component
 {
@@ -18,9 +19,18 @@ public sealed partial class AdDemo : Component
     {
         if (_asked) return;
         var sdk = AdSdk.Instance;
-        if (sdk == null || !sdk.adList.Any(a => a.IsInterstitalLoaded())) return;
-        _asked = true;
-        sdk.ShowInterstitial();
+        if (sdk?.adConfig == null) return;
+        if (sdk.adConfig.showInterstitial)
+        {
+            if (!sdk.adList.Any(a => a.IsInterstitalLoaded())) return;
+            _asked = true;
+            sdk.ShowInterstitial();
+        }
+        else if (sdk.canWatchVideo())
+        {
+            _asked = true;
+            sdk.ShowRewardedVideo(null);
+        }
     }
 }
 

@@ -4,18 +4,12 @@ namespace Tools.TextureOptimization;
 
 /// <summary>
 /// Reduces a texture to at most a given number of opaque colours with the NeuQuant quantiser.
-/// Only one reduction runs at a time; the result depends on the input alone.
+/// The result depends on the input alone; reductions on several threads do not meet.
 /// </summary>
 public static class TextureColorsReducer
 {
     /// <summary>Sampling factor of the quantiser: one pixel in ten is learned from.</summary>
     public const int SAMPLE_FACTOR = 10;
-
-    // Parameters of the reduction in progress.
-    static int s_colorsCount;
-    static int s_height;
-    static int s_width;
-    static readonly object s_gate = new();
 
     /// <summary>A new texture of the source's size, format and filter mode with at most <paramref name="colorsCount"/> colours, all opaque.</summary>
     public static Texture2D Process(Texture2D sourceTex, int colorsCount)
@@ -25,22 +19,15 @@ public static class TextureColorsReducer
             Tessera.Engine.Log.Error($"TextureColorsReducer: {colorsCount} colours asked for; using 1.");
             colorsCount = 1;
         }
-        // Tests and tools may reduce from several threads; the shared parameters need one at a time.
-        lock (s_gate)
-        {
-            s_colorsCount = colorsCount;
-            s_width = sourceTex.width;
-            s_height = sourceTex.height;
+        int width = sourceTex.width, height = sourceTex.height;
+        var pixels = sourceTex.GetPixels32();
+        var bytes = ConvertColorsToBytes(pixels, width, height);
+        AnalyzeAndChangePixels(pixels, bytes, width, height, colorsCount);
 
-            var pixels = sourceTex.GetPixels32();
-            var bytes = ConvertColorsToBytes(pixels, s_width, s_height);
-            AnalyzeAndChangePixels(pixels, bytes, s_width, s_height, s_colorsCount);
-
-            var result = new Texture2D(s_width, s_height, sourceTex.Format, false) { filterMode = sourceTex.filterMode };
-            result.SetPixels32(pixels);
-            result.Apply(false);
-            return result;
-        }
+        var result = new Texture2D(width, height, sourceTex.Format, false) { filterMode = sourceTex.filterMode };
+        result.SetPixels32(pixels);
+        result.Apply(false);
+        return result;
     }
 
     /// <summary>Red, green, blue of every pixel, from the top row down, each row left to right.</summary>

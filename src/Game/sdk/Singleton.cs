@@ -1,88 +1,18 @@
 using Tessera.Engine;
 
-namespace Tessera.Game.Sdk
+namespace Tessera.Game.Sdk;
+
+/// <summary>Base of the game's process-wide managers: <c>Singleton&lt;X&gt;.Instance</c>.</summary>
+public abstract class Singleton<T> : Component where T : Component, new()
 {
-    /// <summary>
-    /// Finds or creates the one component of type <typeparamref name="T"/> in the world. Shared by
-    /// the game's and the SDK's singleton bases, which behave the same.
-    /// </summary>
-    internal static class SingletonCore<T> where T : Component, new()
+    public static T? Instance => SingletonCore<T>.Get();
+
+    protected sealed override void OnDestroy()
     {
-        internal sealed class State
-        {
-            public T? instance;
-            public readonly object @lock = new();
-            public bool applicationIsQuitting;
-        }
-
-        internal static State StateOf(World w) => w.GetStatic<State>();
-
-        public static T? Get()
-        {
-            var world = World.Current;
-            var s = StateOf(world);
-            if (s.applicationIsQuitting)
-            {
-                world.Log.Warning("[Singleton] Instance '" + typeof(T) + "' already destroyed on application quit. Won't create again - returning null.");
-                return null;
-            }
-            lock (s.@lock)
-            {
-                if (s.instance != null && !s.instance.IsDestroyed) return s.instance;
-                var found = world.FindAll<T>(includeInactive: false).Where(c => c.Node.ActiveInHierarchy).ToList();
-                s.instance = found.FirstOrDefault();
-                if (found.Count > 1)
-                {
-                    world.Log.Error("[Singleton] Something went really wrong  - there should never be more than 1 singleton! Reopenning the scene might fix it.");
-                    return s.instance;
-                }
-                if (s.instance == null)
-                {
-                    var node = new Node(world, "(singleton) " + typeof(T).FullName);
-                    node.DontDestroyOnLoad();
-                    s.instance = node.AddComponent<T>();
-                    world.Log.Info("[Singleton] An instance of " + typeof(T) + " is needed in the scene, so '" + node + "' was created with DontDestroyOnLoad.");
-                }
-                else
-                {
-                    world.Log.Info("[Singleton] Using instance already created: " + s.instance.Node.Name);
-                }
-                return s.instance;
-            }
-        }
-
-        public static void MarkDestroyed(World w) => StateOf(w).applicationIsQuitting = true;
+        SingletonCore<T>.MarkDestroyed(World);
+        OnSingletonDestroy();
     }
 
-    /// <summary>Base of the game's process-wide managers: <c>Singleton&lt;X&gt;.Instance</c>.</summary>
-    public abstract class Singleton<T> : Component where T : Component, new()
-    {
-        public static T? Instance => SingletonCore<T>.Get();
-
-        protected sealed override void OnDestroy()
-        {
-            SingletonCore<T>.MarkDestroyed(World);
-            OnSingletonDestroy();
-        }
-
-        /// <summary>Cleanup of the derived manager when its object goes away.</summary>
-        protected virtual void OnSingletonDestroy() { }
-    }
-}
-
-namespace MoxlenSDK
-{
-    /// <summary>The SDK's copy of the singleton base; same rules as the game's.</summary>
-    public abstract class Singleton<T> : Component where T : Component, new()
-    {
-        public static T? Instance => Tessera.Game.Sdk.SingletonCore<T>.Get();
-
-        protected sealed override void OnDestroy()
-        {
-            Tessera.Game.Sdk.SingletonCore<T>.MarkDestroyed(World);
-            OnSingletonDestroy();
-        }
-
-        protected virtual void OnSingletonDestroy() { }
-    }
+    /// <summary>Cleanup of the derived manager when its object goes away.</summary>
+    protected virtual void OnSingletonDestroy() { }
 }

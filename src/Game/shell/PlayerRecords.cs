@@ -32,40 +32,66 @@ public sealed class DataUserSave
 [JsonSerializable(typeof(DataUserSave))]
 public partial class ShellRecordsJsonContext : JsonSerializerContext;
 
-/// <summary>Loading shared by the record owners: a stored text that cannot be read counts as nothing stored.</summary>
-internal static class RecordLoad
+/// <summary>
+/// Base of the owners of the player's saved records: on creation the record stored under
+/// <see cref="Key"/> is loaded, or made (and stored) when there is none or it is unreadable.
+/// Every change is stored at once with <see cref="Store"/>.
+/// </summary>
+public abstract class PlayerRecordOwner<TSelf, TRecord> : Singleton<TSelf>
+    where TSelf : Component, new()
+    where TRecord : class
 {
-    public static T? Load<T>(Component owner, string key) where T : class
+    protected TRecord mData = null!;
+
+    /// <summary>The stored-settings key of the record.</summary>
+    protected abstract string Key { get; }
+
+    /// <summary>The record a new player starts with.</summary>
+    protected abstract TRecord CreateDefault();
+
+    /// <summary>Mends a loaded record in place (for example completes a shorter list).</summary>
+    protected virtual void Complete(TRecord loaded) { }
+
+    /// <summary>Whether a record that was loaded is written back at once as well.</summary>
+    protected virtual bool StoreAfterLoad => false;
+
+    protected sealed override void Awake()
+    {
+        var loaded = Load();
+        if (loaded == null)
+        {
+            mData = CreateDefault();
+            Store();
+            return;
+        }
+        mData = loaded;
+        Complete(mData);
+        if (StoreAfterLoad) Store();
+    }
+
+    TRecord? Load()
     {
         try
         {
-            return GameSaveData.Instance?.Load<T>(key);
+            return GameSaveData.Instance?.Load<TRecord>(Key);
         }
         catch (Exception e) when (e is System.Text.Json.JsonException or NotSupportedException)
         {
-            owner.World.Log.Error("InitData exception = " + e.Message);
-            owner.World.Log.Warning($"{owner.GetType().Name}: the stored record \"{key}\" is unreadable; the defaults replace it.");
+            World.Log.Error("InitData exception = " + e.Message);
+            World.Log.Warning($"{GetType().Name}: the stored record \"{Key}\" is unreadable; the defaults replace it.");
             return null;
         }
     }
 
-    public static void Save<T>(string key, T value) => GameSaveData.Instance?.Save(key, value);
+    protected void Store() => GameSaveData.Instance?.Save(Key, mData);
 }
 
 /// <summary>Owner of the sound, highlight and magnifier switches.</summary>
-public sealed class DataSetting : Singleton<DataSetting>
+public sealed class DataSetting : PlayerRecordOwner<DataSetting, DataSettingSave>
 {
     public const string KEY = "DataSettingSave";
-    DataSettingSave mData = new();
-
-    protected override void Awake()
-    {
-        var loaded = RecordLoad.Load<DataSettingSave>(this, KEY);
-        if (loaded == null) { mData = new DataSettingSave(); Store(); }
-        else mData = loaded;
-    }
-
-    void Store() => RecordLoad.Save(KEY, mData);
+    protected override string Key => KEY;
+    protected override DataSettingSave CreateDefault() => new();
 
     public bool GetGameSound() => mData.sound;
     public bool GetHighlight() => mData.highlight;
@@ -76,19 +102,11 @@ public sealed class DataSetting : Singleton<DataSetting>
 }
 
 /// <summary>Owner of the play and win counters and the rated flag.</summary>
-public sealed class DataStatistics : Singleton<DataStatistics>
+public sealed class DataStatistics : PlayerRecordOwner<DataStatistics, DataStatisticsSave>
 {
     public const string KEY = "DataStatistics";
-    DataStatisticsSave mData = new();
-
-    protected override void Awake()
-    {
-        var loaded = RecordLoad.Load<DataStatisticsSave>(this, KEY);
-        if (loaded == null) { mData = new DataStatisticsSave(); Store(); }
-        else mData = loaded;
-    }
-
-    void Store() => RecordLoad.Save(KEY, mData);
+    protected override string Key => KEY;
+    protected override DataStatisticsSave CreateDefault() => new();
 
     public int playTimes => mData.playtimes;
     public int winTimes => mData.wintimes;
@@ -102,18 +120,12 @@ public sealed class DataStatistics : Singleton<DataStatistics>
 }
 
 /// <summary>Owner of the coins and the best score.</summary>
-public sealed class DataUser : Singleton<DataUser>
+public sealed class DataUser : PlayerRecordOwner<DataUser, DataUserSave>
 {
     public const string KEY = "DataUserSave";
-    DataUserSave mData = new();
-
-    protected override void Awake()
-    {
-        mData = RecordLoad.Load<DataUserSave>(this, KEY) ?? new DataUserSave();
-        Store();
-    }
-
-    void Store() => RecordLoad.Save(KEY, mData);
+    protected override string Key => KEY;
+    protected override DataUserSave CreateDefault() => new();
+    protected override bool StoreAfterLoad => true;
 
     public DataUserSave GetDataUser() => mData;
     public void AddCoin() { mData.coins++; Store(); }
@@ -124,30 +136,24 @@ public sealed class DataUser : Singleton<DataUser>
 }
 
 /// <summary>Owner of the theme states: 0 not used yet, 1 used before, 2 the current theme.</summary>
-public sealed class DataTheme : Singleton<DataTheme>
+public sealed class DataTheme : PlayerRecordOwner<DataTheme, List<int>>
 {
     public const string KEY = "DataThemeName";
     public const int ThemeCount = 3;
-    List<int> mData = [];
+    protected override string Key => KEY;
 
-    protected override void Awake()
+    protected override List<int> CreateDefault()
     {
-        var loaded = RecordLoad.Load<List<int>>(this, KEY);
-        if (loaded == null)
-        {
-            mData = [.. Enumerable.Repeat(0, ThemeCount)];
-            mData[0] = 2;
-            Store();
-        }
-        else
-        {
-            mData = loaded;
-            // A shorter stored list is completed rather than thrown away.
-            while (mData.Count < ThemeCount) mData.Add(0);
-        }
+        List<int> themes = [.. Enumerable.Repeat(0, ThemeCount)];
+        themes[0] = 2;
+        return themes;
     }
 
-    void Store() => RecordLoad.Save(KEY, mData);
+    // A shorter stored list is completed rather than thrown away.
+    protected override void Complete(List<int> loaded)
+    {
+        while (loaded.Count < ThemeCount) loaded.Add(0);
+    }
 
     public List<int> GetDataThemes() => mData;
 

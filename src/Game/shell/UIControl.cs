@@ -3,8 +3,9 @@ using Tessera.Engine;
 namespace Tessera.Game.Shell;
 
 /// <summary>
-/// The controller that owns every screen and the open picture. It is split over several files
-/// by concern (current level, camera, screens ...).
+/// The controller that owns every screen: it routes between them and holds the open picture's
+/// state (<see cref="OpenLevel"/>, reached as <see cref="Level"/>). It is split over several
+/// files by concern (UIControl.Level.cs for the open level's names, one file per group of screens).
 /// </summary>
 public partial class UIControl : Component
 {

@@ -52,6 +52,30 @@ public sealed class AdapterTests
         Assert.Equal(2, SimAdNetwork.For(rig.W, "fb").LoadCalls(SimAdFormat.Interstitial));
     }
 
+    sealed class Screen : Tessera.Game.Shell.UIDialog;
+
+    [Fact]
+    public void The_back_key_closes_the_ad_on_screen_and_not_the_screen_under_it()
+    {
+        using var rig = new AdRig(OnlyVideo("fb"));
+        var screenNode = new Tessera.Engine.Node(rig.W, "Screen", rig.Canvas);
+        screenNode.SetActive(false);
+        var screen = screenNode.AddComponent<Screen>();
+        screen.Show(false);
+        Assert.True(rig.RunUntil(() => rig.Sdk.IsVideoReady(), 3));
+        int granted = 0;
+        rig.Sdk.ShowRewardedVideo(() => granted++);
+        Assert.NotNull(SimAdNetwork.Showing(rig.W));
+        rig.W.Input.KeyDown(Key.Escape);
+        rig.W.Step(AdRig.Frame);
+        rig.W.Input.KeyUp(Key.Escape);
+        rig.Run(0.2f);
+        Assert.Null(SimAdNetwork.Showing(rig.W));
+        Assert.True(screen.IsShow());
+        Assert.Equal(0, granted);
+        Assert.Equal(1, rig.Count(Ev.rewardvideo_closed, "fb"));
+    }
+
     static Dictionary<string, string> OnlyVideo(string adapter) => new()
     {
         ["ad_provider"] = adapter + "=1",
@@ -94,6 +118,60 @@ public sealed class AdapterTests
         Assert.Equal(0, rig.Completions); // the callback took the reward
         Assert.Equal(rewards == 1, rig.Sdk.rewardedVideoFinishCallback == null); // an unearned callback waits for the next video
         Assert.True(rig.RunUntil(() => rig.Sdk.IsVideoReady(), 3)); // the next video loads by itself
+    }
+
+    [Theory]
+    [InlineData("admob")]
+    [InlineData("fb")]
+    [InlineData("u3d")]
+    public void Videos_watched_one_after_another_each_show_and_reward(string adapter)
+    {
+        using var rig = new AdRig(OnlyVideo(adapter));
+        int granted = 0;
+        for (int i = 1; i <= 3; i++)
+        {
+            Assert.True(rig.RunUntil(() => rig.Sdk.canWatchVideo(), 3), $"video {i} not ready");
+            rig.Sdk.ShowRewardedVideo(() => granted++);
+            var panel = SimAdNetwork.Showing(rig.W);
+            Assert.NotNull(panel);
+            rig.Run(2.5f);
+            panel!.Close();
+            rig.Run(0.2f);
+            Assert.Equal(i, granted);
+        }
+        Assert.Equal(3, rig.Sdk.PopVideoTimes);
+    }
+
+    [Fact]
+    public void The_video_network_mutes_the_game_for_a_muted_video_and_an_interstitial_watched_through_earns_nothing()
+    {
+        var remote = OnlyVideo("u3d");
+        remote["ad_opts"] = "full_on=1;rewardedvideo_on=1";
+        remote["full_opts"] = "u3d_f=2";
+        remote["u3d_ids"] = "u3d_f=u3d-full;u3d_v=u3d-video;app_key=key-u3d";
+        using var rig = new AdRig(remote);
+        var output = AudioOutput.For(rig.W);
+        output.volume = 0.8f;
+        rig.Sdk.SetMute();
+        Assert.True(rig.RunUntil(() => rig.Sdk.IsVideoReady(), 3));
+        Assert.Equal("key-u3d", SimVideoAds.gameId);
+        rig.Sdk.ShowRewardedVideo(null);
+        Assert.Equal(0f, output.volume);
+        rig.Run(2.5f);
+        SimAdNetwork.Showing(rig.W)!.Close();
+        Assert.Equal(0.8f, output.volume);
+        rig.Run(0.2f);
+        Assert.Equal(1, rig.Completions);
+
+        Assert.True(rig.RunUntil(() => rig.Adapter("u3d").IsInterstitalLoaded(), 3));
+        rig.Sdk.ShowInterstitial();
+        Assert.True(rig.RunUntil(() => SimAdNetwork.Showing(rig.W) != null, 1));
+        rig.Run(6);
+        SimAdNetwork.Showing(rig.W)!.Close();
+        rig.Run(0.2f);
+        Assert.Equal(1, rig.Completions); // no reward for an interstitial
+        Assert.Equal(1, rig.Count(Ev.rewardvideo_finished, "u3d"));
+        Assert.Equal(2, rig.Count(Ev.ad_closed, "u3d"));
     }
 
     [Fact]

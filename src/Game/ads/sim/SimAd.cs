@@ -44,6 +44,9 @@ public class SimAd
     public void LoadAd(SimAdRequest? request = null)
     {
         if (Destroyed) return;
+        // One request in flight per object, and a loaded full-screen ad is kept until it is shown
+        // (a banner loads a fresh one: that is how it refreshes).
+        if (IsLoading || (IsLoaded && Format != SimAdFormat.Banner)) return;
         IsLoaded = false;
         IsLoading = true;
         LoadGeneration++;

@@ -92,6 +92,12 @@ public sealed class SimAdPanel : Component
 
     protected override void Update()
     {
+        // The back key closes the ad (a video early, without its reward) and reaches nothing beneath it.
+        if (!_closed && World.Input.ConsumeKeyDown(Key.Escape))
+        {
+            Close();
+            return;
+        }
         if (_closed || format != SimAdFormat.Rewarded || rewardEarned) return;
         secondsLeft = Math.Max(0, secondsLeft - World.Time.DeltaTime);
         if (secondsLeft <= 0) Reward();

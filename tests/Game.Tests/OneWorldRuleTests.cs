@@ -1,0 +1,52 @@
+using Tessera.Engine;
+
+namespace Tessera.Game.Tests;
+
+/// <summary>
+/// Worlds live side by side (one per test), so state of a running game belongs to its World
+/// (World.GetStatic), never to a static field. A new static that can change fails here.
+/// </summary>
+public class OneWorldRuleTests
+{
+    // Process-wide on purpose, and safe across worlds.
+    static readonly string[] Allowed =
+    [
+        "Tessera.Engine.World.s_alive",          // the registry of live worlds itself
+        "Tessera.Engine.Texture2D.s_nextId",      // unique texture ids (Interlocked)
+        "Tessera.Engine.UI.Canvas.s_order",       // creation order of canvases, a tie-break (Interlocked)
+        "Tessera.Engine.UI.BuiltinSprites.s_rounded", // immutable shared sprites, made once
+        "Tessera.Engine.UI.BuiltinSprites.s_dot",
+        "Tessera.Game.Sdk.SaveRecords.s_warm",    // the serializer is warmed once per process (Interlocked)
+    ];
+
+    [Theory]
+    [InlineData(typeof(World))]
+    [InlineData(typeof(GameBoot))]
+    public void No_static_state_that_can_change_outside_the_allowed_list(Type inAssembly)
+    {
+        var found = MutableStatics.Find(inAssembly.Assembly).Except(Allowed).ToList();
+        Assert.True(found.Count == 0, "Static state shared by every world (keep it in World.GetStatic instead): " + string.Join(", ", found));
+    }
+
+    [Fact]
+    public void The_scan_sees_fields_setters_and_growing_collections()
+    {
+        var found = MutableStatics.Find(typeof(OneWorldRuleTests).Assembly);
+        Assert.Contains("Tessera.Game.Tests.OneWorldRuleTests.Probe.s_count", found);
+        Assert.Contains("Tessera.Game.Tests.OneWorldRuleTests.Probe.Hook", found);
+        Assert.Contains("Tessera.Game.Tests.OneWorldRuleTests.Probe.s_cache", found);
+        Assert.DoesNotContain("Tessera.Game.Tests.OneWorldRuleTests.Probe.s_fixed", found);
+        Assert.DoesNotContain("Tessera.Game.Tests.OneWorldRuleTests.Probe.Name", found);
+    }
+
+#pragma warning disable CS0169, CS0414 // fields the scan above looks at, never used
+    static class Probe
+    {
+        static int s_count;
+        public static Action? Hook { get; set; }
+        static readonly Dictionary<int, int> s_cache = new();
+        static readonly int[] s_fixed = [1, 2];
+        public static string Name { get; } = "probe";
+    }
+#pragma warning restore CS0169, CS0414
+}
