@@ -47,10 +47,12 @@ public sealed class ShippedCatalogueUpgradeTests : IDisposable
         foreach (var table in Directory.GetFiles(ShippedLevelFolder(w), "*.csv").Order(StringComparer.Ordinal))
             reader.CopyCsvFromResourceToPersistentDataPath(Path.GetFileNameWithoutExtension(table));
         var import = reader.StartImport();
-        for (int i = 0; i < 5000 && !import.IsDone; i++)
+        // The file loads finish off the main thread: a busy machine gets seconds, not a count of frames.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!import.IsDone && waited.Elapsed < TimeSpan.FromSeconds(30))
         {
             w.Step(1f / 60f);
-            if (i % 20 == 19) Thread.Sleep(1);
+            if (!import.IsDone) Thread.Sleep(1);
         }
         Assert.True(import.IsDone, "the catalogue import did not finish");
     }
