@@ -120,6 +120,29 @@ public class ContentCheckTests
     }
 
     [Fact]
+    public void Holiday_promotions_of_the_year_ahead_bring_back_pictures_of_their_season()
+    {
+        var pics = ManifestPictures.Value.ToDictionary(p => p.Id);
+        var holiday = Rows(Table("operations"), Catalogue.OperationsHeader)
+            .Where(r => r[0] == "holiday" && DateTime.ParseExact(r[3], "yyyyMMdd", CultureInfo.InvariantCulture) >= YearStart).ToList();
+        Assert.NotEmpty(holiday);
+        foreach (var r in holiday)
+        {
+            var start = DateOnly.ParseExact(r[3], "yyyyMMdd", CultureInfo.InvariantCulture);
+            var released = DateOnly.FromDateTime(Day(pics[r[1]]));
+            Assert.True(Catalogue.MonthsApart(released, start) <= 1, $"{r[1]}, released {released:yyyy-MM-dd}, promoted on {r[3]}");
+        }
+    }
+
+    [Theory]
+    [InlineData(2027, 4, 2026, 12, 4)]
+    [InlineData(2028, 1, 2027, 12, 1)]
+    [InlineData(2027, 10, 2026, 10, 0)]
+    [InlineData(2027, 7, 2027, 1, 6)]
+    public void Months_apart_count_round_the_year(int y1, int m1, int y2, int m2, int apart) =>
+        Assert.Equal(apart, Catalogue.MonthsApart(new DateOnly(y1, m1, 1), new DateOnly(y2, m2, 28)));
+
+    [Fact]
     public void Holiday_pictures_come_in_every_season()
     {
         var months = FromAnchor.Where(p => p.Categories.Contains("holiday")).Select(p => Day(p).Month).ToHashSet();
