@@ -287,6 +287,21 @@ public class ContentCheckTests
     }
 
     [Fact]
+    public void Through_the_year_ahead_a_banner_set_gives_way_to_the_next_within_a_season()
+    {
+        // The library shows the set of the latest date that has come; a season lasts at most 94 days.
+        var days = Rows(Table("banners"), Catalogue.BannersHeader)
+            .Select(r => DateTime.ParseExact(r[8], "yyyyMMdd", CultureInfo.InvariantCulture)).Distinct().Order().ToList();
+        var end = YearStart.AddDays(365);
+        var current = days.Last(d => d <= YearStart);
+        foreach (var next in days.Where(d => d > YearStart && d <= end).Append(end))
+        {
+            Assert.True((next - current).TotalDays <= 94, $"the banner set of {current:yyyy-MM-dd} stays until {next:yyyy-MM-dd}");
+            current = next;
+        }
+    }
+
+    [Fact]
     public void Credits_name_the_licence_and_every_icon()
     {
         var credits = File.ReadAllText(Path.Combine(Content, "CREDITS.md"));
