@@ -129,6 +129,7 @@ public static class DesktopApp
                 float dt = fixedStep ? (float)FrameSeconds : (float)Math.Min(0.25, start - last);
                 last = start;
 
+                long a0 = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = Stopwatch.GetTimestamp();
                 input.Poll(world);
                 script?.Apply(f, world.Input);
@@ -143,6 +144,7 @@ public static class DesktopApp
                 double stepMs = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
                 double swapMs = Stopwatch.GetElapsedTime(t1 + shotTicks, t2).TotalMilliseconds;
                 stats.Add(stepMs, swapMs);
+                stats.AddAllocated(GC.GetAllocatedBytesForCurrentThread() - a0);
                 stats.AddParts(renderer.LastBuildMs, renderer.LastExecuteMs, renderer.LastFlushMs);
 
                 // Pace to 60 frames per second; the wait is not part of the frame's work.
@@ -199,9 +201,11 @@ public static class DesktopApp
         for (int f = 0; f < frames; f++)
         {
             script?.Apply(f, world.Input);
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             world.Step((float)FrameSeconds);
             double total = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            stats.AddAllocated(GC.GetAllocatedBytesForCurrentThread() - a0);
             stats.Add(total - drawer.LastMs, drawer.LastMs);
         }
         if (bench) Console.WriteLine(stats.Report("headless (draw = building the draw list)"));

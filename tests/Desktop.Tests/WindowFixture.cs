@@ -95,12 +95,7 @@ public static class App
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
     }
 
-    public static string TempDir()
-    {
-        var d = Path.Combine(Path.GetTempPath(), "tessera-wt-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(d);
-        return d;
-    }
+    public static string TempDir() => TestWorlds.TempDir("window");
 
     /// <summary>A screenshot as engine pixels; pixel (x, y) is read with y from the top, as in the file.</summary>
     public sealed class Shot(ImageCodec.Decoded img)

@@ -92,7 +92,7 @@ public sealed class AdsEndToEndTests : IDisposable
 
         public Game(string baseUrl, string dataDir)
         {
-            var options = new WorldOptions { InMemorySettings = true, LogToConsole = false, DataDir = dataDir, AutoFlushSeconds = 0 };
+            var options = TestWorlds.Options(dataDir, inMemorySettings: true);
             options.Extra["asset-server"] = baseUrl;
             options.Extra["checkin-server"] = baseUrl;
             options.Extra["package-id"] = Package;

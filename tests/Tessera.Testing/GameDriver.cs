@@ -91,6 +91,16 @@ public sealed class GameDriver : IDisposable
         return this;
     }
 
+    /// <summary>Changes the window's size in pixels and runs a frame, so canvases and layouts follow.</summary>
+    public GameDriver Resize(int width, int height)
+    {
+        _steps.Add($"resize {width}x{height}");
+        World.Input.ScreenWidth = width;
+        World.Input.ScreenHeight = height;
+        RunFrames(1);
+        return this;
+    }
+
     void RunFrames(int n)
     {
         for (int i = 0; i < n; i++) { World.Step(FrameSeconds); Frame++; }
@@ -98,7 +108,10 @@ public sealed class GameDriver : IDisposable
 
     // ---- screens ---------------------------------------------------------------------------------
 
-    /// <summary>The screen of type <typeparamref name="T"/> shown now: on an active screen canvas, the topmost such one; fails when none is.</summary>
+    /// <summary>
+    /// The screen (or open dialog) of type <typeparamref name="T"/> shown now: on an active screen
+    /// canvas or inside it, the topmost such one; fails when none is.
+    /// </summary>
     public T CurrentScreen<T>() where T : Component =>
         FindScreen<T>() ?? throw new DriverException($"No {typeof(T).Name} is on the screen; shown: {string.Join(", ", ShownScreens())}.");
 
@@ -112,7 +125,7 @@ public sealed class GameDriver : IDisposable
         {
             var c = order[i];
             if (c.isBoardCanvas || c.Node.Parent != null) continue;
-            var screen = c.Node.GetComponent<T>();
+            var screen = c.Node.GetComponentInChildren<T>();
             if (screen is { IsDestroyed: false, IsActiveAndEnabled: true }) return screen;
         }
         return null;

@@ -66,7 +66,11 @@ public static class UIBuild
     }
 
     /// <summary>A rounded button with a centred label.</summary>
-    public static Button Button(Node parent, string name, string label, Vector2 size, Color color, Color labelColor, Action? onClick = null)
+    public static Button Button(Node parent, string name, string label, Vector2 size, Color color, Color labelColor, Action? onClick = null) =>
+        Button(parent, name, label, size, color, labelColor, out _, onClick);
+
+    /// <summary>A rounded button with a centred label, handing back the label too (templates keep it as a typed child).</summary>
+    public static Button Button(Node parent, string name, string label, Vector2 size, Color color, Color labelColor, out Text labelText, Action? onClick = null)
     {
         var img = Image(parent, name, color, size);
         img.cornerRadius = Math.Min(size.Y / 2, 24);
@@ -74,6 +78,7 @@ public static class UIBuild
         b.targetGraphic = img;
         var t = Text(img.Node, "Label", label, (int)Math.Min(34, size.Y * 0.45f), labelColor);
         t.rectTransform.Stretch();
+        labelText = t;
         if (onClick != null) b.onClick.AddListener(onClick);
         return b;
     }

@@ -99,7 +99,7 @@ public sealed class DataCsvReader : Singleton<DataCsvReader>
         var part = target + ".part";
         try
         {
-            File.WriteAllText(part, text);
+            DataPaths.WriteNewFile(part, System.Text.Encoding.UTF8.GetBytes(text));
             File.Move(part, target, overwrite: false);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -33,6 +33,7 @@ public sealed partial class DemoScreen : ITemplate<DemoScreen>
         // Header and tool bar.
         var header = UIBuild.Image(ui.Node, "Header", Theme.Header);
         header.rectTransform.Dock(Side.Top, HeaderHeight);
+        screen.Header = header;
         var title = UIBuild.Text(header.Node, "Title", "Tessera toolkit demo", Theme.TitleSize, Theme.OnDark, TextAnchor.MiddleLeft);
         title.fontStyle = FontStyle.Bold;
         title.rectTransform.Fill(30, 0, 200, 0);

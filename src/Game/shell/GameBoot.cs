@@ -22,7 +22,9 @@ public static class GameBoot
     /// <summary>Registers the game's services, templates and scenes on a world (once per world).</summary>
     public static void Register(World world)
     {
-        if (world.Scenes.Exists(MainScene)) return;
+        var state = world.GetStatic<BootState>();
+        if (state.Registered) return;
+        state.Registered = true;
         using var scope = world.Enter();
 
         // Services: what is read once per world before any screen asks for it (a bad file is reported at start).
@@ -52,6 +54,8 @@ public static class GameBoot
         Register(world);
         return PictureOpener.Open(world, picture);
     }
+
+    sealed class BootState { public bool Registered; }
 
     /// <summary>Registers everything and opens <paramref name="scene"/> (the main scene by default); false, with a log line, when it is unknown.</summary>
     public static bool Start(World world, string? scene = null)

@@ -35,7 +35,7 @@ internal sealed class AdRig : IDisposable
     public AdRig(Dictionary<string, string> remote, bool flagged = false, Action<World>? before = null)
     {
         var platform = new DesktopPlatform(new Logger(false)) { OpenerCommand = "/bin/true" };
-        W = new World(new WorldOptions { InMemorySettings = true, LogToConsole = false, AutoFlushSeconds = 0, Platform = platform });
+        W = TestWorlds.InMemory(platform: platform);
         platform.MinimiseWindow = () => Minimised++;
         _scope = W.Enter();
         W.Clock.Fix(new DateTime(2026, 12, 23, 12, 0, 0, DateTimeKind.Utc));

@@ -199,7 +199,7 @@ public sealed class CsvPropertyTests
             for (int frames = 0; !routine.IsDone && frames < 20_000; frames++)
             {
                 cw.World.Step(1f / 60f);
-                if (!routine.IsDone && frames > 3) Thread.Sleep(1); // a bound of seconds, not of spins, so a busy machine does not fail it
+                if (!routine.IsDone && frames > 3) Thread.Sleep(frames > 200 ? 1 : 0); // then milliseconds, so a busy machine gets seconds, not spins
             }
             Assert.True(routine.IsDone, "the import ends");
 

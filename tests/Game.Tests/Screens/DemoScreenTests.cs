@@ -106,12 +106,13 @@ public class DemoScreenTests
     {
         var (game, demo) = Open();
         using var _ = game;
-        Assert.False(demo.Panel.Node.ActiveSelf);
+        Assert.False(game.IsShowing<DemoPanel>());
         game.Tap(demo.PanelButton);
         Assert.True(demo.PanelShown.Value);
         game.Until("the panel is in", () => demo.Panel.Node.ActiveSelf && !demo.Panel.Animation.isPlaying, 60);
+        Assert.Same(demo.Panel, game.CurrentScreen<DemoPanel>());
         game.Tap(demo.Panel.Close);
-        game.Until("the panel is gone", () => !demo.Panel.Node.ActiveSelf, 60);
+        game.Until("the panel is gone", () => !game.IsShowing<DemoPanel>(), 60);
         Assert.False(demo.PanelShown.Value);
     }
 
