@@ -13,6 +13,14 @@ public static class CatalogueBenchKit
         return d;
     }
 
+    /// <summary>Removes a folder made by <see cref="NewTempDir"/> (a benchmark's cleanup); a failure is reported, not thrown.</summary>
+    public static void DeleteTempDir(string dir)
+    {
+        if (string.IsNullOrEmpty(dir) || !Path.GetFileName(dir).StartsWith("tessera-bench-", StringComparison.Ordinal)) return;
+        try { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Console.Error.WriteLine($"// could not remove {dir}: {e.Message}"); }
+    }
+
     /// <summary>The repository's content folder, found upwards from the binaries, or null.</summary>
     public static string? RepoContentDir()
     {

@@ -26,6 +26,12 @@ public class TexturePoolLoadBench
     [GlobalSetup]
     public void Setup() => _content = Source == "shipped" ? CatalogueBenchKit.RepoContentDir()! : CatalogueBenchKit.SyntheticTextures(150);
 
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        if (Source != "shipped") CatalogueBenchKit.DeleteTempDir(_content);
+    }
+
     [IterationSetup]
     public void NewWorld() => _world = new World(new WorldOptions { InMemorySettings = true, ContentDir = _content, LogToConsole = false });
 
@@ -74,6 +80,7 @@ public class GetAllPicsBench
         _data = CatalogueBenchKit.NewTempDir("data");
         var copy = Path.Combine(_data, "catalogue.db");
         File.Copy(file, copy);
+        if (Catalogue != "shipped") CatalogueBenchKit.DeleteTempDir(Path.GetDirectoryName(file)!); // the tables it was built from
         _world = new World(new WorldOptions { InMemorySettings = true, DataDir = _data, LogToConsole = false });
         _scope = _world.Enter();
         if (Catalogue != "shipped") _world.Clock.Fix(now);
@@ -88,7 +95,7 @@ public class GetAllPicsBench
     {
         _scope?.Dispose();
         _world?.Dispose();
-        try { Directory.Delete(_data, true); } catch (IOException) { }
+        CatalogueBenchKit.DeleteTempDir(_data);
     }
 
     [Benchmark]

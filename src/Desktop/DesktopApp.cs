@@ -130,6 +130,7 @@ public static class DesktopApp
                 float dt = fixedStep ? (float)FrameSeconds : (float)Math.Min(0.25, start - last);
                 last = start;
 
+                long a0 = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = Stopwatch.GetTimestamp();
                 if (RL.IsKeyPressed(Raylib_cs.KeyboardKey.F11)) ToggleFullScreen();
                 input.Poll(world);
@@ -146,6 +147,7 @@ public static class DesktopApp
                 double stepMs = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
                 double swapMs = Stopwatch.GetElapsedTime(t1 + shotTicks, t2).TotalMilliseconds;
                 stats.Add(stepMs, swapMs);
+                stats.AddAllocated(GC.GetAllocatedBytesForCurrentThread() - a0);
                 stats.AddParts(renderer.LastBuildMs, renderer.LastExecuteMs, renderer.LastFlushMs);
                 if (startupBench && StartupReport.MainSceneShown(world)) { Console.WriteLine(StartupReport.Line(f + 1)); break; }
 
@@ -210,9 +212,11 @@ public static class DesktopApp
         for (int f = 0; f < frames && !world.QuitRequested; f++)
         {
             script?.Apply(f, world.Input, column.X);
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             world.Step((float)FrameSeconds);
             double total = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            stats.AddAllocated(GC.GetAllocatedBytesForCurrentThread() - a0);
             stats.Add(total - drawer.LastMs, drawer.LastMs);
         }
         if (bench) Console.WriteLine(stats.Report("headless (draw = building the draw list)"));

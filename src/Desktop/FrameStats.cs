@@ -20,6 +20,16 @@ public sealed class FrameStats
         _update.Add(updateMs); _draw.Add(drawMs); _total.Add(updateMs + drawMs);
     }
 
+    readonly List<double> _allocated = new();
+    bool _openingAllocated;
+
+    /// <summary>Bytes of managed memory the frame allocated on the main thread (garbage the frame leaves).</summary>
+    public void AddAllocated(long bytes)
+    {
+        if (!_openingAllocated) { _openingAllocated = true; return; } // the opening frame builds the screen
+        _allocated.Add(bytes);
+    }
+
     readonly List<double> _build = new(), _execute = new(), _flush = new();
 
     /// <summary>Parts of the draw inside the update figure: draw list, GPU submission, batch flush.</summary>
@@ -32,10 +42,11 @@ public sealed class FrameStats
     /// <summary>Frames at the start that load fonts, compile code and upload the first textures.</summary>
     public int WarmUp { get; set; } = 60;
 
-    /// <summary>One line per measured frame: index, total, update, draw, then draw list and GPU submit when known.</summary>
+    /// <summary>One line per measured frame: index, total, update, draw, then draw list and GPU submit when known, then bytes allocated.</summary>
     public IEnumerable<string> Lines() => _total.Select((t, i) =>
         FormattableString.Invariant($"{i} {t:0.000} {_update[i]:0.000} {_draw[i]:0.000}")
-        + (i < _build.Count ? FormattableString.Invariant($" {_build[i]:0.000} {_execute[i]:0.000}") : ""));
+        + (i < _build.Count ? FormattableString.Invariant($" {_build[i]:0.000} {_execute[i]:0.000}") : "")
+        + (i < _allocated.Count ? FormattableString.Invariant($" {_allocated[i]:0}") : ""));
 
     public int Count => _total.Count;
     public static double Median(List<double> v) { if (v.Count == 0) return 0; var s = v.OrderBy(x => x).ToList(); int n = s.Count; return n % 2 == 1 ? s[n / 2] : (s[n / 2 - 1] + s[n / 2]) / 2; }
@@ -50,6 +61,7 @@ public sealed class FrameStats
                $"  {Count} frames; update+draw median {F(Median(_total))} ms, p95 {F(Percentile(_total, 0.95))} ms, max {F(_total.DefaultIfEmpty(0).Max())} ms, frames over 16 ms: {over16}\n" +
                $"  after the first {WarmUp} frames: median {F(Median(steady))} ms, max {F(steady.DefaultIfEmpty(0).Max())} ms, frames over 16 ms: {steady.Count(t => t > 16.0)}\n" +
                $"  update median {F(Median(_update))} ms (max {F(_update.DefaultIfEmpty(0).Max())}), draw median {F(Median(_draw))} ms (max {F(_draw.DefaultIfEmpty(0).Max())})" +
+               (_allocated.Count > 0 ? $"\n  allocated per frame: median {Median(_allocated):0} B, mean {_allocated.Average():0} B, max {_allocated.Max():0} B; after the first {WarmUp} frames: median {Median(_allocated.Skip(WarmUp).ToList()):0} B, mean {_allocated.Skip(WarmUp).DefaultIfEmpty(0).Average():0} B, max {_allocated.Skip(WarmUp).DefaultIfEmpty(0).Max():0} B" : "") +
                (_build.Count > 0 ? $"\n  inside update: draw list median {F(Median(_build))} ms, GPU submit {F(Median(_execute))} ms, batch flush {F(Median(_flush))} ms" : "");
     }
 }

@@ -77,7 +77,8 @@ internal sealed unsafe class GpuTextures : IDisposable
     {
         if (--_sweepCountdown > 0) return;
         _sweepCountdown = 300;
-        foreach (var (id, e) in _entries.ToArray())
+        // Removing while walking a dictionary is allowed since .NET Core 3; no copy is needed.
+        foreach (var (id, e) in _entries)
             if (!e.Source.TryGetTarget(out var t) || t.IsDestroyed)
             {
                 RL.UnloadTexture(e.Gpu);
@@ -161,6 +162,8 @@ internal sealed class RaylibFonts : ITextMeasurer, IDisposable
 /// </summary>
 internal sealed class RaylibRenderer : IFrameDrawer, IDisposable
 {
+    public bool UploadsTextures => true;
+
     readonly DrawList _list = new();
     public GpuTextures Textures { get; } = new();
     public RaylibFonts Fonts { get; }

@@ -86,9 +86,26 @@ public abstract class Component
         Safe(Start, nameof(Start));
     }
 
-    internal void InvokeUpdate() => Safe(Update, nameof(Update));
-    internal void InvokeFixedUpdate() => Safe(FixedUpdate, nameof(FixedUpdate));
-    internal void InvokeLateUpdate() => Safe(LateUpdate, nameof(LateUpdate));
+    // The per-frame calls guard inline: a method group passed to Safe would allocate a delegate
+    // per component per call, thousands a frame.
+    internal void InvokeUpdate()
+    {
+        try { Update(); }
+        catch (Exception e) { Failed(e, nameof(Update)); }
+    }
+
+    internal void InvokeFixedUpdate()
+    {
+        try { FixedUpdate(); }
+        catch (Exception e) { Failed(e, nameof(FixedUpdate)); }
+    }
+
+    internal void InvokeLateUpdate()
+    {
+        try { LateUpdate(); }
+        catch (Exception e) { Failed(e, nameof(LateUpdate)); }
+    }
+
     internal void InvokeApplicationPause(bool paused) => Safe(() => OnApplicationPause(paused), nameof(OnApplicationPause));
     internal void InvokeApplicationQuit() => Safe(OnApplicationQuit, nameof(OnApplicationQuit));
     internal void InvokeParentChanged() => Safe(OnTransformParentChanged, nameof(OnTransformParentChanged));
@@ -136,11 +153,10 @@ public abstract class Component
     void Safe(Action a, string what)
     {
         try { a(); }
-        catch (Exception e)
-        {
-            World.Log.Exception(e, $"{GetType().Name}.{what} on '{Node?.Name}'");
-        }
+        catch (Exception e) { Failed(e, what); }
     }
+
+    void Failed(Exception e, string what) => World.Log.Exception(e, $"{GetType().Name}.{what} on '{Node?.Name}'");
 
     protected virtual void Awake() { }
     protected virtual void OnEnable() { }

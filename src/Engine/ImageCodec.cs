@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using SkiaSharp;
 using StbImageWriteSharp;
 
@@ -65,10 +64,11 @@ public static class ImageCodec
         SKCodec? codec;
         try
         {
-            // The codec reads from this copy, which it owns: the caller's array may change later.
-            var bytes = SKData.CreateCopy(data);
+            // The codec reads from a native copy (the caller's array may change later) and holds
+            // its own reference to it, so this handle can go at once.
+            using var bytes = SKData.CreateCopy(data);
             codec = SKCodec.Create(bytes);
-            if (codec == null) { bytes.Dispose(); return null; }
+            if (codec == null) return null;
             if (codec.EncodedFormat is not (SKEncodedImageFormat.Png or SKEncodedImageFormat.Jpeg)) { codec.Dispose(); return null; }
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException)
@@ -77,23 +77,40 @@ public static class ImageCodec
         }
         var info = codec.Info;
         size = (info.Width, info.Height);
-        if (info.Width <= 0 || info.Height <= 0 || !WithinLimits(info.Width, info.Height, log, codec)) { codec.Dispose(); return null; }
+        if (info.Width <= 0 || info.Height <= 0 || !WithinLimits(info.Width, info.Height, log, codec, data)) { codec.Dispose(); return null; }
         return codec;
     }
 
     // Checked against the header before anything is decoded: a small file can claim a huge image.
-    static bool WithinLimits(int w, int h, Logger? log, SKCodec? codec = null)
+    static bool WithinLimits(int w, int h, Logger? log, SKCodec? codec = null, byte[]? data = null)
     {
         if (w <= MaxSide && h <= MaxSide && (long)w * h <= MaxPixels) return true;
         // A JPEG that will be decoded downscaled may be larger than the limits; the header check
-        // here only refuses what no supported scale can bring within them.
-        if (codec != null && codec.EncodedFormat == SKEncodedImageFormat.Jpeg)
+        // here only refuses what no supported scale can bring within them. A progressive JPEG
+        // keeps the whole image's coefficients in memory at any scale, so it gets no such leeway.
+        if (codec != null && codec.EncodedFormat == SKEncodedImageFormat.Jpeg && data != null && !IsProgressiveJpeg(data))
         {
             var smallest = codec.GetScaledDimensions(1f / 8);
             if (smallest.Width <= MaxSide && smallest.Height <= MaxSide && (long)smallest.Width * smallest.Height <= MaxPixels) return true;
         }
         var refused = $"An image of {w} x {h} pixels was refused: images are decoded up to {MaxSide} pixels a side and {MaxPixels / 1_000_000} megapixels.";
         if (log != null) log.Error(refused); else Log.Error(refused);
+        return false;
+    }
+
+    /// <summary>Whether the JPEG's frame header is a progressive one (read from the markers before the first scan).</summary>
+    internal static bool IsProgressiveJpeg(byte[] d)
+    {
+        int i = 2;
+        while (i + 4 <= d.Length)
+        {
+            if (d[i] != 0xFF) return false;
+            int marker = d[i + 1];
+            if (marker == 0xFF) { i++; continue; } // fill byte
+            if (marker is >= 0xC0 and <= 0xCF and not (0xC4 or 0xC8 or 0xCC)) return marker is 0xC2 or 0xC6 or 0xCA or 0xCE;
+            if (marker == 0xDA) return false;
+            i += 2 + ((d[i + 2] << 8) | d[i + 3]);
+        }
         return false;
     }
 
@@ -212,6 +229,17 @@ public static class ImageCodec
         return t;
     }
 
+    /// <summary>A texture of the picture at most <paramref name="maxSide"/> pixels a side (photo import), or null (see <see cref="DecodeDownscaled"/>).</summary>
+    public static Texture2D? LoadTextureDownscaled(byte[] data, int maxSide, string name = "", Logger? log = null)
+    {
+        var d = DecodeDownscaled(data, maxSide, log);
+        if (d == null) return null;
+        var t = new Texture2D(1, 1) { name = name };
+        t.AdoptPixels(d.Value.Pixels, d.Value.Width, d.Value.Height);
+        t.Apply();
+        return t;
+    }
+
     /// <summary>Decodes into <paramref name="texture"/>'s own new pixel array; false (texture unchanged) when unreadable.</summary>
     internal static bool DecodeIntoTexture(byte[] data, Texture2D texture, Logger? log = null)
     {
@@ -233,42 +261,9 @@ public static class ImageCodec
     }
 }
 
-/// <summary>Reads the EXIF orientation of a JPEG so photos come out upright.</summary>
+/// <summary>Turns photos upright by their EXIF orientation (read by the codec).</summary>
 internal static class Exif
 {
-    public static int ReadOrientation(byte[] d)
-    {
-        try
-        {
-            int i = 2;
-            while (i + 4 < d.Length && d[i] == 0xFF)
-            {
-                int marker = d[i + 1];
-                int len = (d[i + 2] << 8) | d[i + 3];
-                if (marker == 0xE1 && i + 10 < d.Length && d[i + 4] == 'E' && d[i + 5] == 'x' && d[i + 6] == 'i' && d[i + 7] == 'f')
-                {
-                    int tiff = i + 10;
-                    bool le = d[tiff] == 'I';
-                    int U16(int p) => le ? d[p] | (d[p + 1] << 8) : (d[p] << 8) | d[p + 1];
-                    int U32(int p) => le ? d[p] | (d[p + 1] << 8) | (d[p + 2] << 16) | (d[p + 3] << 24) : (d[p] << 24) | (d[p + 1] << 16) | (d[p + 2] << 8) | d[p + 3];
-                    int ifd = tiff + U32(tiff + 4);
-                    int count = U16(ifd);
-                    for (int k = 0; k < count; k++)
-                    {
-                        int e = ifd + 2 + k * 12;
-                        if (e + 12 > d.Length) break;
-                        if (U16(e) == 0x0112) { int v = U16(e + 8); return v is >= 1 and <= 8 ? v : 1; }
-                    }
-                    return 1;
-                }
-                if (marker == 0xDA) break;
-                i += 2 + len;
-            }
-        }
-        catch (IndexOutOfRangeException) { }
-        return 1;
-    }
-
     /// <summary>Turns bottom-first pixels as stored into how the photo should be seen.</summary>
     public static (int W, int H, Color32[] P) Apply(Color32[] src, int w, int h, int orientation)
     {

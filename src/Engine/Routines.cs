@@ -183,13 +183,29 @@ internal sealed class RoutineScheduler(World world)
     public void Resume(WaitKind kind)
     {
         if (_waiting.Count == 0) return;
-        var snapshot = _waiting.ToArray();
-        foreach (var r in snapshot)
+        // A snapshot (routines start and stop others while they run), in a buffer reused every
+        // frame unless a routine resumes routines itself.
+        var snapshot = _resumeDepth == 0 ? _snapshot : new List<Routine>();
+        snapshot.Clear();
+        snapshot.AddRange(_waiting);
+        _resumeDepth++;
+        try
         {
-            if (r.IsDone || r.Kind != kind || !r.Ready(world)) continue;
-            if (!r.Advance(world)) _waiting.Remove(r);
+            foreach (var r in snapshot)
+            {
+                if (r.IsDone || r.Kind != kind || !r.Ready(world)) continue;
+                if (!r.Advance(world)) _waiting.Remove(r);
+            }
+        }
+        finally
+        {
+            _resumeDepth--;
+            snapshot.Clear();
         }
     }
+
+    readonly List<Routine> _snapshot = new();
+    int _resumeDepth;
 
     public void StopAll()
     {

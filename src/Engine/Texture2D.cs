@@ -139,8 +139,16 @@ public sealed class Texture2D
         _appliedDirty = _appliedDirty.Union(_pendingDirty);
         _pendingDirty = default;
         Version++;
-        if (makeNoLongerReadable) isReadable = false;
+        if (makeNoLongerReadable)
+        {
+            isReadable = false;
+            // Nothing will upload it (no window: headless runs, tools): the copy is of no use.
+            if (World.CurrentInFlow is { } w && w.Drawer is not { UploadsTextures: true }) _pixels = null;
+        }
     }
+
+    /// <summary>Whether the pixels are still held in CPU memory (readable, or waiting for their upload).</summary>
+    public bool HasCpuCopy => _pixels != null;
 
     /// <summary>Changes size and clears the pixels.</summary>
     public bool Reinitialize(int newWidth, int newHeight)

@@ -45,6 +45,7 @@ public sealed class World : IDisposable
     internal readonly List<Action> FrameCallbacks = new();
     internal FramePhase Phase;
     readonly List<IFramePoller> _pollers = new();
+    readonly List<IFramePoller> _pollBuffer = new();
 
     /// <summary>Adds something polled once per frame, right after input.</summary>
     public void AddPoller(IFramePoller poller) { lock (_pollers) _pollers.Add(poller); }
@@ -115,6 +116,9 @@ public sealed class World : IDisposable
     public static World Current =>
         CurrentOrNull ?? throw new InvalidOperationException("No world is running on this thread.");
 
+    /// <summary>The world of the running flow only (no guessing from the worlds alive).</summary>
+    internal static World? CurrentInFlow => s_current.Value is { _disposed: false } w ? w : null;
+
     public static World? CurrentOrNull
     {
         get
@@ -133,6 +137,20 @@ public sealed class World : IDisposable
         var previous = s_current.Value;
         s_current.Value = this;
         return new Scope(() => s_current.Value = previous);
+    }
+
+    /// <summary>Like <see cref="Enter"/> for every frame: nothing is allocated, and nothing changes when this world is current already.</summary>
+    FrameScope EnterForFrame()
+    {
+        var previous = s_current.Value;
+        if (ReferenceEquals(previous, this)) return default;
+        s_current.Value = this;
+        return new FrameScope(previous, true);
+    }
+
+    readonly struct FrameScope(World? previous, bool changed) : IDisposable
+    {
+        public void Dispose() { if (changed) s_current.Value = previous; }
     }
 
     sealed class Scope(Action onDispose) : IDisposable
@@ -174,15 +192,16 @@ public sealed class World : IDisposable
     public void Step(float deltaSeconds)
     {
         if (_disposed) throw new ObjectDisposedException(nameof(World));
-        using var _ = Enter();
+        using var _ = EnterForFrame();
         Time.BeginFrame(deltaSeconds);
 
         // 1. input
         Phase = FramePhase.Input;
         Input.BeginFrame(this);
-        IFramePoller[] pollers;
-        lock (_pollers) pollers = _pollers.ToArray();
-        foreach (var p in pollers) p.Poll();
+        // A copy (a poll may add pollers; other threads may too), kept for the next frame.
+        lock (_pollers) { _pollBuffer.Clear(); _pollBuffer.AddRange(_pollers); }
+        foreach (var p in _pollBuffer) p.Poll();
+        _pollBuffer.Clear();
 
         // 2. fixed steps
         Phase = FramePhase.Fixed;
@@ -387,4 +406,10 @@ public sealed class World : IDisposable
 public interface IFrameDrawer
 {
     void DrawFrame(World world);
+
+    /// <summary>
+    /// True when this drawer takes textures' pixels to a GPU (<see cref="Texture2D.TakeUpload"/>);
+    /// a texture released from CPU memory is then kept until uploaded, otherwise dropped at once.
+    /// </summary>
+    bool UploadsTextures => false;
 }

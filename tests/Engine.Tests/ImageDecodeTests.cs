@@ -127,7 +127,7 @@ public class ImageDecodeTests
         return png;
     }
 
-    static byte[] JpegClaiming(int w, int h)
+    static byte[] JpegClaiming(int w, int h, bool progressive = false)
     {
         var jpg = SampleJpeg();
         for (int i = 2; i + 9 < jpg.Length;)
@@ -137,6 +137,7 @@ public class ImageDecodeTests
             {
                 BinaryPrimitives.WriteUInt16BigEndian(jpg.AsSpan(i + 5), (ushort)h);
                 BinaryPrimitives.WriteUInt16BigEndian(jpg.AsSpan(i + 7), (ushort)w);
+                if (progressive) jpg[i + 1] = 0xC2;
                 return jpg;
             }
             i += 2 + len;
@@ -163,6 +164,21 @@ public class ImageDecodeTests
         var small = Ends(() => ImageCodec.DecodeDownscaled(data, 512, world.Log), "a downscaled bomb");
         if (format == "png" || (long)w * h / 64 > ImageCodec.MaxPixels) Assert.Null(small);
         else if (small is { } s) Assert.True(s.Width <= 512 && s.Height <= 512);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_large_jpeg_may_be_decoded_scaled_down_unless_it_is_progressive(bool progressive)
+    {
+        using var world = TestWorlds.InMemory();
+        var data = JpegClaiming(20000, 20000, progressive);
+        Assert.Equal(progressive, ImageCodec.IsProgressiveJpeg(data));
+        // The data behind the header is a small picture's: the decode ends either way, but only
+        // the progressive one (its coefficients would need gigabytes) is refused from the header.
+        var small = Ends(() => ImageCodec.DecodeDownscaled(data, 1024, world.Log), "a large JPEG");
+        if (small is { } d) Assert.True(d.Width <= 1024 && d.Height <= 1024);
+        Assert.Equal(progressive, world.Log.Contains("An image of 20000 x 20000 pixels was refused"));
     }
 
     [Fact]
@@ -194,6 +210,10 @@ public class ImageDecodeTests
         Near(px[w - 1], d.Width * 3 / 4, d.Height / 4);
         Near(px[(h - 1) * w], d.Width / 4, d.Height * 3 / 4);
         Near(px[h * w - 1], d.Width * 3 / 4, d.Height * 3 / 4);
+
+        var t = ImageCodec.LoadTextureDownscaled(data, maxSide, "photo")!;
+        Assert.Equal((ew, eh, "photo"), (t.width, t.height, t.name));
+        Assert.Equal(d.Pixels, t.GetPixels32());
     }
 
     [Fact]

@@ -77,6 +77,33 @@ public class TextureTests
         Assert.False(t.TakeUpload(out _, out _, out _));
     }
 
+    sealed class Uploader : IFrameDrawer
+    {
+        public void DrawFrame(World world) { }
+        public bool UploadsTextures => true;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_released_cpu_copy_waits_for_an_upload_only_when_something_uploads(bool window)
+    {
+        using var w = TestWorlds.InMemory();
+        if (window) w.Drawer = new Uploader();
+        var t = new Texture2D(64, 64);
+        t.Apply(false, makeNoLongerReadable: true);
+        Assert.False(t.isReadable);
+        Assert.Equal(window, t.HasCpuCopy);
+        if (window)
+        {
+            Assert.True(t.TakeUpload(out _, out bool full, out var pixels));
+            Assert.True(full && pixels.Length == 64 * 64);
+            t.UploadDone();
+            Assert.False(t.HasCpuCopy);
+        }
+        Assert.False(t.TakeUpload(out _, out _, out _));
+    }
+
     [Theory]
     [InlineData(0f, 0)]
     [InlineData(1f, 255)]

@@ -19,6 +19,7 @@ internal sealed class BoardRig : IDisposable
         W = new World(new WorldOptions { InMemorySettings = dataDir == null, DataDir = dataDir, LogToConsole = false, AutoFlushSeconds = 0, Platform = Platform });
         W.Input.ScreenWidth = 540;
         W.Input.ScreenHeight = 960;
+        W.Drawer = new HoldingDrawer(); // keeps released textures' pixels, as a window does until it uploads them
         Ui = PictureOpener.EnsureScene(W);
     }
 
@@ -63,6 +64,13 @@ internal sealed class BoardRig : IDisposable
     }
 
     public void Dispose() => W.Dispose();
+}
+
+/// <summary>A drawer that draws nothing but, like a window, uploads textures: their CPU copies wait for it.</summary>
+internal sealed class HoldingDrawer : IFrameDrawer
+{
+    public void DrawFrame(World world) { }
+    public bool UploadsTextures => true;
 }
 
 /// <summary>The desktop platform, counting vibrations.</summary>

@@ -374,4 +374,26 @@ public class CoreBoardExtrasTests
         Assert.Contains("is not a picture id", GameBoot.OpenPicture(w, "../settings"));
         Assert.Contains("There is no picture", GameBoot.OpenPicture(w, "import_image_missing"));
     }
+
+    [Fact]
+    public void A_second_picture_set_while_the_first_builds_is_the_one_built()
+    {
+        using var rig = new BoardRig();
+        var first = Square(60, (x, y) => Red);
+        var second = Square(8, (x, y) => x < 4 ? Red : Blue);
+        foreach (var (pic, name) in new[] { (first, "p0000_first"), (second, "p0000_second") })
+        {
+            var colors = LevelColors.CollectTextureColors(pic);
+            var record = DataLevel.Instance!.CreateDataLevel(name, pic, 0, false);
+            rig.Ui.SetCurrentLevelState(record, PictureOpener.PixelImage(pic, record, colors), colors, LevelColors.CollectBlackAndWhite(colors));
+            rig.Ui.PreStartGame(null);
+            rig.Step(2);
+        }
+        Assert.True(rig.W.RunUntil(() => rig.Board.IsReady, 100));
+        rig.Step(20);
+        Assert.Equal(64, rig.Board.mImagePixelButtons.Count);
+        Assert.Single(rig.Board.mBgSplit);
+        Assert.Single(rig.Board.mBg.Node.Children);
+        Assert.Equal(8, rig.Board.mCurrentTextureWidth);
+    }
 }

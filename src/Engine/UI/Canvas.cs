@@ -84,11 +84,14 @@ public sealed class UIRegistry
     public static UIRegistry For(World w) => w.GetStatic<UIRegistry>();
 
     /// <summary>Canvases in drawing order: board canvases (by camera depth), then screen canvases by sorting order.</summary>
-    public List<Canvas> DrawOrder()
+    public List<Canvas> DrawOrder() => DrawOrder(new List<Canvas>(Canvases.Count));
+
+    /// <summary>As <see cref="DrawOrder()"/>, into a list the caller keeps (the per-frame draw reuses one).</summary>
+    public List<Canvas> DrawOrder(List<Canvas> list)
     {
-        var list = new List<Canvas>(Canvases.Count);
+        list.Clear();
         foreach (var c in Canvases) if (!c.IsDestroyed && c.IsActiveAndEnabled) list.Add(c);
-        list.Sort((a, b) =>
+        list.Sort(static (a, b) =>
         {
             int ka = a.isBoardCanvas ? 0 : 1, kb = b.isBoardCanvas ? 0 : 1;
             if (ka != kb) return ka.CompareTo(kb);

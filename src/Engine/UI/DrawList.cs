@@ -42,6 +42,8 @@ public sealed class DrawList
     Rect _clip;
     bool _clipOn;
 
+    readonly List<Canvas> _canvases = new();
+
     public void Build(World world)
     {
         _world = world;
@@ -49,7 +51,7 @@ public sealed class DrawList
         Culled = Quads = Texts = 0;
         var input = world.Input;
         _screen = new Rect(0, 0, input.ScreenWidth, input.ScreenHeight);
-        foreach (var canvas in UIRegistry.For(world).DrawOrder())
+        foreach (var canvas in UIRegistry.For(world).DrawOrder(_canvases))
         {
             canvas.UpdateSize();
             Matrix4x4 toScreen;

@@ -72,8 +72,9 @@ public static class ExecuteEvents
 
     public static bool CanHandle<T>(Node node) where T : class
     {
-        foreach (var c in node.Components)
-            if (c is T && c.IsActiveAndEnabled) return true;
+        var comps = node.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is T && comps[i].IsActiveAndEnabled) return true;
         return false;
     }
 
@@ -150,12 +151,18 @@ public sealed class EventSystem
         return _hits.Count > 0 ? _hits[0] : default;
     }
 
+    readonly List<Canvas> _canvasBuffer = new();
+
     void Process()
     {
         if (!sendPointerEvents) return;
-        foreach (var c in UIRegistry.For(_world).Canvases.ToArray()) if (!c.IsDestroyed) c.UpdateSize();
+        // A copy (sizing may add or remove canvases), into a buffer kept for the next frame.
+        _canvasBuffer.Clear();
+        _canvasBuffer.AddRange(UIRegistry.For(_world).Canvases);
+        foreach (var c in _canvasBuffer) if (!c.IsDestroyed) c.UpdateSize();
+        _canvasBuffer.Clear();
         var input = _world.Input;
-        foreach (var t in input.Touches.ToArray())
+        foreach (var t in input.touchCount == 0 ? [] : input.Touches.ToArray())
         {
             switch (t.phase)
             {
@@ -287,8 +294,10 @@ internal static class Raycaster
         var m = n.LocalMatrix * parent;
         bool clips = false, blocks = true;
         Graphic? graphic = null;
-        foreach (var c in n.Components)
+        var comps = n.Components;
+        for (int i = 0; i < comps.Count; i++)
         {
+            var c = comps[i];
             if (c.IsDestroyed) continue;
             switch (c)
             {

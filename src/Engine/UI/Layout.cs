@@ -19,8 +19,11 @@ public static class LayoutUtility
     public static float GetPreferredSize(RectTransform rt, int axis)
     {
         float fromElement = -1, fromGroup = -1, fromText = -1;
-        foreach (var c in rt.Node.Components)
+        // Index loops: a foreach over the read-only list views allocates an enumerator, every frame.
+        var comps = rt.Node.Components;
+        for (int i = 0; i < comps.Count; i++)
         {
+            var c = comps[i];
             if (c.IsDestroyed || !c.Enabled) continue;
             switch (c)
             {
@@ -62,8 +65,10 @@ public abstract class LayoutGroup : Component
     protected void CollectChildren()
     {
         rectChildren.Clear();
-        foreach (var child in Node.Children)
+        var children = Node.Children;
+        for (int i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (!child.ActiveSelf || child.IsDestroyed) continue;
             var rt = child.GetComponent<RectTransform>();
             if (rt == null || LayoutUtility.Ignored(child)) continue;

@@ -137,8 +137,9 @@ public sealed class RectTransform : Component
             _appliedPivot = _pivot;
             if (sizeChanged || pivotChanged)
             {
-                foreach (var child in Node.Children)
-                    child.GetComponent<RectTransform>()?.Apply();
+                var children = Node.Children;
+                for (int i = 0; i < children.Count; i++)
+                    children[i].GetComponent<RectTransform>()?.Apply();
             }
             if (sizeChanged) SizeChanged?.Invoke();
         }

@@ -117,6 +117,7 @@ public sealed partial class DemoScreen : Component
     }
 
     public bool TilesReady { get; private set; }
+    float _shownZoom = float.NaN;
 
     protected override void Update()
     {
@@ -125,7 +126,12 @@ public sealed partial class DemoScreen : Component
         float z = Camera.position.Z;
         float t = Math.Clamp((z - (-400f)) / (-150f - (-400f)), 0, 1);
         var c = PixelImage.color; c.a = 1 - t; PixelImage.color = c;
-        if (TappedCard.Value == null) Status.text = $"zoom {Camera.scale:0.0}x";
+        // Formatted only when the shown figure changes: a new text every frame is garbage every frame.
+        if (TappedCard.Value == null)
+        {
+            float shown = MathF.Round(Camera.scale, 1);
+            if (shown != _shownZoom || !Status.text.StartsWith("zoom ", StringComparison.Ordinal)) { _shownZoom = shown; Status.text = $"zoom {shown:0.0}x"; }
+        }
     }
 
     /// <summary>Slides the panel in, or out again when it is showing.</summary>

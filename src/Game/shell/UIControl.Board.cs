@@ -31,8 +31,12 @@ public partial class UIControl
             return;
         }
         board.Node.SetActive(true);
-        StartRoutine(board.PreStartGame(finished));
+        // A build still running belongs to the picture set before: two would write the same tiles.
+        if (mBuildRoutine is { IsDone: false }) StopRoutine(mBuildRoutine);
+        mBuildRoutine = StartRoutine(board.PreStartGame(finished));
     }
+
+    Routine? mBuildRoutine;
 
     /// <summary>The game screen has closed: the board goes away and any replay stops.</summary>
     public void AfterFinishGame()
