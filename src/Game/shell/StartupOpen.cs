@@ -19,14 +19,6 @@ public sealed class StartupOpen
         var name = Picture;
         if (name == null) return;
         Picture = null;
-        control.StartRoutine(OpenWhenOverlayClosed(control, name));
-    }
-
-    static System.Collections.IEnumerator OpenWhenOverlayClosed(UIControl control, string name)
-    {
-        // The overlay closes itself as the scene starts; showing it again before that close has
-        // played out would leave the two animations fighting, so wait for it (a bounded wait).
-        for (int i = 0; i < 120 && control.uiLoading != null && control.uiLoading.IsShow(); i++) yield return null;
         var w = control.World;
         control.Loading(() =>
         {

@@ -49,7 +49,6 @@ public partial class UIControl
         if (pool != null) pool.defaultPath = "Sound/";
         // The board's cells and the paint effects are pooled once, when the controller is made.
         if (uiPaintBoard != null && mZoomCameraTransform != null) SetupPaintBoard(uiPaintBoard, mZoomCameraTransform);
-        ControllerParts.For(World).RunAwake(this);
         _ = MoxlenSDK.WatchDog.Instance;
         LoadingTrace.For(World).Add(World, "controller created");
     }
@@ -73,7 +72,6 @@ public partial class UIControl
         foreach (var d in new[] { uiLibrary, uiOption, uiTopicLibrary, uiLevel, uiMyWorks, uiImport, uiCamera, uiGame })
             d?.Close(false);
         uiLoading?.Close(true);
-        ControllerParts.For(World).RunStart(this);
         uiLibrary?.Show(true);
         ShellAds.OnResume();
         LoadingTrace.For(World).Add(World, "main scene started");
@@ -206,8 +204,22 @@ public partial class UIControl
             loading?.Invoke();
             return;
         }
+        if (uiLoading.IsShow()) { StartRoutine(ShowLoadingAfterItsClose(uiLoading, loading)); return; }
         uiLoading.afterShowCallback = loading;
         uiLoading.Show(true);
+    }
+
+    /// <summary>Longest wait, in seconds, for the overlay's own close before it is shown again.</summary>
+    public const float LOADING_CLOSE_WAIT = 0.5f;
+
+    // Showing the overlay while its close animation still plays would leave the two sequences
+    // fighting over its clips and the show would never end; let the close finish first.
+    System.Collections.IEnumerator ShowLoadingAfterItsClose(UILoading overlay, Callback? loading)
+    {
+        float waited = 0;
+        while (overlay.IsShow() && waited < LOADING_CLOSE_WAIT) { waited += World.Time.DeltaTime; yield return null; }
+        overlay.afterShowCallback = loading;
+        overlay.Show(true);
     }
 
     /// <summary>The first of today's new pictures that a rewarded video unlocks, or none.</summary>
@@ -219,18 +231,4 @@ public partial class UIControl
 public interface ITipSaved
 {
     bool isShowSuccess { get; set; }
-}
-
-/// <summary>
-/// What other parts of the game add to the controller's creation and start (the paint board's
-/// pools, hints and artist mode) without the controller knowing them.
-/// </summary>
-public sealed class ControllerParts
-{
-    readonly List<Action<UIControl>> _awake = new(), _start = new();
-    public static ControllerParts For(World w) => w.GetStatic<ControllerParts>();
-    public void OnAwake(Action<UIControl> a) => _awake.Add(a);
-    public void OnStart(Action<UIControl> a) => _start.Add(a);
-    internal void RunAwake(UIControl c) { foreach (var a in _awake) a(c); }
-    internal void RunStart(UIControl c) { foreach (var a in _start) a(c); }
 }

@@ -96,7 +96,6 @@ public sealed class ControllerTests : IDisposable
     public void The_loading_overlay_runs_its_callback_only_once_fully_shown()
     {
         int ran = 0;
-        _game.Wait(30); // the overlay's own close at the start of the scene has ended
         Do(() => _c.Loading(() => ran++));
         _game.Wait(1);
         Assert.Equal(0, ran); // its show animation is still playing
@@ -105,6 +104,17 @@ public sealed class ControllerTests : IDisposable
         Do(() => _c.uiLoading!.Close(true));
         _game.Until("the overlay is gone", () => !_c.uiLoading!.IsShow(), 60);
         Assert.Equal(1, ran);
+    }
+
+    [Fact]
+    public void Asked_for_while_it_is_still_closing_the_overlay_shows_once_its_close_has_ended()
+    {
+        int ran = 0;
+        Do(() => _c.Loading(() => ran++));
+        _game.Until("shown", () => ran == 1, 60);
+        Do(() => { _c.uiLoading!.Close(true); _c.Loading(() => ran++); });
+        _game.Until("shown again", () => ran == 2, 90);
+        Assert.True(_c.uiLoading!.IsShow());
     }
 
     [Fact]
