@@ -96,4 +96,18 @@ public class StartupWindowTests(WindowFixture x)
         Assert.True(App.Near(shot.At(column.X / 2, 40), C(Theme.Background)), $"left side: {shot.At(column.X / 2, 40)}");
         Assert.True(App.Near(shot.At(1280 - column.X / 2, 40), C(Theme.Background)), $"right side: {shot.At(1280 - column.X / 2, 40)}");
     }
+
+    [Theory]
+    [InlineData("rate", 120)]
+    [InlineData("consent", 270)]
+    [InlineData("video", 420)]
+    public void The_developer_panel_opens_each_small_dialog_over_the_dimmed_first_screen(string dialog, int buttonX)
+    {
+        // F2, then the panel's preview button for the dialog (528 px from the top).
+        var shot = Run("dialog-" + dialog, ["40 key F2", $"45 down {buttonX} 528", $"46 up {buttonX} 528"], "--frames", "80");
+        var corner = shot.At(10, 900);
+        Assert.True(corner.r < 200 && corner.g < 200, $"the first screen is dimmed: {corner}");
+        Assert.True(App.Near(shot.At(270, 330), C(Color.white)) || App.Near(shot.At(270, 360), C(Color.white)), $"the dialog's card: {shot.At(270, 340)}");
+        Assert.True(App.Near(shot.At(40, 480), C(Color.white)), $"the card spans the column: {shot.At(40, 480)}");
+    }
 }

@@ -50,6 +50,23 @@ public sealed class DevToolkit : Singleton<DevToolkit>
         World.RequestQuit();
     }
 
+    /// <summary>Opens one of the shell's dialogs as the game would, to look at it (the panel closes first).</summary>
+    public void Preview(string dialog)
+    {
+        var control = UIControl.gUIControl;
+        if (control == null) return;
+        Hide();
+        switch (dialog)
+        {
+            case "rate": control.ShowRate(null); break;
+            case "video": control.ShowVideoUnavailable(null); break;
+            case "consent":
+                MoxlenSDK.UIDialog.Create<MoxlenSDK.UIDialog>(control.canvas, "UIGDPRConfirmDialog")?.Show();
+                break;
+            default: World.Log.Warning("DevToolkit: no dialog called " + dialog); break;
+        }
+    }
+
     public void Show() { Refresh(); (mPanel ?? Node).SetActive(true); }
     public void Hide() => (mPanel ?? Node).SetActive(false);
     public bool IsShown => (mPanel ?? Node).ActiveSelf;

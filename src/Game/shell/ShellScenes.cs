@@ -209,7 +209,7 @@ public static class ShellScenes
         var panel = UIBuild.Stretched(holder.Node, "Panel");
         panel.Node.SetActive(false);
         ShellUI.Mask(panel.Node);
-        var card = ShellUI.CardPanel(panel.Node, "Card", new Vector2(656, 620));
+        var card = ShellUI.CardPanel(panel.Node, "Card", new Vector2(656, 720));
         var title = UIBuild.Text(card.Node, "Title", "Developer switches", ShellUI.TitleSize - 4, ShellUI.Ink, TextAnchor.MiddleLeft, new Vector2(592, 64));
         title.fontStyle = FontStyle.Bold;
         title.rectTransform.Anchor(0.5f, 1, 0.5f, 1, new Vector2(0, -24));
@@ -225,6 +225,14 @@ public static class ShellScenes
         dev.mBiddingToggle = bidding;
         dev.mDeviceHashText = hash;
         dev.Refresh();
+        string[] previews = ["rate", "consent", "video"];
+        string[] labels = ["Rating", "Consent", "No video"];
+        for (int i = 0; i < 3; i++)
+        {
+            var which = previews[i];
+            var b = ShellUI.Button(card.Node, "Preview" + i, labels[i], new Vector2(184, ShellUI.TouchTarget), ShellUI.Background, ShellUI.Teal, () => dev.Preview(which));
+            b.Node.GetComponent<RectTransform>()!.Anchor(0.5f, 1, 0.5f, 1, new Vector2((i - 1) * 200, -380));
+        }
         var commit = ShellUI.Button(card.Node, "Commit", "Save for next start", new Vector2(592, ShellUI.TouchTarget), ShellUI.Accent, Color.white, dev.CommitData);
         commit.Node.GetComponent<RectTransform>()!.Anchor(0.5f, 0, 0.5f, 0, new Vector2(0, 128));
         var clear = ShellUI.Button(card.Node, "Clear", "Delete all data and quit", new Vector2(592, ShellUI.TouchTarget), Color.white, new Color(0.75f, 0.2f, 0.2f, 1), dev.ClearCache);

@@ -36,7 +36,7 @@ public static class ShellTemplates
 
     static Text Body(Node card, string text, float y, float height)
     {
-        var t = UIBuild.Text(card, "Message", text, ShellUI.BodySize, ShellUI.SoftInk, size: new Vector2(560, height));
+        var t = UIBuild.Text(card, "Message", text, ShellUI.BodySize, ShellUI.SoftInk, TextAnchor.UpperCenter, new Vector2(560, height));
         t.rectTransform.Anchor(0.5f, 1, 0.5f, 1, new Vector2(0, y));
         return t;
     }
@@ -55,7 +55,7 @@ public static class ShellTemplates
 
     static Node TipRate(World w, Node? parent)
     {
-        var (root, card, _) = Frame(w, parent, "UITipRate", new Vector2(624, 460));
+        var (root, card, _) = Frame(w, parent, "UITipRate", new Vector2(624, 400));
         Title(card.Node, "Enjoying Tessera?", -32);
         Body(card.Node, "Tap a star to rate it.", -100, 50);
         var d = root.AddComponent<UITipRate>();
@@ -101,9 +101,9 @@ public static class ShellTemplates
 
     static Node Consent(World w, Node? parent)
     {
-        var (root, card, _) = Frame(w, parent, "UIGDPRConfirmDialog", new Vector2(656, 560));
+        var (root, card, _) = Frame(w, parent, "UIGDPRConfirmDialog", new Vector2(656, 500));
         Title(card.Node, "Your privacy", -32);
-        Body(card.Node, "We show ads to keep Tessera free. May the ad networks use your data to show ads that suit you? Either way you get the same game.", -100, 240);
+        Body(card.Node, "We show ads to keep Tessera free. May the ad networks use your data to show ads that suit you? Either way you get the same game.", -112, 200);
         var agree = ShellUI.Button(card.Node, "Agree", "Yes, that's fine", new Vector2(592, ShellUI.TouchTarget), ShellUI.Accent, Color.white);
         agree.Node.GetComponent<RectTransform>()!.Anchor(0.5f, 0, 0.5f, 0, new Vector2(0, 128));
         var disagree = ShellUI.Button(card.Node, "Disagree", "No, only general ads", new Vector2(592, ShellUI.TouchTarget), Color.white, ShellUI.Teal);
