@@ -65,6 +65,12 @@ public class UIFloatDialog : UIDialog
     {
         var parent = floatParentDialog;
         if (parent == null) return;
+        // The jump destroys every float dialog over the parent, so none of them can be its target.
+        if (targetdialog is UIFloatDialog f && (f == this || parent.floatSonDialog.Contains(f)))
+        {
+            World.Log.Warning("A float dialog cannot jump to " + targetdialog + ", which the jump closes; the jump is ignored.");
+            return;
+        }
         JumpToCallback = () => parent.DoJumpTo(targetdialog);
         var brothers = parent.floatSonDialog.ToArray();
         for (int i = brothers.Length - 1; i >= 0; i--)
