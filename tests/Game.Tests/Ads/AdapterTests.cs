@@ -227,6 +227,21 @@ public sealed class AdapterTests
     }
 
     [Fact]
+    public void A_name_listed_twice_starts_one_adapter_and_a_pause_leaves_no_banner_on_screen()
+    {
+        var remote = AdRig.TwoNetworks();
+        remote["ad_provider"] = "admob=1;fb=1;admob=1";
+        // The first AdMob banner fails once and is retried, so a second one of the name would load first.
+        using var rig = new AdRig(remote, before: w => SimAdNetwork.For(w, "admob").Force(SimLoadOutcome.Fail, 1));
+        rig.Run(3);
+        Assert.Equal(["admob", "fb"], rig.Sdk.adList.Select(a => a.ToString()));
+        Assert.Single(rig.LogLines("AdSdk InitAds ad = admob is listed again; skipped."));
+        Assert.Equal(1, rig.Sdk.adList.OfType<AdAdmob>().Count(a => a.bannerView!.IsVisible));
+        rig.Sdk.OnPause();
+        Assert.DoesNotContain(rig.Sdk.adList.OfType<AdAdmob>(), a => a.bannerView!.IsVisible);
+    }
+
+    [Fact]
     public void Skip_ad_for_this_version_starts_no_adapter_but_reads_the_app_options()
     {
         var remote = AdRig.TwoNetworks();
