@@ -19,7 +19,9 @@ public class UIFloatDialog : UIDialog
         var control = UIControl.gUIControl;
         if (control == null) return;
         var top = control.mCurrentTopDialog;
-        if (top != null)
+        // Shown again while on top, it keeps floating over the dialog it opened over; over
+        // itself it would wait for itself to close and never give the back key a way out.
+        if (top != null && top != this)
         {
             World.Log.Info("UIControl.gUIControl.mCurrentTopDialog = " + top);
             top.SignInFloatSonDialog(this);

@@ -316,6 +316,24 @@ public sealed class DialogTests : IDisposable
     }
 
     [Fact]
+    public void A_float_dialog_shown_again_while_open_still_floats_over_its_screen_and_the_back_key_closes_it()
+    {
+        var screen = Make<Screen>("Screen");
+        screen.Show(false);
+        var f = Make<Float>("F");
+        f.Show(false);
+        f.Show(false);
+        Assert.Same(screen, f.floatParentDialog);
+        Assert.Equal([f], screen.floatSonDialog);
+        Assert.Empty(f.floatSonDialog);
+
+        PressBack();
+        Assert.True(f.Node.IsDestroyed);
+        Assert.True(screen.IsShow());
+        Assert.Same(screen, _control.mCurrentTopDialog);
+    }
+
+    [Fact]
     public void A_float_dialogs_jump_closes_its_brothers_and_makes_the_screen_below_jump()
     {
         var screen = Make<Screen>("Screen", false, 0.1f);
