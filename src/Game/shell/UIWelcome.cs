@@ -29,7 +29,8 @@ public class UIWelcome : UIDialog
 
     /// <summary>
     /// Sizes each preview so a picture pixel is a whole number of screen pixels (pixel art stays
-    /// crisp), as large as fits its tile; again whenever the window's scale changes.
+    /// crisp), as large as fits its tile (only a tile of fewer screen pixels than the picture has shrinks it
+    /// unevenly); again whenever the window's scale changes.
     /// </summary>
     void FitPreview()
     {
@@ -41,8 +42,9 @@ public class UIWelcome : UIDialog
         {
             int n = img.texture?.width ?? 0;
             if (n <= 0) { img.rectTransform.sizeDelta = new System.Numerics.Vector2(PreviewSide); continue; }
-            int k = Math.Max(1, (int)MathF.Floor(PreviewSide * scale / n));
-            float side = k * n / scale;
+            int k = (int)MathF.Floor(PreviewSide * scale / n);
+            // In a tiny window even one screen pixel per picture pixel overflows the tile: shrink to fit.
+            float side = k >= 1 ? k * n / scale : PreviewSide;
             img.rectTransform.sizeDelta = new System.Numerics.Vector2(side);
         }
     }

@@ -59,6 +59,29 @@ public class SmallDialogTests
         }
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(169, 300)]   // the column of a low 540 x 300 window: a tile is fewer screen pixels than a picture has
+    [InlineData(200, 150)]
+    public void Each_preview_fits_its_tile_and_keeps_whole_screen_pixels_where_it_can(int width, int height)
+    {
+        using var game = StartupTests.ToMainScene(GameDriver.Start(width: width, height: height));
+        var welcome = game.CurrentScreen<UIWelcome>();
+        game.Wait(2);
+        float scale = welcome.Node.GetComponentInParent<Canvas>()!.scaleFactor;
+        var shown = welcome.mPreview.Where(i => i.texture != null).ToList();
+        Assert.NotEmpty(shown);
+        foreach (var img in shown)
+        {
+            float side = img.rectTransform.sizeDelta.X;
+            Assert.True(side <= UIWelcome.PreviewSide + 0.01f, $"a {img.texture!.width} px picture is {side} units wide, over its tile ({UIWelcome.PreviewSide})");
+            float perPixel = side * scale / img.texture.width;
+            if (UIWelcome.PreviewSide * scale >= img.texture.width)
+                Assert.Equal(MathF.Round(perPixel), perPixel, 0.01f);
+        }
+    }
+
     [Fact]
     public void Rate_and_contact_open_the_store_page_and_a_mail_with_every_space_as_percent_20()
     {
