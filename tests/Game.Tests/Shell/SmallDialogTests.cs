@@ -133,7 +133,7 @@ public class SmallDialogTests
     // ---- rating ----------------------------------------------------------------------------
 
     /// <summary>A world whose mediation has read a configuration with house ads and the given "rate_pop".</summary>
-    static World RatingWorld(int? ratePop, bool houseAds = true, DesktopPlatform? platform = null)
+    static World RatingWorld(string? ratePop, bool houseAds = true, DesktopPlatform? platform = null)
     {
         var w = TestWorlds.InMemory(platform: platform ?? QuietPlatform());
         using var _ = w.Enter();
@@ -150,11 +150,15 @@ public class SmallDialogTests
     }
 
     [Theory]
-    [InlineData(3, new[] { 3, 6, 9 })]
-    [InlineData(1, new[] { 1, 2, 3, 4, 5, 6, 7, 8, 9 })]
-    [InlineData(0, new int[0])]     // never asks, but still counts
-    [InlineData(null, new int[0])]  // no configuration: as 0
-    public void The_prompt_comes_on_every_nth_finished_picture(int? ratePop, int[] shownAt)
+    [InlineData("3", new[] { 3, 6, 9 })]
+    [InlineData("1", new[] { 1, 2, 3, 4, 5, 6, 7, 8, 9 })]
+    [InlineData("0", new int[0])]     // never asks, but still counts
+    [InlineData(null, new int[0])]    // no configuration: as 0
+    [InlineData("-2", new int[0])]    // 0 or less: never, though -2 divides every even count
+    [InlineData("2147483647", new int[0])]
+    [InlineData("99999999999", new int[0])] // out of range: as missing
+    [InlineData("three", new int[0])]
+    public void The_prompt_comes_on_every_nth_finished_picture(string? ratePop, int[] shownAt)
     {
         using var w = RatingWorld(ratePop);
         using var _ = w.Enter();
@@ -168,14 +172,14 @@ public class SmallDialogTests
     [Fact]
     public void Without_house_ads_or_once_rated_nothing_is_counted()
     {
-        using (var w = RatingWorld(1, houseAds: false))
+        using (var w = RatingWorld("1", houseAds: false))
         using (w.Enter())
         {
             Assert.False(RateController.Instance!.IsShowRate());
             Assert.Equal(0, RateController.Instance.saveData.askedRateTime);
             Assert.False(w.Settings.HasKey(RateController.KEY));
         }
-        using (var w = RatingWorld(1))
+        using (var w = RatingWorld("1"))
         using (w.Enter())
         {
             var rc = RateController.Instance!;
@@ -209,6 +213,24 @@ public class SmallDialogTests
             Assert.Equal(coins + 5, DataUser.Instance!.GetDataUser().coins);
         }
         Assert.Equal(store, platform.OpenedUrls.Any(u => u.Contains("id=" + Package)));
+    }
+
+    [Fact]
+    public void A_second_star_tapped_while_the_dialog_closes_gives_no_more_coins_and_no_store_page()
+    {
+        var platform = QuietPlatform();
+        using var game = StartupTests.ToMainScene(GameDriver.Start(options: Options(TestWorlds.TempDir("rate-twice"), true, platform)));
+        var w = game.World;
+        int coins;
+        using (w.Enter()) { coins = DataUser.Instance!.GetDataUser().coins; UIControl.gUIControl!.ShowRate(null); }
+        var tip = game.Until("the rating dialog is up", () => w.Find<Tessera.Game.Shell.UITipRate>() != null, 30).World.Find<Tessera.Game.Shell.UITipRate>()!;
+        game.Wait(20);
+        game.Tap(tip.mStars[2]);
+        Assert.False(tip.IsDestroyed); // still animating out
+        game.Tap(tip.mStars[4]);
+        game.Until("the dialog closed", () => w.FindAll<Tessera.Game.Shell.UITipRate>().Count == 0, 60);
+        using (w.Enter()) Assert.Equal(coins + 5, DataUser.Instance!.GetDataUser().coins);
+        Assert.DoesNotContain(platform.OpenedUrls, u => u.Contains("id=" + Package));
     }
 
     [Fact]
