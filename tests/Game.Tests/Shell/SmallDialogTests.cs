@@ -130,6 +130,49 @@ public class SmallDialogTests
         Assert.Contains(w.Log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("GDPRConfirm"));
     }
 
+    // ---- quit --------------------------------------------------------------------------------
+
+    /// <summary>House ads whose quit offer is a dialog of their own.</summary>
+    sealed class QuitHouseAds : IHouseAds
+    {
+        public readonly List<MoxlenSDK.UIDialog> Made = new();
+        public AdBase CreateAdapter() => new AdBase();
+        public bool IsAllowShow() => true;
+        public bool IsInited => true;
+        public bool IsRewardBoardInited => false;
+        public MoxlenSDK.UIDialog? CreateQuitDialog(Node parent)
+        {
+            var n = new Node(parent.World, "HouseQuit", parent);
+            n.SetActive(false);
+            var d = n.AddComponent<MoxlenSDK.UIDialog>();
+            Made.Add(d);
+            return d;
+        }
+        public bool ShowIconAd(AdBase ownAdapter, object iconData, bool portrait) => false;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Escape_on_the_first_screen_offers_one_quit_window_and_again_closes_it(bool houseQuit)
+    {
+        using var game = StartupTests.ToMainScene(GameDriver.Start());
+        var w = game.World;
+        var house = new QuitHouseAds();
+        if (houseQuit)
+            using (w.Enter()) { WatchDog.Instance!.ForceSetNoDog(); AdSdk.houseAds = house; AdSdk.Instance!.showSelfAd = true; }
+        int Open() => houseQuit ? house.Made.Count(d => !d.IsDestroyed && d.GetDialogActiveSelf()) : w.FindAll<UIQuitWindow>().Count;
+
+        game.Key(Key.Escape).Wait(2);
+        Assert.Equal(1, Open());
+        game.Key(Key.Escape).Wait(2);
+        Assert.Equal(0, Open());
+        Assert.True(game.IsShowing<UIWelcome>());
+        Assert.False(w.QuitRequested);
+        game.Key(Key.Escape).Wait(2);
+        Assert.Equal(1, Open());
+    }
+
     // ---- rating ----------------------------------------------------------------------------
 
     /// <summary>A world whose mediation has read a configuration with house ads and the given "rate_pop".</summary>
