@@ -53,7 +53,7 @@ public sealed class SettingsStore : IDisposable
             Connect();
             ReadAll();
         }
-        catch (SqliteException e) when (!IsDamage(e))
+        catch (SqliteException e) when (!IsDamage(e) && !HeaderClaimsNewerFormat())
         {
             // The file may be perfectly good (held by another program, disk full, no rights):
             // leave it untouched and keep this session's settings in memory only.
@@ -92,6 +92,20 @@ public sealed class SettingsStore : IDisposable
     // Not a database, a damaged one, or one whose table is not ours.
     static bool IsDamage(SqliteException e) => e.SqliteErrorCode is 1 or 11 or 26;
 
+    // SQLite refuses every write to a file whose header claims a newer write format, as if the
+    // file were read-only. Our files are all of format 1 or 2, so that is one damaged byte.
+    bool HeaderClaimsNewerFormat()
+    {
+        try
+        {
+            using var f = new FileStream(FilePath!, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            Span<byte> header = stackalloc byte[20];
+            return f.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) == header.Length
+                && header[..16].SequenceEqual("SQLite format 3\0"u8) && header[18] is not (1 or 2);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
     bool _unavailable;
     bool _disposed;
     bool _reportedUnwritable;
@@ -107,6 +121,10 @@ public sealed class SettingsStore : IDisposable
         Exec(FormattableString.Invariant($"PRAGMA busy_timeout={_busyTimeoutMs};"));
         Exec("PRAGMA journal_mode=WAL;");
         Exec("PRAGMA synchronous=FULL;");
+        // A file of ours always has the table. One that has pages but no table has lost its
+        // schema (a damaged first page): creating the table would hide every row for good.
+        if (!TableExists() && Scalar("PRAGMA page_count;") > 1)
+            throw new SqliteException("the settings table is missing from a file that holds data", 11);
         Exec("CREATE TABLE IF NOT EXISTS settings (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value TEXT NOT NULL) WITHOUT ROWID;");
         WarmUp();
     }
@@ -130,6 +148,15 @@ public sealed class SettingsStore : IDisposable
 
     const string UpsertSql = "INSERT INTO settings(key, kind, value) VALUES ($k, $t, $v) ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value";
     const string DeleteSql = "DELETE FROM settings WHERE key = $k";
+
+    bool TableExists() => Scalar("SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'settings';") > 0;
+
+    long Scalar(string sql)
+    {
+        using var cmd = _db!.CreateCommand();
+        cmd.CommandText = sql;
+        return Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
+    }
 
     void Exec(string sql)
     {

@@ -342,4 +342,27 @@ public class SettingsDamageTests
         using var again = TestWorlds.OnDisk(dir);
         Assert.Equal(keys.Count, again.Settings.Keys.Count);
     }
+
+    [Theory]
+    [InlineData(18, 0x10)]  // the write format: SQLite then refuses every write, as if read-only
+    [InlineData(104, 0x01)] // the first page's cell count: the schema seems to have no table
+    [InlineData(0, 0x01)]   // the magic text: not a database at all
+    public void One_flipped_bit_in_the_file_header_loses_no_row(int at, int bit)
+    {
+        var damaged = (byte[])RealFile.Value.Clone();
+        damaged[at] ^= (byte)bit;
+        var dir = TestWorlds.TempDir("settings-header");
+        File.WriteAllBytes(Path.Combine(dir, "settings.db"), damaged);
+        using (var w = TestWorlds.OnDisk(dir))
+        {
+            Assert.Equal(Rows, Enumerable.Range(0, Rows).Count(i => w.Settings.GetString(Key(i), "") == Value(i)));
+            Assert.Equal(7, w.Settings.GetInt("hintCount"));
+            var aside = Assert.Single(Directory.GetFiles(dir, "settings.db.damaged-*"), f => !f.EndsWith("-wal") && !f.EndsWith("-shm"));
+            Assert.Equal(damaged, File.ReadAllBytes(aside));
+            w.Settings.SetString("after", "kept");
+        }
+        using var again = TestWorlds.OnDisk(dir);
+        Assert.Equal("kept", again.Settings.GetString("after"));
+        Assert.Equal(Rows + 2, again.Settings.Keys.Count);
+    }
 }
