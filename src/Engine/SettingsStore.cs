@@ -70,6 +70,9 @@ public sealed class SettingsStore : IDisposable
             _db?.Dispose();
             _db = null;
             SqliteConnection.ClearAllPools();
+            // Read first (from a copy), move after: a game stopped while it reads still finds the
+            // damaged file where it looks for settings next time, and reads it again.
+            var saved = SettingsSalvage.ReadWhatIsLeft(FilePath!, _log);
             var aside = FilePath + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
             int n = 1;
             while (File.Exists(aside)) aside = FilePath + ".damaged-" + n++;
@@ -77,7 +80,6 @@ public sealed class SettingsStore : IDisposable
             foreach (var side in new[] { "-wal", "-shm" })
                 if (File.Exists(FilePath + side)) File.Move(FilePath + side, aside + side);
             _values.Clear();
-            var saved = SettingsSalvage.ReadWhatIsLeft(aside, _log);
             Connect();
             ReadAll();
             if (saved.Count > 0)
