@@ -14,6 +14,9 @@ namespace Tessera.Desktop;
 /// </summary>
 public static class DesktopApp
 {
+    /// <summary>Exit code when --open names no picture that can be opened.</summary>
+    public const int ExitNoPicture = 6;
+
     const double FrameSeconds = 1.0 / 60.0;
 
     public static int Run(string[] args)
@@ -50,8 +53,16 @@ public static class DesktopApp
         }
     }
 
-    static void OpenFirstScreen(World world, DesktopOptions o, bool bench)
+    /// <summary>Opens what the command line asks for; false (with a message) when it cannot.</summary>
+    static bool OpenFirstScreen(World world, DesktopOptions o, bool bench)
     {
+        if (o.World.Extra.TryGetValue("open", out var picture))
+        {
+            var problem = GameBoot.OpenPicture(world, picture);
+            if (problem != null) { Console.Error.WriteLine(problem); return false; }
+            if (bench) BoardBench.Attach(world);
+            return true;
+        }
         var scene = o.Demo ? GameBoot.DemoScene : o.Scene;
         if (!GameBoot.Start(world, scene))
         {
@@ -59,6 +70,7 @@ public static class DesktopApp
             GameBoot.Start(world);
         }
         if (bench && world.Find<DemoScreen>() is { } demo) demo.Node.AddComponent<DemoBench>().Screen = demo;
+        return true;
     }
 
     /// <summary>Why no window can be opened here, or null when a display seems to be there.</summary>
@@ -102,7 +114,7 @@ public static class DesktopApp
             var input = new RaylibInput();
             input.Poll(world);
             bool bench = o.BenchFrames > 0;
-            OpenFirstScreen(world, o, bench);
+            if (!OpenFirstScreen(world, o, bench)) return ExitNoPicture;
 
             int frames = bench ? o.BenchFrames + 1 : o.Frames; // a bench adds the opening frame
             bool fixedStep = frames > 0; // runs of a set length are deterministic
@@ -183,7 +195,7 @@ public static class DesktopApp
         var drawer = new HeadlessDrawer();
         world.Drawer = drawer;
         bool bench = o.BenchFrames > 0;
-        OpenFirstScreen(world, o, bench);
+        if (!OpenFirstScreen(world, o, bench)) return ExitNoPicture;
         int frames = bench ? o.BenchFrames + 1 : (o.Frames > 0 ? o.Frames : 60);
         var stats = new FrameStats();
         for (int f = 0; f < frames; f++)

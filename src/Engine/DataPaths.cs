@@ -27,6 +27,20 @@ public static class DataPaths
         return full;
     }
 
+    /// <summary>
+    /// Writes <paramref name="content"/> as a new file at <paramref name="path"/> (the temporary
+    /// twin of a file that is then moved into place). Whatever already stands there, a leftover
+    /// of an earlier try or a link, is removed first, and the file is created exclusively, so the
+    /// bytes never go through a link to somewhere the checked path does not name.
+    /// </summary>
+    public static void WriteNewFile(string path, ReadOnlySpan<byte> content)
+    {
+        var existing = new FileInfo(path);
+        if (existing.Exists || existing.LinkTarget != null) File.Delete(path);
+        using var stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+        stream.Write(content);
+    }
+
     /// <summary><see cref="Resolve(World, string)"/> in the running world.</summary>
     public static string? Resolve(string? name) => Resolve(World.Current, name);
 }

@@ -11,6 +11,7 @@ namespace Tessera.Engine;
 public sealed class UrlLoad : IYieldCondition
 {
     readonly PendingFetch _fetch;
+    readonly bool _decodedOffThread;
     Texture2D? _texture;
     bool _textureRead;
 
@@ -28,7 +29,8 @@ public sealed class UrlLoad : IYieldCondition
 
     /// <summary>
     /// The loaded bytes decoded as an image, or null. A load started with
-    /// <see cref="FetchOptions.DecodeTexture"/> was decoded off the main thread already.
+    /// <see cref="FetchOptions.DecodeTexture"/> was decoded off the main thread already; bytes
+    /// that did not decode there are not tried again here, on the main thread.
     /// </summary>
     public Texture2D? texture
     {
@@ -37,7 +39,7 @@ public sealed class UrlLoad : IYieldCondition
             if (!isDone || _textureRead) return _texture;
             _textureRead = true;
             var r = _fetch.Result!;
-            _texture = r.Texture ?? (r.Data == null ? null : ImageCodec.LoadTexture(r.Data));
+            _texture = r.Texture ?? (_decodedOffThread || r.Data == null ? null : ImageCodec.LoadTexture(r.Data));
             return _texture;
         }
     }
@@ -45,6 +47,7 @@ public sealed class UrlLoad : IYieldCondition
     UrlLoad(World world, string url, FetchOptions options)
     {
         this.url = url;
+        _decodedOffThread = options.DecodeTexture;
         _fetch = new PendingFetch(world, url, options);
     }
 

@@ -78,6 +78,40 @@ public sealed class FetchCoreTests : IDisposable
     }
 
     [Fact]
+    public void A_large_error_answer_is_not_turned_into_text_on_the_main_thread_for_its_log_line()
+    {
+        // Under the text limit, so the body arrives, and not UTF-8, which is the slow case to decode.
+        var body = new byte[3 << 20];
+        new Random(3).NextBytes(body);
+        using var net = new NetHarness();
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        var server = Task.Run(async () =>
+        {
+            using var client = await listener.AcceptTcpClientAsync();
+            using var stream = client.GetStream();
+            _ = await stream.ReadAsync(new byte[4096]);
+            await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes($"HTTP/1.1 500 Broken\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n"));
+            await stream.WriteAsync(body);
+        });
+        try
+        {
+            using var _ = net.World.Enter();
+            bool called = false;
+            Tessera.Game.Catalogue.AssetDownloader.Instance!.DownloadContent($"http://127.0.0.1:{port}/broken", 0, 0, _ => called = true);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Assert.True(net.Pump(() => net.LogCount("Status Code: 500-Broken Message: ") == 1));
+            long onMainThread = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.False(called);
+            // The log keeps the start of the body; the whole of it never becomes a text here.
+            Assert.True(onMainThread < body.Length / 4, $"{onMainThread} bytes were allocated on the main thread for a {body.Length}-byte answer");
+            Assert.Contains(net.World.Log.Entries, e => e.Text.Contains($"({body.Length} bytes in all)", StringComparison.Ordinal));
+        }
+        finally { listener.Stop(); }
+    }
+
+    [Fact]
     public void A_web_request_may_set_its_own_limit()
     {
         using var _ = h.World.Enter();

@@ -183,6 +183,23 @@ public class FileUrlAndFetchTests
         Assert.Equal((3, 2), (load.texture!.width, load.texture.height));
     }
 
+    [Theory]
+    [InlineData("claims 16384 x 16384", "An image of 16384 x 16384 pixels was refused")]
+    [InlineData("cut short", "An image could not be decoded")]
+    public void A_picture_that_did_not_decode_off_the_main_thread_is_not_decoded_again_on_it(string kind, string logged)
+    {
+        using var w = TestWorlds.InMemory();
+        var whole = ImageCodec.EncodePng(ImageDecodeTests.Quarters(64, 64), 64, 64);
+        var data = kind == "cut short" ? whole[..(whole.Length * 2 / 3)] : ImageDecodeTests.PngClaiming(16384, 16384);
+        var path = Path.Combine(TestWorlds.TempDir("undecodable"), "p.png");
+        File.WriteAllBytes(path, data);
+        var load = UrlLoad.Start(w, FileUrl.FromPath(path), FetchOptions.Picture(w, decode: true));
+        Assert.True(Pump(w, () => load.isDone));
+        Assert.Null(load.texture);
+        Assert.Null(load.texture);
+        Assert.Equal(1, w.Log.Entries.Count(e => e.Text.StartsWith(logged, StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void Background_work_is_delivered_on_a_later_frame_and_its_failure_is_reported()
     {

@@ -58,7 +58,7 @@ public sealed class AssetDownloader : Singleton<AssetDownloader>
         if (r.Success && !serverSaidNo) { done(new DownloadAttempt(true, r.Data, uri.ToString())); yield break; }
         if (serverSaidNo)
             World.Log.Warning(string.Format("Request finished Successfully, but the server sent an error. Status Code: {0}-{1} Message: {2}",
-                r.Status, r.Reason, DownloadQueue.BodyText(r.Data)));
+                r.Status, r.Reason, DownloadQueue.BodyTextForLog(r.Data)));
         else
             World.Log.Info($"AssetDownloader request failed: {task.url} {r.Error}");
         done(DownloadAttempt.Failed);

@@ -160,12 +160,25 @@ internal sealed class DownloadQueue(Component owner, string logName, Func<Downlo
     }
 
     /// <summary>UTF-8, without a leading byte-order mark; empty for no body.</summary>
-    public static string BodyText(byte[]? body)
+    public static string BodyText(byte[]? body) => body == null ? "" : BodyText(body.AsSpan());
+
+    static string BodyText(ReadOnlySpan<byte> span)
     {
-        if (body == null || body.Length == 0) return "";
-        var span = body.AsSpan();
         if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) span = span[3..];
-        return Encoding.UTF8.GetString(span);
+        return span.IsEmpty ? "" : Encoding.UTF8.GetString(span);
+    }
+
+    /// <summary>Bytes of a body shown in a log line; the log keeps no more of one entry anyway.</summary>
+    public const int LoggedBodyBytes = 4096;
+
+    /// <summary>
+    /// The start of a body for a log line, and its size when it is longer: an error page of
+    /// several megabytes is never decoded whole on the main thread only to be cut by the log.
+    /// </summary>
+    public static string BodyTextForLog(byte[]? body)
+    {
+        if (body == null || body.Length <= LoggedBodyBytes) return BodyText(body);
+        return BodyText(body.AsSpan(0, LoggedBodyBytes)) + string.Format(System.Globalization.CultureInfo.InvariantCulture, "... ({0} bytes in all)", body.Length);
     }
 
     /// <summary>

@@ -12,12 +12,21 @@ namespace Tessera.Game.Catalogue;
 public sealed class DataCsvReader : Singleton<DataCsvReader>
 {
     public const string InsertedCsvKey = "InsertedCsvName";
-    /// <summary>Names imported into an earlier copy of the content database, in import order, still to be read into the current one.</summary>
+    /// <summary>
+    /// Names imported into an earlier copy of the content database, in import order, to be read
+    /// into the current one. A name stays on it until every name is read again (those read are
+    /// in the imported list meanwhile), so an interrupted pass keeps the order and knows which
+    /// tables a later file replaced.
+    /// </summary>
     public const string ReimportCsvKey = "ReimportCsvName";
     /// <summary>Picture lines per database batch; a frame passes between batches.</summary>
     public const int PictureBatchLines = 50;
 
     string CsvFolder => World.Paths.PersistentDataPath + "/CSV";
+
+    // Replacements of the content database in this process: a file read across one has part of
+    // its rows in the old copy, so it is not recorded and the folder import starts over.
+    int mReplacements;
 
     public List<string> LoadInsertedCsvName() => LoadNames(InsertedCsvKey);
 
@@ -46,23 +55,32 @@ public sealed class DataCsvReader : Singleton<DataCsvReader>
     /// </summary>
     public void ImportRecordedFilesAgain()
     {
+        mReplacements++;
         var recorded = LoadInsertedCsvName();
         var save = GameSaveData.Instance;
         if (recorded.Count == 0 || save == null) return;
         var again = LoadReimportCsvName();
         foreach (var name in recorded)
             if (!again.Contains(name)) again.Add(name);
-        // Both lists in one flush; a name found in both is still to be read again.
+        // Both lists in one flush. Names of an unfinished earlier pass keep their place ahead of
+        // the ones imported since; those it had read are read into this copy too.
         save.DefaultSave(ReimportCsvKey, again);
         save.Save(InsertedCsvKey, new List<string>());
         World.Log.Info($"The content database was replaced; {again.Count} imported catalogue file(s) will be read into it again.");
     }
 
-    void DoneAgain(string name)
+    // Once every name is read again, the imported list takes their first order again (names
+    // imported since follow), so a later replacement still reads the newest file first.
+    void FinishAgain()
     {
-        AddInsertedCsvName(name);
         var again = LoadReimportCsvName();
-        if (again.Remove(name)) GameSaveData.Instance?.Save(ReimportCsvKey, again);
+        var inserted = LoadInsertedCsvName();
+        if (!again.All(inserted.Contains)) return;
+        var ordered = again.Concat(inserted.Where(n => !again.Contains(n))).ToList();
+        var save = GameSaveData.Instance;
+        if (save == null) return;
+        save.DefaultSave(InsertedCsvKey, ordered);
+        save.Save(ReimportCsvKey, new List<string>());
     }
 
     public void AddInsertedCsvName(string name)
@@ -99,7 +117,7 @@ public sealed class DataCsvReader : Singleton<DataCsvReader>
         var part = target + ".part";
         try
         {
-            File.WriteAllText(part, text);
+            DataPaths.WriteNewFile(part, System.Text.Encoding.UTF8.GetBytes(text));
             File.Move(part, target, overwrite: false);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -115,10 +133,16 @@ public sealed class DataCsvReader : Singleton<DataCsvReader>
     /// <summary>Imports every new ".csv" file of the folder, waiting for each before the next.</summary>
     public IEnumerator CheckInsertTable()
     {
+        int replacements = mReplacements;
         var again = LoadReimportCsvName();
         if (again.Count > 0) yield return StartRoutine(ImportAgain(again));
+        if (replacements != mReplacements)
+        {
+            yield return StartRoutine(CheckInsertTable());
+            yield break;
+        }
+        // Names read again are in the imported list; those still waiting are not new either.
         var inserted = LoadInsertedCsvName();
-        // A file that could not be read again is not new either: it waits for the next try above.
         inserted.AddRange(LoadReimportCsvName());
         if (!Directory.Exists(CsvFolder)) yield break;
         List<string> entries;
@@ -137,6 +161,11 @@ public sealed class DataCsvReader : Singleton<DataCsvReader>
             var name = Path.GetFileName(entry);
             if (!CatalogueFiles.IsImportable(name) || inserted.Contains(name)) continue;
             yield return StartRoutine(ReadPersistentDataPathCsv(name));
+            if (replacements != mReplacements)
+            {
+                yield return StartRoutine(CheckInsertTable());
+                yield break;
+            }
         }
     }
 
@@ -145,33 +174,41 @@ public sealed class DataCsvReader : Singleton<DataCsvReader>
     /// newest goes first and a row is only added where its key is not in the table yet: the
     /// shipped rows stay as shipped, and of two files with the same key the later import wins, as
     /// it did the first time. A table that each file replaces held only its last file's rows, so
-    /// only that file is read again.
+    /// only that file is read again. Names read by an earlier, interrupted pass are passed over
+    /// but still count for the tables they replaced.
     /// </summary>
     IEnumerator ImportAgain(List<string> again)
     {
-        var seen = new HashSet<CatalogueTable>();
+        int replacements = mReplacements;
+        // A file imported since the replacement (while a name here waited) is newer than all of them.
+        var seen = LoadInsertedCsvName().Where(n => !again.Contains(n)).Select(CatalogueFiles.TableFor).Where(ReplacesTable).ToHashSet();
         for (int i = again.Count - 1; i >= 0; i--)
         {
             var name = again[i];
             var table = CatalogueFiles.TableFor(name);
-            bool wholeTable = table is CatalogueTable.Categories or CatalogueTable.Promotions or CatalogueTable.Banners;
-            if (table == CatalogueTable.None || (wholeTable && !seen.Add(table)))
+            bool older = ReplacesTable(table) && !seen.Add(table);
+            if (LoadInsertedCsvName().Contains(name)) continue;
+            if (table == CatalogueTable.None || older)
             {
-                DoneAgain(name);
+                AddInsertedCsvName(name);
                 continue;
             }
             var path = EnginePaths.SafeJoin(CsvFolder, name);
             if (path == null || !File.Exists(path))
             {
                 World.Log.Warning($"CheckInsertTable: the imported catalogue file {name} is gone; its rows are not in the new content database.");
-                DoneAgain(name);
+                AddInsertedCsvName(name);
                 continue;
             }
             yield return StartRoutine(ReadPersistentDataPathCsv(name, keepExisting: true));
-            if (LoadInsertedCsvName().Contains(name)) DoneAgain(name);
-            else World.Log.Warning($"CheckInsertTable: {name} could not be read into the new content database; it is tried again by the next import.");
+            if (replacements != mReplacements) yield break;
+            if (!LoadInsertedCsvName().Contains(name))
+                World.Log.Warning($"CheckInsertTable: {name} could not be read into the new content database; it is tried again by the next import.");
         }
+        FinishAgain();
     }
+
+    static bool ReplacesTable(CatalogueTable table) => table is CatalogueTable.Categories or CatalogueTable.Promotions or CatalogueTable.Banners;
 
     /// <summary>Imports one file of the folder; pictures go in batches with a frame between them.</summary>
     public IEnumerator ReadPersistentDataPathCsv(string fileName) => ReadPersistentDataPathCsv(fileName, keepExisting: false);
@@ -180,6 +217,7 @@ public sealed class DataCsvReader : Singleton<DataCsvReader>
     // tables that a file replaces are added to instead.
     IEnumerator ReadPersistentDataPathCsv(string fileName, bool keepExisting)
     {
+        int replacements = mReplacements;
         var path = EnginePaths.SafeJoin(CsvFolder, fileName);
         if (path == null)
         {
@@ -225,6 +263,11 @@ public sealed class DataCsvReader : Singleton<DataCsvReader>
         };
         if (!ok) yield break;
         yield return null;
+        if (replacements != mReplacements)
+        {
+            World.Log.Warning($"ReadPersistentDataPathCsv: the content database was replaced while {fileName} was read; it is read again.");
+            yield break;
+        }
         AddInsertedCsvName(fileName);
     }
 

@@ -65,10 +65,13 @@ internal static class UtilsCore
         var dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         // Write beside and move over, so a crash never leaves half a file under the real name.
-        var tmp = full + ".tmp";
+        // Each write has a twin of its own: the downloaders write off the main thread and may both
+        // fetch one address, and neither may move the other's half-written twin into place or away
+        // (nor wait for it, when the other writer is the main thread).
+        var tmp = full + "." + Guid.NewGuid().ToString("N")[..12] + ".tmp";
         try
         {
-            File.WriteAllBytes(tmp, content);
+            DataPaths.WriteNewFile(tmp, content);
             File.Move(tmp, full, overwrite: true);
         }
         catch
@@ -110,7 +113,8 @@ internal static class UtilsCore
     public static IEnumerator SetTexture(Action<Texture2D> apply, string textureLocalUrl)
     {
         var world = World.Current;
-        var url = textureLocalUrl.Contains("file:///", StringComparison.Ordinal) ? textureLocalUrl : FileUrl.FromPath(textureLocalUrl);
+        // The text goes after "file:///": a path is read from the root whether or not it starts with "/".
+        var url = textureLocalUrl.Contains("file:///", StringComparison.Ordinal) ? textureLocalUrl : FileUrl.FromPath("/" + textureLocalUrl.TrimStart('/'));
         var load = UrlLoad.Start(world, url, FetchOptions.Picture(world, decode: true));
         yield return load;
         world.Log.Info(load.error ?? "");

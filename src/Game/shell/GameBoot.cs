@@ -32,6 +32,7 @@ public static class GameBoot
 
         // Templates: one line per screen, dialog or item ("Prefabs/" + name).
         world.Templates.Register<WelcomeScreen>();
+        UIPaintBoard.RegisterTemplates(world);
         world.Templates.Register<UIPopup>();
         world.Templates.Register<Tessera.Game.Demo.DialogStackDemo>();
         world.Templates.Register<Tessera.Game.Demo.AdDemo>();
@@ -42,6 +43,16 @@ public static class GameBoot
         world.Scenes.Register(DemoScene, w => w.Templates.Instantiate<DemoScreen>());
         world.Scenes.Register(DialogDemoScene, w => w.Templates.Instantiate<Tessera.Game.Demo.DialogStackDemo>());
         world.Scenes.Register(AdDemoScene, w => w.Templates.Instantiate<Tessera.Game.Demo.AdDemo>());
+    }
+
+    /// <summary>
+    /// Registers everything and opens a picture straight onto the paint board (a catalogue id or a
+    /// photo level name); null when it opened, else why not.
+    /// </summary>
+    public static string? OpenPicture(World world, string picture)
+    {
+        Register(world);
+        return PictureOpener.Open(world, picture);
     }
 
     sealed class BootState { public bool Registered; }

@@ -191,6 +191,24 @@ public sealed class CatalogueImportTests : IDisposable
     }
 
     [Fact]
+    public void Seeding_never_writes_through_a_link_left_under_the_part_name()
+    {
+        _w.WriteResource("Level/catalogs_seed.csv", "h\nanimal,1,1\n");
+        var victim = Path.Combine(_w.Root, "victim.txt");
+        File.WriteAllText(victim, "keep");
+        Directory.CreateDirectory(_w.CsvDir);
+        var target = Path.Combine(_w.CsvDir, "catalogs_seed.csv");
+        File.CreateSymbolicLink(target + ".part", victim);
+
+        Reader.CopyCsvFromResourceToPersistentDataPath("catalogs_seed");
+
+        Assert.Equal("keep", File.ReadAllText(victim));
+        Assert.Null(new FileInfo(target).LinkTarget);
+        Assert.Equal("h\nanimal,1,1\n", File.ReadAllText(target));
+        Assert.False(File.Exists(target + ".part") || new FileInfo(target + ".part").LinkTarget != null);
+    }
+
+    [Fact]
     public void An_unreadable_imported_list_reads_as_empty_with_a_log_line()
     {
         _w.World.Settings.SetString(DataCsvReader.InsertedCsvKey, "{not json");

@@ -148,6 +148,122 @@ public sealed class ContentDatabaseFileTests : IDisposable
             DataCsvReader.Instance!.LoadInsertedCsvName().Order().ToArray());
     }
 
+    // Two downloads of each kind, imported one after the other; "dl" is in both picture files.
+    void ImportTwoRounds()
+    {
+        ContentDatabaseBuilder.Build(_csv, Shipped, catalogueVersion: 1);
+        _w.WriteCsv("catalogs_1.csv", "h\nold,9,1\nanimal,5,1\n");
+        _w.WriteCsv("pictures_1.csv", "h\n" + Fixture.Pic("dl", "20191205", "animal") + "\n");
+        StartAndImport();
+        _w.WriteCsv("catalogs_2.csv", "h\nspace,3,1\nanimal,7,1\n");
+        _w.WriteCsv("pictures_2.csv", "h\n" + Fixture.Pic("dl", "20191207", "space") + "\n");
+        _w.RunToEnd(DataCsvReader.Instance!.StartImport());
+    }
+
+    void ShipVersion(int version)
+    {
+        ContentDatabaseBuilder.Build(_csv, Shipped, catalogueVersion: version);
+        _w.Restart();
+        StartAndImport();
+        Assert.True(_w.Logged($"to {version}."));
+    }
+
+    [Fact]
+    public void A_second_replacement_still_reads_the_files_in_the_order_they_first_came()
+    {
+        ImportTwoRounds();
+        var imported = DataCsvReader.Instance!.LoadInsertedCsvName();
+        ShipVersion(2);
+        ShipVersion(3);
+        Assert.Equal(["animal:1", "food:2", "space:3"], Categories());
+        Assert.Equal("20191207", DateOf("dl"));
+        Assert.Equal(["dl"], PicsIn("space"));
+        Assert.Equal(imported, DataCsvReader.Instance!.LoadInsertedCsvName());
+        Assert.Empty(DataCsvReader.Instance!.LoadReimportCsvName());
+    }
+
+    [Fact]
+    public void A_read_again_cut_off_by_the_end_of_the_game_goes_on_where_it_stopped()
+    {
+        ImportTwoRounds();
+        // A long picture list after the second round, so reading it again spans frames.
+        var big = new System.Text.StringBuilder("h");
+        for (int i = 0; i < 300; i++) big.Append('\n').Append(Fixture.Pic("many" + i, "20191201", "food"));
+        _w.WriteCsv("pictures_3.csv", big.ToString());
+        _w.RunToEnd(DataCsvReader.Instance!.StartImport());
+        _w.WriteCsv("catalogs_3.csv", "h\nplanet,4,1\n");
+        _w.RunToEnd(DataCsvReader.Instance!.StartImport());
+        Assert.Equal(["planet:4"], Categories());
+
+        ContentDatabaseBuilder.Build(_csv, Shipped, catalogueVersion: 2);
+        _w.Restart();
+        Start();
+        var reader = DataCsvReader.Instance!;
+        var import = reader.StartImport();
+        // The newest file (catalogs_3) is read again first; stop the game while the long list is.
+        for (int i = 0; i < 20_000 && !import.IsDone; i++)
+        {
+            _w.World.Step(1f / 60f);
+            if (PicsIn("food").Any(p => p.StartsWith("many"))) break;
+            if (i % 50 == 49) Thread.Sleep(1);
+        }
+        Assert.False(import.IsDone);
+        _w.Restart();
+        StartAndImport();
+
+        // catalogs_3 replaced the categories that the earlier lists held, so none of theirs come back.
+        Assert.Equal(["animal:1", "food:2", "planet:4"], Categories());
+        Assert.Equal("20191207", DateOf("dl"));
+        Assert.Equal(300, PicsIn("food").Count(p => p.StartsWith("many")));
+        Assert.Empty(DataCsvReader.Instance!.LoadReimportCsvName());
+    }
+
+    [Fact]
+    public void A_database_replaced_while_a_file_is_imported_gets_the_whole_file()
+    {
+        ContentDatabaseBuilder.Build(_csv, Shipped, catalogueVersion: 1);
+        var big = new System.Text.StringBuilder("h");
+        for (int i = 0; i < 300; i++) big.Append('\n').Append(Fixture.Pic("many" + i, "20191201", "food"));
+        _w.WriteCsv("pictures_big.csv", big.ToString());
+        Start();
+        var import = DataCsvReader.Instance!.StartImport();
+        for (int i = 0; i < 20_000 && !PicsIn("food").Any(p => p.StartsWith("many")); i++)
+        {
+            _w.World.Step(1f / 60f);
+            if (i % 50 == 49) Thread.Sleep(1);
+        }
+        Assert.False(import.IsDone);
+
+        // A newer shipped database takes the copy's place halfway through the file.
+        ContentDatabaseBuilder.Build(_csv, Shipped, catalogueVersion: 2);
+        Start();
+        _w.RunToEnd(import);
+        Assert.True(_w.Logged("replaced while pictures_big.csv was read"));
+        _w.RunToEnd(DataCsvReader.Instance!.StartImport());
+        Assert.Equal(300, PicsIn("food").Count(p => p.StartsWith("many")));
+        Assert.Equal(["pictures_big.csv"], DataCsvReader.Instance!.LoadInsertedCsvName());
+    }
+
+    [Theory]
+    [InlineData("InsertedCsvName", "{not json")]
+    [InlineData("InsertedCsvName", "[1,2]")]
+    [InlineData("ReimportCsvName", "\"pictures_v2.csv\"")]
+    public void An_unreadable_list_of_imported_files_still_brings_the_downloaded_rows_into_a_newer_database(string key, string damaged)
+    {
+        ContentDatabaseBuilder.Build(_csv, Shipped, catalogueVersion: 1);
+        _w.WriteCsv("pictures_v2.csv", PicturesV2);
+        _w.WriteCsv("catalogs_v2.csv", "h\nspace,3,1\n");
+        StartAndImport();
+        ContentDatabaseBuilder.Build(_csv, Shipped, catalogueVersion: 2);
+        _w.Restart(w => w.Settings.SetString(key, damaged));
+        StartAndImport();
+        Assert.True(_w.LoggedError($"({key}) is unreadable"));
+        // Which files were read is unknown, so every file of the folder is imported anew.
+        Assert.Equal(["apple", "cat", "dl_a", "dl_b"], Pics().Order().ToArray());
+        Assert.Contains("space:3", Categories());
+        Assert.Equal(["catalogs_v2.csv", "pictures_v2.csv"], DataCsvReader.Instance!.LoadInsertedCsvName().Order().ToArray());
+    }
+
     [Fact]
     public void A_damaged_copy_set_aside_gets_its_imported_files_back_and_a_vanished_file_is_named()
     {
@@ -184,6 +300,28 @@ public sealed class ContentDatabaseFileTests : IDisposable
         Assert.Equal(["cat", "dl_b", "dl_a", "apple"], Pics());
         Assert.Equal("20191201", DateOf("apple"));
         Assert.Empty(DataCsvReader.Instance!.LoadReimportCsvName());
+    }
+
+    [Fact]
+    public void A_list_imported_while_an_older_one_waits_to_be_read_again_keeps_its_table()
+    {
+        ContentDatabaseBuilder.Build(_csv, Shipped, catalogueVersion: 1);
+        _w.WriteCsv("catalogs_1.csv", "h\nold,9,1\n");
+        StartAndImport();
+        ContentDatabaseBuilder.Build(_csv, Shipped, catalogueVersion: 2);
+        _w.WriteCsv("catalogs_1.csv", "h\nold,x,1\n");
+        _w.Restart();
+        StartAndImport();
+        Assert.Equal(["catalogs_1.csv"], DataCsvReader.Instance!.LoadReimportCsvName());
+
+        // A newer list replaces the table while the old one waits; mending the old one later must not bring its rows back.
+        _w.WriteCsv("catalogs_2.csv", "h\nspace,3,1\n");
+        _w.RunToEnd(DataCsvReader.Instance!.StartImport());
+        _w.WriteCsv("catalogs_1.csv", "h\nold,9,1\n");
+        _w.RunToEnd(DataCsvReader.Instance!.StartImport());
+        Assert.Equal(["space:3"], Categories());
+        Assert.Empty(DataCsvReader.Instance!.LoadReimportCsvName());
+        Assert.Equal(["catalogs_1.csv", "catalogs_2.csv"], DataCsvReader.Instance!.LoadInsertedCsvName());
     }
 
     [Fact]

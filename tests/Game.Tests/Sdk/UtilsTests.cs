@@ -158,6 +158,59 @@ public class UtilsTests
     }
 
     [Fact]
+    public void A_link_left_under_the_temporary_name_is_replaced_not_written_through()
+    {
+        var root = TestWorlds.TempDir("tmplink");
+        var data = Path.Combine(root, "data");
+        var outside = Path.Combine(root, "out");
+        Directory.CreateDirectory(data);
+        Directory.CreateDirectory(outside);
+        var victim = Path.Combine(outside, "victim.bin");
+        File.WriteAllBytes(victim, [9]);
+        File.CreateSymbolicLink(Path.Combine(data, "x.bin.tmp"), victim);
+        File.CreateSymbolicLink(Path.Combine(data, "fresh.bin.tmp"), Path.Combine(outside, "made.bin"));
+        using var w = TestWorlds.OnDisk(data);
+
+        GameUtils.CreateFile(Path.Combine(data, "x.bin"), [1, 2, 3]);
+        MoxlenUtils.CreateFile(Path.Combine(data, "fresh.bin"), [4]);
+
+        Assert.Equal([9], File.ReadAllBytes(victim));
+        Assert.False(File.Exists(Path.Combine(outside, "made.bin")));
+        foreach (var (name, bytes) in new[] { ("x.bin", new byte[] { 1, 2, 3 }), ("fresh.bin", new byte[] { 4 }) })
+        {
+            var written = new FileInfo(Path.Combine(data, name));
+            Assert.Null(written.LinkTarget);
+            Assert.Equal(bytes, File.ReadAllBytes(written.FullName));
+        }
+        // Only the two links are left; no twin of the writes stays behind.
+        Assert.Equal(["fresh.bin.tmp", "x.bin.tmp"], Directory.EnumerateFileSystemEntries(data, "*.tmp").Select(p => Path.GetFileName(p)).Order(StringComparer.Ordinal).ToArray());
+    }
+
+    [Fact]
+    public void Two_threads_writing_one_file_both_succeed_and_leave_it_whole()
+    {
+        // Both downloaders write their cache files off the main thread, and may fetch one address.
+        var root = TestWorlds.TempDir("twowriters");
+        using var w = TestWorlds.OnDisk(root);
+        var path = root + "/0123456789abcdef0123456789abcdef";
+        var body = new byte[64 * 1024];
+        new Random(7).NextBytes(body);
+        var failures = new System.Collections.Concurrent.ConcurrentBag<Exception>();
+        Parallel.For(0, 4, new ParallelOptions { MaxDegreeOfParallelism = 4 }, _ =>
+        {
+            using var scope = w.Enter();
+            for (int i = 0; i < 40; i++)
+            {
+                try { MoxlenUtils.CreateFile(path, body); }
+                catch (Exception e) { failures.Add(e); }
+            }
+        });
+        Assert.Empty(failures);
+        Assert.Equal(body, File.ReadAllBytes(path));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(root, "*.tmp"));
+    }
+
+    [Fact]
     public void Shuffle_is_a_permutation_and_follows_the_seeded_source()
     {
         using var w = TestWorlds.InMemory();
@@ -209,6 +262,25 @@ public class UtilsTests
         host.StartRoutine(GameUtils.SetTexture(x => got = x, arg));
         Assert.True(w.RunUntil(() => { Thread.Sleep(1); return got != null; }, 3000));
         Assert.Equal(new Color32(10, 20, 30, 255), got!.GetPixel32(1, 1));
+    }
+
+    [Fact]
+    public void Set_texture_prefixes_the_root_address_to_a_bare_path_and_logs_an_empty_one()
+    {
+        using var w = TestWorlds.InMemory();
+        var dir = TestWorlds.TempDir("settex-root");
+        File.WriteAllBytes(Path.Combine(dir, "i.png"), Png(new Color32(10, 20, 30, 255)));
+        Texture2D? got = null;
+        bool emptyApplied = false;
+        var host = new Node(w, "host").AddComponent<Host>();
+        // "file:///" goes in front of the text, so a path without its leading "/" still starts at the root.
+        var bare = host.StartRoutine(GameUtils.SetTexture(x => got = x, (dir + "/i.png").TrimStart('/')));
+        var empty = host.StartRoutine(GameUtils.SetTexture(_ => emptyApplied = true, ""));
+        Assert.True(w.RunUntil(() => { Thread.Sleep(1); return bare.IsDone && empty.IsDone; }, 3000));
+        Assert.Equal(new Color32(10, 20, 30, 255), got!.GetPixel32(1, 1));
+        Assert.False(emptyApplied);
+        Assert.True(w.Log.Contains("Cannot find file: /"));
+        Assert.DoesNotContain(w.Log.Entries, e => e.Text.StartsWith("routine", StringComparison.Ordinal));
     }
 
     static byte[] Png(Color32 c)
