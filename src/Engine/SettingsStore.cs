@@ -51,6 +51,7 @@ public sealed class SettingsStore : IDisposable
         try
         {
             Connect();
+            CheckIntact();
             ReadAll();
         }
         catch (SqliteException e) when (!IsDamage(e) && !HeaderClaimsNewerFormat())
@@ -150,6 +151,16 @@ public sealed class SettingsStore : IDisposable
 
     const string UpsertSql = "INSERT INTO settings(key, kind, value) VALUES ($k, $t, $v) ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value";
     const string DeleteSql = "DELETE FROM settings WHERE key = $k";
+
+    // Damage in a page that leads to others (a cell count, a child pointer) reads without an
+    // error and hides the rows behind it; the structural check finds it in milliseconds.
+    void CheckIntact()
+    {
+        using var cmd = _db!.CreateCommand();
+        cmd.CommandText = "PRAGMA quick_check(1);";
+        if (cmd.ExecuteScalar() is not "ok" and var result)
+            throw new SqliteException($"the file failed its structural check ({result})", 11);
+    }
 
     bool TableExists() => Scalar("SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'settings';") > 0;
 
