@@ -63,7 +63,10 @@ public sealed class Bindable<T>
     {
         // A view already destroyed has nothing to show the value on.
         if (owner.IsDestroyed) return Subscription.Ended;
-        var s = Subscribe(onChange, runNow);
+        var s = (Subscription)Subscribe(onChange, runNow);
+        // A view that binds again and again (an item shown for one model after another) keeps
+        // only its live subscriptions: one disposed early leaves the component's list too.
+        s.Component = owner;
         owner.DisposeOnDestroy(s);
         return s;
     }
@@ -121,11 +124,14 @@ public sealed class Bindable<T>
         Bindable<T>? _owner = owner;
         public Action<ValueChanged<T>> Handler => handler;
         public bool Live => _owner != null;
+        public Component? Component;
         public void Dispose()
         {
             var o = _owner;
             _owner = null;
             o?.Unsubscribe(this);
+            Component?.ForgetOnDestroy(this);
+            Component = null;
         }
     }
 }

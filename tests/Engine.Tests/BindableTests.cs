@@ -130,4 +130,22 @@ public class BindableTests
         using (w.Enter()) b.Value = -5; // and it still works afterwards
         Assert.True(b.Value > -5);
     }
+
+    [Fact]
+    public void A_view_that_binds_to_one_value_after_another_keeps_only_its_live_binding()
+    {
+        using var w = TestWorlds.InMemory();
+        var view = new Node(w, "item").AddComponent<Owner>();
+        IDisposable? current = null;
+        var shown = new List<int>();
+        for (int model = 0; model < 1000; model++)
+        {
+            current?.Dispose();
+            current = new Bindable<int>(model).BindTo(view, e => shown.Add(e.NewValue));
+        }
+        Assert.Equal(1, view.OwnedCount);
+        Assert.Equal(1000, shown.Count);
+        view.Node.DestroyImmediate();
+        Assert.Equal(0, view.OwnedCount);
+    }
 }
