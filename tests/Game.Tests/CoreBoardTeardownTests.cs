@@ -71,3 +71,27 @@ public class CoreOpenRefusalTests
         Assert.Contains("256", problem);
     }
 }
+
+public class CoreBoardShapeTests
+{
+    [Theory]
+    [InlineData(1, 100)]
+    [InlineData(100, 1)]
+    [InlineData(30, 20)]
+    public void A_picture_that_is_not_square_is_refused_with_a_log_line(int w, int h)
+    {
+        var pic = new Texture2D(w, h);
+        pic.Fill(Red);
+        using var rig = new BoardRig();
+        var colors = LevelColors.CollectTextureColors(pic);
+        var record = DataLevel.Instance!.CreateDataLevel("p0000_shape", pic, 0, false);
+        rig.Ui.SetCurrentLevelState(record, PictureOpener.PixelImage(pic, record, colors), colors, LevelColors.CollectBlackAndWhite(colors));
+        bool ready = false;
+        rig.Ui.PreStartGame(() => ready = true);
+        rig.Step(5);
+        Assert.False(ready);
+        Assert.False(rig.Board.IsReady);
+        Assert.False(rig.Board.IsBuilding);
+        Assert.Contains(rig.W.Log.Entries, e => e.Level == LogLevel.Error && e.Text.Contains($"{w} x {h} pixels; the board takes square pictures only"));
+    }
+}

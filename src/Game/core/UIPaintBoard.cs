@@ -151,6 +151,12 @@ public sealed partial class UIPaintBoard : Component, ILevelPaintBoard
                 World.Log.Error($"UIPaintBoard: '{record.fileName}' is {width} x {height} pixels; the board takes pictures up to {MAX_WIDTH} x {MAX_WIDTH}. It is not opened.");
                 yield break;
             }
+            if (width != height)
+            {
+                // Cells are as tall as they are wide: the hit test could not reach most cells of any other shape.
+                World.Log.Error($"UIPaintBoard: '{record.fileName}' is {width} x {height} pixels; the board takes square pictures only. It is not opened.");
+                yield break;
+            }
             if (!IdsFit(target, current, width * height, n, blackAndWhite.Count))
             {
                 if (!allowReset)
