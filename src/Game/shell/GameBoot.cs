@@ -36,9 +36,10 @@ public static class GameBoot
         world.Templates.Register<Tessera.Game.Demo.DialogStackDemo>();
         world.Templates.Register<Tessera.Game.Demo.AdDemo>();
         DemoScreen.RegisterTemplates(world);
+        LibraryScene.RegisterTemplates(world);
 
         // Scenes.
-        world.Scenes.Register(MainScene, w => w.Templates.Instantiate<WelcomeScreen>());
+        world.Scenes.Register(MainScene, LibraryScene.BuildMainScene);
         world.Scenes.Register(DemoScene, w => w.Templates.Instantiate<DemoScreen>());
         world.Scenes.Register(DialogDemoScene, w => w.Templates.Instantiate<Tessera.Game.Demo.DialogStackDemo>());
         world.Scenes.Register(AdDemoScene, w => w.Templates.Instantiate<Tessera.Game.Demo.AdDemo>());

@@ -9,14 +9,12 @@ public class BootTests
     public void The_game_starts_on_its_first_screen()
     {
         using var game = GameDriver.Start();
-        var welcome = game.CurrentScreen<WelcomeScreen>();
+        var library = game.CurrentScreen<UILibrary>();
         Assert.Equal(GameBoot.MainScene, game.World.Scenes.ActiveScene);
-        Assert.Equal("Tessera", welcome.Title.text);
-        Assert.Equal(WelcomeScreen.MessageText, welcome.Message.text);
-        Assert.Equal(Theme.Background, welcome.Background.color);
+        Assert.Equal(UILibrary.AllCategory, library.Tabs[0].categoryName);
         Assert.False(game.IsShowing<DemoScreen>());
         game.Wait(10);
-        Assert.Same(welcome, game.CurrentScreen<WelcomeScreen>());
+        Assert.Same(library, game.CurrentScreen<UILibrary>());
     }
 
     [Fact]
@@ -26,7 +24,7 @@ public class BootTests
         GameBoot.Register(game.World);
         game.Step("open the demo", () => Assert.True(GameBoot.Start(game.World, GameBoot.DemoScene)));
         Assert.NotNull(game.CurrentScreen<DemoScreen>());
-        Assert.False(game.IsShowing<WelcomeScreen>());
+        Assert.False(game.IsShowing<UILibrary>());
         Assert.Single(game.World.FindAll<DemoScreen>());
     }
 
