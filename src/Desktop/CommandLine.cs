@@ -39,9 +39,10 @@ public static class CommandLine
           --size WxH           window size in pixels (default 540x960)
           --frames N           run N frames, then exit
           --screenshot FILE    with --frames: save the last frame as PNG
-          --input-script FILE  replay input: lines "FRAME down|move|up X Y [FINGER]", "FRAME key NAME", "FRAME wheel DELTA"
-                               (X, Y in window pixels from the top left)
-          --bench N            frame-time harness: run the demo N frames and print median and maximum
+          --open PICTURE_ID    open a picture straight onto the paint board (a catalogue id or a photo level name)
+          --input-script FILE  replay input: lines "FRAME down|move|up X Y [FINGER]", "FRAME key NAME", "FRAME wheel DELTA",
+                               "FRAME pan DX DY" (X, Y in window pixels from the top left)
+          --bench N            frame-time harness: run the demo (or with --open the board) N frames and print median and maximum
           --headless           no window (with --bench or --frames)
           --no-audio           do not open the sound device
           --key value          any other option is passed to the game

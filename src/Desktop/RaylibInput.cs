@@ -18,18 +18,27 @@ internal sealed class RaylibInput
         (KK.Left, Key.Left), (KK.Right, Key.Right), (KK.Up, Key.Up), (KK.Down, Key.Down),
         (KK.Equal, Key.Plus), (KK.KpAdd, Key.Plus), (KK.Minus, Key.Minus), (KK.KpSubtract, Key.Minus),
         (KK.H, Key.H), (KK.A, Key.A), (KK.F1, Key.F1), (KK.F2, Key.F2),
+        (KK.Zero, Key.Digit0), (KK.Kp0, Key.Digit0),
+        (KK.One, Key.Digit1), (KK.Two, Key.Digit2), (KK.Three, Key.Digit3), (KK.Four, Key.Digit4), (KK.Five, Key.Digit5),
+        (KK.Six, Key.Digit6), (KK.Seven, Key.Digit7), (KK.Eight, Key.Digit8), (KK.Nine, Key.Digit9),
     ];
 
     Vector2 _lastMouse = new(float.NaN);
+    Vector2? _panFrom;
     bool _down;
+
+    /// <summary>The game's screen inside the window, as of the last poll.</summary>
+    public PortraitColumn Column { get; private set; } = PortraitColumn.For(540, 960);
 
     public void Poll(World world)
     {
         var input = world.Input;
-        input.ScreenWidth = Math.Max(1, RL.GetScreenWidth());
-        input.ScreenHeight = Math.Max(1, RL.GetScreenHeight());
+        // The game sees only its portrait column: the screen size and positions are the column's.
+        Column = PortraitColumn.For(RL.GetScreenWidth(), RL.GetScreenHeight());
+        input.ScreenWidth = Column.Width;
+        input.ScreenHeight = Column.Height;
         var m = RL.GetMousePosition();
-        var pos = new Vector2(m.X, input.ScreenHeight - m.Y);
+        var pos = new Vector2(Column.ToColumnX(m.X), input.ScreenHeight - m.Y);
         bool moved = pos != _lastMouse;
         _lastMouse = pos;
 
@@ -40,6 +49,10 @@ internal sealed class RaylibInput
         else if (_down && RL.IsMouseButtonReleased(Raylib_cs.MouseButton.Left)) { input.PointerUp(0, pos); _down = false; }
         else if (_down && moved) input.PointerMove(0, pos);
         if (moved) input.MouseMove(pos);
+        // A right or middle drag pans the board; it never presses anything.
+        bool panHeld = RL.IsMouseButtonDown(Raylib_cs.MouseButton.Right) || RL.IsMouseButtonDown(Raylib_cs.MouseButton.Middle);
+        if (panHeld && _panFrom is { } from && pos != from) input.PanDrag(pos - from);
+        _panFrom = panHeld ? pos : null;
 
         float wheel = RL.GetMouseWheelMove();
         if (wheel != 0) input.SetAxis("Mouse ScrollWheel", wheel * 0.1f);
@@ -60,8 +73,9 @@ internal sealed class RaylibInput
 
 /// <summary>
 /// Replayed input for tests and demos. Each line: "FRAME down|move|up X Y [FINGER]",
-/// "FRAME key NAME" (press and release), "FRAME wheel DELTA". X and Y are window pixels from
-/// the top left, as in a screenshot. Lines starting with # are comments.
+/// "FRAME key NAME" (press and release), "FRAME wheel DELTA", "FRAME pan DX DY" (a right-button
+/// drag by DX, DY pixels). X and Y are window pixels from the top left, as in a screenshot (the
+/// portrait column's offset is taken off); DY grows downwards. Lines starting with # are comments.
 /// </summary>
 internal sealed class InputScript
 {
@@ -89,7 +103,7 @@ internal sealed class InputScript
             ? v : throw new FormatException($"input script line {line}: number expected at position {i + 1}.");
 
     /// <summary>Queues the events of one frame (0 = the first frame).</summary>
-    public void Apply(int frame, InputState input)
+    public void Apply(int frame, InputState input, int columnX = 0)
     {
         foreach (var (f, p, line) in _events)
         {
@@ -97,7 +111,7 @@ internal sealed class InputScript
             switch (p[1])
             {
                 case "down" or "move" or "up":
-                    var pos = new Vector2(F(p, 2, line), input.ScreenHeight - F(p, 3, line));
+                    var pos = new Vector2(F(p, 2, line) - columnX, input.ScreenHeight - F(p, 3, line));
                     int finger = p.Length > 4 ? (int)F(p, 4, line) : 0;
                     if (p[1] == "down") input.PointerDown(finger, pos);
                     else if (p[1] == "move") input.PointerMove(finger, pos);
@@ -110,6 +124,9 @@ internal sealed class InputScript
                     break;
                 case "wheel":
                     input.SetAxis("Mouse ScrollWheel", F(p, 2, line));
+                    break;
+                case "pan":
+                    input.PanDrag(new Vector2(F(p, 2, line), -F(p, 3, line)));
                     break;
                 default:
                     throw new FormatException($"input script line {line}: unknown action '{p[1]}'.");

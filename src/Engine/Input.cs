@@ -13,7 +13,7 @@ public struct Touch
     public TouchPhase phase;
 }
 
-public enum Key { None, Escape, Enter, Space, Backspace, Left, Right, Up, Down, Plus, Minus, H, A, F1, F2 }
+public enum Key { None, Escape, Enter, Space, Backspace, Left, Right, Up, Down, Plus, Minus, H, A, F1, F2, Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9 }
 
 /// <summary>
 /// Input as the game reads it each frame. A backend (or a test) queues raw events; the world
@@ -47,6 +47,8 @@ public sealed class InputState
     /// </summary>
     public bool ConsumeKeyDown(Key k) => _down.Remove(k);
     public float GetAxis(string name) => _axes.TryGetValue(name, out var v) ? v : 0f;
+    /// <summary>How far a pan drag (right or middle mouse button) moved this frame, in pixels with y up.</summary>
+    public Vector2 PanDragDelta { get; private set; }
 
     public bool GetMouseButton(int b) => b == 0 && _touches.ContainsKey(0) && _touches[0].phase is not (TouchPhase.Ended or TouchPhase.Canceled);
     public bool GetMouseButtonDown(int b) => b == 0 && _touches.TryGetValue(0, out var t) && t.phase == TouchPhase.Began;
@@ -69,6 +71,8 @@ public sealed class InputState
     public void KeyDown(Key k) => Queue(() => { _held.Add(k); _down.Add(k); });
     public void KeyUp(Key k) => Queue(() => { _held.Remove(k); _up.Add(k); });
     public void SetAxis(string name, float value) => Queue(() => _axes[name] = value);
+    /// <summary>A pan drag moved by <paramref name="delta"/> pixels (y up); pans never paint or press anything.</summary>
+    public void PanDrag(Vector2 delta) => Queue(() => PanDragDelta += delta);
     public void DropFiles(IEnumerable<string> paths) { var list = paths.ToList(); Queue(() => _droppedFiles.AddRange(list)); }
 
     void SetTouch(int finger, Vector2 pos, TouchPhase phase)
@@ -104,6 +108,7 @@ public sealed class InputState
         _down.Clear();
         _up.Clear();
         _axes.Clear();
+        PanDragDelta = Vector2.Zero;
         _droppedFiles.Clear();
         _freshThisFrame.Clear();
     }

@@ -39,8 +39,14 @@ public sealed class LibraryRoutes
         Loading(() => PreStartGame(() =>
         {
             var game = Game();
-            if (game == null) from.World.Log.Warning("The game screen is not part of this build; the picture stays open in the list.");
-            else { from.SetSonDialog(game); from.Close(true); }
+            if (game != null) { from.SetSonDialog(game); from.Close(true); }
+            else
+            {
+                // No game screen in this build: the board is shown on its own, and the back key brings the list back.
+                from.Close(false);
+                var back = from.Node.Parent?.GetOrAddComponent<BoardReturn>();
+                back?.Begin(from);
+            }
             CloseLoading();
         }));
     }
@@ -50,6 +56,33 @@ public sealed class LibraryRoutes
     {
         if (to == null) { from.World.Log.Warning($"The {what} screen is not part of this build."); return; }
         from.JumpTo(to);
+    }
+}
+
+/// <summary>
+/// Brings a list back from the board when there is no game screen to do it: the back key saves
+/// the picture, stamps its close (so its cards reload the painted image) and puts the board away.
+/// </summary>
+public sealed class BoardReturn : Component
+{
+    UIDialog? _list;
+    public bool Waiting => _list != null;
+
+    public void Begin(UIDialog list) => _list = list;
+
+    protected override void LateUpdate()
+    {
+        if (_list == null || !World.Input.GetKeyDown(Key.Escape)) return;
+        var list = _list;
+        _list = null;
+        var control = UIControl.gUIControl;
+        if (control?.mCurrentDataLevel != null)
+        {
+            control.SaveDataLevel(true);
+            control.AddLevelTimeStamp();
+        }
+        control?.AfterFinishGame();
+        list.Show(true);
     }
 }
 

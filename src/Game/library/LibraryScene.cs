@@ -3,7 +3,7 @@ using Tessera.Engine.UI;
 
 namespace Tessera.Game.Library;
 
-/// <summary>The library's and the works' templates, and the main scene that opens on the library.</summary>
+/// <summary>The library's and the works' templates, and their screens in the main scene.</summary>
 public static class LibraryScene
 {
     public static void RegisterTemplates(World world)
@@ -28,7 +28,7 @@ public static class LibraryScene
         var library = w.Templates.Instantiate<UILibrary>(canvas)!;
         var topic = w.Templates.Instantiate<UITopicLibrary>(canvas)!;
         var works = w.Templates.Instantiate<UIMyWorks>(canvas)!;
-        using (w.Enter()) UITopicLibrary.uiTopicLibrary = topic;
+        UITopicLibrary.SetCurrent(w, topic);
         var routes = LibraryRoutes.For(w);
         routes.Library = () => library;
         routes.MyWorks = () => works;
@@ -36,24 +36,24 @@ public static class LibraryScene
     }
 
     /// <summary>
-    /// The main scene as this build has it: the catalogue opened, the built-in pictures in the
-    /// pool, the controller, and the library shown.
+    /// Gives the controller the library's screens and the library the controller's ways: the
+    /// screens it jumps to, the loading overlay, the board build and the game screen.
     /// </summary>
-    public static void BuildMainScene(World w)
+    public static void Connect(UIControl control, UILibrary library)
     {
-        using var _ = w.Enter();
-        var db = new Node(w, "dbManager").AddComponent<SqliteDbManager>();
-        var data = DataManager.Instance;
-        if (data != null && !data.IsInitialised) data.Init(db);
-        var pool = TexturePool.Instance;
-        if (pool != null && pool.mTextureDic.Count == 0) pool.LoadAllTextures();
-
-        var canvas = UIBuild.ScreenCanvas(w, "Canvas");
-        canvas.Node.SetActive(false);
-        var library = AddScreens(w, canvas.Node);
-        var control = canvas.Node.AddComponent<UIControl>();
-        UIControl.gUIControl = control;
-        canvas.Node.SetActive(true);
-        library.Show(false);
+        var w = control.World;
+        control.uiLibrary = library;
+        control.uiTopicLibrary = UITopicLibrary.uiTopicLibraryOf(w);
+        var routes = LibraryRoutes.For(w);
+        control.uiMyWorks = routes.MyWorks();
+        routes.Option = () => control.uiOption;
+        routes.Import = () => control.uiImport;
+        routes.Game = () => control.uiGame;
+        routes.Loading = done => control.Loading(done);
+        routes.PreStartGame = done => control.PreStartGame(done);
+        routes.CloseLoading = () => control.uiLoading?.Close(true);
+        routes.ShowVideoUnavailable = close => control.ShowVideoUnavailable(close);
+        routes.ShowTipUnlock = close => control.ShowTipUnlock(close);
+        routes.TodayVideoPic = control.GetTodayVideoNewPic;
     }
 }

@@ -50,4 +50,7 @@ public sealed partial class UITopicLibrary
         get => World.CurrentOrNull?.GetStatic<Holder>().Current;
         set => World.Current.GetStatic<Holder>().Current = value;
     }
+
+    public static UITopicLibrary? uiTopicLibraryOf(World w) => w.GetStatic<Holder>().Current;
+    public static void SetCurrent(World w, UITopicLibrary topic) => w.GetStatic<Holder>().Current = topic;
 }

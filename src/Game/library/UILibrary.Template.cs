@@ -71,7 +71,7 @@ public sealed partial class UILibrary : ITemplate<UILibrary>
         float x = -Theme.Gap;
         foreach (var (name, label, width, click) in buttons)
         {
-            var b = UIBuild.Button(bar, name, label, new Vector2(width, 64), Theme.HeaderDark, Theme.OnDark, out var text, click);
+            var b = UIBuild.Button(bar, name, label, new Vector2(width, 64), Theme.Card, Theme.Header, out var text, click);
             text.fontSize = Theme.CaptionSize;
             text.fontStyle = FontStyle.Bold;
             b.GetComponent<RectTransform>()!.Pin(Pin.Right, new Vector2(width, 64), new Vector2(x, 0));

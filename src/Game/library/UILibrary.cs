@@ -293,10 +293,17 @@ public sealed partial class UILibrary : UIDialog
         base.AfterShow();
     }
 
+    /// <summary>
+    /// The back key: the quit offer of the ad layer (its quit window, or the window minimised
+    /// when there is none), as Escape does on the desktop's first screen; pressed again while the
+    /// quit window is up, it closes that window.
+    /// </summary>
     public override void DoClose()
     {
         if (floatSonDialog.Count > 0) return;
-        AdSdk.Instance?.SentToBack();
+        var open = World.FindAll<UIQuitWindow>(includeInactive: false).FirstOrDefault();
+        if (open != null) { open.KeepPlaying(); return; }
+        ShellAds.ShowQuit(World);
     }
 
     public void ShowMyWorks() => LibraryRoutes.Jump(this, LibraryRoutes.For(World).MyWorks(), "works");

@@ -41,9 +41,9 @@ public sealed partial class UIPaintImageItem : ITemplate<UIPaintImageItem>
         missing.Node.SetActive(false);
         item.mMissing = missing;
 
-        item.mNew = Badge(content.Node, "New", "NEW", Theme.Accent, Pin.TopLeft);
-        item.mHot = Badge(content.Node, "Hot", "HOT", Theme.Hot, Pin.TopRight);
-        item.mDone = Badge(content.Node, "Done", "DONE", Theme.Header, Pin.BottomRight);
+        item.mNew = Badge(content.Node, "NewBadge", "NEW", Theme.Accent, Pin.TopLeft);
+        item.mHot = Badge(content.Node, "HotBadge", "HOT", Theme.Hot, Pin.TopRight);
+        item.mDone = Badge(content.Node, "DoneBadge", "DONE", Theme.Header, Pin.BottomRight);
 
         item.mButton = root.Node.AddComponent<Button>();
         item.mButton.targetGraphic = card.Face;

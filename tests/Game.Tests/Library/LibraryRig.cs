@@ -91,5 +91,6 @@ internal sealed class LibraryRig : IDisposable
     {
         _scope.Dispose();
         World.Dispose();
+        try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
     }
 }

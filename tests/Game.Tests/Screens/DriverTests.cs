@@ -26,7 +26,7 @@ public class DriverTests
         game.Key(Key.Escape);
         Assert.Equal(["down", "up"], rec!.Seen);
         Assert.Equal(frame + 2, game.Frame);
-        Assert.Equal(["start MainScene", "listen for keys", "key Escape"], game.Steps);
+        Assert.Equal(["start LoadingScene", "listen for keys", "key Escape"], game.Steps);
     }
 
     [Fact]

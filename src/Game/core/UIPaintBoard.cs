@@ -1,0 +1,575 @@
+using System.Collections;
+using System.Numerics;
+using MoxlenGame;
+using Tessera.Engine;
+using Tessera.Engine.UI;
+
+namespace Tessera.Game.Core;
+
+/// <summary>What the board asks of the game screen once a finished picture has zoomed out.</summary>
+public interface ILevelFinishedScreen
+{
+    void ShowFinishedGame(bool playAnim);
+}
+
+/// <summary>
+/// The square on which the open picture is painted. Cells are plain pooled objects; what the
+/// player sees is three layers over the same 720 x 720 square: number tiles (glyphs and the
+/// outline, written once at build time), the painted overlay (one texel per cell) and the pixel
+/// image with its backing, whose opacity follows the camera.
+/// </summary>
+public sealed partial class UIPaintBoard : Component, ILevelPaintBoard
+{
+    public const int POOL_SIZE = 10000;
+    public const int NUMBER_SPRITE_SIZE = 40;
+    /// <summary>Texels of a number tile's side at most (25 cells of 40).</summary>
+    public const int TILE_TEXELS = 1000;
+    public const float BOARD_SIZE = 720f;
+    /// <summary>Cells built between two frames.</summary>
+    public const int BUILD_CELLS_PER_FRAME = 8000;
+    /// <summary>Steps of the finished-picture replay at most, whatever the size.</summary>
+    public const int REPLAY_STEPS = 500;
+    /// <summary>
+    /// The widest picture the board takes. Number tiles cost 40 x 40 texels per cell, so a picture
+    /// of 256 x 256 already needs a gigabyte of them; wider ones would exhaust memory.
+    /// </summary>
+    public const int MAX_WIDTH = 256;
+
+    // ---- scene references ---------------------------------------------------------------------
+    /// <summary>The number layer: the tiles are its children.</summary>
+    public Image mBg = null!;
+    /// <summary>The painted overlay, one texel per cell.</summary>
+    public Image mBgPainted = null!;
+    /// <summary>Backing of the pixel image: it fades with the image.</summary>
+    public Image mImageBg = null!;
+    /// <summary>The pixel image (the picture as seen from afar).</summary>
+    public Image mImage = null!;
+    /// <summary>Parent of the cells' positions (board-local units).</summary>
+    public RectTransform mPixelsParent = null!;
+    /// <summary>Where paint effects are shown.</summary>
+    public Node? mEffectsParent;
+    /// <summary>The artist-mode hint marker; stopped whenever a hint ends.</summary>
+    public Node? mRipple;
+
+    // ---- cells --------------------------------------------------------------------------------
+    public readonly List<UIPixelButton> mPixelsPool = new();
+    public readonly List<UIPixelButton> mImagePixelButtons = new();
+    public readonly Dictionary<int, UIPixelButton> mPixelButtonsMap = new();
+    public readonly List<List<UIPixelButton>> mSortedColorButtons = new();
+    public readonly List<UIPixelButton> mAllColorButtons = new();
+
+    public int mCurrentTextureWidth;
+    public int mCurrentTextureHeight;
+    public float mButtonSize;
+    public int splitPixelSize;
+    public List<Sprite?> mBgText = new();
+    public List<Image> mBgSplit = new();
+    public readonly List<Node> mSplitPool = new();
+    public readonly Dictionary<int, Color32[]> mTransparentColorsMap = new();
+    public Color32[] linePixels = Array.Empty<Color32>();
+    public bool tryToAddMywork;
+    public bool isHintActive;
+    public UIPixelButton? hintButton;
+    public bool isBucketPainting;
+    public ZoomCamera? mGameCamera;
+    public Vector3 mDefaultCameraPos;
+
+    /// <summary>The painted overlay's texture.</summary>
+    public Texture2D? mPaintedTexture { get; private set; }
+    /// <summary>The pixel image's texture.</summary>
+    public Texture2D? mPixelTexture => mImage?.texture;
+    /// <summary>True while a build runs.</summary>
+    public bool IsBuilding { get; private set; }
+    /// <summary>True once the last build finished (until <see cref="Recycle"/>).</summary>
+    public bool IsReady { get; private set; }
+
+    int mTileColumns, mTileRows, mTileTexels;
+    readonly HashSet<int> mMissingGlyphsLogged = new();
+
+    UIControl? Ui => UIControl.gUIControl;
+
+    // ---- set-up -------------------------------------------------------------------------------
+
+    /// <summary>Once, when the controller is made: glyphs, the cell pool, and the board put away.</summary>
+    public void Init()
+    {
+        mBgText = BlockNumbers.Load(World);
+        while (mPixelsPool.Count < POOL_SIZE) mPixelsPool.Add(NewCell());
+        Node.SetActive(false);
+        mBg.Node.SetActive(false);
+    }
+
+    UIPixelButton NewCell() => new() { mTransform = mPixelsParent.Node, mPaintBoard = this };
+
+    /// <summary>
+    /// Builds the board of the current level across frames: tiles (one per frame), then the cells
+    /// (a frame after the first and after every 8000), then one upload of each texture.
+    /// </summary>
+    public IEnumerator PreStartGame(Action? finished) => Build(finished, allowReset: true);
+
+    IEnumerator Build(Action? finished, bool allowReset)
+    {
+        var ui = Ui;
+        var record = ui?.mCurrentDataLevel;
+        var pixelImage = ui?.mCurrentLevelTexture;
+        if (ui == null || record == null || pixelImage == null)
+        {
+            World.Log.Error("UIPaintBoard: no open level to build the board from.");
+            yield break;
+        }
+        IsBuilding = true;
+        IsReady = false;
+        try
+        {
+            tryToAddMywork = false;
+            mCurrentTextureWidth = pixelImage.width;
+            mCurrentTextureHeight = pixelImage.height;
+            mImagePixelButtons.Clear();
+            mSortedColorButtons.Clear();
+            mAllColorButtons.Clear();
+            mPixelButtonsMap.Clear();
+            mBgSplit = new List<Image>();
+            mSplitPool.Clear();
+            mMissingGlyphsLogged.Clear();
+            isHintActive = false;
+            isBucketPainting = false;
+
+            var target = record.levelTargetColorIds;
+            var current = record.levelCurrentColorIds;
+            var colors = ui.mCurrentLevelColors;
+            var blackAndWhite = ui.mCurrentLevelBlackAndWhite;
+            int width = mCurrentTextureWidth, height = mCurrentTextureHeight, n = colors.Count;
+
+            if (width > MAX_WIDTH || height > MAX_WIDTH)
+            {
+                World.Log.Error($"UIPaintBoard: '{record.fileName}' is {width} x {height} pixels; the board takes pictures up to {MAX_WIDTH} x {MAX_WIDTH}. It is not opened.");
+                yield break;
+            }
+            if (!IdsFit(target, current, width * height, n, blackAndWhite.Count))
+            {
+                if (!allowReset)
+                {
+                    World.Log.Error($"UIPaintBoard: the rebuilt level '{record.fileName}' still does not fit its palette; the board is not built.");
+                    yield break;
+                }
+                World.Log.Error($"UIPaintBoard: the level '{record.fileName}' does not fit its palette of {n} colours; it is rebuilt and its progress is lost.");
+                Recycle();
+                ui.resetDataLevel(record.fileName);
+                if (ReferenceEquals(ui.mCurrentDataLevel, record))
+                {
+                    World.Log.Error($"UIPaintBoard: '{record.fileName}' could not be rebuilt; the board is not built.");
+                    yield break;
+                }
+                IsBuilding = false;
+                yield return Build(finished, allowReset: false);
+                yield break;
+            }
+
+            UpdatePixelsImageAlpha(1);
+            mButtonSize = BOARD_SIZE / width;
+            SetTexture(mImage, pixelImage, false);
+            var tool = PixelTool.Instance;
+            mPaintedTexture = tool != null ? tool.MakePixelTransparent(pixelImage) : new Texture2D(width, height) { filterMode = FilterMode.Point };
+            mPaintedTexture.name = "painted-" + record.fileName;
+            mBgPainted.texture = mPaintedTexture;
+
+            yield return MakeTiles(width, height, target);
+
+            for (int k = 0; k < n; k++) mSortedColorButtons.Add(new List<UIPixelButton>());
+            var byColor = new List<UIPixelButton>[n];
+            for (int k = 0; k < n; k++) byColor[k] = new List<UIPixelButton>();
+            int opaque = 0;
+            for (int i = 0; i < target.Count; i++) if (target[i] != -1) opaque++;
+            while (mPixelsPool.Count < opaque) mPixelsPool.Add(NewCell());
+
+            int pool = 0;
+            float half = mButtonSize / 2;
+            var toWorld = mPixelsParent.Node.WorldMatrix; // what SetPosition applies, taken once for every cell
+            for (int i = 0; i < target.Count; i++)
+            {
+                int t = target[i];
+                if (t == -1) continue;
+                var cell = mPixelsPool[pool];
+                cell.mIndex = i;
+                cell.mTargetColorId = t;
+                cell.mCurrentColorId = current[i];
+                cell.mLevelColors = colors;
+                cell.mLevelBlackAndWhite = blackAndWhite;
+                cell.mPaintBoard = this;
+                cell.mCanMistake = current[i] == -1;
+                cell.mListedUnfinished = false;
+                int col = i % width, row = i / width;
+                cell.mPosition = Vector3.Transform(new Vector3(mButtonSize * col - BOARD_SIZE / 2 + half, mButtonSize * row - BOARD_SIZE / 2 + half, 0), toWorld);
+                bool right = (i + 1) % width == 0 || target[i + 1] == -1;
+                bool bottom = i < width || target[i - width] == -1;
+                // The glyph is already in its tile (written with the tile): only the outline is left.
+                DrawNumberToBg(i, t, right, bottom, glyphInPlace: true);
+                cell.PaintColor(false, true);
+                mPixelButtonsMap[i] = cell;
+                mImagePixelButtons.Add(cell);
+                if (cell.mCurrentColorId != t)
+                {
+                    mSortedColorButtons[t].Add(cell);
+                    cell.mListedUnfinished = true;
+                }
+                byColor[t].Add(cell);
+                if (pool % BUILD_CELLS_PER_FRAME == 0) { pool++; yield return null; }
+                else pool++;
+            }
+
+            // The tiles are never written again: upload them once and let go of their CPU copies.
+            foreach (var tile in mBgSplit)
+            {
+                if (tile.texture == null) continue;
+                tile.texture.MarkAllDirty();
+                tile.texture.Apply(false, true);
+            }
+            mPaintedTexture.Apply(false);
+
+            foreach (var list in byColor) mAllColorButtons.AddRange(list);
+            mGameCamera = ui.mZoomCameraTransform?.GetComponent<ZoomCamera>();
+            mDefaultCameraPos = mGameCamera?.position ?? new Vector3(0, 0, ZoomCamera.StartZ);
+            IsReady = true;
+        }
+        finally
+        {
+            IsBuilding = false;
+        }
+        finished?.Invoke();
+    }
+
+    /// <summary>Whether the level's ids can be shown with its palette.</summary>
+    static bool IdsFit(List<int>? target, List<int>? current, int pixels, int colors, int greys)
+    {
+        if (target == null || current == null || target.Count != pixels || current.Count != pixels || greys < colors) return false;
+        for (int i = 0; i < pixels; i++)
+        {
+            int t = target[i], c = current[i];
+            if (t < -1 || t >= colors || c < -1 || c >= colors) return false;
+            if (t == -1 && c != -1) return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Makes the number tiles, one per frame: white textures of 40 texels per cell, into which the
+    /// glyph of every cell of the tile is written as the tile is made (row by row, which costs
+    /// little more than the white fill; copied block by block later, the glyphs of 8000 cells took
+    /// a whole frame and more).
+    /// </summary>
+    IEnumerator MakeTiles(int width, int height, List<int> targetIds)
+    {
+        linePixels = new Color32[NUMBER_SPRITE_SIZE];
+        Array.Fill(linePixels, new Color32(0, 0, 0, 255));
+        splitPixelSize = Math.Min(TILE_TEXELS / NUMBER_SPRITE_SIZE, width);
+        int split = splitPixelSize;
+        mTileColumns = (width + split - 1) / split;
+        mTileRows = (height + split - 1) / split;
+        mTileTexels = NUMBER_SPRITE_SIZE * split;
+        int count = mTileColumns * mTileRows;
+        DestroyTiles();
+        mBgSplit = new List<Image>(count);
+        float w = split * BOARD_SIZE / width, h = split * BOARD_SIZE / height;
+        for (int t = 0; t < count; t++)
+        {
+            var node = World.Templates.Instantiate(UIImageSplitItem.PATH, mBg.Node) ?? UIImageSplitItem.Build(World, mBg.Node);
+            node.Name = "Tile" + t;
+            var image = node.GetComponent<Image>() ?? node.AddComponent<Image>();
+            var tex = new Texture2D(mTileTexels, mTileTexels, TextureFormat.RGB24, false) { filterMode = FilterMode.Point, name = "number-tile-" + t };
+            if (!mTransparentColorsMap.TryGetValue(mTileTexels, out var white))
+            {
+                white = new Color32[mTileTexels];
+                Array.Fill(white, new Color32(255, 255, 255, 255));
+                mTransparentColorsMap[mTileTexels] = white;
+            }
+            FillTile(tex, t % mTileColumns, t / mTileColumns, width, height, targetIds, white);
+            image.texture = tex;
+            image.color = Color.white;
+            image.raycastTarget = false;
+            var rt = image.rectTransform;
+            rt.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f),
+                new Vector2(w * (t % mTileColumns) - (BOARD_SIZE - w) / 2, h * (t / mTileColumns) - (BOARD_SIZE - h) / 2), new Vector2(w, h));
+            node.LocalScale = Vector3.One;
+            mBgSplit.Add(image);
+            mSplitPool.Add(node);
+            yield return Wait.EndOfFrame;
+        }
+        mTransparentColorsMap.Clear();
+    }
+
+    /// <summary>Writes a tile's texels: each cell's glyph, white where there is no cell (or no glyph, or no picture).</summary>
+    void FillTile(Texture2D tex, int tc, int tr, int width, int height, List<int> targetIds, Color32[] whiteRow)
+    {
+        const int S = NUMBER_SPRITE_SIZE;
+        int split = splitPixelSize, size = mTileTexels;
+        var dst = tex.PixelSpan;
+        ReadOnlySpan<Color32> white = whiteRow;
+        for (int br = 0; br < split; br++)
+        {
+            int r = tr * split + br;
+            for (int y = 0; y < S; y++)
+            {
+                var line = dst.Slice((br * S + y) * size, size);
+                for (int bc = 0; bc < split; bc++)
+                {
+                    int c = tc * split + bc;
+                    var block = line.Slice(bc * S, S);
+                    int id = c < width && r < height ? targetIds[c + r * width] : -1;
+                    var glyph = (uint)id < (uint)mBgText.Count ? mBgText[id] : null;
+                    if (glyph == null) { white.Slice(0, S).CopyTo(block); continue; }
+                    var sheet = glyph.texture;
+                    sheet.PixelSpan.Slice((int)glyph.rect.x + ((int)glyph.rect.y + y) * sheet.width, S).CopyTo(block);
+                }
+            }
+        }
+        tex.MarkAllDirty();
+    }
+
+    void DestroyTiles()
+    {
+        if (mBg == null) return;
+        foreach (var child in mBg.Node.Children.ToArray()) DestroyTile(child);
+    }
+
+    static void DestroyTile(Node node)
+    {
+        if (node.IsDestroyed) return;
+        var tex = node.GetComponent<Image>()?.texture;
+        node.Destroy();
+        tex?.Destroy();
+    }
+
+    // ---- the three layers ---------------------------------------------------------------------
+
+    /// <summary>Shows a texture on an image (white tint, point filtering); with <paramref name="black"/> its silhouette instead.</summary>
+    public void SetTexture(Image image, Texture2D texture, bool black)
+    {
+        image.color = new Color(1, 1, 1, image.color.a);
+        var tex = texture;
+        if (black && PixelTool.Instance is { } tool) tex = tool.MakePixelBlack(texture);
+        tex.filterMode = FilterMode.Point;
+        tex.Apply(false);
+        image.texture = tex;
+    }
+
+    /// <summary>Writes one texel of the pixel image.</summary>
+    public void SetPixelColor(int index, Color color)
+    {
+        var tex = mImage.texture;
+        if (tex == null || mCurrentTextureWidth <= 0) return;
+        tex.SetPixel32(index % mCurrentTextureWidth, index / mCurrentTextureWidth, color);
+        tex.Apply(false);
+    }
+
+    /// <summary>The pixel image's opacity; the number layer shows exactly when the image is not opaque.</summary>
+    public void UpdatePixelsImageAlpha(float alpha)
+    {
+        alpha = Math.Clamp(alpha, 0f, 1f);
+        var c = mImage.color; c.a = alpha; mImage.color = c;
+        mImageBg.color = c;
+        bool numbers = alpha != 1f;
+        if (mBg.Node.ActiveSelf != numbers) mBg.Node.SetActive(numbers);
+    }
+
+    /// <summary>Writes one texel of the painted overlay; uploads it unless <paramref name="notApply"/>.</summary>
+    public void drawPixelButtonToBg(int index, Color32 color, bool notApply)
+    {
+        var tex = mPaintedTexture;
+        if (tex == null || mCurrentTextureWidth <= 0) return;
+        tex.SetPixel32(index % mCurrentTextureWidth, index / mCurrentTextureWidth, color);
+        if (!notApply) tex.Apply(false);
+    }
+
+    /// <summary>Copies a cell's glyph into its tile, and the picture's outline on its right and bottom when asked.</summary>
+    public void DrawNumberToBg(int index, bool drawRight, bool drawBottom)
+    {
+        var ids = Ui?.mCurrentDataLevel?.levelTargetColorIds;
+        DrawNumberToBg(index, ids != null && (uint)index < (uint)ids.Count ? ids[index] : -1, drawRight, drawBottom);
+    }
+
+    void DrawNumberToBg(int index, int id, bool drawRight, bool drawBottom, bool glyphInPlace = false)
+    {
+        int width = mCurrentTextureWidth, split = splitPixelSize;
+        if (width <= 0 || split <= 0) return;
+        int c = index % width, r = index / width;
+        int tc = c / split, tr = r / split;
+        int tileIndex = tc + tr * mTileColumns;
+        if ((uint)tileIndex >= (uint)mBgSplit.Count) return;
+        var tile = mBgSplit[tileIndex].texture;
+        var glyph = (uint)id < (uint)mBgText.Count ? mBgText[id] : null;
+        if (tile == null) return;
+        if (glyph == null)
+        {
+            if (mMissingGlyphsLogged.Add(id))
+                World.Log.Error($"UIPaintBoard: no number glyph for colour id {id} (the sheet has {mBgText.Count}); its cells show no number.");
+            return;
+        }
+        const int S = NUMBER_SPRITE_SIZE;
+        int x0 = S * (c - split * tc), y0 = S * (r - split * tr);
+        int size = mTileTexels;
+        var dst = tile.PixelSpan;
+        var sheet = glyph.texture;
+        var src = sheet.PixelSpan;
+        int gx = (int)glyph.rect.x, gy = (int)glyph.rect.y;
+        if (!glyphInPlace)
+            for (int row = 0; row < S; row++)
+                src.Slice(gx + (gy + row) * sheet.width, S).CopyTo(dst.Slice(x0 + (y0 + row) * size, S));
+
+        var black = linePixels.Length == S ? linePixels[0] : new Color32(0, 0, 0, 255);
+        if (drawRight)
+        {
+            Span<Color32> target = dst;
+            int x = x0 + S;
+            if (x >= size)
+            {
+                if (tc < mTileColumns - 1 && mBgSplit[tileIndex + 1].texture is { } next) { target = next.PixelSpan; x = 0; }
+                else x = x0 + S - 1;
+            }
+            for (int row = 0; row < S; row++) target[x + (y0 + row) * size] = black;
+        }
+        if (drawBottom)
+        {
+            if (y0 > 0) dst.Slice(x0 + (y0 - 1) * size, S).Fill(black);
+            else if (tr > 0 && mBgSplit[tileIndex - mTileColumns].texture is { } below) below.PixelSpan.Slice(x0 + (size - 1) * size, S).Fill(black);
+            else dst.Slice(x0 + y0 * size, S).Fill(black);
+        }
+    }
+
+    // ---- progress -----------------------------------------------------------------------------
+
+    /// <summary>After every paint action: colour lists, the game screen's buttons, and the picture's finish.</summary>
+    public void CheckFinishGame(UIPixelButton btn)
+    {
+        var ui = Ui;
+        if ((uint)btn.mTargetColorId >= (uint)mSortedColorButtons.Count) return;
+        var list = mSortedColorButtons[btn.mTargetColorId];
+        if (btn.IsCorrect)
+        {
+            if (btn.mListedUnfinished) { list.Remove(btn); btn.mListedUnfinished = false; }
+        }
+        else if (!btn.mListedUnfinished)
+        {
+            list.Add(btn);
+            btn.mListedUnfinished = true;
+        }
+        bool finished = true;
+        foreach (var l in mSortedColorButtons) if (l.Count > 0) { finished = false; break; }
+        if (ui == null) return;
+        ui.SetLevelColorFinishedState(mSortedColorButtons);
+        bool wasFinished = ui.mCurrentDataLevel?.levelFinished ?? false;
+        ui.SetLevelFinishedState(finished);
+        if (finished && !wasFinished)
+        {
+            ui.SaveDataLevel(true);
+            StartRoutine(ui.AutoNarrowCamera(() => (ui.mLevelGameScreen as ILevelFinishedScreen)?.ShowFinishedGame(true)));
+        }
+    }
+
+    /// <summary>Redraws every cell with the highlight of the selected colour (when the player wants it).</summary>
+    public void UpdateAllPixelButtonsTipState()
+    {
+        var setting = DataSetting.Instance;
+        if (setting != null && !setting.GetHighlight()) return;
+        foreach (var cell in mAllColorButtons) cell.UpdateTipState(true);
+        mPaintedTexture?.Apply(false);
+    }
+
+    public void SetAllPixelsBlackAndWhite()
+    {
+        foreach (var cell in mImagePixelButtons) cell.ShowBlackAndWhiteColor();
+    }
+
+    /// <summary>Replays the finished picture colour by colour, in at most 500 physics steps.</summary>
+    public IEnumerator SetAllPixelsCorrectColor(Action? finish)
+    {
+        int count = mAllColorButtons.Count;
+        var cells = mAllColorButtons.ToArray();
+        if (count <= REPLAY_STEPS)
+        {
+            foreach (var cell in cells)
+            {
+                cell.ShowCurrentPaintColor();
+                yield return Wait.FixedStep;
+            }
+        }
+        else
+        {
+            for (int k = 0; k < REPLAY_STEPS; k++)
+            {
+                int from = (int)((long)k * count / REPLAY_STEPS), to = (int)((long)(k + 1) * count / REPLAY_STEPS);
+                for (int i = from; i < to; i++) cells[i].ShowCurrentPaintColor();
+                yield return Wait.FixedStep;
+            }
+        }
+        finish?.Invoke();
+    }
+
+    /// <summary>Every cell in its current colour (ends a stopped replay).</summary>
+    public void SetColorful()
+    {
+        foreach (var cell in mImagePixelButtons) cell.ShowCurrentPaintColor();
+    }
+
+    /// <summary>
+    /// Writes the player's painted image ("U" + name + ".png" in the data folder): the pixel image,
+    /// or once finished the clean painted overlay; with <paramref name="updateTexture"/> also into the texture pool.
+    /// </summary>
+    public void SavePaintedTexture(bool updateTexture)
+    {
+        var record = Ui?.mCurrentDataLevel;
+        if (record == null) return;
+        var tex = record.levelFinished ? mPaintedTexture : mImage.texture;
+        if (tex == null || !tex.isReadable)
+        {
+            World.Log.Error($"UIPaintBoard: no painted image of '{record.fileName}' to save.");
+            return;
+        }
+        string name = "U" + record.fileName;
+        // The name comes from a stored record: it must stay a plain file name in the data folder.
+        var path = name.IndexOfAny(['/', '\\']) < 0 ? EnginePaths.SafeJoin(World.Paths.PersistentDataPath, name + ".png") : null;
+        if (path == null)
+        {
+            World.Log.Error($"UIPaintBoard: '{record.fileName}' is not a usable file name; the painted image is not saved.");
+            return;
+        }
+        if (updateTexture) TexturePool.Instance?.AddTexture(name, tex);
+        try
+        {
+            Utils.CreateFile(path, tex.EncodeToPNG());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            World.Log.Error($"UIPaintBoard: the painted image {path} could not be written: {e.Message}");
+        }
+    }
+
+    public List<List<UIPixelButton>> GetSortColorBtns() => mSortedColorButtons;
+
+    /// <summary>Teardown when the game screen closes; the pooled cells stay for the next picture.</summary>
+    public void Recycle()
+    {
+        mImagePixelButtons.Clear();
+        if (mBg != null) mBg.Node.SetActive(false);
+        DestroyTiles();
+        foreach (var node in mSplitPool) DestroyTile(node);
+        mSplitPool.Clear();
+        mBgSplit = new List<Image>();
+        mSortedColorButtons.Clear();
+        mAllColorButtons.Clear();
+        mPixelButtonsMap.Clear();
+        mTransparentColorsMap.Clear();
+        isHintActive = false;
+        hintButton = null;
+        StopHintMarker();
+        IsReady = false;
+        GC.Collect();
+    }
+
+    void StopHintMarker()
+    {
+        if (mRipple != null && mRipple.ActiveSelf) mRipple.SetActive(false);
+    }
+
+    /// <summary>The cell of a pixel, or null for a transparent one or one outside the picture.</summary>
+    public UIPixelButton? GetCell(int index) => mPixelButtonsMap.TryGetValue(index, out var c) ? c : null;
+}
