@@ -72,7 +72,7 @@ public sealed class BoardReturn : Component
 
     protected override void LateUpdate()
     {
-        if (_list == null || !World.Input.GetKeyDown(Key.Escape)) return;
+        if (_list == null || !World.Input.ConsumeKeyDown(Key.Escape)) return;
         var list = _list;
         _list = null;
         var control = UIControl.gUIControl;

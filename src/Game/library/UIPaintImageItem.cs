@@ -66,12 +66,14 @@ public sealed partial class UIPaintImageItem : Component
 
     public void SetClickCallback(Callback? click) => mClickCallback = click;
 
-    protected override void OnDisable() => mUpdating = true;
-    protected override void OnEnable() { if (_update == null) mUpdating = false; }
+    // A hidden card stops its routines, so an update in flight is gone: none starts while hidden, and one may start again once shown.
+    protected override void OnDisable() { mUpdating = true; _update = null; }
+    protected override void OnEnable() { mUpdating = false; _update = null; }
 
     public void StartUpdate(float wait)
     {
-        if (mUpdating) return;
+        // A card under a hidden holder (a banner's topic cards) loads when it is shown in a list.
+        if (mUpdating || !Node.ActiveInHierarchy) return;
         mUpdating = true;
         _update = StartRoutine(UpdateRoutine(wait));
     }
@@ -86,7 +88,9 @@ public sealed partial class UIPaintImageItem : Component
 
     public void OnClick() => GoToPlay();
 
-    static int Now() => (int)DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+    static int Now() => (int)MoxlenGame.Utils.GetUnixTime();
+    /// <summary>The close of the game screen this card last refreshed for.</summary>
+    long _refreshedFor = -1;
 
     IEnumerator UpdateRoutine(float wait)
     {
@@ -94,8 +98,10 @@ public sealed partial class UIPaintImageItem : Component
         {
             var c = mImage.color; mImage.color = new Color(c.r, c.g, c.b, 1);
             var stamps = UIControl.gUIControl?.mLevelsTimeStamp;
-            if (stamps != null && stamps.TryGetValue(mDataLevelName, out var closed) && mUpdateTimeStamp < closed)
+            // Seconds are coarse: a close in the same second as the card's last image still counts, once.
+            if (stamps != null && stamps.TryGetValue(mDataLevelName, out var closed) && closed != _refreshedFor && mUpdateTimeStamp <= closed)
             {
+                _refreshedFor = closed;
                 yield return StartRoutine(LoadPaintedImage());
                 if (mLevelPaintedTexture != null) SetImage(mLevelPaintedTexture);
                 UpdateTag();
