@@ -172,3 +172,35 @@ public class LibraryScreenTests
         Assert.True(rig.AllCards[2].mImage.Node.ActiveSelf);
     }
 }
+
+public class CardLoadingTests
+{
+    [Fact]
+    public void A_card_loads_its_image_only_after_staying_near_the_view_and_hides_its_content_when_far()
+    {
+        using var rig = new LibraryRig();
+        rig.Catalogue(Enumerable.Range(0, 60).Select(i => LibraryRig.Pic(rig.Shipped[i], "a", daysAgo: 10 + i)));
+        rig.Open();
+        var lib = rig.Library;
+        var list = lib.mCategoryPicturesList[UILibrary.AllCategory];
+        // Two batches brought in and scrolled past at once: back at the top before their wait is over.
+        rig.ScrollToEnd();
+        rig.ScrollToEnd();
+        Assert.Equal(32, rig.AllCards.Count);
+        lib.mScroll.verticalNormalizedPosition = 1;
+        rig.Run(60);
+        var passed = rig.AllCards.Skip(24).ToList();
+        Assert.All(passed, c => Assert.Equal(0, c.ImageSets));
+        Assert.All(passed, c => Assert.False(c.mContent.ActiveSelf));
+        Assert.All(rig.AllCards.Take(6), c => Assert.Equal(1, c.ImageSets));
+
+        // Scrolled to rows 8 and 9, those cards load (after their wait) and the top rows hide.
+        float row = UIPaintImageItem.CardSize + UIPaintImageItem.CardSpace;
+        list.anchoredPosition = new System.Numerics.Vector2(list.anchoredPosition.X, UIPictureItems.TopPadding + 8 * row);
+        lib.mScroll.StopMovement();
+        rig.RunUntil(() => rig.AllCards[25].ImageSets == 1, "card 25 loads");
+        Assert.False(rig.AllCards[0].mContent.ActiveSelf);
+        Assert.True(rig.AllCards[25].mContent.ActiveSelf);
+        Assert.Equal("G" + rig.AllCards[25].mDataLevelName, rig.AllCards[25].mLevelPaintedTexture!.name);
+    }
+}
