@@ -36,7 +36,7 @@ public class SmallDialogTests
         var dir = TestWorlds.TempDir("options");
         using (var game = StartupTests.ToMainScene(GameDriver.Start(options: Options(dir, inMemory: false))))
         {
-            var welcome = game.CurrentScreen<UIWelcome>();
+            var welcome = game.CurrentScreen<UILibrary>();
             game.Tap(game.World.FindNode("OptionButton")!);
             var option = game.Until("the options are shown", () => game.IsShowing<UIOption>(), 60).CurrentScreen<UIOption>();
             Assert.False(welcome.IsShow());
@@ -49,36 +49,13 @@ public class SmallDialogTests
             game.Key(Key.Escape).Wait(20);
             Assert.True(game.IsShowing<UIOption>());
             game.Tap(game.World.FindNode("Done")!);
-            game.Until("back on the first screen", () => game.IsShowing<UIWelcome>() && !game.IsShowing<UIOption>(), 60);
+            game.Until("back on the first screen", () => game.IsShowing<UILibrary>() && !game.IsShowing<UIOption>(), 60);
         }
         using (var game = StartupTests.ToMainScene(GameDriver.Start(options: Options(dir, inMemory: false))))
         {
             game.Tap(game.World.FindNode("OptionButton")!);
             var option = game.Until("the options are shown", () => game.IsShowing<UIOption>(), 60).CurrentScreen<UIOption>();
             Assert.Equal((false, false, true), (option.ToggleSound!.isOn, option.ToggleHighlight!.isOn, option.ToggleMagnifier!.isOn));
-        }
-    }
-
-    [Theory]
-    [InlineData(540, 960)]
-    [InlineData(1280, 720)]
-    [InlineData(169, 300)]   // the column of a low 540 x 300 window: a tile is fewer screen pixels than a picture has
-    [InlineData(200, 150)]
-    public void Each_preview_fits_its_tile_and_keeps_whole_screen_pixels_where_it_can(int width, int height)
-    {
-        using var game = StartupTests.ToMainScene(GameDriver.Start(width: width, height: height));
-        var welcome = game.CurrentScreen<UIWelcome>();
-        game.Wait(2);
-        float scale = welcome.Node.GetComponentInParent<Canvas>()!.scaleFactor;
-        var shown = welcome.mPreview.Where(i => i.texture != null).ToList();
-        Assert.NotEmpty(shown);
-        foreach (var img in shown)
-        {
-            float side = img.rectTransform.sizeDelta.X;
-            Assert.True(side <= UIWelcome.PreviewSide + 0.01f, $"a {img.texture!.width} px picture is {side} units wide, over its tile ({UIWelcome.PreviewSide})");
-            float perPixel = side * scale / img.texture.width;
-            if (UIWelcome.PreviewSide * scale >= img.texture.width)
-                Assert.Equal(MathF.Round(perPixel), perPixel, 0.01f);
         }
     }
 
@@ -167,7 +144,7 @@ public class SmallDialogTests
         Assert.Equal(1, Open());
         game.Key(Key.Escape).Wait(2);
         Assert.Equal(0, Open());
-        Assert.True(game.IsShowing<UIWelcome>());
+        Assert.True(game.IsShowing<UILibrary>());
         Assert.False(w.QuitRequested);
         game.Key(Key.Escape).Wait(2);
         Assert.Equal(1, Open());
@@ -331,8 +308,8 @@ public class MoreAppsTests
         }
         var more = UIControl.gUIControl!.uiMore!;
         game.Until("the list is filled", () => more.moreItemList.Count == 12 && more.moreItemList.All(i => i.mRewardsave != null), 60);
-        Assert.False(game.World.Find<UIWelcome>(includeInactive: true)!.Node.ActiveSelf);
-        Assert.Contains(more.uiDialogs, d => d is UIWelcome);
+        Assert.False(game.World.Find<UILibrary>(includeInactive: true)!.Node.ActiveSelf);
+        Assert.Contains(more.uiDialogs, d => d is UILibrary);
 
         var first = more.moreItemList[0];
         Assert.Equal("Game 0", first.mTitle!.text);
@@ -346,7 +323,7 @@ public class MoreAppsTests
         Assert.Contains("\"state\":3", w.Settings.GetString(AdRewardBoard.KEY));
 
         game.Key(Key.Escape);
-        game.Until("the first screen is back", () => game.IsShowing<UIWelcome>() && !more.Node.ActiveSelf, 60);
+        game.Until("the first screen is back", () => game.IsShowing<UILibrary>() && !more.Node.ActiveSelf, 60);
         Assert.Empty(more.uiDialogs);
     }
 }
