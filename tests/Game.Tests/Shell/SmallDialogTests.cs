@@ -326,4 +326,18 @@ public class MoreAppsTests
         game.Until("the first screen is back", () => game.IsShowing<UILibrary>() && !more.Node.ActiveSelf, 60);
         Assert.Empty(more.uiDialogs);
     }
+
+    [Fact]
+    public void Shown_again_while_it_is_up_the_screen_still_brings_back_the_screens_it_hid()
+    {
+        using var game = StartupTests.ToMainScene(GameDriver.Start());
+        var more = UIControl.gUIControl!.uiMore!;
+        game.Step("show the more-apps screen", () => UIControl.gUIControl!.ShowMore());
+        game.Wait(2);
+        Assert.False(game.IsShowing<UILibrary>());
+        game.Step("show it again", () => UIControl.gUIControl!.ShowMore());
+        game.Wait(30);
+        game.Step("close it", more.CloseWindow);
+        game.Until("the first screen is back", () => game.IsShowing<UILibrary>() && !more.Node.ActiveSelf, 60);
+    }
 }
