@@ -30,7 +30,9 @@ public sealed class WindowFixture : IDisposable
             p.BeginErrorReadLine(); p.BeginOutputReadLine();
             var sw = Stopwatch.StartNew();
             while (sw.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
-            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}")) { _xvfb = p; Display = $":{n}"; return; }
+            // Another server may have taken the number at the same moment: the display is ours
+            // only when its lock names our process.
+            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}") && LockHolder(n) == p.Id) { _xvfb = p; Display = $":{n}"; return; }
             if (!p.HasExited) { p.Kill(); p.WaitForExit(); }
             p.Dispose();
         }
@@ -48,10 +50,31 @@ public sealed class WindowFixture : IDisposable
         return null;
     }
 
+    static int? LockHolder(int n)
+    {
+        try { return int.TryParse(File.ReadAllText($"/tmp/.X{n}-lock").Trim(), out var pid) ? pid : null; }
+        catch (IOException) { return null; }
+        catch (UnauthorizedAccessException) { return null; }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    static extern int SendSignal(int pid, int signal);
+    const int SIGTERM = 15;
+
     public void Dispose()
     {
         if (_xvfb == null) return;
-        try { if (!_xvfb.HasExited) { _xvfb.Kill(); _xvfb.WaitForExit(5000); } } catch (InvalidOperationException) { }
+        // Asked to stop, the server removes its lock and socket; killed outright it leaves them,
+        // and every later run has to skip that display number.
+        try
+        {
+            if (!_xvfb.HasExited)
+            {
+                SendSignal(_xvfb.Id, SIGTERM);
+                if (!_xvfb.WaitForExit(5000)) { _xvfb.Kill(); _xvfb.WaitForExit(5000); }
+            }
+        }
+        catch (InvalidOperationException) { }
         _xvfb.Dispose();
     }
 }
