@@ -95,3 +95,27 @@ public class CoreBoardShapeTests
         Assert.Contains(rig.W.Log.Entries, e => e.Level == LogLevel.Error && e.Text.Contains($"{w} x {h} pixels; the board takes square pictures only"));
     }
 }
+
+public class CoreCancelledPressTests
+{
+    [Fact]
+    public void A_press_the_system_takes_away_paints_nothing_and_the_next_tap_paints()
+    {
+        using var rig = new BoardRig().Open(Square(10, (x, y) => Red));
+        rig.Camera.position = new System.Numerics.Vector3(0, 0, rig.Ui.mAutoShowNumberDistance);
+        rig.Ui.mCurrentColorIndex = 0;
+        var p = rig.ScreenOf(44);
+        rig.W.Input.PointerDown(0, p);
+        rig.Step();
+        rig.W.Input.PointerCancel(0, p); // the window lost the focus before the release
+        rig.Step();
+        Assert.Equal(-1, rig.Board.GetCell(44)!.mCurrentColorId);
+        Assert.False(rig.Board.mPointDown);
+        Assert.DoesNotContain("p0000_test", DataLevel.Instance!.LoadMyWorkLevels());
+        rig.W.Input.PointerDown(0, p);
+        rig.Step();
+        rig.W.Input.PointerUp(0, p);
+        rig.Step();
+        Assert.Equal(0, rig.Board.GetCell(44)!.mCurrentColorId);
+    }
+}
