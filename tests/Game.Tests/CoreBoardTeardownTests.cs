@@ -38,6 +38,28 @@ public class CoreBoardTeardownTests
     }
 
     [Fact]
+    public void A_press_held_across_a_teardown_paints_nothing_on_the_next_picture()
+    {
+        using var rig = new BoardRig().Open(Square(10, (x, y) => Red), "p0000_before");
+        rig.Camera.position = new System.Numerics.Vector3(0, 0, rig.Ui.mAutoShowNumberDistance);
+        rig.Ui.mCurrentColorIndex = 0;
+        var p = rig.ScreenOf(44);
+        rig.W.Input.PointerDown(0, p);
+        rig.Step();
+        Assert.True(rig.Board.mPointDown);
+        rig.Board.Recycle();
+        rig.Open(Square(10, (x, y) => Red), "p0000_after");
+        rig.Camera.position = new System.Numerics.Vector3(0, 0, rig.Ui.mAutoShowNumberDistance);
+        rig.W.Input.PointerUp(0, p);
+        rig.Step();
+        Assert.All(rig.Record.levelCurrentColorIds, id => Assert.Equal(-1, id));
+        // The next press is a gesture of its own.
+        rig.W.Input.PointerDown(0, p);
+        rig.Step();
+        Assert.True(rig.Board.mPointDown);
+    }
+
+    [Fact]
     public void An_area_fill_stops_with_the_board_and_never_paints_the_next_picture()
     {
         using var rig = new BoardRig().Open(Square(20, (x, y) => Red), "p0000_fill");
