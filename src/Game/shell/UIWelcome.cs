@@ -23,6 +23,37 @@ public class UIWelcome : UIDialog
 
     public void ShowMore() => UIControl.gUIControl?.ShowMore();
 
+    /// <summary>Largest side of a preview picture, in canvas units.</summary>
+    public const float PreviewSide = 176;
+    float _fittedScale;
+
+    /// <summary>
+    /// Sizes each preview so a picture pixel is a whole number of screen pixels (pixel art stays
+    /// crisp), as large as fits its tile; again whenever the window's scale changes.
+    /// </summary>
+    void FitPreview()
+    {
+        var canvas = Node.GetComponentInParent<Canvas>();
+        if (canvas == null) return;
+        float scale = canvas.scaleFactor;
+        _fittedScale = scale;
+        foreach (var img in mPreview)
+        {
+            int n = img.texture?.width ?? 0;
+            if (n <= 0) { img.rectTransform.sizeDelta = new System.Numerics.Vector2(PreviewSide); continue; }
+            int k = Math.Max(1, (int)MathF.Floor(PreviewSide * scale / n));
+            float side = k * n / scale;
+            img.rectTransform.sizeDelta = new System.Numerics.Vector2(side);
+        }
+    }
+
+    protected override void LateUpdate()
+    {
+        base.LateUpdate();
+        var canvas = Node.GetComponentInParent<Canvas>();
+        if (canvas != null && canvas.scaleFactor != _fittedScale) FitPreview();
+    }
+
     /// <summary>The newest released pictures, from the texture pool the start-up filled.</summary>
     public void FillPreview()
     {
@@ -35,6 +66,7 @@ public class UIWelcome : UIDialog
             img.texture = i < textures.Count ? textures[i] : null;
             img.color = i < textures.Count ? Color.white : ShellUI.Track;
         }
+        FitPreview();
         if (mCaption != null)
             mCaption.text = pics.Count == 0 ? "No pictures could be loaded." : $"{pics.Count} pictures to colour";
     }
