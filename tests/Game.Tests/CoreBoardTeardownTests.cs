@@ -141,3 +141,40 @@ public class CoreCancelledPressTests
         Assert.Equal(0, rig.Board.GetCell(44)!.mCurrentColorId);
     }
 }
+
+public class CoreDoubleZoomInTests
+{
+    [Fact]
+    public void Two_quick_taps_on_the_zoomed_out_board_zoom_in_once_and_stop_at_the_automatic_distance()
+    {
+        using var rig = new BoardRig().Open(Square(100, (x, y) => x < 50 ? Red : Blue));
+        var input = rig.W.Input;
+        var p = rig.ScreenOf(5050);
+        for (int k = 0; k < 2; k++)
+        {
+            input.PointerDown(0, p);
+            rig.Step(1, 0.02f);
+            input.PointerUp(0, p);
+            rig.Step(2, 0.02f);
+        }
+        rig.Step(100, 0.02f);
+        // One zoom-in's worth: the unit steps end less than a unit past the automatic distance.
+        Assert.InRange(rig.Camera.position.Z, rig.Ui.mAutoShowNumberDistance, rig.Ui.mAutoShowNumberDistance + 1);
+        Assert.All(rig.Board.mImagePixelButtons, c => Assert.Equal(-1, c.mCurrentColorId));
+    }
+}
+
+public class CoreZoomOutOverlapTests
+{
+    [Fact]
+    public void A_wheel_zoom_out_during_the_closing_zoom_out_leaves_the_camera_at_the_start_distance()
+    {
+        using var rig = new BoardRig().Open(Square(10, (x, y) => Red));
+        rig.Camera.position = new System.Numerics.Vector3(0, 0, rig.Ui.mMoreMaxZoomCameraDistance);
+        rig.Board.StartRoutine(rig.Ui.AutoNarrowCamera(null));
+        rig.Step(2, 0.02f);
+        rig.Ui.ZoomCamera(-5); // all the way out at once
+        rig.Step(200, 0.02f);
+        Assert.Equal(Tessera.Engine.UI.ZoomCamera.StartZ, rig.Camera.position.Z, 3);
+    }
+}
