@@ -178,3 +178,27 @@ public class CoreZoomOutOverlapTests
         Assert.Equal(Tessera.Engine.UI.ZoomCamera.StartZ, rig.Camera.position.Z, 3);
     }
 }
+
+public class CoreRefusedBuildTests
+{
+    [Fact]
+    public void A_board_that_refuses_its_picture_takes_the_loading_overlay_away()
+    {
+        using var game = Tessera.Game.Tests.Shell.StartupTests.ToMainScene(Tessera.Testing.GameDriver.Start());
+        var ui = UIControl.gUIControl!;
+        bool asked = false, opened = false;
+        ui.Loading(() =>
+        {
+            var pic = new Texture2D(30, 20);
+            pic.Fill(Red);
+            var colors = LevelColors.CollectTextureColors(pic);
+            var record = DataLevel.Instance!.CreateDataLevel("p0000_wide", pic, 0, false);
+            ui.SetCurrentLevelState(record, PictureOpener.PixelImage(pic, record, colors), colors, LevelColors.CollectBlackAndWhite(colors));
+            ui.PreStartGame(() => opened = true);
+            asked = true;
+        });
+        game.Until("the overlay asked for the board", () => asked, 300);
+        game.Until("the overlay went away", () => ui.uiLoading!.IsShow() == false, 300);
+        Assert.False(opened);
+    }
+}
