@@ -27,9 +27,6 @@ public sealed partial class UILoadingScene : Component
     public SqliteDbManager? dbManager;
     public Node? adsRoot;
 
-    /// <summary>Steps passed so far, for diagnostics and tests.</summary>
-    public readonly List<string> mSteps = new();
-
     protected override void Start()
     {
         if (mLoadingAnimation != null && mLoadingAnimationClip.Length > 0)
@@ -37,7 +34,7 @@ public sealed partial class UILoadingScene : Component
         StartRoutine(Loading());
     }
 
-    void Step(string name) { mSteps.Add(name); LoadingTrace.For(World).Add(World, name); }
+    void Step(string name) => LoadingTrace.For(World).Add(World, name);
 
     IEnumerator Loading()
     {
