@@ -26,6 +26,14 @@ public sealed class Node
     /// <summary>Bumped whenever this node's transform or hierarchy changes (layout and drawing caches).</summary>
     public int TransformVersion { get; private set; }
 
+    // Layout bookkeeping: the canvas lays out only what changed since its last pass.
+    /// <summary>This node's own layout (its group, its size fitter) has to run again.</summary>
+    internal bool LayoutSelfDirty = true;
+    /// <summary>Some node below has its own layout to run again.</summary>
+    internal bool LayoutBelowDirty = true;
+    /// <summary>The text measurer's version the last layout pass from this node saw.</summary>
+    internal int LayoutMetricsVersion = -1;
+
     public Node(string name = "Node", Node? parent = null) : this(parent?.World ?? World.Current, name, parent) { }
 
     public Node(World world, string name, Node? parent = null)
@@ -37,6 +45,7 @@ public sealed class Node
             if (parent.IsDestroyed) throw new InvalidOperationException($"Node '{name}' cannot be made under the destroyed node '{parent.Name}'.");
             _parent = parent;
             parent._children.Add(this);
+            UI.LayoutRebuilder.MarkDirty(this, true);
         }
         else
         {
@@ -58,7 +67,17 @@ public sealed class Node
 
     // ---- transform -------------------------------------------------------------------------
 
-    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; Touch(); } }
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set
+        {
+            // The parent's layout group puts its children back where they belong.
+            if (value != _localPosition) UI.LayoutRebuilder.MarkDirty(this, false);
+            _localPosition = value;
+            Touch();
+        }
+    }
     public Vector3 LocalScale { get => _localScale; set { _localScale = value; Touch(); } }
     /// <summary>Rotation in degrees about x, y and z; 2D content only uses z.</summary>
     public Vector3 LocalEulerAngles { get => _localEuler; set { _localEuler = value; Touch(); } }
@@ -111,6 +130,7 @@ public sealed class Node
             var list = _parent != null ? _parent._children : World.Roots;
             list.Remove(this);
             list.Insert(Math.Clamp(value, 0, list.Count), this);
+            UI.LayoutRebuilder.MarkDirty(this, true);
             Touch();
         }
     }
@@ -126,9 +146,11 @@ public sealed class Node
         for (var p = parent; p != null; p = p._parent)
             if (p == this) throw new InvalidOperationException("A node cannot become its own descendant.");
         bool wasActive = ActiveInHierarchy;
+        UI.LayoutRebuilder.MarkDirty(this, true); // the old parent loses a child
         if (_parent != null) _parent._children.Remove(this); else World.Roots.Remove(this);
         _parent = parent;
         if (parent != null) parent._children.Add(this); else World.Roots.Add(this);
+        UI.LayoutRebuilder.MarkDirty(this, true);
         Touch();
         foreach (var c in _components.ToArray()) if (!c.IsDestroyed) c.InvokeParentChanged();
         bool nowActive = ActiveInHierarchy;
@@ -168,6 +190,7 @@ public sealed class Node
         if (IsDestroyed || _activeSelf == active) return;
         bool was = ActiveInHierarchy;
         _activeSelf = active;
+        UI.LayoutRebuilder.MarkDirty(this, true);
         bool now = ActiveInHierarchy;
         if (was != now) PropagateActive(now);
     }
@@ -200,6 +223,7 @@ public sealed class Node
         if (component.Node != null) throw new InvalidOperationException("The component already belongs to a node.");
         component.Attach(this);
         _components.Add(component);
+        UI.LayoutRebuilder.MarkDirty(this, true);
         if (ActiveInHierarchy) component.OnBecameActive();
         return component;
     }
@@ -253,7 +277,11 @@ public sealed class Node
         return null;
     }
 
-    internal void RemoveComponent(Component c) => _components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        _components.Remove(c);
+        UI.LayoutRebuilder.MarkDirty(this, true);
+    }
 
     internal void CollectComponents(List<Component> into)
     {
@@ -286,6 +314,7 @@ public sealed class Node
         bool wasActive = ActiveInHierarchy;
         foreach (var c in _components.ToArray()) c.DestroyInternal(wasActive);
         IsDestroyed = true;
+        UI.LayoutRebuilder.MarkDirty(this, true); // its parent loses a child
         if (_parent != null) _parent._children.Remove(this); else World.Roots.Remove(this);
         _components.Clear();
     }
