@@ -12,6 +12,9 @@ public sealed class Node
     readonly List<Component> _components = new();
     Node? _parent;
     bool _activeSelf = true;
+    // Active itself with every ancestor active and alive: the dispatch of every frame asks this
+    // of every component, so it is kept up to date rather than walked up each time.
+    bool _chainActive = true;
     Vector3 _localPosition;
     Vector3 _localScale = Vector3.One;
     Vector3 _localEuler;
@@ -45,11 +48,14 @@ public sealed class Node
             if (parent.IsDestroyed) throw new InvalidOperationException($"Node '{name}' cannot be made under the destroyed node '{parent.Name}'.");
             _parent = parent;
             parent._children.Add(this);
+            World.ComponentSetVersion++;
+            _chainActive = parent._chainActive;
             UI.LayoutRebuilder.MarkDirty(this, true);
         }
         else
         {
             world.Roots.Add(this);
+            World.ComponentSetVersion++;
         }
     }
 
@@ -61,7 +67,15 @@ public sealed class Node
     public Node Root => _parent == null ? this : _parent.Root;
 
     public bool ActiveSelf => _activeSelf;
-    public bool ActiveInHierarchy => !IsDestroyed && _activeSelf && (_parent == null || _parent.ActiveInHierarchy);
+    public bool ActiveInHierarchy => !IsDestroyed && _chainActive;
+
+    void RefreshChainActive()
+    {
+        bool v = _activeSelf && (_parent == null || (!_parent.IsDestroyed && _parent._chainActive));
+        if (v == _chainActive) return; // what lies below follows this node alone
+        _chainActive = v;
+        foreach (var c in _children) c.RefreshChainActive();
+    }
 
     public override string ToString() => $"{Name} (Node)";
 
@@ -130,6 +144,7 @@ public sealed class Node
             var list = _parent != null ? _parent._children : World.Roots;
             list.Remove(this);
             list.Insert(Math.Clamp(value, 0, list.Count), this);
+            World.ComponentSetVersion++;
             UI.LayoutRebuilder.MarkDirty(this, true);
             Touch();
         }
@@ -150,6 +165,8 @@ public sealed class Node
         if (_parent != null) _parent._children.Remove(this); else World.Roots.Remove(this);
         _parent = parent;
         if (parent != null) parent._children.Add(this); else World.Roots.Add(this);
+        World.ComponentSetVersion++;
+        RefreshChainActive();
         UI.LayoutRebuilder.MarkDirty(this, true);
         Touch();
         foreach (var c in _components.ToArray()) if (!c.IsDestroyed) c.InvokeParentChanged();
@@ -190,6 +207,7 @@ public sealed class Node
         if (IsDestroyed || _activeSelf == active) return;
         bool was = ActiveInHierarchy;
         _activeSelf = active;
+        RefreshChainActive();
         UI.LayoutRebuilder.MarkDirty(this, true);
         bool now = ActiveInHierarchy;
         if (was != now) PropagateActive(now);
@@ -223,6 +241,7 @@ public sealed class Node
         if (component.Node != null) throw new InvalidOperationException("The component already belongs to a node.");
         component.Attach(this);
         _components.Add(component);
+        World.ComponentSetVersion++;
         UI.LayoutRebuilder.MarkDirty(this, true);
         if (ActiveInHierarchy) component.OnBecameActive();
         return component;
@@ -280,6 +299,7 @@ public sealed class Node
     internal void RemoveComponent(Component c)
     {
         _components.Remove(c);
+        World.ComponentSetVersion++;
         UI.LayoutRebuilder.MarkDirty(this, true);
     }
 
@@ -314,8 +334,10 @@ public sealed class Node
         bool wasActive = ActiveInHierarchy;
         foreach (var c in _components.ToArray()) c.DestroyInternal(wasActive);
         IsDestroyed = true;
+        foreach (var c in _children) c.RefreshChainActive();
         UI.LayoutRebuilder.MarkDirty(this, true); // its parent loses a child
         if (_parent != null) _parent._children.Remove(this); else World.Roots.Remove(this);
         _components.Clear();
+        World.ComponentSetVersion++;
     }
 }
