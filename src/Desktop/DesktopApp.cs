@@ -104,6 +104,8 @@ public static class DesktopApp
         RaylibRenderer? renderer = null;
         try
         {
+            // A run of a set length plays the same on any machine: frames wait for loads begun before them.
+            o.World.SettleBackgroundWork = o.Frames > 0 && o.BenchFrames <= 0;
             using var world = new World(o.World);
             if (world.Platform is DesktopPlatform dp) dp.MinimiseWindow = RL.MinimizeWindow;
             if (!o.NoAudio) audio = RaylibAudio.TryOpen(world.Log);
@@ -199,6 +201,7 @@ public static class DesktopApp
     /// <summary>Runs without a window: frames are stepped and their draw lists built, but nothing reaches a GPU.</summary>
     static int RunHeadless(DesktopOptions o, InputScript? script)
     {
+        o.World.SettleBackgroundWork = o.BenchFrames <= 0;
         using var world = new World(o.World);
         var column = PortraitColumn.For(o.Width, o.Height);
         world.Input.ScreenWidth = column.Width;

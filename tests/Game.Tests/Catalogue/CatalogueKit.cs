@@ -51,7 +51,9 @@ public sealed class CatalogueWorld : IDisposable
     /// <summary>Runs frames until the routine ends (file loads finish off the main thread, so this polls).</summary>
     public void RunToEnd(Routine r, int maxFrames = 20_000)
     {
-        for (int i = 0; i < maxFrames && !r.IsDone; i++)
+        // Bounded in real time as well as in frames: a busy machine reads slowly however many frames pass.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; (i < maxFrames || clock.Elapsed < TimeSpan.FromSeconds(60)) && !r.IsDone; i++)
         {
             World.Step(1f / 60f);
             if (!r.IsDone && i % 50 == 49) Thread.Sleep(1);
