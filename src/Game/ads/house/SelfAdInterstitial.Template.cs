@@ -27,13 +27,13 @@ public sealed partial class SelfAdInterstitial : ITemplate<SelfAdInterstitial>
 
         d.uiAdTag = UIBuild.Image(root.Node, "AdTag", HouseAdLook.Tag);
         d.uiAdTag.cornerRadius = Theme.SmallRadius;
-        d.uiAdTag.rectTransform.Pin(Pin.TopLeft, new Vector2(Theme.Units(14), Theme.Units(6)), new Vector2(Theme.Margin, Theme.Margin + Theme.Units(2)));
+        d.uiAdTag.rectTransform.Pin(Pin.TopLeft, new Vector2(Theme.Units(14), Theme.Units(6)), new Vector2(Theme.Margin, -Theme.Margin));
         d.uiAdTagText = UIBuild.Text(d.uiAdTag.Node, "Label", "HOT", Theme.CaptionSize, Theme.OnDark);
         d.uiAdTagText.rectTransform.Fill();
         d.uiAdTagText.fontStyle = FontStyle.Bold;
 
         d.uiCloseBtn = UIBuild.Button(root.Node, "CloseBtn", "Close", new Vector2(Theme.Units(20), Theme.TouchTarget), Theme.Card, Theme.Ink);
-        d.uiCloseBtn.GetComponent<RectTransform>()!.Pin(Pin.TopRight, new Vector2(Theme.Units(20), Theme.Units(9)), new Vector2(Theme.Margin, Theme.Margin));
+        d.uiCloseBtn.GetComponent<RectTransform>()!.Pin(Pin.TopRight, new Vector2(Theme.Units(20), Theme.Units(9)), new Vector2(-Theme.Margin, -Theme.Margin));
         d.uiCloseBtn.Node.FindChild("Label")!.GetComponent<Text>()!.fontStyle = FontStyle.Bold;
 
         root.Node.SetActive(false);

@@ -58,6 +58,7 @@ public sealed partial class SelfAdInterstitial : UIDialog
     {
         Texture2D? tex = null;
         yield return Tessera.Game.Sdk.UtilsCore.SetTexture(t => tex = t, path);
+        if (tex != null) tex.filterMode = FilterMode.Point;
         if (tex != null)
         {
             uiAdImage.texture = tex;

@@ -27,7 +27,7 @@ public sealed partial class SelfAdQuitDialog : ITemplate<SelfAdQuitDialog>
         title.fontStyle = FontStyle.Bold;
 
         d.uiCloseBtn = UIBuild.Button(card.Node, "CloseBtn", "Stay", new Vector2(Theme.Units(14), Theme.Units(7)), HouseAdLook.Secondary, Theme.Ink);
-        d.uiCloseBtn.GetComponent<RectTransform>()!.Pin(Pin.TopRight, new Vector2(Theme.Units(14), Theme.Units(7)), new Vector2(Theme.Gap, Theme.Gap));
+        d.uiCloseBtn.GetComponent<RectTransform>()!.Pin(Pin.TopRight, new Vector2(Theme.Units(14), Theme.Units(7)), new Vector2(-Theme.Gap, -Theme.Gap));
 
         // A portrait picture of the promoted application; a press on it opens its store page.
         float picTop = Theme.Margin + Theme.Units(10);
@@ -43,7 +43,7 @@ public sealed partial class SelfAdQuitDialog : ITemplate<SelfAdQuitDialog>
         d.uiMoreBtn = ThemeBuild.SecondaryButton(card.Node, "MoreBtn", "More games", half);
         d.uiMoreBtn.GetComponent<RectTransform>()!.Pin(Pin.BottomLeft, new Vector2(half, Theme.TouchTarget), new Vector2(Theme.Margin, Theme.Margin));
         d.uiExitBtn = ThemeBuild.PrimaryButton(card.Node, "ExitBtn", "Quit", half);
-        d.uiExitBtn.GetComponent<RectTransform>()!.Pin(Pin.BottomRight, new Vector2(half, Theme.TouchTarget), new Vector2(Theme.Margin, Theme.Margin));
+        d.uiExitBtn.GetComponent<RectTransform>()!.Pin(Pin.BottomRight, new Vector2(half, Theme.TouchTarget), new Vector2(-Theme.Margin, Theme.Margin));
 
         root.Node.SetActive(false);
         return d;

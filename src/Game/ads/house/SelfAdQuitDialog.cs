@@ -57,7 +57,7 @@ public sealed partial class SelfAdQuitDialog : UIDialog
     {
         Texture2D? tex = null;
         yield return Tessera.Game.Sdk.UtilsCore.SetTexture(t => tex = t, path);
-        if (tex != null) { uiAdImage.texture = tex; picture = tex; }
+        if (tex != null) { tex.filterMode = FilterMode.Point; uiAdImage.texture = tex; picture = tex; }
         else MoxlenUtils.Log("SelfAdQuitDialog: the picture " + path + " could not be read; shown without it.");
         uiAdImage.Node.SetActive(tex != null);
         uiChild.SetActive(true);

@@ -16,9 +16,9 @@ public sealed partial class UIAdPlacement : ITemplate<UIAdPlacement>
         card.mRectTransform = root;
 
         // Until the picture is read the card is a soft blank tile, like a picture card loading.
+        // A rounded image is drawn as a plain panel, so the picture keeps square corners.
         card.mImage = UIBuild.Image(root.Node, "Image", Theme.Track);
         card.mImage.rectTransform.Fill();
-        card.mImage.cornerRadius = Theme.SmallRadius;
         card.mButton = card.mImage.Node.AddComponent<Button>();
         card.mButton.targetGraphic = card.mImage;
         card.mButton.onClick.AddListener(card.OnClick);
@@ -27,7 +27,7 @@ public sealed partial class UIAdPlacement : ITemplate<UIAdPlacement>
         var mark = UIBuild.Image(root.Node, "Mark", Theme.Scrim);
         mark.cornerRadius = Theme.SmallRadius;
         mark.raycastTarget = false;
-        mark.rectTransform.Pin(Pin.TopRight, new Vector2(Theme.Units(6), Theme.Units(4)), new Vector2(Theme.Unit, Theme.Unit));
+        mark.rectTransform.Pin(Pin.TopRight, new Vector2(Theme.Units(6), Theme.Units(4)), new Vector2(-Theme.Unit, -Theme.Unit));
         var label = UIBuild.Text(mark.Node, "Label", "Ad", Theme.CaptionSize, Theme.OnDark);
         label.raycastTarget = false;
         label.rectTransform.Fill();

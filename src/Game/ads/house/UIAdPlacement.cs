@@ -48,7 +48,8 @@ public sealed partial class UIAdPlacement : Component
     public void SetSize()
     {
         var s = CardSize(itemSize);
-        mRectTransform.sizeDelta = s;
+        // Centred in the slot the library gives it, whatever that slot's pivot.
+        mRectTransform.Pin(Pin.Center, s);
         mImage.texture = s.X > 0 ? new Texture2D((int)s.X, (int)s.Y, TextureFormat.RGBA32, false) : null;
     }
 
