@@ -50,10 +50,27 @@ public class BoardWindowTests(WindowFixture x)
             for (int i = 0; i < frames; i++) { World.Step(1f / 60f); Frame++; }
         }
 
+        /// <summary>Runs through the start-up until the picture's board is built and the loading overlay has gone.</summary>
+        public void RunUntilOpen()
+        {
+            while (Frame < 600 && !(UIControl.gUIControl?.uiPaintBoard?.IsReady == true && UIControl.gUIControl.uiLoading?.IsShow() == false)) Run(1);
+        }
+
         /// <summary>The cell under a window point (from the top left, as in the script).</summary>
         public UIPixelButton? CellAt(Vector2 p) => Board.getButtonByEvent(new Vector2(p.X, H - p.Y));
 
         public void Dispose() => World.Dispose();
+    }
+
+    /// <summary>Frames the window needs to start the game and show the opened picture (the start-up, the overlay, the board).</summary>
+    static int FramesToOpen
+    {
+        get
+        {
+            using var m = new Model(App.TempDir());
+            m.RunUntilOpen();
+            return m.Frame + 10;
+        }
     }
 
     static string Pt(Vector2 p) => FormattableString.Invariant($"{p.X:0} {p.Y:0}");
@@ -82,7 +99,7 @@ public class BoardWindowTests(WindowFixture x)
         int[] modelIds;
         using (var m = new Model(Path.Combine(dir, "model")))
         {
-            m.Run(40); // tiles and cells
+            m.RunUntilOpen(); // the start-up, then tiles and cells
             Assert.True(m.Board.IsReady);
             // A tap on the zoomed-out board only zooms in.
             m.At($"down 270 480"); m.Run(1); m.At($"up 270 480"); m.Run(40);
@@ -146,7 +163,7 @@ public class BoardWindowTests(WindowFixture x)
             Assert.True(File.Exists(Path.Combine(appData, "U" + Picture + ".png")));
         }
         var restart = Path.Combine(dir, "restart.png");
-        var r2 = App.Run(x.Display, "--open", Picture, "--frames", "40", "--screenshot", restart, "--data-dir", appData, "--no-audio");
+        var r2 = App.Run(x.Display, "--open", Picture, "--frames", FramesToOpen.ToString(), "--screenshot", restart, "--data-dir", appData, "--no-audio");
         Assert.True(r2.ExitCode == 0, $"exit {r2.ExitCode}: {r2.StdErr}");
         var s2 = App.Load(restart);
         foreach (var (cell, _) in painted)
@@ -165,7 +182,7 @@ public class BoardWindowTests(WindowFixture x)
     {
         var dir = App.TempDir();
         var shot = Path.Combine(dir, "zoomed-out.png");
-        var r = App.Run(x.Display, "--open", Picture, "--frames", "40", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data"), "--no-audio");
+        var r = App.Run(x.Display, "--open", Picture, "--frames", FramesToOpen.ToString(), "--screenshot", shot, "--data-dir", Path.Combine(dir, "data"), "--no-audio");
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
         var s = App.Load(shot);
         using var w = new World(new WorldOptions { InMemorySettings = true, LogToConsole = false });

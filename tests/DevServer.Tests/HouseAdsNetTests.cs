@@ -68,6 +68,7 @@ public sealed class HouseAdsNetTests : IDisposable
             _scope = W.Enter();
             Canvas = UIBuild.ScreenCanvas(W, "UIRoot").Node;
             HouseAds.RegisterTemplates(W);
+            AdSdk.houseAds = new HouseAds();
             PubSub.AddListener<AdBase, Ev>(AdSdk.MESSAGE_ADSDK_EVENT, (a, e) => Events.Add((a.ToString(), e)));
             Messenger.AddListener(SelfAdPlacement.AD_PLACEMENT_READY, () => Ready++);
             Messenger.AddListener<UIAdPlacement>(SelfAdPlacement.AD_PLACEMENT_FILE_NOT_FOUND, c => NotFound.Add(c));

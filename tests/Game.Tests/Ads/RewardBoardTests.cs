@@ -32,6 +32,7 @@ public sealed class RewardBoardTests : IDisposable
         using (w.Enter())
         {
             ServerSettings.Use(new ServerSettings(null, null, "app.tessera.test"));
+            AdSdk.houseAds = new HouseAds();
             var self = SelfAd.Instance!;
             var board = AdRewardBoard.Instance!;
             if (withList)

@@ -27,7 +27,8 @@ public sealed class AdRewardSave
 /// </summary>
 public sealed class AdRewardBoard : Singleton<AdRewardBoard>
 {
-    public const string SaveKey = "AdRewardSave";
+    public const string KEY = "AdRewardSave";
+    public const string SaveKey = KEY;
 
     public List<AdRewardSave>? adRewardSave;
     public bool inited;
@@ -124,7 +125,7 @@ public sealed class AdRewardBoard : Singleton<AdRewardBoard>
 
     public List<AdRewardSave> GetAdRewardList()
     {
-        if (!inited || SelfAd.Instance?.inited != true || adRewardSave == null) return new();
+        if (!inited || AdSdk.houseAds?.IsInited != true || adRewardSave == null) return new();
         return adRewardSave.Where(r => r.state is AdRewardSave.APP_STATE_NOT_INTALL or AdRewardSave.APP_STATE_INSTALLED).ToList();
     }
 

@@ -149,17 +149,17 @@ public static class WeightedChoice
         var totals = new long[items.Count];
         for (int i = 0; i < items.Count; i++) totals[i] = total += Math.Max(0, priority(items[i]));
         if (total <= 0) return null;
-        int r = Draw((int)Math.Min(total, int.MaxValue));
+        long r = Draw(total);
         for (int i = 0; i < items.Count; i++)
             if (totals[i] > r) return items[i];
         return null;
     }
 
-    static int Draw(int total)
+    static long Draw(long total)
     {
         var sdk = AdSdk.Instance;
         // The mediation's draw, which tests replace; a world shutting down has none.
-        int r = sdk != null ? sdk.randomInt(total) : Random.Shared.Next(total);
+        long r = sdk != null ? sdk.randomInt(total) : System.Random.Shared.NextInt64(total);
         return Math.Clamp(r, 0, total - 1);
     }
 }
