@@ -233,6 +233,15 @@ public sealed class HouseAdsNetTests : IDisposable
         Assert.True(sdk.IsShowingQuitDialog());
         quit.uiCloseBtn.onClick.Invoke();
         Assert.False(sdk.IsShowingQuitDialog());
+
+        // A gift icon with a bundle id shows that application's picture, attributed to the icon.
+        var icon = g.House.selfAdIconList.Single(i => i.id == "app.tessera.sample.loom");
+        sdk.ShowSelfAd(icon, true);
+        var byIcon = own.uiInterstitial!;
+        Assert.True(g.Pump(() => byIcon.picture != null));
+        Assert.Equal("loom_portrait.png", byIcon.adUnit!.assetName);
+        Assert.EndsWith("utm_campaign%3Dloom_portrait.png%2Cloom.png", byIcon.adUnit.url);
+        Assert.StartsWith("market://details?id=app.tessera.sample.loom&referrer=", byIcon.adUnit.url);
     }
 
     [Fact]

@@ -73,7 +73,10 @@ public sealed class HouseAds : IHouseAds
         var unit = self?.GetAvaiableAd("quit", !self.landscape);
         if (unit == null) return null;
         var dialog = UIDialog.Create<SelfAdQuitDialog>(parent, "UIAdQuit");
-        dialog?.SetAd(unit);
+        if (dialog == null) return null;
+        dialog.SetAd(unit);
+        // "More games" leads to the more-apps screen, where the reward board is.
+        dialog.onMore = () => Tessera.Game.Shell.UIControl.gUIControl?.ShowMore();
         return dialog;
     }
 
