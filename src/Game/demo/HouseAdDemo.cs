@@ -21,16 +21,16 @@ public sealed partial class HouseAdDemo : Component
     bool _carouselMade, _itemMade, _opened;
 
     protected override void Awake() =>
-        Messenger.AddListener<Tessera.Game.Ads.UIAdPlacement>(Tessera.Game.Ads.SelfAdPlacement.AD_PLACEMENT_FILE_NOT_FOUND, OnCardWithoutPicture);
+        Messenger.AddListener<Tessera.Game.Library.IAdPlacementCard>(Tessera.Game.Ads.SelfAdPlacement.AD_PLACEMENT_FILE_NOT_FOUND, OnCardWithoutPicture);
 
     protected override void OnDestroy() =>
-        Messenger.RemoveListener<Tessera.Game.Ads.UIAdPlacement>(Tessera.Game.Ads.SelfAdPlacement.AD_PLACEMENT_FILE_NOT_FOUND, OnCardWithoutPicture);
+        Messenger.RemoveListener<Tessera.Game.Library.IAdPlacementCard>(Tessera.Game.Ads.SelfAdPlacement.AD_PLACEMENT_FILE_NOT_FOUND, OnCardWithoutPicture);
 
     // As the library does: a card with nothing to show is taken away.
-    void OnCardWithoutPicture(Tessera.Game.Ads.UIAdPlacement card)
+    void OnCardWithoutPicture(Tessera.Game.Library.IAdPlacementCard card)
     {
-        _cards.Remove(card);
-        if (!card.IsDestroyed) card.Node.Destroy();
+        if (card is Tessera.Game.Ads.UIAdPlacement ours) _cards.Remove(ours);
+        if (!card.Node.IsDestroyed) card.Node.Destroy();
     }
 
     protected override void Update()

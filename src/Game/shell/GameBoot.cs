@@ -43,6 +43,7 @@ public static class GameBoot
         world.Templates.Register<Tessera.Game.Demo.HouseAdDemo>();
         MoxlenSDK.HouseAds.RegisterTemplates(world);
         DemoScreen.RegisterTemplates(world);
+        LibraryScene.RegisterTemplates(world);
 
         // Scenes.
         world.Scenes.Register(LoadingScene, ShellScenes.BuildLoadingScene);

@@ -233,3 +233,20 @@ public sealed class SelfAdPlacement : Tessera.Game.Sdk.Singleton<SelfAdPlacement
 
     public SelfAdUnit? GetAvaiableAd(string adType, SelfAdPlacementSize size) => GetRandomAdUnit()?.GetAdAsset(adType, size);
 }
+
+/// <summary>The placements as the library asks for them: where cards go, and the cards.</summary>
+public sealed class LibraryPlacements : Tessera.Game.Library.INativePlacements
+{
+    static SelfAdPlacement? P => SelfAdPlacement.Instance;
+    public int cardIndex => P?.cardIndex ?? -1;
+    public int itemStep => P?.itemStep ?? -1;
+    public bool inited => P?.inited == true;
+    public object? GetRandomAdUnit() => P?.GetRandomAdUnit();
+
+    public Tessera.Game.Library.IAdPlacementCard? CreateCard(Node parent, object unit, int size)
+    {
+        if (unit is not SelfAdPlacementUnitData data) return null;
+        var ours = size == Tessera.Game.Library.NativePlacements.SIZE_CARD ? SelfAdPlacementSize.SIZE_CARD : SelfAdPlacementSize.SIZE_ITEM;
+        return UIAdPlacement.Create(parent, ours, data, null);
+    }
+}

@@ -54,12 +54,14 @@ public sealed class SelfAdWrapper : AdBase
 /// <summary>The house ads as the mediation sees them; installed with the ad-initialisation listener.</summary>
 public sealed class HouseAds : IHouseAds
 {
-    /// <summary>Registers the house dialogs' templates once per world.</summary>
+    /// <summary>Registers the house dialogs' and cards' templates, and the cards' hook for the library, once per world.</summary>
     public static void RegisterTemplates(World world)
     {
         if (!world.Templates.Exists(SelfAdInterstitial.TemplatePath)) world.Templates.Register<SelfAdInterstitial>();
         if (!world.Templates.Exists(SelfAdQuitDialog.TemplatePath)) world.Templates.Register<SelfAdQuitDialog>();
         if (!world.Templates.Exists(Tessera.Game.Ads.UIAdPlacement.TemplatePath)) world.Templates.Register<Tessera.Game.Ads.UIAdPlacement>();
+        // The library puts the house-ad cards in its carousel and its "All" list through this.
+        if (Tessera.Game.Library.NativePlacements.For(world) == null) Tessera.Game.Library.NativePlacements.Install(world, new Tessera.Game.Ads.LibraryPlacements());
     }
 
     public AdBase CreateAdapter() => new SelfAdWrapper();

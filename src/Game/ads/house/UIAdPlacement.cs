@@ -12,7 +12,7 @@ namespace Tessera.Game.Ads;
 /// in the "All" list (310 × 310). A press opens the promoted application's store page; a small
 /// card then shows another application.
 /// </summary>
-public sealed partial class UIAdPlacement : Component
+public sealed partial class UIAdPlacement : Component, Tessera.Game.Library.IAdPlacementCard
 {
     public RectTransform mRectTransform = null!;
     public SelfAdUnit? mCurrentAsset;
@@ -22,6 +22,17 @@ public sealed partial class UIAdPlacement : Component
     public string marketUrl = "";
     public SelfAdPlacementUnitData? adData;
     public SelfAdPlacementSize itemSize;
+
+    /// <summary>The card's kind as the library counts them.</summary>
+    int Tessera.Game.Library.IAdPlacementCard.size => itemSize switch
+    {
+        SelfAdPlacementSize.SIZE_CARD => Tessera.Game.Library.NativePlacements.SIZE_CARD,
+        SelfAdPlacementSize.SIZE_ITEM => Tessera.Game.Library.NativePlacements.SIZE_ITEM,
+        _ => -1,
+    };
+
+    // Announced as the library's card type, which is what its listener takes.
+    void ReportNoPicture() => Messenger.Broadcast<Tessera.Game.Library.IAdPlacementCard>(SelfAdPlacement.AD_PLACEMENT_FILE_NOT_FOUND, this);
 
     public static UIAdPlacement? Create(Node parent, SelfAdPlacementSize size, SelfAdPlacementUnitData data, Action? clickCallback)
     {
@@ -60,12 +71,20 @@ public sealed partial class UIAdPlacement : Component
         if (unit == null)
         {
             MoxlenUtils.Log("SelfAdPlacement: asset is null");
-            Messenger.Broadcast(SelfAdPlacement.AD_PLACEMENT_FILE_NOT_FOUND, this);
+            // Told on the next frame: the caller that is making the card has it in hand by then,
+            // and can take it out again.
+            StartRoutine(ReportNoPictureLater());
             return;
         }
         MoxlenUtils.Log("SelfAdPlacement: assetName: " + unit.assetName);
         marketUrl = unit.url;
         StartRoutine(PictureRoutine(unit));
+    }
+
+    IEnumerator ReportNoPictureLater()
+    {
+        yield return null;
+        ReportNoPicture();
     }
 
     IEnumerator PictureRoutine(SelfAdUnit unit)
@@ -75,7 +94,7 @@ public sealed partial class UIAdPlacement : Component
         if (!File.Exists(unit.texture))
         {
             MoxlenUtils.Log("SelfAdPlacement: asset file not found");
-            Messenger.Broadcast(SelfAdPlacement.AD_PLACEMENT_FILE_NOT_FOUND, this);
+            ReportNoPicture();
             yield break;
         }
         Texture2D? tex = null;
@@ -84,7 +103,7 @@ public sealed partial class UIAdPlacement : Component
         {
             // Not a picture after all (a broken download): the library takes the card away.
             MoxlenUtils.Log("SelfAdPlacement: asset file is not a picture");
-            Messenger.Broadcast(SelfAdPlacement.AD_PLACEMENT_FILE_NOT_FOUND, this);
+            ReportNoPicture();
             yield break;
         }
         tex.filterMode = FilterMode.Point;
