@@ -59,18 +59,32 @@ public sealed class SelfAd : Singleton<SelfAd>
         });
     }
 
-    void Use(string text, bool fromServer)
+    void Use(string text, bool fromServer) => StartRoutine(ReadAndUse(text, fromServer));
+
+    // A list of a megabyte takes several milliseconds to read: it is read off the main thread.
+    IEnumerator ReadAndUse(string text, bool fromServer)
     {
-        var list = HouseAdList.Read(text, mIconUrl, mPicUrl, landscape, out var error);
+        var world = World;
+        string iconBase = mIconUrl, picBase = mPicUrl;
+        bool land = landscape;
+        var reading = Task.Run(() =>
+        {
+            using var _ = world.Enter();
+            var read = HouseAdList.Read(text, iconBase, picBase, land, out var why);
+            return (read, why);
+        });
+        yield return new WaitUntil(() => reading.IsCompleted);
+        if (!reading.IsCompletedSuccessfully) { MoxlenUtils.Log("SelfAd list could not be read: " + reading.Exception?.GetBaseException().Message); yield break; }
+        var (list, error) = reading.Result;
         if (list == null)
         {
             MoxlenUtils.Log("SelfAd list " + (fromServer ? "from " + mConfUrl : "saved on the device") + " is not usable (" + error + "); "
                 + (_listText != null ? "keeping the list in use." : "the house ads stay off."));
-            return;
+            yield break;
         }
         if (fromServer) HouseAdText.SaveList(World, mConfUrl, text);
         _listText = text;
-        StartRoutine(ListRoutine(list, ++_generation));
+        StartRoutine(ListRoutine(list!, ++_generation));
     }
 
     IEnumerator ListRoutine(HouseAdList list, int generation)

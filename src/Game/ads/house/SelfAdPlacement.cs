@@ -163,14 +163,27 @@ public sealed class SelfAdPlacement : Tessera.Game.Sdk.Singleton<SelfAdPlacement
         });
     }
 
-    void Use(string text, bool fromServer)
+    void Use(string text, bool fromServer) => StartRoutine(ReadAndUse(text, fromServer));
+
+    // Read off the main thread, as a long list takes several milliseconds.
+    IEnumerator ReadAndUse(string text, bool fromServer)
     {
-        var list = Read(text, ServerSettings.Current.AssetServer, out var show, out var error);
+        var world = World;
+        var server = ServerSettings.Current.AssetServer;
+        var reading = Task.Run(() =>
+        {
+            using var _ = world.Enter();
+            var read = Read(text, server, out var on, out var why);
+            return (read, on, why);
+        });
+        yield return new WaitUntil(() => reading.IsCompleted);
+        if (!reading.IsCompletedSuccessfully) { World.Log.Warning("SelfAdPlacement list could not be read: " + reading.Exception?.GetBaseException().Message); yield break; }
+        var (list, show, error) = reading.Result;
         if (list == null)
         {
             World.Log.Warning("SelfAdPlacement list " + (fromServer ? "from " + mConfUrl : "saved on the device") + " is not usable (" + error + ")"
                 + (_listText != null ? "; keeping the list in use." : "."));
-            return;
+            yield break;
         }
         if (fromServer) HouseAdText.SaveList(World, mConfUrl, text);
         _listText = text;
