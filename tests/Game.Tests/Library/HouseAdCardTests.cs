@@ -67,4 +67,32 @@ public class HouseAdCardTests
         Assert.DoesNotContain(rig.Library.mCategoryPicturesList[UILibrary.AllCategory].Node.GetComponentsInChildren<UIAdPlacement>(includeInactive: true), c => !c.IsDestroyed);
         Assert.Contains(rig.World.Log.Entries, e => e.Text.Contains("SelfAdPlacement: asset is null", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void The_back_key_offers_the_house_quit_dialog_once_and_closes_it_when_pressed_again()
+    {
+        using var rig = new LibraryRig();
+        rig.Catalogue(Enumerable.Range(0, 3).Select(i => LibraryRig.Pic(rig.Shipped[i], "animal", daysAgo: 10 + i)));
+        rig.Open();
+        var png = Path.Combine(rig.World.Paths.ResourcesDir, "Textures", "gray", "G" + rig.Shipped[0] + ".png");
+        MoxlenSDK.WatchDog.Instance!.ForceSetNoDog();
+        var self = MoxlenSDK.SelfAd.Instance!;
+        self.inited = true;
+        var app = new MoxlenSDK.SelfAdUnitData { id = "app.x", url = "market://details?id=app.x" };
+        app.assetsPortrait.Add(new MoxlenSDK.SelfAdUnitAsset { assetName = "p.png", assetUrl = png, isLoaded = true });
+        self.selfAdUnitList.Add(app);
+        var sdk = MoxlenSDK.AdSdk.Instance!;
+        MoxlenSDK.AdSdk.houseAds = new MoxlenSDK.HouseAds();
+        sdk.showSelfAd = true;
+        sdk.canvasGo = rig.Canvas.Node;
+
+        rig.Library.DoClose();
+        var quit = Assert.IsType<MoxlenSDK.SelfAdQuitDialog>(sdk.uiQuitDialog);
+        rig.RunUntil(() => quit.picture != null, "the quit dialog's picture");
+        Assert.True(sdk.IsShowingQuitDialog());
+
+        rig.Library.DoClose();
+        Assert.False(sdk.IsShowingQuitDialog());
+        Assert.Single(rig.World.FindAll<MoxlenSDK.SelfAdQuitDialog>(includeInactive: true));
+    }
 }
