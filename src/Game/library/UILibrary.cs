@@ -296,15 +296,16 @@ public sealed partial class UILibrary : UIDialog
     /// <summary>
     /// The back key: the quit offer of the ad layer (its quit window, or the window minimised
     /// when there is none), as Escape does on the desktop's first screen; pressed again while the
-    /// quit window (or the house ads' quit dialog) is up, it closes that window.
+    /// quit window is up, it closes that window.
     /// </summary>
     public override void DoClose()
     {
         if (floatSonDialog.Count > 0) return;
         var open = World.FindAll<UIQuitWindow>(includeInactive: false).FirstOrDefault();
         if (open != null) { open.KeepPlaying(); return; }
-        var house = MoxlenSDK.AdSdk.Instance?.uiQuitDialog;
-        if (house is { IsDestroyed: false } && house.GetDialogActiveSelf()) { house.Close(); return; }
+        // The house ads' own quit offer likewise, or each press would stack another over it.
+        var sdk = AdSdk.Instance;
+        if (sdk != null && sdk.IsShowingQuitDialog()) { sdk.uiQuitDialog!.Close(); return; }
         ShellAds.ShowQuit(World);
     }
 
