@@ -34,6 +34,7 @@ public static class GameBoot
         world.Templates.Register<WelcomeScreen>();
         UIPaintBoard.RegisterTemplates(world);
         world.Templates.Register<UIPopup>();
+        GameDialogTemplates.Register(world);
         world.Templates.Register<Tessera.Game.Demo.DialogStackDemo>();
         world.Templates.Register<Tessera.Game.Demo.AdDemo>();
         DemoScreen.RegisterTemplates(world);

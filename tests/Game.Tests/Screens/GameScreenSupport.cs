@@ -1,0 +1,65 @@
+using Tessera.Engine;
+
+namespace Tessera.Game.Tests.Screens;
+
+/// <summary>The game run headless with a picture opened on the board and the game screen shown over it.</summary>
+internal sealed class GameRig : IDisposable
+{
+    public readonly GameDriver D;
+    public UIControl Ui => UIControl.gUIControl!;
+    public UIGame Game => Ui.mGameScreen!;
+    public UIPaintBoard Board => Ui.uiPaintBoard!;
+    public DataLevelSave Record => Ui.mCurrentDataLevel!;
+    public World W => D.World;
+
+    GameRig(GameDriver d) => D = d;
+
+    /// <summary>Starts the game; unless <paramref name="firstPlay"/>, a play is counted first so no tutorial opens.</summary>
+    public static GameRig Start(bool firstPlay = false)
+    {
+        var rig = new GameRig(GameDriver.Start());
+        if (!firstPlay) rig.D.Step("an earlier play", () => DataStatistics.Instance!.StartGame());
+        return rig;
+    }
+
+    public GameRig Open(Texture2D picture, string name = "p9000_test", DataLevelSave? record = null)
+    {
+        D.Step("open " + name, () =>
+        {
+            var ui = PictureOpener.EnsureScene(W);
+            var colors = LevelColors.CollectTextureColors(picture);
+            record ??= DataLevel.Instance!.CreateDataLevel(name, picture, 0, false);
+            ui.SetCurrentLevelState(record, PictureOpener.PixelImage(picture, record, colors), colors, LevelColors.CollectBlackAndWhite(colors));
+            ui.mCurrentColorIndex = 0;
+            ui.PreStartGame(ui.ShowGameScreen);
+        });
+        D.Until("the game screen has started", () => Ui.mGameScreen is { IsStarted: true } g && g.IsShow() && Board.IsReady);
+        return this;
+    }
+
+    /// <summary>Paints one cell with its right colour, choosing the colour through its palette button.</summary>
+    public void PaintCorrect(UIPixelButton cell)
+    {
+        D.Step("paint " + cell, () =>
+        {
+            Game.mPaintColorBtns[cell.mTargetColorId].OnClick();
+            cell.OnClick();
+        });
+    }
+
+    public void PaintAll()
+    {
+        foreach (var cell in Board.mImagePixelButtons.ToList())
+            if (!cell.IsCorrect) PaintCorrect(cell);
+    }
+
+    public T? Dialog<T>() where T : Component => Game.mDialogParent.GetComponentInChildren<T>();
+
+    /// <summary>The open float dialog of a template name.</summary>
+    public UIPopup? Popup(string name) =>
+        Game.mDialogParent.Children.FirstOrDefault(n => n.Name == name && n.ActiveSelf && !n.IsDestroyed)?.GetComponent<UIPopup>();
+
+    public void Seconds(float s) => D.Wait((int)Math.Ceiling(s / GameDriver.FrameSeconds));
+
+    public void Dispose() => D.Dispose();
+}
