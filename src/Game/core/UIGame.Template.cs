@@ -16,6 +16,8 @@ public sealed partial class UIGame : ITemplate<UIGame>
     public const int SORTING_ORDER = 10;
     public const float PALETTE_BAR_HEIGHT = 150;
     public const float TOOL_SIZE = 96;
+    /// <summary>How far above the centre a finished picture's board is shown (the zoom-out ends one world unit low).</summary>
+    public const float FINISHED_BOARD_RISE = 100;
 
     public static UIGame Build(World w, Node? parent)
     {
@@ -130,7 +132,8 @@ public sealed partial class UIGame : ITemplate<UIGame>
         game.mToolBarLeft = left.Node;
         left.Node.AddComponent<CanvasGroup>();
         game.mCurrentModelClips = left.Node.AddComponent<Animation>();
-        var modelIn = new AnimationClip("mode_in").Fade("", 0, 1, s).Move("", new Vector2(-40, 0), Vector2.Zero, s, Theme.MotionIn);
+        var leftHome = left.anchoredPosition;
+        var modelIn = new AnimationClip("mode_in").Fade("", 0, 1, s).Move("", leftHome - new Vector2(40, 0), leftHome, s, Theme.MotionIn);
         game.mCurrentModelClips.AddClip(modelIn);
         game.CurrentModelAnim.Add(modelIn);
 
@@ -179,13 +182,14 @@ public sealed partial class UIGame : ITemplate<UIGame>
 
         // ---- signature, in the board's lower right corner ----
         var mark = UIBuild.Rect(root.Node, "WaterMask");
-        mark.Pin(Pin.Center, new Vector2(Theme.Units(24), Theme.Units(7)), new Vector2(360 - Theme.Units(14), -360 + Theme.Units(5)));
+        // A finished picture is seen from a camera a little below the centre: the board sits higher by that much.
+        mark.Pin(Pin.Center, new Vector2(Theme.Units(20), Theme.Units(6)), new Vector2(360 - Theme.Units(12), -360 + FINISHED_BOARD_RISE + Theme.Units(4)));
         game.mWaterMask = mark.Node;
         var plate = UIBuild.Image(mark.Node, "Plate", new Color(1, 1, 1, 0.8f));
         plate.cornerRadius = Theme.SmallRadius;
         plate.raycastTarget = false;
         plate.rectTransform.Fill();
-        var sig = UIBuild.Text(mark.Node, "Signature", "Tessera", Theme.BodySize, Theme.Header);
+        var sig = UIBuild.Text(mark.Node, "Signature", "Tessera", Theme.CaptionSize, Theme.Header);
         sig.font = Theme.BoldFont;
         sig.rectTransform.Fill();
         mark.Node.AddComponent<CanvasGroup>();

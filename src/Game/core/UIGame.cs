@@ -500,7 +500,7 @@ public sealed partial class UIGame : UIDialog, ILevelGameScreen, ILevelFinishedS
         yield return Wait.EndOfFrame;
         int w = World.Input.ScreenWidth, h = World.Input.ScreenHeight;
         int side = Math.Min(w, h);
-        int y = Math.Abs(h - w) / 2;
+        int y = BoardSquareBottom(side, Math.Abs(h - w) / 2);
         var shot = (World.Drawer as IScreenCapture)?.CaptureScreen(0, y, side, side);
         string? path = null;
         if (shot == null) World.Log.Error("Saving to the gallery: the screen could not be read.");
@@ -512,6 +512,19 @@ public sealed partial class UIGame : UIDialog, ILevelGameScreen, ILevelFinishedS
         LastGalleryPath = path;
         if (path != null) World.Log.Info($"Saved the picture to {path}.");
         Dialogs.ShowTipSave(path != null, null);
+    }
+
+    /// <summary>
+    /// The screen row of the board's lower edge: the zoomed-out board is not centred (the camera
+    /// ends a little low), and a square read from the centre would cut the picture's top.
+    /// </summary>
+    int BoardSquareBottom(int side, int fallback)
+    {
+        var cam = Board?.mGameCamera;
+        if (cam == null) return fallback;
+        var low = cam.BoardToScreen(new Vector2(0, -UIPaintBoard.BOARD_SIZE / 2));
+        if (float.IsNaN(low.Y)) return fallback;
+        return Math.Clamp((int)MathF.Round(low.Y), 0, Math.Max(0, World.Input.ScreenHeight - side));
     }
 
     /// <summary>"camera_image" + year, month, day, hour, minute, second as plain decimals (the names of saved pictures and photo levels).</summary>
@@ -630,11 +643,4 @@ public interface IGameDialogs
     void ShowVideoUnavailable(Callback? closeCallback);
     bool IsShowRate();
     void ShowRate(Callback? closeCallback);
-}
-
-/// <summary>Reads the drawn screen at the end of a frame (the window's drawer offers it).</summary>
-public interface IScreenCapture
-{
-    /// <summary>The pixels of a rectangle of the screen (x, y from the lower left), or null when they cannot be read.</summary>
-    Texture2D? CaptureScreen(int x, int y, int width, int height);
 }

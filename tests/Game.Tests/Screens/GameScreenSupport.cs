@@ -15,9 +15,9 @@ internal sealed class GameRig : IDisposable
     GameRig(GameDriver d) => D = d;
 
     /// <summary>Starts the game; unless <paramref name="firstPlay"/>, a play is counted first so no tutorial opens.</summary>
-    public static GameRig Start(bool firstPlay = false)
+    public static GameRig Start(bool firstPlay = false, WorldOptions? options = null)
     {
-        var rig = new GameRig(GameDriver.Start());
+        var rig = new GameRig(GameDriver.Start(options: options));
         if (!firstPlay) rig.D.Step("an earlier play", () => DataStatistics.Instance!.StartGame());
         return rig;
     }
