@@ -39,12 +39,15 @@ public static class CommandLine
           --size WxH           window size in pixels (default 540x960)
           --frames N           run N frames, then exit
           --screenshot FILE    with --frames: save the last frame as PNG
-          --open PICTURE_ID    open a picture straight onto the paint board (a catalogue id or a photo level name)
+          --open PICTURE_ID    start the game and open a picture on the paint board (a catalogue id or a photo level name)
           --input-script FILE  replay input: lines "FRAME down|move|up X Y [FINGER]", "FRAME key NAME", "FRAME wheel DELTA",
                                "FRAME pan DX DY" (X, Y in window pixels from the top left)
           --bench N            frame-time harness: run the demo (or with --open the board) N frames and print median and maximum
           --headless           no window (with --bench or --frames)
           --no-audio           do not open the sound device
+          --log                keep the engine log on (it is switched off once the game has started; also TESSERA_LOG=1)
+          --fps                show the frame rate at the upper left
+          --startup-bench      end after the first frame of the main scene and print the start-up time
           --key value          any other option is passed to the game
         """;
 

@@ -117,6 +117,7 @@ public static class DesktopApp
             if (!OpenFirstScreen(world, o, bench)) return ExitNoPicture;
 
             int frames = bench ? o.BenchFrames + 1 : o.Frames; // a bench adds the opening frame
+            bool startupBench = o.World.Extra.ContainsKey(StartupReport.Option);
             bool fixedStep = frames > 0; // runs of a set length are deterministic
             var stats = new FrameStats();
             var clock = Stopwatch.StartNew();
@@ -124,15 +125,17 @@ public static class DesktopApp
             int exitCode = 0;
             for (int f = 0; frames < 0 || f < frames; f++)
             {
-                if (RL.WindowShouldClose()) break;
+                if (RL.WindowShouldClose() || world.QuitRequested) break;
                 double start = clock.Elapsed.TotalSeconds;
                 float dt = fixedStep ? (float)FrameSeconds : (float)Math.Min(0.25, start - last);
                 last = start;
 
                 long a0 = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = Stopwatch.GetTimestamp();
+                if (RL.IsKeyPressed(Raylib_cs.KeyboardKey.F11)) ToggleFullScreen();
                 input.Poll(world);
-                script?.Apply(f, world.Input);
+                script?.Apply(f, world.Input, input.Column.X);
+                renderer.Column = input.Column;
                 world.Step(dt);
                 if (!renderer.FrameBegun) renderer.BeginFrame();
                 long t1 = Stopwatch.GetTimestamp();
@@ -146,9 +149,10 @@ public static class DesktopApp
                 stats.Add(stepMs, swapMs);
                 stats.AddAllocated(GC.GetAllocatedBytesForCurrentThread() - a0);
                 stats.AddParts(renderer.LastBuildMs, renderer.LastExecuteMs, renderer.LastFlushMs);
+                if (startupBench && StartupReport.MainSceneShown(world)) { Console.WriteLine(StartupReport.Line(f + 1)); break; }
 
-                // Pace to 60 frames per second; the wait is not part of the frame's work.
-                double next = start + FrameSeconds;
+                // Pace to the game's frame rate; the wait is not part of the frame's work.
+                double next = start + (fixedStep ? FrameSeconds : 1.0 / Math.Clamp(world.TargetFrameRate, 10, 240));
                 double remaining = next - clock.Elapsed.TotalSeconds;
                 if (remaining > 0.002) Thread.Sleep(TimeSpan.FromSeconds(remaining - 0.001));
                 while (clock.Elapsed.TotalSeconds < next) Thread.SpinWait(50);
@@ -164,6 +168,12 @@ public static class DesktopApp
             RL.CloseWindow();
         }
     }
+
+    /// <summary>
+    /// F11: full screen and back. Borderless full screen keeps the monitor's own mode (no mode
+    /// switch, no flicker) and raylib restores the window's size and place on the way back.
+    /// </summary>
+    static void ToggleFullScreen() => RL.ToggleBorderlessWindowed();
 
     static bool SaveScreenshot(string path, Logger log)
     {
@@ -190,17 +200,18 @@ public static class DesktopApp
     static int RunHeadless(DesktopOptions o, InputScript? script)
     {
         using var world = new World(o.World);
-        world.Input.ScreenWidth = o.Width;
-        world.Input.ScreenHeight = o.Height;
+        var column = PortraitColumn.For(o.Width, o.Height);
+        world.Input.ScreenWidth = column.Width;
+        world.Input.ScreenHeight = column.Height;
         var drawer = new HeadlessDrawer();
         world.Drawer = drawer;
         bool bench = o.BenchFrames > 0;
         if (!OpenFirstScreen(world, o, bench)) return ExitNoPicture;
         int frames = bench ? o.BenchFrames + 1 : (o.Frames > 0 ? o.Frames : 60);
         var stats = new FrameStats();
-        for (int f = 0; f < frames; f++)
+        for (int f = 0; f < frames && !world.QuitRequested; f++)
         {
-            script?.Apply(f, world.Input);
+            script?.Apply(f, world.Input, column.X);
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             world.Step((float)FrameSeconds);
@@ -223,5 +234,28 @@ public static class DesktopApp
             _list.Build(world);
             LastMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
+    }
+}
+
+/// <summary>
+/// The start-up harness (--startup-bench): the game ends after the first frame of the main scene
+/// has been shown and prints how long that took from the process start, and from the launch of
+/// the start script when it says when that was (TESSERA_LAUNCH_NS, nanoseconds since 1970).
+/// </summary>
+internal static class StartupReport
+{
+    public const string Option = "startup-bench";
+
+    public static bool MainSceneShown(World world) =>
+        Tessera.Game.Shell.LoadingTrace.For(world).Steps.Contains("main scene started");
+
+    public static string Line(int frames)
+    {
+        var now = DateTime.UtcNow;
+        double fromProcess = (now - Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalMilliseconds;
+        string fromLaunch = "";
+        if (long.TryParse(Environment.GetEnvironmentVariable("TESSERA_LAUNCH_NS"), out long ns))
+            fromLaunch = $", from launch {(now - DateTime.UnixEpoch.AddTicks(ns / 100)).TotalMilliseconds:F0} ms";
+        return $"startup: main scene shown after {frames} frames; from process start {fromProcess:F0} ms{fromLaunch}";
     }
 }

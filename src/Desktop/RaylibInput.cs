@@ -29,13 +29,18 @@ internal sealed class RaylibInput
     Vector2? _panFrom;
     bool _down;
 
+    /// <summary>The game's screen inside the window, as of the last poll.</summary>
+    public PortraitColumn Column { get; private set; } = PortraitColumn.For(540, 960);
+
     public void Poll(World world)
     {
         var input = world.Input;
-        input.ScreenWidth = Math.Max(1, RL.GetScreenWidth());
-        input.ScreenHeight = Math.Max(1, RL.GetScreenHeight());
+        // The game sees only its portrait column: the screen size and positions are the column's.
+        Column = PortraitColumn.For(RL.GetScreenWidth(), RL.GetScreenHeight());
+        input.ScreenWidth = Column.Width;
+        input.ScreenHeight = Column.Height;
         var m = RL.GetMousePosition();
-        var pos = new Vector2(m.X, input.ScreenHeight - m.Y);
+        var pos = new Vector2(Column.ToColumnX(m.X), input.ScreenHeight - m.Y);
         bool moved = pos != _lastMouse;
         _lastMouse = pos;
 
@@ -71,8 +76,8 @@ internal sealed class RaylibInput
 /// <summary>
 /// Replayed input for tests and demos. Each line: "FRAME down|move|up X Y [FINGER]",
 /// "FRAME key NAME" (press and release), "FRAME wheel DELTA", "FRAME pan DX DY" (a right-button
-/// drag by DX, DY pixels). X and Y are window pixels from the top left, as in a screenshot; DY
-/// grows downwards. Lines starting with # are comments.
+/// drag by DX, DY pixels). X and Y are window pixels from the top left, as in a screenshot (the
+/// portrait column's offset is taken off); DY grows downwards. Lines starting with # are comments.
 /// </summary>
 internal sealed class InputScript
 {
@@ -100,7 +105,7 @@ internal sealed class InputScript
             ? v : throw new FormatException($"input script line {line}: number expected at position {i + 1}.");
 
     /// <summary>Queues the events of one frame (0 = the first frame).</summary>
-    public void Apply(int frame, InputState input)
+    public void Apply(int frame, InputState input, int columnX = 0)
     {
         foreach (var (f, p, line) in _events)
         {
@@ -108,7 +113,7 @@ internal sealed class InputScript
             switch (p[1])
             {
                 case "down" or "move" or "up":
-                    var pos = new Vector2(F(p, 2, line), input.ScreenHeight - F(p, 3, line));
+                    var pos = new Vector2(F(p, 2, line) - columnX, input.ScreenHeight - F(p, 3, line));
                     int finger = p.Length > 4 ? (int)F(p, 4, line) : 0;
                     if (p[1] == "down") input.PointerDown(finger, pos);
                     else if (p[1] == "move") input.PointerMove(finger, pos);

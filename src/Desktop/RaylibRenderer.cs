@@ -95,11 +95,18 @@ internal sealed unsafe class GpuTextures : IDisposable
     }
 }
 
-/// <summary>Fonts loaded from the built-in resources, with the glyphs the game's texts need.</summary>
+/// <summary>
+/// Fonts loaded from the built-in resources, with the glyphs the game's texts need. Each font is
+/// rasterised at two sizes, each only when a text first needs it: small texts from a 32-pixel
+/// atlas, large ones from a 64-pixel one. Text is drawn at or below its atlas size with bilinear
+/// filtering, so no mipmaps are made (their first generation cost about 50 ms of the first frame).
+/// </summary>
 internal sealed class RaylibFonts : ITextMeasurer, IDisposable
 {
-    const int AtlasSize = 64;
-    readonly Dictionary<Font, RFont?> _fonts = new();
+    const int SmallAtlas = 32, LargeAtlas = 64;
+    /// <summary>Texts up to this many pixels high are drawn from the small atlas.</summary>
+    const float SmallUpTo = 36f;
+    readonly Dictionary<(Font, int), RFont?> _fonts = new();
     readonly string _resourcesDir;
     readonly Logger _log;
     static readonly int[] Codepoints = BuildCodepoints();
@@ -116,27 +123,30 @@ internal sealed class RaylibFonts : ITextMeasurer, IDisposable
         return list.ToArray();
     }
 
-    public RFont Get(Font font)
+    public static int AtlasFor(float fontSize) => fontSize <= SmallUpTo ? SmallAtlas : LargeAtlas;
+
+    public RFont Get(Font font, float fontSize)
     {
-        if (_fonts.TryGetValue(font, out var f)) return f ?? RL.GetFontDefault();
+        int size = AtlasFor(fontSize);
+        if (_fonts.TryGetValue((font, size), out var f)) return f ?? RL.GetFontDefault();
         RFont? loaded = null;
         var path = EnginePaths.SafeJoin(_resourcesDir, font.resourcePath);
         if (path != null && File.Exists(path))
         {
-            var rf = RL.LoadFontEx(path, AtlasSize, Codepoints, Codepoints.Length);
+            var rf = RL.LoadFontEx(path, size, Codepoints, Codepoints.Length);
             if (rf.GlyphCount > 0)
             {
-                RL.GenTextureMipmaps(ref rf.Texture);
-                RL.SetTextureFilter(rf.Texture, Raylib_cs.TextureFilter.Trilinear);
+                RL.SetTextureFilter(rf.Texture, Raylib_cs.TextureFilter.Bilinear);
                 loaded = rf;
             }
         }
         if (loaded == null) _log.Warning($"Font {font.resourcePath} could not be loaded; using the built-in font.");
-        _fonts[font] = loaded;
+        _fonts[(font, size)] = loaded;
         return loaded ?? RL.GetFontDefault();
     }
 
-    public float Measure(Font font, string text, float fontSize) => RL.MeasureTextEx(Get(font), text, fontSize, 0).X;
+    /// <summary>Widths come from the large atlas, whose whole-pixel advances are the finer ones.</summary>
+    public float Measure(Font font, string text, float fontSize) => RL.MeasureTextEx(Get(font, LargeAtlas), text, fontSize, 0).X;
 
     public void Dispose()
     {
@@ -189,8 +199,11 @@ internal sealed class RaylibRenderer : IFrameDrawer, IScreenCapture, IDisposable
     readonly DrawList _list = new();
     public GpuTextures Textures { get; } = new();
     public RaylibFonts Fonts { get; }
-    public Engine.Color Background { get; set; } = new(0.96f, 0.95f, 0.93f, 1);
+    /// <summary>The clear colour, also seen at the sides of the portrait column.</summary>
+    public Engine.Color Background { get; set; } = Tessera.Game.Shell.Theme.Background;
     public bool FrameBegun { get; private set; }
+    /// <summary>Where the game's screen sits in the window; the sides show the background.</summary>
+    public PortraitColumn Column { get; set; } = PortraitColumn.For(540, 960);
     public DrawList LastList => _list;
     public double LastBuildMs { get; private set; }
     public double LastExecuteMs { get; private set; }
@@ -219,7 +232,19 @@ internal sealed class RaylibRenderer : IFrameDrawer, IScreenCapture, IDisposable
         _list.Build(world);
         LastBuildMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
-        Execute(world.Input.ScreenHeight);
+        var col = Column;
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(col.X, 0, 0);
+        Execute(world.Input.ScreenHeight, col.X);
+        Rlgl.PopMatrix();
+        if (col.X > 0)
+        {
+            // Whatever reached past the column (a zoomed board) is covered by the side bands.
+            var bg = ToRl(Background);
+            int right = col.X + col.Width;
+            RL.DrawRectangle(0, 0, col.X, col.Height, bg);
+            RL.DrawRectangle(right, 0, RL.GetScreenWidth() - right, col.Height, bg);
+        }
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         Rlgl.DrawRenderBatchActive();
         LastExecuteMs = System.Diagnostics.Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
@@ -229,7 +254,7 @@ internal sealed class RaylibRenderer : IFrameDrawer, IScreenCapture, IDisposable
 
     static RColor ToRl(Engine.Color c) { Color32 k = c; return new RColor(k.r, k.g, k.b, k.a); }
 
-    void Execute(int screenHeight)
+    void Execute(int screenHeight, int offsetX)
     {
         bool scissor = false;
         uint white = Rlgl.GetTextureIdDefault();
@@ -244,7 +269,8 @@ internal sealed class RaylibRenderer : IFrameDrawer, IScreenCapture, IDisposable
                         var r = cmd.ClipRect;
                         int x0 = (int)MathF.Floor(r.xMin), x1 = (int)MathF.Ceiling(r.xMax);
                         int yTop = (int)MathF.Floor(screenHeight - r.yMax), yBottom = (int)MathF.Ceiling(screenHeight - r.yMin);
-                        RL.BeginScissorMode(x0, yTop, Math.Max(0, x1 - x0), Math.Max(0, yBottom - yTop));
+                        // Scissor rectangles are in window pixels, outside the column's translation.
+                        RL.BeginScissorMode(x0 + offsetX, yTop, Math.Max(0, x1 - x0), Math.Max(0, yBottom - yTop));
                         scissor = true;
                     }
                     break;
@@ -269,7 +295,7 @@ internal sealed class RaylibRenderer : IFrameDrawer, IScreenCapture, IDisposable
                     Rlgl.SetTexture(0);
                     break;
                 case DrawCommandKind.Text:
-                    var font = Fonts.Get(cmd.Font ?? Font.Regular);
+                    var font = Fonts.Get(cmd.Font ?? Font.Regular, cmd.FontSize);
                     float angle = -MathF.Atan2(cmd.P1.Y, cmd.P1.X) * 180f / MathF.PI;
                     RL.DrawTextPro(font, cmd.Text!, new Vector2(cmd.P0.X, screenHeight - cmd.P0.Y), Vector2.Zero, angle, cmd.FontSize, 0,
                         new RColor(cmd.Color.r, cmd.Color.g, cmd.Color.b, cmd.Color.a));

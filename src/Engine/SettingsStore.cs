@@ -51,9 +51,10 @@ public sealed class SettingsStore : IDisposable
         try
         {
             Connect();
+            CheckIntact();
             ReadAll();
         }
-        catch (SqliteException e) when (!IsDamage(e))
+        catch (SqliteException e) when (!IsDamage(e) && !HeaderClaimsNewerFormat())
         {
             // The file may be perfectly good (held by another program, disk full, no rights):
             // leave it untouched and keep this session's settings in memory only.
@@ -70,6 +71,9 @@ public sealed class SettingsStore : IDisposable
             _db?.Dispose();
             _db = null;
             SqliteConnection.ClearAllPools();
+            // Read first (from a copy), move after: a game stopped while it reads still finds the
+            // damaged file where it looks for settings next time, and reads it again.
+            var saved = SettingsSalvage.ReadWhatIsLeft(FilePath!, _log);
             var aside = FilePath + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
             int n = 1;
             while (File.Exists(aside)) aside = FilePath + ".damaged-" + n++;
@@ -77,7 +81,6 @@ public sealed class SettingsStore : IDisposable
             foreach (var side in new[] { "-wal", "-shm" })
                 if (File.Exists(FilePath + side)) File.Move(FilePath + side, aside + side);
             _values.Clear();
-            var saved = SettingsSalvage.ReadWhatIsLeft(aside, _log);
             Connect();
             ReadAll();
             if (saved.Count > 0)
@@ -91,6 +94,20 @@ public sealed class SettingsStore : IDisposable
 
     // Not a database, a damaged one, or one whose table is not ours.
     static bool IsDamage(SqliteException e) => e.SqliteErrorCode is 1 or 11 or 26;
+
+    // SQLite refuses every write to a file whose header claims a newer write format, as if the
+    // file were read-only. Our files are all of format 1 or 2, so that is one damaged byte.
+    bool HeaderClaimsNewerFormat()
+    {
+        try
+        {
+            using var f = new FileStream(FilePath!, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            Span<byte> header = stackalloc byte[20];
+            return f.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) == header.Length
+                && header[..16].SequenceEqual("SQLite format 3\0"u8) && header[18] is not (1 or 2);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
 
     bool _unavailable;
     bool _disposed;
@@ -107,6 +124,10 @@ public sealed class SettingsStore : IDisposable
         Exec(FormattableString.Invariant($"PRAGMA busy_timeout={_busyTimeoutMs};"));
         Exec("PRAGMA journal_mode=WAL;");
         Exec("PRAGMA synchronous=FULL;");
+        // A file of ours always has the table. One that has pages but no table has lost its
+        // schema (a damaged first page): creating the table would hide every row for good.
+        if (!TableExists() && Scalar("PRAGMA page_count;") > 1)
+            throw new SqliteException("the settings table is missing from a file that holds data", 11);
         Exec("CREATE TABLE IF NOT EXISTS settings (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value TEXT NOT NULL) WITHOUT ROWID;");
         WarmUp();
     }
@@ -130,6 +151,25 @@ public sealed class SettingsStore : IDisposable
 
     const string UpsertSql = "INSERT INTO settings(key, kind, value) VALUES ($k, $t, $v) ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value";
     const string DeleteSql = "DELETE FROM settings WHERE key = $k";
+
+    // Damage in a page that leads to others (a cell count, a child pointer) reads without an
+    // error and hides the rows behind it; the structural check finds it in milliseconds.
+    void CheckIntact()
+    {
+        using var cmd = _db!.CreateCommand();
+        cmd.CommandText = "PRAGMA quick_check(1);";
+        if (cmd.ExecuteScalar() is not "ok" and var result)
+            throw new SqliteException($"the file failed its structural check ({result})", 11);
+    }
+
+    bool TableExists() => Scalar("SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'settings';") > 0;
+
+    long Scalar(string sql)
+    {
+        using var cmd = _db!.CreateCommand();
+        cmd.CommandText = sql;
+        return Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
+    }
 
     void Exec(string sql)
     {

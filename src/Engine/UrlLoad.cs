@@ -27,6 +27,9 @@ public sealed class UrlLoad : IYieldCondition
     string? _text;
     bool IYieldCondition.KeepWaiting => !isDone;
 
+    /// <summary>The loaded bytes read as a WAV sound, or null.</summary>
+    public AudioClip? audioClip => bytes == null ? null : AudioClip.FromWav(Path.GetFileNameWithoutExtension(url), bytes);
+
     /// <summary>
     /// The loaded bytes decoded as an image, or null. A load started with
     /// <see cref="FetchOptions.DecodeTexture"/> was decoded off the main thread already; bytes

@@ -64,6 +64,11 @@ public sealed class World : IDisposable
     /// <summary>The game's random source; tests may replace it with a seeded one.</summary>
     public Random Random { get; set; } = new();
     public bool IsQuitting { get; private set; }
+    /// <summary>Frames per second the game asks for; the window paces to it.</summary>
+    public int TargetFrameRate { get; set; } = 60;
+    /// <summary>Set when the game asked to end; the host ends its frame loop and disposes the world.</summary>
+    public bool QuitRequested { get; private set; }
+    public void RequestQuit() => QuitRequested = true;
     public bool IsDisposed => _disposed;
 
     /// <summary>Set by a drawing backend: something that draws frames (for example a window).</summary>
@@ -280,6 +285,17 @@ public sealed class World : IDisposable
     public void AtEndOfFrame(Action action) => FrameCallbacks.Add(action);
 
     void RunPendingStarts()
+    {
+        if (PendingStart.Count == 0) return;
+        // A routine that Start begins and that waits a frame resumes next frame, as one begun in
+        // Update does, even when the Start runs before this frame's fixed steps.
+        var phase = Phase;
+        if (Phase < FramePhase.Update) Phase = FramePhase.Update;
+        try { RunPendingStartsNow(); }
+        finally { Phase = phase; }
+    }
+
+    void RunPendingStartsNow()
     {
         // Starts may create components that need a Start of their own; loop until settled.
         for (int guard = 0; guard < 16 && PendingStart.Count > 0; guard++)

@@ -120,6 +120,29 @@ public class ContentCheckTests
     }
 
     [Fact]
+    public void Holiday_promotions_of_the_year_ahead_bring_back_pictures_of_their_season()
+    {
+        var pics = ManifestPictures.Value.ToDictionary(p => p.Id);
+        var holiday = Rows(Table("operations"), Catalogue.OperationsHeader)
+            .Where(r => r[0] == "holiday" && DateTime.ParseExact(r[3], "yyyyMMdd", CultureInfo.InvariantCulture) >= YearStart).ToList();
+        Assert.NotEmpty(holiday);
+        foreach (var r in holiday)
+        {
+            var start = DateOnly.ParseExact(r[3], "yyyyMMdd", CultureInfo.InvariantCulture);
+            var released = DateOnly.FromDateTime(Day(pics[r[1]]));
+            Assert.True(Catalogue.MonthsApart(released, start) <= 1, $"{r[1]}, released {released:yyyy-MM-dd}, promoted on {r[3]}");
+        }
+    }
+
+    [Theory]
+    [InlineData(2027, 4, 2026, 12, 4)]
+    [InlineData(2028, 1, 2027, 12, 1)]
+    [InlineData(2027, 10, 2026, 10, 0)]
+    [InlineData(2027, 7, 2027, 1, 6)]
+    public void Months_apart_count_round_the_year(int y1, int m1, int y2, int m2, int apart) =>
+        Assert.Equal(apart, Catalogue.MonthsApart(new DateOnly(y1, m1, 1), new DateOnly(y2, m2, 28)));
+
+    [Fact]
     public void Holiday_pictures_come_in_every_season()
     {
         var months = FromAnchor.Where(p => p.Categories.Contains("holiday")).Select(p => Day(p).Month).ToHashSet();
@@ -261,6 +284,21 @@ public class ContentCheckTests
             Assert.Equal(["selfie", "topic", "video"], set.Select(r => r[1]).Distinct().Order());
         Assert.Contains(rows, r => r[8] == "20261223");
         Assert.Contains(rows, r => string.CompareOrdinal(r[8], "20261223") > 0);
+    }
+
+    [Fact]
+    public void Through_the_year_ahead_a_banner_set_gives_way_to_the_next_within_a_season()
+    {
+        // The library shows the set of the latest date that has come; a season lasts at most 94 days.
+        var days = Rows(Table("banners"), Catalogue.BannersHeader)
+            .Select(r => DateTime.ParseExact(r[8], "yyyyMMdd", CultureInfo.InvariantCulture)).Distinct().Order().ToList();
+        var end = YearStart.AddDays(365);
+        var current = days.Last(d => d <= YearStart);
+        foreach (var next in days.Where(d => d > YearStart && d <= end).Append(end))
+        {
+            Assert.True((next - current).TotalDays <= 94, $"the banner set of {current:yyyy-MM-dd} stays until {next:yyyy-MM-dd}");
+            current = next;
+        }
     }
 
     [Fact]

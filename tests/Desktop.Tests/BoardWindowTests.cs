@@ -50,10 +50,27 @@ public class BoardWindowTests(WindowFixture x)
             for (int i = 0; i < frames; i++) { World.Step(1f / 60f); Frame++; }
         }
 
+        /// <summary>Runs through the start-up until the picture's board is built and the loading overlay has gone.</summary>
+        public void RunUntilOpen()
+        {
+            while (Frame < 600 && !(UIControl.gUIControl?.uiPaintBoard?.IsReady == true && UIControl.gUIControl.uiLoading?.IsShow() == false)) Run(1);
+        }
+
         /// <summary>The cell under a window point (from the top left, as in the script).</summary>
         public UIPixelButton? CellAt(Vector2 p) => Board.getButtonByEvent(new Vector2(p.X, H - p.Y));
 
         public void Dispose() => World.Dispose();
+    }
+
+    /// <summary>Frames the window needs to start the game and show the opened picture (the start-up, the overlay, the board).</summary>
+    static int FramesToOpen
+    {
+        get
+        {
+            using var m = new Model(App.TempDir());
+            m.RunUntilOpen();
+            return m.Frame + 10;
+        }
     }
 
     static string Pt(Vector2 p) => FormattableString.Invariant($"{p.X:0} {p.Y:0}");
@@ -82,9 +99,10 @@ public class BoardWindowTests(WindowFixture x)
         int[] modelIds;
         using (var m = new Model(Path.Combine(dir, "model")))
         {
-            m.Run(40); // tiles and cells
+            m.RunUntilOpen(); // the start-up, then tiles and cells
             Assert.True(m.Board.IsReady);
             // The first play opens the tutorial over the board; the back key closes it.
+            for (int i = 0; i < 60 && m.Ui.mGameScreen is not { floatSonDialog.Count: 1 }; i++) m.Run(1);
             Assert.Single(m.Ui.mGameScreen!.floatSonDialog);
             m.At("key Escape"); m.Run(30);
             Assert.Empty(m.Ui.mGameScreen.floatSonDialog);
@@ -151,7 +169,7 @@ public class BoardWindowTests(WindowFixture x)
         }
         var restart = Path.Combine(dir, "restart.png");
         // Past the artist-mode flourish of a second play, before its marker moves the camera.
-        var r2 = App.Run(x.Display, "--open", Picture, "--frames", "80", "--screenshot", restart, "--data-dir", appData, "--no-audio");
+        var r2 = App.Run(x.Display, "--open", Picture, "--frames", (FramesToOpen + 40).ToString(), "--screenshot", restart, "--data-dir", appData, "--no-audio");
         Assert.True(r2.ExitCode == 0, $"exit {r2.ExitCode}: {r2.StdErr}");
         var s2 = App.Load(restart);
         foreach (var (cell, _) in painted)
@@ -171,9 +189,10 @@ public class BoardWindowTests(WindowFixture x)
         var dir = App.TempDir();
         var shot = Path.Combine(dir, "zoomed-out.png");
         // The first play's tutorial is closed with the back key before the shot.
+        int open = FramesToOpen;
         var script = Path.Combine(dir, "close-tutorial.txt");
-        File.WriteAllLines(script, ["40 key Escape"]);
-        var r = App.Run(x.Display, "--open", Picture, "--frames", "80", "--screenshot", shot, "--input-script", script, "--data-dir", Path.Combine(dir, "data"), "--no-audio");
+        File.WriteAllLines(script, [$"{open} key Escape"]);
+        var r = App.Run(x.Display, "--open", Picture, "--frames", (open + 40).ToString(), "--screenshot", shot, "--input-script", script, "--data-dir", Path.Combine(dir, "data"), "--no-audio");
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
         var s = App.Load(shot);
         using var w = new World(new WorldOptions { InMemorySettings = true, LogToConsole = false });

@@ -130,7 +130,7 @@ public class GameWindowTests(WindowFixture x)
         using (var m = new Model(modelData))
         {
             // The second play: artist mode is on and its marker flies the camera to the open area.
-            m.RunUntil("the marker", () => m.Ui.uiPaintBoard!.hintButton != null && !m.Ui.uiPaintBoard.mGameCamera!.position.Equals(default));
+            m.RunUntil("the marker", () => UIControl.gUIControl?.uiPaintBoard?.hintButton != null);
             m.Run(40);
             var board = m.Ui.uiPaintBoard!;
             var cell = board.hintButton!;
@@ -193,14 +193,26 @@ public class GameWindowTests(WindowFixture x)
         if (!string.IsNullOrEmpty(keep)) File.Copy(file, Path.Combine(keep, name), true);
     }
 
+    /// <summary>Frames until the game screen shows the picture, after the start-up and its loading overlay.</summary>
+    static int FramesToOpen(bool played)
+    {
+        var dir = App.TempDir();
+        Seed(dir, played, leaveArea: false);
+        using var m = new Model(dir);
+        m.RunUntil("the game screen", () => UIControl.gUIControl?.mGameScreen is { IsStarted: true } && UIControl.gUIControl.uiLoading?.IsShow() == false);
+        return m.Frame;
+    }
+
     [Theory]
-    [InlineData("painting", true, 150, "")]
-    [InlineData("hint", true, 200, "150 key H")]
-    [InlineData("tutorial", false, 60, "")]
-    public void Screenshots_of_the_game_screen(string name, bool played, int frames, string script)
+    [InlineData("painting", true, 90, "")]
+    [InlineData("hint", true, 110, "60 key H")]
+    [InlineData("tutorial", false, 40, "")]
+    public void Screenshots_of_the_game_screen(string name, bool played, int after, string script)
     {
         var dir = App.TempDir();
         var data = Path.Combine(dir, "data");
+        int open = FramesToOpen(played), frames = open + after;
+        if (script != "") script = $"{open + int.Parse(script.Split(' ')[0])} {script[(script.IndexOf(' ') + 1)..]}";
         Seed(data, played, leaveArea: false);
         var shot = Path.Combine(dir, name + ".png");
         var args = new List<string> { "--open", Picture, "--frames", frames.ToString(), "--screenshot", shot, "--data-dir", data, "--no-audio" };

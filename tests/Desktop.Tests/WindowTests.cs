@@ -41,21 +41,6 @@ public class WindowTests(WindowFixture x)
     }
 
     [Fact]
-    public void Without_options_the_game_opens_its_first_screen_in_the_theme()
-    {
-        var dir = App.TempDir();
-        var png = Path.Combine(dir, "welcome.png");
-        var r = App.Run(x.Display, "--frames", "10", "--screenshot", png, "--data-dir", Path.Combine(dir, "data"), "--no-audio");
-        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
-        var shot = App.Load(png);
-        // 540 px wide: 0.75 px per unit; the header is 104 units (78 px) high.
-        Assert.True(App.Near(shot.At(20, 40), C(Theme.Header)), $"header: {shot.At(20, 40)}");
-        Assert.True(App.Near(shot.At(20, 120), C(Theme.Background)), $"background: {shot.At(20, 120)}");
-        Assert.True(App.Near(shot.At(530, 950), C(Theme.Background)), $"background: {shot.At(530, 950)}");
-        Assert.False(App.Near(shot.At(270, 40), C(Theme.Header), 2), "the title is drawn on the header");
-    }
-
-    [Fact]
     public void Clicking_the_panel_button_slides_the_panel_in()
     {
         var dir = App.TempDir();

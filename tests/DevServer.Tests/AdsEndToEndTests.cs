@@ -118,6 +118,23 @@ public sealed class AdsEndToEndTests : IDisposable
             return condition();
         }
 
+        /// <summary>
+        /// Steps frames until <paramref name="condition"/> holds or <paramref name="seconds"/> of real
+        /// time have passed: for what waits on the server, whose answers come over a socket and are
+        /// read off the main thread, so a busy machine takes more frames, not more game time, for them.
+        /// </summary>
+        public bool PumpUntilAnswered(Func<bool> condition, double seconds)
+        {
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed.TotalSeconds < seconds)
+            {
+                if (condition()) return true;
+                W.Step(Frame);
+                Thread.Sleep(5);
+            }
+            return condition();
+        }
+
         public SimAdPanelView? Panel => Tessera.Game.Ads.SimAdNetwork.Showing(W) is { } p ? new SimAdPanelView(p) : null;
 
         public void Dispose() { _scope.Dispose(); W.Dispose(); }
@@ -140,10 +157,10 @@ public sealed class AdsEndToEndTests : IDisposable
         var (server, url) = StartServer();
         using var game = new Game(url, DataDir());
 
-        Assert.True(game.Pump(() => WatchDog.Instance!.isInit, 20), "no check-in answer");
+        Assert.True(game.PumpUntilAnswered(() => WatchDog.Instance!.isInit, 30), "no check-in answer");
         Assert.False(WatchDog.Instance!.isDog);
-        // The table comes from the asset server once the engine's settings had nothing (about 12-14 s).
-        Assert.True(game.Pump(() => game.Sdk.adList.Count == 2, 40), "the two networks did not start");
+        // The table comes from the asset server once the engine's settings had nothing (about 12-14 s of game time).
+        Assert.True(game.PumpUntilAnswered(() => game.Sdk.adList.Count == 2, 40), "the two networks did not start");
         Assert.Equal(["admob", "fb"], game.Sdk.adConfig!.providers);
         Assert.Equal(["admob", "fb"], game.Sdk.adList.Select(a => a.ToString()));
 
@@ -190,7 +207,7 @@ public sealed class AdsEndToEndTests : IDisposable
     {
         var (server, url) = StartServer();
         using var game = new Game(url, DataDir());
-        Assert.True(game.Pump(() => WatchDog.Instance!.isInit, 20), "no check-in answer");
+        Assert.True(game.PumpUntilAnswered(() => WatchDog.Instance!.isInit, 30), "no check-in answer");
         StopServer(server);
         game.Pump(() => false, 60);
         Assert.Empty(game.Sdk.adList);

@@ -52,6 +52,29 @@ public class RoutineTests
         Assert.Equal(new[] { expectedFrame }, marks);
     }
 
+    sealed class StartsRoutine : Component
+    {
+        public readonly List<long> Marks = new();
+        protected override void Start() => StartRoutine(Body());
+        IEnumerator Body()
+        {
+            Marks.Add(World.Time.FrameCount);
+            yield return null;
+            Marks.Add(World.Time.FrameCount);
+            yield return null;
+            Marks.Add(World.Time.FrameCount);
+        }
+    }
+
+    [Fact]
+    public void A_routine_begun_in_Start_waits_a_whole_frame_at_each_null()
+    {
+        using var w = TestWorlds.InMemory();
+        var c = new Node(w, "starter").AddComponent<StartsRoutine>();
+        w.Run(4);
+        Assert.Equal([1L, 2L, 3L], c.Marks);
+    }
+
     [Fact]
     public void Routine_runs_to_its_first_wait_at_once()
     {

@@ -342,4 +342,57 @@ public class SettingsDamageTests
         using var again = TestWorlds.OnDisk(dir);
         Assert.Equal(keys.Count, again.Settings.Keys.Count);
     }
+
+    [Theory]
+    [InlineData(18, 0x10)]  // the write format: SQLite then refuses every write, as if read-only
+    [InlineData(104, 0x01)] // the first page's cell count: the schema seems to have no table
+    [InlineData(0, 0x01)]   // the magic text: not a database at all
+    public void One_flipped_bit_in_the_file_header_loses_no_row(int at, int bit)
+    {
+        var damaged = (byte[])RealFile.Value.Clone();
+        damaged[at] ^= (byte)bit;
+        var dir = TestWorlds.TempDir("settings-header");
+        File.WriteAllBytes(Path.Combine(dir, "settings.db"), damaged);
+        using (var w = TestWorlds.OnDisk(dir))
+        {
+            Assert.Equal(Rows, Enumerable.Range(0, Rows).Count(i => w.Settings.GetString(Key(i), "") == Value(i)));
+            Assert.Equal(7, w.Settings.GetInt("hintCount"));
+            var aside = Assert.Single(Directory.GetFiles(dir, "settings.db.damaged-*"), f => !f.EndsWith("-wal") && !f.EndsWith("-shm"));
+            Assert.Equal(damaged, File.ReadAllBytes(aside));
+            w.Settings.SetString("after", "kept");
+        }
+        using var again = TestWorlds.OnDisk(dir);
+        Assert.Equal("kept", again.Settings.GetString("after"));
+        Assert.Equal(Rows + 2, again.Settings.Keys.Count);
+    }
+
+    [Fact]
+    public void A_damaged_count_in_the_table_root_that_reads_without_error_still_loses_no_row()
+    {
+        var damaged = (byte[])RealFile.Value.Clone();
+        var probe = Path.Combine(TestWorlds.TempDir("settings-root"), "probe.db");
+        File.WriteAllBytes(probe, damaged);
+        long root;
+        using (var c = new SqliteConnection($"Data Source={probe};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT rootpage FROM sqlite_master WHERE name = 'settings'";
+            root = (long)cmd.ExecuteScalar()!;
+        }
+        int at = (int)(root - 1) * 4096;
+        Assert.Equal(2, damaged[at]); // an interior page: its cells lead to the rest of the rows
+        int cells = (damaged[at + 3] << 8) | damaged[at + 4];
+        Assert.True(cells >= 2, $"the root holds {cells} cells");
+        cells--; // the root seems to hold one child fewer
+        damaged[at + 3] = (byte)(cells >> 8);
+        damaged[at + 4] = (byte)cells;
+        var dir = TestWorlds.TempDir("settings-root");
+        File.WriteAllBytes(Path.Combine(dir, "settings.db"), damaged);
+        using var w = TestWorlds.OnDisk(dir);
+        // Every row but the one kept in the cell the count no longer covers.
+        Assert.Equal(Rows - 1, Enumerable.Range(0, Rows).Count(i => w.Settings.GetString(Key(i), "") == Value(i)));
+        Assert.Single(Directory.GetFiles(dir, "settings.db.damaged-*"), f => !f.EndsWith("-wal") && !f.EndsWith("-shm"));
+        Assert.True(w.Log.Contains("failed its structural check"));
+    }
 }

@@ -17,10 +17,11 @@ public class CoreBoardDriverTests
             name = d.World.Resources.ListImages("Textures").First(n => n.StartsWith('p'));
             Assert.Null(GameBoot.OpenPicture(d.World, name));
         });
+        // The game starts as always, then opens the picture behind its loading overlay.
+        d.Until("the board is built", () => UIControl.gUIControl?.uiPaintBoard?.IsReady == true && UIControl.gUIControl.uiLoading?.IsShow() == false, 600);
         var ui = UIControl.gUIControl!;
         var board = ui.uiPaintBoard!;
         var touch = board.TouchCanvas.Node.FindChild("TouchArea")!;
-        d.Until("the board is built", () => board.IsReady);
         d.Until("the first play's tutorial is open", () => ui.mGameScreen is { floatSonDialog.Count: 1 });
         d.Key(Key.Escape);
         d.Until("the tutorial has closed", () => ui.mGameScreen!.mDialogParent.GetComponentInChildren<UIGuide>(true) == null && ui.mGameScreen.IsShow());

@@ -34,15 +34,17 @@ public sealed class GameDriver : IDisposable
     /// </summary>
     public static GameDriver Start(string? scene = null, WorldOptions? options = null, int width = 540, int height = 960)
     {
-        var world = new World(options ?? TestWorlds.Options());
+        // The start-up writes files (the content database copy, the catalogue tables): never into the user's folder.
+        string? ownDir = options == null ? TestWorlds.TempDir("game") : null;
+        var world = new World(options ?? TestWorlds.Options(ownDir, inMemorySettings: true));
         world.Input.ScreenWidth = width;
         world.Input.ScreenHeight = height;
-        var d = new GameDriver(world);
+        var d = new GameDriver(world) { _ownDir = ownDir };
         try
         {
             if (!GameBoot.Start(world, scene)) throw new DriverException($"The game did not start: scene '{scene}' is unknown.{d.LogTail()}");
             d.RunFrames(1);
-            d._steps.Add("start " + (scene ?? GameBoot.MainScene));
+            d._steps.Add("start " + (scene ?? GameBoot.LoadingScene));
         }
         catch
         {
@@ -127,6 +129,13 @@ public sealed class GameDriver : IDisposable
             if (c.isBoardCanvas || c.Node.Parent != null) continue;
             var screen = c.Node.GetComponentInChildren<T>();
             if (screen is { IsDestroyed: false, IsActiveAndEnabled: true }) return screen;
+            // Screens of the main scene are children of its one canvas: the last drawn is on top.
+            var children = c.Node.Children;
+            for (int k = children.Count - 1; k >= 0; k--)
+            {
+                var child = children[k].GetComponent<T>();
+                if (child is { IsDestroyed: false, IsActiveAndEnabled: true }) return child;
+            }
         }
         return null;
     }
@@ -289,5 +298,14 @@ public sealed class GameDriver : IDisposable
         return lines.Count == 0 ? "" : "\nLast log lines:\n" + string.Join("\n", lines);
     }
 
-    public void Dispose() => World.Dispose();
+    string? _ownDir;
+
+    public void Dispose()
+    {
+        World.Dispose();
+        if (_ownDir == null) return;
+        try { Directory.Delete(_ownDir, recursive: true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
 }

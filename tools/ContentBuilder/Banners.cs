@@ -74,6 +74,12 @@ public static class Banners
         Selfie("b0702", new DateOnly(2027, 6, 21)),
         Video("b0703", new DateOnly(2027, 6, 21)),
 
+        new("b0751", "topic", "banner_autumn", "Autumn colours", "Leaves and mushrooms and moon cakes", "Play", "orange",
+            ["maple-leaf", "grapes", "mushroom", "moon-cake", "moon-festival", "leaf-fluttering-in-wind", "chipmunk", "red-apple", "fox", "owl"],
+            new DateOnly(2027, 9, 22), Hex(0xd9822b), Hex(0xeeb06c), []),
+        Selfie("b0752", new DateOnly(2027, 9, 22)),
+        Video("b0753", new DateOnly(2027, 9, 22)),
+
         new("b0801", "topic", "banner_spooky", "Spooky season", "Bats and cats and pumpkins", "Play", "purple",
             ["black-cat", "bat", "broom", "ghost", "jack-o-lantern", "crystal-ball", "halloween-night", "skull", "candy"],
             new DateOnly(2027, 10, 15), Hex(0xf08a3c), Hex(0xf6b47c), []),

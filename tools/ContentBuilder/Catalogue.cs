@@ -109,12 +109,19 @@ public static class Catalogue
         return res;
     }
 
+    /// <summary>Months between two dates' months around the year (0..6), ignoring the years.</summary>
+    public static int MonthsApart(DateOnly a, DateOnly b)
+    {
+        int d = Math.Abs(a.Month - b.Month);
+        return Math.Min(d, 12 - d);
+    }
+
     /// <summary>
     /// A new promotion slot on the first of every month of the release year, each promoting one
     /// older picture in three categories in turn, so every category gets a fresh one each quarter.
-    /// Holiday promotions prefer a picture first released in the same month of an earlier year
-    /// (last winter's pictures come back in December). Appended after the first slots, whose picks
-    /// stay as shipped.
+    /// Holiday promotions take a picture first released in the same month of an earlier year
+    /// (last winter's pictures come back in December), else in the nearest month. Appended after
+    /// the first slots, whose picks stay as shipped.
     /// </summary>
     static void YearOfPromotions(IReadOnlyList<BuiltPicture> pics, List<Promotion> res)
     {
@@ -128,8 +135,12 @@ public static class Catalogue
                 var cat = cats[turn % cats.Length];
                 var promoted = res.Where(r => r.Category == cat).Select(r => r.PicId).ToHashSet();
                 var pool = pics.Where(p => p.Spec.Categories.Contains(cat) && p.Date < slot.AddDays(-14) && !promoted.Contains(p.PicId)).ToList();
-                if (cat == "holiday" && pool.Any(p => p.Date.Month == slot.Month))
-                    pool = pool.Where(p => p.Date.Month == slot.Month).ToList();
+                if (cat == "holiday" && pool.Count > 0)
+                {
+                    // Nearest month first: no Santa Claus in April when no April feast has come round yet.
+                    int best = pool.Min(p => MonthsApart(p.Date, slot));
+                    pool = pool.Where(p => MonthsApart(p.Date, slot) == best).ToList();
+                }
                 if (pool.Count == 0) throw new InvalidOperationException($"No picture of '{cat}' can be promoted on {Schedule.Day(slot)}.");
                 var pick = pool[rng.Below(pool.Count)];
                 res.Add(new Promotion(cat, pick.PicId, promoted.Count + 1, Schedule.Day(slot)));

@@ -16,7 +16,8 @@ public static partial class Program
         {
             var opts = Options.Parse(args);
             var builder = new Builder(opts);
-            if (opts.DatabaseOnly) builder.BuildDatabase();
+            if (opts.SoundsOnly) builder.BuildSounds();
+            else if (opts.DatabaseOnly) builder.BuildDatabase();
             else if (opts.NumbersOnly) builder.BuildNumbers();
             else builder.Run();
             return 0;
@@ -29,7 +30,7 @@ public static partial class Program
     }
 }
 
-public sealed record Options(string Repo, string? ContactSheet, bool DatabaseOnly = false, bool NumbersOnly = false)
+public sealed record Options(string Repo, string? ContactSheet, bool DatabaseOnly = false, bool NumbersOnly = false, bool SoundsOnly = false)
 {
     public string ToolDir => Path.Combine(Repo, "tools", "ContentBuilder");
     public string ContentDir => Path.Combine(Repo, "content");
@@ -37,7 +38,7 @@ public sealed record Options(string Repo, string? ContactSheet, bool DatabaseOnl
     public static Options Parse(string[] args)
     {
         string? repo = null, sheet = null;
-        bool noSheet = false, databaseOnly = false, numbersOnly = false;
+        bool noSheet = false, databaseOnly = false, numbersOnly = false, soundsOnly = false;
         for (int i = 0; i < args.Length; i++)
         {
             string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value.");
@@ -48,8 +49,9 @@ public sealed record Options(string Repo, string? ContactSheet, bool DatabaseOnl
                 case "--no-contact-sheet": noSheet = true; break;
                 case "--database-only": databaseOnly = true; noSheet = true; break;
                 case "--numbers-only": numbersOnly = true; noSheet = true; break;
+                case "--sounds-only": soundsOnly = true; noSheet = true; break;
                 case "-h" or "--help":
-                    Console.WriteLine("Usage: dotnet run --project tools/ContentBuilder -- [--repo DIR] [--contact-sheet FILE.png | --no-contact-sheet] [--database-only | --numbers-only]");
+                    Console.WriteLine("Usage: dotnet run --project tools/ContentBuilder -- [--repo DIR] [--contact-sheet FILE.png | --no-contact-sheet] [--database-only | --numbers-only | --sounds-only]");
                     Environment.Exit(0);
                     break;
                 default: throw new ArgumentException($"Unknown option '{args[i]}' (try --help).");
@@ -58,7 +60,7 @@ public sealed record Options(string Repo, string? ContactSheet, bool DatabaseOnl
         repo = Path.GetFullPath(repo ?? FindRepo() ?? throw new ArgumentException("Run inside the repository or pass --repo DIR."));
         if (!File.Exists(Path.Combine(repo, "Tessera.slnx"))) throw new ArgumentException($"{repo} is not the repository root (no Tessera.slnx).");
         if (!noSheet) sheet = Path.GetFullPath(sheet ?? Path.Combine(repo, "out", "contact-sheet.png"));
-        return new Options(repo, noSheet ? null : sheet, databaseOnly, numbersOnly);
+        return new Options(repo, noSheet ? null : sheet, databaseOnly, numbersOnly, soundsOnly);
     }
 
     static string? FindRepo()
@@ -135,6 +137,7 @@ public sealed partial class Builder(Options opts)
         WriteText(Path.Combine(Level, Catalogue.FileName("banners") + ".csv"), Catalogue.Banners(banners));
 
         BuildDatabase();
+        BuildSounds();
         BuildNumbers();
 
         WriteText(Path.Combine(opts.ContentDir, "catalogue-manifest.json"), Manifest(set, pics, banners, promos));
@@ -170,6 +173,17 @@ public sealed partial class Builder(Options opts)
         var dbPath = Path.Combine(opts.ContentDir, "StreamingAssets", Tessera.Game.Catalogue.ContentDatabaseBuilder.DefaultFileName);
         var result = Tessera.Game.Catalogue.ContentDatabaseBuilder.Build(Level, dbPath, Catalogue.Version);
         Console.WriteLine($"{dbPath}: {result.Categories} categories, {result.Pictures} pictures, {result.Promotions} promotions, {result.Banners} banners (version {Catalogue.Version})");
+    }
+
+    /// <summary>The button effects under StreamingAssets/Sound/ (see SoundMaker).</summary>
+    public void BuildSounds()
+    {
+        var dir = Path.Combine(opts.ContentDir, "StreamingAssets", "Sound");
+        foreach (var (name, samples) in SoundMaker.All())
+        {
+            Write(Path.Combine(dir, name), SoundMaker.Wav(samples));
+            Console.WriteLine($"{Path.Combine(dir, name)}: {samples.Length * 1000 / SoundMaker.Rate} ms");
+        }
     }
 
     /// <summary>The board's number glyph sheet, from the shipped bold font.</summary>

@@ -21,6 +21,8 @@ public static class SceneBook
     static string Beach => Fill("#8fd6f6") + Band("#3aa0d8", 52, 18) + Band("#f3dc9c", 68);
     static string Night => Fill("#27386b") + Hill("#1f4a3a", 20, 62, 44) + Hill("#25573f", 84, 66, 38) + Band("#2c6446", 78);
     static string Snow => Fill("#bfe3f7") + Hill("#e6f0f7", 24, 52, 46) + Hill("#dbe8f2", 84, 56, 40) + Band("#f6fafd", 72);
+    // Trodden snow, a shade darker than fresh snow, so a white snowman standing on it keeps its shape.
+    static string SnowField => Fill("#bfe3f7") + Hill("#e6f0f7", 24, 52, 46) + Hill("#dbe8f2", 84, 56, 40) + Band("#d2e1ec", 72);
     static string Desert => Fill("#ffe0a6") + Hill("#f0c070", 30, 60, 50) + Band("#f5cf85", 74);
     static string Autumn => Fill("#fbe3b4") + Hill("#d9a55a", 24, 54, 46) + Hill("#c98f48", 86, 58, 40) + Band("#d8b26a", 72);
     static string Space => Fill("#1d2150") + Disc("#2c3270", 20, 80, 30);
@@ -70,7 +72,7 @@ public static class SceneBook
         S("mountain-lake", Fill("#a9def7") + Band("#3f9fd6", 64, 22) + Band("#7bc24a", 86), One("snow-capped-mountain", 36, 66, 56), One("mountain", 76, 66, 40), One("sun", 84, 22, 14), One("canoe", 52, 84, 34), One("evergreen-tree", 10, 98, 23), One("evergreen-tree", 90, 98, 21)),
         S("island-volcano", Beach, One("cloud", 20, 22, 20), One("volcano", 40, 66, 44), One("palm-tree", 80, 78, 34), One("water-wave", 16, 86, 21), One("crab", 56, 96, 16), One("spiral-shell", 30, 97, 13)),
         S("starry-night", Night, One("crescent-moon", 76, 30, 22), One("glowing-star", 22, 22, 12), One("star", 48, 14, 8), One("star", 88, 52, 8), One("owl", 28, 76, 31), One("evergreen-tree", 62, 96, 39), One("evergreen-tree", 88, 96, 29)),
-        S("winter-forest", Snow, Row(76, 41, "evergreen-tree", "evergreen-tree", "evergreen-tree"), One("snowflake", 50, 22, 14), One("deer", 56, 96, 36), One("snowman-without-snow", 20, 98, 29)),
+        S("winter-forest", SnowField, Row(76, 41, "evergreen-tree", "evergreen-tree", "evergreen-tree"), One("snowflake", 50, 22, 14), One("deer", 56, 96, 36), One("snowman-without-snow", 20, 98, 29)),
         S("blossom-park", Meadow, One("cherry-blossom", 80, 32, 16), One("deciduous-tree", 28, 80, 56), One("blossom", 66, 58, 16), One("tulip", 56, 97, 24), One("rose", 76, 97, 22), One("hibiscus", 92, 97, 16), One("butterfly", 64, 30, 18)),
         S("vegetable-patch", Meadow, One("sun", 84, 22, 16), Row(90, 22, "carrot", "tomato", "ear-of-corn", "eggplant"), One("basket", 30, 72, 23), One("seedling", 60, 72, 16)),
         S("sunny-meadow", Meadow, One("sun-behind-small-cloud", 78, 30, 26), Row(96, 19, "sunflower", "tulip", "blossom", "rose", "hibiscus"), One("butterfly", 26, 34, 21), One("lady-beetle", 50, 76, 13)),

@@ -53,15 +53,21 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     bool IsInteractableSafe() => Node == null ? _interactable : IsInteractable();
 }
 
-/// <summary>A control that calls <see cref="onClick"/> when tapped (press and release on it without a drag).</summary>
-public sealed class Button : Selectable, IPointerClickHandler
+/// <summary>
+/// A control that calls <see cref="onClick"/> when tapped (press and release on it without a drag).
+/// The game derives its own buttons from it (one that plays a sound before its listeners run).
+/// </summary>
+public class Button : Selectable, IPointerClickHandler
 {
     public sealed class ButtonClickedEvent : UIEvent { }
     public ButtonClickedEvent onClick { get; } = new();
 
-    public void OnPointerClick(PointerEventData e)
+    /// <summary>Whether a click with this pointer event would reach the listeners.</summary>
+    protected bool AcceptsClick(PointerEventData e) => e.button == InputButton.Left && IsActiveAndEnabled && IsInteractable();
+
+    public virtual void OnPointerClick(PointerEventData e)
     {
-        if (e.button != InputButton.Left || !IsActiveAndEnabled || !IsInteractable()) return;
+        if (!AcceptsClick(e)) return;
         onClick.Invoke();
     }
 }

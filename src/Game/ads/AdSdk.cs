@@ -59,7 +59,8 @@ public sealed class AdSdk : Singleton<AdSdk>
     /// <summary>The share link used when the configuration gives none.</summary>
     public string builtInShareUrl { get; set; } = "https://example.org/tessera";
     /// <summary>Draws an integer from 0 to n - 1 for the weighted choice (the world's random source unless replaced).</summary>
-    public Func<int, int> randomInt { get; set; } = n => n <= 0 ? 0 : World.Current.Random.Next(n);
+    public Func<long, long> randomInt { get; set; } = n =>
+        n <= 0 ? 0 : n <= int.MaxValue ? World.Current.Random.Next((int)n) : World.Current.Random.NextInt64(n);
 
     static string DefaultVersion()
     {
@@ -125,8 +126,16 @@ public sealed class AdSdk : Singleton<AdSdk>
     IEnumerator AdapterRoutine(AdConfig conf)
     {
         bool consent = ReadConsent();
+        var started = new HashSet<string>(StringComparer.Ordinal);
         foreach (var name in conf.providers.ToArray())
         {
+            // A second adapter of one name shares its keys and its network: two banners of it
+            // could show at once and only one would ever be hidden.
+            if (!started.Add(name))
+            {
+                MoxlenUtils.Log("AdSdk InitAds ad = " + name + " is listed again; skipped.");
+                continue;
+            }
             MoxlenUtils.Log("AdSdk InitAds ad = " + name);
             var init = new AdInitObject { adName = name, adConfig = conf, gdprConsent = consent, canvasGo = canvasGo, OnAdEvent = OnAdEvent };
             PubSub.Broadcast(MESSAGE_ADSDK_INIT, init);
@@ -226,8 +235,9 @@ public sealed class AdSdk : Singleton<AdSdk>
     /// </summary>
     public AdBase? ChooseWeighted(bool video)
     {
-        var recorded = new List<(int total, AdBase ad)>();
-        int total = 0;
+        // Totals in 64 bits: a few large priorities must not wrap around and starve the later adapters.
+        var recorded = new List<(long total, AdBase ad)>();
+        long total = 0;
         foreach (var ad in adList)
         {
             bool loaded = video ? ad.IsVideoLoaded() : ad.IsInterstitalLoaded();
@@ -241,7 +251,7 @@ public sealed class AdSdk : Singleton<AdSdk>
                 ? "AdSdk ad = " + ad + ", IsVideoLoaded = " + B(loaded) + ", priority = " + priority + ", total = " + total
                 : "AdSdk ad = " + ad + ", IsInterstitalLoaded = " + B(loaded) + ", InterstitalPriority = " + priority + ", total = " + total);
         }
-        int r = total > 0 ? randomInt(total) : 0;
+        long r = total > 0 ? randomInt(total) : 0;
         foreach (var (t, ad) in recorded)
             if (t > r) return ad;
         return null;

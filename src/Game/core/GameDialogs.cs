@@ -6,14 +6,15 @@ namespace Tessera.Game.Core;
 
 /// <summary>
 /// The game screen's own dialogs, made on its canvas from their templates: the tutorial, the
-/// offer of more hints, the reward, and the done, saved and no-video tips. The rating prompt is
-/// the controller's; without it the prompt is never due here.
+/// offer of more hints, the reward, the rating prompt, and the done, saved and no-video tips.
+/// They are made on the screen's own canvas so that they float over it.
 /// </summary>
 public sealed class OwnGameDialogs(UIGame screen) : IGameDialogs
 {
     UIGuide? mGuide;
     UIHintGuide? mHintGuide;
-    UIPopup? mHintReward, mTipDone, mTipSave, mVideoUnavailable;
+    UIPopup? mHintReward;
+    UIFloatDialog? mTipDone, mTipSave, mVideoUnavailable;
 
     Node Parent => screen.mDialogParent;
     static bool IsOpen(Component? c) => c != null && !c.IsDestroyed;
@@ -61,19 +62,31 @@ public sealed class OwnGameDialogs(UIGame screen) : IGameDialogs
 
     public void ShowVideoUnavailable(Callback? closeCallback) => Tip(ref mVideoUnavailable, GameDialogTemplates.VIDEO_UNAVAILABLE, null, closeCallback);
 
-    void Tip(ref UIPopup? slot, string template, string? text, Callback? closeCallback)
+    // A tip may be another part's own dialog (any float dialog) or our message box.
+    void Tip(ref UIFloatDialog? slot, string template, string? text, Callback? closeCallback)
     {
         if (IsOpen(slot)) return;
-        slot = Make<UIPopup>(template);
+        slot = Make<UIFloatDialog>(template);
         if (slot == null) return;
-        if (text != null && slot.mHintText != null) slot.mHintText.text = text;
+        if (text != null && slot is UIPopup { mHintText: { } label }) label.text = text;
         if (closeCallback != null) slot.afterCloseCallback = closeCallback;
         slot.Show(true);
     }
 
-    public bool IsShowRate() => false;
+    UITipRate? mRate;
 
-    public void ShowRate(Callback? closeCallback) => closeCallback?.Invoke();
+    /// <summary>Counts a finished picture and says whether the rating prompt is due.</summary>
+    public bool IsShowRate() => MoxlenSDK.RateController.Instance?.IsShowRate() ?? false;
+
+    /// <summary>The rating prompt over the finished picture; without its template the sequence goes on at once.</summary>
+    public void ShowRate(Callback? closeCallback)
+    {
+        if (IsOpen(mRate)) return;
+        mRate = Make<UITipRate>("UITipRate");
+        if (mRate == null) { closeCallback?.Invoke(); return; }
+        if (closeCallback != null) mRate.afterCloseCallback = closeCallback;
+        mRate.Show(true);
+    }
 }
 
 /// <summary>The templates of the game screen's dialogs.</summary>

@@ -33,10 +33,6 @@ public sealed class ItemsManager : Singleton<ItemsManager>
 {
     public const string ITEMS_SAVE_NAME = "itemsSaveConfig";
     public const string HINT_CHANGED = "hint_changed";
-    /// <summary>Hints a new player starts with.</summary>
-    public const int DEFAULT_HINT_COUNT = 5;
-    /// <summary>Hints a finished rewarded video gives.</summary>
-    public const int HINT_REWARD_NUM = 3;
 
     public ItemHint? hint;
     public ItemArtistMode? artistMode;

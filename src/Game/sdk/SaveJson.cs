@@ -22,6 +22,7 @@ public static class SaveJson
             , CoreJsonContext.Default
             , NetJsonContext.Default
             , ShellRecordsJsonContext.Default
+            , ShellDialogsJsonContext.Default
             // Last: reflection, so a record type someone forgot to list still saves the same way.
             , new DefaultJsonTypeInfoResolver()
         ).WithAddedModifier(DeclaredOrder.Apply),

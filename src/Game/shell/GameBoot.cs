@@ -10,8 +10,10 @@ namespace Tessera.Game.Shell;
 /// </summary>
 public static class GameBoot
 {
-    /// <summary>The scene the game opens first.</summary>
-    public const string MainScene = "MainScene";
+    /// <summary>The scene the game opens first: the loading animation while the start-up runs.</summary>
+    public const string LoadingScene = UILoadingScene.LOADING_SCENE;
+    /// <summary>The scene with the UI controller and every screen, loaded by the start-up.</summary>
+    public const string MainScene = UILoadingScene.MAIN_SCENE;
     /// <summary>The toolkit demo (--demo).</summary>
     public const string DemoScene = "DemoScene";
     /// <summary>A message box floating over a screen (--scene DialogDemoScene).</summary>
@@ -31,7 +33,7 @@ public static class GameBoot
         _ = ServerSettings.Current;
 
         // Templates: one line per screen, dialog or item ("Prefabs/" + name).
-        world.Templates.Register<WelcomeScreen>();
+        ShellTemplates.Register(world);
         UIPaintBoard.RegisterTemplates(world);
         world.Templates.Register<UIPopup>();
         GameDialogTemplates.Register(world);
@@ -40,28 +42,35 @@ public static class GameBoot
         DemoScreen.RegisterTemplates(world);
 
         // Scenes.
-        world.Scenes.Register(MainScene, w => w.Templates.Instantiate<WelcomeScreen>());
+        world.Scenes.Register(LoadingScene, ShellScenes.BuildLoadingScene);
+        world.Scenes.Register(MainScene, ShellScenes.BuildMainScene);
         world.Scenes.Register(DemoScene, w => w.Templates.Instantiate<DemoScreen>());
         world.Scenes.Register(DialogDemoScene, w => w.Templates.Instantiate<Tessera.Game.Demo.DialogStackDemo>());
         world.Scenes.Register(AdDemoScene, w => w.Templates.Instantiate<Tessera.Game.Demo.AdDemo>());
     }
 
     /// <summary>
-    /// Registers everything and opens a picture straight onto the paint board (a catalogue id or a
-    /// photo level name); null when it opened, else why not.
+    /// Registers everything and starts the game as usual, with a picture to open on the paint board
+    /// once the main scene is up (a catalogue id or a photo level name); null when the picture can
+    /// be opened, else why not (and nothing is started).
     /// </summary>
     public static string? OpenPicture(World world, string picture)
     {
         Register(world);
-        return PictureOpener.Open(world, picture);
+        using var _ = world.Enter();
+        var problem = PictureOpener.Problem(world, picture);
+        if (problem != null) return problem;
+        StartupOpen.For(world).Picture = picture;
+        return world.Scenes.LoadScene(LoadingScene) ? null : "The game could not start its loading scene.";
     }
 
     sealed class BootState { public bool Registered; }
 
-    /// <summary>Registers everything and opens <paramref name="scene"/> (the main scene by default); false, with a log line, when it is unknown.</summary>
+    /// <summary>Registers everything and opens <paramref name="scene"/> (the loading scene, which starts the game, by default); false, with a log line, when it is unknown.</summary>
     public static bool Start(World world, string? scene = null)
     {
         Register(world);
-        return world.Scenes.LoadScene(scene ?? MainScene);
+        if (world.Options.Extra.ContainsKey("fps") && world.Find<ShowFPS>() == null) ShowFPS.Create(world);
+        return world.Scenes.LoadScene(scene ?? LoadingScene);
     }
 }

@@ -43,17 +43,11 @@ public static partial class PictureOpener
     /// Makes the controller and the board if the world has none, and opens the picture on it.
     /// Returns null when it opened, else a message saying why not.
     /// </summary>
-    public static string? Open(World world, string name)
+    public static string? Open(World world, string name, Action? ready = null)
     {
         using var _ = world.Enter();
-        if (string.IsNullOrWhiteSpace(name)) return "--open needs a picture id (for example p0001_apple) or a photo level name.";
-        var picture = LoadPicture(world, name);
-        if (picture == null)
-            return PlainName().IsMatch(name)
-                ? $"There is no picture '{name}': neither a built-in picture (Resources/Textures/{name}.png) nor a photo level ({name}.png in the data folder)."
-                : $"'{name}' is not a picture id: ids are letters, digits, '_' and '-'.";
-        if (picture.width != picture.height)
-            return $"The picture '{name}' is {picture.width} x {picture.height}; pictures must be square.";
+        var problem = Problem(world, name, out var picture);
+        if (problem != null) return problem;
 
         var ui = EnsureScene(world);
         var colors = LevelColors.CollectTextureColors(picture);
@@ -69,7 +63,28 @@ public static partial class PictureOpener
             ui.UpdatePixelsTipState();
             world.Log.Info($"Picture '{name}' is open: {picture.width} x {picture.height}, {colors.Count} colours.");
             ui.ShowGameScreen();
+            ready?.Invoke();
         });
+        return null;
+    }
+
+    /// <summary>Why the picture of a name cannot be opened, or null when it can.</summary>
+    public static string? Problem(World world, string name) => Problem(world, name, out _);
+
+    static string? Problem(World world, string name, out Texture2D picture)
+    {
+        picture = null!;
+        if (string.IsNullOrWhiteSpace(name)) return "--open needs a picture id (for example p0001_apple) or a photo level name.";
+        var loaded = LoadPicture(world, name);
+        if (loaded == null)
+            return PlainName().IsMatch(name)
+                ? $"There is no picture '{name}': neither a built-in picture (Resources/Textures/{name}.png) nor a photo level ({name}.png in the data folder)."
+                : $"'{name}' is not a picture id: ids are letters, digits, '_' and '-'.";
+        if (loaded.width != loaded.height)
+            return $"The picture '{name}' is {loaded.width} x {loaded.height}; pictures must be square.";
+        if (loaded.width > UIPaintBoard.MAX_WIDTH)
+            return $"The picture '{name}' is {loaded.width} x {loaded.height}; the board takes pictures up to {UIPaintBoard.MAX_WIDTH} x {UIPaintBoard.MAX_WIDTH}.";
+        picture = loaded;
         return null;
     }
 
@@ -91,7 +106,10 @@ public static partial class PictureOpener
     public static UIControl EnsureScene(World world)
     {
         var ui = UIControl.gUIControl;
-        if (ui != null && !ui.IsDestroyed && ui.uiPaintBoard != null) return ui;
+        if (ui != null && !ui.IsDestroyed && ui.uiPaintBoard != null)
+        {
+            return ui;
+        }
         if (!world.Templates.Exists(UIPaintBoard.TemplatePath)) UIPaintBoard.RegisterTemplates(world);
         ui ??= new Node(world, "UIControl").AddComponent<UIControl>();
         UIControl.gUIControl = ui;

@@ -16,7 +16,7 @@ public partial class UIControl
         if (items == null) return;
         items.InitHint(new HintConfig
         {
-            defaultNum = ItemsManager.DEFAULT_HINT_COUNT,
+            defaultNum = DEFAULT_HINT_COUNT,
             showGuide = () => mGameScreen?.Dialogs.ShowHintGuide(null),
             runHint = () => uiPaintBoard?.TryHint(),
         });
@@ -27,18 +27,23 @@ public partial class UIControl
         ItemsManager.Instance?.InitArtistMode(new ArtistModeConfig { changeStatus = s => mGameScreen?.ArtistModeStatusSwitch(s) });
     }
 
+    /// <summary>Hints and artist mode, once: when the controller starts, or with the first picture opened without it.</summary>
+    public void ConfigureItems()
+    {
+        if (mItemsConfigured) return;
+        mItemsConfigured = true;
+        EnableHint();
+        EnableArtistMode();
+    }
+
     /// <summary>The game screen, made on first use; the board's artist mode follows its switch.</summary>
     public UIGame? EnsureGameScreen()
     {
-        if (!mItemsConfigured)
-        {
-            mItemsConfigured = true;
-            EnableHint();
-            EnableArtistMode();
-        }
+        ConfigureItems();
         if (mGameScreen != null && !mGameScreen.IsDestroyed) return mGameScreen;
         mGameScreen = World.Templates.Instantiate<UIGame>() ?? UIGame.Build(World, null);
         mLevelGameScreen = mGameScreen;
+        uiGame = mGameScreen;
         if (uiPaintBoard != null) uiPaintBoard.IsArtistMode = () => ItemArtistMode.Instance?.IsUnlocked() ?? false;
         return mGameScreen;
     }

@@ -22,6 +22,8 @@ public class UIDialog : OMSceneObject
     public List<UIFloatDialog> floatSonDialog = new();
     /// <summary>What a jump does once its close is done.</summary>
     protected Callback? JumpToCallback;
+    /// <summary>Shows so far; a close step that sees it change knows the dialog was shown again meanwhile.</summary>
+    protected int mShows;
 
     Callback? _beforeShow, _afterShow, _beforeClose, _afterJump;
     /// <summary>The after-close callback's slot, for subclasses that end a close their own way.</summary>
@@ -82,6 +84,7 @@ public class UIDialog : OMSceneObject
     /// <summary>The show steps after the object was activated (shared with the float dialog's show).</summary>
     protected void ShowFromActive(bool playAnim)
     {
+        mShows++;
         sonDialog = null;
         floatSonDialog.Clear();
         MakeRelationship();
@@ -143,11 +146,13 @@ public class UIDialog : OMSceneObject
 
     public virtual void DoAfterClose()
     {
+        int shows = mShows;
         if (sonDialog != null) sonDialog.Show(true);
         else parentDialog?.Show(true);
         RunOnce(ref AfterCloseSlot);
         AfterClose();
-        Node.SetActive(false);
+        // Shown again by its own after-close callback: it stays on screen.
+        if (mShows == shows) Node.SetActive(false);
     }
 
     IEnumerator CloseSequence(int index, Action then)
@@ -190,9 +195,11 @@ public class UIDialog : OMSceneObject
 
     public virtual void DoCloseToJump()
     {
+        int shows = mShows;
         RunJumpCallbacks();
         AfterClose();
-        Node.SetActive(false);
+        // A jump onto this same dialog has just shown it again: it stays on screen.
+        if (mShows == shows) Node.SetActive(false);
     }
 
     /// <summary>Runs and clears the jump's target step, then the one-shot after-jump callback.</summary>

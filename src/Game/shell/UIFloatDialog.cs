@@ -19,7 +19,9 @@ public class UIFloatDialog : UIDialog
         var control = UIControl.gUIControl;
         if (control == null) return;
         var top = control.mCurrentTopDialog;
-        if (top != null)
+        // Shown again while on top, it keeps floating over the dialog it opened over; over
+        // itself it would wait for itself to close and never give the back key a way out.
+        if (top != null && top != this)
         {
             World.Log.Info("UIControl.gUIControl.mCurrentTopDialog = " + top);
             top.SignInFloatSonDialog(this);
@@ -65,6 +67,12 @@ public class UIFloatDialog : UIDialog
     {
         var parent = floatParentDialog;
         if (parent == null) return;
+        // The jump destroys every float dialog over the parent, so none of them can be its target.
+        if (targetdialog is UIFloatDialog f && (f == this || parent.floatSonDialog.Contains(f)))
+        {
+            World.Log.Warning("A float dialog cannot jump to " + targetdialog + ", which the jump closes; the jump is ignored.");
+            return;
+        }
         JumpToCallback = () => parent.DoJumpTo(targetdialog);
         var brothers = parent.floatSonDialog.ToArray();
         for (int i = brothers.Length - 1; i >= 0; i--)

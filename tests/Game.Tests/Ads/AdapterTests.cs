@@ -205,6 +205,21 @@ public sealed class AdapterTests
     }
 
     [Fact]
+    public void The_video_network_asks_again_at_a_slow_pace_after_an_empty_answer_and_recovers()
+    {
+        using var rig = new AdRig(OnlyVideo("u3d"), before: w => SimAdNetwork.For(w, "u3d").FailAlways = true);
+        rig.Run(1);
+        var ad = rig.Adapter("u3d");
+        for (int i = 0; i < 600; i++) { ad.IsVideoLoaded(); rig.Run(1); }
+        var net = SimAdNetwork.For(rig.W, "u3d");
+        Assert.InRange(net.TotalLoadCalls, 19, 22); // about one every 30 s over ten minutes
+        Assert.False(rig.Sdk.IsVideoReady());
+
+        net.FailAlways = false;
+        Assert.True(rig.RunUntil(() => rig.Sdk.IsVideoReady(), SimVideoAds.RetrySeconds + 2));
+    }
+
+    [Fact]
     public void A_load_that_fills_after_two_failures_resets_the_counter()
     {
         using var rig = new AdRig(OnlyVideo("admob"), before: w => SimAdNetwork.For(w, "admob").Force(SimLoadOutcome.Fail, 2));
@@ -224,6 +239,21 @@ public sealed class AdapterTests
         Assert.Equal(["admob", "fb"], rig.Sdk.adList.Select(a => a.ToString()));
         Assert.Single(rig.LogLines("ad = mystery: no such ad network here"));
         Assert.Single(rig.LogLines("ad = admobbid: no such ad network here"));
+    }
+
+    [Fact]
+    public void A_name_listed_twice_starts_one_adapter_and_a_pause_leaves_no_banner_on_screen()
+    {
+        var remote = AdRig.TwoNetworks();
+        remote["ad_provider"] = "admob=1;fb=1;admob=1";
+        // The first AdMob banner fails once and is retried, so a second one of the name would load first.
+        using var rig = new AdRig(remote, before: w => SimAdNetwork.For(w, "admob").Force(SimLoadOutcome.Fail, 1));
+        rig.Run(3);
+        Assert.Equal(["admob", "fb"], rig.Sdk.adList.Select(a => a.ToString()));
+        Assert.Single(rig.LogLines("AdSdk InitAds ad = admob is listed again; skipped."));
+        Assert.Equal(1, rig.Sdk.adList.OfType<AdAdmob>().Count(a => a.bannerView!.IsVisible));
+        rig.Sdk.OnPause();
+        Assert.DoesNotContain(rig.Sdk.adList.OfType<AdAdmob>(), a => a.bannerView!.IsVisible);
     }
 
     [Fact]

@@ -65,7 +65,7 @@ public sealed class MediationTests
         Assert.Equal(1, ads[1].bannerShows); // the application no longer wants banners
     }
 
-    public static TheoryData<int[], int, int> Draws => new()
+    public static TheoryData<int[], long, int> Draws => new()
     {
         // interstitial priorities of loaded adapters, r -> chosen index (-1: none)
         { [1, 3], 0, 0 },
@@ -77,18 +77,23 @@ public sealed class MediationTests
         { [2, 0, 1], 1, 0 },
         { [2, 0, 1], 2, 2 },
         { [0, 0], 0, -1 },
+        // A negative priority counts as 0; large ones add up without wrapping around.
+        { [-5, 3], 0, 1 },
+        { [int.MaxValue, int.MaxValue], int.MaxValue - 1L, 0 },
+        { [int.MaxValue, int.MaxValue], int.MaxValue, 1 },
     };
 
     [Theory, MemberData(nameof(Draws))]
-    public void The_weighted_choice_takes_the_first_running_total_above_r(int[] priorities, int r, int chosen)
+    public void The_weighted_choice_takes_the_first_running_total_above_r(int[] priorities, long r, int chosen)
     {
         using var rig = Rig(out var ads, priorities.Length);
         for (int i = 0; i < ads.Length; i++) { ads[i].priorityInterstitial = priorities[i]; ads[i].full = true; }
-        int askedFor = -1;
+        long askedFor = -1;
         rig.Sdk.randomInt = n => { askedFor = n; return r; };
         var ad = rig.Sdk.ChooseWeighted(video: false);
         Assert.Same(chosen < 0 ? null : ads[chosen], ad);
-        Assert.Equal(priorities.Sum() > 0 ? priorities.Sum() : -1, askedFor);
+        long total = priorities.Sum(p => (long)Math.Max(0, p));
+        Assert.Equal(total > 0 ? total : -1, askedFor);
     }
 
     [Fact]
@@ -110,6 +115,18 @@ public sealed class MediationTests
         }
         Assert.Equal(0, seen[1]);
         Assert.InRange(seen[0], 70, 130); // about a quarter
+    }
+
+    [Fact]
+    public void Two_adapters_of_the_largest_priority_are_each_chosen_about_half_the_time()
+    {
+        using var rig = Rig(out var ads, 2);
+        foreach (var a in ads) { a.priorityInterstitial = int.MaxValue; a.full = true; }
+        rig.W.Random = new Random(7);
+        int second = 0;
+        for (int i = 0; i < 200; i++)
+            if (rig.Sdk.ChooseWeighted(video: false) == ads[1]) second++;
+        Assert.InRange(second, 70, 130);
     }
 
     [Fact]

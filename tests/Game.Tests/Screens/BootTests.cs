@@ -6,27 +6,29 @@ namespace Tessera.Game.Tests.Screens;
 public class BootTests
 {
     [Fact]
-    public void The_game_starts_on_its_first_screen()
+    public void The_game_starts_in_the_loading_scene_and_arrives_on_its_first_screen()
     {
         using var game = GameDriver.Start();
-        var welcome = game.CurrentScreen<WelcomeScreen>();
+        Assert.Equal(GameBoot.LoadingScene, game.World.Scenes.ActiveScene);
+        Assert.NotNull(game.World.Find<UILoadingScene>());
+        game.Until("the main scene is shown", () => game.IsShowing<UIWelcome>(), maxFrames: 120);
         Assert.Equal(GameBoot.MainScene, game.World.Scenes.ActiveScene);
-        Assert.Equal("Tessera", welcome.Title.text);
-        Assert.Equal(WelcomeScreen.MessageText, welcome.Message.text);
-        Assert.Equal(Theme.Background, welcome.Background.color);
+        var welcome = game.CurrentScreen<UIWelcome>();
+        Assert.Null(game.World.Find<UILoadingScene>());
         Assert.False(game.IsShowing<DemoScreen>());
         game.Wait(10);
-        Assert.Same(welcome, game.CurrentScreen<WelcomeScreen>());
+        Assert.Same(welcome, game.CurrentScreen<UIWelcome>());
     }
 
     [Fact]
     public void Registering_twice_keeps_one_set_and_the_demo_scene_replaces_the_first_screen()
     {
         using var game = GameDriver.Start();
+        game.Until("the main scene is shown", () => game.IsShowing<UIWelcome>(), maxFrames: 120);
         GameBoot.Register(game.World);
         game.Step("open the demo", () => Assert.True(GameBoot.Start(game.World, GameBoot.DemoScene)));
         Assert.NotNull(game.CurrentScreen<DemoScreen>());
-        Assert.False(game.IsShowing<WelcomeScreen>());
+        Assert.False(game.IsShowing<UIWelcome>());
         Assert.Single(game.World.FindAll<DemoScreen>());
     }
 

@@ -18,6 +18,7 @@ internal sealed class GameRig : IDisposable
     public static GameRig Start(bool firstPlay = false, WorldOptions? options = null)
     {
         var rig = new GameRig(GameDriver.Start(options: options));
+        rig.D.Until("the main scene has started", () => UIControl.gUIControl is { uiPaintBoard: not null } ui && ui.uiLibrary?.IsShow() == true && ui.uiLoading?.IsShow() != true, 900);
         if (!firstPlay) rig.D.Step("an earlier play", () => DataStatistics.Instance!.StartGame());
         return rig;
     }
@@ -58,6 +59,9 @@ internal sealed class GameRig : IDisposable
     /// <summary>The open float dialog of a template name.</summary>
     public UIPopup? Popup(string name) =>
         Game.mDialogParent.Children.FirstOrDefault(n => n.Name == name && n.ActiveSelf && !n.IsDestroyed)?.GetComponent<UIPopup>();
+
+    /// <summary>Whether a float dialog of a template name is open over the screen.</summary>
+    public bool Shown(string name) => Game.mDialogParent.Children.Any(n => n.Name == name && n.ActiveSelf && !n.IsDestroyed);
 
     public void Seconds(float s) => D.Wait((int)Math.Ceiling(s / GameDriver.FrameSeconds));
 

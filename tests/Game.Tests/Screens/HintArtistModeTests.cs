@@ -142,7 +142,7 @@ public class HintArtistModeTests
         rig.D.Step("use them all", () => ItemHint.Instance!.ReduceCount(5));
         rig.D.Key(Key.H);
         rig.D.Step("watch", () => rig.Dialog<UIHintGuide>()!.ClickWatch());
-        rig.D.Until("the no-video tip", () => rig.Popup(GameDialogTemplates.VIDEO_UNAVAILABLE) != null, 60);
+        rig.D.Until("the no-video tip", () => rig.Shown(GameDialogTemplates.VIDEO_UNAVAILABLE), 60);
         Assert.Equal(0, ItemHint.Instance!.getCount());
     }
 

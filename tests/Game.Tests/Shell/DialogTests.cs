@@ -212,6 +212,50 @@ public sealed class DialogTests : IDisposable
         Assert.Same(b, _control.mCurrentTopDialog);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_dialog_shown_again_by_its_own_jump_or_after_close_callback_stays_on_screen(bool animated)
+    {
+        var a = Make<Screen>("A", false, animated ? [0.2f] : []);
+        a.Show(false);
+        Run(0.1f);
+        Take();
+        a.JumpTo(a);
+        Run(0.5f, a);
+        Assert.True(a.IsShow());
+        Assert.Same(a, _control.mCurrentTopDialog);
+        Assert.Contains("A.AfterShow", Take());
+
+        a.afterCloseCallback = () => a.Show(false);
+        a.Close(true);
+        Run(0.5f, a);
+        Assert.True(a.IsShow());
+        Assert.Same(a, _control.mCurrentTopDialog);
+    }
+
+    [Fact]
+    public void A_float_dialog_cannot_jump_to_itself_or_a_brother_the_jump_would_close()
+    {
+        var screen = Make<Screen>("Screen");
+        screen.Show(false);
+        var f1 = Make<Float>("F1");
+        f1.Show(false);
+        _control.mCurrentTopDialog = screen;
+        var f2 = Make<Float>("F2");
+        f2.Show(false);
+        Run(0.1f);
+
+        f2.JumpTo(f2);
+        f2.JumpTo(f1);
+        Run(0.2f);
+        Assert.True(screen.IsShow());
+        Assert.True(f1.IsShow() && f2.IsShow());
+        Assert.Equal([f1, f2], screen.floatSonDialog);
+        Assert.Same(f2, _control.mCurrentTopDialog);
+        Assert.Equal(2, _w.Log.Entries.Count(e => e.Text.Contains("which the jump closes; the jump is ignored.", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void A_float_dialog_signs_in_over_the_top_dialog_and_gives_it_back_before_its_close_animation()
     {
@@ -269,6 +313,24 @@ public sealed class DialogTests : IDisposable
         _w.Step(Frame);
         _w.Input.KeyUp(Key.Escape);
         _w.Step(Frame);
+    }
+
+    [Fact]
+    public void A_float_dialog_shown_again_while_open_still_floats_over_its_screen_and_the_back_key_closes_it()
+    {
+        var screen = Make<Screen>("Screen");
+        screen.Show(false);
+        var f = Make<Float>("F");
+        f.Show(false);
+        f.Show(false);
+        Assert.Same(screen, f.floatParentDialog);
+        Assert.Equal([f], screen.floatSonDialog);
+        Assert.Empty(f.floatSonDialog);
+
+        PressBack();
+        Assert.True(f.Node.IsDestroyed);
+        Assert.True(screen.IsShow());
+        Assert.Same(screen, _control.mCurrentTopDialog);
     }
 
     [Fact]

@@ -13,12 +13,14 @@ public sealed class SimShowOptions
 
 /// <summary>
 /// The simulated video network: initialised once with the game's key, it keeps one ad ready per
-/// placement by itself (a placement starts loading the first time it is asked about) and reports
-/// how each show ended.
+/// placement by itself (a placement starts loading the first time it is asked about, and asks
+/// again half a minute after a load that found no ad) and reports how each show ended.
 /// </summary>
 public sealed class SimVideoAds
 {
     public const string NetworkName = "u3d";
+    /// <summary>Seconds a placement whose load found no ad waits before it asks again.</summary>
+    public const float RetrySeconds = 30f;
 
     sealed class State
     {
@@ -51,9 +53,20 @@ public sealed class SimVideoAds
         {
             ad = new SimAd(Network, SimAdFormat.Interstitial, placementId);
             s.placements[placementId] = ad;
+            // The network keeps trying by itself, at a slow pace, so one empty answer does not end
+            // the placement for the rest of the run.
+            var world = World.Current;
+            var placement = ad;
+            ad.OnAdFailedToLoad += _ => world.StartRoutine(RetryLater(placement));
             ad.LoadAd();
         }
         return ad.IsLoaded;
+    }
+
+    static System.Collections.IEnumerator RetryLater(SimAd ad)
+    {
+        yield return new WaitForSeconds(RetrySeconds);
+        ad.LoadAd();
     }
 
     public static void Show(string placementId, SimShowOptions options)

@@ -1,0 +1,36 @@
+using Tessera.Engine;
+
+namespace Tessera.Game.Shell;
+
+/// <summary>
+/// A picture the command line asked to open (--open): the start-up runs as always, and once the
+/// main scene has started the picture opens the way a list opens one: the loading overlay, then
+/// the board built for it, then the overlay closes.
+/// </summary>
+public sealed class StartupOpen
+{
+    public string? Picture;
+
+    public static StartupOpen For(World w) => w.GetStatic<StartupOpen>();
+
+    /// <summary>Called by the controller when the main scene has started.</summary>
+    internal void Run(UIControl control)
+    {
+        var name = Picture;
+        if (name == null) return;
+        Picture = null;
+        var w = control.World;
+        control.Loading(() =>
+        {
+            // The board lies under the screens: the first screen steps aside while the picture is open.
+            control.uiLibrary?.Close(false);
+            var problem = PictureOpener.Open(w, name, () => control.uiLoading?.Close(true));
+            if (problem != null)
+            {
+                w.Log.Error(problem);
+                control.uiLibrary?.Show(true);
+                control.uiLoading?.Close(true);
+            }
+        });
+    }
+}

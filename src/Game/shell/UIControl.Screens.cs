@@ -1,0 +1,235 @@
+using Tessera.Engine;
+
+namespace Tessera.Game.Shell;
+
+/// <summary>
+/// The controller's screens: every full-screen dialog of the main scene (set by the scene, only
+/// shown and hidden), the floating dialogs made on demand (one at a time per kind), the loading
+/// overlay, and the start of the main scene.
+/// </summary>
+public partial class UIControl
+{
+    public const int HINT_REWARD_NUM = 3;
+    public const int DEFAULT_HINT_COUNT = 5;
+
+    // Set by the main scene; screens that are not part of this build stay empty and are skipped.
+    public Node? canvas;
+    public UIDialog? uiLibrary;
+    public UIOption? uiOption;
+    public UIDialog? uiTopicLibrary;
+    public UIDialog? uiLevel;
+    public UIDialog? uiMyWorks;
+    public UIDialog? uiImport;
+    public UIDialog? uiCamera;
+    public UIDialog? uiGame;
+    public UILoading? uiLoading;
+    public UIMore? uiMore;
+
+    // Floating dialogs: empty until opened, empty again once closed (a closed float dialog is destroyed).
+    public UIPopup? uiRateBack, uiUnlock, uiHintReward;
+    public UIFloatDialog? uiTipSave, uiTipDone;
+    public UIFloatDialog? uiGuide;
+    public UITipRate? uiRate;
+    public UITipVideoUnavailable? uiVideoUnavailable;
+    public UIFloatDialog? uiHintGuide;
+
+    /// <summary>Frame rate the controller asks of the application.</summary>
+    public const int TARGET_FRAME_RATE = 60;
+
+    protected override void Awake()
+    {
+        World.Log.Info("UIcontrol Awake");
+        World.TargetFrameRate = TARGET_FRAME_RATE;
+        gUIControl = this;
+        ShellAds.ShowConsent(canvas);
+        mCurrentColorIndex = 0;
+        mLevelsTimeStamp.Clear();
+        SwitchEngineLog();
+        var pool = AudioSourcePool.Instance;
+        if (pool != null) pool.defaultPath = "Sound/";
+        // The board's cells and the paint effects are pooled once, when the controller is made.
+        if (uiPaintBoard != null && mZoomCameraTransform != null) SetupPaintBoard(uiPaintBoard, mZoomCameraTransform);
+        _ = MoxlenSDK.WatchDog.Instance;
+        LoadingTrace.For(World).Add(World, "controller created");
+    }
+
+    /// <summary>
+    /// The engine log goes quiet in play, as on a phone; --log or TESSERA_LOG=1 keeps it, so a
+    /// player can still report what went wrong.
+    /// </summary>
+    void SwitchEngineLog()
+    {
+        bool keep = World.Options.Extra.ContainsKey("log") || Environment.GetEnvironmentVariable("TESSERA_LOG") == "1";
+        if (keep) { World.Log.Info("Engine log kept on (--log or TESSERA_LOG=1)."); return; }
+        World.Log.Info("UIControl: the engine log is switched off; start with --log or TESSERA_LOG=1 to keep it.");
+        // Still kept in memory (bounded), so a report or a test can read what happened.
+        World.Log.CaptureWhenDisabled = true;
+        World.Log.Enabled = false;
+    }
+
+    protected override void Start()
+    {
+        foreach (var d in new[] { uiLibrary, uiOption, uiTopicLibrary, uiLevel, uiMyWorks, uiImport, uiCamera, uiGame })
+            d?.Close(false);
+        ConfigureItems();
+        uiLoading?.Close(true);
+        uiLibrary?.Show(true);
+        ShellAds.OnResume();
+        LoadingTrace.For(World).Add(World, "main scene started");
+        StartupOpen.For(World).Run(this);
+    }
+
+    /// <summary>F2 opens and closes the developer panel.</summary>
+    protected override void LateUpdate()
+    {
+        if (!World.Input.GetKeyDown(Key.F2)) return;
+        var dev = DevToolkit.Instance;
+        if (dev == null) return;
+        if (dev.IsShown) dev.Hide(); else dev.Show();
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused) { ShellAds.OnPause(); return; }
+        ShellAds.OnResume();
+        if (uiGame == null || !uiGame.Node.ActiveInHierarchy) ShellAds.HideBanner();
+    }
+
+    // ---- openers of the floating dialogs --------------------------------------------------
+
+    static bool IsOpen(Component? slot) => slot != null && !slot.IsDestroyed;
+
+    T? Make<T>(string template) where T : UIFloatDialog => UIDialog.Create<T>(canvas, template);
+
+    public void ShowVideoUnavailable(Callback? closeCallback)
+    {
+        if (IsOpen(uiVideoUnavailable)) return;
+        uiVideoUnavailable = Make<UITipVideoUnavailable>("UITipVideoUnavailable");
+        if (uiVideoUnavailable == null) return;
+        if (closeCallback != null) uiVideoUnavailable.afterCloseCallback = closeCallback;
+        uiVideoUnavailable.Show(true);
+    }
+
+    public void ShowTipUnlock(Callback? closeCallback)
+    {
+        if (IsOpen(uiUnlock)) return;
+        uiUnlock = Make<UIPopup>("UIUnlock");
+        if (uiUnlock == null) return;
+        if (closeCallback != null) uiUnlock.beforeCloseCallback = closeCallback;
+        uiUnlock.Show(true);
+    }
+
+    public void ShowRateBack()
+    {
+        if (IsOpen(uiRateBack)) return;
+        uiRateBack = Make<UIPopup>("uiRateBack");
+        uiRateBack?.Show(true);
+    }
+
+    /// <summary>The saved tip; <paramref name="isShowSuccess"/> says whether saving worked.</summary>
+    public void ShowTipSave(bool isShowSuccess, Callback? closeCallback)
+    {
+        if (IsOpen(uiTipSave)) return;
+        uiTipSave = Make<UIFloatDialog>("UITipSaved");
+        if (uiTipSave == null) return;
+        if (uiTipSave is ITipSaved tip) tip.isShowSuccess = isShowSuccess;
+        if (closeCallback != null) uiTipSave.afterCloseCallback = closeCallback;
+        uiTipSave.Show(true);
+    }
+
+    public void ShowTipDone(Callback? closeCallback)
+    {
+        if (IsOpen(uiTipDone)) return;
+        uiTipDone = Make<UIFloatDialog>("UITipDone");
+        if (uiTipDone == null) return;
+        if (closeCallback != null) uiTipDone.afterCloseCallback = closeCallback;
+        uiTipDone.Show(true);
+    }
+
+    public void ShowRate(Callback? closeCallback)
+    {
+        if (IsOpen(uiRate)) return;
+        uiRate = Make<UITipRate>("UITipRate");
+        if (uiRate == null) return;
+        if (closeCallback != null) uiRate.afterCloseCallback = closeCallback;
+        uiRate.Show(true);
+    }
+
+    public void ShowGuide(Callback? closeCallback)
+    {
+        if (IsOpen(uiGuide)) { uiGuide!.Show(true); return; }
+        uiGuide = Make<UIFloatDialog>("UIGuide");
+        if (uiGuide == null) return;
+        if (closeCallback != null) uiGuide.beforeCloseCallback = closeCallback;
+        uiGuide.Show(true);
+    }
+
+    public void ShowHintGuide(Callback? closeCallback)
+    {
+        if (IsOpen(uiHintGuide)) { uiHintGuide!.Show(true); return; }
+        uiHintGuide = Make<UIFloatDialog>("UIHintGuide");
+        if (uiHintGuide == null) return;
+        if (closeCallback != null) uiHintGuide.beforeCloseCallback = closeCallback;
+        uiHintGuide.Show(true);
+    }
+
+    public void ShowHintReward(int rewardNum, Callback? closeCallback)
+    {
+        bool created = false;
+        if (!IsOpen(uiHintReward))
+        {
+            uiHintReward = Make<UIPopup>("UIHintReward");
+            if (uiHintReward == null) return;
+            created = true;
+        }
+        var popup = uiHintReward!;
+        if (popup.mHintText != null) popup.mHintText.text = rewardNum.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (created && closeCallback != null) popup.beforeCloseCallback = closeCallback;
+        popup.Show(true);
+    }
+
+    // ---- other operations -----------------------------------------------------------------
+
+    public void ShowMore()
+    {
+        if (uiMore != null) uiMore.Show(true);
+        else World.Log.Warning("UIControl.ShowMore: the main scene has no more-apps screen.");
+    }
+
+    /// <summary>Shows the loading overlay; <paramref name="loading"/> runs once it is fully shown.</summary>
+    public void Loading(Callback? loading)
+    {
+        if (uiLoading == null)
+        {
+            World.Log.Warning("UIControl.Loading: the main scene has no loading overlay; going on without it.");
+            loading?.Invoke();
+            return;
+        }
+        if (uiLoading.IsShow()) { StartRoutine(ShowLoadingAfterItsClose(uiLoading, loading)); return; }
+        uiLoading.afterShowCallback = loading;
+        uiLoading.Show(true);
+    }
+
+    /// <summary>Longest wait, in seconds, for the overlay's own close before it is shown again.</summary>
+    public const float LOADING_CLOSE_WAIT = 0.5f;
+
+    // Showing the overlay while its close animation still plays would leave the two sequences
+    // fighting over its clips and the show would never end; let the close finish first.
+    System.Collections.IEnumerator ShowLoadingAfterItsClose(UILoading overlay, Callback? loading)
+    {
+        float waited = 0;
+        while (overlay.IsShow() && waited < LOADING_CLOSE_WAIT) { waited += World.Time.DeltaTime; yield return null; }
+        overlay.afterShowCallback = loading;
+        overlay.Show(true);
+    }
+
+    /// <summary>The first of today's new pictures that a rewarded video unlocks, or none.</summary>
+    public DataPics? GetTodayVideoNewPic() =>
+        DataManager.Instance?.GetNewPics().FirstOrDefault(p => p.type == 1);
+}
+
+/// <summary>The saved tip's flag: whether the picture was saved (or the saving failed).</summary>
+public interface ITipSaved
+{
+    bool isShowSuccess { get; set; }
+}

@@ -1,0 +1,113 @@
+using Tessera.Game.Shell;
+using Tessera.Engine;
+
+namespace Tessera.Desktop.Tests;
+
+/// <summary>The real executable started with no options: loading scene, first screen, options, quit window, window sizes.</summary>
+[Collection("Window")]
+public class StartupWindowTests(WindowFixture x)
+{
+    static Color32 C(Color c) => c;
+
+    App.Shot Run(string name, string[] script, params string[] args)
+    {
+        var dir = App.TempDir();
+        var png = Path.Combine(dir, name + ".png");
+        var all = new List<string>(args) { "--screenshot", png, "--data-dir", Path.Combine(dir, "data"), "--no-audio" };
+        if (script.Length > 0)
+        {
+            var file = Path.Combine(dir, name + ".txt");
+            File.WriteAllLines(file, script);
+            all.AddRange(["--input-script", file]);
+        }
+        var r = App.Run(x.Display, [.. all]);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
+        // Keep the picture where someone can look at it after the run.
+        var keep = Path.Combine(Path.GetTempPath(), "tessera-screens");
+        Directory.CreateDirectory(keep);
+        File.Copy(png, Path.Combine(keep, name + ".png"), overwrite: true);
+        return App.Load(png);
+    }
+
+    /// <summary>Checks the first screen at 540 x 960 pixels (0.75 px per unit), offset by the column's left edge.</summary>
+    static void AssertFirstScreen(App.Shot shot, int left, float scale)
+    {
+        int X(float units) => left + (int)MathF.Round(units * scale);
+        int Y(float unitsFromTop) => (int)MathF.Round(unitsFromTop * scale);
+        Assert.True(App.Near(shot.At(X(16), Y(52)), C(Theme.Header)), $"header: {shot.At(X(16), Y(52))}");
+        Assert.True(App.Near(shot.At(X(612), Y(30)), C(Color.white)), $"options button: {shot.At(X(612), Y(30))}");
+        Assert.True(App.Near(shot.At(X(360), Y(180)), C(Color.white)), $"picture card: {shot.At(X(360), Y(180))}");
+        Assert.True(App.Near(shot.At(X(8), Y(1000)), C(Theme.Background)), $"background: {shot.At(X(8), Y(1000))}");
+        // "Leave Tessera", white on the background near the bottom.
+        Assert.True(App.Near(shot.At(X(200), Y(1280 - 64 - 10)), C(Color.white)), $"leave button: {shot.At(X(200), Y(1280 - 74))}");
+    }
+
+    [Fact]
+    public void Default_start_shows_the_loading_animation_first()
+    {
+        var shot = Run("loading", [], "--frames", "2");
+        Assert.Equal((540, 960), (shot.Width, shot.Height));
+        Assert.True(App.Near(shot.At(10, 10), C(Theme.Background)), $"background: {shot.At(10, 10)}");
+        // The four tiles sit in a row at the centre, 88 units apart.
+        for (int i = 0; i < 4; i++)
+        {
+            var p = shot.At(270 + (int)MathF.Round((-132 + i * 88) * 0.75f), 480);
+            Assert.True(App.Near(p, C(ShellScenes.TileColors[i]), 10), $"tile {i}: {p}");
+        }
+        Assert.False(App.Near(shot.At(20, 40), C(Theme.Header)), "no header yet: this is the loading scene");
+    }
+
+    [Fact]
+    public void Default_start_reaches_the_first_screen_within_a_second_of_frames()
+    {
+        var shot = Run("first-screen", [], "--frames", "60");
+        AssertFirstScreen(shot, 0, 0.75f);
+    }
+
+    [Fact]
+    public void A_click_on_options_opens_the_options_screen_with_the_stored_switches()
+    {
+        // The options button: 612 units from the left, 52 from the top.
+        var shot = Run("options", ["40 down 459 39", "41 up 459 39"], "--frames", "90");
+        Assert.True(App.Near(shot.At(12, 39), C(Theme.Header)), $"header: {shot.At(12, 39)}");
+        // Switch tracks at 604 units from the left: sound and highlight on (teal), magnifier off (grey).
+        Assert.True(App.Near(shot.At(453, 153), C(Theme.Header)), $"sound switch: {shot.At(453, 153)}");
+        Assert.True(App.Near(shot.At(453, 225), C(Theme.Header)), $"highlight switch: {shot.At(453, 225)}");
+        Assert.True(App.Near(shot.At(453, 297), C(Theme.Track)), $"magnifier switch: {shot.At(453, 297)}");
+    }
+
+    [Fact]
+    public void Escape_on_the_first_screen_opens_the_quit_window()
+    {
+        var shot = Run("quit", ["40 key Escape"], "--frames", "80");
+        // The screen is dimmed behind a white card in the middle.
+        var corner = shot.At(10, 900);
+        Assert.True(corner.r < 200 && corner.g < 200, $"the background is dimmed: {corner}");
+        Assert.True(App.Near(shot.At(270, 480), C(Color.white)), $"quit card: {shot.At(270, 480)}");
+    }
+
+    [Fact]
+    public void A_landscape_window_keeps_the_first_screen_in_a_centred_column()
+    {
+        var shot = Run("landscape", [], "--frames", "60", "--size", "1280x720");
+        Assert.Equal((1280, 720), (shot.Width, shot.Height));
+        var column = PortraitColumn.For(1280, 720);
+        AssertFirstScreen(shot, column.X, column.Width / 720f);
+        Assert.True(App.Near(shot.At(column.X / 2, 40), C(Theme.Background)), $"left side: {shot.At(column.X / 2, 40)}");
+        Assert.True(App.Near(shot.At(1280 - column.X / 2, 40), C(Theme.Background)), $"right side: {shot.At(1280 - column.X / 2, 40)}");
+    }
+
+    [Theory]
+    [InlineData("rate", 120)]
+    [InlineData("consent", 270)]
+    [InlineData("video", 420)]
+    public void The_developer_panel_opens_each_small_dialog_over_the_dimmed_first_screen(string dialog, int buttonX)
+    {
+        // F2, then the panel's preview button for the dialog (528 px from the top).
+        var shot = Run("dialog-" + dialog, ["40 key F2", $"45 down {buttonX} 528", $"46 up {buttonX} 528"], "--frames", "80");
+        var corner = shot.At(10, 900);
+        Assert.True(corner.r < 200 && corner.g < 200, $"the first screen is dimmed: {corner}");
+        Assert.True(App.Near(shot.At(270, 330), C(Color.white)) || App.Near(shot.At(270, 360), C(Color.white)), $"the dialog's card: {shot.At(270, 340)}");
+        Assert.True(App.Near(shot.At(40, 480), C(Color.white)), $"the card spans the column: {shot.At(40, 480)}");
+    }
+}

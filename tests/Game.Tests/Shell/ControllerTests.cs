@@ -1,0 +1,148 @@
+using MoxlenSDK;
+using Tessera.Engine;
+using Tessera.Engine.UI;
+
+namespace Tessera.Game.Tests.Shell;
+
+/// <summary>The UI controller of the running main scene: floating dialogs one per kind, the loading overlay, pause and resume.</summary>
+public sealed class ControllerTests : IDisposable
+{
+    readonly GameDriver _game;
+    readonly UIControl _c;
+
+    sealed class TestTipSaved : UIFloatDialog, ITipSaved
+    {
+        public bool isShowSuccess { get; set; }
+    }
+
+    public ControllerTests()
+    {
+        _game = StartupTests.ToMainScene(GameDriver.Start());
+        var w = _game.World;
+        // Screens of later parts of the game, as plain templates, so their openers can be exercised.
+        w.Templates.Register("Prefabs/UITipSaved", (world, parent) => Plain<TestTipSaved>(world, parent, "UITipSaved").Node);
+        w.Templates.Register("Prefabs/UIHintReward", (world, parent) =>
+        {
+            var p = Plain<UIPopup>(world, parent, "UIHintReward");
+            p.mHintText = UIBuild.Text(p.Node, "Number", "", 40, Color.black);
+            return p.Node;
+        });
+        _c = UIControl.gUIControl!;
+    }
+
+    static T Plain<T>(World w, Node? parent, string name) where T : UIFloatDialog, new()
+    {
+        var rt = UIBuild.Stretched(parent!, name);
+        rt.Node.AddComponent<Image>();
+        return rt.Node.AddComponent<T>();
+    }
+
+    public void Dispose() => _game.Dispose();
+
+    void Do(Action a) { using (_game.World.Enter()) a(); }
+
+    [Fact]
+    public void A_second_request_while_a_tip_is_open_is_dropped_and_a_closed_tip_is_made_afresh()
+    {
+        int firstClosed = 0, secondClosed = 0;
+        Do(() => _c.ShowTipSave(true, () => firstClosed++));
+        Do(() => _c.ShowTipSave(false, () => secondClosed++));
+        _game.Wait(2);
+        var tips = _game.World.FindAll<TestTipSaved>();
+        Assert.Single(tips);
+        Assert.True(tips[0].isShowSuccess);
+
+        Do(() => _c.uiTipSave!.Close(false));
+        _game.Wait(2);
+        Assert.Equal((1, 0), (firstClosed, secondClosed));
+        Assert.Empty(_game.World.FindAll<TestTipSaved>());
+
+        Do(() => _c.ShowTipSave(false, () => secondClosed++));
+        _game.Wait(2);
+        var again = Assert.Single(_game.World.FindAll<TestTipSaved>());
+        Assert.NotSame(tips[0], again);
+        Assert.False(again.isShowSuccess);
+    }
+
+    [Fact]
+    public void The_hint_reward_shown_again_takes_the_new_number_and_keeps_the_first_callback()
+    {
+        var calls = new List<string>();
+        Do(() => _c.ShowHintReward(1, () => calls.Add("first")));
+        _game.Wait(2);
+        Do(() => _c.ShowHintReward(UIControl.HINT_REWARD_NUM, () => calls.Add("second")));
+        _game.Wait(2);
+        var popup = Assert.Single(_game.World.FindAll<UIPopup>());
+        Assert.Equal("3", popup.mHintText!.text);
+        Do(() => popup.Close(false));
+        _game.Wait(2);
+        Assert.Equal(["first"], calls);
+    }
+
+    [Fact]
+    public void The_video_unavailable_tip_opens_once_and_closes_with_its_button()
+    {
+        int closed = 0;
+        Do(() => { _c.ShowVideoUnavailable(() => closed++); _c.ShowVideoUnavailable(() => closed += 10); });
+        _game.Wait(20);
+        var tip = Assert.Single(_game.World.FindAll<UITipVideoUnavailable>());
+        _game.Tap(tip.Node.GetComponentInChildren<UIButton>()!);
+        _game.Until("the tip is gone", () => _game.World.FindAll<UITipVideoUnavailable>().Count == 0, 60);
+        Assert.Equal(1, closed);
+        Assert.Null(_c.uiVideoUnavailable is { IsDestroyed: false } ? _c.uiVideoUnavailable : null);
+    }
+
+    [Fact]
+    public void The_loading_overlay_runs_its_callback_only_once_fully_shown()
+    {
+        int ran = 0;
+        Do(() => _c.Loading(() => ran++));
+        _game.Wait(1);
+        Assert.Equal(0, ran); // its show animation is still playing
+        Assert.True(_c.uiLoading!.IsShow());
+        _game.Until("the callback ran", () => ran == 1, 60);
+        Do(() => _c.uiLoading!.Close(true));
+        _game.Until("the overlay is gone", () => !_c.uiLoading!.IsShow(), 60);
+        Assert.Equal(1, ran);
+    }
+
+    [Fact]
+    public void Asked_for_while_it_is_still_closing_the_overlay_shows_once_its_close_has_ended()
+    {
+        int ran = 0;
+        Do(() => _c.Loading(() => ran++));
+        _game.Until("shown", () => ran == 1, 60);
+        Do(() => { _c.uiLoading!.Close(true); _c.Loading(() => ran++); });
+        _game.Until("shown again", () => ran == 2, 90);
+        Assert.True(_c.uiLoading!.IsShow());
+    }
+
+    [Fact]
+    public void Pause_and_resume_reach_the_ad_service_and_resume_hides_the_banner_outside_the_game_screen()
+    {
+        var w = _game.World;
+        var sdk = AdSdk.Instance!;
+        w.Clock.Fix(new DateTime(2026, 12, 24, 9, 30, 0, DateTimeKind.Utc));
+        w.SetPaused(true);
+        Assert.Equal(w.Clock.Now, sdk.pauseDT);
+
+        sdk.showBanner = true;
+        w.SetPaused(false);
+        Assert.False(sdk.showBanner);
+
+        // With the game screen open the banner is left as it is.
+        var game = new Node(w, "UIGame", _c.canvas).AddComponent<Tessera.Game.Shell.UIDialog>();
+        _c.uiGame = game;
+        sdk.showBanner = true;
+        w.SetPaused(false);
+        Assert.True(sdk.showBanner);
+    }
+
+    [Fact]
+    public void Openers_of_screens_that_are_not_in_this_build_log_and_do_nothing()
+    {
+        Do(() => _c.ShowTipUnlock(null));
+        Assert.Null(_c.uiUnlock);
+        Assert.Contains(_game.World.Log.Entries, e => e.Text.Contains("Prefabs/UIUnlock"));
+    }
+}

@@ -1,0 +1,264 @@
+using MoxlenSDK;
+using Tessera.Engine;
+using Tessera.Engine.UI;
+
+namespace Tessera.Game.Tests.Shell;
+
+/// <summary>House ads that always allow showing (the rating prompt is offered only then).</summary>
+internal sealed class AllowingHouseAds : IHouseAds
+{
+    public AdBase CreateAdapter() => new AdBase();
+    public bool IsAllowShow() => true;
+    public bool IsInited => true;
+    public bool IsRewardBoardInited => false;
+    public MoxlenSDK.UIDialog? CreateQuitDialog(Node parent) => null;
+    public bool ShowIconAd(AdBase ownAdapter, object iconData, bool portrait) => false;
+}
+
+public class SmallDialogTests
+{
+    const string Package = "org.example.tessera";
+
+    static WorldOptions Options(string dir, bool inMemory, DesktopPlatform? platform = null)
+    {
+        var o = TestWorlds.Options(dir, inMemorySettings: inMemory, platform: platform);
+        o.Extra["package-id"] = Package;
+        return o;
+    }
+
+    static DesktopPlatform QuietPlatform() => new(new Logger(false)) { OpenerCommand = "/bin/true" };
+
+    // ---- options ---------------------------------------------------------------------------
+
+    [Fact]
+    public void The_options_switches_are_stored_and_shown_again_after_a_restart()
+    {
+        var dir = TestWorlds.TempDir("options");
+        using (var game = StartupTests.ToMainScene(GameDriver.Start(options: Options(dir, inMemory: false))))
+        {
+            var welcome = game.CurrentScreen<UIWelcome>();
+            game.Tap(game.World.FindNode("OptionButton")!);
+            var option = game.Until("the options are shown", () => game.IsShowing<UIOption>(), 60).CurrentScreen<UIOption>();
+            Assert.False(welcome.IsShow());
+            Assert.True(option.ToggleSound!.isOn);
+            Assert.False(option.ToggleMagnifier!.isOn);
+            game.Tap(option.ToggleSound).Tap(option.ToggleMagnifier).Tap(option.ToggleHighlight!);
+            using (game.World.Enter())
+                Assert.Equal((false, false, true), (DataSetting.Instance!.GetGameSound(), DataSetting.Instance.GetHighlight(), DataSetting.Instance.GetMagnifier()));
+            // The back key does nothing on this screen; its Done button goes back.
+            game.Key(Key.Escape).Wait(20);
+            Assert.True(game.IsShowing<UIOption>());
+            game.Tap(game.World.FindNode("Done")!);
+            game.Until("back on the first screen", () => game.IsShowing<UIWelcome>() && !game.IsShowing<UIOption>(), 60);
+        }
+        using (var game = StartupTests.ToMainScene(GameDriver.Start(options: Options(dir, inMemory: false))))
+        {
+            game.Tap(game.World.FindNode("OptionButton")!);
+            var option = game.Until("the options are shown", () => game.IsShowing<UIOption>(), 60).CurrentScreen<UIOption>();
+            Assert.Equal((false, false, true), (option.ToggleSound!.isOn, option.ToggleHighlight!.isOn, option.ToggleMagnifier!.isOn));
+        }
+    }
+
+    [Fact]
+    public void Rate_and_contact_open_the_store_page_and_a_mail_with_every_space_as_percent_20()
+    {
+        var platform = QuietPlatform();
+        using var game = StartupTests.ToMainScene(GameDriver.Start(options: Options(TestWorlds.TempDir("links"), true, platform)));
+        var option = game.World.Find<UIOption>(includeInactive: true)!;
+        using (game.World.Enter()) { option.Rate(); option.Contact(); }
+        Assert.Equal("https://play.google.com/store/apps/details?id=" + Package, platform.OpenedUrls[0]);
+        Assert.Equal("mailto:?subject=My%20Subject&body=My%20Body%0D%0AFull%20of%20non-escaped%20chars", platform.OpenedUrls[1]);
+        Assert.Equal("a%20b%2Bc%26d", UIOption.MyEscapeURL("a b+c&d"));
+    }
+
+    // ---- consent ---------------------------------------------------------------------------
+
+    [Theory]
+    [InlineData(true, "{\"firstShow\":false,\"agree\":true}")]
+    [InlineData(false, "{\"firstShow\":false,\"agree\":false}")]
+    public void The_consent_record_starts_agreed_and_keeps_the_answer(bool agree, string stored)
+    {
+        using var game = StartupTests.ToMainScene(GameDriver.Start());
+        var w = game.World;
+        using (w.Enter()) _ = DataGDPRConfirm.Instance;
+        Assert.Equal("{\"firstShow\":true,\"agree\":true}", w.Settings.GetString(DataGDPRConfirm.KEY));
+
+        MoxlenSDK.UIDialog dialog = null!;
+        using (w.Enter())
+        {
+            dialog = MoxlenSDK.UIDialog.Create<MoxlenSDK.UIDialog>(UIControl.gUIControl!.canvas, "UIGDPRConfirmDialog")!;
+            dialog.Show();
+        }
+        Assert.Equal("{\"firstShow\":false,\"agree\":true}", w.Settings.GetString(DataGDPRConfirm.KEY));
+        var gdpr = Assert.IsType<UIGdpr>(dialog);
+        game.Tap(agree ? gdpr.mAgreeBtn! : gdpr.mDisagreeBtn!).Wait(2);
+        Assert.Equal(stored, w.Settings.GetString(DataGDPRConfirm.KEY));
+        Assert.Empty(w.FindAll<UIGdpr>());
+    }
+
+    [Fact]
+    public void A_damaged_consent_record_is_replaced_by_a_new_agreed_one()
+    {
+        using var w = TestWorlds.InMemory();
+        using var _ = w.Enter();
+        w.Settings.SetString(DataGDPRConfirm.KEY, "{\"firstShow\":");
+        Assert.True(DataGDPRConfirm.Instance!.GetGDPRAgreeState());
+        Assert.Equal("{\"firstShow\":true,\"agree\":true}", w.Settings.GetString(DataGDPRConfirm.KEY));
+        Assert.Contains(w.Log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("GDPRConfirm"));
+    }
+
+    // ---- rating ----------------------------------------------------------------------------
+
+    /// <summary>A world whose mediation has read a configuration with house ads and the given "rate_pop".</summary>
+    static World RatingWorld(int? ratePop, bool houseAds = true, DesktopPlatform? platform = null)
+    {
+        var w = TestWorlds.InMemory(platform: platform ?? QuietPlatform());
+        using var _ = w.Enter();
+        ServerSettings.Use(new ServerSettings(null, null, Package));
+        var remote = new Dictionary<string, string> { ["ad_provider"] = "own=1" };
+        if (ratePop != null) remote["app_opts"] = "rate_pop=" + ratePop;
+        RemoteSettings.Set(remote);
+        WatchDog.Instance!.ForceSetNoDog();
+        if (houseAds) AdSdk.houseAds = new AllowingHouseAds();
+        var conf = new AdConfig();
+        conf.Init();
+        AdSdk.Instance!.adConfig = conf;
+        return w;
+    }
+
+    [Theory]
+    [InlineData(3, new[] { 3, 6, 9 })]
+    [InlineData(1, new[] { 1, 2, 3, 4, 5, 6, 7, 8, 9 })]
+    [InlineData(0, new int[0])]     // never asks, but still counts
+    [InlineData(null, new int[0])]  // no configuration: as 0
+    public void The_prompt_comes_on_every_nth_finished_picture(int? ratePop, int[] shownAt)
+    {
+        using var w = RatingWorld(ratePop);
+        using var _ = w.Enter();
+        var rc = RateController.Instance!;
+        var shown = Enumerable.Range(1, 9).Where(_ => rc.IsShowRate()).ToArray();
+        Assert.Equal(shownAt, Enumerable.Range(1, 9).Where((n, i) => shown.Contains(n)).ToArray());
+        Assert.Equal(9, rc.saveData.askedRateTime);
+        Assert.Equal("{\"askedRateTime\":9,\"isRated\":false}", w.Settings.GetString(RateController.KEY));
+    }
+
+    [Fact]
+    public void Without_house_ads_or_once_rated_nothing_is_counted()
+    {
+        using (var w = RatingWorld(1, houseAds: false))
+        using (w.Enter())
+        {
+            Assert.False(RateController.Instance!.IsShowRate());
+            Assert.Equal(0, RateController.Instance.saveData.askedRateTime);
+            Assert.False(w.Settings.HasKey(RateController.KEY));
+        }
+        using (var w = RatingWorld(1))
+        using (w.Enter())
+        {
+            var rc = RateController.Instance!;
+            Assert.True(rc.IsShowRate());
+            rc.SetIsRated(true);
+            Assert.False(rc.IsShowRate());
+            Assert.Equal(1, rc.saveData.askedRateTime);
+            Assert.True(rc.rated);
+        }
+    }
+
+    [Theory]
+    [InlineData(3, false)]
+    [InlineData(4, true)]
+    [InlineData(5, true)]
+    public void A_star_rates_gives_five_coins_closes_and_only_four_or_five_open_the_store(int star, bool store)
+    {
+        var platform = QuietPlatform();
+        using var game = StartupTests.ToMainScene(GameDriver.Start(options: Options(TestWorlds.TempDir("rate"), true, platform)));
+        var w = game.World;
+        int coins;
+        using (w.Enter()) { coins = DataUser.Instance!.GetDataUser().coins; UIControl.gUIControl!.ShowRate(null); }
+        var tip = game.Until("the rating dialog is up", () => w.Find<Tessera.Game.Shell.UITipRate>() != null, 30).World.Find<Tessera.Game.Shell.UITipRate>()!;
+        game.Wait(20);
+        Assert.All(tip.mStars, t => Assert.False(t.isOn));
+        game.Tap(tip.mStars[star - 1]);
+        game.Until("the dialog closed", () => w.FindAll<Tessera.Game.Shell.UITipRate>().Count == 0, 60);
+        using (w.Enter())
+        {
+            Assert.True(RateController.Instance!.rated);
+            Assert.Equal(coins + 5, DataUser.Instance!.GetDataUser().coins);
+        }
+        Assert.Equal(store, platform.OpenedUrls.Any(u => u.Contains("id=" + Package)));
+    }
+
+    [Fact]
+    public void Closing_the_rating_dialog_with_the_back_key_counts_as_rated_and_four_toggles_stay_unwired()
+    {
+        using var game = StartupTests.ToMainScene(GameDriver.Start());
+        var w = game.World;
+        using (w.Enter()) UIControl.gUIControl!.ShowRate(null);
+        var tip = game.Until("the rating dialog is up", () => w.Find<Tessera.Game.Shell.UITipRate>() != null, 30).World.Find<Tessera.Game.Shell.UITipRate>()!;
+        game.Wait(20);
+        Assert.True(tip.init);
+        game.Key(Key.Escape);
+        game.Until("the dialog closed", () => w.FindAll<Tessera.Game.Shell.UITipRate>().Count == 0, 60);
+        using (w.Enter()) Assert.True(RateController.Instance!.rated);
+
+        var four = new Node(w, "Four").AddComponent<Tessera.Game.Shell.UITipRate>();
+        for (int i = 0; i < 4; i++) four.mStars.Add(new Node(w, "s" + i, four.Node).AddComponent<Toggle>());
+        four.Init();
+        Assert.False(four.init);
+    }
+}
+
+/// <summary>The more-apps screen over the first screen, with a reward board of twelve applications.</summary>
+public class MoreAppsTests
+{
+    sealed class StartedHouseAds : IHouseAds
+    {
+        public AdBase CreateAdapter() => new AdBase();
+        public bool IsAllowShow() => true;
+        public bool IsInited => true;
+        public bool IsRewardBoardInited => true;
+        public MoxlenSDK.UIDialog? CreateQuitDialog(Node parent) => null;
+        public bool ShowIconAd(AdBase ownAdapter, object iconData, bool portrait) => false;
+    }
+
+    [Fact]
+    public void The_list_matches_the_board_hides_the_other_screens_and_a_collected_reward_leaves_at_once()
+    {
+        using var game = StartupTests.ToMainScene(GameDriver.Start());
+        var w = game.World;
+        int collected = 0;
+        AdRewardBoard board;
+        using (w.Enter())
+        {
+            AdSdk.houseAds = new StartedHouseAds();
+            board = AdRewardBoard.Instance!;
+            board.adRewardSave = Enumerable.Range(0, 12).Select(i => new AdRewardSave
+            {
+                appId = "org.example.app" + i, title = "Game " + i, desc = "A game", reward = 10, url = "https://example.org/" + i,
+                state = i == 0 ? UIMoreListItem.APP_STATE_INSTALLED : UIMoreListItem.APP_STATE_NOT_INTALL,
+            }).ToList();
+            board.inited = true;
+            Messenger.AddListener(UIMoreListItem.MESSAGE_REWARDED_DOWNLOAD_COMPLETE, () => collected++);
+            UIControl.gUIControl!.ShowMore();
+        }
+        var more = UIControl.gUIControl!.uiMore!;
+        game.Until("the list is filled", () => more.moreItemList.Count == 12 && more.moreItemList.All(i => i.mRewardsave != null), 60);
+        Assert.False(game.World.Find<UIWelcome>(includeInactive: true)!.Node.ActiveSelf);
+        Assert.Contains(more.uiDialogs, d => d is UIWelcome);
+
+        var first = more.moreItemList[0];
+        Assert.Equal("Game 0", first.mTitle!.text);
+        Assert.True(first.mBtnCollect!.ActiveSelf);
+        Assert.False(more.moreItemList[1].mBtnCollect!.ActiveSelf);
+        game.Wait(30);
+        game.Tap(first.mBtn!);
+        Assert.Equal(1, collected);
+        Assert.Equal(11, more.moreItemList.Count);
+        Assert.Equal(UIMoreListItem.APP_STATE_REWARED, board.adRewardSave![0].state);
+        Assert.Contains("\"state\":3", w.Settings.GetString(AdRewardBoard.KEY));
+
+        game.Key(Key.Escape);
+        game.Until("the first screen is back", () => game.IsShowing<UIWelcome>() && !more.Node.ActiveSelf, 60);
+        Assert.Empty(more.uiDialogs);
+    }
+}
