@@ -148,6 +148,11 @@ public class GameWindowTests(WindowFixture x)
             m.Run(30);
             m.Click(m.Game.mDialogParent.FindChild(GameDialogTemplates.TIP_SAVED)!.FindChild("Box")!.FindChild("OK")!);
             m.Run(30);
+            m.Click(m.Game.mBottomComplete.FindChild("TimeLapse")!);
+            m.RunUntil("the time-lapse's tip", () => m.Game.mDialogParent.FindChild(GameDialogTemplates.TIP_SAVED) is { ActiveSelf: true }, 60);
+            m.Run(30);
+            m.Click(m.Game.mDialogParent.FindChild(GameDialogTemplates.TIP_SAVED)!.FindChild("Box")!.FindChild("OK")!);
+            m.Run(30);
             Assert.True(m.Game.mWaterMask.ActiveSelf);
 
             var script = Path.Combine(dir, "finish.txt");
@@ -163,6 +168,15 @@ public class GameWindowTests(WindowFixture x)
         var png = Assert.Single(saved);
         var img = ImageCodec.Decode(File.ReadAllBytes(png))!.Value;
         Assert.Equal((W, W), (img.Width, img.Height));
+        // The time-lapse: an animated PNG of more than one frame, 4 x the picture.
+        var lapse = Assert.Single(Directory.GetFiles(album, "timelapse*.png"));
+        var bytes = File.ReadAllBytes(lapse);
+        var first = ImageCodec.Decode(bytes)!.Value;
+        Assert.Equal((256, 256), (first.Width, first.Height));
+        int at = bytes.AsSpan().IndexOf("acTL"u8);
+        Assert.True(at > 0, "the time-lapse is not animated");
+        Assert.True(System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(at + 4)) > 1);
+        Keep(lapse, "timelapse.png");
         // Its lower right corner holds the signature's plate (white), the rest is the picture on the board's white backing.
         Keep(shot, "finished.png");
         Keep(png, "gallery.png");

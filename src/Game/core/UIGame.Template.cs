@@ -90,10 +90,13 @@ public sealed partial class UIGame : ITemplate<UIGame>
         game.mBottomComplete = bottomComplete.Node;
         float bw = Theme.Units(26);
         var replay = ThemeBuild.SecondaryButton(bottomComplete.Node, "Replay", "Replay", bw, game.PlayPaintAnimation);
-        replay.GetComponent<RectTransform>()!.Pin(Pin.Center, new Vector2(bw, Theme.TouchTarget), new Vector2(-(bw + Theme.Gap) / 2, 0));
+        replay.GetComponent<RectTransform>()!.Pin(Pin.Center, new Vector2(bw, Theme.TouchTarget), new Vector2(-(bw + Theme.Gap), 0));
         OutlineOf(replay);
         var save = ThemeBuild.PrimaryButton(bottomComplete.Node, "Save", "Save", bw, game.SavePicture);
-        save.GetComponent<RectTransform>()!.Pin(Pin.Center, new Vector2(bw, Theme.TouchTarget), new Vector2((bw + Theme.Gap) / 2, 0));
+        save.GetComponent<RectTransform>()!.Pin(Pin.Center, new Vector2(bw, Theme.TouchTarget));
+        var lapse = ThemeBuild.SecondaryButton(bottomComplete.Node, "TimeLapse", "Time-lapse", bw, game.ExportTimeLapse);
+        lapse.GetComponent<RectTransform>()!.Pin(Pin.Center, new Vector2(bw, Theme.TouchTarget), new Vector2(bw + Theme.Gap, 0));
+        OutlineOf(lapse);
 
         // ---- tool bars just above the palette ----
         float toolsY = PALETTE_BAR_HEIGHT + Theme.Gap;

@@ -532,6 +532,33 @@ public sealed partial class UIGame : UIDialog, ILevelGameScreen, ILevelFinishedS
         string.Format(System.Globalization.CultureInfo.InvariantCulture, "camera_image{0}{1}{2}{3}{4}{5}.png",
             local.Year, local.Month, local.Day, local.Hour, local.Minute, local.Second);
 
+    /// <summary>Writes the replay of the finished picture as an animated PNG into the same album.</summary>
+    public void ExportTimeLapse()
+    {
+        var ui = Ui;
+        var board = Board;
+        if (ui?.mCurrentDataLevel?.levelFinished != true || board is not { IsReady: true }) return;
+        int w = board.mCurrentTextureWidth, h = board.mCurrentTextureHeight;
+        var start = new Color32[w * h];
+        var end = new Color32[w * h];
+        // Transparent pixels show the board's white backing, as on the screen.
+        Array.Fill(start, new Color32(255, 255, 255, 255));
+        Array.Fill(end, new Color32(255, 255, 255, 255));
+        var order = new List<int>(board.mAllColorButtons.Count);
+        foreach (var cell in board.mAllColorButtons)
+        {
+            start[cell.mIndex] = cell.mLevelBlackAndWhite[cell.mTargetColorId];
+            end[cell.mIndex] = cell.mLevelColors[cell.mTargetColorId];
+            order.Add(cell.mIndex);
+        }
+        var png = TimeLapse.EncodeApng(TimeLapse.Frames(start, end, order), w, h);
+        var name = GalleryFileName(DateTime.Now).Replace("camera_image", "timelapse", StringComparison.Ordinal);
+        var path = World.Platform.SaveImageToGallery(png, GALLERY_ALBUM, name);
+        LastTimeLapsePath = path;
+        if (path != null) World.Log.Info($"Saved the time-lapse to {path}.");
+        Dialogs.ShowTipSave(path != null, null);
+    }
+
     // ---- leaving ------------------------------------------------------------------------------
 
     public void Done()
