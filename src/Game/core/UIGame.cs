@@ -611,6 +611,7 @@ public sealed partial class UIGame : UIDialog, ILevelGameScreen, ILevelFinishedS
     /// <summary>1-9 and Tab / Shift+Tab choose colours, H a hint, A artist mode, Ctrl+S saves a finished picture.</summary>
     protected override void Update()
     {
+        mOnTopThisFrame = floatSonDialog.Count == 0;
         var ui = Ui;
         var input = World.Input;
         // Keys belong to the dialog on top: nothing here while a dialog floats over the screen.
@@ -631,6 +632,15 @@ public sealed partial class UIGame : UIDialog, ILevelGameScreen, ILevelFinishedS
         }
         if (input.GetKeyDown(Key.H)) ShowHint();
         if (input.GetKeyDown(Key.A) && mArtistModeButton.ActiveInHierarchy) ToggleArtistMode();
+    }
+
+    bool mOnTopThisFrame;
+
+    /// <summary>The back key, only when nothing floated over the screen as the frame began: a tip it closes does not take the screen with it.</summary>
+    protected override void LateUpdate()
+    {
+        if (!mOnTopThisFrame || floatSonDialog.Count > 0) return;
+        if (World.Input.GetKeyDown(Key.Escape)) DoClose();
     }
 
     /// <summary>Keeps a colour chosen by key visible in the palette bar.</summary>

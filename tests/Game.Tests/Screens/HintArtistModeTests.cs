@@ -251,3 +251,71 @@ public class HintArtistModeTests
         }
     }
 }
+
+/// <summary>Leaving in the middle of something keeps the record as the board shows it.</summary>
+public class GameScreenLeavingTests
+{
+    [Fact]
+    public void Closing_in_the_middle_of_an_area_fill_saves_exactly_the_cells_painted_so_far()
+    {
+        var pic = Square(8, (x, y) => Red);
+        using var rig = GameRig.Start().Open(pic);
+        var first = rig.Board.mImagePixelButtons[0];
+        rig.D.Step("an artist-mode tap", first.OnDoubleClick);
+        rig.D.Wait(2); // the fill paints ten cells a frame
+        Assert.True(rig.Board.isBucketPainting);
+        var painted = rig.Record.levelCurrentColorIds.ToArray();
+        int count = painted.Count(c => c != -1);
+        Assert.InRange(count, 1, 63);
+        rig.D.Step("back", () => rig.Game.DoClose());
+        rig.Seconds(1);
+        DataLevel.Instance!.FlushSaveTasks();
+        var saved = DataLevel.Instance.LoadLevel("p9000_test")!;
+        Assert.Equal(count, saved.levelCurrentColorIds.Count(c => c != -1));
+        Assert.False(saved.levelFinished);
+
+        rig.Open(pic, record: saved);
+        Assert.Equal(count, rig.Board.mImagePixelButtons.Count(c => c.IsCorrect));
+        Assert.Equal(64 - count, rig.Board.mSortedColorButtons[0].Count);
+    }
+
+    [Fact]
+    public void Closing_in_the_middle_of_the_replay_keeps_the_picture_finished_with_every_cell()
+    {
+        var pic = Square(6, (x, y) => x < 3 ? Red : Blue);
+        using var rig = GameRig.Start().Open(pic);
+        rig.PaintAll();
+        rig.D.Until("the done tip", () => rig.Popup(GameDialogTemplates.TIP_DONE) != null, 600);
+        rig.D.Step("close the tip", () => rig.Popup(GameDialogTemplates.TIP_DONE)!.ClickOK());
+        rig.D.Until("the replay runs", () => rig.Ui.IsPaintPixelsImageRunning, 600);
+        rig.D.Key(Key.Escape);
+        rig.Seconds(1);
+        Assert.False(rig.Ui.IsPaintPixelsImageRunning);
+        DataLevel.Instance!.FlushSaveTasks();
+        var saved = DataLevel.Instance.LoadLevel("p9000_test")!;
+        Assert.True(saved.levelFinished);
+        Assert.Equal(saved.levelTargetColorIds, saved.levelCurrentColorIds);
+        // The painted image on disk is the finished picture, not a half-replayed one.
+        var img = ImageCodec.Decode(File.ReadAllBytes(Path.Combine(rig.W.Paths.PersistentDataPath, "Up9000_test.png")))!.Value;
+        Assert.All(img.Pixels, p => Assert.True(p.a > 200 && (p.r == 255 || p.b == 255), $"{p}"));
+    }
+}
+
+public class GameScreenBackKeyTests
+{
+    [Fact]
+    public void The_back_key_on_a_tip_closes_the_tip_and_leaves_the_screen_open()
+    {
+        using var rig = GameRig.Start().Open(Square(4, (x, y) => Red));
+        rig.D.Step("a tip", () => rig.Game.Dialogs.ShowVideoUnavailable(null));
+        rig.Seconds(0.5f);
+        Assert.Single(rig.Game.floatSonDialog);
+        rig.D.Key(Key.Escape);
+        rig.Seconds(0.5f);
+        Assert.Empty(rig.Game.floatSonDialog);
+        Assert.True(rig.Game.IsShow());
+        rig.D.Key(Key.Escape);
+        rig.Seconds(0.5f);
+        Assert.False(rig.Game.IsShow());
+    }
+}
