@@ -46,8 +46,21 @@ public sealed class SettingsStore : IDisposable
         return store;
     }
 
+    // The replacement of a damaged file is written here in full before the damaged file is set aside.
+    string ReplacementPath => FilePath + ".new";
+
     void OpenFile()
     {
+        var replacement = ReplacementPath;
+        if (File.Exists(replacement))
+        {
+            // A start stopped between setting a damaged file aside and putting its finished
+            // replacement in place: take the replacement. With the damaged file still in place,
+            // the replacement may be unfinished: drop it, the damaged file is read again.
+            if (File.Exists(FilePath)) File.Delete(replacement);
+            else File.Move(replacement, FilePath!);
+        }
+        if (File.Exists(replacement + "-journal")) File.Delete(replacement + "-journal");
         try
         {
             Connect();
@@ -74,23 +87,71 @@ public sealed class SettingsStore : IDisposable
             // Read first (from a copy), move after: a game stopped while it reads still finds the
             // damaged file where it looks for settings next time, and reads it again.
             var saved = SettingsSalvage.ReadWhatIsLeft(FilePath!, _log);
+            // The rows go into a finished new file before anything is moved, so no stop and no
+            // failed write can leave the player with an empty file and the rows only aside.
+            if (WriteReplacement(saved) is { } failed)
+            {
+                _unavailable = true;
+                _values.Clear();
+                foreach (var (key, entry) in saved) _values[key] = entry;
+                _log.Error($"Stored settings file {FilePath} is not readable ({e.Message}) and no replacement could be written ({failed}); it is left as it is to be read again on the next start, and the {saved.Count} settings read from it are kept in memory only.");
+                return;
+            }
             var aside = FilePath + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
             int n = 1;
             while (File.Exists(aside)) aside = FilePath + ".damaged-" + n++;
-            File.Move(FilePath!, aside);
+            // Its log first: a log left beside the replacement would be read into it.
             foreach (var side in new[] { "-wal", "-shm" })
                 if (File.Exists(FilePath + side)) File.Move(FilePath + side, aside + side);
+            File.Move(FilePath!, aside);
+            File.Move(replacement, FilePath!);
             _values.Clear();
             Connect();
             ReadAll();
-            if (saved.Count > 0)
-            {
-                foreach (var (key, entry) in saved) { _values[key] = entry; _dirty[key] = entry; }
-                Save();
-            }
             _log.Error($"Stored settings file {FilePath} is not readable ({e.Message}); moved it to {aside} and started a new one with the {saved.Count} settings that could still be read from it.");
         }
     }
+
+    /// <summary>Writes <paramref name="rows"/> into a new settings file beside the damaged one; the failure's text, or null.</summary>
+    string? WriteReplacement(Dictionary<string, Entry> rows)
+    {
+        var path = ReplacementPath;
+        try
+        {
+            if (File.Exists(path)) File.Delete(path);
+            var cs = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString();
+            using var db = new SqliteConnection(cs);
+            db.Open();
+            using (var ddl = db.CreateCommand())
+            {
+                // A rollback journal (gone once committed), so the finished file stands alone.
+                ddl.CommandText = "PRAGMA synchronous=FULL; " + TableSql;
+                ddl.ExecuteNonQuery();
+            }
+            using var tx = db.BeginTransaction();
+            using var up = db.CreateCommand();
+            up.Transaction = tx;
+            up.CommandText = UpsertSql;
+            var pk = up.Parameters.Add("$k", SqliteType.Text);
+            var pt = up.Parameters.Add("$t", SqliteType.Integer);
+            var pv = up.Parameters.Add("$v", SqliteType.Text);
+            foreach (var (key, entry) in rows)
+            {
+                pk.Value = key; pt.Value = (int)entry.Kind; pv.Value = entry.Text;
+                up.ExecuteNonQuery();
+            }
+            tx.Commit();
+            return null;
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            SqliteConnection.ClearAllPools();
+            try { if (File.Exists(path)) File.Delete(path); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
+            return e.Message;
+        }
+    }
+
+    const string TableSql = "CREATE TABLE IF NOT EXISTS settings (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value TEXT NOT NULL) WITHOUT ROWID;";
 
     // Not a database, a damaged one, or one whose table is not ours.
     static bool IsDamage(SqliteException e) => e.SqliteErrorCode is 1 or 11 or 26;
@@ -128,7 +189,7 @@ public sealed class SettingsStore : IDisposable
         // schema (a damaged first page): creating the table would hide every row for good.
         if (!TableExists() && Scalar("PRAGMA page_count;") > 1)
             throw new SqliteException("the settings table is missing from a file that holds data", 11);
-        Exec("CREATE TABLE IF NOT EXISTS settings (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value TEXT NOT NULL) WITHOUT ROWID;");
+        Exec(TableSql);
         WarmUp();
     }
 

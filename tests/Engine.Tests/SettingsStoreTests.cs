@@ -395,4 +395,69 @@ public class SettingsDamageTests
         Assert.Single(Directory.GetFiles(dir, "settings.db.damaged-*"), f => !f.EndsWith("-wal") && !f.EndsWith("-shm"));
         Assert.True(w.Log.Contains("failed its structural check"));
     }
+
+    static byte[] DamagedHeader()
+    {
+        var d = (byte[])RealFile.Value.Clone();
+        d[0] ^= 1; // not a database any more
+        return d;
+    }
+
+    static int IntactRows(World w) => Enumerable.Range(0, Rows).Count(i => w.Settings.GetString(Key(i), "") == Value(i));
+
+    [Fact]
+    public void Without_room_for_a_replacement_the_damaged_file_stays_in_place_and_its_rows_are_read_again_next_time()
+    {
+        var dir = TestWorlds.TempDir("settings-noroom");
+        var db = Path.Combine(dir, "settings.db");
+        var damaged = DamagedHeader();
+        File.WriteAllBytes(db, damaged);
+        // A folder where the replacement would go: it cannot be written.
+        Directory.CreateDirectory(db + ".new");
+        using (var w = TestWorlds.OnDisk(dir))
+        {
+            Assert.Equal(Rows, IntactRows(w));
+            Assert.True(w.Log.Contains("no replacement could be written"));
+            w.Settings.SetString("session", "only");
+            w.Settings.Save();
+        }
+        Assert.Equal(damaged, File.ReadAllBytes(db));
+        Assert.Empty(Directory.GetFiles(dir, "settings.db.damaged-*"));
+
+        Directory.Delete(db + ".new");
+        using (var w = TestWorlds.OnDisk(dir))
+        {
+            Assert.Equal(Rows, IntactRows(w));
+            Assert.Single(Directory.GetFiles(dir, "settings.db.damaged-*"), f => !f.EndsWith("-wal") && !f.EndsWith("-shm"));
+        }
+        using (var w = TestWorlds.OnDisk(dir))
+            Assert.Equal(Rows, IntactRows(w));
+    }
+
+    [Theory]
+    [InlineData(true)]  // stopped after the damaged file was set aside: the finished replacement is taken
+    [InlineData(false)] // stopped while the replacement was written: it is dropped and the damaged file read again
+    public void A_start_stopped_while_replacing_a_damaged_file_loses_no_row(bool damagedSetAside)
+    {
+        var dir = TestWorlds.TempDir("settings-stopped");
+        var db = Path.Combine(dir, "settings.db");
+        if (damagedSetAside)
+        {
+            File.WriteAllBytes(db + ".damaged-20260101000000", DamagedHeader());
+            File.WriteAllBytes(db + ".new", RealFile.Value);
+        }
+        else
+        {
+            File.WriteAllBytes(db, DamagedHeader());
+            File.WriteAllBytes(db + ".new", RealFile.Value[..8192]);
+        }
+        using (var w = TestWorlds.OnDisk(dir))
+            Assert.Equal(Rows, IntactRows(w));
+        Assert.False(File.Exists(db + ".new"));
+        using (var w = TestWorlds.OnDisk(dir))
+        {
+            Assert.Equal(Rows, IntactRows(w));
+            Assert.False(w.Log.Contains("not readable"));
+        }
+    }
 }

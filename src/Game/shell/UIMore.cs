@@ -135,13 +135,14 @@ namespace Tessera.Game.Shell
         public override void BeforeShow()
         {
             MoxlenSDK.AdSdk.Instance?.HideBanner();
-            uiDialogs.Clear();
+            // Shown again before it was closed, it keeps the screens it already hid: they are
+            // inactive now and would not be found again, and never come back.
             var canvas = World.FindNode("Canvas");
             var game = UIControl.gUIControl?.uiGame;
             if (canvas != null)
                 foreach (var d in canvas.GetComponentsInChildren<UIDialog>(includeInactive: false))
                 {
-                    if (d == this || d == game || !d.Node.ActiveSelf) continue;
+                    if (d == this || d == game || !d.Node.ActiveSelf || uiDialogs.Contains(d)) continue;
                     d.Node.SetActive(false);
                     uiDialogs.Add(d);
                 }
