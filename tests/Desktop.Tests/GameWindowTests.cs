@@ -89,6 +89,14 @@ public class GameWindowTests(WindowFixture x)
             throw new Xunit.Sdk.XunitException($"the model never reached: {what}");
         }
 
+        /// <summary>Closes a tip as the player would: its OK button, or waiting while it goes by itself.</summary>
+        public void CloseTip(string name)
+        {
+            var tip = Game.mDialogParent.FindChild(name)!;
+            if (tip.GetComponent<UIPopup>() != null) Click(tip.FindChild("Box")!.FindChild("OK")!);
+            RunUntil("the tip has gone", () => tip.IsDestroyed || !tip.ActiveSelf, 300);
+        }
+
         /// <summary>Clicks the centre of a screen node, as the window would (window pixels from the top left).</summary>
         public void Click(Node node)
         {
@@ -139,19 +147,19 @@ public class GameWindowTests(WindowFixture x)
             m.RunUntil("the picture is finished", () => m.Ui.mCurrentDataLevel!.levelFinished, 300);
             m.RunUntil("the done tip", () => m.Game.mDialogParent.FindChild(GameDialogTemplates.TIP_DONE) is { ActiveSelf: true }, 600);
             m.Run(30);
-            m.Click(m.Game.mDialogParent.FindChild(GameDialogTemplates.TIP_DONE)!.FindChild("Box")!.FindChild("OK")!);
+            m.CloseTip(GameDialogTemplates.TIP_DONE);
             m.RunUntil("the replay", () => m.Ui.IsPaintPixelsImageRunning, 600);
             m.RunUntil("the finished bars", () => m.Game.mTopComplete.ActiveSelf && m.Game.mBottomComplete.ActiveSelf, 600);
             m.Run(30);
             m.Click(m.Game.mBottomComplete.FindChild("Save")!);
             m.RunUntil("the saved tip", () => m.Game.mDialogParent.FindChild(GameDialogTemplates.TIP_SAVED) is { ActiveSelf: true }, 60);
             m.Run(30);
-            m.Click(m.Game.mDialogParent.FindChild(GameDialogTemplates.TIP_SAVED)!.FindChild("Box")!.FindChild("OK")!);
+            m.CloseTip(GameDialogTemplates.TIP_SAVED);
             m.Run(30);
             m.Click(m.Game.mBottomComplete.FindChild("TimeLapse")!);
             m.RunUntil("the time-lapse's tip", () => m.Game.mDialogParent.FindChild(GameDialogTemplates.TIP_SAVED) is { ActiveSelf: true }, 60);
             m.Run(30);
-            m.Click(m.Game.mDialogParent.FindChild(GameDialogTemplates.TIP_SAVED)!.FindChild("Box")!.FindChild("OK")!);
+            m.CloseTip(GameDialogTemplates.TIP_SAVED);
             m.Run(30);
             Assert.True(m.Game.mWaterMask.ActiveSelf);
 

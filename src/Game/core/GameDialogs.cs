@@ -69,6 +69,7 @@ public sealed class OwnGameDialogs(UIGame screen) : IGameDialogs
         slot = Make<UIFloatDialog>(template);
         if (slot == null) return;
         if (text != null && slot is UIPopup { mHintText: { } label }) label.text = text;
+        if (slot is Tessera.Game.Works.UITipSaved saved) saved.isShowSuccess = text != GameDialogTemplates.SaveFailedText;
         if (closeCallback != null) slot.afterCloseCallback = closeCallback;
         slot.Show(true);
     }

@@ -57,7 +57,7 @@ public class GallerySaveTests
         rig.W.Input.KeyDown(Key.Control);
         rig.D.Key(Key.S);
         rig.W.Input.KeyUp(Key.Control);
-        rig.D.Until("the saved tip", () => rig.Popup(GameDialogTemplates.TIP_SAVED) != null, 30);
+        rig.D.Until("the saved tip", () => rig.Tip(GameDialogTemplates.TIP_SAVED) != null, 30);
         // The square is the board's, which a finished picture shows a little above the centre (210).
         int bottom = (int)MathF.Round(rig.Board.mGameCamera!.BoardToScreen(new System.Numerics.Vector2(0, -360)).Y);
         Assert.Equal((0, bottom, 540, 540), screen.Asked);
@@ -67,12 +67,11 @@ public class GallerySaveTests
         Assert.StartsWith("camera_image", Path.GetFileName(first));
         var png = ImageCodec.LoadTexture(File.ReadAllBytes(first), "saved")!;
         Assert.Equal((540, 540), (png.width, png.height));
-        Assert.Equal(GameDialogTemplates.SavedText, rig.Popup(GameDialogTemplates.TIP_SAVED)!.mHintText!.text);
+        Assert.True(rig.TipSaysSaved());
         Assert.True(rig.Game.mWaterMask.ActiveSelf); // the signature is part of the picture
 
         // The same name again (the same second, or another moment that reads the same) gets a suffix.
-        rig.D.Step("close the tip", () => rig.Popup(GameDialogTemplates.TIP_SAVED)!.ClickOK());
-        rig.Seconds(0.5f);
+        rig.CloseTip(GameDialogTemplates.TIP_SAVED);
         var again = new DesktopPlatform(new Logger(false)) { PicturesFolder = pictures };
         var name = Path.GetFileName(first);
         var second = again.SaveImageToGallery([1, 2, 3], "album", name)!;
@@ -91,9 +90,9 @@ public class GallerySaveTests
         var (rig, _, _) = Finished(root);
         using var _r = rig;
         rig.D.Step("save", rig.Game.SavePicture);
-        rig.D.Until("the tip", () => rig.Popup(GameDialogTemplates.TIP_SAVED) != null, 30);
+        rig.D.Until("the tip", () => rig.Tip(GameDialogTemplates.TIP_SAVED) != null, 30);
         Assert.Null(rig.Game.LastGalleryPath);
-        Assert.Equal(GameDialogTemplates.SaveFailedText, rig.Popup(GameDialogTemplates.TIP_SAVED)!.mHintText!.text);
+        Assert.False(rig.TipSaysSaved());
         Assert.True(DataLevel.Instance!.LoadLevel("p9000_test")!.levelFinished);
         Assert.True(rig.Game.IsShow());
     }
@@ -110,7 +109,7 @@ public class GallerySaveTests
         rig.W.Input.KeyUp(Key.Control);
         rig.Seconds(0.5f);
         Assert.False(Directory.Exists(Path.Combine(pictures, "album")));
-        Assert.Null(rig.Popup(GameDialogTemplates.TIP_SAVED));
+        Assert.Null(rig.Tip(GameDialogTemplates.TIP_SAVED));
     }
 
     [Theory]

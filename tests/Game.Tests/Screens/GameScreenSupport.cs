@@ -60,6 +60,25 @@ internal sealed class GameRig : IDisposable
     public UIPopup? Popup(string name) =>
         Game.mDialogParent.Children.FirstOrDefault(n => n.Name == name && n.ActiveSelf && !n.IsDestroyed)?.GetComponent<UIPopup>();
 
+    /// <summary>The open tip of a template name, whichever form the game has of it.</summary>
+    public UIFloatDialog? Tip(string name) =>
+        Game.mDialogParent.Children.FirstOrDefault(n => n.Name == name && n.ActiveSelf && !n.IsDestroyed)?.GetComponent<UIFloatDialog>();
+
+    /// <summary>Whether the saved tip says the picture was saved (null when none is open).</summary>
+    public bool? TipSaysSaved() => Tip(GameDialogTemplates.TIP_SAVED) switch
+    {
+        Tessera.Game.Works.UITipSaved t => t.isShowSuccess,
+        UIPopup p => p.mHintText?.text == GameDialogTemplates.SavedText,
+        _ => null,
+    };
+
+    /// <summary>Closes a tip as the player would: its button, or waiting for it to go by itself.</summary>
+    public void CloseTip(string name)
+    {
+        if (Tip(name) is UIPopup p) D.Step("close the tip", p.ClickOK);
+        D.Until("the tip has gone", () => Tip(name) == null, 300);
+    }
+
     /// <summary>Whether a float dialog of a template name is open over the screen.</summary>
     public bool Shown(string name) => Game.mDialogParent.Children.Any(n => n.Name == name && n.ActiveSelf && !n.IsDestroyed);
 

@@ -115,8 +115,8 @@ public class GameScreenTests
         rig.PaintAll();
         Assert.True(rig.Record.levelFinished);
         Assert.All(g.mPaintColorBtns.Take(3), b => Assert.True(b.mFinish.ActiveSelf));
-        rig.D.Until("the done tip", () => rig.Popup(GameDialogTemplates.TIP_DONE) != null, 600);
-        rig.D.Step("close the tip", () => rig.Popup(GameDialogTemplates.TIP_DONE)!.ClickOK());
+        rig.D.Until("the done tip", () => rig.Tip(GameDialogTemplates.TIP_DONE) != null, 600);
+        rig.CloseTip(GameDialogTemplates.TIP_DONE);
         rig.D.Until("the replay runs", () => rig.Ui.IsPaintPixelsImageRunning, 600);
         Assert.False(g.mTopNormal.ActiveSelf);
         Assert.False(g.mBottomNormal.ActiveSelf);
@@ -153,7 +153,7 @@ public class GameScreenTests
         Assert.All(g.mPaintColorBtns, b => Assert.False(b.Node.ActiveSelf));
         Assert.False(g.mBottomNormal.ActiveSelf);
         rig.D.Until("the replay runs", () => rig.Ui.IsPaintPixelsImageRunning, 300);
-        Assert.Null(rig.Popup(GameDialogTemplates.TIP_DONE));
+        Assert.Null(rig.Tip(GameDialogTemplates.TIP_DONE));
         Assert.False(g.mArtistModeButton.ActiveSelf); // status HIDE hides the switch
         Assert.Equal(ArtistModeStatus.HIDE, ItemArtistMode.Instance!.status);
     }

@@ -285,8 +285,8 @@ public class GameScreenLeavingTests
         var pic = Square(6, (x, y) => x < 3 ? Red : Blue);
         using var rig = GameRig.Start().Open(pic);
         rig.PaintAll();
-        rig.D.Until("the done tip", () => rig.Popup(GameDialogTemplates.TIP_DONE) != null, 600);
-        rig.D.Step("close the tip", () => rig.Popup(GameDialogTemplates.TIP_DONE)!.ClickOK());
+        rig.D.Until("the done tip", () => rig.Tip(GameDialogTemplates.TIP_DONE) != null, 600);
+        rig.CloseTip(GameDialogTemplates.TIP_DONE);
         rig.D.Until("the replay runs", () => rig.Ui.IsPaintPixelsImageRunning, 600);
         rig.D.Key(Key.Escape);
         rig.Seconds(1);
