@@ -42,7 +42,7 @@ public static class CommandLine
           --open PICTURE_ID    start the game and open a picture on the paint board (a catalogue id or a photo level name)
           --input-script FILE  replay input: lines "FRAME down|move|up X Y [FINGER]", "FRAME key NAME", "FRAME wheel DELTA",
                                "FRAME pan DX DY" (X, Y in window pixels from the top left)
-          --bench N            frame-time harness: run the demo (or with --open the board) N frames and print median and maximum
+          --bench N            frame-time harness: run the demo (or with --open the board, with --library the library) N frames and print median and maximum
           --headless           no window (with --bench or --frames)
           --no-audio           do not open the sound device
           --log                keep the engine log on (it is switched off once the game has started; also TESSERA_LOG=1)
