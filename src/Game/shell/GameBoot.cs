@@ -38,6 +38,7 @@ public static class GameBoot
         ShellTemplates.Register(world);
         UIPaintBoard.RegisterTemplates(world);
         world.Templates.Register<UIPopup>();
+        GameDialogTemplates.Register(world);
         world.Templates.Register<Tessera.Game.Demo.DialogStackDemo>();
         world.Templates.Register<Tessera.Game.Demo.AdDemo>();
         world.Templates.Register<Tessera.Game.Demo.HouseAdDemo>();
