@@ -70,6 +70,7 @@ public static class ShellScenes
         var welcome = BuildWelcome(root);
         var option = BuildOption(root);
         var more = BuildMore(root);
+        var camera = Pixelart.UICamera.Build(w, root);
         var loading = BuildLoadingOverlay(root);
         BuildDevToolkit(root);
 
@@ -81,6 +82,8 @@ public static class ShellScenes
         control.uiOption = option;
         control.uiLoading = loading;
         control.uiMore = more;
+        control.uiCamera = camera;
+        root.AddComponent<PhotoDrop>();
         if (board != null) { control.uiPaintBoard = board; control.mZoomCameraTransform = board.CameraNode; }
         root.SetActive(true);
     }
