@@ -133,6 +133,12 @@ public abstract class Component
         (_owned ??= new()).Add(d);
     }
 
+    /// <summary>Drops <paramref name="d"/> from what is disposed on destruction (it was disposed already).</summary>
+    internal void ForgetOnDestroy(IDisposable d) => _owned?.Remove(d);
+
+    /// <summary>How many disposables wait for this component's destruction.</summary>
+    internal int OwnedCount => _owned?.Count ?? 0;
+
     void DisposeOwned()
     {
         if (_owned == null) return;

@@ -16,25 +16,41 @@ internal static class SettingsSalvage
     {
         var rows = new Dictionary<string, SettingsStore.Entry>(StringComparer.Ordinal);
         var work = Path.Combine(Path.GetTempPath(), "tessera-salvage-" + Guid.NewGuid().ToString("N"));
+        bool copied = false;
         try
         {
             Directory.CreateDirectory(work);
             var copy = Path.Combine(work, "settings.db");
             File.Copy(damagedFile, copy);
             if (File.Exists(damagedFile + "-wal")) File.Copy(damagedFile + "-wal", copy + "-wal");
+            copied = true;
             ReadThroughSqlite(copy, rows);
             // After SQLite had its say (it also folds a left-over write-ahead log into the copy).
             foreach (var (key, entry) in PageReader.Rows(File.ReadAllBytes(copy)))
                 rows.TryAdd(key, entry);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
-            log.Info($"Settings could not be read back from {damagedFile}: {e.Message}");
+            // Whatever stops the reading, the game starts with what was read so far.
+            log.Info($"Settings could not all be read back from {damagedFile}: {e.GetType().Name}: {e.Message}");
         }
         finally
         {
             SqliteConnection.ClearAllPools();
             try { Directory.Delete(work, true); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        if (!copied)
+        {
+            // No room for a copy: the pages can still be read from the file itself, which stays untouched.
+            try
+            {
+                foreach (var (key, entry) in PageReader.Rows(File.ReadAllBytes(damagedFile)))
+                    rows.TryAdd(key, entry);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or OutOfMemoryException)
+            {
+                log.Info($"Settings could not be read back from {damagedFile}: {e.Message}");
+            }
         }
         return rows;
     }

@@ -46,14 +46,28 @@ public sealed class SettingsStore : IDisposable
         return store;
     }
 
+    // The replacement of a damaged file is written here in full before the damaged file is set aside.
+    string ReplacementPath => FilePath + ".new";
+
     void OpenFile()
     {
+        var replacement = ReplacementPath;
+        if (File.Exists(replacement))
+        {
+            // A start stopped between setting a damaged file aside and putting its finished
+            // replacement in place: take the replacement. With the damaged file still in place,
+            // the replacement may be unfinished: drop it, the damaged file is read again.
+            if (File.Exists(FilePath)) File.Delete(replacement);
+            else File.Move(replacement, FilePath!);
+        }
+        if (File.Exists(replacement + "-journal")) File.Delete(replacement + "-journal");
         try
         {
             Connect();
+            CheckIntact();
             ReadAll();
         }
-        catch (SqliteException e) when (!IsDamage(e))
+        catch (SqliteException e) when (!IsDamage(e) && !HeaderClaimsNewerFormat())
         {
             // The file may be perfectly good (held by another program, disk full, no rights):
             // leave it untouched and keep this session's settings in memory only.
@@ -70,27 +84,91 @@ public sealed class SettingsStore : IDisposable
             _db?.Dispose();
             _db = null;
             SqliteConnection.ClearAllPools();
+            // Read first (from a copy), move after: a game stopped while it reads still finds the
+            // damaged file where it looks for settings next time, and reads it again.
+            var saved = SettingsSalvage.ReadWhatIsLeft(FilePath!, _log);
+            // The rows go into a finished new file before anything is moved, so no stop and no
+            // failed write can leave the player with an empty file and the rows only aside.
+            if (WriteReplacement(saved) is { } failed)
+            {
+                _unavailable = true;
+                _values.Clear();
+                foreach (var (key, entry) in saved) _values[key] = entry;
+                _log.Error($"Stored settings file {FilePath} is not readable ({e.Message}) and no replacement could be written ({failed}); it is left as it is to be read again on the next start, and the {saved.Count} settings read from it are kept in memory only.");
+                return;
+            }
             var aside = FilePath + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
             int n = 1;
             while (File.Exists(aside)) aside = FilePath + ".damaged-" + n++;
-            File.Move(FilePath!, aside);
+            // Its log first: a log left beside the replacement would be read into it.
             foreach (var side in new[] { "-wal", "-shm" })
                 if (File.Exists(FilePath + side)) File.Move(FilePath + side, aside + side);
+            File.Move(FilePath!, aside);
+            File.Move(replacement, FilePath!);
             _values.Clear();
-            var saved = SettingsSalvage.ReadWhatIsLeft(aside, _log);
             Connect();
             ReadAll();
-            if (saved.Count > 0)
-            {
-                foreach (var (key, entry) in saved) { _values[key] = entry; _dirty[key] = entry; }
-                Save();
-            }
             _log.Error($"Stored settings file {FilePath} is not readable ({e.Message}); moved it to {aside} and started a new one with the {saved.Count} settings that could still be read from it.");
         }
     }
 
+    /// <summary>Writes <paramref name="rows"/> into a new settings file beside the damaged one; the failure's text, or null.</summary>
+    string? WriteReplacement(Dictionary<string, Entry> rows)
+    {
+        var path = ReplacementPath;
+        try
+        {
+            if (File.Exists(path)) File.Delete(path);
+            var cs = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString();
+            using var db = new SqliteConnection(cs);
+            db.Open();
+            using (var ddl = db.CreateCommand())
+            {
+                // A rollback journal (gone once committed), so the finished file stands alone.
+                ddl.CommandText = "PRAGMA synchronous=FULL; " + TableSql;
+                ddl.ExecuteNonQuery();
+            }
+            using var tx = db.BeginTransaction();
+            using var up = db.CreateCommand();
+            up.Transaction = tx;
+            up.CommandText = UpsertSql;
+            var pk = up.Parameters.Add("$k", SqliteType.Text);
+            var pt = up.Parameters.Add("$t", SqliteType.Integer);
+            var pv = up.Parameters.Add("$v", SqliteType.Text);
+            foreach (var (key, entry) in rows)
+            {
+                pk.Value = key; pt.Value = (int)entry.Kind; pv.Value = entry.Text;
+                up.ExecuteNonQuery();
+            }
+            tx.Commit();
+            return null;
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            SqliteConnection.ClearAllPools();
+            try { if (File.Exists(path)) File.Delete(path); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
+            return e.Message;
+        }
+    }
+
+    const string TableSql = "CREATE TABLE IF NOT EXISTS settings (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value TEXT NOT NULL) WITHOUT ROWID;";
+
     // Not a database, a damaged one, or one whose table is not ours.
     static bool IsDamage(SqliteException e) => e.SqliteErrorCode is 1 or 11 or 26;
+
+    // SQLite refuses every write to a file whose header claims a newer write format, as if the
+    // file were read-only. Our files are all of format 1 or 2, so that is one damaged byte.
+    bool HeaderClaimsNewerFormat()
+    {
+        try
+        {
+            using var f = new FileStream(FilePath!, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            Span<byte> header = stackalloc byte[20];
+            return f.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) == header.Length
+                && header[..16].SequenceEqual("SQLite format 3\0"u8) && header[18] is not (1 or 2);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
 
     bool _unavailable;
     bool _disposed;
@@ -107,7 +185,11 @@ public sealed class SettingsStore : IDisposable
         Exec(FormattableString.Invariant($"PRAGMA busy_timeout={_busyTimeoutMs};"));
         Exec("PRAGMA journal_mode=WAL;");
         Exec("PRAGMA synchronous=FULL;");
-        Exec("CREATE TABLE IF NOT EXISTS settings (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value TEXT NOT NULL) WITHOUT ROWID;");
+        // A file of ours always has the table. One that has pages but no table has lost its
+        // schema (a damaged first page): creating the table would hide every row for good.
+        if (!TableExists() && Scalar("PRAGMA page_count;") > 1)
+            throw new SqliteException("the settings table is missing from a file that holds data", 11);
+        Exec(TableSql);
         WarmUp();
     }
 
@@ -130,6 +212,25 @@ public sealed class SettingsStore : IDisposable
 
     const string UpsertSql = "INSERT INTO settings(key, kind, value) VALUES ($k, $t, $v) ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value";
     const string DeleteSql = "DELETE FROM settings WHERE key = $k";
+
+    // Damage in a page that leads to others (a cell count, a child pointer) reads without an
+    // error and hides the rows behind it; the structural check finds it in milliseconds.
+    void CheckIntact()
+    {
+        using var cmd = _db!.CreateCommand();
+        cmd.CommandText = "PRAGMA quick_check(1);";
+        if (cmd.ExecuteScalar() is not "ok" and var result)
+            throw new SqliteException($"the file failed its structural check ({result})", 11);
+    }
+
+    bool TableExists() => Scalar("SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'settings';") > 0;
+
+    long Scalar(string sql)
+    {
+        using var cmd = _db!.CreateCommand();
+        cmd.CommandText = sql;
+        return Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
+    }
 
     void Exec(string sql)
     {

@@ -26,8 +26,13 @@ public sealed class StoredTextEncoder : JavaScriptEncoder
         for (int i = 0; i < textLength; i++)
         {
             char c = text[i];
-            // A whole surrogate pair stays as it is.
-            if (char.IsHighSurrogate(c) && i + 1 < textLength && char.IsLowSurrogate(text[i + 1])) { i++; continue; }
+            if (char.IsSurrogate(c))
+            {
+                // A whole surrogate pair stays as it is; a lone half is not a character and is
+                // written as the replacement character, as the relaxed escaping does.
+                if (char.IsHighSurrogate(c) && i + 1 < textLength && char.IsLowSurrogate(text[i + 1])) { i++; continue; }
+                return i;
+            }
             if (Relaxed.WillEncode(c)) return i;
         }
         return -1;

@@ -37,9 +37,29 @@ public sealed class Templates(World world)
             return null;
         }
         using var _ = world.Enter();
-        var node = b(world, parent);
+        // Builders add to the end of the roots and of the parent's children: what a failing one
+        // made is what lies past these counts, and it goes, so no half-built screen stays up.
+        int roots = world.Roots.Count, children = parent?.ChildCount ?? 0;
+        Node node;
+        try
+        {
+            node = b(world, parent);
+        }
+        catch (Exception e)
+        {
+            world.Log.Error($"Template {path} failed to build ({e.GetType().Name}: {e.Message}); what it made is removed.");
+            RemoveFrom(world.Roots, roots);
+            if (parent is { IsDestroyed: false }) RemoveFrom(parent.Children, children);
+            throw;
+        }
         if (parent != null && node.Parent != parent) node.SetParent(parent);
         return node;
+    }
+
+    static void RemoveFrom(IReadOnlyList<Node> nodes, int keep)
+    {
+        for (int i = nodes.Count - 1; i >= keep; i = Math.Min(i - 1, nodes.Count - 1))
+            nodes[i].DestroyImmediate();
     }
 
     /// <summary>Builds a typed template registered under its own path and returns its component.</summary>

@@ -36,10 +36,11 @@ public class StartupWindowTests(WindowFixture x)
         int Y(float unitsFromTop) => (int)MathF.Round(unitsFromTop * scale);
         Assert.True(App.Near(shot.At(X(16), Y(52)), C(Theme.Header)), $"header: {shot.At(X(16), Y(52))}");
         Assert.True(App.Near(shot.At(X(612), Y(30)), C(Color.white)), $"options button: {shot.At(X(612), Y(30))}");
-        Assert.True(App.Near(shot.At(X(360), Y(180)), C(Color.white)), $"picture card: {shot.At(X(360), Y(180))}");
+        // The first picture card's white face, below the banner and the tab row.
+        Assert.True(App.Near(shot.At(X(50), Y(734)), C(Color.white)), $"picture card: {shot.At(X(50), Y(734))}");
         Assert.True(App.Near(shot.At(X(8), Y(1000)), C(Theme.Background)), $"background: {shot.At(X(8), Y(1000))}");
-        // "Leave Tessera", white on the background near the bottom.
-        Assert.True(App.Near(shot.At(X(200), Y(1280 - 64 - 10)), C(Color.white)), $"leave button: {shot.At(X(200), Y(1280 - 74))}");
+        // The open tab ("All") is underlined.
+        Assert.True(App.Near(shot.At(X(75), Y(513)), C(Theme.TabActive), 12), $"tab underline: {shot.At(X(75), Y(513))}");
     }
 
     [Fact]

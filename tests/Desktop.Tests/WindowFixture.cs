@@ -24,13 +24,18 @@ public sealed class WindowFixture : IDisposable
         {
             if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
             var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-displayfd", "1" }) psi.ArgumentList.Add(a);
             var p = Process.Start(psi)!;
             p.ErrorDataReceived += (_, _) => { };
-            p.BeginErrorReadLine(); p.BeginOutputReadLine();
-            var sw = Stopwatch.StartNew();
-            while (sw.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
-            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}")) { _xvfb = p; Display = $":{n}"; return; }
+            p.BeginErrorReadLine();
+            // Xvfb writes its display number to standard output once it takes clients. Waiting for
+            // that rather than for the socket file: when another test run's server took the number
+            // a moment earlier, its socket appears too, and clients would be sent to it.
+            var ready = p.StandardOutput.ReadLineAsync();
+            if (ready.Wait(TimeSpan.FromSeconds(10)) && ready.Result?.Trim() == n.ToString(System.Globalization.CultureInfo.InvariantCulture) && !p.HasExited)
+            {
+                _xvfb = p; Display = $":{n}"; return;
+            }
             if (!p.HasExited) { p.Kill(); p.WaitForExit(); }
             p.Dispose();
         }

@@ -69,4 +69,83 @@ public class BindableTests
         Assert.Equal(["leaves", "last 1", "last 2"], seen);
         Assert.True(w.Log.Contains("boom"));
     }
+
+    [Fact]
+    public void A_subscriber_ended_during_a_change_hears_no_more_of_it()
+    {
+        using var w = TestWorlds.InMemory();
+        var b = new Bindable<int>();
+        var view = new Node(w, "view").AddComponent<Owner>();
+        var heard = new List<string>();
+        IDisposable? later = null;
+        // The first subscriber closes a view and ends a plain subscription that come after it.
+        b.Subscribe(e => { heard.Add("first " + e.NewValue); if (e.NewValue == 1) { view.Node.DestroyImmediate(); later!.Dispose(); } });
+        b.BindTo(view, e => heard.Add($"view {e.NewValue} destroyed={view.IsDestroyed}"), runNow: false);
+        later = b.Subscribe(e => heard.Add("later " + e.NewValue));
+        b.Value = 1;
+        b.Value = 2;
+        Assert.Equal(["first 1", "first 2"], heard);
+        Assert.Equal(1, b.SubscriberCount);
+    }
+
+    [Fact]
+    public void A_binding_to_a_component_already_gone_does_not_run_even_once()
+    {
+        using var w = TestWorlds.InMemory();
+        var gone = new Node(w, "gone").AddComponent<Owner>();
+        gone.Node.DestroyImmediate();
+        var b = new Bindable<int>(3);
+        int runs = 0;
+        b.BindTo(gone, _ => runs++);
+        Assert.Equal(0, runs);
+        Assert.Equal(0, b.SubscriberCount);
+    }
+
+    [Fact]
+    public void A_value_set_by_a_subscriber_reaches_every_subscriber_after_the_change_that_caused_it()
+    {
+        var b = new Bindable<int>();
+        var first = new List<(int, int)>();
+        var second = new List<(int, int)>();
+        // The first subscriber clamps the value; the second must end on what the value is.
+        b.Subscribe(e => { first.Add((e.OldValue, e.NewValue)); if (e.NewValue > 10) b.Value = 10; });
+        b.Subscribe(e => second.Add((e.OldValue, e.NewValue)));
+        b.Value = 50;
+        Assert.Equal(10, b.Value);
+        Assert.Equal([(0, 50), (50, 10)], first);
+        Assert.Equal([(0, 50), (50, 10)], second);
+        Assert.Equal(b.Value, second[^1].Item2);
+    }
+
+    [Fact]
+    public void Subscribers_that_never_stop_changing_the_value_are_cut_off_with_a_log_line()
+    {
+        using var w = TestWorlds.InMemory();
+        var b = new Bindable<int>();
+        int heard = 0;
+        b.Subscribe(e => { heard++; b.Value = e.NewValue + 1; });
+        using (w.Enter()) b.Value = 1;
+        Assert.InRange(heard, 2, 5000);
+        Assert.True(w.Log.Contains("kept changing the value"));
+        using (w.Enter()) b.Value = -5; // and it still works afterwards
+        Assert.True(b.Value > -5);
+    }
+
+    [Fact]
+    public void A_view_that_binds_to_one_value_after_another_keeps_only_its_live_binding()
+    {
+        using var w = TestWorlds.InMemory();
+        var view = new Node(w, "item").AddComponent<Owner>();
+        IDisposable? current = null;
+        var shown = new List<int>();
+        for (int model = 0; model < 1000; model++)
+        {
+            current?.Dispose();
+            current = new Bindable<int>(model).BindTo(view, e => shown.Add(e.NewValue));
+        }
+        Assert.Equal(1, view.OwnedCount);
+        Assert.Equal(1000, shown.Count);
+        view.Node.DestroyImmediate();
+        Assert.Equal(0, view.OwnedCount);
+    }
 }

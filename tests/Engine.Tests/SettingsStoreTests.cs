@@ -342,4 +342,122 @@ public class SettingsDamageTests
         using var again = TestWorlds.OnDisk(dir);
         Assert.Equal(keys.Count, again.Settings.Keys.Count);
     }
+
+    [Theory]
+    [InlineData(18, 0x10)]  // the write format: SQLite then refuses every write, as if read-only
+    [InlineData(104, 0x01)] // the first page's cell count: the schema seems to have no table
+    [InlineData(0, 0x01)]   // the magic text: not a database at all
+    public void One_flipped_bit_in_the_file_header_loses_no_row(int at, int bit)
+    {
+        var damaged = (byte[])RealFile.Value.Clone();
+        damaged[at] ^= (byte)bit;
+        var dir = TestWorlds.TempDir("settings-header");
+        File.WriteAllBytes(Path.Combine(dir, "settings.db"), damaged);
+        using (var w = TestWorlds.OnDisk(dir))
+        {
+            Assert.Equal(Rows, Enumerable.Range(0, Rows).Count(i => w.Settings.GetString(Key(i), "") == Value(i)));
+            Assert.Equal(7, w.Settings.GetInt("hintCount"));
+            var aside = Assert.Single(Directory.GetFiles(dir, "settings.db.damaged-*"), f => !f.EndsWith("-wal") && !f.EndsWith("-shm"));
+            Assert.Equal(damaged, File.ReadAllBytes(aside));
+            w.Settings.SetString("after", "kept");
+        }
+        using var again = TestWorlds.OnDisk(dir);
+        Assert.Equal("kept", again.Settings.GetString("after"));
+        Assert.Equal(Rows + 2, again.Settings.Keys.Count);
+    }
+
+    [Fact]
+    public void A_damaged_count_in_the_table_root_that_reads_without_error_still_loses_no_row()
+    {
+        var damaged = (byte[])RealFile.Value.Clone();
+        var probe = Path.Combine(TestWorlds.TempDir("settings-root"), "probe.db");
+        File.WriteAllBytes(probe, damaged);
+        long root;
+        using (var c = new SqliteConnection($"Data Source={probe};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT rootpage FROM sqlite_master WHERE name = 'settings'";
+            root = (long)cmd.ExecuteScalar()!;
+        }
+        int at = (int)(root - 1) * 4096;
+        Assert.Equal(2, damaged[at]); // an interior page: its cells lead to the rest of the rows
+        int cells = (damaged[at + 3] << 8) | damaged[at + 4];
+        Assert.True(cells >= 2, $"the root holds {cells} cells");
+        cells--; // the root seems to hold one child fewer
+        damaged[at + 3] = (byte)(cells >> 8);
+        damaged[at + 4] = (byte)cells;
+        var dir = TestWorlds.TempDir("settings-root");
+        File.WriteAllBytes(Path.Combine(dir, "settings.db"), damaged);
+        using var w = TestWorlds.OnDisk(dir);
+        // Every row but the one kept in the cell the count no longer covers.
+        Assert.Equal(Rows - 1, Enumerable.Range(0, Rows).Count(i => w.Settings.GetString(Key(i), "") == Value(i)));
+        Assert.Single(Directory.GetFiles(dir, "settings.db.damaged-*"), f => !f.EndsWith("-wal") && !f.EndsWith("-shm"));
+        Assert.True(w.Log.Contains("failed its structural check"));
+    }
+
+    static byte[] DamagedHeader()
+    {
+        var d = (byte[])RealFile.Value.Clone();
+        d[0] ^= 1; // not a database any more
+        return d;
+    }
+
+    static int IntactRows(World w) => Enumerable.Range(0, Rows).Count(i => w.Settings.GetString(Key(i), "") == Value(i));
+
+    [Fact]
+    public void Without_room_for_a_replacement_the_damaged_file_stays_in_place_and_its_rows_are_read_again_next_time()
+    {
+        var dir = TestWorlds.TempDir("settings-noroom");
+        var db = Path.Combine(dir, "settings.db");
+        var damaged = DamagedHeader();
+        File.WriteAllBytes(db, damaged);
+        // A folder where the replacement would go: it cannot be written.
+        Directory.CreateDirectory(db + ".new");
+        using (var w = TestWorlds.OnDisk(dir))
+        {
+            Assert.Equal(Rows, IntactRows(w));
+            Assert.True(w.Log.Contains("no replacement could be written"));
+            w.Settings.SetString("session", "only");
+            w.Settings.Save();
+        }
+        Assert.Equal(damaged, File.ReadAllBytes(db));
+        Assert.Empty(Directory.GetFiles(dir, "settings.db.damaged-*"));
+
+        Directory.Delete(db + ".new");
+        using (var w = TestWorlds.OnDisk(dir))
+        {
+            Assert.Equal(Rows, IntactRows(w));
+            Assert.Single(Directory.GetFiles(dir, "settings.db.damaged-*"), f => !f.EndsWith("-wal") && !f.EndsWith("-shm"));
+        }
+        using (var w = TestWorlds.OnDisk(dir))
+            Assert.Equal(Rows, IntactRows(w));
+    }
+
+    [Theory]
+    [InlineData(true)]  // stopped after the damaged file was set aside: the finished replacement is taken
+    [InlineData(false)] // stopped while the replacement was written: it is dropped and the damaged file read again
+    public void A_start_stopped_while_replacing_a_damaged_file_loses_no_row(bool damagedSetAside)
+    {
+        var dir = TestWorlds.TempDir("settings-stopped");
+        var db = Path.Combine(dir, "settings.db");
+        if (damagedSetAside)
+        {
+            File.WriteAllBytes(db + ".damaged-20260101000000", DamagedHeader());
+            File.WriteAllBytes(db + ".new", RealFile.Value);
+        }
+        else
+        {
+            File.WriteAllBytes(db, DamagedHeader());
+            File.WriteAllBytes(db + ".new", RealFile.Value[..8192]);
+        }
+        using (var w = TestWorlds.OnDisk(dir))
+            Assert.Equal(Rows, IntactRows(w));
+        Assert.False(File.Exists(db + ".new"));
+        using (var w = TestWorlds.OnDisk(dir))
+        {
+            Assert.Equal(Rows, IntactRows(w));
+            Assert.False(w.Log.Contains("not readable"));
+        }
+    }
 }

@@ -171,4 +171,63 @@ public class TextureTests
         Assert.NotNull(decoded);
         Assert.Equal((w, h), (decoded.Value.Width, decoded.Value.Height));
     }
+
+    // A photo whose stored quadrants are red (top left), green (top right), blue (bottom left)
+    // and white (bottom right), carrying the given EXIF orientation.
+    static byte[] QuadrantPhoto(int orientation)
+    {
+        const int w = 32, h = 16;
+        var px = new Color32[w * h];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                bool top = y >= h / 2, left = x < w / 2; // bottom row first
+                px[x + y * w] = (top, left) switch
+                {
+                    (true, true) => new Color32(255, 0, 0, 255),
+                    (true, false) => new Color32(0, 255, 0, 255),
+                    (false, true) => new Color32(0, 0, 255, 255),
+                    _ => new Color32(255, 255, 255, 255),
+                };
+            }
+        var jpg = ImageCodec.EncodeJpg(px, w, h, 95);
+        byte[] tiff = [(byte)'M', (byte)'M', 0, 42, 0, 0, 0, 8, 0, 1, 0x01, 0x12, 0, 3, 0, 0, 0, 1, 0, (byte)orientation, 0, 0, 0, 0, 0, 0];
+        int len = 2 + 6 + tiff.Length;
+        byte[] app1 = [0xFF, 0xE1, (byte)(len >> 8), (byte)len, .. "Exif\0\0"u8, .. tiff];
+        return [.. jpg.AsSpan(0, 2), .. app1, .. jpg.AsSpan(2)];
+    }
+
+    [Theory]
+    [InlineData(1, 'r', 'w')]
+    [InlineData(2, 'g', 'b')]
+    [InlineData(3, 'w', 'r')]
+    [InlineData(4, 'b', 'g')]
+    [InlineData(5, 'r', 'w')]
+    [InlineData(6, 'b', 'g')]
+    [InlineData(7, 'w', 'r')]
+    [InlineData(8, 'g', 'b')]
+    public void Every_exif_orientation_is_applied_by_every_way_a_jpeg_is_decoded(int orientation, char topLeft, char bottomRight)
+    {
+        var data = QuadrantPhoto(orientation);
+        var (ew, eh) = orientation >= 5 ? (16, 32) : (32, 16);
+        static char Name(Color32 c) => (c.r > 128, c.g > 128, c.b > 128) switch
+        {
+            (true, false, false) => 'r', (false, true, false) => 'g', (false, false, true) => 'b', (true, true, true) => 'w', _ => '?',
+        };
+        void Check(string how, int w, int h, Color32[] p, int scale)
+        {
+            Assert.True((ew / scale, eh / scale) == (w, h), $"{how}: {w} x {h}");
+            // Bottom row first: the top-left pixel is the first of the last row.
+            Assert.True(Name(p[(h - 1) * w]) == topLeft && Name(p[w - 1]) == bottomRight, $"{how}: corners {Name(p[(h - 1) * w])} {Name(p[w - 1])}");
+        }
+        var d = ImageCodec.Decode(data)!.Value;
+        Check("decode", d.Width, d.Height, d.Pixels, 1);
+        var half = ImageCodec.DecodeDownscaled(data, 16)!.Value;
+        Check("downscaled", half.Width, half.Height, half.Pixels, 2);
+        var t = ImageCodec.LoadTexture(data)!;
+        Check("texture", t.width, t.height, t.GetPixels32(), 1);
+        var loaded = new Texture2D(2, 2);
+        Assert.True(loaded.LoadImage(data));
+        Check("load image", loaded.width, loaded.height, loaded.GetPixels32(), 1);
+    }
 }

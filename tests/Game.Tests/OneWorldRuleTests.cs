@@ -35,7 +35,13 @@ public class OneWorldRuleTests
         Assert.Contains("Tessera.Game.Tests.OneWorldRuleTests.Probe.s_count", found);
         Assert.Contains("Tessera.Game.Tests.OneWorldRuleTests.Probe.Hook", found);
         Assert.Contains("Tessera.Game.Tests.OneWorldRuleTests.Probe.s_cache", found);
+        Assert.Contains("Tessera.Game.Tests.OneWorldRuleTests.Probe.s_random", found);
+        Assert.Contains("Tessera.Game.Tests.OneWorldRuleTests.Probe.s_observed", found);
+        Assert.Contains("Tessera.Game.Tests.OneWorldRuleTests.Probe.s_anyList", found);
         Assert.DoesNotContain("Tessera.Game.Tests.OneWorldRuleTests.Probe.s_fixed", found);
+        Assert.DoesNotContain("Tessera.Game.Tests.OneWorldRuleTests.Probe.s_frozen", found);
+        Assert.DoesNotContain("Tessera.Game.Tests.OneWorldRuleTests.Probe.s_readOnly", found);
+        Assert.DoesNotContain("Tessera.Game.Tests.OneWorldRuleTests.Probe.s_immutable", found);
         Assert.DoesNotContain("Tessera.Game.Tests.OneWorldRuleTests.Probe.Name", found);
     }
 
@@ -46,6 +52,12 @@ public class OneWorldRuleTests
         public static Action? Hook { get; set; }
         static readonly Dictionary<int, int> s_cache = new();
         static readonly int[] s_fixed = [1, 2];
+        static readonly Random s_random = new(1);
+        static readonly System.Collections.ObjectModel.ObservableCollection<int> s_observed = new();
+        static readonly IList<string> s_anyList = new List<string>();
+        static readonly System.Collections.Frozen.FrozenSet<int> s_frozen = System.Collections.Frozen.FrozenSet.ToFrozenSet([1]);
+        static readonly System.Collections.ObjectModel.ReadOnlyCollection<int> s_readOnly = new([1]);
+        static readonly System.Collections.Immutable.ImmutableList<int> s_immutable = [1];
         public static string Name { get; } = "probe";
     }
 #pragma warning restore CS0169, CS0414

@@ -18,6 +18,10 @@ public static class MutableStatics
         typeof(ConcurrentDictionary<,>), typeof(ConcurrentQueue<>), typeof(ConcurrentBag<>), typeof(ConcurrentStack<>),
     ];
 
+    // Objects that change as they are used: one shared by every world makes one test's results
+    // depend on what another ran (the next random number, a half-built string).
+    static readonly Type[] ChangingObjects = [typeof(Random), typeof(System.Text.StringBuilder)];
+
     /// <summary>"Namespace.Type.member" of every such static of the assembly's own code.</summary>
     public static List<string> Find(Assembly assembly)
     {
@@ -35,12 +39,36 @@ public static class MutableStatics
                     if (!name.EndsWith(">k__BackingField", StringComparison.Ordinal)) continue;
                     name = name[1..name.IndexOf('>')];
                 }
-                bool mutable = !f.IsInitOnly || (f.FieldType.IsGenericType && GrowingCollections.Contains(f.FieldType.GetGenericTypeDefinition()));
+                bool mutable = !f.IsInitOnly || CanChange(f.FieldType);
                 if (mutable) found.Add($"{TypeName(type)}.{name}");
             }
         }
         found.Sort(StringComparer.Ordinal);
         return found;
+    }
+
+    /// <summary>Whether an object held in a read-only static can still change: a collection that can grow, or a changing object.</summary>
+    static bool CanChange(Type t)
+    {
+        if (t.IsArray || IsReadOnlyWrapper(t)) return false; // arrays: fixed tables of constants
+        if (t.IsGenericType && GrowingCollections.Contains(t.GetGenericTypeDefinition())) return true;
+        if (ChangingObjects.Any(c => c.IsAssignableFrom(t))) return true;
+        // Any other collection that can be added to (an observable one, one of our own), by its declared type.
+        return typeof(System.Collections.IList).IsAssignableFrom(t) || typeof(System.Collections.IDictionary).IsAssignableFrom(t)
+            || t.GetInterfaces().Append(t).Any(i => i.IsGenericType && i.GetGenericTypeDefinition() == typeof(ICollection<>));
+    }
+
+    // Wrappers and immutable collections implement the collection interfaces but refuse changes.
+    static bool IsReadOnlyWrapper(Type t)
+    {
+        var ns = t.Namespace ?? "";
+        if (ns.StartsWith("System.Collections.Immutable", StringComparison.Ordinal) || ns.StartsWith("System.Collections.Frozen", StringComparison.Ordinal)) return true;
+        for (var x = t; x != null; x = x.BaseType)
+            if (x.IsGenericType && x.GetGenericTypeDefinition() is var d
+                && (d == typeof(System.Collections.ObjectModel.ReadOnlyCollection<>) || d == typeof(System.Collections.ObjectModel.ReadOnlyDictionary<,>)
+                    || d == typeof(System.Collections.ObjectModel.ReadOnlyObservableCollection<>)))
+                return true;
+        return false;
     }
 
     static bool IsGenerated(Type t)

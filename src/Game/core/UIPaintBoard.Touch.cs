@@ -186,7 +186,7 @@ public sealed partial class UIPaintBoard : IPointerDownHandler, IPointerUpHandle
         if (isBucketPainting || !mPixelButtonsMap.TryGetValue(index, out var cell)) return;
         var area = FindSameColorButtons(cell);
         isBucketPainting = true;
-        StartRoutine(PaintPixelButtons(area));
+        mFillRoutine = StartRoutine(PaintPixelButtons(area));
     }
 
     /// <summary>The 4-connected area of the cell's number, breadth first, the cell itself first.</summary>

@@ -84,6 +84,9 @@ public sealed partial class UIPaintBoard : Component, ILevelPaintBoard
     public bool IsReady { get; private set; }
 
     int mTileColumns, mTileRows, mTileTexels;
+    /// <summary>Counts builds and teardowns: a build that finds it changed after a wait belongs to a board torn down since.</summary>
+    int mBuildGeneration;
+    Routine? mFillRoutine, mNarrowRoutine;
     readonly HashSet<int> mMissingGlyphsLogged = new();
 
     UIControl? Ui => UIControl.gUIControl;
@@ -117,10 +120,13 @@ public sealed partial class UIPaintBoard : Component, ILevelPaintBoard
             World.Log.Error("UIPaintBoard: no open level to build the board from.");
             yield break;
         }
+        int generation = ++mBuildGeneration;
         IsBuilding = true;
         IsReady = false;
         try
         {
+            // A fill of the picture before would go on painting the pooled cells of this one.
+            StopBoardRoutines();
             tryToAddMywork = false;
             mCurrentTextureWidth = pixelImage.width;
             mCurrentTextureHeight = pixelImage.height;
@@ -143,6 +149,12 @@ public sealed partial class UIPaintBoard : Component, ILevelPaintBoard
             if (width > MAX_WIDTH || height > MAX_WIDTH)
             {
                 World.Log.Error($"UIPaintBoard: '{record.fileName}' is {width} x {height} pixels; the board takes pictures up to {MAX_WIDTH} x {MAX_WIDTH}. It is not opened.");
+                yield break;
+            }
+            if (width != height)
+            {
+                // Cells are as tall as they are wide: the hit test could not reach most cells of any other shape.
+                World.Log.Error($"UIPaintBoard: '{record.fileName}' is {width} x {height} pixels; the board takes square pictures only. It is not opened.");
                 yield break;
             }
             if (!IdsFit(target, current, width * height, n, blackAndWhite.Count))
@@ -173,7 +185,8 @@ public sealed partial class UIPaintBoard : Component, ILevelPaintBoard
             mPaintedTexture.name = "painted-" + record.fileName;
             mBgPainted.texture = mPaintedTexture;
 
-            yield return MakeTiles(width, height, target);
+            yield return MakeTiles(width, height, target, generation);
+            if (generation != mBuildGeneration) yield break;
 
             for (int k = 0; k < n; k++) mSortedColorButtons.Add(new List<UIPixelButton>());
             var byColor = new List<UIPixelButton>[n];
@@ -213,7 +226,12 @@ public sealed partial class UIPaintBoard : Component, ILevelPaintBoard
                     cell.mListedUnfinished = true;
                 }
                 byColor[t].Add(cell);
-                if (pool % BUILD_CELLS_PER_FRAME == 0) { pool++; yield return null; }
+                if (pool % BUILD_CELLS_PER_FRAME == 0)
+                {
+                    pool++;
+                    yield return null;
+                    if (generation != mBuildGeneration) yield break;
+                }
                 else pool++;
             }
 
@@ -233,7 +251,7 @@ public sealed partial class UIPaintBoard : Component, ILevelPaintBoard
         }
         finally
         {
-            IsBuilding = false;
+            if (generation == mBuildGeneration) IsBuilding = false;
         }
         finished?.Invoke();
     }
@@ -257,7 +275,7 @@ public sealed partial class UIPaintBoard : Component, ILevelPaintBoard
     /// little more than the white fill; copied block by block later, the glyphs of 8000 cells took
     /// a whole frame and more).
     /// </summary>
-    IEnumerator MakeTiles(int width, int height, List<int> targetIds)
+    IEnumerator MakeTiles(int width, int height, List<int> targetIds, int generation)
     {
         linePixels = new Color32[NUMBER_SPRITE_SIZE];
         Array.Fill(linePixels, new Color32(0, 0, 0, 255));
@@ -293,6 +311,7 @@ public sealed partial class UIPaintBoard : Component, ILevelPaintBoard
             mBgSplit.Add(image);
             mSplitPool.Add(node);
             yield return Wait.EndOfFrame;
+            if (generation != mBuildGeneration) yield break;
         }
         mTransparentColorsMap.Clear();
     }
@@ -461,7 +480,7 @@ public sealed partial class UIPaintBoard : Component, ILevelPaintBoard
         if (finished && !wasFinished)
         {
             ui.SaveDataLevel(true);
-            StartRoutine(ui.AutoNarrowCamera(() => (ui.mLevelGameScreen as ILevelFinishedScreen)?.ShowFinishedGame(true)));
+            mNarrowRoutine = StartRoutine(ui.AutoNarrowCamera(() => (ui.mLevelGameScreen as ILevelFinishedScreen)?.ShowFinishedGame(true)));
         }
     }
 
@@ -548,6 +567,10 @@ public sealed partial class UIPaintBoard : Component, ILevelPaintBoard
     /// <summary>Teardown when the game screen closes; the pooled cells stay for the next picture.</summary>
     public void Recycle()
     {
+        // A build, fill or zoom-out still running belongs to the board being torn down.
+        mBuildGeneration++;
+        IsBuilding = false;
+        StopBoardRoutines();
         mImagePixelButtons.Clear();
         if (mBg != null) mBg.Node.SetActive(false);
         DestroyTiles();
@@ -563,6 +586,14 @@ public sealed partial class UIPaintBoard : Component, ILevelPaintBoard
         StopHintMarker();
         IsReady = false;
         GC.Collect();
+    }
+
+    void StopBoardRoutines()
+    {
+        StopRoutine(mFillRoutine);
+        StopRoutine(mNarrowRoutine);
+        mFillRoutine = mNarrowRoutine = null;
+        isBucketPainting = false;
     }
 
     void StopHintMarker()

@@ -39,6 +39,7 @@ public static class GameBoot
         world.Templates.Register<Tessera.Game.Demo.DialogStackDemo>();
         world.Templates.Register<Tessera.Game.Demo.AdDemo>();
         DemoScreen.RegisterTemplates(world);
+        LibraryScene.RegisterTemplates(world);
 
         // Scenes.
         world.Scenes.Register(LoadingScene, ShellScenes.BuildLoadingScene);

@@ -81,6 +81,8 @@ public static partial class PictureOpener
                 : $"'{name}' is not a picture id: ids are letters, digits, '_' and '-'.";
         if (loaded.width != loaded.height)
             return $"The picture '{name}' is {loaded.width} x {loaded.height}; pictures must be square.";
+        if (loaded.width > UIPaintBoard.MAX_WIDTH)
+            return $"The picture '{name}' is {loaded.width} x {loaded.height}; the board takes pictures up to {UIPaintBoard.MAX_WIDTH} x {UIPaintBoard.MAX_WIDTH}.";
         picture = loaded;
         return null;
     }

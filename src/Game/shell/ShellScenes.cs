@@ -67,7 +67,7 @@ public static class ShellScenes
         var root = canvas.Node;
         root.SetActive(false);
 
-        var welcome = BuildWelcome(root);
+        var library = LibraryScene.AddScreens(w, root);
         var option = BuildOption(root);
         var more = BuildMore(root);
         var camera = Pixelart.UICamera.Build(w, root);
@@ -78,7 +78,7 @@ public static class ShellScenes
 
         var control = root.AddComponent<UIControl>();
         control.canvas = root;
-        control.uiLibrary = welcome;
+        LibraryScene.Connect(control, library);
         control.uiOption = option;
         control.uiLoading = loading;
         control.uiMore = more;
@@ -86,50 +86,6 @@ public static class ShellScenes
         root.AddComponent<PhotoDrop>();
         if (board != null) { control.uiPaintBoard = board; control.mZoomCameraTransform = board.CameraNode; }
         root.SetActive(true);
-    }
-
-    static UIWelcome BuildWelcome(Node parent)
-    {
-        var s = ShellUI.Screen<UIWelcome>(parent, "UIWelcome");
-        var n = s.Node;
-        ShellUI.Header(n, "Tessera");
-        var opt = ShellUI.Button(n, "OptionButton", "Options", new Vector2(168, 72), Color.white, ShellUI.Teal, s.ShowOption);
-        opt.Node.GetComponent<RectTransform>()!.Anchor(1, 1, 1, 1, new Vector2(-24, -(ShellUI.HeaderHeight - 72) / 2));
-
-        var card = ShellUI.CardPanel(n, "Pictures", new Vector2(656, 760));
-        card.rectTransform.Anchor(0.5f, 1, 0.5f, 1, new Vector2(0, -ShellUI.HeaderHeight - 32));
-        var heading = UIBuild.Text(card.Node, "Heading", "Newest pictures", ShellUI.TitleSize - 4, ShellUI.Ink, TextAnchor.MiddleLeft, new Vector2(592, 64));
-        heading.fontStyle = FontStyle.Bold;
-        heading.rectTransform.Anchor(0.5f, 1, 0.5f, 1, new Vector2(0, -24));
-
-        var grid = UIBuild.Rect(card.Node, "Grid", new Vector2(592, 592));
-        grid.Anchor(0.5f, 0, 0.5f, 0, new Vector2(0, 32));
-        var images = new Image[UIWelcome.PreviewCount];
-        const float cell = 184, gap = 20;
-        for (int i = 0; i < images.Length; i++)
-        {
-            int col = i % 3, row = i / 3;
-            var tileBg = UIBuild.Image(grid.Node, "Tile" + i, ShellUI.Background, new Vector2(cell, cell),
-                new Vector2((col - 1) * (cell + gap), (1 - row) * (cell + gap)));
-            tileBg.cornerRadius = 16;
-            tileBg.raycastTarget = false;
-            var img = UIBuild.Image(tileBg.Node, "Picture", ShellUI.Track, new Vector2(cell - 32, cell - 32));
-            img.raycastTarget = false;
-            images[i] = img;
-        }
-        s.mPreview = images;
-
-        var caption = UIBuild.Text(n, "Caption", "", ShellUI.BodySize, ShellUI.SoftInk, size: new Vector2(656, 48));
-        caption.rectTransform.Anchor(0.5f, 1, 0.5f, 1, new Vector2(0, -ShellUI.HeaderHeight - 32 - 760 - 24));
-        s.mCaption = caption;
-
-        var moreApps = ShellUI.Button(n, "MoreButton", "More games", new Vector2(400, ShellUI.TouchTarget), ShellUI.Accent, Color.white, s.ShowMore);
-        moreApps.Node.GetComponent<RectTransform>()!.Anchor(0.5f, 0, 0.5f, 0, new Vector2(0, 64 + ShellUI.TouchTarget + 24));
-        moreApps.Node.SetActive(false);
-        s.mMoreButton = moreApps.Node;
-        var leave = ShellUI.Button(n, "LeaveButton", "Leave Tessera", new Vector2(400, ShellUI.TouchTarget), Color.white, ShellUI.Teal, s.DoClose, sound: "btn_close.wav");
-        leave.Node.GetComponent<RectTransform>()!.Anchor(0.5f, 0, 0.5f, 0, new Vector2(0, 64));
-        return s;
     }
 
     static UIOption BuildOption(Node parent)

@@ -32,6 +32,10 @@ public static class Theme
     public static readonly Color OnDarkMuted = new(1, 1, 1, 0.85f);
     /// <summary>Tracks of sliders and boxes of toggles.</summary>
     public static readonly Color Track = new(0.85f, 0.85f, 0.88f, 1);
+    /// <summary>The badge of a promoted picture.</summary>
+    public static readonly Color Hot = Rgb(220, 60, 80);
+    /// <summary>The label of the open category tab.</summary>
+    public static readonly Color TabActive = Rgb(0, 204, 102);
     /// <summary>The dimmed layer behind a dialog.</summary>
     public static readonly Color Scrim = new(0, 0, 0, 0.45f);
 
@@ -64,6 +68,8 @@ public static class Theme
     public const int ButtonSize = 30;
     public const int BodySize = 26;
     public const int CaptionSize = 22;
+    /// <summary>Badges on picture cards: small, bold, on a solid colour.</summary>
+    public const int BadgeSize = 18;
 
     // ---- motion --------------------------------------------------------------------------------
     /// <summary>Dialogs and bars moving in or out.</summary>

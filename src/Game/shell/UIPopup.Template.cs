@@ -32,9 +32,9 @@ public partial class UIPopup : ITemplate<UIPopup>
         popup.mHintText = UIBuild.Text(box.Node, "HintText", message, Theme.HeadingSize, Theme.Ink);
         popup.mHintText.rectTransform.Fill(Theme.Margin, Theme.TouchTarget + 2 * Theme.Margin, Theme.Margin, Theme.Margin);
 
-        var ok = UIBuild.Button(box.Node, "OK", okLabel, new Vector2(Theme.Units(30), Theme.TouchTarget), Theme.Accent, Theme.OnDark, popup.ClickOK);
+        var ok = UIBuild.Button(box.Node, "OK", okLabel, new Vector2(Theme.Units(30), Theme.TouchTarget), Theme.Accent, Theme.OnDark, out var okText, popup.ClickOK);
         ok.GetComponent<RectTransform>()!.Pin(Pin.Bottom, new Vector2(Theme.Units(30), Theme.TouchTarget), new Vector2(0, Theme.Margin));
-        ok.Node.FindChild("Label")!.GetComponent<Text>()!.fontStyle = FontStyle.Bold;
+        okText.fontStyle = FontStyle.Bold;
 
         popup.anims = [DialogAnimations.AddInOut(box.Node)];
         root.Node.SetActive(false);

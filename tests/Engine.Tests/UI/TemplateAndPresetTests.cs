@@ -46,6 +46,29 @@ public class TemplateAndPresetTests
         Assert.True(ui.World.Log.Contains("Template not found: Prefabs/Nope"));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_builder_that_fails_halfway_leaves_nothing_of_its_tree_behind(bool underParent)
+    {
+        using var ui = new UIWorld();
+        ui.World.Templates.Register("Prefabs/Broken", (w, parent) =>
+        {
+            var bg = UIBuild.Image(parent ?? new Node(w, "Loose"), "Half", Color.white, new Vector2(200, 100));
+            UIBuild.Text(bg.Node, "Title", "half built", 20, Color.black);
+            new Node(w, "Stray root");
+            throw new InvalidOperationException("the builder broke");
+        });
+        int children = ui.Root.ChildCount, roots = ui.World.RootNodes.Count;
+        var e = Assert.Throws<InvalidOperationException>(() => ui.World.Templates.Instantiate<Card>("Prefabs/Broken", underParent ? ui.Root : null));
+        Assert.Equal("the builder broke", e.Message);
+        Assert.Equal(children, ui.Root.ChildCount);
+        Assert.Equal(roots, ui.World.RootNodes.Count);
+        // The next build of a working template goes on as usual.
+        ui.World.Templates.Register<Card>();
+        Assert.NotNull(ui.World.Templates.Instantiate<Card>(ui.Root));
+    }
+
     static void AssertRect(Rect expected, Rect actual) =>
         Assert.True(MathF.Abs(expected.x - actual.x) < 0.01f && MathF.Abs(expected.y - actual.y) < 0.01f
             && MathF.Abs(expected.width - actual.width) < 0.01f && MathF.Abs(expected.height - actual.height) < 0.01f,

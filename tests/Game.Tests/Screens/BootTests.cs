@@ -11,24 +11,24 @@ public class BootTests
         using var game = GameDriver.Start();
         Assert.Equal(GameBoot.LoadingScene, game.World.Scenes.ActiveScene);
         Assert.NotNull(game.World.Find<UILoadingScene>());
-        game.Until("the main scene is shown", () => game.IsShowing<UIWelcome>(), maxFrames: 120);
+        game.Until("the main scene is shown", () => game.IsShowing<UILibrary>(), maxFrames: 120);
         Assert.Equal(GameBoot.MainScene, game.World.Scenes.ActiveScene);
-        var welcome = game.CurrentScreen<UIWelcome>();
+        var welcome = game.CurrentScreen<UILibrary>();
         Assert.Null(game.World.Find<UILoadingScene>());
         Assert.False(game.IsShowing<DemoScreen>());
         game.Wait(10);
-        Assert.Same(welcome, game.CurrentScreen<UIWelcome>());
+        Assert.Same(welcome, game.CurrentScreen<UILibrary>());
     }
 
     [Fact]
     public void Registering_twice_keeps_one_set_and_the_demo_scene_replaces_the_first_screen()
     {
         using var game = GameDriver.Start();
-        game.Until("the main scene is shown", () => game.IsShowing<UIWelcome>(), maxFrames: 120);
+        game.Until("the main scene is shown", () => game.IsShowing<UILibrary>(), maxFrames: 120);
         GameBoot.Register(game.World);
         game.Step("open the demo", () => Assert.True(GameBoot.Start(game.World, GameBoot.DemoScene)));
         Assert.NotNull(game.CurrentScreen<DemoScreen>());
-        Assert.False(game.IsShowing<UIWelcome>());
+        Assert.False(game.IsShowing<UILibrary>());
         Assert.Single(game.World.FindAll<DemoScreen>());
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tessera.Engine;
+using Tessera.Engine.UI;
 
 namespace Tessera.Game.Tests.Screens;
 
@@ -81,5 +82,61 @@ public class DriverTests
         }));
         Assert.Contains("Step 'open a missing template' failed: InvalidOperationException: nothing to open", e.Message);
         Assert.Contains("Template not found: Prefabs/Missing", e.Message);
+    }
+
+    static Vector2 DrawnCentre(World w, Color32 colour, out float width)
+    {
+        var list = new DrawList();
+        list.Build(w);
+        var q = list.Commands.Single(c => c.Kind == DrawCommandKind.Quad && c.Texture == null && c.Color.Equals(colour));
+        width = Vector2.Distance(q.P0, q.P3);
+        return (q.P0 + q.P1 + q.P2 + q.P3) / 4;
+    }
+
+    // Window sizes from tall and narrow to short and wide, and the board from far out to far in.
+    // The demo lays its board out for portrait windows only: in landscape ones it has no view.
+    [Theory]
+    [InlineData(540, 960, DemoScreen.MinZ, true)]
+    [InlineData(1080, 1920, DemoScreen.MaxZ, true)]
+    [InlineData(333, 1999, 89.5f, true)]
+    [InlineData(600, 1100, 89.9f, true)]
+    [InlineData(640, 1200, -5000f, true)]
+    [InlineData(1920, 360, DemoScreen.MaxZ, false)]
+    [InlineData(2560, 1080, 0f, false)]
+    public void The_driver_aims_where_a_node_is_drawn_at_every_window_size_and_zoom(int width, int height, float z, bool boardInView)
+    {
+        using var game = GameDriver.Start(GameBoot.DemoScene, width: width, height: height);
+        var demo = game.CurrentScreen<DemoScreen>();
+        var screenColour = new Color32(1, 2, 3, 255);
+        var boardColour = new Color32(3, 2, 1, 255);
+        Button? button = null;
+        Image? marker = null;
+        int clicks = 0;
+        game.Step("place a button on the screen and a marker on the board", () =>
+        {
+            var holder = UIBuild.Rect(demo.Ui.Node, "Holder", new Vector2(200, 60));
+            holder.Pin(Pin.Right, new Vector2(200, 60), new Vector2(-30, 10));
+            holder.Node.LocalScale = new Vector3(0.5f, 0.5f, 1);
+            var face = UIBuild.Image(holder.Node, "Probe", screenColour, new Vector2(160, 40));
+            face.rectTransform.Pin(Pin.Left, new Vector2(160, 40), new Vector2(10, 0));
+            button = face.Node.AddComponent<Button>();
+            button.onClick.AddListener(() => clicks++);
+            marker = UIBuild.Image(demo.Board.Node, "Marker", boardColour, new Vector2(8, 8), new Vector2(150, -80));
+        });
+        game.Step("zoom and pan onto the marker", () => demo.Camera.position = new Vector3(1.5f, -0.8f, z));
+
+        var aimed = game.ScreenPoint(button!.Node);
+        var drawn = DrawnCentre(game.World, screenColour, out var drawnWidth);
+        Assert.True(Vector2.Distance(aimed, drawn) < 0.5f, $"button aimed at {aimed}, drawn at {drawn}");
+        Assert.Equal(160 * 0.5f * game.PixelsPerUnit(button.Node), drawnWidth, 1);
+        game.Tap(button);
+        Assert.Equal(1, clicks);
+
+        if (!boardInView) return;
+        var aimedBoard = game.ScreenPoint(marker!.Node);
+        var drawnBoard = DrawnCentre(game.World, boardColour, out var markerWidth);
+        float k = game.PixelsPerUnit(marker.Node);
+        Assert.True(Vector2.Distance(aimedBoard, drawnBoard) < 0.5f + 0.001f * k, $"marker aimed at {aimedBoard}, drawn at {drawnBoard} (z {demo.Camera.position.Z})");
+        Assert.Equal(8 * k, markerWidth, 8 * k * 1e-3f);
     }
 }

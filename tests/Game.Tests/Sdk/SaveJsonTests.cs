@@ -48,4 +48,27 @@ public class SaveJsonTests
         var plain = JsonSerializer.Deserialize<DataLevelSave>(text, new JsonSerializerOptions { IncludeFields = true })!;
         Assert.Equal(value, plain.fileName);
     }
+
+    [Fact]
+    public void A_lone_surrogate_half_is_saved_as_the_replacement_character_and_pairs_around_it_stay()
+    {
+        // Built in code: test-case arguments would not carry a lone half through unchanged.
+        string apple = char.ConvertFromUtf32(0x1F34E);
+        var cases = new (string Value, string Read)[]
+        {
+            ("a\uD83Db", "a\uFFFDb"),
+            ("a\uDC00b", "a\uFFFDb"),
+            ("\uD83D", "\uFFFD"),
+            ("\uDC00\uD83D", "\uFFFD\uFFFD"),
+            (apple + "\uD83D" + apple, apple + "\uFFFD" + apple),
+        };
+        foreach (var (value, read) in cases)
+        {
+            var text = SaveJson.Serialize(new DataLevelSave { fileName = value });
+            Assert.Equal(read, SaveJson.Deserialize<DataLevelSave>(text)!.fileName);
+            Assert.Equal(read, JsonSerializer.Deserialize<DataLevelSave>(text, new JsonSerializerOptions { IncludeFields = true })!.fileName);
+            var keyed = SaveJson.Serialize(new Dictionary<string, int> { [value] = 1 });
+            Assert.Equal(read, Assert.Single(SaveJson.Deserialize<Dictionary<string, int>>(keyed)!).Key);
+        }
+    }
 }

@@ -36,7 +36,7 @@ public class SmallDialogTests
         var dir = TestWorlds.TempDir("options");
         using (var game = StartupTests.ToMainScene(GameDriver.Start(options: Options(dir, inMemory: false))))
         {
-            var welcome = game.CurrentScreen<UIWelcome>();
+            var welcome = game.CurrentScreen<UILibrary>();
             game.Tap(game.World.FindNode("OptionButton")!);
             var option = game.Until("the options are shown", () => game.IsShowing<UIOption>(), 60).CurrentScreen<UIOption>();
             Assert.False(welcome.IsShow());
@@ -49,7 +49,7 @@ public class SmallDialogTests
             game.Key(Key.Escape).Wait(20);
             Assert.True(game.IsShowing<UIOption>());
             game.Tap(game.World.FindNode("Done")!);
-            game.Until("back on the first screen", () => game.IsShowing<UIWelcome>() && !game.IsShowing<UIOption>(), 60);
+            game.Until("back on the first screen", () => game.IsShowing<UILibrary>() && !game.IsShowing<UIOption>(), 60);
         }
         using (var game = StartupTests.ToMainScene(GameDriver.Start(options: Options(dir, inMemory: false))))
         {
@@ -243,8 +243,8 @@ public class MoreAppsTests
         }
         var more = UIControl.gUIControl!.uiMore!;
         game.Until("the list is filled", () => more.moreItemList.Count == 12 && more.moreItemList.All(i => i.mRewardsave != null), 60);
-        Assert.False(game.World.Find<UIWelcome>(includeInactive: true)!.Node.ActiveSelf);
-        Assert.Contains(more.uiDialogs, d => d is UIWelcome);
+        Assert.False(game.World.Find<UILibrary>(includeInactive: true)!.Node.ActiveSelf);
+        Assert.Contains(more.uiDialogs, d => d is UILibrary);
 
         var first = more.moreItemList[0];
         Assert.Equal("Game 0", first.mTitle!.text);
@@ -258,7 +258,7 @@ public class MoreAppsTests
         Assert.Contains("\"state\":3", w.Settings.GetString(AdRewardBoard.KEY));
 
         game.Key(Key.Escape);
-        game.Until("the first screen is back", () => game.IsShowing<UIWelcome>() && !more.Node.ActiveSelf, 60);
+        game.Until("the first screen is back", () => game.IsShowing<UILibrary>() && !more.Node.ActiveSelf, 60);
         Assert.Empty(more.uiDialogs);
     }
 }

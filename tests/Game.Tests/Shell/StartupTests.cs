@@ -7,7 +7,7 @@ namespace Tessera.Game.Tests.Shell;
 public class StartupTests
 {
     /// <summary>The main scene has started, its first screen is up and the loading overlay has closed.</summary>
-    static bool Started(GameDriver game) => LoadingTrace.For(game.World).Steps.Contains("main scene started") && game.IsShowing<UIWelcome>()
+    static bool Started(GameDriver game) => LoadingTrace.For(game.World).Steps.Contains("main scene started") && game.IsShowing<UILibrary>()
         && UIControl.gUIControl?.uiLoading?.IsShow() == false;
 
     internal static GameDriver ToMainScene(GameDriver game) =>
@@ -57,7 +57,7 @@ public class StartupTests
         // An animation that has run for ages asks for a very long hold: start-up still ends.
         loading.mLoadingAnimation![loading.mLoadingAnimationClip[0].name]!.time = 1000;
         int frames = 0;
-        game.Until("the first screen is shown", () => { frames++; return game.IsShowing<UIWelcome>(); },
+        game.Until("the first screen is shown", () => { frames++; return game.IsShowing<UILibrary>(); },
             maxFrames: (int)(UILoadingScene.MaxActivationWait * 60) + 30);
         Assert.True(frames > UILoadingScene.MaxActivationWait * 60 - 5, $"the hold was skipped ({frames} frames)");
         Assert.Contains(game.World.Log.Entries, e => e.Text.Contains("holding"));
@@ -129,7 +129,7 @@ public class StartupTests
         var log = game.World.Log.Entries.Select(e => e.Text).ToList();
         Assert.Contains(log, l => l.Contains("catalogue.db"));
         game.Until("the missing picture is reported", () => game.World.Log.Contains("p9999_nothing_here"), maxFrames: 300);
-        Assert.True(game.IsShowing<UIWelcome>());
+        Assert.True(game.IsShowing<UILibrary>());
     }
 
     [Fact]

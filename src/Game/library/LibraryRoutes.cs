@@ -1,0 +1,125 @@
+using AdSdk = MoxlenSDK.AdSdk;
+using Tessera.Engine;
+
+namespace Tessera.Game.Library;
+
+/// <summary>
+/// Where the library's lists lead: the screens it jumps to and the steps that open a picture
+/// (loading overlay, board build, game screen). The main scene fills these in from its UI
+/// controller; a world without them logs what could not be reached and stays where it is.
+/// </summary>
+public sealed class LibraryRoutes
+{
+    public static LibraryRoutes For(World w) => w.GetStatic<LibraryRoutes>();
+
+    public Func<UIDialog?> MyWorks = () => null;
+    public Func<UIDialog?> Import = () => null;
+    public Func<UIDialog?> Option = () => null;
+    public Func<UIDialog?> Library = () => null;
+    public Func<UIDialog?> Game = () => null;
+    /// <summary>Shows the loading overlay and runs the callback once it is up.</summary>
+    public Action<Callback> Loading = done => done();
+    /// <summary>Builds the open picture's board and runs the callback when it is ready.</summary>
+    public Action<Action> PreStartGame = done => done();
+    public Action CloseLoading = () => { };
+    /// <summary>The rewarded video and its tips, through the ad layer.</summary>
+    public Func<bool> IsVideoReady = () => AdSdk.Instance?.IsVideoReady() ?? false;
+    public Action<Action> ShowRewardedVideo = done => AdSdk.Instance?.ShowRewardedVideo(done);
+    public Action<Callback?> ShowVideoUnavailable = _ => { };
+    public Action<Callback?> ShowTipUnlock = close => close?.Invoke();
+    /// <summary>Today's video picture: the first new picture that a video unlocks.</summary>
+    public Func<DataPics?> TodayVideoPic = () => DataManager.Instance?.GetNewPics().FirstOrDefault(p => p.type == 1);
+
+    /// <summary>
+    /// Opens the game on the picture a card just made current: the loading overlay, the board
+    /// build, then <paramref name="from"/> closes with the game screen as its follower.
+    /// </summary>
+    public void OpenGame(UIDialog from)
+    {
+        Loading(() => PreStartGame(() =>
+        {
+            var game = Game();
+            if (game != null) { from.SetSonDialog(game); from.Close(true); }
+            else
+            {
+                // No game screen in this build: the board is shown on its own, and the back key brings the list back.
+                from.Close(false);
+                var back = from.Node.Parent?.GetOrAddComponent<BoardReturn>();
+                back?.Begin(from);
+            }
+            CloseLoading();
+        }));
+    }
+
+    /// <summary>Jumps from a screen to another, or logs that the other is not in this build.</summary>
+    public static void Jump(UIDialog from, UIDialog? to, string what)
+    {
+        if (to == null) { from.World.Log.Warning($"The {what} screen is not part of this build."); return; }
+        from.JumpTo(to);
+    }
+}
+
+/// <summary>
+/// Brings a list back from the board when there is no game screen to do it: the back key saves
+/// the picture, stamps its close (so its cards reload the painted image) and puts the board away.
+/// </summary>
+public sealed class BoardReturn : Component
+{
+    UIDialog? _list;
+    public bool Waiting => _list != null;
+
+    public void Begin(UIDialog list) => _list = list;
+
+    protected override void LateUpdate()
+    {
+        if (_list == null || !World.Input.ConsumeKeyDown(Key.Escape)) return;
+        var list = _list;
+        _list = null;
+        var control = UIControl.gUIControl;
+        if (control?.mCurrentDataLevel != null)
+        {
+            control.SaveDataLevel(true);
+            control.AddLevelTimeStamp();
+        }
+        control?.AfterFinishGame();
+        list.Show(true);
+    }
+}
+
+/// <summary>
+/// What the library asks of the native placements (house-ad cards): where the carousel card goes,
+/// every how many entries the "All" list takes an item, and the cards themselves.
+/// </summary>
+public interface INativePlacements
+{
+    /// <summary>Carousel page of the house-ad card; negative for none.</summary>
+    int cardIndex { get; }
+    /// <summary>A house-ad item after every this many entries of the "All" list; 0 for none.</summary>
+    int itemStep { get; }
+    bool inited { get; }
+    /// <summary>A unit to show, or none.</summary>
+    object? GetRandomAdUnit();
+    /// <summary>Makes a house-ad card of <paramref name="size"/> for the unit under <paramref name="parent"/>.</summary>
+    IAdPlacementCard? CreateCard(Node parent, object unit, int size);
+}
+
+/// <summary>A house-ad card in a list or the carousel.</summary>
+public interface IAdPlacementCard
+{
+    int size { get; }
+    Node Node { get; }
+}
+
+public static class NativePlacements
+{
+    public const int SIZE_CARD = 0;
+    public const int SIZE_ITEM = 1;
+    public const string AD_PLACEMENT_READY = "AD_PLACEMENT_READY";
+    public const string AD_PLACEMENT_FILE_NOT_FOUND = "AD_PLACEMENT_FILE_NOT_FOUND";
+
+    sealed class Holder { public INativePlacements? Current; }
+
+    /// <summary>The native placements of a world, once the house-ad service installs them.</summary>
+    public static INativePlacements? For(World w) => w.GetStatic<Holder>().Current;
+    public static void Install(World w, INativePlacements? placements) => w.GetStatic<Holder>().Current = placements;
+}

@@ -1,0 +1,73 @@
+using System.Numerics;
+using Tessera.Engine;
+using Tessera.Engine.UI;
+
+namespace Tessera.Game.Library;
+
+public sealed partial class UIPaintImageItem : ITemplate<UIPaintImageItem>
+{
+    public static string TemplatePath => "Prefabs/UIPaintImageItem";
+
+    /// <summary>Side of a card in the library's three-column grid.</summary>
+    public const float CardSize = 208;
+    /// <summary>Gap between cards, and the grid's margin.</summary>
+    public const float CardSpace = 24;
+    /// <summary>The square the picture is fitted into, inside the card's padding.</summary>
+    public const float ImageFrame = 176;
+
+    public static UIPaintImageItem Build(World w, Node? parent)
+    {
+        var root = UIBuild.Rect(parent ?? new Node(w, "Loose"), "UIPaintImageItem", new Vector2(CardSize, CardSize));
+        // The card takes the tap through a clear layer over its whole rectangle, so a card with its content hidden still keeps its place.
+        var hit = root.Node.AddComponent<Image>();
+        hit.color = Color.clear;
+        var item = root.Node.AddComponent<UIPaintImageItem>();
+
+        var content = UIBuild.Stretched(root.Node, "Content");
+        item.mContent = content.Node;
+        var card = ThemeBuild.Card(content.Node, "Card", new Vector2(CardSize - 2 * Theme.CardEdgeWidth, CardSize - 2 * Theme.CardEdgeWidth));
+        card.rectTransform.Fill();
+
+        var loading = UIBuild.Text(content.Node, "Loading", "...", Theme.HeadingSize, Theme.InkMuted);
+        loading.rectTransform.Fill();
+        item.mLoading = loading.Node;
+
+        var image = UIBuild.Image(content.Node, "Image", Color.white, new Vector2(ImageFrame, ImageFrame));
+        image.raycastTarget = false;
+        item.mImage = image;
+
+        var missing = UIBuild.Text(content.Node, "Missing", "Picture\nmissing", Theme.CaptionSize, Theme.InkMuted);
+        missing.rectTransform.Fill(Theme.Gap, Theme.Gap, Theme.Gap, Theme.Gap);
+        missing.Node.SetActive(false);
+        item.mMissing = missing;
+
+        item.mNew = Badge(content.Node, "NewBadge", "NEW", Theme.Accent, Pin.TopLeft);
+        item.mHot = Badge(content.Node, "HotBadge", "HOT", Theme.Hot, Pin.TopRight);
+        item.mDone = Badge(content.Node, "DoneBadge", "DONE", Theme.Header, Pin.BottomRight);
+
+        item.mButton = root.Node.AddComponent<Button>();
+        item.mButton.targetGraphic = card.Face;
+        item.mButton.onClick.AddListener(item.OnClick);
+
+        var control = root.Node.AddComponent<UIPaintImageItemUpdateControl>();
+        control.mPaintImageItem = item;
+        control.mContent = content.Node;
+        control.mHeight = CardSize;
+        control.mSpace = CardSpace;
+        return item;
+    }
+
+    static Node Badge(Node parent, string name, string label, Color color, Pin at)
+    {
+        var size = new Vector2(label.Length * 14 + 24, 32);
+        var bg = UIBuild.Image(parent, name, color, size);
+        bg.cornerRadius = 16;
+        bg.raycastTarget = false;
+        bg.rectTransform.Pin(at, size, new Vector2(at is Pin.TopLeft or Pin.BottomLeft ? 8 : -8, at is Pin.TopLeft or Pin.TopRight ? -8 : 8));
+        var t = UIBuild.Text(bg.Node, "Label", label, Theme.BadgeSize, Theme.OnDark);
+        t.fontStyle = FontStyle.Bold;
+        t.rectTransform.Fill();
+        bg.Node.SetActive(false);
+        return bg.Node;
+    }
+}

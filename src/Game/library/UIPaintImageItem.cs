@@ -1,0 +1,308 @@
+using AdSdk = MoxlenSDK.AdSdk;
+using System.Collections;
+using System.Numerics;
+using System.Text.RegularExpressions;
+using Tessera.Engine;
+using Tessera.Engine.UI;
+
+namespace Tessera.Game.Library;
+
+/// <summary>
+/// The picture card of every list: the grey picture for one never started, the player's painted
+/// image ("U" + name) for a started one, the new / done / hot badges, the image loaded only while
+/// the card is near the view, refreshed after the player comes back from painting, and the tap
+/// that makes its picture the open level before the list opens the game screen.
+/// </summary>
+public sealed partial class UIPaintImageItem : Component
+{
+    static readonly Regex PhotoName = new("^(?:camera|import)_image", RegexOptions.CultureInvariant);
+
+    public Node mContent = null!;
+    public Node mLoading = null!;
+    public Image mImage = null!;
+    public Node mNew = null!, mDone = null!, mHot = null!;
+    /// <summary>Shown in place of the image when the picture has no image anywhere.</summary>
+    public Text mMissing = null!;
+    public Button mButton = null!;
+
+    public string mDataLevelName = "";
+    public int mDataLevelType;
+    public int mTimeStamp;
+    public Callback? mClickCallback;
+    public Texture2D? mLevelTexture;
+    public Texture2D? mLevelPaintedTexture;
+    public DataLevelSave? mDataLevel;
+    public List<Color> mLevelColors = new();
+    public List<Color> mLevelBlackAndWhite = new();
+    public bool mUpdating;
+    public int mUpdateTimeStamp;
+    public bool isPlayed;
+    public bool isPromo;
+    Routine? _update;
+    /// <summary>How many times the card has set its image (the first load and every refresh).</summary>
+    public int ImageSets { get; private set; }
+
+    /// <summary>A card for a picture under <paramref name="parent"/>; nothing is loaded until it comes near the view.</summary>
+    public static UIPaintImageItem Create(Node parent, string levelName, int levelType, int timeStamp, Callback? click)
+    {
+        var item = parent.World.Templates.Instantiate<UIPaintImageItem>(parent)!;
+        item.Node.LocalScale = Vector3.One;
+        item.mLoading.SetActive(true);
+        item.mImage.Node.SetActive(false);
+        item.mDataLevelName = levelName;
+        item.mDataLevelType = levelType;
+        item.mTimeStamp = timeStamp;
+        item.mClickCallback = click;
+        item.Node.Name = "Card " + levelName;
+        return item;
+    }
+
+    public static UIPaintImageItem Create(Node parent, DataPics pic, Callback? click)
+    {
+        var item = Create(parent, pic.pic_id, pic.type, pic.timestamp, click);
+        item.isPromo = pic.is_promo;
+        return item;
+    }
+
+    public void SetClickCallback(Callback? click) => mClickCallback = click;
+
+    // A hidden card stops its routines, so an update in flight is gone: none starts while hidden, and one may start again once shown.
+    protected override void OnDisable() { mUpdating = true; _update = null; }
+    protected override void OnEnable() { mUpdating = false; _update = null; }
+
+    public void StartUpdate(float wait)
+    {
+        // A card under a hidden holder (a banner's topic cards) loads when it is shown in a list.
+        if (mUpdating || !Node.ActiveInHierarchy) return;
+        mUpdating = true;
+        _update = StartRoutine(UpdateRoutine(wait));
+    }
+
+    public void StopUpdate()
+    {
+        if (!mUpdating) return;
+        StopRoutine(_update);
+        _update = null;
+        mUpdating = false;
+    }
+
+    public void OnClick() => GoToPlay();
+
+    static int Now() => (int)MoxlenGame.Utils.GetUnixTime();
+    /// <summary>The close of the game screen this card last refreshed for.</summary>
+    long _refreshedFor = -1;
+
+    IEnumerator UpdateRoutine(float wait)
+    {
+        if (mImage.Node.ActiveSelf)
+        {
+            var c = mImage.color; mImage.color = new Color(c.r, c.g, c.b, 1);
+            var stamps = UIControl.gUIControl?.mLevelsTimeStamp;
+            // Seconds are coarse: a close in the same second as the card's last image still counts, once.
+            if (stamps != null && stamps.TryGetValue(mDataLevelName, out var closed) && closed != _refreshedFor && mUpdateTimeStamp <= closed)
+            {
+                _refreshedFor = closed;
+                yield return StartRoutine(LoadPaintedImage());
+                if (mLevelPaintedTexture != null) SetImage(mLevelPaintedTexture);
+                UpdateTag();
+                mUpdateTimeStamp = Now();
+            }
+        }
+        else
+        {
+            if (wait != 0) yield return Wait.Seconds(wait);
+            yield return StartRoutine(LoadPaintedImage());
+            mLevelColors.Clear();
+            mLevelBlackAndWhite.Clear();
+            if (mLevelPaintedTexture == null) ShowMissing();
+            else
+            {
+                SetImage(mLevelPaintedTexture);
+                mLoading.SetActive(false);
+                mImage.Node.SetActive(true);
+                StartRoutine(FadeIn());
+                UpdateTag();
+                mUpdateTimeStamp = Now();
+            }
+        }
+        yield return null;
+        mUpdating = false;
+        _update = null;
+    }
+
+    /// <summary>
+    /// A picture with no image anywhere keeps its place in the grid with a clear placeholder (a
+    /// hole would shift every card after it) and is logged once.
+    /// </summary>
+    void ShowMissing()
+    {
+        if (mMissing.Node.ActiveSelf) return;
+        World.Log.Warning($"UIPaintImageItem: no image for picture '{mDataLevelName}' (pool, files and built-in textures); showing a placeholder.");
+        mLoading.SetActive(false);
+        mMissing.Node.SetActive(true);
+        mButton.interactable = false;
+    }
+
+    /// <summary>Shows a texture crisply: point filtering, and the largest whole multiple of its size that fits the frame.</summary>
+    void SetImage(Texture2D tex)
+    {
+        tex.filterMode = FilterMode.Point;
+        tex.Apply();
+        mImage.texture = tex;
+        float frame = ImageFrame;
+        int side = Math.Max(tex.width, tex.height);
+        float scale = side <= frame ? MathF.Floor(frame / side) : frame / side;
+        mImage.rectTransform.sizeDelta = new Vector2(tex.width * scale, tex.height * scale);
+        ImageSets++;
+    }
+
+    IEnumerator FadeIn()
+    {
+        float start = World.Time.Time;
+        while (true)
+        {
+            float a = MathF.Min(World.Time.Time - start, 0.2f) / 0.2f;
+            var c = mImage.color; mImage.color = new Color(c.r, c.g, c.b, a);
+            if (a >= 1) yield break;
+            yield return null;
+        }
+    }
+
+    bool RefreshPlayed()
+    {
+        if (!isPlayed) isPlayed = DataLevel.Instance?.LoadMyWorkLevels().Contains(mDataLevelName) ?? false;
+        return isPlayed;
+    }
+
+    /// <summary>Finds the card's progress image (pool, then file, then built-in grey picture) and takes a copy of it.</summary>
+    public IEnumerator LoadPaintedImage()
+    {
+        bool played = RefreshPlayed();
+        string imageName = (played ? "U" : "G") + mDataLevelName;
+        string folder = played ? World.Paths.PersistentDataPath : Path.Combine(World.Paths.PersistentDataPath, "gray");
+        var pool = TexturePool.Instance;
+        var image = pool?.GetTexture(imageName);
+        if (image == null)
+        {
+            string file = Path.Combine(folder, imageName + ".png");
+            if (File.Exists(file))
+            {
+                var load = UrlLoad.Start(World, "file:///" + file.TrimStart('/'));
+                while (!load.isDone) yield return null;
+                image = load.texture;
+                if (image == null) World.Log.Warning($"UIPaintImageItem: '{file}' could not be read ({load.error}).");
+            }
+            if (image == null)
+            {
+                image = World.Resources.LoadTexture("Textures/gray/G" + mDataLevelName);
+                if (image != null && played) PaintFromRecord(image);
+            }
+            if (image != null)
+            {
+                World.Log.Info($"=============add texture into pool=============={imageName}");
+                pool?.AddTexture(imageName, image);
+            }
+        }
+        mLevelPaintedTexture = null;
+        if (image != null)
+        {
+            var copy = new Texture2D(image.width, image.height, TextureFormat.RGBA32, false) { name = imageName, filterMode = FilterMode.Point };
+            copy.SetPixels32(image.GetPixels32());
+            mLevelPaintedTexture = copy;
+        }
+        yield return null;
+        if (PhotoName.IsMatch(mDataLevelName))
+        {
+            string source = Path.Combine(World.Paths.PersistentDataPath, mDataLevelName + ".png");
+            if (File.Exists(source))
+            {
+                var load = UrlLoad.Start(World, "file:///" + source.TrimStart('/'));
+                while (!load.isDone) yield return null;
+                if (load.texture != null) mLevelTexture = load.texture;
+            }
+        }
+    }
+
+    /// <summary>A played picture without its painted file: the grey picture with the record's painted cells in their colours.</summary>
+    void PaintFromRecord(Texture2D grey)
+    {
+        if (!SetPaintedPixel() || mDataLevel == null || mLevelTexture == null) return;
+        int w = mLevelTexture.width;
+        var ids = mDataLevel.levelCurrentColorIds;
+        for (int i = 0; i < ids.Count; i++)
+        {
+            int id = ids[i];
+            if (id < 0 || id >= mLevelColors.Count) continue;
+            int x = i % w, y = i / w;
+            if (x < grey.width && y < grey.height) grey.SetPixel(x, y, mLevelColors[id]);
+        }
+        grey.Apply();
+    }
+
+    /// <summary>Prepares the level: its source picture, palettes and record; false when there is no source picture.</summary>
+    public bool SetPaintedPixel()
+    {
+        mLevelTexture ??= World.Resources.LoadTexture("Textures/" + mDataLevelName);
+        if (mLevelTexture == null) return false;
+        mLevelColors.AddRange(LevelColors.CollectTextureColors(mLevelTexture));
+        mLevelBlackAndWhite.AddRange(LevelColors.CollectBlackAndWhite(mLevelColors));
+        mDataLevel = DataLevel.Instance?.CreateDataLevel(mDataLevelName, mLevelTexture, mDataLevelType, false);
+        return mDataLevel != null;
+    }
+
+    /// <summary>The badges: new today (never played), done (record finished), hot (promoted).</summary>
+    public void UpdateTag()
+    {
+        var now = World.Clock.Now;
+        long nowSec = CatalogueStore.Seconds(now), today = CatalogueStore.DayStart(now);
+        bool played = RefreshPlayed();
+        if (played && mDataLevel == null) mDataLevel = DataLevel.Instance?.LoadLevel(mDataLevelName);
+        mNew.SetActive(!played && today <= mTimeStamp && mTimeStamp <= nowSec);
+        mDone.SetActive(mDataLevel != null && mDataLevel.levelFinished);
+        mHot.SetActive(isPromo);
+    }
+
+    /// <summary>Makes the picture the open level and runs the list's handler.</summary>
+    public void GoToPlay()
+    {
+        var ads = AdSdk.Instance;
+        string redirect = ads?.GetRedirectUrl() ?? "";
+        if (redirect.Length > 0) World.Platform.OpenUrl(Uri.UnescapeDataString(redirect));
+        if (!MakeCurrent()) return;
+        mClickCallback?.Invoke();
+    }
+
+    bool MakeCurrent()
+    {
+        for (int attempt = 0; attempt < 2; attempt++)
+        {
+            if (mLevelColors.Count == 0 && !SetPaintedPixel())
+            {
+                World.Log.Error($"UIPaintImageItem: picture '{mDataLevelName}' has no source picture; it cannot be opened.");
+                return false;
+            }
+            if (mDataLevel == null) return false;
+            if (mDataLevel.levelType == 1) mDataLevel.levelType = 0;
+            var shown = mImage.texture ?? mLevelPaintedTexture;
+            if (shown == null) return false;
+            Texture2D pixel;
+            if (RefreshPlayed()) pixel = shown;
+            else
+            {
+                try { pixel = PixelTool.Instance!.MakePixelAlpha(shown, 0.7f, mDataLevel.levelCurrentColorIds); }
+                catch (ArgumentOutOfRangeException)
+                {
+                    World.Log.Warning($"ArgumentOutOfRangeException by gotoplay {mDataLevelName}");
+                    mDataLevel = DataLevel.Instance?.CreateDataLevel(mDataLevelName, mLevelTexture!, mDataLevelType, true);
+                    continue;
+                }
+                isPlayed = true;
+            }
+            var control = UIControl.gUIControl;
+            if (control == null) { World.Log.Error("UIPaintImageItem: no UI controller to open the picture with."); return false; }
+            control.SetCurrentLevelState(mDataLevel, pixel, mLevelColors, mLevelBlackAndWhite);
+            return true;
+        }
+        return false;
+    }
+}

@@ -1,0 +1,119 @@
+using AdSdk = MoxlenSDK.AdSdk;
+using System.Collections;
+using Tessera.Engine;
+using Tessera.Engine.UI;
+
+namespace Tessera.Game.Works;
+
+/// <summary>
+/// The player's works: every started picture as a card, newest first. Six cards at first, ten
+/// more each time the list nears its end; a picture started while the screen was hidden comes
+/// in at the top the next time it shows.
+/// </summary>
+public sealed partial class UIMyWorks : UIDialog
+{
+    public const int FirstCards = 6;
+    public const int Batch = 10;
+
+    public ScrollRect mScroll = null!;
+    public RectTransform mParent = null!;
+    public List<string> mMyWorksData = new();
+    public readonly List<UIPaintImageItem> mPaintImageItems = new();
+    public bool mIsCreating;
+    /// <summary>Shown when there are no works yet.</summary>
+    public Node mEmpty = null!;
+    bool _built;
+
+    void BuildList()
+    {
+        if (_built) return;
+        _built = true;
+        mMyWorksData = DataLevel.Instance?.LoadMyWorkLevels() ?? new();
+        for (int i = 0; i < Math.Min(FirstCards, mMyWorksData.Count); i++)
+            MakeCard(mMyWorksData[mMyWorksData.Count - 1 - i])?.StartUpdate(0);
+        mScroll.onValueChanged.AddListener(OnScrolled);
+        UpdateEmpty();
+    }
+
+    protected override void Start() => BuildList();
+
+    void UpdateEmpty() => mEmpty.SetActive(mMyWorksData.Count == 0);
+
+    /// <summary>
+    /// A card for a works entry from its saved record; an entry whose record is gone (a deleted
+    /// picture) is skipped with a log line, so the list has no empty card.
+    /// </summary>
+    UIPaintImageItem? MakeCard(string name)
+    {
+        var record = DataLevel.Instance?.LoadLevel(name);
+        if (record == null)
+        {
+            World.Log.Warning($"UIMyWorks: works entry '{name}' has no saved level; it is left out.");
+            return null;
+        }
+        var card = UIPaintImageItem.Create(mParent.Node, record.fileName, record.levelType, 0, null);
+        card.SetClickCallback(() => ItemClick(card));
+        mPaintImageItems.Add(card);
+        return card;
+    }
+
+    void OnScrolled(System.Numerics.Vector2 position)
+    {
+        if (!mIsCreating && position.Y <= 0.2f) StartRoutine(CreateNextBatch());
+    }
+
+    // Examined entries, skipped ones included, so a missing record does not stop the batches.
+    int _examined = -1;
+
+    IEnumerator CreateNextBatch()
+    {
+        if (_examined < 0) _examined = Math.Min(FirstCards, mMyWorksData.Count);
+        if (_examined >= mMyWorksData.Count) yield break;
+        mIsCreating = true;
+        int end = Math.Min(_examined + Batch, mMyWorksData.Count);
+        for (int i = _examined; i < end; i++)
+        {
+            MakeCard(mMyWorksData[mMyWorksData.Count - i - 1]);
+            _examined = i + 1;
+            if ((i + 1) % 5 == 0) yield return Wait.EndOfFrame;
+        }
+        mIsCreating = false;
+    }
+
+    public override void BeforeShow()
+    {
+        BuildList();
+        var works = DataLevel.Instance?.LoadMyWorkLevels() ?? new();
+        if (works.Count > mMyWorksData.Count)
+        {
+            mScroll.verticalNormalizedPosition = 1;
+            foreach (var name in works.Skip(mMyWorksData.Count))
+            {
+                var card = MakeCard(name);
+                if (card == null) continue;
+                card.Node.SetAsFirstSibling();
+                // Keep creation order newest-first as the screen shows it.
+                mPaintImageItems.Remove(card);
+                mPaintImageItems.Insert(0, card);
+            }
+            if (_examined >= 0) _examined += works.Count - mMyWorksData.Count;
+            mMyWorksData = works;
+        }
+        UpdateEmpty();
+    }
+
+    public override void AfterShow()
+    {
+        var ads = AdSdk.Instance;
+        if (ads != null && ads.GetVideoSwitch()) ads.ShowSwitchMenuVideo();
+    }
+
+    /// <summary>The back key does nothing here: the library is one tap away.</summary>
+    public override void DoClose() { }
+
+    void ItemClick(UIPaintImageItem card) => LibraryRoutes.For(World).OpenGame(this);
+
+    public void ShowLibrary() => LibraryRoutes.Jump(this, LibraryRoutes.For(World).Library(), "library");
+    public void ShowImport() => LibraryRoutes.Jump(this, LibraryRoutes.For(World).Import(), "photo import");
+    public void ShowOption() => LibraryRoutes.Jump(this, LibraryRoutes.For(World).Option(), "options");
+}

@@ -1,0 +1,206 @@
+using Tessera.Engine;
+using Tessera.Engine.UI;
+
+namespace Tessera.Game.Tests.Library;
+
+public class LibraryScreenTests
+{
+    /// <summary>Pictures with distinct dates, so the "All" order is the given order (newest first).</summary>
+    static IEnumerable<string[]> Pictures(LibraryRig rig, int count, Func<int, int>? show = null, string categories = "animal") =>
+        Enumerable.Range(0, count).Select(i => LibraryRig.Pic(rig.Shipped[i], categories, show?.Invoke(i) ?? 1, daysAgo: 10 + i));
+
+    [Fact]
+    public void A_hidden_picture_in_the_first_twelve_leaves_eleven_cards_and_the_next_batch_starts_at_the_thirteenth()
+    {
+        using var rig = new LibraryRig();
+        rig.Catalogue(Pictures(rig, 30, i => i == 4 ? 0 : 1));
+        rig.Open();
+        Assert.Equal(11, rig.AllCards.Count);
+        Assert.DoesNotContain(rig.Shipped[4], rig.AllCards.Select(c => c.mDataLevelName));
+        Assert.Equal(12, rig.Library.mCategoryPicturesLoadedCount[UILibrary.AllCategory]);
+
+        rig.ScrollToEnd();
+        Assert.Equal(21, rig.AllCards.Count);
+        Assert.Equal(rig.Shipped[12], rig.AllCards[11].mDataLevelName);
+        rig.ScrollToEnd();
+        var names = rig.AllCards.Select(c => c.mDataLevelName).ToList();
+        Assert.Equal(29, names.Count);
+        Assert.Equal(names.Count, names.Distinct().Count());
+    }
+
+    sealed class FakePlacements(int step) : INativePlacements
+    {
+        public readonly List<int> InsertedAfter = new();
+        public UILibrary? Library;
+        public int cardIndex => -1;
+        public int itemStep => step;
+        public bool inited => true;
+        public object? GetRandomAdUnit() => "unit";
+        public IAdPlacementCard? CreateCard(Node parent, object unit, int size)
+        {
+            InsertedAfter.Add(Library!.mCategoryPicturesLoadedCount[UILibrary.AllCategory] - 1);
+            return new Card(size, new Node(parent.World, "ad", parent));
+        }
+        sealed record Card(int size, Node Node) : IAdPlacementCard;
+    }
+
+    [Fact]
+    public void House_ad_items_follow_entries_20_30_and_40_of_the_all_list_with_a_step_of_10()
+    {
+        using var rig = new LibraryRig();
+        var ads = new FakePlacements(10);
+        NativePlacements.Install(rig.World, ads);
+        rig.Catalogue(Pictures(rig, 45));
+        ads.Library = rig.Open();
+        for (int i = 0; i < 6; i++) rig.ScrollToEnd();
+        Assert.Equal(45, rig.Library.mCategoryPicturesLoadedCount[UILibrary.AllCategory]);
+        Assert.Equal([20, 30, 40], ads.InsertedAfter);
+        Assert.Equal(3, rig.Library.mAdItems.Count);
+    }
+
+    [Fact]
+    public void Tabs_start_with_all_and_each_list_holds_its_category()
+    {
+        using var rig = new LibraryRig();
+        var pics = Enumerable.Range(0, 9).Select(i => LibraryRig.Pic(rig.Shipped[i], i % 3 == 0 ? "food" : i % 3 == 1 ? "animal|kids" : "kids", daysAgo: 10 + i));
+        rig.Catalogue(pics, ["animal", "kids", "food"]);
+        rig.Open();
+        Assert.Equal(["All", "animal", "kids", "food"], rig.Library.Tabs.Select(t => t.categoryName));
+        Assert.Equal("ALL", rig.Library.Tabs[0].mTitle.text);
+        Assert.Equal(9, rig.Library.mCards["All"].Count);
+        Assert.Equal(3, rig.Library.mCards["animal"].Count);
+        Assert.Equal(6, rig.Library.mCards["kids"].Count);
+        Assert.Equal(3, rig.Library.mCards["food"].Count);
+
+        // The tab click pages to its list and marks it.
+        rig.Library.Tabs[3].OnClick();
+        rig.Run(10);
+        Assert.Same(rig.Library.Tabs[3], rig.Library.mCurrentCategory);
+        Assert.Equal(1f, rig.Library.mPager.mScrollRect.content == rig.Library.mCategoryPicturesList["food"] ? 1f : 0f);
+        Assert.Equal(UICategoryItem.ActiveColor, rig.Library.Tabs[3].mTitle.color);
+        Assert.True(rig.Library.Tabs[3].mLine.ActiveSelf);
+        Assert.False(rig.Library.Tabs[0].mLine.ActiveSelf);
+
+        // Left goes back one category, as a swipe would.
+        rig.World.Input.KeyDown(Key.Left);
+        rig.Run(10);
+        Assert.Same(rig.Library.Tabs[2], rig.Library.mCurrentCategory);
+    }
+
+    [Theory]
+    [InlineData(0, 8, 0f)]
+    [InlineData(3, 8, -165f)]
+    [InlineData(7, 8, -480f)]
+    [InlineData(2, 3, 0f)]   // a row narrower than the screen never moves
+    public void The_tab_row_centres_the_open_tab_within_its_ends(int index, int count, float expected) =>
+        Assert.Equal(expected, UICategoryItem.CentredRowX(index, count));
+
+    [Theory]
+    [InlineData(400f, 330f, false)]
+    [InlineData(200f, 200f, true)]
+    [InlineData(-50f, 0f, true)]
+    public void The_banner_follows_the_list_up_for_its_height_then_the_carousel_hides(float scrolled, float moved, bool carouselShown)
+    {
+        using var rig = new LibraryRig();
+        rig.Catalogue(Pictures(rig, 30, categories: "animal"), ["animal"]);
+        rig.Open();
+        var lib = rig.Library;
+        var all = lib.mCategoryPicturesList["All"];
+        var other = lib.mCategoryPicturesList["animal"];
+        all.anchoredPosition = lib.mDefaultScrollPos + new System.Numerics.Vector2(0, scrolled);
+        lib.UpdateBannerPosition();
+        Assert.Equal(lib.mDefaultBannerPos.Y + moved, lib.mBannerWrapper.anchoredPosition.Y, 3);
+        Assert.Equal(carouselShown, lib.mBannerContent.Node.ActiveSelf);
+        if (carouselShown) Assert.Equal(all.anchoredPosition.Y, other.anchoredPosition.Y);
+    }
+
+    static string[] Banner(string id, string type, string pic, string targets = "") =>
+        [id, type, pic, "Title " + id, "Desc", "Play", "", targets, DateTime.UtcNow.Date.AddDays(-1).ToString("yyyyMMdd")];
+
+    [Fact]
+    public void Banners_of_other_kinds_lose_their_pages_and_a_video_offer_goes_once_its_picture_is_unlocked()
+    {
+        using var rig = new LibraryRig();
+        string video = rig.Shipped[0];
+        rig.Catalogue(Pictures(rig, 6),
+            banners: [Banner("1", "topic", "banner_animals", rig.Shipped[1] + "|" + rig.Shipped[2]), Banner("2", "other", "banner_love"),
+                      Banner("3", "selfie", "banner_love"), Banner("4", "nothing", "banner_love"), Banner("5", "video", "banner_love")]);
+        LibraryRoutes.For(rig.World).TodayVideoPic = () => new DataPics { pic_id = video, type = 1 };
+        rig.Open();
+        var carousel = rig.Library.mBannerScrollController;
+        Assert.Equal(3, carousel.pageNum);
+        Assert.Equal(["topic", "selfie", "video"], rig.Library.mBannerItems.Select(b => b.mBannerType));
+        Assert.Equal(2, rig.Library.mBannerItems[0].mPaintImageItems.Count);
+        Assert.True(carousel.pages.Take(3).All(p => p.Node.ActiveSelf));
+        Assert.True(carousel.pages.Skip(3).All(p => !p.Node.ActiveSelf));
+
+        Assert.True(UIBannerItem.IsShown(rig.World, "video", out _));
+        var tex = rig.World.Resources.LoadTexture("Textures/" + video)!;
+        DataLevel.Instance!.CreateDataLevel(video, tex, 0, true);
+        DataLevel.Instance!.FlushSaveTasks();
+        Assert.False(UIBannerItem.IsShown(rig.World, "video", out _));
+    }
+
+    [Fact]
+    public void A_carousel_of_one_page_is_one_page_wide_and_stays_on_it()
+    {
+        using var rig = new LibraryRig();
+        rig.Catalogue(Pictures(rig, 3), banners: [Banner("1", "selfie", "banner_love")]);
+        rig.Open();
+        var c = rig.Library.mBannerScrollController;
+        Assert.Equal(1, c.pageNum);
+        Assert.Equal(UILibrary.BannerPageWidth + 2 * UILibrary.BannerEdge, c.horizontalScrollArea.sizeDelta.X);
+        c.StartAutoScroll(0.1f);
+        rig.Run(60);
+        Assert.Equal(0, c.currentPageIndex);
+        Assert.Equal(0f, c.horizontalScrollArea.anchoredPosition.X, 3);
+    }
+
+    [Fact]
+    public void A_picture_without_any_image_gets_a_placeholder_card_and_a_log_line()
+    {
+        using var rig = new LibraryRig();
+        rig.Catalogue([LibraryRig.Pic(rig.Shipped[0], "a", daysAgo: 10), LibraryRig.Pic("no_such_picture", "a", daysAgo: 11), LibraryRig.Pic(rig.Shipped[1], "a", daysAgo: 12)]);
+        rig.Open();
+        rig.RunUntil(() => rig.AllCards.All(c => !c.mLoading.ActiveSelf), "every card settles");
+        var missing = rig.AllCards[1];
+        Assert.Equal("no_such_picture", missing.mDataLevelName);
+        Assert.True(missing.Node.ActiveSelf);
+        Assert.True(missing.mMissing.Node.ActiveSelf);
+        Assert.False(missing.mButton.interactable);
+        Assert.True(rig.Logged("no image for picture 'no_such_picture'"));
+        Assert.True(rig.AllCards[2].mImage.Node.ActiveSelf);
+    }
+}
+
+public class CardLoadingTests
+{
+    [Fact]
+    public void A_card_loads_its_image_only_after_staying_near_the_view_and_hides_its_content_when_far()
+    {
+        using var rig = new LibraryRig();
+        rig.Catalogue(Enumerable.Range(0, 60).Select(i => LibraryRig.Pic(rig.Shipped[i], "a", daysAgo: 10 + i)));
+        rig.Open();
+        var lib = rig.Library;
+        var list = lib.mCategoryPicturesList[UILibrary.AllCategory];
+        // Two batches brought in and scrolled past at once: back at the top before their wait is over.
+        rig.ScrollToEnd();
+        rig.ScrollToEnd();
+        Assert.Equal(32, rig.AllCards.Count);
+        lib.mScroll.verticalNormalizedPosition = 1;
+        rig.Run(60);
+        var passed = rig.AllCards.Skip(24).ToList();
+        Assert.All(passed, c => Assert.Equal(0, c.ImageSets));
+        Assert.All(passed, c => Assert.False(c.mContent.ActiveSelf));
+        Assert.All(rig.AllCards.Take(6), c => Assert.Equal(1, c.ImageSets));
+
+        // Scrolled to rows 8 and 9, those cards load (after their wait) and the top rows hide.
+        float row = UIPaintImageItem.CardSize + UIPaintImageItem.CardSpace;
+        list.anchoredPosition = new System.Numerics.Vector2(list.anchoredPosition.X, UIPictureItems.TopPadding + 8 * row);
+        lib.mScroll.StopMovement();
+        rig.RunUntil(() => rig.AllCards[25].ImageSets == 1, "card 25 loads");
+        Assert.False(rig.AllCards[0].mContent.ActiveSelf);
+        Assert.True(rig.AllCards[25].mContent.ActiveSelf);
+        Assert.Equal("G" + rig.AllCards[25].mDataLevelName, rig.AllCards[25].mLevelPaintedTexture!.name);
+    }
+}
