@@ -57,6 +57,8 @@ public class PixelartPhotoLevelTests
         Assert.Equal(0, record.levelType);
         Assert.Equal([name!], DataLevel.Instance.LoadCameraWorkLevels());
         Assert.Same(image, TexturePool.Instance!.GetTexture(name!));
+        var grey = ImageCodec.Decode(File.ReadAllBytes(Path.Combine(dir, "gray", "G" + name + ".png")))!.Value;
+        Assert.All(grey.Pixels, p => Assert.True(p.r == p.g && p.g == p.b));
 
         // It opens on the board the way a picture card opens it.
         Assert.Null(PictureOpener.Open(w, name!));

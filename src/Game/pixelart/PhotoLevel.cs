@@ -224,6 +224,15 @@ public static class PhotoLevel
             return null;
         }
         converted.name = name;
+        // The cards show an unplayed picture from its grey image; a photo brings its own.
+        var grey = PixelTool.Instance!.MakePixel(converted, true);
+        grey.name = "G" + name;
+        try { Tessera.Game.Sdk.UtilsCore.CreateFile("gray/" + grey.name + ".png", ImageCodec.EncodePng(grey.PixelSpan, grey.width, grey.height), logPaths: false); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            world.Log.Warning($"The grey image of '{name}' could not be written ({e.Message}); its card is made from the pool until the game restarts.");
+        }
+        TexturePool.Instance?.AddTexture(grey.name, grey);
         DataLevel.Instance!.CreateDataLevel(name, converted, 0, false);
         DataLevel.Instance.AddCameraWorkLevel(name);
         TexturePool.Instance?.AddTexture(name, converted);

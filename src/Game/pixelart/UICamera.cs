@@ -231,34 +231,25 @@ public sealed partial class UICamera : UIDialog
     /// <summary>The saved level's name once <see cref="Save"/> has made it.</summary>
     public string? LastSaved { get; private set; }
 
+    /// <summary>
+    /// Makes the shown photo a new level and opens it the way a picture card does: the loading
+    /// overlay, the board, then the game screen follows this one. A photo that cannot be saved
+    /// leaves a message and the screen as it was.
+    /// </summary>
     public void Save()
     {
         if (!PreviewShown || mCurrentTexture == null) return;
-        var ui = UIControl.gUIControl;
-        if (ui == null) { SaveNow(null); return; }
-        ui.Loading(() => SaveNow(ui));
-    }
-
-    void SaveNow(UIControl? ui)
-    {
-        var name = PhotoLevel.Save(World, mCurrentTexture!, mPixelSize, mIsPicked, mirror: !mIsPicked && mMirrored, out _, out var problem);
-        if (name == null)
-        {
-            SetMessage(problem);
-            ui?.uiLoading?.Close(true);
-            return;
-        }
+        var name = PhotoLevel.Save(World, mCurrentTexture, mPixelSize, mIsPicked, mirror: !mIsPicked && mMirrored, out var image, out var problem);
+        if (name == null || image == null) { SetMessage(problem); return; }
         LastSaved = name;
-        ClearPreview();
+        var record = DataLevel.Instance!.LoadLevel(name)!;
+        var colors = LevelColors.CollectTextureColors(image);
+        var blackAndWhite = LevelColors.CollectBlackAndWhite(colors);
+        var ui = UIControl.gUIControl;
+        if (ui == null) { World.Log.Error("UICamera: no UI controller to open the photo level with."); return; }
+        ui.SetCurrentLevelState(record, PictureOpener.PixelImage(image, record, colors), colors, blackAndWhite);
+        ui.mCurrentColorIndex = 0;
         StopCamera();
-        Close(false);
-        var openProblem = PictureOpener.Open(World, name, () => ui?.uiLoading?.Close(true));
-        if (openProblem != null)
-        {
-            World.Log.Error(openProblem);
-            Show(false);
-            SetMessage(openProblem);
-            ui?.uiLoading?.Close(true);
-        }
+        LibraryRoutes.For(World).OpenGame(this);
     }
 }

@@ -16,7 +16,7 @@ public class CameraScreenTests
         var game = GameDriver.Start(options: o);
         game.World.Clock.Fix(new DateTime(2023, 1, 2, 5, 9, 30, DateTimeKind.Utc));
         game.World.Clock.TimeZone = TimeZoneInfo.Utc;
-        game.Until("the main scene is shown", () => game.World.Find<UIControl>()?.uiCamera != null && game.IsShowing<UIWelcome>(), maxFrames: 200);
+        game.Until("the main scene is shown", () => game.World.Find<UIControl>()?.uiCamera != null && game.IsShowing<UILibrary>(), maxFrames: 200);
         game.Wait(30);
         return game;
     }
@@ -44,7 +44,7 @@ public class CameraScreenTests
         var ui = game.World.Find<UIControl>()!;
         game.Step("open the camera screen", () => ui.ShowCamera(null)).Wait(80);
         var cam = game.CurrentScreen<UICamera>();
-        Assert.False(game.IsShowing<UIWelcome>());
+        Assert.False(game.IsShowing<UILibrary>());
         Assert.True(cam.mMessage!.Node.ActiveSelf);
         Assert.Equal(UICamera.NO_CAMERA_TEXT, cam.mMessage.text);
         Assert.False(cam.mImage!.Node.ActiveSelf);
@@ -137,6 +137,6 @@ public class CameraScreenTests
         o.Extra[GameBoot.PhotoOption] = path;
         using var game = GameDriver.Start(options: o);
         game.Until("the camera screen shows the photo", () => game.IsShowing<UICamera>() && game.CurrentScreen<UICamera>().mIsPicked, maxFrames: 200);
-        Assert.False(game.IsShowing<UIWelcome>());
+        Assert.False(game.IsShowing<UILibrary>());
     }
 }
