@@ -78,7 +78,8 @@ public class ImportScreenTests
         game.Step("open the photo list", () => ui.uiLibrary!.JumpTo(ui.uiImport!)).Wait(60);
         var list = game.CurrentScreen<UIImport>();
         var first = list.mPaintImageItems[0];
-        game.Until("the card has its picture", () => first.mImage.Node.ActiveSelf, maxFrames: 200);
+        // The card reads its source picture off the main thread: give that real time.
+        game.Until("the card has its picture", () => { if (!first.mImage.Node.ActiveSelf) Thread.Sleep(2); return first.mImage.Node.ActiveSelf; }, maxFrames: 3000);
         game.Tap(first);
         game.Until("the board is ready on the photo", () => ui.uiPaintBoard?.IsReady == true && ui.mCurrentDataLevel?.fileName == first.mDataLevelName, maxFrames: 600);
     }
