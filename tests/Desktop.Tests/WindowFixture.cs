@@ -53,10 +53,25 @@ public sealed class WindowFixture : IDisposable
         return null;
     }
 
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    static extern int SendSignal(int pid, int signal);
+    const int SIGTERM = 15;
+
     public void Dispose()
     {
         if (_xvfb == null) return;
-        try { if (!_xvfb.HasExited) { _xvfb.Kill(); _xvfb.WaitForExit(5000); } } catch (InvalidOperationException) { }
+        // Asked to stop, the server removes its lock and socket; killed outright it leaves them,
+        // and every later run has to skip that display number.
+        try
+        {
+            if (!_xvfb.HasExited)
+            {
+                SendSignal(_xvfb.Id, SIGTERM);
+                if (!_xvfb.WaitForExit(5000)) { _xvfb.Kill(); _xvfb.WaitForExit(5000); }
+            }
+        }
+        catch (InvalidOperationException) { }
         _xvfb.Dispose();
     }
 }

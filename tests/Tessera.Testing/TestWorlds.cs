@@ -36,11 +36,35 @@ public static class TestWorlds
         return new(o);
     }
 
-    /// <summary>A new empty folder under the system's temporary folder, unique to the caller.</summary>
+    // Every folder a test process makes lies under one folder of its own, removed when the
+    // process ends: thousands of runs a day would otherwise fill the disk.
+    static readonly Lazy<string> s_runRoot = new(() =>
+    {
+        var root = Path.Combine(Path.GetTempPath(), "tessera-tests", $"run-{Environment.ProcessId}-{Guid.NewGuid().ToString("N")[..6]}");
+        Directory.CreateDirectory(root);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => RemoveTempDirs();
+        return root;
+    });
+
+    /// <summary>The folder that holds this process's temporary folders.</summary>
+    public static string RunRoot => s_runRoot.Value;
+
+    /// <summary>A new empty folder under the system's temporary folder, unique to the caller, removed when the test process ends.</summary>
     public static string TempDir(string tag)
     {
-        var d = Path.Combine(Path.GetTempPath(), "tessera-tests", tag + "-" + Guid.NewGuid().ToString("N")[..8]);
+        var d = Path.Combine(RunRoot, tag + "-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(d);
         return d;
+    }
+
+    /// <summary>Removes every temporary folder this process made (what cannot be removed now is left).</summary>
+    public static void RemoveTempDirs()
+    {
+        if (!s_runRoot.IsValueCreated) return;
+        // Symbolic links that tests made (loops, links out of the folder) are removed, not followed.
+        try { Directory.Delete(s_runRoot.Value, recursive: true); }
+        catch (DirectoryNotFoundException) { }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
     }
 }

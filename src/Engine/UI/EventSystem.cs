@@ -16,6 +16,8 @@ public sealed class PointerEventData
     public bool dragging { get; set; }
     /// <summary>False once the press became a drag; a release then is no click.</summary>
     public bool eligibleForClick { get; set; }
+    /// <summary>The system took the pointer away (a lost window) instead of releasing it.</summary>
+    public bool canceled { get; set; }
     /// <summary>Whether a drag needs the threshold distance before it begins (sliders start at once).</summary>
     public bool useDragThreshold { get; set; } = true;
     public int clickCount { get; set; }
@@ -251,7 +253,7 @@ public sealed class EventSystem
     /// <summary>Ends a press: pointer up, the click when it is one (never for a cancelled touch), the end of a drag.</summary>
     void Release(PointerEventData e, bool canceled = false)
     {
-        if (canceled) e.eligibleForClick = false;
+        if (canceled) { e.eligibleForClick = false; e.canceled = true; }
         _pointers.Remove(e.pointerId);
         e.pointerCurrentRaycast = RaycastTop(e.position);
         if (e.pointerPress != null)

@@ -137,6 +137,8 @@ public sealed partial class UIPaintBoard : IPointerDownHandler, IPointerUpHandle
     public void OnPointerUp(PointerEventData e)
     {
         if (LevelFinished || !mPointDown) return;
+        // A press the system took away (the window lost the focus) is no tap; what a drag painted stays painted.
+        if (e.canceled && !mScrawl) { ResetGesture(); return; }
         var ui = Ui;
         if (!mScrawl)
         {

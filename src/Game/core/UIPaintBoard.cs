@@ -127,6 +127,7 @@ public sealed partial class UIPaintBoard : Component, ILevelPaintBoard
         {
             // A fill of the picture before would go on painting the pooled cells of this one.
             StopBoardRoutines();
+            ResetGesture();
             tryToAddMywork = false;
             mCurrentTextureWidth = pixelImage.width;
             mCurrentTextureHeight = pixelImage.height;
@@ -571,6 +572,8 @@ public sealed partial class UIPaintBoard : Component, ILevelPaintBoard
         mBuildGeneration++;
         IsBuilding = false;
         StopBoardRoutines();
+        // A press still held points at a pooled cell that the next picture will reuse.
+        ResetGesture();
         mImagePixelButtons.Clear();
         if (mBg != null) mBg.Node.SetActive(false);
         DestroyTiles();

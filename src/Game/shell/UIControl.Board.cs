@@ -33,7 +33,16 @@ public partial class UIControl
         board.Node.SetActive(true);
         // A build still running belongs to the picture set before: two would write the same tiles.
         if (mBuildRoutine is { IsDone: false }) StopRoutine(mBuildRoutine);
-        mBuildRoutine = StartRoutine(board.PreStartGame(finished));
+        mBuildRoutine = StartRoutine(BuildBoard(board, finished));
+    }
+
+    System.Collections.IEnumerator BuildBoard(UIPaintBoard board, Action? finished)
+    {
+        bool ready = false;
+        yield return board.PreStartGame(() => { ready = true; finished?.Invoke(); });
+        // A board that refused its picture (logged) never calls back: take the loading overlay
+        // away, so the player is back on the list rather than waiting under it.
+        if (!ready && uiLoading != null && uiLoading.IsShow()) uiLoading.Close(true);
     }
 
     Routine? mBuildRoutine;

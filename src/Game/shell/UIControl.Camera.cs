@@ -169,10 +169,13 @@ public partial class UIControl : ILevelCamera
     {
         if (CameraPosition.Z > mBeginShowNumberDistance) { finished?.Invoke(); yield break; }
         int n = (int)MathF.Ceiling(mAutoShowNumberDistance - CameraPosition.Z);
+        // Where this zoom-in ends. A second tap while one runs starts another; each stops here, so
+        // together they cannot carry the camera past the numbers' distance (or through the board).
+        float end = CameraPosition.Z + n;
         for (int i = 0; i < n; i++)
         {
             var p = CameraPosition;
-            CameraPosition = new Vector3(p.X, p.Y, p.Z + 1);
+            if (p.Z < end) CameraPosition = new Vector3(p.X, p.Y, Math.Min(p.Z + 1, end));
             if ((i + 1) % WaitEvery(i) == 0)
             {
                 ApplyCameraAlpha(CameraPosition.Z, manual: false);
@@ -188,10 +191,11 @@ public partial class UIControl : ILevelCamera
         var start = CameraPosition;
         CameraPosition = new Vector3(0, -1, start.Z);
         int n = (int)MathF.Ceiling(start.Z - CAMERA_START_Z);
+        float end = start.Z - n; // a wheel or key zoom meanwhile must not carry it past the start distance
         for (int i = 0; i < n; i++)
         {
             var p = CameraPosition;
-            CameraPosition = new Vector3(p.X, p.Y, p.Z - 1);
+            if (p.Z > end) CameraPosition = new Vector3(p.X, p.Y, Math.Max(p.Z - 1, end));
             if ((i + 1) % WaitEvery(i) == 0)
             {
                 ApplyCameraAlpha(CameraPosition.Z, manual: false);
