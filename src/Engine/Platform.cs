@@ -48,7 +48,30 @@ public class DesktopPlatform(Logger log) : IPlatform
     {
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         var xdg = Environment.GetEnvironmentVariable("XDG_PICTURES_DIR");
-        return !string.IsNullOrEmpty(xdg) ? xdg : Path.Combine(home, "Pictures");
+        if (!string.IsNullOrEmpty(xdg)) return xdg;
+        return UserDirsPictures(home) ?? Path.Combine(home, "Pictures");
+    }
+
+    /// <summary>The pictures folder named in the user's XDG user-dirs file (XDG_PICTURES_DIR="$HOME/..."), or null.</summary>
+    public static string? UserDirsPictures(string home, string? configHome = null)
+    {
+        configHome ??= Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+        if (string.IsNullOrEmpty(configHome)) configHome = Path.Combine(home, ".config");
+        try
+        {
+            var file = Path.Combine(configHome, "user-dirs.dirs");
+            if (!File.Exists(file)) return null;
+            foreach (var raw in File.ReadLines(file))
+            {
+                var line = raw.Trim();
+                if (!line.StartsWith("XDG_PICTURES_DIR=", StringComparison.Ordinal)) continue;
+                var value = line["XDG_PICTURES_DIR=".Length..].Trim().Trim('"');
+                if (value.StartsWith("$HOME", StringComparison.Ordinal)) value = home + value["$HOME".Length..];
+                return Path.IsPathRooted(value) ? value : null;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return null;
     }
 
     /// <summary>The address handed to the opener for a link, or null when the link is refused.</summary>

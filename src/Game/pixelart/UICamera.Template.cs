@@ -36,17 +36,19 @@ public sealed partial class UICamera : ITemplate<UICamera>
         float buttonsY = 120;
         s.mOperate = UIBuild.Rect(n, "Operate", new Vector2(656, ShellUI.TouchTarget + 16)).Node;
         s.mOperate.GetComponent<RectTransform>()!.Anchor(0.5f, 0, 0.5f, 0, new Vector2(0, buttonsY));
-        Row(s.mOperate, ("TakePhoto", "Take photo", true, s.TakePhoto), ("ChangeCamera", "Switch camera", false, s.ChangeCamera));
+        Row(s.mOperate, 200, ("TakePhoto", "Take photo", true, s.TakePhoto), ("ChangeCamera", "Switch", false, s.ChangeCamera),
+            ("ImprotPhoto", "Pick photo", false, s.ImprotPhoto));
         s.mConfirm = UIBuild.Rect(n, "Confirm", new Vector2(656, ShellUI.TouchTarget + 16)).Node;
         s.mConfirm.GetComponent<RectTransform>()!.Anchor(0.5f, 0, 0.5f, 0, new Vector2(0, buttonsY));
-        Row(s.mConfirm, ("Delete", "Delete", false, s.Delete), ("Save", "Save", true, s.Save));
+        Row(s.mConfirm, 300, ("Delete", "Delete", false, s.Delete), ("Save", "Save", true, s.Save));
         s.mConfirm.SetActive(false);
+        s.mChooser = PhotoFileChooser.Build(n);
         return s;
     }
 
-    static void Row(Node parent, params (string name, string label, bool primary, Action click)[] buttons)
+    static void Row(Node parent, float width, params (string name, string label, bool primary, Action click)[] buttons)
     {
-        const float width = 300, gap = 24;
+        const float gap = 24;
         for (int i = 0; i < buttons.Length; i++)
         {
             var (name, text, primary, click) = buttons[i];

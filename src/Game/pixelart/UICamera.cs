@@ -31,6 +31,8 @@ public sealed partial class UICamera : UIDialog
     public bool mMirrored;
     /// <summary>A photo file to show once the screen is up instead of the camera (dropped or on the command line).</summary>
     public string? mPendingPhoto;
+    /// <summary>The in-app photo picker over this screen.</summary>
+    public PhotoFileChooser? mChooser;
 
     Texture2D? _preview;
     Routine? _cameraRoutine;
@@ -209,6 +211,24 @@ public sealed partial class UICamera : UIDialog
         return true;
     }
 
+    /// <summary>Picks a photo from the user's pictures; cancelling goes back to the live camera.</summary>
+    public void ImprotPhoto()
+    {
+        if (mChooser == null) return;
+        ClearPreview();
+        StopCamera();
+        mChooser.Open(PhotoFileChooser.StartFolder(World), path =>
+        {
+            World.Log.Info("Image path: " + (path ?? "(none)"));
+            if (path == null || !ShowPhotoFile(path))
+            {
+                var problem = path == null ? null : mMessage?.text;
+                StartCamera();
+                if (problem != null) SetMessage(problem);
+            }
+        });
+    }
+
     public void Delete()
     {
         if (!PreviewShown) return;
@@ -220,6 +240,7 @@ public sealed partial class UICamera : UIDialog
     public override void DoClose()
     {
         if (floatSonDialog.Count > 0) return;
+        if (mChooser?.IsOpen == true) { mChooser.Cancel(); return; }
         if (mConfirm?.ActiveSelf == true) { Delete(); return; }
         ClearPreview();
         StopCamera();

@@ -140,3 +140,75 @@ public class CameraScreenTests
         Assert.False(game.IsShowing<UILibrary>());
     }
 }
+
+/// <summary>The in-app photo picker: what it lists, keyboard and mouse, folders it cannot open.</summary>
+public class PhotoChooserTests
+{
+    static string Folder()
+    {
+        var dir = TestWorlds.TempDir("chooser");
+        Directory.CreateDirectory(Path.Combine(dir, "Holidays"));
+        Directory.CreateDirectory(Path.Combine(dir, ".hidden"));
+        File.WriteAllBytes(Path.Combine(dir, "b.JPG"), ImageCodec.EncodeJpg(Noise(90, 2).GetPixels32(), 90, 90, 90));
+        File.WriteAllBytes(Path.Combine(dir, "a.png"), ImageCodec.EncodePng(Noise(90, 3).GetPixels32(), 90, 90));
+        File.WriteAllText(Path.Combine(dir, "notes.txt"), "words");
+        return dir;
+    }
+
+    [Fact]
+    public void A_folder_lists_up_then_folders_then_photos_by_name()
+    {
+        var dir = Folder();
+        var list = PhotoFileChooser.List(dir, out var problem)!;
+        Assert.Null(problem);
+        Assert.Equal(["..", "Holidays/", "a.png", "b.JPG"], list.Select(e => e.Name));
+        Assert.Equal([true, true, false, false], list.Select(e => e.IsFolder));
+        Assert.Null(PhotoFileChooser.List(Path.Combine(dir, "a.png"), out problem));
+        Assert.Contains("cannot be opened", problem);
+        Assert.Null(PhotoFileChooser.List(Path.Combine(dir, "gone"), out problem));
+        Assert.Contains("gone", problem);
+    }
+
+    [Fact]
+    public void The_pictures_folder_comes_from_the_user_dirs_file()
+    {
+        var home = TestWorlds.TempDir("home");
+        Assert.Null(DesktopPlatform.UserDirsPictures(home, Path.Combine(home, ".config")));
+        Directory.CreateDirectory(Path.Combine(home, ".config"));
+        File.WriteAllText(Path.Combine(home, ".config", "user-dirs.dirs"), "# comment\nXDG_DESKTOP_DIR=\"$HOME/Desktop\"\nXDG_PICTURES_DIR=\"$HOME/Bilder\"\n");
+        Assert.Equal(home + "/Bilder", DesktopPlatform.UserDirsPictures(home, Path.Combine(home, ".config")));
+    }
+
+    [Fact]
+    public void A_photo_picked_with_the_keyboard_is_shown_and_escape_cancels_back_to_the_camera()
+    {
+        var dir = Folder();
+        var platform = new DesktopPlatform(new Logger(false)) { PicturesFolder = dir };
+        var o = TestWorlds.Options(TestWorlds.TempDir("chooser-game"), inMemorySettings: true, platform: platform);
+        using var game = GameDriver.Start(options: o);
+        game.Until("the main scene is shown", () => game.IsShowing<UILibrary>(), maxFrames: 200).Wait(30);
+        var ui = game.World.Find<UIControl>()!;
+        game.Step("open the camera screen", () => ui.ShowCamera(null)).Wait(5);
+        var cam = game.CurrentScreen<UICamera>();
+        game.Tap(cam.mOperate!.Children.First(c => c.Name == "ImprotPhoto"));
+        var chooser = cam.mChooser!;
+        Assert.True(chooser.IsOpen);
+        Assert.Equal(dir, chooser.Folder);
+        Assert.Equal("Holidays/", chooser.Entries[chooser.Selected].Name);
+        game.Key(Key.Escape);
+        Assert.False(chooser.IsOpen);
+        Assert.True(cam.IsShow());
+        Assert.Equal(UICamera.NO_CAMERA_TEXT, cam.mMessage!.text);
+
+        game.Tap(cam.mOperate!.Children.First(c => c.Name == "ImprotPhoto"));
+        game.Key(Key.Enter);                       // into Holidays/
+        Assert.Equal(Path.Combine(dir, "Holidays"), chooser.Folder);
+        game.Key(Key.Backspace);                   // back up
+        Assert.Equal(dir, chooser.Folder);
+        game.Key(Key.Down).Key(Key.Down).Key(Key.Enter); // b.JPG
+        Assert.False(chooser.IsOpen);
+        Assert.True(cam.mIsPicked);
+        Assert.True(cam.mConfirm!.ActiveSelf);
+        Assert.Equal(45, cam.PreviewWidth);
+    }
+}
