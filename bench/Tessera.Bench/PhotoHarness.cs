@@ -12,6 +12,7 @@ public static class PhotoHarness
 {
     public static void Run(string[] args)
     {
+        if (args.Length > 1 && args[0] == "grids") { WriteGrids(args[1], args[2..]); return; }
         var dir = Directory.CreateTempSubdirectory("tessera-photo-bench-").FullName;
         using var world = new World(new WorldOptions { InMemorySettings = true, DataDir = dir, LogToConsole = false, AutoFlushSeconds = 0 });
         using var entered = world.Enter();
@@ -50,5 +51,30 @@ public static class PhotoHarness
         Console.WriteLine($"photo to saved level: median {Median(convert):F1} ms, max {convert.Max():F1} ms (goal 150 ms)");
         Console.WriteLine($"slider step re-preview: median {Median(preview):F2} ms, max {preview.Max():F2} ms (goal 16 ms)");
         Directory.Delete(dir, true);
+    }
+
+    /// <summary>
+    /// For each photo: its 45-cell grid, and the grid at 50 colours learned from every pixel and
+    /// from one in ten, as PNGs in <paramref name="outDir"/>, to compare with other quantisers.
+    /// </summary>
+    static void WriteGrids(string outDir, string[] photos)
+    {
+        Directory.CreateDirectory(outDir);
+        using var world = new World(new WorldOptions { InMemorySettings = true, LogToConsole = false, AutoFlushSeconds = 0 });
+        using var entered = world.Enter();
+        foreach (var photo in photos)
+        {
+            var square = PhotoLevel.LoadSquare(photo, out var problem) ?? throw new InvalidOperationException(problem);
+            var grid = PixelTool.Instance!.MakeMosaic(square, 45, false);
+            var stem = Path.Combine(outDir, Array.IndexOf(photos, photo) + "-" + Path.GetFileNameWithoutExtension(photo));
+            void Write(string suffix, Texture2D t) => File.WriteAllBytes(stem + suffix + ".png", ImageCodec.EncodePng(t.PixelSpan, t.width, t.height));
+            Write("-grid", grid);
+            Write("-full", Tools.TextureOptimization.TextureColorsReducer.Process(grid, 50, 1));
+            Write("-tenth", Tools.TextureOptimization.TextureColorsReducer.Process(grid, 50, 10));
+            var refined = Tools.TextureOptimization.TextureColorsReducer.Process(grid, 50, 1);
+            PhotoLevel.Refine(grid, refined, PhotoLevel.REFINE_STEPS);
+            Write("-refined", refined);
+            Console.WriteLine($"{photo}: {grid.width} x {grid.height}");
+        }
     }
 }

@@ -130,6 +130,35 @@ public class PixelartPhotoLevelTests
         Assert.Equal(FilterMode.Point, preview.filterMode);
     }
 
+    static double Mse(Texture2D a, Texture2D b)
+    {
+        double sum = 0;
+        var pa = a.GetPixels32(); var pb = b.GetPixels32();
+        for (int i = 0; i < pa.Length; i++)
+            sum += (pa[i].r - pb[i].r) * (pa[i].r - pb[i].r) + (pa[i].g - pb[i].g) * (pa[i].g - pb[i].g) + (pa[i].b - pb[i].b) * (pa[i].b - pb[i].b);
+        return sum / pa.Length;
+    }
+
+    [Fact]
+    public void Refining_the_palette_on_the_grid_lowers_the_error_and_keeps_at_most_50_opaque_colours()
+    {
+        using var w = NewWorld();
+        // A small red subject on green, as a 45 x 45 grid of a photo.
+        var grid = Square(45, (x, y) => (x - 22) * (x - 22) + (y - 22) * (y - 22) < 16
+            ? new Color32((byte)(200 + x % 3), 30, 30, 255)
+            : new Color32((byte)(20 + x), (byte)(120 + y), (byte)(40 + (x * y) % 30), 255));
+        var reduced = Tools.TextureOptimization.TextureColorsReducer.Process(grid, 50);
+        double before = Mse(grid, reduced);
+        PhotoLevel.Refine(grid, reduced, PhotoLevel.REFINE_STEPS);
+        Assert.True(Mse(grid, reduced) <= before, $"{Mse(grid, reduced)} > {before}");
+        var colours = reduced.GetPixels32().Distinct().ToList();
+        Assert.InRange(colours.Count, 2, 50);
+        Assert.All(colours, c => Assert.Equal(255, c.a));
+        // The subject keeps its red.
+        var centre = reduced.GetPixel32(22, 22);
+        Assert.True(centre.r > 150 && centre.g < 80, $"centre {centre}");
+    }
+
     [Fact]
     public void Mirror_and_rotation_move_whole_columns_and_quarter_turns()
     {

@@ -123,6 +123,59 @@ public static class PhotoLevel
         return t;
     }
 
+    /// <summary>Palette refinement steps after the quantiser (k-means on the grid's own pixels).</summary>
+    public const int REFINE_STEPS = 6;
+
+    /// <summary>
+    /// Moves each colour of <paramref name="reduced"/> to the mean of the grid pixels nearest to
+    /// it, <paramref name="steps"/> times, and repaints <paramref name="reduced"/> with the
+    /// nearest refined colour: the quantiser learns from few pixels on a small grid, and this
+    /// brings its palette onto them. Never more colours than before, all opaque.
+    /// </summary>
+    public static void Refine(Texture2D grid, Texture2D reduced, int steps)
+    {
+        var src = grid.PixelSpan;
+        var dst = reduced.PixelSpan;
+        var palette = new List<(float r, float g, float b)>();
+        var seen = new HashSet<Color32>();
+        foreach (var p in dst) if (seen.Add(p)) palette.Add((p.r, p.g, p.b));
+        int k = palette.Count;
+        if (k == 0 || src.Length != dst.Length) return;
+        var owner = new int[src.Length];
+        for (int step = 0; step <= steps; step++)
+        {
+            for (int i = 0; i < src.Length; i++)
+            {
+                float best = float.MaxValue; int bi = 0;
+                for (int c = 0; c < k; c++)
+                {
+                    float dr = src[i].r - palette[c].r, dg = src[i].g - palette[c].g, db = src[i].b - palette[c].b;
+                    float d = dr * dr + dg * dg + db * db;
+                    if (d < best) { best = d; bi = c; }
+                }
+                owner[i] = bi;
+            }
+            if (step == steps) break;
+            var sum = new double[k * 3];
+            var count = new int[k];
+            for (int i = 0; i < src.Length; i++)
+            {
+                int c = owner[i];
+                sum[c * 3] += src[i].r; sum[c * 3 + 1] += src[i].g; sum[c * 3 + 2] += src[i].b;
+                count[c]++;
+            }
+            for (int c = 0; c < k; c++)
+                if (count[c] > 0) palette[c] = ((float)(sum[c * 3] / count[c]), (float)(sum[c * 3 + 1] / count[c]), (float)(sum[c * 3 + 2] / count[c]));
+        }
+        for (int i = 0; i < dst.Length; i++)
+        {
+            var (r, g, b) = palette[owner[i]];
+            dst[i] = new Color32((byte)MathF.Round(r), (byte)MathF.Round(g), (byte)MathF.Round(b), 255);
+        }
+        reduced.MarkAllDirty();
+        reduced.Apply(false);
+    }
+
     /// <summary>The grey pixel-art preview of a square photo at a grid size.</summary>
     public static Texture2D Preview(Texture2D square, int gridSize)
     {
@@ -206,8 +259,11 @@ public static class PhotoLevel
         image = null;
         problem = null;
         var oriented = mirror ? MirrorLeftRight(square) : square;
-        var converted = PixelTool.Instance!.MakeMosaic(oriented, Math.Clamp(gridSize, MIN_GRID, MAX_GRID), true);
+        var grid = PixelTool.Instance!.MakeMosaic(oriented, Math.Clamp(gridSize, MIN_GRID, MAX_GRID), false);
         if (!ReferenceEquals(oriented, square)) oriented.Destroy();
+        var converted = Tools.TextureOptimization.TextureColorsReducer.Process(grid, PixelTool.SAVE_COLORS);
+        Refine(grid, converted, REFINE_STEPS);
+        grid.Destroy();
         converted.filterMode = FilterMode.Point;
 
         var name = FreeName(world, BaseName(picked, world.Clock.Now));
