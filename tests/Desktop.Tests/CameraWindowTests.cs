@@ -78,6 +78,15 @@ public class CameraWindowTests(WindowFixture x)
     }
 
     [Fact]
+    public void A_photo_dropped_on_the_window_opens_the_camera_screen_on_it()
+    {
+        var shot = Run("camera-dropped", Path.Combine(App.TempDir(), "data"), ["90 drop " + Photo], "--frames", "130");
+        Assert.True(App.Near(shot.At(8, 8), Theme.Header), $"header: {shot.At(8, 8)}");
+        Assert.InRange(Edges(shot), 25, 39);
+        Assert.True(App.Near(shot.At(470, 830), Theme.Accent, 12), $"save button: {shot.At(470, 830)}");
+    }
+
+    [Fact]
     public void A_photo_on_the_command_line_opens_the_camera_screen_on_it()
     {
         var shot = Run("camera-picked", Path.Combine(App.TempDir(), "data"), [], Photo, "--frames", "120");

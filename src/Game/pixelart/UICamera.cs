@@ -72,6 +72,12 @@ public sealed partial class UICamera : UIDialog
         else StartCamera();
     }
 
+    public override void AfterShow()
+    {
+        var ads = MoxlenSDK.AdSdk.Instance;
+        if (ads != null && ads.GetVideoSwitch()) ads.ShowSwitchMenuVideo();
+    }
+
     public override void AfterClose()
     {
         ClearPreview();

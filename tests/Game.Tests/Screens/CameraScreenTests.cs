@@ -5,6 +5,8 @@ using static Tessera.Game.Tests.CoreTestSupport;
 namespace Tessera.Game.Tests.Screens;
 
 /// <summary>The camera screen driven through the real game: the still-image camera, dropped files, the start-up photo.</summary>
+// Each starts the whole game; one at a time keeps them from crowding the other tests.
+[Collection("PhotoScreens")]
 public class CameraScreenTests
 {
     static GameDriver Game(ICameraDevices? cameras = null, string? photoOption = null)
@@ -142,6 +144,8 @@ public class CameraScreenTests
 }
 
 /// <summary>The in-app photo picker: what it lists, keyboard and mouse, folders it cannot open.</summary>
+// Each starts the whole game; one at a time keeps them from crowding the other tests.
+[Collection("PhotoScreens")]
 public class PhotoChooserTests
 {
     static string Folder()

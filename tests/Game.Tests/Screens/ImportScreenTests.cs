@@ -4,6 +4,8 @@ using static Tessera.Game.Tests.CoreTestSupport;
 namespace Tessera.Game.Tests.Screens;
 
 /// <summary>The photo list through the real game: newest first, batches, a photo saved while it was hidden, the way to the camera.</summary>
+// Each starts the whole game; one at a time keeps them from crowding the other tests.
+[Collection("PhotoScreens")]
 public class ImportScreenTests
 {
     static GameDriver Game()
