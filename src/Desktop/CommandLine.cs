@@ -44,7 +44,7 @@ public static class CommandLine
                                "FRAME pan DX DY", "FRAME drop FILE" (X, Y in window pixels from the top left)
           --camera-image FILE  use a still PNG/JPEG as the device camera (front and back); without it there is no camera
           PHOTO.png|.jpg       start on the camera screen with this photo, ready to save as a picture
-          --bench N            frame-time harness: run the demo (or with --open the board) N frames and print median and maximum
+          --bench N            frame-time harness: run the demo (or with --open the board, with --library the library) N frames and print median and maximum
           --headless           no window (with --bench or --frames)
           --no-audio           do not open the sound device
           --log                keep the engine log on (it is switched off once the game has started; also TESSERA_LOG=1)

@@ -63,6 +63,12 @@ public static class DesktopApp
             if (bench) BoardBench.Attach(world);
             return true;
         }
+        if (bench && o.World.Extra.ContainsKey("library"))
+        {
+            GameBoot.Start(world);
+            LibraryBench.Attach(world);
+            return true;
+        }
         var scene = o.Demo ? GameBoot.DemoScene : o.Scene;
         if (!GameBoot.Start(world, scene))
         {
@@ -167,6 +173,7 @@ public static class DesktopApp
                 if (remaining > 0.002) Thread.Sleep(TimeSpan.FromSeconds(remaining - 0.001));
                 while (clock.Elapsed.TotalSeconds < next) Thread.SpinWait(50);
             }
+            if (bench && LibraryBench.Summary(world) is { } covered) Console.WriteLine(covered);
             if (bench) Console.WriteLine(stats.Report("window (update = input, update, layout, draw list and GPU submit; draw = flush and swap)"));
             if (bench && o.World.Extra.TryGetValue("bench-log", out var logPath)) File.WriteAllLines(logPath, stats.Lines());
             return exitCode;
@@ -230,6 +237,7 @@ public static class DesktopApp
             stats.AddAllocated(GC.GetAllocatedBytesForCurrentThread() - a0);
             stats.Add(total - drawer.LastMs, drawer.LastMs);
         }
+        if (bench && LibraryBench.Summary(world) is { } covered) Console.WriteLine(covered);
         if (bench) Console.WriteLine(stats.Report("headless (draw = building the draw list)"));
         if (bench && o.World.Extra.TryGetValue("bench-log", out var logPath)) File.WriteAllLines(logPath, stats.Lines());
         return 0;

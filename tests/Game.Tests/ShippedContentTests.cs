@@ -90,7 +90,9 @@ public class ShippedLargePictureTests
         var row = lists.GetAllLevels().First(r => r[0] == name);
         var loader = LoadStreamingTexture.Instance!;
         loader.StartRoutine(loader.LoadLevelTexture(name, int.Parse(row[1], System.Globalization.CultureInfo.InvariantCulture)));
-        for (int i = 0; i < 500 && !loader.mTextures.ContainsKey(name); i++) { w.Step(1f / 60f); Thread.Sleep(1); }
+        // The load finishes off the main thread: bounded in real time, which a busy machine needs.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!loader.mTextures.ContainsKey(name) && clock.Elapsed < TimeSpan.FromSeconds(30)) { w.Step(1f / 60f); Thread.Sleep(1); }
         Assert.True(loader.mTextures.ContainsKey(name), $"{name} did not load from the streaming folder");
 
         // Opening it, as a card does: the record, the grey pixel image, the palettes, the controller.

@@ -16,6 +16,7 @@ public static class LibraryScene
         world.Templates.Register<UITopicLibrary>();
         world.Templates.Register<UIMyWorks>();
         world.Templates.Register<UITipSaved>();
+        world.Templates.Register<UIGalleryItem>();
         world.Templates.Register(UITipSaved.DoneTemplatePath, (w, p) => UITipSaved.BuildDone(w, p).Node);
     }
 

@@ -38,6 +38,8 @@ public sealed partial class UILibrary
     }
 
     void Register() => World.GetStatic<Holder>().Current = this;
+
+    public static UILibrary? uiLibraryOf(World w) => w.GetStatic<Holder>().Current;
 }
 
 public sealed partial class UITopicLibrary

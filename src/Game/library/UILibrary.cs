@@ -303,6 +303,9 @@ public sealed partial class UILibrary : UIDialog
         if (floatSonDialog.Count > 0) return;
         var open = World.FindAll<UIQuitWindow>(includeInactive: false).FirstOrDefault();
         if (open != null) { open.KeepPlaying(); return; }
+        // The house ads' own quit offer likewise, or each press would stack another over it.
+        var sdk = AdSdk.Instance;
+        if (sdk != null && sdk.IsShowingQuitDialog()) { sdk.uiQuitDialog!.Close(); return; }
         ShellAds.ShowQuit(World);
     }
 

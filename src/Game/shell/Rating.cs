@@ -130,6 +130,8 @@ namespace Tessera.Game.Shell
         public const int COIN_REWARD = 5;
         public List<Toggle> mStars = new();
         public bool init;
+        // Set once the dialog starts closing: a star tapped during the close animation rates nothing more.
+        bool mClosing;
 
         /// <summary>Wires the toggles again, replacing what they called before.</summary>
         public void Star()
@@ -149,6 +151,7 @@ namespace Tessera.Game.Shell
 
         public override void BeforeShow()
         {
+            mClosing = false;
             if (!init) Init();
             foreach (var t in mStars) t.SetIsOnWithoutNotify(false);
         }
@@ -161,6 +164,7 @@ namespace Tessera.Game.Shell
 
         public void StarMark(int num)
         {
+            if (mClosing) return;
             World.Log.Info("Starnum: " + num);
             MoxlenSDK.RateController.Instance?.Rate(num);
             DataUser.Instance?.AddCoins(COIN_REWARD);
@@ -168,7 +172,11 @@ namespace Tessera.Game.Shell
         }
 
         /// <summary>Closing in any way counts as rated, so the prompt never comes back.</summary>
-        public override void BeforeClose() => MoxlenSDK.RateController.Instance?.SetIsRated(true);
+        public override void BeforeClose()
+        {
+            mClosing = true;
+            MoxlenSDK.RateController.Instance?.SetIsRated(true);
+        }
 
         public void ClickClose() => Close(true);
     }

@@ -71,6 +71,7 @@ public partial class UIControl
     {
         foreach (var d in new[] { uiLibrary, uiOption, uiTopicLibrary, uiLevel, uiMyWorks, uiImport, uiCamera, uiGame })
             d?.Close(false);
+        ConfigureItems();
         uiLoading?.Close(true);
         uiLibrary?.Show(true);
         ShellAds.OnResume();
@@ -204,22 +205,9 @@ public partial class UIControl
             loading?.Invoke();
             return;
         }
-        if (uiLoading.IsShow()) { StartRoutine(ShowLoadingAfterItsClose(uiLoading, loading)); return; }
+        // Asked for again while its close still plays, the show takes over from that close.
         uiLoading.afterShowCallback = loading;
         uiLoading.Show(true);
-    }
-
-    /// <summary>Longest wait, in seconds, for the overlay's own close before it is shown again.</summary>
-    public const float LOADING_CLOSE_WAIT = 0.5f;
-
-    // Showing the overlay while its close animation still plays would leave the two sequences
-    // fighting over its clips and the show would never end; let the close finish first.
-    System.Collections.IEnumerator ShowLoadingAfterItsClose(UILoading overlay, Callback? loading)
-    {
-        float waited = 0;
-        while (overlay.IsShow() && waited < LOADING_CLOSE_WAIT) { waited += World.Time.DeltaTime; yield return null; }
-        overlay.afterShowCallback = loading;
-        overlay.Show(true);
     }
 
     /// <summary>The first of today's new pictures that a rewarded video unlocks, or none.</summary>

@@ -134,7 +134,7 @@ public class UIDialog : OMSceneObject
     protected void CloseFromStep2(bool playAnim)
     {
         DoBeforeClose();
-        if (playAnim && anims.Length > 0) RunRoutine(CloseSequence(anims.Length - 1, DoAfterClose));
+        if (playAnim && anims.Length > 0) RunRoutine(CloseSequence(anims.Length - 1, DoAfterClose, mShows));
         else DoAfterClose();
     }
 
@@ -155,15 +155,22 @@ public class UIDialog : OMSceneObject
         if (mShows == shows) Node.SetActive(false);
     }
 
-    IEnumerator CloseSequence(int index, Action then)
+    /// <summary>
+    /// The children out, last to first, then <paramref name="then"/>. A plain close (given the show
+    /// count it began at) that the dialog was shown again during stops there: the show has taken
+    /// over, and finishing would play children out over it and hide the dialog it just showed.
+    /// </summary>
+    IEnumerator CloseSequence(int index, Action then, int? showsAtClose = null)
     {
         for (int i = index; i >= 0; i--)
         {
+            if (showsAtClose != null && mShows != showsAtClose) yield break;
             var anim = anims[i];
             if (anim == null) continue;
             float wait = Play(anim, FirstContaining(anim, "out"));
             if (wait > 0) yield return new WaitForSeconds(wait);
         }
+        if (showsAtClose != null && mShows != showsAtClose) yield break;
         then();
     }
 

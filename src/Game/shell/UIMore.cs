@@ -3,85 +3,6 @@ using System.Numerics;
 using Tessera.Engine;
 using Tessera.Engine.UI;
 
-namespace MoxlenSDK
-{
-    /// <summary>One promoted application on the reward board, as stored under "AdRewardSave".</summary>
-    public sealed class AdRewardSave
-    {
-        public string appId = "";
-        public int state = 1;
-        public string version = "1.0";
-        public string title = "";
-        public string desc = "";
-        public string url = "";
-        public string icon = "";
-        public int reward;
-    }
-
-    /// <summary>
-    /// The reward board's stored records: offered applications, which of them are installed, and
-    /// the rewards given. The house ads fill the list from their application list when they start.
-    /// </summary>
-    public sealed class AdRewardBoard : Singleton<AdRewardBoard>
-    {
-        public const string KEY = "AdRewardSave";
-        public List<AdRewardSave>? adRewardSave;
-        public bool inited;
-
-        protected override void Awake()
-        {
-            try { adRewardSave = GameSaveData.Instance?.Load<List<AdRewardSave>>(KEY); }
-            catch (Exception e) when (e is System.Text.Json.JsonException or NotSupportedException)
-            {
-                MoxlenUtils.Log("AdRewardBoard load data exp: " + e.Message);
-                adRewardSave = null;
-            }
-            MarkInstalled();
-            Save();
-        }
-
-        void MarkInstalled()
-        {
-            if (adRewardSave == null) return;
-            foreach (var r in adRewardSave)
-                if (r.state == Tessera.Game.Shell.UIMoreListItem.APP_STATE_NOT_INTALL && MoxlenUtils.IsPackageInstalled(r.appId))
-                    r.state = Tessera.Game.Shell.UIMoreListItem.APP_STATE_INSTALLED;
-        }
-
-        /// <summary>The offered and installed-but-unrewarded records, once both the board and the house ads have started.</summary>
-        public List<AdRewardSave> GetAdRewardList()
-        {
-            if (!inited || AdSdk.houseAds?.IsInited != true || adRewardSave == null) return [];
-            return adRewardSave.Where(r => r.state is 1 or 2).ToList();
-        }
-
-        public void SetRewardGot(string appId)
-        {
-            var r = adRewardSave?.FirstOrDefault(x => x.appId == appId);
-            if (r == null) return;
-            r.state = Tessera.Game.Shell.UIMoreListItem.APP_STATE_REWARED;
-            Save();
-        }
-
-        public void RefreshAllState()
-        {
-            MoxlenUtils.GetAllPackages();
-            MarkInstalled();
-            Save();
-        }
-
-        public void OpenMarket(string appId, string url)
-        {
-            if (!World.Platform.OpenUrl(url)) MoxlenUtils.Log("AdRewardBoard OpenMarket: the link for " + appId + " was refused.");
-        }
-
-        public void Save()
-        {
-            if (adRewardSave != null) GameSaveData.Instance?.Save(KEY, adRewardSave);
-        }
-    }
-}
-
 namespace Tessera.Game.Shell
 {
     /// <summary>
@@ -135,13 +56,14 @@ namespace Tessera.Game.Shell
         public override void BeforeShow()
         {
             MoxlenSDK.AdSdk.Instance?.HideBanner();
-            uiDialogs.Clear();
+            // Shown again before it was closed, it keeps the screens it already hid: they are
+            // inactive now and would not be found again, and never come back.
             var canvas = World.FindNode("Canvas");
             var game = UIControl.gUIControl?.uiGame;
             if (canvas != null)
                 foreach (var d in canvas.GetComponentsInChildren<UIDialog>(includeInactive: false))
                 {
-                    if (d == this || d == game || !d.Node.ActiveSelf) continue;
+                    if (d == this || d == game || !d.Node.ActiveSelf || uiDialogs.Contains(d)) continue;
                     d.Node.SetActive(false);
                     uiDialogs.Add(d);
                 }

@@ -8,12 +8,12 @@ namespace Tessera.Game.Works;
 /// The floating tip after a picture was saved to the gallery (or failed to), and, as "UITipDone",
 /// after a picture was finished: it plays its clip and closes itself half a second after.
 /// </summary>
-public sealed partial class UITipSaved : UIFloatDialog
+public sealed partial class UITipSaved : UIFloatDialog, ITipSaved
 {
     public Animation mSaveAnimation = null!;
     /// <summary>0: success, 1: failure.</summary>
     public AnimationClip[] mSaveAnimationClip = [];
-    public bool isShowSuccess = true;
+    public bool isShowSuccess { get; set; } = true;
     public Text mMessage = null!;
     public string SuccessText = "Saved to your pictures";
     public string FailureText = "Could not save the picture";

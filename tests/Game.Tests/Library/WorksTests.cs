@@ -76,3 +76,23 @@ public class WorksTests
         Assert.Equal("UITipDone", done.Node.Name);
     }
 }
+
+public class TipOpenerTests
+{
+    [Theory]
+    [InlineData(true, "Saved to your pictures")]
+    [InlineData(false, "Could not save the picture")]
+    public void The_controller_opens_the_saved_tip_with_the_outcome_and_the_done_tip_by_name(bool success, string text)
+    {
+        using var rig = new LibraryRig();
+        rig.Open(1);
+        rig.Control.canvas = rig.Canvas.Node;
+        rig.Control.ShowTipSave(success, null);
+        rig.Run(1);
+        var tip = Assert.IsType<UITipSaved>(rig.Control.uiTipSave);
+        Assert.Equal(text, tip.mMessage.text);
+        rig.Control.ShowTipDone(null);
+        rig.Run(1);
+        Assert.Equal("UITipDone", rig.Control.uiTipDone!.Node.Name);
+    }
+}

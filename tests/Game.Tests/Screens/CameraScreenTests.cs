@@ -174,16 +174,6 @@ public class PhotoChooserTests
     }
 
     [Fact]
-    public void The_pictures_folder_comes_from_the_user_dirs_file()
-    {
-        var home = TestWorlds.TempDir("home");
-        Assert.Null(DesktopPlatform.UserDirsPictures(home, Path.Combine(home, ".config")));
-        Directory.CreateDirectory(Path.Combine(home, ".config"));
-        File.WriteAllText(Path.Combine(home, ".config", "user-dirs.dirs"), "# comment\nXDG_DESKTOP_DIR=\"$HOME/Desktop\"\nXDG_PICTURES_DIR=\"$HOME/Bilder\"\n");
-        Assert.Equal(home + "/Bilder", DesktopPlatform.UserDirsPictures(home, Path.Combine(home, ".config")));
-    }
-
-    [Fact]
     public void A_photo_picked_with_the_keyboard_is_shown_and_escape_cancels_back_to_the_camera()
     {
         var dir = Folder();

@@ -107,13 +107,14 @@ public sealed class ControllerTests : IDisposable
     }
 
     [Fact]
-    public void Asked_for_while_it_is_still_closing_the_overlay_shows_once_its_close_has_ended()
+    public void Asked_for_while_it_is_still_closing_the_overlay_shows_again_and_stays()
     {
         int ran = 0;
         Do(() => _c.Loading(() => ran++));
         _game.Until("shown", () => ran == 1, 60);
         Do(() => { _c.uiLoading!.Close(true); _c.Loading(() => ran++); });
-        _game.Until("shown again", () => ran == 2, 90);
+        _game.Until("shown again", () => ran == 2, 60);
+        _game.Wait(60);
         Assert.True(_c.uiLoading!.IsShow());
     }
 
@@ -141,8 +142,8 @@ public sealed class ControllerTests : IDisposable
     [Fact]
     public void Openers_of_screens_that_are_not_in_this_build_log_and_do_nothing()
     {
-        Do(() => _c.ShowGuide(null));
-        Assert.Null(_c.uiGuide);
-        Assert.Contains(_game.World.Log.Entries, e => e.Text.Contains("Prefabs/UIGuide"));
+        Do(() => _c.ShowTipUnlock(null));
+        Assert.Null(_c.uiUnlock);
+        Assert.Contains(_game.World.Log.Entries, e => e.Text.Contains("Prefabs/UIUnlock"));
     }
 }

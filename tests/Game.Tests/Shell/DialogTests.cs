@@ -235,6 +235,34 @@ public sealed class DialogTests : IDisposable
     }
 
     [Fact]
+    public void A_dialog_shown_again_while_its_close_animation_plays_ends_up_shown_and_the_close_is_dropped()
+    {
+        var a = Make<Screen>("A", false, 0.2f, 0.2f);
+        a.Show(false);
+        Run(0.1f);
+        Take();
+        a.Close(true);
+        Run(0.1f, a); // the last child is animating out
+        a.afterShowCallback = () => _log.Add("A.shownAgain");
+        a.Show(true);
+        Run(1f, a);
+        Assert.True(a.IsShow());
+        Assert.Same(a, _control.mCurrentTopDialog);
+        var log = Take();
+        Assert.Contains("A.shownAgain", log);
+        Assert.Contains("A.AfterShow", log);
+        // The close that the show overtook neither finishes nor plays the first child out over the show.
+        Assert.DoesNotContain("A.AfterClose", log);
+        Assert.DoesNotContain("A.afterCloseCallback", log);
+        Assert.DoesNotContain("APart0 out", log);
+
+        // The callback that the dropped close did not run is still there for the next close.
+        a.Close(false);
+        Assert.Equal(["A.afterCloseCallback", "A.AfterClose"], Take().Where(l => l.StartsWith("A.after") || l == "A.AfterClose"));
+        Assert.False(a.IsShow());
+    }
+
+    [Fact]
     public void A_float_dialog_cannot_jump_to_itself_or_a_brother_the_jump_would_close()
     {
         var screen = Make<Screen>("Screen");

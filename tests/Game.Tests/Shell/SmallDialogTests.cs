@@ -107,10 +107,53 @@ public class SmallDialogTests
         Assert.Contains(w.Log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("GDPRConfirm"));
     }
 
+    // ---- quit --------------------------------------------------------------------------------
+
+    /// <summary>House ads whose quit offer is a dialog of their own.</summary>
+    sealed class QuitHouseAds : IHouseAds
+    {
+        public readonly List<MoxlenSDK.UIDialog> Made = new();
+        public AdBase CreateAdapter() => new AdBase();
+        public bool IsAllowShow() => true;
+        public bool IsInited => true;
+        public bool IsRewardBoardInited => false;
+        public MoxlenSDK.UIDialog? CreateQuitDialog(Node parent)
+        {
+            var n = new Node(parent.World, "HouseQuit", parent);
+            n.SetActive(false);
+            var d = n.AddComponent<MoxlenSDK.UIDialog>();
+            Made.Add(d);
+            return d;
+        }
+        public bool ShowIconAd(AdBase ownAdapter, object iconData, bool portrait) => false;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Escape_on_the_first_screen_offers_one_quit_window_and_again_closes_it(bool houseQuit)
+    {
+        using var game = StartupTests.ToMainScene(GameDriver.Start());
+        var w = game.World;
+        var house = new QuitHouseAds();
+        if (houseQuit)
+            using (w.Enter()) { WatchDog.Instance!.ForceSetNoDog(); AdSdk.houseAds = house; AdSdk.Instance!.showSelfAd = true; }
+        int Open() => houseQuit ? house.Made.Count(d => !d.IsDestroyed && d.GetDialogActiveSelf()) : w.FindAll<UIQuitWindow>().Count;
+
+        game.Key(Key.Escape).Wait(2);
+        Assert.Equal(1, Open());
+        game.Key(Key.Escape).Wait(2);
+        Assert.Equal(0, Open());
+        Assert.True(game.IsShowing<UILibrary>());
+        Assert.False(w.QuitRequested);
+        game.Key(Key.Escape).Wait(2);
+        Assert.Equal(1, Open());
+    }
+
     // ---- rating ----------------------------------------------------------------------------
 
     /// <summary>A world whose mediation has read a configuration with house ads and the given "rate_pop".</summary>
-    static World RatingWorld(int? ratePop, bool houseAds = true, DesktopPlatform? platform = null)
+    static World RatingWorld(string? ratePop, bool houseAds = true, DesktopPlatform? platform = null)
     {
         var w = TestWorlds.InMemory(platform: platform ?? QuietPlatform());
         using var _ = w.Enter();
@@ -127,11 +170,15 @@ public class SmallDialogTests
     }
 
     [Theory]
-    [InlineData(3, new[] { 3, 6, 9 })]
-    [InlineData(1, new[] { 1, 2, 3, 4, 5, 6, 7, 8, 9 })]
-    [InlineData(0, new int[0])]     // never asks, but still counts
-    [InlineData(null, new int[0])]  // no configuration: as 0
-    public void The_prompt_comes_on_every_nth_finished_picture(int? ratePop, int[] shownAt)
+    [InlineData("3", new[] { 3, 6, 9 })]
+    [InlineData("1", new[] { 1, 2, 3, 4, 5, 6, 7, 8, 9 })]
+    [InlineData("0", new int[0])]     // never asks, but still counts
+    [InlineData(null, new int[0])]    // no configuration: as 0
+    [InlineData("-2", new int[0])]    // 0 or less: never, though -2 divides every even count
+    [InlineData("2147483647", new int[0])]
+    [InlineData("99999999999", new int[0])] // out of range: as missing
+    [InlineData("three", new int[0])]
+    public void The_prompt_comes_on_every_nth_finished_picture(string? ratePop, int[] shownAt)
     {
         using var w = RatingWorld(ratePop);
         using var _ = w.Enter();
@@ -145,14 +192,14 @@ public class SmallDialogTests
     [Fact]
     public void Without_house_ads_or_once_rated_nothing_is_counted()
     {
-        using (var w = RatingWorld(1, houseAds: false))
+        using (var w = RatingWorld("1", houseAds: false))
         using (w.Enter())
         {
             Assert.False(RateController.Instance!.IsShowRate());
             Assert.Equal(0, RateController.Instance.saveData.askedRateTime);
             Assert.False(w.Settings.HasKey(RateController.KEY));
         }
-        using (var w = RatingWorld(1))
+        using (var w = RatingWorld("1"))
         using (w.Enter())
         {
             var rc = RateController.Instance!;
@@ -186,6 +233,24 @@ public class SmallDialogTests
             Assert.Equal(coins + 5, DataUser.Instance!.GetDataUser().coins);
         }
         Assert.Equal(store, platform.OpenedUrls.Any(u => u.Contains("id=" + Package)));
+    }
+
+    [Fact]
+    public void A_second_star_tapped_while_the_dialog_closes_gives_no_more_coins_and_no_store_page()
+    {
+        var platform = QuietPlatform();
+        using var game = StartupTests.ToMainScene(GameDriver.Start(options: Options(TestWorlds.TempDir("rate-twice"), true, platform)));
+        var w = game.World;
+        int coins;
+        using (w.Enter()) { coins = DataUser.Instance!.GetDataUser().coins; UIControl.gUIControl!.ShowRate(null); }
+        var tip = game.Until("the rating dialog is up", () => w.Find<Tessera.Game.Shell.UITipRate>() != null, 30).World.Find<Tessera.Game.Shell.UITipRate>()!;
+        game.Wait(20);
+        game.Tap(tip.mStars[2]);
+        Assert.False(tip.IsDestroyed); // still animating out
+        game.Tap(tip.mStars[4]);
+        game.Until("the dialog closed", () => w.FindAll<Tessera.Game.Shell.UITipRate>().Count == 0, 60);
+        using (w.Enter()) Assert.Equal(coins + 5, DataUser.Instance!.GetDataUser().coins);
+        Assert.DoesNotContain(platform.OpenedUrls, u => u.Contains("id=" + Package));
     }
 
     [Fact]
@@ -260,5 +325,19 @@ public class MoreAppsTests
         game.Key(Key.Escape);
         game.Until("the first screen is back", () => game.IsShowing<UILibrary>() && !more.Node.ActiveSelf, 60);
         Assert.Empty(more.uiDialogs);
+    }
+
+    [Fact]
+    public void Shown_again_while_it_is_up_the_screen_still_brings_back_the_screens_it_hid()
+    {
+        using var game = StartupTests.ToMainScene(GameDriver.Start());
+        var more = UIControl.gUIControl!.uiMore!;
+        game.Step("show the more-apps screen", () => UIControl.gUIControl!.ShowMore());
+        game.Wait(2);
+        Assert.False(game.IsShowing<UILibrary>());
+        game.Step("show it again", () => UIControl.gUIControl!.ShowMore());
+        game.Wait(30);
+        game.Step("close it", more.CloseWindow);
+        game.Until("the first screen is back", () => game.IsShowing<UILibrary>() && !more.Node.ActiveSelf, 60);
     }
 }

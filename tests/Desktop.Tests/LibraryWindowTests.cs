@@ -1,0 +1,62 @@
+using Tessera.Engine;
+using Tessera.Game.Shell;
+
+namespace Tessera.Desktop.Tests;
+
+/// <summary>The library in the real executable: its banner and cards after start-up, and a card tapped open.</summary>
+[Collection("Window")]
+public class LibraryWindowTests(WindowFixture x)
+{
+    static Color32 C(Color c) => c;
+
+    App.Shot Run(string name, string[] script, params string[] args)
+    {
+        var dir = App.TempDir();
+        var png = Path.Combine(dir, name + ".png");
+        var all = new List<string>(args) { "--screenshot", png, "--data-dir", Path.Combine(dir, "data"), "--no-audio" };
+        if (script.Length > 0)
+        {
+            var file = Path.Combine(dir, name + ".txt");
+            File.WriteAllLines(file, script);
+            all.AddRange(["--input-script", file]);
+        }
+        var r = App.Run(x.Display, [.. all]);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
+        return App.Load(png);
+    }
+
+    /// <summary>Distinct colours in a square of the shot (pixel art shows several; an empty card one).</summary>
+    static int Colours(App.Shot shot, int x0, int y0, int size)
+    {
+        var seen = new HashSet<Color32>();
+        for (int y = y0; y < y0 + size; y += 2)
+            for (int x = x0; x < x0 + size; x += 2) seen.Add(shot.At(x, y));
+        return seen.Count;
+    }
+
+    [Fact]
+    public void After_start_up_the_library_shows_a_banner_picture_and_grey_picture_cards()
+    {
+        var shot = Run("library", [], "--frames", "150");
+        // 0.75 px per unit. The first banner page: 40 units in, from 112 units down.
+        var b = shot.At(100, 140);
+        Assert.False(App.Near(b, C(Theme.Background), 12) || App.Near(b, C(Theme.Header), 12) || App.Near(b, C(Color.white), 12),
+            $"the banner shows its picture, not an empty card: {b}");
+        // The first card's picture, centred in the card at (128, 650) units: grey shades on white.
+        Assert.True(Colours(shot, 66, 457, 60) >= 3, $"the first card shows its picture: {Colours(shot, 66, 457, 60)} colours");
+        var p = shot.At(96, 487);
+        Assert.True(Math.Abs(p.r - p.g) < 8 && Math.Abs(p.g - p.b) < 8, $"a never-started picture is grey: {p}");
+        Assert.True(App.Near(shot.At(16, 40), C(Theme.Header)), $"header: {shot.At(16, 40)}");
+    }
+
+    [Fact]
+    public void A_tapped_card_opens_its_picture_on_the_board_and_escape_brings_the_library_back()
+    {
+        var open = Run("library-open", ["60 down 96 487", "61 up 96 487"], "--frames", "200");
+        Assert.False(App.Near(open.At(16, 40), C(Theme.Header)), "the library made way for the board");
+        var back = Run("library-back", ["60 down 96 487", "61 up 96 487", "200 key Escape"], "--frames", "260");
+        Assert.True(App.Near(back.At(16, 40), C(Theme.Header)), $"the library is back: {back.At(16, 40)}");
+        var corner = back.At(10, 900);
+        Assert.False(corner.r < 200 && corner.g < 200, $"no quit window over it: {corner}");
+    }
+}
