@@ -160,8 +160,40 @@ internal sealed class RaylibFonts : ITextMeasurer, IDisposable
 /// through its zoom camera first, then the screen canvases) and sends it to the GPU.
 /// The frame is begun here and ended (swapped) by the window loop after the world's end of frame.
 /// </summary>
-internal sealed class RaylibRenderer : IFrameDrawer, IDisposable
+internal sealed class RaylibRenderer : IFrameDrawer, IScreenCapture, IDisposable
 {
+    /// <summary>Reads back what was drawn this frame; rows come top first from the screen and go bottom first into the texture.</summary>
+    public unsafe Texture2D? CaptureScreen(int x, int y, int width, int height)
+    {
+        if (width <= 0 || height <= 0) return null;
+        Rlgl.DrawRenderBatchActive();
+        var img = RL.LoadImageFromScreen();
+        try
+        {
+            if (img.Data == null || img.Format != Raylib_cs.PixelFormat.UncompressedR8G8B8A8) return null;
+            int sw = img.Width, sh = img.Height;
+            var tex = new Texture2D(width, height, TextureFormat.RGB24) { name = "screen-capture" };
+            var dst = tex.PixelSpan;
+            var src = new ReadOnlySpan<byte>(img.Data, sw * sh * 4);
+            for (int row = 0; row < height; row++)
+            {
+                int sy = sh - 1 - (y + row);
+                for (int col = 0; col < width; col++)
+                {
+                    int sx = x + col;
+                    if (sy < 0 || sy >= sh || sx < 0 || sx >= sw) { dst[row * width + col] = new Color32(0, 0, 0, 255); continue; }
+                    int k = (sy * sw + sx) * 4;
+                    dst[row * width + col] = new Color32(src[k], src[k + 1], src[k + 2], 255);
+                }
+            }
+            return tex;
+        }
+        finally
+        {
+            RL.UnloadImage(img);
+        }
+    }
+
     public bool UploadsTextures => true;
 
     readonly DrawList _list = new();

@@ -17,6 +17,8 @@ public interface IPlatform
     void RequestPermission(string permission, Action<bool> answer);
     /// <summary>Writes a PNG into the user's picture album; the written path, or null on failure.</summary>
     string? SaveImageToGallery(byte[] png, string album, string fileName);
+    /// <summary>The device's cameras; none unless the platform has some.</summary>
+    ICameraDevices Cameras => new NoCameras();
 }
 
 /// <summary>
@@ -31,6 +33,8 @@ public class DesktopPlatform(Logger log) : IPlatform
     public string OpenerCommand { get; set; } = "xdg-open";
     public string PicturesFolder { get; set; } = DefaultPictures();
     public Action? MinimiseWindow { get; set; }
+    /// <summary>No camera by default; --camera-image gives a still picture as one.</summary>
+    public ICameraDevices Cameras { get; set; } = new NoCameras();
     public List<string> OpenedUrls { get; } = new();
 
     public bool HasVibrator => false;
@@ -40,12 +44,10 @@ public class DesktopPlatform(Logger log) : IPlatform
     public bool HasPermission(string permission) => true;
     public void RequestPermission(string permission, Action<bool> answer) => answer(true);
 
-    static string DefaultPictures()
-    {
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        var xdg = Environment.GetEnvironmentVariable("XDG_PICTURES_DIR");
-        return !string.IsNullOrEmpty(xdg) ? xdg : Path.Combine(home, "Pictures");
-    }
+    // HOME first: the framework's own answer is empty when that folder does not exist yet.
+    static string DefaultPictures() =>
+        PicturesFolderOf(Environment.GetEnvironmentVariable,
+            Environment.GetEnvironmentVariable("HOME") is { Length: > 0 } home ? home : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
 
     /// <summary>The address handed to the opener for a link, or null when the link is refused.</summary>
     public string? MapUrl(string url)
@@ -103,21 +105,65 @@ public class DesktopPlatform(Logger log) : IPlatform
         }
     }
 
+    /// <summary>
+    /// Writes the PNG into the album folder under the name, or, when a file of that name is
+    /// already there (the names repeat: their date fields are plain decimals), under the name with
+    /// "-2", "-3" ... before the extension. An existing picture is never overwritten.
+    /// </summary>
     public string? SaveImageToGallery(byte[] png, string album, string fileName)
     {
         try
         {
             var folder = Path.Combine(PicturesFolder, album);
-            var path = EnginePaths.SafeJoin(folder, Path.GetFileName(fileName));
-            if (path == null) return null;
+            var name = Path.GetFileName(fileName);
+            if (EnginePaths.SafeJoin(folder, name) == null) return null;
             Directory.CreateDirectory(folder);
-            File.WriteAllBytes(path, png);
-            return path;
+            var stem = Path.GetFileNameWithoutExtension(name);
+            var ext = Path.GetExtension(name);
+            for (int n = 1; n < 10000; n++)
+            {
+                var path = EnginePaths.SafeJoin(folder, n == 1 ? name : $"{stem}-{n}{ext}");
+                if (path == null) return null;
+                try
+                {
+                    using var f = new FileStream(path, FileMode.CreateNew, FileAccess.Write);
+                    f.Write(png);
+                    return path;
+                }
+                catch (IOException) when (File.Exists(path)) { }
+            }
+            log.Error($"Could not save image to the album {album}: too many pictures named {name}.");
+            return null;
         }
-        catch (Exception e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             log.Error($"Could not save image to the album {album}: {e.Message}");
             return null;
         }
+    }
+
+    /// <summary>The user's pictures folder: XDG_PICTURES_DIR, else the one named in user-dirs.dirs, else ~/Pictures.</summary>
+    public static string PicturesFolderOf(Func<string, string?> env, string home)
+    {
+        var xdg = env("XDG_PICTURES_DIR");
+        if (!string.IsNullOrEmpty(xdg)) return xdg;
+        var config = env("XDG_CONFIG_HOME");
+        if (string.IsNullOrEmpty(config)) config = Path.Combine(home, ".config");
+        try
+        {
+            var dirs = Path.Combine(config, "user-dirs.dirs");
+            if (File.Exists(dirs))
+                foreach (var raw in File.ReadLines(dirs))
+                {
+                    var line = raw.Trim();
+                    if (!line.StartsWith("XDG_PICTURES_DIR=", StringComparison.Ordinal)) continue;
+                    var v = line["XDG_PICTURES_DIR=".Length..].Trim().Trim('"');
+                    if (v.StartsWith("$HOME", StringComparison.Ordinal)) v = home + v[5..];
+                    // Only an absolute folder: anything else in the file is not a place to write to.
+                    if (v.Length > 0 && Path.IsPathRooted(v) && v.TrimEnd('/') != home.TrimEnd('/')) return v;
+                }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return Path.Combine(home, "Pictures");
     }
 }

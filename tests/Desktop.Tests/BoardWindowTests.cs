@@ -29,7 +29,8 @@ public class BoardWindowTests(WindowFixture x)
 
         public Model(string dataDir)
         {
-            World = new World(new WorldOptions { DataDir = dataDir, LogToConsole = false, AutoFlushSeconds = 0 });
+            // Settled as the window's run of a set length is, so both see each load in the same frame.
+            World = new World(new WorldOptions { DataDir = dataDir, LogToConsole = false, AutoFlushSeconds = 0, SettleBackgroundWork = true });
             World.Input.ScreenWidth = W;
             World.Input.ScreenHeight = H;
             Assert.Null(GameBoot.OpenPicture(World, Picture));
@@ -101,6 +102,11 @@ public class BoardWindowTests(WindowFixture x)
         {
             m.RunUntilOpen(); // the start-up, then tiles and cells
             Assert.True(m.Board.IsReady);
+            // The first play opens the tutorial over the board; the back key closes it.
+            for (int i = 0; i < 60 && m.Ui.mGameScreen is not { floatSonDialog.Count: 1 }; i++) m.Run(1);
+            Assert.Single(m.Ui.mGameScreen!.floatSonDialog);
+            m.At("key Escape"); m.Run(30);
+            Assert.Empty(m.Ui.mGameScreen.floatSonDialog);
             // A tap on the zoomed-out board only zooms in.
             m.At($"down 270 480"); m.Run(1); m.At($"up 270 480"); m.Run(40);
             Assert.False(m.Ui.WillCameraAutoScale());
@@ -163,7 +169,8 @@ public class BoardWindowTests(WindowFixture x)
             Assert.True(File.Exists(Path.Combine(appData, "U" + Picture + ".png")));
         }
         var restart = Path.Combine(dir, "restart.png");
-        var r2 = App.Run(x.Display, "--open", Picture, "--frames", FramesToOpen.ToString(), "--screenshot", restart, "--data-dir", appData, "--no-audio");
+        // Past the artist-mode flourish of a second play, before its marker moves the camera.
+        var r2 = App.Run(x.Display, "--open", Picture, "--frames", (FramesToOpen + 40).ToString(), "--screenshot", restart, "--data-dir", appData, "--no-audio");
         Assert.True(r2.ExitCode == 0, $"exit {r2.ExitCode}: {r2.StdErr}");
         var s2 = App.Load(restart);
         foreach (var (cell, _) in painted)
@@ -182,7 +189,11 @@ public class BoardWindowTests(WindowFixture x)
     {
         var dir = App.TempDir();
         var shot = Path.Combine(dir, "zoomed-out.png");
-        var r = App.Run(x.Display, "--open", Picture, "--frames", FramesToOpen.ToString(), "--screenshot", shot, "--data-dir", Path.Combine(dir, "data"), "--no-audio");
+        // The first play's tutorial is closed with the back key before the shot.
+        int open = FramesToOpen;
+        var script = Path.Combine(dir, "close-tutorial.txt");
+        File.WriteAllLines(script, [$"{open} key Escape"]);
+        var r = App.Run(x.Display, "--open", Picture, "--frames", (open + 40).ToString(), "--screenshot", shot, "--input-script", script, "--data-dir", Path.Combine(dir, "data"), "--no-audio");
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
         var s = App.Load(shot);
         using var w = new World(new WorldOptions { InMemorySettings = true, LogToConsole = false });

@@ -99,7 +99,10 @@ public static class App
         throw new DirectoryNotFoundException("Tessera.slnx not found above the test binaries.");
     }
 
-    public static Result Run(string? display, params string[] args)
+    public static Result Run(string? display, params string[] args) => RunWith(display, null, args);
+
+    /// <summary>Runs the app with extra environment variables (a null value removes one).</summary>
+    public static Result RunWith(string? display, IReadOnlyDictionary<string, string?>? env, params string[] args)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
         var psi = new ProcessStartInfo(dotnet) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
@@ -108,6 +111,10 @@ public static class App
         psi.Environment.Remove("DISPLAY");
         psi.Environment.Remove("WAYLAND_DISPLAY");
         if (display != null) psi.Environment["DISPLAY"] = display;
+        if (env != null)
+            foreach (var (k, v) in env)
+                if (v == null) psi.Environment.Remove(k);
+                else psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

@@ -90,14 +90,15 @@ public sealed class AdsEndToEndTests : IDisposable
         public int Completions, Cancels;
         readonly IDisposable _scope;
 
-        public Game(string baseUrl, string dataDir)
+        public Game(string baseUrl, string dataDir, string package = Package, Action? before = null)
         {
             var options = TestWorlds.Options(dataDir, inMemorySettings: true);
             options.Extra["asset-server"] = baseUrl;
             options.Extra["checkin-server"] = baseUrl;
-            options.Extra["package-id"] = Package;
+            options.Extra["package-id"] = package;
             W = new World(options);
             _scope = W.Enter();
+            before?.Invoke();
             new AdInitListener().Register();
             PubSub.AddListener<AdBase, Ev>(AdSdk.MESSAGE_ADSDK_EVENT, (a, e) => Events.Add((a.ToString(), e)));
             PubSub.AddListener(AdSdk.MESSAGE_REWARDED_VIDEO_COMPLETE, () => Completions++);
@@ -218,5 +219,39 @@ public sealed class AdsEndToEndTests : IDisposable
         game.Pump(() => false, 1);
         Assert.Equal(2, game.Cancels);
         Assert.Null(game.Panel);
+    }
+
+    [Fact]
+    public void The_sample_s_house_ads_and_placements_arrive_and_a_house_interstitial_shows_through_the_mediation()
+    {
+        var (_, url) = StartServer();
+        // The house ads alone, from the engine's settings so nothing waits for the table's retries.
+        using var game = new Game(url, DataDir(), "app.tessera.demo", () => RemoteSettings.Set(new Dictionary<string, string>
+        {
+            ["ad_provider"] = "own=1",
+            ["ad_opts"] = "banner_on=0;full_on=1;rewardedvideo_on=0",
+            ["full_opts"] = "own_f=2",
+            ["full_opts_extra"] = "times=1;delay=0",
+            ["own_opts"] = "conf=;icon_url=;pic_url=",
+            ["own_n_opts"] = "exe=1;card_index=1;item_step=12",
+        }));
+        int ready = 0;
+        Tessera.Game.Sdk.Messenger.AddListener(Tessera.Game.Ads.SelfAdPlacement.AD_PLACEMENT_READY, () => ready++);
+
+        Assert.True(game.Pump(() => WatchDog.Instance!.isInit, 20), "no check-in answer");
+        Assert.True(game.Pump(() => game.Sdk.adList.Count == 1 && game.Sdk.adList[0].IsInterstitalLoaded(), 20), "the house ads did not load");
+        Assert.Equal(4, SelfAd.Instance!.selfAdUnitList.Count);
+        Assert.True(game.Pump(() => ready == 1, 10), "the placement list did not arrive");
+        Assert.Equal(4, Tessera.Game.Ads.SelfAdPlacement.Instance!.selfAdPlacementUnitList.Count);
+        Assert.True(game.Pump(() => AdRewardBoard.Instance!.inited, 5));
+        Assert.Equal(4, AdRewardBoard.Instance!.GetAdRewardList().Count);
+
+        game.Sdk.ShowInterstitial();
+        var own = (SelfAdWrapper)game.Sdk.adList[0];
+        Assert.True(game.Pump(() => own.uiInterstitial is { picture: not null }, 3), "no house interstitial");
+        Assert.Contains(game.Events, e => e == ("own", Ev.interstitial_opened));
+        own.uiInterstitial!.Close();
+        game.Pump(() => false, 0.3f);
+        Assert.Contains(game.Events, e => e == ("own", Ev.ad_closed));
     }
 }

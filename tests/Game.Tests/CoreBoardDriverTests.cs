@@ -22,6 +22,9 @@ public class CoreBoardDriverTests
         var ui = UIControl.gUIControl!;
         var board = ui.uiPaintBoard!;
         var touch = board.TouchCanvas.Node.FindChild("TouchArea")!;
+        d.Until("the first play's tutorial is open", () => ui.mGameScreen is { floatSonDialog.Count: 1 });
+        d.Key(Key.Escape);
+        d.Until("the tutorial has closed", () => ui.mGameScreen!.mDialogParent.GetComponentInChildren<UIGuide>(true) == null && ui.mGameScreen.IsShow());
         d.Tap(touch);
         d.Until("the tap zoomed in", () => !ui.WillCameraAutoScale() && board.mGameCamera!.position.Z >= ui.mAutoShowNumberDistance - 1, 120);
         Assert.All(board.mImagePixelButtons, c => Assert.Equal(-1, c.mCurrentColorId));

@@ -33,6 +33,9 @@ public sealed class AdInitListener
         PubSub.AddListener<AdConfig>(AdConfig.AD_CONFIG_INITED, OnConfigInited);
         PubSub.AddListener<AdBase, AdBase.AdEvent>(AdSdk.MESSAGE_ADSDK_EVENT, OnAdEvent);
         PubSub.AddListener<int>(AdSdk.MESSAGE_ADSDK_OPEN_ADS_LOADED, OnOpenAdsLoaded);
+        // The house ads come with the listener: the mediation's "own" adapter and quit dialog.
+        AdSdk.houseAds ??= new HouseAds();
+        HouseAds.RegisterTemplates(World.Current);
     }
 
     public void Unregister()
@@ -83,6 +86,8 @@ public sealed class AdInitListener
                 conf.providers.Add(name);
             }
         }
+        // The native placements read their options from the same configuration, once.
+        Tessera.Game.Ads.SelfAdPlacement.Instance?.Init();
         bool bidding = AdConfig.hasAdmobBidding;
         var world = World.Current;
         SimMobileAds.Initialize(statuses =>

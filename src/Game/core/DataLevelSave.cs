@@ -35,4 +35,5 @@ public sealed class SaveTask
 
 [JsonSourceGenerationOptions(IncludeFields = true, WriteIndented = false)]
 [JsonSerializable(typeof(DataLevelSave))]
+[JsonSerializable(typeof(ItemsGameSaver))]
 public partial class CoreJsonContext : JsonSerializerContext;

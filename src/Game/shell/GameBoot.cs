@@ -20,6 +20,8 @@ public static class GameBoot
     public const string DialogDemoScene = "DialogDemoScene";
     /// <summary>The advertising started on its own, showing an interstitial once loaded (--scene AdDemoScene).</summary>
     public const string AdDemoScene = "AdDemoScene";
+    /// <summary>Every house-ad surface once the house-ad lists are read (--scene HouseAdDemoScene [--house-ad interstitial|quit]).</summary>
+    public const string HouseAdDemoScene = "HouseAdDemoScene";
 
     /// <summary>Registers the game's services, templates and scenes on a world (once per world).</summary>
     public static void Register(World world)
@@ -36,8 +38,11 @@ public static class GameBoot
         ShellTemplates.Register(world);
         UIPaintBoard.RegisterTemplates(world);
         world.Templates.Register<UIPopup>();
+        GameDialogTemplates.Register(world);
         world.Templates.Register<Tessera.Game.Demo.DialogStackDemo>();
         world.Templates.Register<Tessera.Game.Demo.AdDemo>();
+        world.Templates.Register<Tessera.Game.Demo.HouseAdDemo>();
+        MoxlenSDK.HouseAds.RegisterTemplates(world);
         DemoScreen.RegisterTemplates(world);
         LibraryScene.RegisterTemplates(world);
 
@@ -47,6 +52,7 @@ public static class GameBoot
         world.Scenes.Register(DemoScene, w => w.Templates.Instantiate<DemoScreen>());
         world.Scenes.Register(DialogDemoScene, w => w.Templates.Instantiate<Tessera.Game.Demo.DialogStackDemo>());
         world.Scenes.Register(AdDemoScene, w => w.Templates.Instantiate<Tessera.Game.Demo.AdDemo>());
+        world.Scenes.Register(HouseAdDemoScene, w => w.Templates.Instantiate<Tessera.Game.Demo.HouseAdDemo>());
     }
 
     /// <summary>
@@ -64,6 +70,9 @@ public static class GameBoot
         return world.Scenes.LoadScene(LoadingScene) ? null : "The game could not start its loading scene.";
     }
 
+    /// <summary>The start-up option naming a photo to open the camera screen on.</summary>
+    public const string PhotoOption = "photo";
+
     sealed class BootState { public bool Registered; }
 
     /// <summary>Registers everything and opens <paramref name="scene"/> (the loading scene, which starts the game, by default); false, with a log line, when it is unknown.</summary>
@@ -71,6 +80,7 @@ public static class GameBoot
     {
         Register(world);
         if (world.Options.Extra.ContainsKey("fps") && world.Find<ShowFPS>() == null) ShowFPS.Create(world);
+        if (world.Options.Extra.TryGetValue(PhotoOption, out var photo) && photo.Length > 0) StartupOpen.For(world).Photo = photo;
         return world.Scenes.LoadScene(scene ?? LoadingScene);
     }
 }

@@ -62,6 +62,7 @@ public static partial class PictureOpener
             ui.SaveDataLevel(true);
             ui.UpdatePixelsTipState();
             world.Log.Info($"Picture '{name}' is open: {picture.width} x {picture.height}, {colors.Count} colours.");
+            ui.ShowGameScreen();
             ready?.Invoke();
         });
         return null;
@@ -107,7 +108,6 @@ public static partial class PictureOpener
         var ui = UIControl.gUIControl;
         if (ui != null && !ui.IsDestroyed && ui.uiPaintBoard != null)
         {
-            ui.Node.GetOrAddComponent<BoardOnlyKeys>();
             return ui;
         }
         if (!world.Templates.Exists(UIPaintBoard.TemplatePath)) UIPaintBoard.RegisterTemplates(world);
@@ -115,39 +115,6 @@ public static partial class PictureOpener
         UIControl.gUIControl = ui;
         var board = world.Templates.Instantiate<UIPaintBoard>() ?? UIPaintBoard.Build(world, null);
         ui.SetupPaintBoard(board, board.CameraNode);
-        ui.Node.AddComponent<BoardOnlyKeys>();
         return ui;
     }
-}
-
-/// <summary>
-/// While the board is shown on its own (no game screen around it): 1-9 pick a colour, and the
-/// open picture is saved when the game quits or goes to the background.
-/// </summary>
-public sealed class BoardOnlyKeys : Component
-{
-    static readonly Key[] Digits = [Key.Digit1, Key.Digit2, Key.Digit3, Key.Digit4, Key.Digit5, Key.Digit6, Key.Digit7, Key.Digit8, Key.Digit9];
-
-    protected override void Update()
-    {
-        var ui = GetComponent<UIControl>();
-        if (ui?.mCurrentDataLevel == null || ui.uiPaintBoard is not { IsReady: true }) return;
-        for (int k = 0; k < Digits.Length; k++)
-        {
-            if (!World.Input.GetKeyDown(Digits[k]) || k >= ui.mCurrentLevelColors.Count) continue;
-            ui.mCurrentColorIndex = k;
-            ui.UpdatePixelsTipState();
-        }
-    }
-
-    void SaveNow()
-    {
-        var ui = GetComponent<UIControl>();
-        if (ui?.mCurrentDataLevel == null || ui.uiPaintBoard is not { IsReady: true }) return;
-        ui.SaveDataLevel(true);
-        DataLevel.Instance?.FlushSaveTasks();
-    }
-
-    protected override void OnApplicationPause(bool paused) { if (paused) SaveNow(); }
-    protected override void OnApplicationQuit() => SaveNow();
 }

@@ -71,6 +71,7 @@ public partial class UIControl
     {
         foreach (var d in new[] { uiLibrary, uiOption, uiTopicLibrary, uiLevel, uiMyWorks, uiImport, uiCamera, uiGame })
             d?.Close(false);
+        ConfigureItems();
         uiLoading?.Close(true);
         uiLibrary?.Show(true);
         ShellAds.OnResume();

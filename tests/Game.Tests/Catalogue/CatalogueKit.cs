@@ -48,10 +48,14 @@ public sealed class CatalogueWorld : IDisposable
     public bool Logged(string fragment) => World.Log.Entries.Any(e => e.Text.Contains(fragment, StringComparison.Ordinal));
     public bool LoggedError(string fragment) => World.Log.Entries.Any(e => e.Level == LogLevel.Error && e.Text.Contains(fragment, StringComparison.Ordinal));
 
-    /// <summary>Runs frames until the routine ends (file loads finish off the main thread, so this polls).</summary>
+    /// <summary>
+    /// Runs frames until the routine ends. File loads finish off the main thread, so this polls, with a
+    /// bound in real time (a busy machine may take a while to run them) as well as in frames.
+    /// </summary>
     public void RunToEnd(Routine r, int maxFrames = 20_000)
     {
-        for (int i = 0; i < maxFrames && !r.IsDone; i++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; !r.IsDone && (i < maxFrames || clock.Elapsed < TimeSpan.FromSeconds(60)); i++)
         {
             World.Step(1f / 60f);
             if (!r.IsDone && i % 50 == 49) Thread.Sleep(1);

@@ -142,8 +142,8 @@ public sealed class ControllerTests : IDisposable
     [Fact]
     public void Openers_of_screens_that_are_not_in_this_build_log_and_do_nothing()
     {
-        Do(() => _c.ShowGuide(null));
-        Assert.Null(_c.uiGuide);
-        Assert.Contains(_game.World.Log.Entries, e => e.Text.Contains("Prefabs/UIGuide"));
+        Do(() => _c.ShowTipUnlock(null));
+        Assert.Null(_c.uiUnlock);
+        Assert.Contains(_game.World.Log.Entries, e => e.Text.Contains("Prefabs/UIUnlock"));
     }
 }

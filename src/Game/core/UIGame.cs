@@ -1,0 +1,683 @@
+using System.Collections;
+using System.Numerics;
+using Tessera.Engine;
+using Tessera.Engine.UI;
+
+namespace Tessera.Game.Core;
+
+/// <summary>
+/// The game screen over the paint board: the palette bar, the hint button with its badge, the
+/// artist-mode switch, the bars while painting and those of a finished picture (done, save,
+/// replay). It starts the picture when shown, keeps the palette in step with the board, runs the
+/// finished sequence and saves the level when it closes.
+/// </summary>
+public sealed partial class UIGame : UIDialog, ILevelGameScreen, ILevelFinishedScreen
+{
+    /// <summary>Palette buttons made when the screen is made; more are added for larger palettes.</summary>
+    public const int INITIAL_BUTTONS = 19;
+    /// <summary>Distance between neighbouring palette buttons.</summary>
+    public const float BUTTON_SPACING = 110;
+    public const float BOTTOM_BAR_DELAY = 2f;
+    public const float TOP_BAR_DELAY = 6f;
+    public const string SIGNATURE_STATE = "am_signature";
+    public const string GALLERY_ALBUM = "album";
+
+    // ---- scene references ---------------------------------------------------------------------
+    public RectTransform mColorBtnParent = null!;
+    public ScrollRect mBtnScroll = null!;
+    public Node mItemsToolbar = null!, mHintCounter = null!, mAddHintButton = null!;
+    public Text mHintNumber = null!;
+    public Node mTopNormal = null!, mBottomNormal = null!, mTopComplete = null!, mBottomComplete = null!, mBtnDone = null!;
+    public Node mTopBar = null!, mBottomBar = null!, mToolBarLeft = null!, mToolBarRight = null!;
+    public Animation mTopBarAnim = null!, mBottomBarAnim = null!;
+    public Node mArtistModeButton = null!, mArtistModeAnimCtn = null!, mIconPaintBucket = null!, mIconPencil = null!;
+    public Node mArtistMode = null!, mPaintMode = null!;
+    public Node mTipsArtistMode = null!, mTipsPaintMode = null!, mCurrentModeTips = null!;
+    public Node mWaterMask = null!;
+    public Animation mSignatureAnim = null!;
+    public List<AnimationClip> TopAnim = new(), ModelSelectAnim = new(), CurrentModelAnim = new(), TipModeAnim = new(), ToolsGroupAnim = new(), BarAnim = new();
+    public Animation mTopBarClips = null!, mModelSelectClips = null!, mCurrentModelClips = null!, mTipModeClips = null!, mToolsGroupClips = null!, mBarClips = null!;
+    /// <summary>Where float dialogs of this screen are made (the screen's canvas).</summary>
+    public Node mDialogParent = null!;
+
+    // ---- own state ------------------------------------------------------------------------------
+    public readonly List<UIPaintColorButton> mPaintColorBtns = new();
+    public ItemArtistMode? itemArtistMode;
+    public bool hasFinished;
+    public bool isPlayTipsAnim;
+    public bool isArtistModeAnimPlayed;
+    public bool isFinishAnimStoped;
+    /// <summary>Set when the screen was opened from the photo camera: going back lands on the import screen.</summary>
+    public UIDialog? openedFromCamera, photoImportScreen;
+    /// <summary>The dialogs this screen opens (the controller's, or the screen's own when it has none).</summary>
+    public IGameDialogs Dialogs = null!;
+    /// <summary>Where a saved picture went, or null when the last save failed (or none was made).</summary>
+    public string? LastGalleryPath { get; private set; }
+    /// <summary>Where the last time-lapse went, or null.</summary>
+    public string? LastTimeLapsePath { get; private set; }
+
+    Routine? mScrollRoutine, mTopBarRoutine, mBottomBarRoutine, mCaptureRoutine;
+    bool mCreated;
+
+    static UIControl? Ui => UIControl.gUIControl;
+    static UIPaintBoard? Board => Ui?.uiPaintBoard;
+
+    /// <summary>The palette index selected now.</summary>
+    public int SelectedIndex => Ui?.mCurrentColorIndex ?? 0;
+    /// <summary>How many palette buttons the open picture uses.</summary>
+    public int PaletteCount => Ui?.mCurrentLevelColors.Count ?? 0;
+
+    // ---- creation -----------------------------------------------------------------------------
+
+    /// <summary>Once, when the screen is made: the first palette buttons, the artist-mode item and the hint badge's listener.</summary>
+    public void Create()
+    {
+        if (mCreated) return;
+        mCreated = true;
+        for (int i = 0; i < INITIAL_BUTTONS; i++) AddColorButton().Node.SetActive(false);
+        itemArtistMode = ItemsManager.Instance?.artistMode ?? ItemArtistMode.Instance;
+        Messenger.AddListener<int>(ItemsManager.HINT_CHANGED, UpdateHintCount);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (mCreated) Messenger.RemoveListener<int>(ItemsManager.HINT_CHANGED, UpdateHintCount);
+        base.OnDestroy();
+    }
+
+    UIPaintColorButton AddColorButton()
+    {
+        var btn = World.Templates.Instantiate<UIPaintColorButton>(mColorBtnParent.Node) ?? UIPaintColorButton.Build(World, mColorBtnParent.Node);
+        int i = mPaintColorBtns.Count;
+        btn.GetComponent<RectTransform>()!.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0.5f), new Vector2(BUTTON_SPACING * i + BUTTON_SPACING / 2, 0), new Vector2(BUTTON_SPACING, BUTTON_SPACING));
+        btn.SetSelected(false);
+        btn.mOnClickCallback = PaintColorButtonClick;
+        mPaintColorBtns.Add(btn);
+        return btn;
+    }
+
+    // ---- showing ------------------------------------------------------------------------------
+
+    public override void BeforeShow() { }
+
+    public override void AfterShow()
+    {
+        isFinishAnimStoped = false;
+        var stats = DataStatistics.Instance;
+        stats?.StartGame();
+        var items = ItemsManager.Instance;
+        if (stats != null && stats.playTimes == 1)
+        {
+            Dialogs.ShowGuide(PlayEndAnimtion);
+            items?.SetActiveArtistMode(false);
+        }
+        else items?.SetActiveArtistMode(true);
+        StartGame();
+    }
+
+    /// <summary>True from the start of a picture on this screen until the screen closes.</summary>
+    public bool IsStarted { get; private set; }
+
+    public void StartGame()
+    {
+        var ui = Ui;
+        if (ui?.mCurrentDataLevel == null) return;
+        IsStarted = true;
+        SetUiStatus();
+        if (ui.mCurrentDataLevel.levelFinished)
+        {
+            hasFinished = true;
+            FinishedPicture();
+        }
+        else
+        {
+            hasFinished = false;
+            ui.SaveDataLevel(true);
+            CreateColorBtns();
+            if (Board is { } board) SetColorFinish(board.mSortedColorButtons, false);
+        }
+    }
+
+    public void SetUiStatus()
+    {
+        ResetArtistModeUi();
+        bool finished = Ui?.mCurrentDataLevel?.levelFinished ?? false;
+        mWaterMask.SetActive(false);
+        if (finished)
+        {
+            mTopNormal.SetActive(false);
+            mBottomNormal.SetActive(false);
+            mTopComplete.SetActive(false);
+            mBottomComplete.SetActive(false);
+            mBtnDone.SetActive(false);
+            itemArtistMode?.ChangeStatus(ArtistModeStatus.HIDE);
+        }
+        else
+        {
+            mTopNormal.SetActive(true);
+            mBottomNormal.SetActive(true);
+            mTopComplete.SetActive(false);
+            mBottomComplete.SetActive(false);
+            mBtnDone.SetActive(false);
+            itemArtistMode?.ChangeStatus(ArtistModeStatus.UNLOCKED);
+            mItemsToolbar.SetActive(true);
+            UpdateHintCount(ItemHint.Instance?.getCount() ?? 0);
+        }
+    }
+
+    public void ResetArtistModeUi()
+    {
+        isPlayTipsAnim = false;
+        isArtistModeAnimPlayed = false;
+        foreach (var n in new[] { mIconPaintBucket, mIconPencil, mTipsArtistMode, mTipsPaintMode, mCurrentModeTips, mArtistModeAnimCtn, mToolBarLeft, mToolBarRight, mTopBar, mBottomBar })
+            n.SetActive(false);
+    }
+
+    // ---- entry animations ---------------------------------------------------------------------
+
+    public void PlayBeginAnimation(bool isArtistMode)
+    {
+        if (isArtistMode)
+        {
+            mIconPaintBucket.SetActive(true);
+            mIconPencil.SetActive(false);
+            mArtistModeAnimCtn.SetActive(true);
+            PlayFristAnimation(mModelSelectClips, ModelSelectAnim, () => PlayParseAnimation(true));
+        }
+        else
+        {
+            mIconPaintBucket.SetActive(false);
+            mIconPencil.SetActive(false);
+            PlayParseAnimation(false);
+        }
+    }
+
+    public void PlayParseAnimation(bool isArtistMode)
+    {
+        mToolBarLeft.SetActive(true);
+        mArtistModeAnimCtn.SetActive(false);
+        // The switch shows the mode's icon once the selection animation is over.
+        mIconPaintBucket.SetActive(isArtistMode);
+        mIconPencil.SetActive(!isArtistMode);
+        mArtistMode.SetActive(isArtistMode);
+        mPaintMode.SetActive(!isArtistMode);
+        PlayFristAnimation(mCurrentModelClips, CurrentModelAnim, () =>
+        {
+            if (isArtistMode)
+            {
+                mTipsArtistMode.SetActive(true);
+                mTipsPaintMode.SetActive(false);
+                ShowArtistModeTips();
+                if (itemArtistMode?.CanShowHint() == true) Board?.TryArtistModeHint(1);
+            }
+            else
+            {
+                mTipsArtistMode.SetActive(false);
+                mTipsPaintMode.SetActive(false);
+            }
+        });
+        PlayEndAnimtion();
+        isArtistModeAnimPlayed = true;
+    }
+
+    public void PlayEndAnimtion()
+    {
+        mToolBarRight.SetActive(true);
+        mBottomBar.SetActive(true);
+        mTopBar.SetActive(true);
+        if (isArtistModeAnimPlayed) return;
+        PlayFristAnimation(mTopBarClips, TopAnim, null);
+        PlayFristAnimation(mToolsGroupClips, ToolsGroupAnim, null);
+        PlayFristAnimation(mBarClips, BarAnim, null);
+    }
+
+    public void ShowArtistModeTips()
+    {
+        mCurrentModeTips.SetActive(true);
+        if (isPlayTipsAnim) return;
+        isPlayTipsAnim = true;
+        PlayFristAnimation(mTipModeClips, TipModeAnim, () => PlayLastAnimation(mTipModeClips, TipModeAnim, () => isPlayTipsAnim = false));
+    }
+
+    // ---- palette ------------------------------------------------------------------------------
+
+    public void CreateColorBtns()
+    {
+        var ui = Ui;
+        if (ui == null) return;
+        mBtnScroll.StopMovement();
+        mBtnScroll.horizontalNormalizedPosition = 0;
+        var colors = ui.mCurrentLevelColors;
+        for (int i = 0; i < colors.Count; i++)
+        {
+            var btn = i < mPaintColorBtns.Count ? mPaintColorBtns[i] : AddColorButton();
+            btn.Node.SetActive(true);
+            btn.SetState(i, colors[i]);
+        }
+        for (int i = colors.Count; i < mPaintColorBtns.Count; i++) mPaintColorBtns[i].ClearSelf();
+        var rt = mColorBtnParent;
+        rt.sizeDelta = new Vector2(BUTTON_SPACING * colors.Count + 2 * Theme.Margin, rt.sizeDelta.Y);
+        rt.anchoredPosition = new Vector2(0, rt.anchoredPosition.Y);
+        UpdateBtnState(0);
+    }
+
+    public void PaintColorButtonClick(int index)
+    {
+        if (index == SelectedIndex) return;
+        StopHint();
+        UpdateBtnState(index);
+    }
+
+    void StopHint()
+    {
+        if (Board is not { } board) return;
+        board.isHintActive = false;
+        board.StopArtistModeHint();
+    }
+
+    public void UpdateBtnState(int index)
+    {
+        var ui = Ui;
+        if (ui == null) return;
+        foreach (var b in mPaintColorBtns) b.SetSelected(false);
+        if ((uint)index < (uint)mPaintColorBtns.Count) mPaintColorBtns[index].SetSelected(true);
+        ui.mCurrentColorIndex = index;
+        ui.UpdatePixelsTipState();
+    }
+
+    public void SetColorFinish(IReadOnlyList<ICollection> sortColorBtns, bool playAnim)
+    {
+        int n = sortColorBtns.Count;
+        for (int i = 0; i < n && i < mPaintColorBtns.Count; i++) mPaintColorBtns[i].SetFinish(sortColorBtns[i].Count == 0, playAnim);
+        int selected = SelectedIndex;
+        if ((uint)selected < (uint)n && sortColorBtns[selected].Count > 0) return;
+        for (int k = 1; k < n; k++)
+        {
+            int index = (selected + k) % n;
+            if (sortColorBtns[index].Count == 0) continue;
+            if (mScrollRoutine is { IsDone: false }) StopRoutine(mScrollRoutine);
+            mScrollRoutine = RunScroll(AutoMoveScrollRect(selected, index, playAnim));
+            UpdateBtnState(index);
+            return;
+        }
+    }
+
+    Routine? RunScroll(IEnumerator body) => Node.ActiveInHierarchy ? StartRoutine(body) : null;
+
+    /// <summary>Puts button <paramref name="toIndex"/> at the palette's left edge, gliding when asked.</summary>
+    public IEnumerator AutoMoveScrollRect(int fromIndex, int toIndex, bool playAnim)
+    {
+        var content = mColorBtnParent;
+        float x = content.anchoredPosition.X, y = content.anchoredPosition.Y;
+        float diff = x + BUTTON_SPACING * toIndex;
+        if (diff == 0) yield break;
+        if (playAnim)
+        {
+            yield return new WaitForSeconds(1);
+            for (int i = 1; i <= 100; i++)
+            {
+                float pos = mBtnScroll.horizontalNormalizedPosition;
+                if (diff > 0 && pos >= 1) { mBtnScroll.horizontalNormalizedPosition = 1; yield break; }
+                if (diff < 0 && pos <= 0) { mBtnScroll.horizontalNormalizedPosition = 0; yield break; }
+                content.anchoredPosition = new Vector2(x - i * diff / 100, y);
+                if (i % 5 == 0) yield return Wait.FixedStep;
+            }
+        }
+        else
+        {
+            yield return Wait.FixedStep;
+            content.anchoredPosition = new Vector2(x - diff, y);
+        }
+    }
+
+    public void UpdateHintCount(int num)
+    {
+        if (mHintCounter == null || mHintCounter.IsDestroyed) return;
+        if (num <= 0)
+        {
+            mHintCounter.SetActive(false);
+            mAddHintButton.SetActive(true);
+        }
+        else
+        {
+            mHintCounter.SetActive(true);
+            mHintNumber.text = num.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            mAddHintButton.SetActive(false);
+        }
+    }
+
+    // ---- controls -----------------------------------------------------------------------------
+
+    public void ShowHint() => ItemHint.Instance?.Show();
+
+    /// <summary>The artist-mode switch: between filling areas and painting single cells.</summary>
+    public void ToggleArtistMode()
+    {
+        var item = itemArtistMode;
+        if (item == null) return;
+        if (item.IsUnlocked())
+        {
+            item.SetStatus(ArtistModeStatus.CANCEL);
+            mIconPaintBucket.SetActive(false);
+            mIconPencil.SetActive(true);
+            mArtistMode.SetActive(false);
+            mPaintMode.SetActive(true);
+            mTipsArtistMode.SetActive(false);
+            mTipsPaintMode.SetActive(false);
+            mCurrentModeTips.SetActive(false);
+        }
+        else if (item.status != ArtistModeStatus.CANCEL) ShowArtistModeGuide();
+        else
+        {
+            item.SetStatus(ArtistModeStatus.UNLOCKED);
+            if (item.status != ArtistModeStatus.UNLOCKED) return; // artist mode is off for this picture
+            mIconPaintBucket.SetActive(true);
+            mIconPencil.SetActive(false);
+            mArtistMode.SetActive(true);
+            mPaintMode.SetActive(false);
+            mTipsArtistMode.SetActive(true);
+            mTipsPaintMode.SetActive(false);
+            ShowArtistModeTips();
+        }
+    }
+
+    public void ShowArtistModeGuide() => itemArtistMode?.ChangeStatus(ArtistModeStatus.UNLOCKED);
+
+    public void ExitArtistMode() => itemArtistMode?.ChangeStatus(ArtistModeStatus.UNLOCKED);
+
+    /// <summary>What the toolbar does when the artist-mode status changes (it still holds the old one).</summary>
+    public void ArtistModeStatusSwitch(ArtistModeStatus status)
+    {
+        switch (status)
+        {
+            case ArtistModeStatus.HIDE:
+                mArtistModeButton.SetActive(false);
+                break;
+            case ArtistModeStatus.UNLOCKED:
+                mArtistModeButton.SetActive(true);
+                PlayBeginAnimation(true);
+                break;
+        }
+    }
+
+    // ---- finished picture ---------------------------------------------------------------------
+
+    public void ShowFinishedGame(bool finish)
+    {
+        if (!finish) return;
+        var ui = Ui;
+        ui?.SaveDataLevel(false);
+        if (Dialogs.IsShowRate()) Dialogs.ShowRate(() => Dialogs.ShowTipDone(FinishedPicture));
+        else Dialogs.ShowTipDone(FinishedPicture);
+    }
+
+    public void FinishedPicture()
+    {
+        MoxlenSDK.AdSdk.Instance?.HideBanner();
+        var ui = Ui;
+        if (ui == null) return;
+        RunRoutine(ui.AutoNarrowCamera(() =>
+        {
+            Paint();
+            ResetArtistModeUi();
+        }));
+    }
+
+    /// <summary>The replay button.</summary>
+    public void PlayPaintAnimation()
+    {
+        Paint();
+        ResetArtistModeUi();
+    }
+
+    public void Paint()
+    {
+        var ui = Ui;
+        if (ui == null) return;
+        mWaterMask.SetActive(false);
+        isFinishAnimStoped = false;
+        ui.PaintPixelsImage(null);
+        mTopNormal.SetActive(false);
+        mBottomNormal.SetActive(false);
+        if (mTopBarRoutine is { IsDone: false }) StopRoutine(mTopBarRoutine);
+        if (mBottomBarRoutine is { IsDone: false }) StopRoutine(mBottomBarRoutine);
+        mTopBarRoutine = StartRoutine(After(TOP_BAR_DELAY, () =>
+        {
+            mTopBar.SetActive(true);
+            mTopComplete.SetActive(true);
+            mBtnDone.SetActive(true);
+            PlayShowAnimation(mTopBarAnim, null);
+        }));
+        mBottomBarRoutine = StartRoutine(After(BOTTOM_BAR_DELAY, () =>
+        {
+            mBottomBar.SetActive(true);
+            mBottomComplete.SetActive(true);
+            PlayShowAnimation(mBottomBarAnim, null);
+        }));
+    }
+
+    static IEnumerator After(float seconds, Action then)
+    {
+        yield return new WaitForSeconds(seconds);
+        then();
+    }
+
+    /// <summary>Ends the replay: every cell in its colour, the painted image saved, and the signature shown (unless asked not to).</summary>
+    public void StopPaintAnim(bool noSignature)
+    {
+        var ui = Ui;
+        isFinishAnimStoped = true;
+        ui?.StopPaintPixelAnim();
+        Board?.SetColorful();
+        Board?.SavePaintedTexture(!hasFinished);
+        if (noSignature)
+        {
+            mWaterMask.SetActive(false);
+            return;
+        }
+        mWaterMask.SetActive(true);
+        var st = mSignatureAnim[SIGNATURE_STATE];
+        if (st == null) return;
+        mSignatureAnim.Play(SIGNATURE_STATE);
+        st.time = st.clip.length;
+        st.speed = 0;
+        mSignatureAnim.Sample();
+    }
+
+    // ---- gallery ------------------------------------------------------------------------------
+
+    /// <summary>Saves the finished picture, with its signature, into the player's picture album.</summary>
+    public void SavePicture()
+    {
+        if (Ui?.mCurrentDataLevel?.levelFinished != true) return;
+        if (mCaptureRoutine is { IsDone: false }) return;
+        mCaptureRoutine = StartRoutine(CaptureRoutine());
+    }
+
+    IEnumerator CaptureRoutine()
+    {
+        StopPaintAnim(false);
+        yield return Wait.EndOfFrame;
+        int w = World.Input.ScreenWidth, h = World.Input.ScreenHeight;
+        int side = Math.Min(w, h);
+        int y = BoardSquareBottom(side, Math.Abs(h - w) / 2);
+        var shot = (World.Drawer as IScreenCapture)?.CaptureScreen(0, y, side, side);
+        string? path = null;
+        if (shot == null) World.Log.Error("Saving to the gallery: the screen could not be read.");
+        else
+        {
+            path = World.Platform.SaveImageToGallery(shot.EncodeToPNG(), GALLERY_ALBUM, GalleryFileName(DateTime.Now));
+            shot.Destroy();
+        }
+        LastGalleryPath = path;
+        if (path != null) World.Log.Info($"Saved the picture to {path}.");
+        Dialogs.ShowTipSave(path != null, null);
+    }
+
+    /// <summary>
+    /// The screen row of the board's lower edge: the zoomed-out board is not centred (the camera
+    /// ends a little low), and a square read from the centre would cut the picture's top.
+    /// </summary>
+    int BoardSquareBottom(int side, int fallback)
+    {
+        var cam = Board?.mGameCamera;
+        if (cam == null) return fallback;
+        var low = cam.BoardToScreen(new Vector2(0, -UIPaintBoard.BOARD_SIZE / 2));
+        if (float.IsNaN(low.Y)) return fallback;
+        return Math.Clamp((int)MathF.Round(low.Y), 0, Math.Max(0, World.Input.ScreenHeight - side));
+    }
+
+    /// <summary>"camera_image" + year, month, day, hour, minute, second as plain decimals (the names of saved pictures and photo levels).</summary>
+    public static string GalleryFileName(DateTime local) =>
+        string.Format(System.Globalization.CultureInfo.InvariantCulture, "camera_image{0}{1}{2}{3}{4}{5}.png",
+            local.Year, local.Month, local.Day, local.Hour, local.Minute, local.Second);
+
+    /// <summary>Writes the replay of the finished picture as an animated PNG into the same album.</summary>
+    public void ExportTimeLapse()
+    {
+        var ui = Ui;
+        var board = Board;
+        if (ui?.mCurrentDataLevel?.levelFinished != true || board is not { IsReady: true }) return;
+        int w = board.mCurrentTextureWidth, h = board.mCurrentTextureHeight;
+        var start = new Color32[w * h];
+        var end = new Color32[w * h];
+        // Transparent pixels show the board's white backing, as on the screen.
+        Array.Fill(start, new Color32(255, 255, 255, 255));
+        Array.Fill(end, new Color32(255, 255, 255, 255));
+        var order = new List<int>(board.mAllColorButtons.Count);
+        foreach (var cell in board.mAllColorButtons)
+        {
+            start[cell.mIndex] = cell.mLevelBlackAndWhite[cell.mTargetColorId];
+            end[cell.mIndex] = cell.mLevelColors[cell.mTargetColorId];
+            order.Add(cell.mIndex);
+        }
+        var png = TimeLapse.EncodeApng(TimeLapse.Frames(start, end, order), w, h);
+        var name = GalleryFileName(DateTime.Now).Replace("camera_image", "timelapse", StringComparison.Ordinal);
+        var path = World.Platform.SaveImageToGallery(png, GALLERY_ALBUM, name);
+        LastTimeLapsePath = path;
+        if (path != null) World.Log.Info($"Saved the time-lapse to {path}.");
+        Dialogs.ShowTipSave(path != null, null);
+    }
+
+    // ---- leaving ------------------------------------------------------------------------------
+
+    public void Done()
+    {
+        beforeCloseCallback = () =>
+        {
+            if (Ui?.mCurrentDataLevel?.levelFinished == true) StopPaintAnim(false);
+        };
+        afterCloseCallback = () =>
+        {
+            mTopNormal.SetActive(true);
+            mBottomNormal.SetActive(true);
+            mTopComplete.SetActive(false);
+            mBottomComplete.SetActive(false);
+        };
+        Close(true);
+    }
+
+    public override void DoClose()
+    {
+        if (floatSonDialog.Count > 0) return;
+        if (openedFromCamera != null && photoImportScreen != null) parentDialog = photoImportScreen;
+        if (Ui?.mCurrentDataLevel?.levelFinished == true) StopPaintAnim(false);
+        Close(true);
+    }
+
+    public override void BeforeClose()
+    {
+        IsStarted = false;
+        ResetArtistModeUi();
+        var ui = Ui;
+        if (ui?.mCurrentDataLevel?.levelFinished == true) StopPaintAnim(true);
+        else ui?.SaveDataLevel(true);
+        ui?.AddLevelTimeStamp();
+        StopHint();
+        Board?.Recycle();
+    }
+
+    public override void AfterClose()
+    {
+        Ui?.AfterFinishGame();
+        foreach (var b in mPaintColorBtns) b.ClearSelf();
+        MoxlenSDK.AdSdk.Instance?.HideBanner();
+    }
+
+    // ---- desktop keys -------------------------------------------------------------------------
+
+    static readonly Key[] Digits = [Key.Digit1, Key.Digit2, Key.Digit3, Key.Digit4, Key.Digit5, Key.Digit6, Key.Digit7, Key.Digit8, Key.Digit9];
+
+    /// <summary>1-9 and Tab / Shift+Tab choose colours, H a hint, A artist mode, Ctrl+S saves a finished picture.</summary>
+    protected override void Update()
+    {
+        mOnTopThisFrame = floatSonDialog.Count == 0;
+        var ui = Ui;
+        var input = World.Input;
+        // Keys belong to the dialog on top: nothing here while a dialog floats over the screen.
+        if (ui == null || floatSonDialog.Count > 0 || ui.mCurrentDataLevel == null || Board is not { IsReady: true }) return;
+        if (ui.mCurrentDataLevel.levelFinished)
+        {
+            if (input.GetKey(Key.Control) && input.GetKeyDown(Key.S)) SavePicture();
+            return;
+        }
+        int n = PaletteCount;
+        for (int k = 0; k < Digits.Length; k++)
+            if (input.GetKeyDown(Digits[k]) && k < n) PaintColorButtonClick(k);
+        if (input.GetKeyDown(Key.Tab) && n > 0)
+        {
+            int to = input.GetKey(Key.Shift) ? (SelectedIndex - 1 + n) % n : (SelectedIndex + 1) % n;
+            PaintColorButtonClick(to);
+            ScrollIntoView(to);
+        }
+        if (input.GetKeyDown(Key.H)) ShowHint();
+        if (input.GetKeyDown(Key.A) && mArtistModeButton.ActiveInHierarchy) ToggleArtistMode();
+    }
+
+    bool mOnTopThisFrame;
+
+    /// <summary>The back key, only when nothing floated over the screen as the frame began: a tip it closes does not take the screen with it.</summary>
+    protected override void LateUpdate()
+    {
+        if (!mOnTopThisFrame || floatSonDialog.Count > 0) return;
+        if (World.Input.GetKeyDown(Key.Escape)) DoClose();
+    }
+
+    /// <summary>Keeps a colour chosen by key visible in the palette bar.</summary>
+    void ScrollIntoView(int index)
+    {
+        var content = mColorBtnParent;
+        float view = mBtnScroll.viewRect.rect.width;
+        float left = -content.anchoredPosition.X, x = BUTTON_SPACING * index;
+        float max = Math.Max(0, content.sizeDelta.X - view);
+        float to = left;
+        if (x < left) to = x;
+        else if (x + BUTTON_SPACING > left + view) to = x + BUTTON_SPACING - view + Theme.Margin;
+        content.anchoredPosition = new Vector2(-Math.Clamp(to, 0, max), content.anchoredPosition.Y);
+    }
+
+    /// <summary>Quitting or going to the background keeps the picture as it is painted now.</summary>
+    void SaveNow()
+    {
+        var ui = Ui;
+        if (!IsShow() || ui?.mCurrentDataLevel == null || Board is not { IsReady: true }) return;
+        ui.SaveDataLevel(!ui.mCurrentDataLevel.levelFinished || isFinishAnimStoped);
+        DataLevel.Instance?.FlushSaveTasks();
+    }
+
+    protected override void OnApplicationPause(bool paused) { if (paused) SaveNow(); }
+    protected override void OnApplicationQuit() => SaveNow();
+}
+
+/// <summary>The dialogs the game screen opens; the controller provides them, or the screen's own stand-ins.</summary>
+public interface IGameDialogs
+{
+    void ShowGuide(Callback? closeCallback);
+    void ShowHintGuide(Callback? closeCallback);
+    void ShowHintReward(int rewardNum, Callback? closeCallback);
+    void ShowTipDone(Callback? closeCallback);
+    void ShowTipSave(bool isShowSuccess, Callback? closeCallback);
+    void ShowVideoUnavailable(Callback? closeCallback);
+    bool IsShowRate();
+    void ShowRate(Callback? closeCallback);
+}

@@ -1,0 +1,129 @@
+using System.Numerics;
+using Tessera.Engine;
+using Tessera.Engine.UI;
+
+namespace Tessera.Game.Core;
+
+/// <summary>One palette entry of the game screen: a round swatch with its number, a selection ring and a done mark.</summary>
+public sealed partial class UIPaintColorButton : Component
+{
+    public int mId;
+    public Text mNumber = null!;
+    public Image mColorImage = null!;
+    public Node mSelected = null!;
+    public Node mFinish = null!;
+    public Node? mFinishedEffect;
+    public Animation? mAnimation;
+    public List<Image> mAnimationImages = new();
+    public Callback<int>? mOnClickCallback;
+    public bool mFinishedState;
+
+    public void OnClick() => mOnClickCallback?.Invoke(mId);
+
+    /// <summary>Whether a colour is dark enough for a white number (black otherwise).</summary>
+    public static bool IsDark(Color c) => 1 - (0.299f * c.r + 0.587f * c.g + 0.114f * c.b) >= 0.5f;
+
+    public void SetState(int number, Color color)
+    {
+        mId = number;
+        mNumber.text = (number + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        mColorImage.color = color;
+        foreach (var img in mAnimationImages) img.color = color;
+        mNumber.color = IsDark(color) ? Color.white : Color.black;
+        mFinishedEffect?.SetActive(false);
+        mFinishedState = false;
+        mNumber.Node.SetActive(true);
+        mFinish.SetActive(false);
+    }
+
+    public void SetSelected(bool selected)
+    {
+        mSelected.SetActive(selected);
+        Node.LocalScale = new Vector3(selected ? 1.1f : 1f, selected ? 1.1f : 1f, 1);
+    }
+
+    /// <summary>A done colour stays done: once set, nothing changes it back.</summary>
+    public void SetFinish(bool finished, bool playAnim)
+    {
+        if (mFinishedState) return;
+        mNumber.Node.SetActive(!finished);
+        mFinish.SetActive(finished);
+        if (!finished) return;
+        mFinishedState = true;
+        if (playAnim) PlayAnimation();
+    }
+
+    public void PlayAnimation()
+    {
+        if (mAnimation == null) return;
+        var st = mAnimation.states.FirstOrDefault();
+        if (st == null) return;
+        st.time = 0;
+        st.speed = 1;
+        mAnimation.Stop(st.name);
+        mAnimation.Play(st.name);
+    }
+
+    public void ClearSelf() => Node.SetActive(false);
+}
+
+public sealed partial class UIPaintColorButton : ITemplate<UIPaintColorButton>
+{
+    public static string TemplatePath => "Prefabs/UIPaintColorButton";
+    /// <summary>Swatch diameter; buttons sit <see cref="UIGame.BUTTON_SPACING"/> apart.</summary>
+    public const float SWATCH = 84;
+    public const string FINISH_CLIP = "color_done";
+
+    public static UIPaintColorButton Build(World w, Node? parent)
+    {
+        var root = UIBuild.Rect(parent ?? new Node(w, "Loose"), "UIPaintColorButton", new Vector2(UIGame.BUTTON_SPACING, UIGame.BUTTON_SPACING));
+        var btn = root.Node.AddComponent<UIPaintColorButton>();
+
+        // Selection ring: an accent disc just larger than the swatch.
+        var sel = UIBuild.Image(root.Node, "Selected", Theme.Accent, new Vector2(SWATCH + 14, SWATCH + 14));
+        sel.cornerRadius = (SWATCH + 14) / 2;
+        sel.raycastTarget = false;
+        btn.mSelected = sel.Node;
+
+        // A thin neutral edge keeps white and pale swatches visible on the white bar.
+        var edge = UIBuild.Image(root.Node, "Edge", new Color(0, 0, 0, 0.18f), new Vector2(SWATCH + 4, SWATCH + 4));
+        edge.cornerRadius = (SWATCH + 4) / 2;
+        edge.raycastTarget = false;
+
+        var swatch = UIBuild.Image(root.Node, "Swatch", Color.white, new Vector2(SWATCH, SWATCH));
+        swatch.cornerRadius = SWATCH / 2;
+        var button = swatch.Node.AddComponent<Button>();
+        button.targetGraphic = swatch;
+        button.onClick.AddListener(btn.OnClick);
+        btn.mColorImage = swatch;
+
+        btn.mNumber = UIBuild.Text(swatch.Node, "Number", "1", Theme.HeadingSize, Color.black);
+        btn.mNumber.font = Theme.BoldFont;
+        btn.mNumber.fontStyle = FontStyle.Bold;
+        btn.mNumber.rectTransform.Fill();
+
+        // Done mark: a white disc with a teal tick, over the swatch's colour.
+        var done = UIBuild.Image(swatch.Node, "Finish", Theme.Card, new Vector2(44, 44));
+        done.cornerRadius = 22;
+        done.raycastTarget = false;
+        var tick = UIBuild.Text(done.Node, "Tick", "\u2713", 34, Theme.Header);
+        tick.font = Theme.BoldFont;
+        tick.rectTransform.Fill();
+        done.Node.AddComponent<CanvasGroup>();
+        btn.mFinish = done.Node;
+
+        var burst = UIBuild.Image(root.Node, "FinishedEffect", Color.white, new Vector2(SWATCH, SWATCH));
+        burst.cornerRadius = SWATCH / 2;
+        burst.raycastTarget = false;
+        burst.Node.SetActive(false);
+        btn.mFinishedEffect = burst.Node;
+        btn.mAnimationImages.Add(burst);
+
+        btn.mAnimation = done.Node.AddComponent<Animation>();
+        btn.mAnimation.AddClip(new AnimationClip(FINISH_CLIP).Scale("", 0.2f, 1f, 0.35f, Ease.OutBack).Fade("", 0, 1, 0.2f));
+
+        btn.mSelected.SetActive(false);
+        btn.mFinish.SetActive(false);
+        return btn;
+    }
+}

@@ -1,0 +1,59 @@
+using Tessera.Engine;
+
+namespace Tessera.Game.Shell;
+
+/// <summary>The controller's side of the game screen and the painting aids.</summary>
+public partial class UIControl
+{
+    /// <summary>The game screen, made the first time a picture opens and kept.</summary>
+    public UIGame? mGameScreen;
+    bool mItemsConfigured;
+
+    /// <summary>Hints: 5 to start with, the hint offer when none are left, and the board's hint.</summary>
+    public void EnableHint()
+    {
+        var items = ItemsManager.Instance;
+        if (items == null) return;
+        items.InitHint(new HintConfig
+        {
+            defaultNum = DEFAULT_HINT_COUNT,
+            showGuide = () => mGameScreen?.Dialogs.ShowHintGuide(null),
+            runHint = () => uiPaintBoard?.TryHint(),
+        });
+    }
+
+    public void EnableArtistMode()
+    {
+        ItemsManager.Instance?.InitArtistMode(new ArtistModeConfig { changeStatus = s => mGameScreen?.ArtistModeStatusSwitch(s) });
+    }
+
+    /// <summary>Hints and artist mode, once: when the controller starts, or with the first picture opened without it.</summary>
+    public void ConfigureItems()
+    {
+        if (mItemsConfigured) return;
+        mItemsConfigured = true;
+        EnableHint();
+        EnableArtistMode();
+    }
+
+    /// <summary>The game screen, made on first use; the board's artist mode follows its switch.</summary>
+    public UIGame? EnsureGameScreen()
+    {
+        ConfigureItems();
+        if (mGameScreen != null && !mGameScreen.IsDestroyed) return mGameScreen;
+        mGameScreen = World.Templates.Instantiate<UIGame>() ?? UIGame.Build(World, null);
+        mLevelGameScreen = mGameScreen;
+        uiGame = mGameScreen;
+        if (uiPaintBoard != null) uiPaintBoard.IsArtistMode = () => ItemArtistMode.Instance?.IsUnlocked() ?? false;
+        return mGameScreen;
+    }
+
+    /// <summary>Shows the game screen over the board built for the current level.</summary>
+    public void ShowGameScreen()
+    {
+        var screen = EnsureGameScreen();
+        if (screen == null) return;
+        mLevelGameScreen = screen;
+        screen.Show(true);
+    }
+}

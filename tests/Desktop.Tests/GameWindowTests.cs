@@ -1,0 +1,258 @@
+using System.Numerics;
+using Tessera.Engine;
+using Tessera.Engine.UI;
+using Tessera.Game.Core;
+using Tessera.Game.Shell;
+using Tessera.Testing;
+
+namespace Tessera.Desktop.Tests;
+
+/// <summary>
+/// The game screen in the real executable: a catalogue picture finished by an artist-mode fill,
+/// its finished sequence, saving it to the gallery in a test home, and the screen's states in
+/// screenshots. Where to click is worked out by the same game running headless in this process
+/// with the same input, frame by frame.
+/// </summary>
+[Collection("Window")]
+public class GameWindowTests(WindowFixture x)
+{
+    const string Picture = "p0015_birthday_cake";
+    const int W = 540, H = 960;
+
+    /// <summary>A data folder where one play was made and the picture is painted except one area of its first colour.</summary>
+    static List<int> Seed(string dir, bool played = true, bool leaveArea = true)
+    {
+        using var w = TestWorlds.OnDisk(dir);
+        using var _ = w.Enter();
+        if (played) DataStatistics.Instance!.StartGame();
+        var pic = w.Resources.LoadTexture("Textures/" + Picture)!;
+        var record = DataLevel.Instance!.CreateDataLevel(Picture, pic, 0, false);
+        var area = new List<int>();
+        if (leaveArea)
+        {
+            var t = record.levelTargetColorIds;
+            int width = pic.width, start = t.IndexOf(0);
+            var seen = new HashSet<int> { start };
+            var queue = new Queue<int>([start]);
+            while (queue.Count > 0)
+            {
+                int i = queue.Dequeue();
+                area.Add(i);
+                foreach (var j in new[] { i % width > 0 ? i - 1 : -1, i % width < width - 1 ? i + 1 : -1, i - width, i + width })
+                    if (j >= 0 && j < t.Count && t[j] == 0 && seen.Add(j)) queue.Enqueue(j);
+            }
+            for (int i = 0; i < t.Count; i++) record.levelCurrentColorIds[i] = area.Contains(i) ? -1 : t[i];
+            DataLevel.Instance.SaveLevel(Picture, record);
+            DataLevel.Instance.FlushSaveTasks();
+        }
+        w.Settings.Save();
+        return area;
+    }
+
+    sealed class Model : IDisposable
+    {
+        public readonly World World;
+        public readonly List<string> Script = new();
+        public int Frame;
+        public UIControl Ui => UIControl.gUIControl!;
+        public UIGame Game => Ui.mGameScreen!;
+
+        public Model(string dataDir)
+        {
+            // Settled as the window's run of a set length is, so both see each load in the same frame.
+            World = new World(new WorldOptions { DataDir = dataDir, LogToConsole = false, AutoFlushSeconds = 0, SettleBackgroundWork = true });
+            World.Input.ScreenWidth = W;
+            World.Input.ScreenHeight = H;
+            Assert.Null(GameBoot.OpenPicture(World, Picture));
+        }
+
+        public void At(params string[] actions)
+        {
+            var path = Path.Combine(App.TempDir(), "one.txt");
+            var lines = actions.Select(a => $"{Frame} {a}").ToArray();
+            File.WriteAllLines(path, lines);
+            InputScript.Load(path).Apply(Frame, World.Input);
+            Script.AddRange(lines);
+        }
+
+        public void Run(int frames)
+        {
+            for (int i = 0; i < frames; i++) { World.Step(1f / 60f); Frame++; }
+        }
+
+        public void RunUntil(string what, Func<bool> done, int max = 900)
+        {
+            for (int i = 0; i < max; i++)
+            {
+                using (World.Enter()) if (done()) return;
+                Run(1);
+            }
+            throw new Xunit.Sdk.XunitException($"the model never reached: {what}");
+        }
+
+        /// <summary>Closes a tip as the player would: its OK button, or waiting while it goes by itself.</summary>
+        public void CloseTip(string name)
+        {
+            var tip = Game.mDialogParent.FindChild(name)!;
+            if (tip.GetComponent<UIPopup>() != null) Click(tip.FindChild("Box")!.FindChild("OK")!);
+            RunUntil("the tip has gone", () => tip.IsDestroyed || !tip.ActiveSelf, 300);
+        }
+
+        /// <summary>Clicks the centre of a screen node, as the window would (window pixels from the top left).</summary>
+        public void Click(Node node)
+        {
+            var rt = node.GetComponent<RectTransform>()!;
+            Canvas? canvas = null;
+            for (var n = node; n != null && canvas == null; n = n.Parent)
+                if (n.GetComponent<Canvas>() is { } c && (n.Parent == null || n.Parent.GetComponent<RectTransform>() == null)) canvas = c;
+            var r = rt.rect;
+            var p = canvas!.WorldToScreen(rt.LocalToWorld(new Vector2(r.x + r.width / 2, r.y + r.height / 2)));
+            Tap(p);
+        }
+
+        /// <summary>A press and release at a screen point (pixels, y up).</summary>
+        public void Tap(Vector2 p)
+        {
+            string at = $"{(int)p.X} {H - (int)p.Y}";
+            At($"move {at}", $"down {at}"); Run(1);
+            At($"up {at}"); Run(2);
+        }
+
+        public void Dispose() => World.Dispose();
+    }
+
+    static Dictionary<string, string?> Home(string home) => new()
+    {
+        ["HOME"] = home, ["XDG_PICTURES_DIR"] = null, ["XDG_CONFIG_HOME"] = null,
+    };
+
+    [Fact]
+    public void A_picture_finished_with_an_artist_mode_fill_replays_shows_its_bars_saves_to_the_gallery_and_reopens_finished()
+    {
+        var dir = App.TempDir();
+        string modelData = Path.Combine(dir, "model"), appData = Path.Combine(dir, "app"), home = Path.Combine(dir, "home");
+        Directory.CreateDirectory(home);
+        var area = Seed(modelData);
+        Seed(appData);
+        Assert.True(area.Count >= 4);
+        var shot = Path.Combine(dir, "finished.png");
+        using (var m = new Model(modelData))
+        {
+            // The second play: artist mode is on and its marker flies the camera to the open area.
+            m.RunUntil("the marker", () => UIControl.gUIControl?.uiPaintBoard?.hintButton != null);
+            m.Run(40);
+            var board = m.Ui.uiPaintBoard!;
+            var cell = board.hintButton!;
+            Assert.Contains(cell.mIndex, area);
+            m.Tap(board.mGameCamera!.BoardToScreen(new Vector2(cell.mPosition.X, cell.mPosition.Y)));
+            m.RunUntil("the picture is finished", () => m.Ui.mCurrentDataLevel!.levelFinished, 300);
+            m.RunUntil("the done tip", () => m.Game.mDialogParent.FindChild(GameDialogTemplates.TIP_DONE) is { ActiveSelf: true }, 600);
+            m.Run(30);
+            m.CloseTip(GameDialogTemplates.TIP_DONE);
+            m.RunUntil("the replay", () => m.Ui.IsPaintPixelsImageRunning, 600);
+            m.RunUntil("the finished bars", () => m.Game.mTopComplete.ActiveSelf && m.Game.mBottomComplete.ActiveSelf, 600);
+            m.Run(30);
+            m.Click(m.Game.mBottomComplete.FindChild("Save")!);
+            m.RunUntil("the saved tip", () => m.Game.mDialogParent.FindChild(GameDialogTemplates.TIP_SAVED) is { ActiveSelf: true }, 60);
+            m.Run(30);
+            m.CloseTip(GameDialogTemplates.TIP_SAVED);
+            m.Run(30);
+            m.Click(m.Game.mBottomComplete.FindChild("TimeLapse")!);
+            m.RunUntil("the time-lapse's tip", () => m.Game.mDialogParent.FindChild(GameDialogTemplates.TIP_SAVED) is { ActiveSelf: true }, 60);
+            m.Run(30);
+            m.CloseTip(GameDialogTemplates.TIP_SAVED);
+            m.Run(30);
+            Assert.True(m.Game.mWaterMask.ActiveSelf);
+
+            var script = Path.Combine(dir, "finish.txt");
+            File.WriteAllLines(script, m.Script);
+            var r = App.RunWith(x.Display, Home(home), "--open", Picture, "--frames", (m.Frame + 1).ToString(), "--screenshot", shot, "--input-script", script, "--data-dir", appData, "--no-audio");
+            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
+            Assert.True(Directory.Exists(Path.Combine(home, "Pictures", "album")), "nothing was saved:\n" + r.StdOut + r.StdErr);
+        }
+
+        // The gallery picture: the screen's width square, decodable, in ~/Pictures/album.
+        var album = Path.Combine(home, "Pictures", "album");
+        var saved = Directory.GetFiles(album, "camera_image*.png");
+        var png = Assert.Single(saved);
+        var img = ImageCodec.Decode(File.ReadAllBytes(png))!.Value;
+        Assert.Equal((W, W), (img.Width, img.Height));
+        // The time-lapse: an animated PNG of more than one frame, 4 x the picture.
+        var lapse = Assert.Single(Directory.GetFiles(album, "timelapse*.png"));
+        var bytes = File.ReadAllBytes(lapse);
+        var first = ImageCodec.Decode(bytes)!.Value;
+        Assert.Equal((256, 256), (first.Width, first.Height));
+        int at = bytes.AsSpan().IndexOf("acTL"u8);
+        Assert.True(at > 0, "the time-lapse is not animated");
+        Assert.True(System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(at + 4)) > 1);
+        Keep(lapse, "timelapse.png");
+        // Its lower right corner holds the signature's plate (white), the rest is the picture on the board's white backing.
+        Keep(shot, "finished.png");
+        Keep(png, "gallery.png");
+        var s = App.Load(shot);
+        Assert.True(App.Near(s.At(W / 2, 8), new Color32(30, 110, 120, 255), 8), "the top bar is not teal"); // mTopComplete's bar
+        Assert.True(App.Near(s.At(20, H - 20), new Color32(255, 255, 255, 255), 3), "the bottom bar is not shown");
+
+        // Reopened, the picture is finished: no palette, straight into the replay.
+        var reopen = Path.Combine(dir, "reopen.png");
+        var r2 = App.RunWith(x.Display, Home(home), "--open", Picture, "--frames", "60", "--screenshot", reopen, "--data-dir", appData, "--no-audio");
+        Assert.True(r2.ExitCode == 0, $"exit {r2.ExitCode}: {r2.StdErr}");
+        using (var w = new World(new WorldOptions { DataDir = appData, LogToConsole = false, AutoFlushSeconds = 0 }))
+        using (w.Enter())
+        {
+            var record = DataLevel.Instance!.LoadLevel(Picture)!;
+            Assert.True(record.levelFinished);
+            Assert.Equal(record.levelTargetColorIds, record.levelCurrentColorIds);
+        }
+        Keep(reopen, "reopen.png");
+        var s2 = App.Load(reopen);
+        Assert.False(App.Near(s2.At(20, H - 20), new Color32(255, 255, 255, 255), 2), "a finished picture shows its palette bar");
+    }
+
+    /// <summary>With TESSERA_SHOTS set, the screenshots are also copied there to be looked at.</summary>
+    static void Keep(string file, string name)
+    {
+        var keep = Environment.GetEnvironmentVariable("TESSERA_SHOTS");
+        if (!string.IsNullOrEmpty(keep)) File.Copy(file, Path.Combine(keep, name), true);
+    }
+
+    /// <summary>Frames until the game screen shows the picture, after the start-up and its loading overlay.</summary>
+    static int FramesToOpen(bool played)
+    {
+        var dir = App.TempDir();
+        Seed(dir, played, leaveArea: false);
+        using var m = new Model(dir);
+        m.RunUntil("the game screen", () => UIControl.gUIControl?.mGameScreen is { IsStarted: true } && UIControl.gUIControl.uiLoading?.IsShow() == false);
+        return m.Frame;
+    }
+
+    [Theory]
+    [InlineData("painting", true, 90, "")]
+    [InlineData("hint", true, 110, "60 key H")]
+    [InlineData("tutorial", false, 40, "")]
+    public void Screenshots_of_the_game_screen(string name, bool played, int after, string script)
+    {
+        var dir = App.TempDir();
+        var data = Path.Combine(dir, "data");
+        int open = FramesToOpen(played), frames = open + after;
+        if (script != "") script = $"{open + int.Parse(script.Split(' ')[0])} {script[(script.IndexOf(' ') + 1)..]}";
+        Seed(data, played, leaveArea: false);
+        var shot = Path.Combine(dir, name + ".png");
+        var args = new List<string> { "--open", Picture, "--frames", frames.ToString(), "--screenshot", shot, "--data-dir", data, "--no-audio" };
+        if (script != "")
+        {
+            var path = Path.Combine(dir, "script.txt");
+            File.WriteAllLines(path, [script]);
+            args.AddRange(["--input-script", path]);
+        }
+        var r = App.RunWith(x.Display, Home(Path.Combine(dir, "home")), args.ToArray());
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
+        var s = App.Load(shot);
+        Assert.Equal((W, H), (s.Width, s.Height));
+        Keep(shot, name + ".png");
+        // The top bar is teal; the tutorial comes first and dims the whole screen.
+        var top = s.At(W - 20, 8);
+        if (played) Assert.True(App.Near(top, new Color32(30, 110, 120, 255), 8), $"the top bar is {top}");
+        else Assert.True(top.r < 160 && top.g < 160, $"the tutorial's scrim is missing: {top}");
+    }
+}

@@ -1,0 +1,98 @@
+using Tessera.Engine;
+
+namespace Tessera.Game.Tests.Library;
+
+/// <summary>The house-ad cards where the library asks for them: a carousel page and items in the "All" list.</summary>
+public class HouseAdCardTests
+{
+    static string[] Banner(string id, string type, string pic, string targets = "") =>
+        [id, type, pic, "Title " + id, "Desc", "Play", "", targets, DateTime.UtcNow.Date.AddDays(-1).ToString("yyyyMMdd")];
+
+    /// <summary>The placements filled as after a read list, with a shipped picture standing in for the downloaded ones.</summary>
+    static SelfAdPlacement Placements(LibraryRig rig, bool itemPicture = true)
+    {
+        var png = Path.Combine(rig.World.Paths.ResourcesDir, "Textures", "gray", "G" + rig.Shipped[0] + ".png");
+        var p = SelfAdPlacement.Instance!;
+        (p.cardIndex, p.itemStep, p.inited) = (1, 10, true);
+        var d = new SelfAdPlacementUnitData { id = "app.x", url = "market://details?id=app.x" };
+        d.assets.Add(new SelfAdPlacementUnitAsset { assetName = "card.png", size = "550x300", assetUrl = png, isLoaded = true });
+        if (itemPicture) d.assets.Add(new SelfAdPlacementUnitAsset { assetName = "item.png", size = "400x400", assetUrl = png, isLoaded = true });
+        p.selfAdPlacementUnitList.Add(d);
+        return p;
+    }
+
+    [Fact]
+    public void The_carousel_takes_a_card_and_the_all_list_an_item_every_item_step_entries()
+    {
+        using var rig = new LibraryRig();
+        Placements(rig);
+        rig.Catalogue(Enumerable.Range(0, 35).Select(i => LibraryRig.Pic(rig.Shipped[i], "animal", daysAgo: 10 + i)),
+            banners: [Banner("1", "selfie", "banner_love"), Banner("2", "selfie", "banner_love")]);
+        rig.Open();
+        for (int i = 0; i < 4; i++) rig.ScrollToEnd();
+        Assert.Equal(35, rig.Library.mCategoryPicturesLoadedCount[UILibrary.AllCategory]);
+        rig.Run(10);
+
+        var page = rig.Library.mBannerAdPlacement;
+        Assert.NotNull(page);
+        var big = Assert.Single(page!.Node.GetComponentsInChildren<UIAdPlacement>(includeInactive: true));
+        Assert.Equal(SelfAdPlacementSize.SIZE_CARD, big.itemSize);
+        // Its picture is read once its page comes round; the store link is set at once.
+        Assert.StartsWith("market://details?id=app.x&referrer=", big.marketUrl);
+
+        Assert.Equal(2, rig.Library.mAdItems.Count);
+        rig.RunUntil(() => rig.Library.mAdItems.All(c => ((UIAdPlacement)c).mCurrentAsset != null), "the items' pictures");
+        Assert.All(rig.Library.mAdItems, c =>
+        {
+            var card = Assert.IsType<UIAdPlacement>(c);
+            Assert.Equal(SelfAdPlacementSize.SIZE_ITEM, card.itemSize);
+            // The list's grid gives the item its cell.
+            Assert.Same(rig.Library.mCategoryPicturesList[UILibrary.AllCategory].Node, card.Node.Parent);
+            Assert.NotNull(card.mCurrentAsset);
+        });
+    }
+
+    [Fact]
+    public void A_card_without_a_picture_of_its_size_is_taken_out_of_the_list()
+    {
+        using var rig = new LibraryRig();
+        Placements(rig, itemPicture: false);
+        rig.Catalogue(Enumerable.Range(0, 25).Select(i => LibraryRig.Pic(rig.Shipped[i], "animal", daysAgo: 10 + i)));
+        rig.Open();
+        rig.ScrollToEnd();
+        rig.ScrollToEnd();
+        Assert.Equal(25, rig.Library.mCategoryPicturesLoadedCount[UILibrary.AllCategory]);
+        rig.Run(5);
+        Assert.Empty(rig.Library.mAdItems);
+        Assert.DoesNotContain(rig.Library.mCategoryPicturesList[UILibrary.AllCategory].Node.GetComponentsInChildren<UIAdPlacement>(includeInactive: true), c => !c.IsDestroyed);
+        Assert.Contains(rig.World.Log.Entries, e => e.Text.Contains("SelfAdPlacement: asset is null", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_back_key_offers_the_house_quit_dialog_once_and_closes_it_when_pressed_again()
+    {
+        using var rig = new LibraryRig();
+        rig.Catalogue(Enumerable.Range(0, 3).Select(i => LibraryRig.Pic(rig.Shipped[i], "animal", daysAgo: 10 + i)));
+        rig.Open();
+        var png = Path.Combine(rig.World.Paths.ResourcesDir, "Textures", "gray", "G" + rig.Shipped[0] + ".png");
+        MoxlenSDK.WatchDog.Instance!.ForceSetNoDog();
+        var self = MoxlenSDK.SelfAd.Instance!;
+        self.inited = true;
+        var app = new MoxlenSDK.SelfAdUnitData { id = "app.x", url = "market://details?id=app.x" };
+        app.assetsPortrait.Add(new MoxlenSDK.SelfAdUnitAsset { assetName = "p.png", assetUrl = png, isLoaded = true });
+        self.selfAdUnitList.Add(app);
+        var sdk = MoxlenSDK.AdSdk.Instance!;
+        MoxlenSDK.AdSdk.houseAds = new MoxlenSDK.HouseAds();
+        sdk.showSelfAd = true;
+        sdk.canvasGo = rig.Canvas.Node;
+
+        rig.Library.DoClose();
+        var quit = Assert.IsType<MoxlenSDK.SelfAdQuitDialog>(sdk.uiQuitDialog);
+        rig.RunUntil(() => quit.picture != null, "the quit dialog's picture");
+        Assert.True(sdk.IsShowingQuitDialog());
+
+        rig.Library.DoClose();
+        Assert.False(sdk.IsShowingQuitDialog());
+        Assert.Single(rig.World.FindAll<MoxlenSDK.SelfAdQuitDialog>(includeInactive: true));
+    }
+}
