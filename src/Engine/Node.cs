@@ -26,8 +26,21 @@ public sealed class Node
     public bool IsDestroyed { get; private set; }
     /// <summary>Kept when another scene is loaded.</summary>
     public bool Persistent { get; private set; }
-    /// <summary>Bumped whenever this node's transform or hierarchy changes (layout and drawing caches).</summary>
-    public int TransformVersion { get; private set; }
+    /// <summary>
+    /// Changes whenever this node's transform or hierarchy changes, or an ancestor's does (layout
+    /// and drawing caches). Read up the tree rather than pushed down it, as a scrolled list would
+    /// otherwise touch every node of every card on each frame it moves.
+    /// </summary>
+    public int TransformVersion
+    {
+        get
+        {
+            long v = _transformStamp;
+            for (var p = _parent; p != null; p = p._parent) v = Math.Max(v, p._transformStamp);
+            return unchecked((int)v);
+        }
+    }
+    long _transformStamp;
 
     // Layout bookkeeping: the canvas lays out only what changed since its last pass.
     /// <summary>This node's own layout (its group, its size fitter) has to run again.</summary>
@@ -96,11 +109,8 @@ public sealed class Node
     /// <summary>Rotation in degrees about x, y and z; 2D content only uses z.</summary>
     public Vector3 LocalEulerAngles { get => _localEuler; set { _localEuler = value; Touch(); } }
 
-    void Touch()
-    {
-        TransformVersion++;
-        foreach (var c in _children) c.Touch();
-    }
+    // Stamps only grow, so a change above shows below as a larger stamp than any seen before.
+    void Touch() => _transformStamp = ++World.TransformStamps;
 
     public Matrix4x4 LocalMatrix
     {

@@ -324,6 +324,8 @@ public sealed class World : IDisposable
 
     /// <summary>Bumped whenever a node or a component comes, goes or moves in the tree.</summary>
     internal int ComponentSetVersion;
+    /// <summary>The last stamp handed to a node whose transform changed.</summary>
+    internal long TransformStamps;
     int _phaseBufferVersion = -1;
 
     internal void ForEachComponent(Action<Component> action)

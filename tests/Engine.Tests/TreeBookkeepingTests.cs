@@ -74,4 +74,26 @@ public class TreeBookkeepingTests
         w.Step(1f / 60);
         Assert.Equal(new[] { "b", "a" }, Counter.Order);
     }
+
+    [Fact]
+    public void The_transform_version_changes_with_the_node_or_any_ancestor_and_not_with_others()
+    {
+        using var w = TestWorlds.InMemory();
+        var top = new Node(w, "top");
+        var mid = new Node(w, "mid", top);
+        var leaf = new Node(w, "leaf", mid);
+        var other = new Node(w, "other");
+        var seen = new HashSet<int> { leaf.TransformVersion };
+        void Changed(string what) { Assert.True(seen.Add(leaf.TransformVersion), what); }
+
+        top.LocalPosition = new System.Numerics.Vector3(1, 0, 0); Changed("the top moved");
+        mid.LocalScale = new System.Numerics.Vector3(2, 2, 1); Changed("the parent scaled");
+        leaf.LocalEulerAngles = new System.Numerics.Vector3(0, 0, 30); Changed("the node turned");
+        leaf.SetParent(other); Changed("moved to another parent");
+        leaf.SetParent(mid); Changed("moved back");
+        int v = leaf.TransformVersion;
+        other.LocalPosition = new System.Numerics.Vector3(5, 5, 0); // no longer above it
+        new Node(w, "sibling", mid).LocalPosition = new System.Numerics.Vector3(3, 0, 0);
+        Assert.Equal(v, leaf.TransformVersion);
+    }
 }
