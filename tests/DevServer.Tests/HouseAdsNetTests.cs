@@ -127,7 +127,8 @@ public sealed class HouseAdsNetTests : IDisposable
             Assert.True(g.House.IsShowAd());
             // The board is filled from the same list, each record with its application's icon.
             var board = AdRewardBoard.Instance!;
-            Assert.True(g.Pump(() => board.inited));
+            // The icons download after the board is filled; each record gets its file when its icon is in.
+            Assert.True(g.Pump(() => board.inited && board.GetAdRewardList().All(r => File.Exists(r.icon))));
             Assert.Equal(4, board.GetAdRewardList().Count);
             Assert.All(board.GetAdRewardList(), r => Assert.True(File.Exists(r.icon), r.icon));
             Assert.Equal(1, _server.CountRequests("/remote_config/pic/harbour_portrait.png"));
@@ -164,6 +165,9 @@ public sealed class HouseAdsNetTests : IDisposable
             g.StartHouseAds();
             // Let every retry of the list run out.
             Assert.True(g.Pump(() => !AssetDownloader.Instance!.isRunning && AssetDownloader.Instance.taskList.Count == 0));
+            // An answer that came is read off the main thread after the download ends: wait for its verdict.
+            if (fault is "not json" or "empty")
+                Assert.True(g.Pump(() => g.W.Log.Entries.Any(e => e.Text.Contains("is not usable", StringComparison.Ordinal))));
             g.Frames(10);
             Assert.True(g.House.IsShowAd());
             Assert.Equal(4, g.House.selfAdUnitList.Count);
