@@ -88,6 +88,35 @@ public class LibraryScreenTests
     }
 
     [Theory]
+    [InlineData(0, false, 1)]
+    [InlineData(3, false, 0)]   // round from the last tab to the first
+    [InlineData(0, true, 3)]    // with Shift, backwards and round
+    [InlineData(2, true, 1)]
+    public void Ctrl_tab_goes_round_the_categories(int from, bool shift, int expected)
+    {
+        using var rig = new LibraryRig();
+        rig.Catalogue(Enumerable.Range(0, 6).Select(i => LibraryRig.Pic(rig.Shipped[i], "animal|kids|food", daysAgo: 10 + i)), ["animal", "kids", "food"]);
+        rig.Open();
+        rig.Library.Tabs[from].OnClick();
+        rig.Run(10);
+        var input = rig.World.Input;
+        input.KeyDown(Key.Control);
+        if (shift) input.KeyDown(Key.Shift);
+        input.KeyDown(Key.Tab);
+        rig.Run(10);
+        Assert.Same(rig.Library.Tabs[expected], rig.Library.mCurrentCategory);
+        Assert.Same(rig.Library.mCategoryPicturesList[rig.Library.Tabs[expected].categoryName], rig.Library.mScroll.content);
+        Assert.True(rig.Library.Tabs[expected].mLine.ActiveSelf);
+
+        // Tab alone switches nothing.
+        input.KeyUp(Key.Control);
+        input.KeyUp(Key.Shift);
+        input.KeyDown(Key.Tab);
+        rig.Run(10);
+        Assert.Same(rig.Library.Tabs[expected], rig.Library.mCurrentCategory);
+    }
+
+    [Theory]
     [InlineData(0, 8, 0f)]
     [InlineData(3, 8, -165f)]
     [InlineData(7, 8, -480f)]
