@@ -103,6 +103,16 @@ public sealed partial class UILibrary : UIDialog
 
     protected override void Start() => BuildLibrary();
 
+    /// <summary>
+    /// Closing the library stops its routines with it: a batch cut off there must not keep
+    /// every later batch out. The examined counts say where the next one goes on.
+    /// </summary>
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        mIsCreating = false;
+    }
+
     public List<RectTransform> GetPicturesWrapperList() => _tabs.Select(t => mCategoryPicturesList[t.categoryName]).ToList();
 
     public IReadOnlyList<UICategoryItem> Tabs => _tabs;

@@ -87,6 +87,44 @@ public class LibraryScreenTests
         Assert.Same(rig.Library.Tabs[2], rig.Library.mCurrentCategory);
     }
 
+    [Fact]
+    public void Leaving_the_library_while_a_batch_or_a_category_change_runs_leaves_both_working_when_it_comes_back()
+    {
+        using var rig = new LibraryRig();
+        rig.Catalogue(Enumerable.Range(0, 60).Select(i => LibraryRig.Pic(rig.Shipped[i], "animal", daysAgo: 10 + i)), ["animal"]);
+        var lib = rig.Open();
+        var works = LibraryRoutes.For(rig.World).MyWorks()!;
+        // A batch starts (it spreads over frames) and a category change begins; the player leaves at once.
+        lib.mScroll.verticalNormalizedPosition = 0;
+        rig.Run(1);
+        Assert.True(lib.mIsCreating);
+        lib.Tabs[1].OnClick();
+        lib.ShowMyWorks();
+        rig.Run(60);
+        Assert.False(lib.IsShow());
+        works.JumpTo(lib);
+        rig.Run(60);
+        Assert.True(lib.IsShow());
+        Assert.False(lib.mIsCreating, "a batch cut off by the close still counts as running");
+        Assert.Same(lib.Tabs[1], lib.mCurrentCategory);
+        Assert.Same(lib.mCategoryPicturesList["animal"], lib.mScroll.content);
+        Assert.Equal(-UILibraryScrollControl.PageWidth, lib.mParent.anchoredPosition.X, 1);
+
+        // The lists go on growing, with no picture twice.
+        int before = lib.mCards["animal"].Count;
+        lib.mScroll.verticalNormalizedPosition = 1;
+        rig.Run(2);
+        lib.mScroll.verticalNormalizedPosition = 0;
+        rig.Run(8);
+        Assert.True(lib.mCards["animal"].Count > before, $"{before} cards, examined {lib.mCategoryPicturesLoadedCount["animal"]}, y {lib.mCategoryPicturesList["animal"].anchoredPosition.Y} h {lib.mCategoryPicturesList["animal"].size.Y} creating {lib.mIsCreating} vertical {lib.mScroll.vertical} pos {lib.mScroll.verticalNormalizedPosition}");
+        lib.Tabs[0].OnClick();
+        rig.Run(10);
+        for (int i = 0; i < 6; i++) rig.ScrollToEnd();
+        var all = rig.AllCards.Select(c => c.mDataLevelName).ToList();
+        Assert.Equal(60, all.Count);
+        Assert.Equal(60, all.Distinct().Count());
+    }
+
     [Theory]
     [InlineData(0, false, 1)]
     [InlineData(3, false, 0)]   // round from the last tab to the first
