@@ -209,6 +209,26 @@ public class LibraryScreenTests
     }
 
     [Fact]
+    public void A_video_banner_opens_its_picture_once_the_video_has_played()
+    {
+        using var rig = new LibraryRig();
+        string video = rig.Shipped[0];
+        rig.Catalogue(Pictures(rig, 6), banners: [Banner("1", "video", "banner_love"), Banner("2", "selfie", "banner_love")]);
+        var routes = LibraryRoutes.For(rig.World);
+        routes.TodayVideoPic = () => new DataPics { pic_id = video, type = 1 };
+        routes.IsVideoReady = () => true;
+        routes.ShowRewardedVideo = done => done();
+        routes.ShowTipUnlock = close => close?.Invoke();
+        rig.Open(30);
+        var banner = rig.Library.mBannerItems.Single(b => b.mBannerType == "video");
+        banner.OnClick();
+        rig.Run(10);
+        Assert.Equal(video, rig.Control.mCurrentDataLevel?.fileName);
+        Assert.Equal(0, rig.Control.mCurrentDataLevel!.levelType);
+        Assert.Equal(1, rig.Library.mBannerScrollController.pageNum);
+    }
+
+    [Fact]
     public void A_carousel_of_one_page_is_one_page_wide_and_stays_on_it()
     {
         using var rig = new LibraryRig();
