@@ -96,9 +96,22 @@ public sealed partial class UILibrary : UIDialog
         mDefaultScrollPos = mCategoryPicturesList[AllCategory].anchoredPosition;
         Messenger.AddListener<IAdPlacementCard>(NativePlacements.AD_PLACEMENT_FILE_NOT_FOUND, OnAdPlacementFileNotFound);
         mPager.mLibrary = this;
+        // The banner and the tabs lie over the top of the lists and move with them: the wheel over them scrolls the open list.
+        mBannerScrollController.wheelElsewhere = mPager.OnScroll;
+        mBannerWrapper.Node.GetOrAddComponent<WheelForward>().target = mPager.OnScroll;
     }
 
     protected override void Start() => BuildLibrary();
+
+    /// <summary>
+    /// Closing the library stops its routines with it: a batch cut off there must not keep
+    /// every later batch out. The examined counts say where the next one goes on.
+    /// </summary>
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        mIsCreating = false;
+    }
 
     public List<RectTransform> GetPicturesWrapperList() => _tabs.Select(t => mCategoryPicturesList[t.categoryName]).ToList();
 
@@ -119,16 +132,22 @@ public sealed partial class UILibrary : UIDialog
         mPager.MoveToPageIndex(found.GetIndex());
     }
 
-    /// <summary>Left and Right switch category, as a swipe would.</summary>
+    /// <summary>
+    /// Left and Right switch category, as a swipe would, stopping at the ends; Ctrl+Tab and
+    /// Ctrl+Shift+Tab go round the tabs, as they do in a browser.
+    /// </summary>
     protected override void Update()
     {
         if (!Node.ActiveInHierarchy || mCurrentCategory == null) return;
         FillShortList();
         if (floatSonDialog.Count > 0) return;
-        int step = World.Input.GetKeyDown(Key.Right) ? 1 : World.Input.GetKeyDown(Key.Left) ? -1 : 0;
-        if (step == 0) return;
-        int next = Math.Clamp(mCurrentCategory.GetIndex() + step, 0, _tabs.Count - 1);
-        if (next != mCurrentCategory.GetIndex()) OnCategoryActive(_tabs[next]);
+        var input = World.Input;
+        int current = mCurrentCategory.GetIndex(), next = current;
+        if (input.GetKeyDown(Key.Tab) && input.GetKey(Key.Control))
+            next = (current + (input.GetKey(Key.Shift) ? -1 : 1) + _tabs.Count) % _tabs.Count;
+        else if (input.GetKeyDown(Key.Right)) next = Math.Min(current + 1, _tabs.Count - 1);
+        else if (input.GetKeyDown(Key.Left)) next = Math.Max(current - 1, 0);
+        if (next != current) OnCategoryActive(_tabs[next]);
     }
 
     // ---- card batches ---------------------------------------------------------------------------

@@ -49,6 +49,9 @@ public sealed class UIScrollRectController : Component, IBeginDragHandler, IDrag
     public Func<Node, Text>? titleBuilder;
     public Func<Node, Node>? toggleBuilder;
 
+    /// <summary>Where the wheel goes when the pages do not scroll up and down (the list under a banner carousel).</summary>
+    public Action<PointerEventData>? wheelElsewhere;
+
     bool _inited;
 
     void EnsureInit()
@@ -308,7 +311,7 @@ public sealed class UIScrollRectController : Component, IBeginDragHandler, IDrag
     /// <summary>The wheel over a carousel with vertical pages scrolls the page shown.</summary>
     public void OnScroll(PointerEventData e)
     {
-        if (!containVerticalMove) return;
+        if (!containVerticalMove) { wheelElsewhere?.Invoke(e); return; }
         mScrollRect.horizontal = false; mScrollRect.vertical = true; mScrollRect.content = CurrentPage;
         mScrollRect.OnScroll(e);
     }
