@@ -53,6 +53,33 @@ public class HouseAdCardTests
     }
 
     [Fact]
+    public void A_placement_list_that_arrives_after_the_library_is_built_still_gets_its_cards_in_place()
+    {
+        using var rig = new LibraryRig();
+        var p = Placements(rig);
+        // As at start-up: neither the ad configuration nor the list has arrived yet.
+        (p.cardIndex, p.itemStep, p.inited) = (-1, -1, false);
+        rig.Catalogue(Enumerable.Range(0, 35).Select(i => LibraryRig.Pic(rig.Shipped[i], "animal", daysAgo: 10 + i)),
+            banners: [Banner("1", "selfie", "banner_love"), Banner("2", "selfie", "banner_love")]);
+        rig.Open();
+        for (int i = 0; i < 4; i++) rig.ScrollToEnd();
+        Assert.Equal(35, rig.Library.mCategoryPicturesLoadedCount[UILibrary.AllCategory]);
+        Assert.Null(rig.Library.mBannerAdPlacement);
+        Assert.Empty(rig.Library.mAdItems);
+
+        (p.cardIndex, p.itemStep, p.inited) = (1, 10, true);
+        Messenger.Broadcast(SelfAdPlacement.AD_PLACEMENT_READY);
+        Messenger.Broadcast(SelfAdPlacement.AD_PLACEMENT_READY);
+        rig.Run(10);
+
+        Assert.Single(rig.Library.mBannerAdPlacement!.Node.GetComponentsInChildren<UIAdPlacement>(includeInactive: true));
+        // After the cards of entries 20 and 30, as if the list had been there when those batches were made.
+        var list = rig.Library.mCategoryPicturesList[UILibrary.AllCategory].Node;
+        Assert.Equal([21, 32], rig.Library.mAdItems.Select(c => c.Node.SiblingIndex).Order());
+        Assert.Equal(37, list.Children.Count);
+    }
+
+    [Fact]
     public void A_card_without_a_picture_of_its_size_is_taken_out_of_the_list()
     {
         using var rig = new LibraryRig();
