@@ -175,6 +175,16 @@ public sealed class HouseAdListTests : IDisposable
     }
 
     [Fact]
+    public void A_placement_whose_link_is_neither_a_store_nor_a_web_address_is_left_out_with_a_log_line()
+    {
+        var list = Tessera.Game.Ads.SelfAdPlacement.Read("""
+            {"show":"true","adunits":[{"pics":{"400x400":["i.png"]},"url":"intent://x#Intent;end","id":"bad"},{"pics":{"400x400":["i.png"]},"url":"market://details?id=b","id":"b"}]}
+            """, "http://host:8", out _, out _)!;
+        Assert.Equal(["b"], list.Select(d => d.id));
+        Assert.Contains(_w.Log.Entries, e => e.Text.Contains("intent://x#Intent;end", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void With_no_loaded_application_the_house_ads_do_not_show_even_with_icons_loaded()
     {
         var self = SelfAd.Instance!;
