@@ -31,6 +31,7 @@ public sealed partial class UILibrary : UIDialog
     public UILibraryScrollControl mPager = null!;
     public readonly List<UIBannerItem> mBannerItems = new();
     public RectTransform? mBannerAdPlacement;
+    public Tessera.Game.Shell.UIGiftIcon mGiftIcon = null!;
     public UICategoryItem? mCurrentCategory;
     public List<DataPics> mAllPics = new();
     public readonly Dictionary<string, List<DataPics>> mAllCategoryPics = new(StringComparer.Ordinal);
