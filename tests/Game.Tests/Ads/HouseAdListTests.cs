@@ -105,6 +105,11 @@ public sealed class HouseAdListTests : IDisposable
         var list = Read("{\"show\":\"true\",\"app\":[" + apps + "]}")!;
         Assert.Equal(SelfAd.MaxApps, list.apps.Count);
         Assert.Contains(_w.Log.Entries, e => e.Text.Contains("more than " + SelfAd.MaxApps + " applications", StringComparison.Ordinal));
+
+        var units = string.Join(",", Enumerable.Range(0, 10_000).Select(i => "{\"pics\":{\"400x400\":[\"i.png\"]},\"url\":\"market://details?id=a" + i + "\",\"id\":\"a" + i + "\"}"));
+        var placements = Tessera.Game.Ads.SelfAdPlacement.Read("{\"show\":\"true\",\"adunits\":[" + units + "]}", "http://host:8", out _, out _)!;
+        Assert.Equal(Tessera.Game.Ads.SelfAdPlacement.MaxUnits, placements.Count);
+        Assert.Contains(_w.Log.Entries, e => e.Text.Contains("SelfAdPlacement list has more than " + Tessera.Game.Ads.SelfAdPlacement.MaxUnits, StringComparison.Ordinal));
     }
 
     public static TheoryData<int[], int, int> Draws => new()

@@ -206,7 +206,7 @@ public sealed class SelfAdPlacement : Tessera.Game.Sdk.Singleton<SelfAdPlacement
             if (root.TryGetProperty("adunits", out var units) && units.ValueKind == JsonValueKind.Array)
                 foreach (var u in units.EnumerateArray())
                 {
-                    if (list.Count == MaxUnits) break;
+                    if (list.Count == MaxUnits) { MoxlenUtils.Log("SelfAdPlacement list has more than " + MaxUnits + " applications; the rest are left out."); break; }
                     var d = SelfAdPlacementUnitData.Parse(u, assetServer);
                     if (StoreLink.IsOpenable(d.url)) list.Add(d);
                     else MoxlenUtils.Log("SelfAdPlacement application " + d.id + " left out: its link '" + d.url + "' is not a store or web address.");
