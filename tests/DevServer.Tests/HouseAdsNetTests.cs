@@ -76,7 +76,9 @@ public sealed class HouseAdsNetTests : IDisposable
 
         public bool Pump(Func<bool> condition, int maxFrames = 3000)
         {
-            for (int i = 0; i < maxFrames; i++)
+            // Downloads finish off the main thread: past its frames the wait goes on in real time.
+            var more = Tessera.Testing.Waits.Budget(maxFrames);
+            for (int i = 0; more(i); i++)
             {
                 if (condition()) return true;
                 W.Step(1f / 60f);
@@ -236,8 +238,11 @@ public sealed class HouseAdsNetTests : IDisposable
 
         // A gift icon with a bundle id shows that application's picture, attributed to the icon.
         var icon = g.House.selfAdIconList.Single(i => i.id == "app.tessera.sample.loom");
+        // Each application's pictures download on their own: the icon's ad shows once its are in.
+        Assert.True(g.Pump(() => g.House.GetAdUnitByBundleId(icon.id, g.House.selfAdUnitList) != null), "the loom pictures did not download");
         sdk.ShowSelfAd(icon, true);
         var byIcon = own.uiInterstitial!;
+        Assert.NotSame(dialog, byIcon);
         Assert.True(g.Pump(() => byIcon.picture != null));
         Assert.Equal("loom_portrait.png", byIcon.adUnit!.assetName);
         Assert.EndsWith("utm_campaign%3Dloom_portrait.png%2Cloom.png", byIcon.adUnit.url);

@@ -125,7 +125,9 @@ public sealed partial class UILibrary : UIDialog
     /// <summary>Left and Right switch category, as a swipe would.</summary>
     protected override void Update()
     {
-        if (!Node.ActiveInHierarchy || floatSonDialog.Count > 0 || mCurrentCategory == null) return;
+        if (!Node.ActiveInHierarchy || mCurrentCategory == null) return;
+        FillShortList();
+        if (floatSonDialog.Count > 0) return;
         int step = World.Input.GetKeyDown(Key.Right) ? 1 : World.Input.GetKeyDown(Key.Left) ? -1 : 0;
         if (step == 0) return;
         int next = Math.Clamp(mCurrentCategory.GetIndex() + step, 0, _tabs.Count - 1);
@@ -166,6 +168,20 @@ public sealed partial class UILibrary : UIDialog
         if (!mScroll.vertical) return;
         if (!mIsCreating && position.Y <= 0.1f && mCurrentCategory != null) StartRoutine(CreateNextBatch(mCurrentCategory.categoryName));
         UpdateBannerPosition();
+    }
+
+    /// <summary>
+    /// A window taller than the open list has cards in it never scrolls, so nothing would ask for
+    /// the next batch: such a list takes batches until it reaches below its view.
+    /// </summary>
+    void FillShortList()
+    {
+        if (mIsCreating || !mScroll.vertical || mScroll.content == null || mScroll.viewport == null) return;
+        if (!mCategoryPicturesList.TryGetValue(mCurrentCategory!.categoryName, out var list) || list != mScroll.content) return;
+        if (list.size.Y >= mScroll.viewport.size.Y) return;
+        if (!mAllCategoryPics.TryGetValue(mCurrentCategory.categoryName, out var pics)
+            || mCategoryPicturesLoadedCount[mCurrentCategory.categoryName] >= pics.Count) return;
+        StartRoutine(CreateNextBatch(mCurrentCategory.categoryName));
     }
 
     IEnumerator CreateNextBatch(string name)

@@ -62,8 +62,14 @@ public sealed partial class UILibraryScrollControl : Component, IBeginDragHandle
     public void OnBeginDrag(PointerEventData e)
     {
         beginDragPosition = e.position;
-        StopRoutine(_move);
-        _move = null;
+        if (_move != null)
+        {
+            // A page change cut short: the lists go back to the page still open, and whoever marked
+            // the page aimed at (the tab row) hears which one that is.
+            StopRoutine(_move);
+            _move = null;
+            SettleOnCurrentPage();
+        }
         mScrollRect.content = null;
         mScrollRect.horizontal = mScrollRect.vertical = false;
         mScrollRect.Enabled = false;
@@ -134,6 +140,18 @@ public sealed partial class UILibraryScrollControl : Component, IBeginDragHandle
         _move = StartRoutine(MoveTo(index));
     }
 
+    void SettleOnCurrentPage()
+    {
+        if (pagePositions.Count == 0) return;
+        int page = Math.Min(currentPagePositionsIndex, pagePositions.Count - 1);
+        var content = mScrollRect.content;
+        mScrollRect.content = horizontalScrollArea;
+        mScrollRect.StopMovement();
+        mScrollRect.horizontalNormalizedPosition = pagePositions[page];
+        mScrollRect.content = content;
+        pageChanged?.Invoke(page);
+    }
+
     IEnumerator MoveTo(int index)
     {
         if (pagePositions.Count == 0) { _move = null; yield break; }
@@ -143,11 +161,10 @@ public sealed partial class UILibraryScrollControl : Component, IBeginDragHandle
         {
             if (mScrollRect.content == null)
             {
-                // A new drag took the view: settle on the page it started from.
-                mScrollRect.content = horizontalScrollArea;
-                mScrollRect.horizontalNormalizedPosition = pagePositions[Math.Min(currentPagePositionsIndex, pagePositions.Count - 1)];
-                mScrollRect.content = null;
+                // Something else took the view: settle on the page it started from.
                 _move = null;
+                SettleOnCurrentPage();
+                mScrollRect.content = null;
                 yield break;
             }
             float cur = mScrollRect.horizontalNormalizedPosition;

@@ -51,8 +51,12 @@ public class LibraryGameTests
         Assert.Equal(card.mDataLevelName, ui.mCurrentDataLevel!.fileName);
         Assert.False(lib.IsShow());
 
+        // The card opens the game screen over the board; a first play starts with its tutorial.
         var board = ui.uiPaintBoard!;
         var touch = board.TouchCanvas.Node.FindChild("TouchArea")!;
+        game.Until("the game screen shows the first play's tutorial", () => ui.mGameScreen is { floatSonDialog.Count: 1 } && ui.mGameScreen.IsShow(), 300);
+        game.Key(Key.Escape);
+        game.Until("the tutorial has closed", () => ui.mGameScreen!.mDialogParent.GetComponentInChildren<UIGuide>(true) == null && ui.mGameScreen.IsShow(), 300);
         game.Tap(touch);
         game.Until("the tap zoomed in", () => !ui.WillCameraAutoScale(), 120).Wait(30);
         // A painted cell near the middle of the view (the picture may be transparent right in the middle).
@@ -62,7 +66,7 @@ public class LibraryGameTests
                     where c != null && c.mTargetColorId is >= 0 and < 9
                     select (p, c)).First();
         var cell = spot.c;
-        // No game screen yet, so no palette: choose the colour as its button would.
+        // Choose the colour as its palette button does (the palette may need scrolling to reach it).
         game.Step("choose the colour", () => ui.mCurrentColorIndex = cell.mTargetColorId);
         game.World.Input.PointerDown(0, spot.p);
         game.Wait(1);

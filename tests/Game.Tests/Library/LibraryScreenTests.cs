@@ -203,4 +203,23 @@ public class CardLoadingTests
         Assert.True(rig.AllCards[25].mContent.ActiveSelf);
         Assert.Equal("G" + rig.AllCards[25].mDataLevelName, rig.AllCards[25].mLevelPaintedTexture!.name);
     }
+
+    [Fact]
+    public void A_window_taller_than_the_first_cards_fills_its_list_and_shows_every_card_in_view()
+    {
+        using var rig = new LibraryRig();
+        rig.World.Input.ScreenHeight = 2000; // 720 x 2667 canvas units: the first twelve cards fill half of it
+        rig.Catalogue(Enumerable.Range(0, 60).Select(i => LibraryRig.Pic(rig.Shipped[i], "a", daysAgo: 10 + i)));
+        rig.Open(30);
+        var lib = rig.Library;
+        var list = lib.mCategoryPicturesList[UILibrary.AllCategory];
+        float view = lib.mScroll.viewport!.size.Y;
+        Assert.True(list.size.Y >= view, $"list {list.size.Y} shorter than its view {view} with {rig.AllCards.Count} cards");
+        Assert.True(rig.AllCards.Count < 60, "the list fills the view, not the whole catalogue at once");
+
+        rig.Run(60);
+        var inView = rig.AllCards.Where(c => c.Node.GetComponent<RectTransform>()!.anchoredPosition.Y + list.anchoredPosition.Y > -view).ToList();
+        Assert.True(inView.Count > 15);
+        Assert.All(inView, c => Assert.True(c.mContent.ActiveSelf, c.mDataLevelName + " is in view but its content is hidden"));
+    }
 }
