@@ -31,6 +31,7 @@ public sealed partial class UILibrary : UIDialog
     public UILibraryScrollControl mPager = null!;
     public readonly List<UIBannerItem> mBannerItems = new();
     public RectTransform? mBannerAdPlacement;
+    public Tessera.Game.Shell.UIGiftIcon mGiftIcon = null!;
     public UICategoryItem? mCurrentCategory;
     public List<DataPics> mAllPics = new();
     public readonly Dictionary<string, List<DataPics>> mAllCategoryPics = new(StringComparer.Ordinal);
@@ -46,6 +47,8 @@ public sealed partial class UILibrary : UIDialog
     /// <summary>House-ad items put into the "All" list.</summary>
     public readonly List<IAdPlacementCard> mAdItems = new();
     bool _built;
+    /// <summary>Entries of the "All" list examined before the placement list arrived, with the card they end on.</summary>
+    readonly List<(int entry, Node after)> _itemSlotsBeforeReady = new();
 
     /// <summary>Builds tabs, lists, carousel and first cards from the catalogue (once).</summary>
     public void BuildLibrary()
@@ -214,6 +217,8 @@ public sealed partial class UILibrary : UIDialog
             mCategoryPicturesLoadedCount[name] = i + 1;
             if (name == AllCategory && placements != null && placements.itemStep > 0 && i % placements.itemStep == 0)
                 InsertItemAdPlacement(placements);
+            else if (name == AllCategory && placements != null && !placements.inited && mCategoryPicturesList[AllCategory].Node.Children.LastOrDefault() is { } last)
+                _itemSlotsBeforeReady.Add((i, last));
             if ((i + 1) % 5 == 0) yield return Wait.EndOfFrame;
         }
         yield return null;
@@ -255,7 +260,8 @@ public sealed partial class UILibrary : UIDialog
         }
         foreach (var page in empty.Distinct()) mBannerScrollController.RemovePage(page);
         var placements = NativePlacements.For(World);
-        if (placements != null && placements.cardIndex >= 0) InsertBannerAdPlacement(placements);
+        if (placements is { inited: true, cardIndex: >= 0 }) InsertBannerAdPlacement(placements);
+        else if (placements is { inited: false }) Messenger.AddListener(NativePlacements.AD_PLACEMENT_READY, OnPlacementsReady);
         if (mBannerScrollController.pageNum > 1) mBannerScrollController.StartAutoScroll(4);
     }
 
@@ -263,6 +269,25 @@ public sealed partial class UILibrary : UIDialog
     {
         SetSonDialog(target);
         Close(true);
+    }
+
+    // The placement options usually come with the ad configuration, after the library is built:
+    // when the list arrives, the carousel and the batches made so far take their cards.
+    void OnPlacementsReady()
+    {
+        var placements = NativePlacements.For(World);
+        if (placements == null || !placements.inited) return;
+        Messenger.RemoveListener(NativePlacements.AD_PLACEMENT_READY, OnPlacementsReady);
+        if (placements.cardIndex >= 0 && mBannerAdPlacement == null) InsertBannerAdPlacement(placements);
+        var slots = _itemSlotsBeforeReady.ToList();
+        _itemSlotsBeforeReady.Clear();
+        if (placements.itemStep <= 0) return;
+        foreach (var (entry, after) in slots)
+        {
+            if (entry % placements.itemStep != 0 || after.IsDestroyed) continue;
+            var card = InsertItemAdPlacement(placements);
+            if (card != null && after.Parent == card.Node.Parent) card.Node.SiblingIndex = after.SiblingIndex + 1;
+        }
     }
 
     void InsertBannerAdPlacement(INativePlacements placements)
@@ -288,13 +313,14 @@ public sealed partial class UILibrary : UIDialog
         mBannerAdPlacement = page;
     }
 
-    void InsertItemAdPlacement(INativePlacements placements)
+    IAdPlacementCard? InsertItemAdPlacement(INativePlacements placements)
     {
-        if (!placements.inited) return;
+        if (!placements.inited) return null;
         var unit = placements.GetRandomAdUnit();
-        if (unit == null) return;
+        if (unit == null) return null;
         var card = placements.CreateCard(mCategoryPicturesList[AllCategory].Node, unit, NativePlacements.SIZE_ITEM);
         if (card != null) mAdItems.Add(card);
+        return card;
     }
 
     void OnAdPlacementFileNotFound(IAdPlacementCard card)

@@ -128,7 +128,14 @@ public sealed class UIScrollRectController : Component, IBeginDragHandler, IDrag
         else page = NewPage();
         pages.Insert(index, page);
         if (titleSample != null) { var t = titles.Count > pageNum ? titles[pageNum] : NewTitle(); titles.Remove(t); titles.Insert(Math.Min(index, titles.Count), t); }
-        if (toggleSample != null) { var g = toggles.Count > pageNum ? toggles[pageNum] : NewToggle(); toggles.Remove(g); toggles.Insert(Math.Min(index, toggles.Count), g); }
+        if (toggleSample != null)
+        {
+            var g = toggles.Count > pageNum ? toggles[pageNum] : NewToggle();
+            toggles.Remove(g);
+            toggles.Insert(Math.Min(index, toggles.Count), g);
+            // The dot row lays its dots out in child order: the new page's dot goes to its page's place.
+            for (int i = 0; i < toggles.Count; i++) toggles[i].SiblingIndex = i;
+        }
         PlacePages();
         SetPageNum(pageNum + 1);
         UpdateTitlesAndToggles();
