@@ -172,6 +172,8 @@ internal sealed class RaylibRenderer : IFrameDrawer, IScreenCapture, IDisposable
         {
             if (img.Data == null || img.Format != Raylib_cs.PixelFormat.UncompressedR8G8B8A8) return null;
             int sw = img.Width, sh = img.Height;
+            // The game's x is within the portrait column, which a wide window draws centred.
+            int left = Column.X + x;
             var tex = new Texture2D(width, height, TextureFormat.RGB24) { name = "screen-capture" };
             var dst = tex.PixelSpan;
             var src = new ReadOnlySpan<byte>(img.Data, sw * sh * 4);
@@ -180,7 +182,7 @@ internal sealed class RaylibRenderer : IFrameDrawer, IScreenCapture, IDisposable
                 int sy = sh - 1 - (y + row);
                 for (int col = 0; col < width; col++)
                 {
-                    int sx = x + col;
+                    int sx = left + col;
                     if (sy < 0 || sy >= sh || sx < 0 || sx >= sw) { dst[row * width + col] = new Color32(0, 0, 0, 255); continue; }
                     int k = (sy * sw + sx) * 4;
                     dst[row * width + col] = new Color32(src[k], src[k + 1], src[k + 2], 255);

@@ -110,6 +110,9 @@ public class DesktopPlatform(Logger log) : IPlatform
     /// already there (the names repeat: their date fields are plain decimals), under the name with
     /// "-2", "-3" ... before the extension. An existing picture is never overwritten.
     /// </summary>
+    /// <summary>Writes the encoded picture into its new file.</summary>
+    protected virtual void WriteImage(Stream file, byte[] png) => file.Write(png);
+
     public string? SaveImageToGallery(byte[] png, string album, string fileName)
     {
         try
@@ -124,13 +127,20 @@ public class DesktopPlatform(Logger log) : IPlatform
             {
                 var path = EnginePaths.SafeJoin(folder, n == 1 ? name : $"{stem}-{n}{ext}");
                 if (path == null) return null;
+                FileStream f;
+                try { f = new FileStream(path, FileMode.CreateNew, FileAccess.Write); }
+                catch (IOException) when (File.Exists(path)) { continue; } // an earlier picture of that name
                 try
                 {
-                    using var f = new FileStream(path, FileMode.CreateNew, FileAccess.Write);
-                    f.Write(png);
+                    using (f) WriteImage(f, png);
                     return path;
                 }
-                catch (IOException) when (File.Exists(path)) { }
+                catch (IOException)
+                {
+                    // A full disk: no half-written picture is left behind, and no other name is tried.
+                    try { File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+                    throw;
+                }
             }
             log.Error($"Could not save image to the album {album}: too many pictures named {name}.");
             return null;

@@ -226,6 +226,41 @@ public class GameWindowTests(WindowFixture x)
         return m.Frame;
     }
 
+    [Fact]
+    public void A_picture_saved_from_a_wide_window_is_the_centred_column_s_board_not_the_side_band()
+    {
+        var dir = App.TempDir();
+        string data = Path.Combine(dir, "data"), home = Path.Combine(dir, "home");
+        Directory.CreateDirectory(home);
+        Seed(data, played: true, leaveArea: false);
+        using (var w = TestWorlds.OnDisk(data))
+        using (w.Enter())
+        {
+            var record = DataLevel.Instance!.LoadLevel(Picture)!;
+            for (int i = 0; i < record.levelCurrentColorIds.Count; i++) record.levelCurrentColorIds[i] = record.levelTargetColorIds[i];
+            record.levelFinished = true;
+            DataLevel.Instance.SaveLevel(Picture, record);
+            DataLevel.Instance.FlushSaveTasks();
+            w.Settings.Save();
+        }
+        // 1280 x 720: a 405-pixel column at x 437, the same 720 x 1280 canvas as the default window,
+        // so the Save button of the finished bar (270, 903 there) is at 437 + 202, 677 here.
+        int open = FramesToOpen(true), click = open + 220;
+        var script = Path.Combine(dir, "save.txt");
+        File.WriteAllLines(script, [$"{click} down 639 677", $"{click + 2} up 639 677"]);
+        var shot = Path.Combine(dir, "wide.png");
+        var r = App.RunWith(x.Display, Home(home), "--open", Picture, "--size", "1280x720", "--frames", (click + 40).ToString(), "--screenshot", shot, "--input-script", script, "--data-dir", data, "--no-audio");
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
+        Keep(shot, "wide.png");
+        var album = Path.Combine(home, "Pictures", "album");
+        var png = Assert.Single(Directory.GetFiles(album, "camera_image*.png"));
+        Keep(png, "gallery-wide.png");
+        var img = ImageCodec.Decode(File.ReadAllBytes(png))!.Value;
+        Assert.Equal((405, 405), (img.Width, img.Height));
+        // The cake's colours, not the one colour of the band beside the column.
+        Assert.True(img.Pixels.Distinct().Count() > 5, $"the saved picture holds {img.Pixels.Distinct().Count()} colours");
+    }
+
     [Theory]
     [InlineData("painting", true, 90, "")]
     [InlineData("hint", true, 110, "60 key H")]

@@ -623,7 +623,11 @@ public sealed partial class UIGame : UIDialog, ILevelGameScreen, ILevelFinishedS
         }
         int n = PaletteCount;
         for (int k = 0; k < Digits.Length; k++)
-            if (input.GetKeyDown(Digits[k]) && k < n) PaintColorButtonClick(k);
+            if (input.GetKeyDown(Digits[k]) && k < n)
+            {
+                PaintColorButtonClick(k);
+                ScrollIntoView(k);
+            }
         if (input.GetKeyDown(Key.Tab) && n > 0)
         {
             int to = input.GetKey(Key.Shift) ? (SelectedIndex - 1 + n) % n : (SelectedIndex + 1) % n;

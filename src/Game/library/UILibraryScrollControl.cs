@@ -28,6 +28,19 @@ public sealed partial class UILibraryScrollControl : Component, IBeginDragHandle
     /// <summary>Called with the page index when a page change completes (the library's ActiveCategory).</summary>
     public Action<int>? pageChanged;
     Routine? _move;
+    int _moveTarget;
+
+    /// <summary>
+    /// A page change cut off by the screen closing (its routine stops with it) ends on the page it
+    /// was going to, so the lists are not left between pages and the wheel is not kept waiting.
+    /// </summary>
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        if (_move == null) return;
+        _move = null;
+        FinishMove(_moveTarget);
+    }
 
     protected override void Start()
     {
@@ -156,6 +169,7 @@ public sealed partial class UILibraryScrollControl : Component, IBeginDragHandle
     {
         if (pagePositions.Count == 0) { _move = null; yield break; }
         index = Math.Clamp(index, 0, pagePositions.Count - 1);
+        _moveTarget = index;
         float target = pagePositions[index];
         for (int k = 5; k <= 10; k++)
         {
@@ -171,8 +185,20 @@ public sealed partial class UILibraryScrollControl : Component, IBeginDragHandle
             mScrollRect.horizontalNormalizedPosition = k == 10 ? target : ScrollItems.Lerp(cur, target, k * 0.1f);
             yield return Wait.EndOfFrame;
         }
-        currentPagePositionsIndex = index;
         _move = null;
+        FinishMove(index);
+    }
+
+    void FinishMove(int index)
+    {
+        if (mScrollRect.content != horizontalScrollArea)
+        {
+            mScrollRect.content = horizontalScrollArea;
+            mScrollRect.horizontal = true;
+            mScrollRect.vertical = false;
+        }
+        mScrollRect.horizontalNormalizedPosition = pagePositions[index];
+        currentPagePositionsIndex = index;
         pageChanged?.Invoke(index);
         // The open list is what the view scrolls between drags (the wheel, the banner's follow).
         if (containVertical && CurrentList != null)

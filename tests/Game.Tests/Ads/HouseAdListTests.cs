@@ -105,6 +105,11 @@ public sealed class HouseAdListTests : IDisposable
         var list = Read("{\"show\":\"true\",\"app\":[" + apps + "]}")!;
         Assert.Equal(SelfAd.MaxApps, list.apps.Count);
         Assert.Contains(_w.Log.Entries, e => e.Text.Contains("more than " + SelfAd.MaxApps + " applications", StringComparison.Ordinal));
+
+        var units = string.Join(",", Enumerable.Range(0, 10_000).Select(i => "{\"pics\":{\"400x400\":[\"i.png\"]},\"url\":\"market://details?id=a" + i + "\",\"id\":\"a" + i + "\"}"));
+        var placements = Tessera.Game.Ads.SelfAdPlacement.Read("{\"show\":\"true\",\"adunits\":[" + units + "]}", "http://host:8", out _, out _)!;
+        Assert.Equal(Tessera.Game.Ads.SelfAdPlacement.MaxUnits, placements.Count);
+        Assert.Contains(_w.Log.Entries, e => e.Text.Contains("SelfAdPlacement list has more than " + Tessera.Game.Ads.SelfAdPlacement.MaxUnits, StringComparison.Ordinal));
     }
 
     public static TheoryData<int[], int, int> Draws => new()
@@ -172,6 +177,29 @@ public sealed class HouseAdListTests : IDisposable
         Assert.Equal([("http://host:8/moxlen/b/c1.png", "550x300", 100), ("http://host:8/moxlen/b/c2.png", "550x300", 100), ("http://host:8/moxlen/b/i.png", "400x400", 100)],
             d.assets.Select(a => (a.assetUrl, a.size, a.priority)));
         Assert.Equal((2, 0, "B"), (d.priority, d.reward, d.title));
+    }
+
+    [Fact]
+    public void A_list_read_later_is_not_overtaken_by_an_earlier_slower_read()
+    {
+        // The saved list (long, slow to read) first, then the server's short answer.
+        var apps = string.Join(",", Enumerable.Range(0, 10_000).Select(i => "{\"portrait_pic\":[\"p.png\"],\"url\":\"market://details?id=a" + i + "\",\"id\":\"a" + i + "\"}"));
+        var self = SelfAd.Instance!;
+        self.Use("{\"show\":\"true\",\"app\":[" + apps + "]}", fromServer: false);
+        self.Use("""{"show":"true","app":[{"portrait_pic":["p.png"],"url":"market://details?id=new","id":"new"}]}""", fromServer: false);
+        for (int i = 0; i < 400; i++) { _w.Step(1f / 60f); Thread.Sleep(1); }
+        Assert.True(self.inited);
+        Assert.Equal(["new"], self.selfAdUnitList.Select(a => a.id));
+    }
+
+    [Fact]
+    public void A_placement_whose_link_is_neither_a_store_nor_a_web_address_is_left_out_with_a_log_line()
+    {
+        var list = Tessera.Game.Ads.SelfAdPlacement.Read("""
+            {"show":"true","adunits":[{"pics":{"400x400":["i.png"]},"url":"intent://x#Intent;end","id":"bad"},{"pics":{"400x400":["i.png"]},"url":"market://details?id=b","id":"b"}]}
+            """, "http://host:8", out _, out _)!;
+        Assert.Equal(["b"], list.Select(d => d.id));
+        Assert.Contains(_w.Log.Entries, e => e.Text.Contains("intent://x#Intent;end", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -35,6 +35,27 @@ public class LibraryGameTests
         Assert.True(cards[0].mContent.ActiveSelf && !cards[^1].mContent.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData("banner")]
+    [InlineData("tabs")]
+    [InlineData("list")]
+    public void The_wheel_over_the_banner_or_the_tab_row_scrolls_the_open_list_as_over_the_list_itself(string over)
+    {
+        using var game = StartupTests.ToMainScene(GameDriver.Start());
+        var lib = game.CurrentScreen<UILibrary>();
+        var list = lib.mCategoryPicturesList[UILibrary.AllCategory];
+        game.Wait(5);
+        Node target = over switch
+        {
+            "banner" => lib.mBannerItems[0].Node,
+            "tabs" => lib.mCategoryLine.Node.Parent!,
+            _ => lib.mCards[UILibrary.AllCategory][4].Node,
+        };
+        float before = list.anchoredPosition.Y;
+        game.Wheel(target, -0.3f).Wait(20);
+        Assert.True(list.anchoredPosition.Y > before + 20, $"the list moved from {before} to {list.anchoredPosition.Y}");
+    }
+
     [Fact]
     public void A_tapped_card_opens_its_picture_and_after_painting_and_back_it_shows_the_paint_and_leads_my_works()
     {

@@ -97,6 +97,29 @@ public class GallerySaveTests
         Assert.True(rig.Game.IsShow());
     }
 
+    /// <summary>A disk that fills up once a picture's file has been made.</summary>
+    sealed class FullDisk(Logger log) : DesktopPlatform(log)
+    {
+        public int Writes;
+        protected override void WriteImage(Stream file, byte[] png)
+        {
+            Writes++;
+            file.Write(png.AsSpan(0, 1));
+            throw new IOException("No space left on device");
+        }
+    }
+
+    [Fact]
+    public void A_disk_that_fills_up_while_saving_leaves_no_half_written_picture_and_tries_no_other_name()
+    {
+        var pictures = TestWorlds.TempDir("pictures-full");
+        var log = new Logger(false) { CaptureWhenDisabled = true };
+        var platform = new FullDisk(log) { PicturesFolder = pictures };
+        Assert.Null(platform.SaveImageToGallery([1, 2, 3, 4], "album", "camera_image2026111111.png"));
+        Assert.Equal(1, platform.Writes);
+        Assert.Empty(Directory.GetFiles(Path.Combine(pictures, "album")));
+    }
+
     [Fact]
     public void An_unfinished_picture_is_not_saved_to_the_gallery()
     {

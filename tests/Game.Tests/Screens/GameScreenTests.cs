@@ -250,6 +250,21 @@ public class GameScreenTests
         Assert.Equal(1, saved.levelCurrentColorIds.Count(c => c != -1));
     }
 
+    [Theory]
+    [InlineData(Key.Digit9, 8)]
+    [InlineData(Key.Digit8, 7)]
+    public void A_colour_chosen_by_its_number_key_is_scrolled_into_the_palette_bar(Key key, int index)
+    {
+        using var rig = GameRig.Start().Open(Many(12), "p9001_many");
+        var g = rig.Game;
+        float view = g.mBtnScroll.viewRect.rect.width;
+        Assert.True(UIGame.BUTTON_SPACING * (index + 1) > view); // off the bar at first
+        rig.D.Key(key);
+        Assert.Equal(index, rig.Ui.mCurrentColorIndex);
+        float left = -g.mColorBtnParent.anchoredPosition.X;
+        Assert.InRange(UIGame.BUTTON_SPACING * index, left, left + view - UIGame.BUTTON_SPACING);
+    }
+
     [Fact]
     public void Number_keys_and_tab_choose_colours_and_shift_tab_goes_back_wrapping()
     {

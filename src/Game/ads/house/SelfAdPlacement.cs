@@ -112,6 +112,7 @@ public sealed class SelfAdPlacement : Tessera.Game.Sdk.Singleton<SelfAdPlacement
     string? _listText;
     bool _requested;
     int _generation;
+    int _readsStarted, _readUsed;
 
     public override string ToString() => "placement";
 
@@ -137,10 +138,10 @@ public sealed class SelfAdPlacement : Tessera.Game.Sdk.Singleton<SelfAdPlacement
                 case "exe": if (v == "1") isEnabled = true; break;
                 case "conf": conf_ = v; break;
                 case "card_index" when v.Length > 0:
-                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out cardIndex)) { World.Log.Warning("SelfAdPlacement: card_index '" + v + "' is not a number; no placements."); cardIndex = -1; return; }
+                    if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out cardIndex)) { World.Log.Warning("SelfAdPlacement: card_index '" + v + "' is not a number; no placements."); cardIndex = -1; return; }
                     break;
                 case "item_step" when v.Length > 0:
-                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out itemStep)) { World.Log.Warning("SelfAdPlacement: item_step '" + v + "' is not a number; no placements."); itemStep = -1; return; }
+                    if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out itemStep)) { World.Log.Warning("SelfAdPlacement: item_step '" + v + "' is not a number; no placements."); itemStep = -1; return; }
                     break;
             }
         }
@@ -163,10 +164,10 @@ public sealed class SelfAdPlacement : Tessera.Game.Sdk.Singleton<SelfAdPlacement
         });
     }
 
-    void Use(string text, bool fromServer) => StartRoutine(ReadAndUse(text, fromServer));
+    internal void Use(string text, bool fromServer) => StartRoutine(ReadAndUse(text, fromServer, ++_readsStarted));
 
     // Read off the main thread, as a long list takes several milliseconds.
-    IEnumerator ReadAndUse(string text, bool fromServer)
+    IEnumerator ReadAndUse(string text, bool fromServer, int read)
     {
         var world = World;
         var server = ServerSettings.Current.AssetServer;
@@ -177,6 +178,8 @@ public sealed class SelfAdPlacement : Tessera.Game.Sdk.Singleton<SelfAdPlacement
             return (read, on, why);
         });
         yield return new WaitUntil(() => reading.IsCompleted);
+        // A list read later (the server's answer after the saved one) is never overtaken by an earlier, slower read.
+        if (read < _readUsed) yield break;
         if (!reading.IsCompletedSuccessfully) { World.Log.Warning("SelfAdPlacement list could not be read: " + reading.Exception?.GetBaseException().Message); yield break; }
         var (list, show, error) = reading.Result;
         if (list == null)
@@ -187,6 +190,7 @@ public sealed class SelfAdPlacement : Tessera.Game.Sdk.Singleton<SelfAdPlacement
         }
         if (fromServer) HouseAdText.SaveList(World, mConfUrl, text);
         _listText = text;
+        _readUsed = read;
         StartRoutine(ListRoutine(list, show, ++_generation));
     }
 
@@ -206,9 +210,10 @@ public sealed class SelfAdPlacement : Tessera.Game.Sdk.Singleton<SelfAdPlacement
             if (root.TryGetProperty("adunits", out var units) && units.ValueKind == JsonValueKind.Array)
                 foreach (var u in units.EnumerateArray())
                 {
-                    if (list.Count == MaxUnits) break;
+                    if (list.Count == MaxUnits) { MoxlenUtils.Log("SelfAdPlacement list has more than " + MaxUnits + " applications; the rest are left out."); break; }
                     var d = SelfAdPlacementUnitData.Parse(u, assetServer);
                     if (StoreLink.IsOpenable(d.url)) list.Add(d);
+                    else MoxlenUtils.Log("SelfAdPlacement application " + d.id + " left out: its link '" + d.url + "' is not a store or web address.");
                 }
             return list;
         }
