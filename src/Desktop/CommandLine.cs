@@ -31,7 +31,7 @@ public sealed class DesktopOptions
 public static class CommandLine
 {
     public const string Usage = """
-        Usage: Tessera.Desktop [options]
+        Usage: Tessera.Desktop [options] [PHOTO.png|PHOTO.jpg]
           --data-dir DIR       persistent data folder (default: $XDG_DATA_HOME/tessera)
           --content-dir DIR    folder holding Resources/ and StreamingAssets/
           --demo               open the toolkit's demo screen
@@ -41,7 +41,9 @@ public static class CommandLine
           --screenshot FILE    with --frames: save the last frame as PNG
           --open PICTURE_ID    start the game and open a picture on the paint board (a catalogue id or a photo level name)
           --input-script FILE  replay input: lines "FRAME down|move|up X Y [FINGER]", "FRAME key NAME", "FRAME wheel DELTA",
-                               "FRAME pan DX DY" (X, Y in window pixels from the top left)
+                               "FRAME pan DX DY", "FRAME drop FILE" (X, Y in window pixels from the top left)
+          --camera-image FILE  use a still PNG/JPEG as the device camera (front and back); without it there is no camera
+          PHOTO.png|.jpg       start on the camera screen with this photo, ready to save as a picture
           --bench N            frame-time harness: run the demo (or with --open the board, with --library the library) N frames and print median and maximum
           --headless           no window (with --bench or --frames)
           --no-audio           do not open the sound device
@@ -50,6 +52,14 @@ public static class CommandLine
           --startup-bench      end after the first frame of the main scene and print the start-up time
           --key value          any other option is passed to the game
         """;
+
+    public const string CameraImageOption = "camera-image";
+
+    static bool IsPhotoPath(string a)
+    {
+        var ext = Path.GetExtension(a).ToLowerInvariant();
+        return ext is ".png" or ".jpg" or ".jpeg";
+    }
 
     /// <summary>Parses the arguments; throws <see cref="FormatException"/> with a readable message on bad input.</summary>
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -90,7 +100,9 @@ public static class CommandLine
                         throw new FormatException($"Option --size needs WIDTHxHEIGHT between 64 and 8192, not '{s}'.");
                     o.Width = w; o.Height = h;
                     break;
+                case "--camera-image": o.World.Extra[CameraImageOption] = Value(); break;
                 default:
+                    if (!a.StartsWith('-') && IsPhotoPath(a)) { o.World.Extra[Tessera.Game.Shell.GameBoot.PhotoOption] = a; break; }
                     if (!a.StartsWith("--", StringComparison.Ordinal) || a.Length == 2)
                         throw new FormatException($"Unknown argument '{a}'.");
                     if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) o.World.Extra[a[2..]] = args[++i];

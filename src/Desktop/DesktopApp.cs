@@ -79,6 +79,15 @@ public static class DesktopApp
         return true;
     }
 
+    /// <summary>With --camera-image, a still picture stands in for the device camera; a bad file is reported and leaves no camera.</summary>
+    static void UseCameraImage(World world, DesktopOptions o)
+    {
+        if (!o.World.Extra.TryGetValue(CommandLine.CameraImageOption, out var path) || world.Platform is not DesktopPlatform dp) return;
+        var camera = StillImageCamera.FromFile(path, out var problem, world.Log);
+        if (camera == null) { Console.Error.WriteLine(problem); world.Log.Error(problem ?? ""); return; }
+        dp.Cameras = camera;
+    }
+
     /// <summary>Why no window can be opened here, or null when a display seems to be there.</summary>
     public static string? DisplayProblem()
     {
@@ -110,8 +119,11 @@ public static class DesktopApp
         RaylibRenderer? renderer = null;
         try
         {
+            // A run of a set length plays the same on any machine: frames wait for loads begun before them.
+            o.World.SettleBackgroundWork = o.Frames > 0 && o.BenchFrames <= 0;
             using var world = new World(o.World);
             if (world.Platform is DesktopPlatform dp) dp.MinimiseWindow = RL.MinimizeWindow;
+            UseCameraImage(world, o);
             if (!o.NoAudio) audio = RaylibAudio.TryOpen(world.Log);
             if (audio != null) AudioOutput.For(world).Backend = audio;
             renderer = new RaylibRenderer(world);
@@ -206,7 +218,9 @@ public static class DesktopApp
     /// <summary>Runs without a window: frames are stepped and their draw lists built, but nothing reaches a GPU.</summary>
     static int RunHeadless(DesktopOptions o, InputScript? script)
     {
+        o.World.SettleBackgroundWork = o.BenchFrames <= 0;
         using var world = new World(o.World);
+        UseCameraImage(world, o);
         var column = PortraitColumn.For(o.Width, o.Height);
         world.Input.ScreenWidth = column.Width;
         world.Input.ScreenHeight = column.Height;

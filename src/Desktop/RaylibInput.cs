@@ -76,7 +76,7 @@ internal sealed class RaylibInput
 /// <summary>
 /// Replayed input for tests and demos. Each line: "FRAME down|move|up X Y [FINGER]",
 /// "FRAME key NAME" (press and release), "FRAME wheel DELTA", "FRAME pan DX DY" (a right-button
-/// drag by DX, DY pixels). X and Y are window pixels from the top left, as in a screenshot (the
+/// drag by DX, DY pixels), "FRAME drop FILE" (a file dropped onto the window, as a file manager does). X and Y are window pixels from the top left, as in a screenshot (the
 /// portrait column's offset is taken off); DY grows downwards. Lines starting with # are comments.
 /// </summary>
 internal sealed class InputScript
@@ -129,6 +129,10 @@ internal sealed class InputScript
                     break;
                 case "pan":
                     input.PanDrag(new Vector2(F(p, 2, line), -F(p, 3, line)));
+                    break;
+                case "drop":
+                    if (p.Length < 3) throw new FormatException($"input script line {line}: a file to drop is expected.");
+                    input.DropFiles([string.Join(' ', p[2..])]);
                     break;
                 default:
                     throw new FormatException($"input script line {line}: unknown action '{p[1]}'.");

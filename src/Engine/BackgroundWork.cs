@@ -11,6 +11,12 @@ public static class BackgroundWork
     /// its log lines land in that world) and calls <paramref name="done"/> with the result, or
     /// <paramref name="failed"/> with what it threw, at the start of a later frame.
     /// </summary>
+    /// <summary>
+    /// Counts <paramref name="task"/>, begun off the main thread by the caller, as the world's
+    /// background work, so a world that settles such work before each frame waits for it too.
+    /// </summary>
+    public static void Track(World world, Task task) => PendingOperations.For(world).Add(() => task.IsCompleted);
+
     public static void Run<T>(World world, Func<T> work, Action<T> done, Action<Exception> failed)
     {
         var task = Task.Run(() =>

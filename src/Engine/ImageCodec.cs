@@ -56,6 +56,24 @@ public static class ImageCodec
         return new Decoded(w, h, pixels);
     }
 
+    /// <summary>The image's size from its header when the bytes are a PNG or JPEG, else null; nothing is decoded and no limit applies.</summary>
+    public static (int Width, int Height)? ReadSize(byte[]? data)
+    {
+        if (data == null || data.Length < 8) return null;
+        try
+        {
+            using var bytes = SKData.CreateCopy(data);
+            using var codec = SKCodec.Create(bytes);
+            if (codec == null || codec.EncodedFormat is not (SKEncodedImageFormat.Png or SKEncodedImageFormat.Jpeg)) return null;
+            var info = codec.Info;
+            return info.Width > 0 && info.Height > 0 ? (info.Width, info.Height) : null;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>The codec for the bytes and the image's size from its header, or null (logged when too large).</summary>
     static SKCodec? OpenCodec(byte[]? data, out (int W, int H) size, Logger? log)
     {

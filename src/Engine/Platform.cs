@@ -17,6 +17,8 @@ public interface IPlatform
     void RequestPermission(string permission, Action<bool> answer);
     /// <summary>Writes a PNG into the user's picture album; the written path, or null on failure.</summary>
     string? SaveImageToGallery(byte[] png, string album, string fileName);
+    /// <summary>The device's cameras; none unless the platform has some.</summary>
+    ICameraDevices Cameras => new NoCameras();
 }
 
 /// <summary>
@@ -31,6 +33,8 @@ public class DesktopPlatform(Logger log) : IPlatform
     public string OpenerCommand { get; set; } = "xdg-open";
     public string PicturesFolder { get; set; } = DefaultPictures();
     public Action? MinimiseWindow { get; set; }
+    /// <summary>No camera by default; --camera-image gives a still picture as one.</summary>
+    public ICameraDevices Cameras { get; set; } = new NoCameras();
     public List<string> OpenedUrls { get; } = new();
 
     public bool HasVibrator => false;

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Collections;
 using Tessera.Engine.Web;
 
@@ -88,9 +89,12 @@ public sealed class UrlLoad : IYieldCondition
 internal sealed class PendingOperations : IFramePoller
 {
     readonly List<Func<bool>> _pending = new();
+    readonly World _world;
+
+    PendingOperations(World world) => _world = world;
 
     public static PendingOperations For(World world) =>
-        world.GetStatic(() => { var p = new PendingOperations(); world.AddPoller(p); return p; });
+        world.GetStatic(() => { var p = new PendingOperations(world); world.AddPoller(p); return p; });
 
     public void Add(Func<bool> poll) { lock (_pending) _pending.Add(poll); }
 
@@ -98,8 +102,18 @@ internal sealed class PendingOperations : IFramePoller
     {
         Func<bool>[] items;
         lock (_pending) items = _pending.ToArray();
+        var settle = _world.Options.SettleBackgroundWork ? Stopwatch.StartNew() : null;
         foreach (var poll in items)
-            if (poll()) lock (_pending) _pending.Remove(poll);
+        {
+            bool done = poll();
+            // Settling: what was begun before this frame is delivered in it, however slow the machine.
+            while (!done && settle != null && settle.Elapsed < _world.Options.SettleLimit)
+            {
+                Thread.Sleep(1);
+                done = poll();
+            }
+            if (done) lock (_pending) _pending.Remove(poll);
+        }
     }
 }
 

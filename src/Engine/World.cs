@@ -19,6 +19,14 @@ public sealed class WorldOptions
     public bool LogToConsole { get; set; } = true;
     /// <summary>Platform services; null means the desktop ones.</summary>
     public IPlatform? Platform { get; set; }
+    /// <summary>
+    /// Each frame starts only once the work begun off the main thread before it has finished
+    /// (bounded by <see cref="SettleLimit"/>), so what a frame sees does not hang on the
+    /// machine's speed: a run of a set length with an input script plays the same every time.
+    /// </summary>
+    public bool SettleBackgroundWork { get; set; }
+    /// <summary>How long one frame start waits for that work at most before it goes on without it.</summary>
+    public TimeSpan SettleLimit { get; set; } = TimeSpan.FromSeconds(60);
     /// <summary>Other settings given on the command line (--key value), read by the game.</summary>
     public Dictionary<string, string> Extra { get; } = new(StringComparer.Ordinal);
 }

@@ -16,6 +16,16 @@ public class CommandLineTests
         Assert.Equal("", o.World.Extra["verbose"]);
     }
 
+    [Fact]
+    public void A_photo_path_and_a_camera_image_reach_the_game()
+    {
+        var o = CommandLine.Parse(["--camera-image", "/tmp/cam.jpg", "/home/me/My Photos/dog.JPEG"]);
+        Assert.Equal("/tmp/cam.jpg", o.World.Extra[CommandLine.CameraImageOption]);
+        Assert.Equal("/home/me/My Photos/dog.JPEG", o.World.Extra[Tessera.Game.Shell.GameBoot.PhotoOption]);
+        Assert.Throws<FormatException>(() => CommandLine.Parse(["notes.txt"]));
+        Assert.Throws<FormatException>(() => CommandLine.Parse(["--camera-image"]));
+    }
+
     [Theory]
     [InlineData("--frames", "0")]
     [InlineData("--frames", "x")]

@@ -84,33 +84,37 @@ internal sealed class DevServerProcess
         var config = AppContext.BaseDirectory.Contains("/Release/", StringComparison.Ordinal) ? "Release" : "Debug";
         var dll = Path.Combine(root, "tools", "DevServer", "app", "bin", config, "net10.0", "Tessera.DevServer.dll");
         if (!File.Exists(dll)) throw new FileNotFoundException("The development server is not built: " + dll);
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(dll);
-        psi.ArgumentList.Add("--urls");
-        psi.ArgumentList.Add($"http://127.0.0.1:{port}");
+        // The server takes a free port itself and says which: a port found free here and handed
+        // over could be taken by another test's server in between, and the requests would go there.
+        psi.ArgumentList.Add("--port");
+        psi.ArgumentList.Add("0");
         psi.ArgumentList.Add("--root");
         psi.ArgumentList.Add(Path.Combine(root, "tools", "DevServer", "sample"));
         var p = Process.Start(psi)!;
-        var server = new DevServerProcess(p, $"http://127.0.0.1:{port}");
+        var address = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        DevServerProcess? server = null;
         // Without --quiet the server writes one line per request.
-        p.OutputDataReceived += (_, e) => { if (e.Data != null && e.Data.Contains("/watch/cat.php", StringComparison.Ordinal)) Interlocked.Increment(ref server._requests); };
+        p.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            var m = System.Text.RegularExpressions.Regex.Match(e.Data, @"^Serving .* on (http://127\.0\.0\.1:\d+)");
+            if (m.Success) address.TrySetResult(m.Groups[1].Value);
+            else if (e.Data.Contains("/watch/cat.php", StringComparison.Ordinal) && server != null) Interlocked.Increment(ref server._requests);
+        };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
-        for (var until = DateTime.UtcNow.AddSeconds(20); DateTime.UtcNow < until; Thread.Sleep(50))
+        for (var until = DateTime.UtcNow.AddSeconds(60); DateTime.UtcNow < until;)
         {
-            if (p.HasExited) throw new InvalidOperationException("The development server ended at once.");
-            try
+            if (address.Task.Wait(TimeSpan.FromMilliseconds(100)))
             {
-                using var c = new TcpClient();
-                c.Connect(IPAddress.Loopback, port);
+                server = new DevServerProcess(p, address.Task.Result);
                 return server;
             }
-            catch (SocketException) { }
+            if (p.HasExited) throw new InvalidOperationException("The development server ended at once.");
         }
+        server = new DevServerProcess(p, "");
         server.Stop();
         throw new TimeoutException("The development server did not start listening.");
     }

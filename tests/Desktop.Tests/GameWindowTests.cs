@@ -59,7 +59,8 @@ public class GameWindowTests(WindowFixture x)
 
         public Model(string dataDir)
         {
-            World = new World(new WorldOptions { DataDir = dataDir, LogToConsole = false, AutoFlushSeconds = 0 });
+            // Settled as the window's run of a set length is, so both see each load in the same frame.
+            World = new World(new WorldOptions { DataDir = dataDir, LogToConsole = false, AutoFlushSeconds = 0, SettleBackgroundWork = true });
             World.Input.ScreenWidth = W;
             World.Input.ScreenHeight = H;
             Assert.Null(GameBoot.OpenPicture(World, Picture));

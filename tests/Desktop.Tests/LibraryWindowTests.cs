@@ -50,11 +50,12 @@ public class LibraryWindowTests(WindowFixture x)
     }
 
     [Fact]
-    public void A_tapped_card_opens_its_picture_on_the_board_and_escape_brings_the_library_back()
+    public void A_tapped_card_opens_its_picture_in_the_game_screen_and_escape_brings_the_library_back()
     {
         var open = Run("library-open", ["60 down 96 487", "61 up 96 487"], "--frames", "200");
         Assert.False(App.Near(open.At(16, 40), C(Theme.Header)), "the library made way for the board");
-        var back = Run("library-back", ["60 down 96 487", "61 up 96 487", "200 key Escape"], "--frames", "260");
+        // A first play opens the game screen with its tutorial: the first Escape closes the tutorial, the second the game.
+        var back = Run("library-back", ["60 down 96 487", "61 up 96 487", "200 key Escape", "240 key Escape"], "--frames", "320");
         Assert.True(App.Near(back.At(16, 40), C(Theme.Header)), $"the library is back: {back.At(16, 40)}");
         var corner = back.At(10, 900);
         Assert.False(corner.r < 200 && corner.g < 200, $"no quit window over it: {corner}");

@@ -35,7 +35,7 @@ public sealed class ConsentDialogTests
         if (shownBefore) h.World.Settings.SetString("GDPRConfirm", "{\"firstShow\":false,\"agree\":true}");
         bool done = false;
         WatchDog.Instance!.CheckDog(null, () => done = true);
-        h.Pump(() => done || h.LogCount("AssetDownloader gave up") > 0 || h.LogCount("WatchDog answer") > 0, 600);
+        Assert.True(h.Pump(() => done || h.LogCount("AssetDownloader gave up") > 0 || h.LogCount("WatchDog answer") > 0, 600));
         var canvas = new Node(h.World, "Canvas");
         AdLogicManager.Instance!.ShowGDPRDialog(canvas);
         Assert.Equal(shown, canvas.Children.Any(c => c.Name == "UIGDPRConfirmDialog" && c.ActiveSelf));

@@ -76,7 +76,9 @@ public sealed class HouseAdsNetTests : IDisposable
 
         public bool Pump(Func<bool> condition, int maxFrames = 3000)
         {
-            for (int i = 0; i < maxFrames; i++)
+            // Downloads finish off the main thread: past its frames the wait goes on in real time.
+            var more = Tessera.Testing.Waits.Budget(maxFrames);
+            for (int i = 0; more(i); i++)
             {
                 if (condition()) return true;
                 W.Step(1f / 60f);
@@ -125,7 +127,8 @@ public sealed class HouseAdsNetTests : IDisposable
             Assert.True(g.House.IsShowAd());
             // The board is filled from the same list, each record with its application's icon.
             var board = AdRewardBoard.Instance!;
-            Assert.True(g.Pump(() => board.inited));
+            // The icons download after the board is filled; each record gets its file when its icon is in.
+            Assert.True(g.Pump(() => board.inited && board.GetAdRewardList().All(r => File.Exists(r.icon))));
             Assert.Equal(4, board.GetAdRewardList().Count);
             Assert.All(board.GetAdRewardList(), r => Assert.True(File.Exists(r.icon), r.icon));
             Assert.Equal(1, _server.CountRequests("/remote_config/pic/harbour_portrait.png"));
@@ -162,6 +165,9 @@ public sealed class HouseAdsNetTests : IDisposable
             g.StartHouseAds();
             // Let every retry of the list run out.
             Assert.True(g.Pump(() => !AssetDownloader.Instance!.isRunning && AssetDownloader.Instance.taskList.Count == 0));
+            // An answer that came is read off the main thread after the download ends: wait for its verdict.
+            if (fault is "not json" or "empty")
+                Assert.True(g.Pump(() => g.W.Log.Entries.Any(e => e.Text.Contains("is not usable", StringComparison.Ordinal))));
             g.Frames(10);
             Assert.True(g.House.IsShowAd());
             Assert.Equal(4, g.House.selfAdUnitList.Count);
@@ -236,8 +242,11 @@ public sealed class HouseAdsNetTests : IDisposable
 
         // A gift icon with a bundle id shows that application's picture, attributed to the icon.
         var icon = g.House.selfAdIconList.Single(i => i.id == "app.tessera.sample.loom");
+        // Each application's pictures download on their own: the icon's ad shows once its are in.
+        Assert.True(g.Pump(() => g.House.GetAdUnitByBundleId(icon.id, g.House.selfAdUnitList) != null), "the loom pictures did not download");
         sdk.ShowSelfAd(icon, true);
         var byIcon = own.uiInterstitial!;
+        Assert.NotSame(dialog, byIcon);
         Assert.True(g.Pump(() => byIcon.picture != null));
         Assert.Equal("loom_portrait.png", byIcon.adUnit!.assetName);
         Assert.EndsWith("utm_campaign%3Dloom_portrait.png%2Cloom.png", byIcon.adUnit.url);
@@ -341,17 +350,29 @@ public sealed class HouseAdsNetTests : IDisposable
         Assert.Null(card.mCurrentAsset);
     }
 
-    [Fact]
-    public void A_non_numeric_item_step_stops_the_placements_before_the_list_is_asked_for()
+    public static TheoryData<string, bool, int, int> OptionReads => new()
+    {
+        // own_n_opts -> list asked for, card_index, item_step
+        { "exe=1;item_step=many", false, -1, -1 },
+        { "exe=1;card_index=1.5", false, -1, -1 },
+        { "exe=1;card_index=-1;item_step=12", true, -1, 12 },
+        { "exe=1;card_index=;item_step=", true, -1, -1 },
+    };
+
+    [Theory, MemberData(nameof(OptionReads))]
+    public void The_placement_options_are_read_as_whole_numbers_and_a_bad_one_stops_the_placements_before_the_list_is_asked_for(string ownN, bool asked, int cardIndex, int itemStep)
     {
         using var g = new Game(_server.BaseUrl, _data);
-        g.Configure("exe=1;item_step=many");
+        g.Configure(ownN);
         var conf = new AdConfig();
         conf.Init();
         AdSdk.Instance!.adConfig = conf;
-        SelfAdPlacement.Instance!.Init();
-        g.Frames(30);
-        Assert.Equal(0, _server.CountRequests("/moxlen/conf/plendor.conf"));
-        Assert.Equal(0, g.Ready);
+        var placement = SelfAdPlacement.Instance!;
+        placement.Init();
+        if (asked) Assert.True(g.Pump(() => g.Ready == 1));
+        else g.Frames(30);
+        Assert.Equal(asked ? 1 : 0, _server.CountRequests("/moxlen/conf/plendor.conf"));
+        Assert.Equal((cardIndex, itemStep), (placement.cardIndex, placement.itemStep));
+        if (!asked) Assert.Equal(0, g.Ready);
     }
 }

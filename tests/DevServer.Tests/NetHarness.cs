@@ -48,10 +48,18 @@ public sealed class NetHarness : IDisposable
         File.WriteAllBytes(full, bytes);
     }
 
-    /// <summary>Steps frames (with a short real pause each, for the network) until the condition holds.</summary>
+    /// <summary>How long a wait may take in real time: the network and the reads run off the main thread, and a busy machine is slow.</summary>
+    public static readonly TimeSpan RealTimeLimit = TimeSpan.FromSeconds(60);
+
+    /// <summary>
+    /// Steps frames (with a short real pause each, for the network) until the condition holds:
+    /// at least <paramref name="maxFrames"/> frames, and for as long as <see cref="RealTimeLimit"/>
+    /// allows, since the answers come from other threads however few frames pass.
+    /// </summary>
     public bool Pump(Func<bool> condition, int maxFrames = 4000, float dt = 1f / 60f)
     {
-        for (int i = 0; i < maxFrames; i++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < maxFrames || clock.Elapsed < RealTimeLimit; i++)
         {
             if (condition()) return true;
             World.Step(dt);

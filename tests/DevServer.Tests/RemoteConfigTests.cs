@@ -1,3 +1,4 @@
+using Tessera.Testing;
 using MoxlenSDK;
 using Tessera.Engine;
 using AssetDownloader = MoxlenSDK.AssetDownloader;
@@ -25,7 +26,8 @@ public sealed class RemoteConfigTests : IDisposable
 
         // As the ad configuration does: a new provider every 0.1 s of game time.
         float fetchedAt = -1;
-        for (int frame = 0; frame < 400 && !RemoteConfigProvider.isFromCDN; frame++)
+        var more = Waits.Budget(400);
+        for (int frame = 0; more(frame) && !RemoteConfigProvider.isFromCDN; frame++)
         {
             h.World.Step(0.1f);
             var p = new EngineRemoteConfig();
@@ -99,7 +101,8 @@ public sealed class RemoteConfigTests : IDisposable
         int most = 0;
         var providers = new List<EngineRemoteConfig>();
         // As the ad configuration does while the answer is out: a new provider every 0.1 s.
-        for (int frame = 0; frame < 4000 && !RemoteConfigProvider.isFromCDN; frame++)
+        var more = Waits.Budget(4000);
+        for (int frame = 0; more(frame) && !RemoteConfigProvider.isFromCDN; frame++)
         {
             h.World.Step(0.1f);
             var p = new EngineRemoteConfig();
@@ -125,7 +128,8 @@ public sealed class RemoteConfigTests : IDisposable
         var conf = new AdConfig();
         int broadcasts = 0;
         PubSub.AddListener<AdConfig>(AdConfig.AD_CONFIG_INITED, _ => broadcasts++);
-        for (int i = 0; i < 1000 && !conf.isInit; i++)
+        var more = Waits.Budget(1000);
+        for (int i = 0; more(i) && !conf.isInit; i++)
         {
             h.World.Step(0.1f);
             conf.Init();
@@ -157,7 +161,8 @@ public sealed class RemoteConfigTests : IDisposable
             bool checkedIn = false;
             WatchDog.Instance!.CheckDog("", () => checkedIn = true);
             var conf = new AdConfig();
-            for (int i = 0; i < 1000 && !(conf.isInit && checkedIn); i++)
+            var more = Waits.Budget(1000);
+            for (int i = 0; more(i) && !(conf.isInit && checkedIn); i++)
             {
                 w.Step(0.1f);
                 if (!conf.isInit) conf.Init();
@@ -177,7 +182,8 @@ public sealed class RemoteConfigTests : IDisposable
             string? icon = null, card = null;
             AssetDownloader.Instance!.DownloadFile(server.BaseUrl + "/remote_config/icon/gift.png", 0.2f, 1, s => icon = s);
             Tessera.Game.Catalogue.AssetDownloader.Instance!.DownloadFile(server.BaseUrl + "/moxlen/app.tessera.sample.gallery/card.png", 0, 1, s => card = s);
-            for (int i = 0; i < 3000 && (lists.Count < 2 || icon == null || card == null); i++) { w.Step(1f / 60f); Thread.Sleep(1); }
+            var served = Waits.Budget(3000);
+            for (int i = 0; served(i) && (lists.Count < 2 || icon == null || card == null); i++) { w.Step(1f / 60f); Thread.Sleep(1); }
             Assert.All(lists, l => Assert.StartsWith("{", l.TrimStart()));
             Assert.NotNull(ImageCodec.LoadTexture(File.ReadAllBytes(icon!)));
             Assert.NotNull(ImageCodec.LoadTexture(File.ReadAllBytes(card!)));

@@ -38,7 +38,8 @@ public class ServerProcessTests
 
             using (var kill = Process.Start("kill", ["-s", signal, p.Id.ToString()])) kill.WaitForExit();
 
-            Assert.True(p.WaitForExit(5000), $"still running 5 s after SIG{signal}");
+            // A busy machine can take a while to end a process; a server that ignores the signal never ends.
+            Assert.True(p.WaitForExit(30_000), $"still running 30 s after SIG{signal}");
             using var after = new TcpClient();
             Assert.ThrowsAny<SocketException>(() => after.Connect("127.0.0.1", port));
         }

@@ -4,7 +4,12 @@ namespace Tessera.Engine.Tests;
 
 public class FileUrlAndFetchTests
 {
-    static bool Pump(World w, Func<bool> done) => w.RunUntil(() => { Thread.Sleep(1); return done(); }, maxFrames: 5000);
+    // Reads finish off the main thread: wait in real time, which a busy machine stretches, not in frames.
+    static bool Pump(World w, Func<bool> done)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        return w.RunUntil(() => { Thread.Sleep(1); return done() || clock.Elapsed > TimeSpan.FromSeconds(60); }, maxFrames: int.MaxValue) && done();
+    }
 
     // Names that address parsing used to cut ("#"), decode into other names ("%41"), or that
     // need escaping (spaces, "?", letters outside ASCII, a character outside the BMP).

@@ -1,3 +1,4 @@
+using Tessera.Testing;
 using System.Collections;
 using Tessera.Engine;
 
@@ -13,12 +14,12 @@ public class WebAndPathTests
         File.WriteAllText(file, "hello");
         var load = UrlLoad.Start(w, "file://" + file);
         Assert.False(load.isDone);
-        Assert.True(w.RunUntil(() => { Thread.Sleep(1); return load.isDone; }, maxFrames: 5000));
+        Assert.True(w.StepUntil(() => load.isDone));
         Assert.Null(load.error);
         Assert.Equal("hello", load.text);
 
         var missing = UrlLoad.Start(w, "file:///no/such/file.png");
-        Assert.True(w.RunUntil(() => { Thread.Sleep(1); return missing.isDone; }, maxFrames: 5000));
+        Assert.True(w.StepUntil(() => missing.isDone));
         Assert.NotNull(missing.error);
         Assert.Null(missing.texture);
     }

@@ -1,3 +1,4 @@
+using Tessera.Testing;
 using System.Collections;
 using Tessera.Engine;
 using Tessera.Engine.UI;
@@ -369,7 +370,7 @@ public class CoreBoardExtrasTests
         File.WriteAllBytes(Path.Combine(dir, "import_image20250102030405.png"), Square(12, (x, y) => (x + y) % 3 == 0 ? Red : Blue).EncodeToPNG());
         using var w = TestWorlds.OnDisk(dir);
         Assert.Null(GameBoot.OpenPicture(w, "import_image20250102030405"));
-        w.RunUntil(() => UIControl.gUIControl?.uiPaintBoard?.IsReady == true, 600);
+        Assert.True(w.StepUntil(() => UIControl.gUIControl?.uiPaintBoard?.IsReady == true));
         Assert.Equal(144, UIControl.gUIControl!.uiPaintBoard!.mImagePixelButtons.Count);
         Assert.Contains("is not a picture id", GameBoot.OpenPicture(w, "../settings"));
         Assert.Contains("There is no picture", GameBoot.OpenPicture(w, "import_image_missing"));

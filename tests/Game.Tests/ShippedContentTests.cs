@@ -1,3 +1,4 @@
+using Tessera.Testing;
 using Tessera.Engine;
 
 namespace Tessera.Game.Tests;
@@ -90,9 +91,7 @@ public class ShippedLargePictureTests
         var row = lists.GetAllLevels().First(r => r[0] == name);
         var loader = LoadStreamingTexture.Instance!;
         loader.StartRoutine(loader.LoadLevelTexture(name, int.Parse(row[1], System.Globalization.CultureInfo.InvariantCulture)));
-        // The load finishes off the main thread: bounded in real time, which a busy machine needs.
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!loader.mTextures.ContainsKey(name) && clock.Elapsed < TimeSpan.FromSeconds(30)) { w.Step(1f / 60f); Thread.Sleep(1); }
+        w.StepUntil(() => loader.mTextures.ContainsKey(name));
         Assert.True(loader.mTextures.ContainsKey(name), $"{name} did not load from the streaming folder");
 
         // Opening it, as a card does: the record, the grey pixel image, the palettes, the controller.

@@ -72,18 +72,28 @@ public sealed class GameDriver : IDisposable
         return this;
     }
 
-    /// <summary>Runs frames until <paramref name="condition"/> holds; fails, naming the step, when it has not after <paramref name="maxFrames"/>.</summary>
-    public GameDriver Until(string name, Func<bool> condition, int maxFrames = 600)
+    /// <summary>
+    /// Runs frames until <paramref name="condition"/> holds; fails, naming the step, when it has
+    /// not after <paramref name="maxFrames"/> frames and, past them, <paramref name="realTime"/>
+    /// (<see cref="Waits.Limit"/> unless given): loads finish off the main thread, and a busy
+    /// machine needs real time for them however many frames pass.
+    /// </summary>
+    public GameDriver Until(string name, Func<bool> condition, int maxFrames = 600, TimeSpan? realTime = null)
     {
         _steps.Add(name);
-        for (int i = 0; i <= maxFrames; i++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var limit = realTime ?? Waits.Limit;
+        int i = 0;
+        for (; ; i++)
         {
             bool met;
             using (World.Enter()) met = condition();
             if (met) return this;
-            if (i < maxFrames) RunFrames(1);
+            if (i >= maxFrames && clock.Elapsed >= limit) break;
+            RunFrames(1);
+            if (i >= maxFrames) Thread.Sleep(1); // let the other threads get on
         }
-        throw new DriverException($"Step '{name}': still not so after {maxFrames} frames.{LogTail()}");
+        throw new DriverException(FormattableString.Invariant($"Step '{name}': still not so after {i} frames ({clock.Elapsed.TotalSeconds:0.0} s).{LogTail()}"));
     }
 
     /// <summary>Runs <paramref name="frames"/> frames with no input.</summary>

@@ -101,6 +101,7 @@ internal sealed class DownloadQueue(Component owner, string logName, Func<Downlo
                 if (task.isContent) return BodyText(body);
                 return UtilsCore.CreateFile(path, body ?? [], logPaths: false) ? path : null;
             });
+            BackgroundWork.Track(world, prepared);
             yield return new WaitUntil(() => prepared.IsCompleted);
         }
         try { Finish(task, result, prepared); }

@@ -49,7 +49,7 @@ public static class LibraryScene
         control.uiMyWorks = routes.MyWorks();
         routes.Option = () => control.uiOption;
         routes.Import = () => control.uiImport;
-        routes.Game = () => control.uiGame;
+        routes.Game = () => control.EnsureGameScreen();
         routes.Loading = done => control.Loading(done);
         routes.PreStartGame = done => control.PreStartGame(done);
         routes.CloseLoading = () => control.uiLoading?.Close(true);

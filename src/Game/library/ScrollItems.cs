@@ -37,3 +37,11 @@ public static class ScrollItems
     /// <summary>Linear interpolation, clamped at both ends.</summary>
     public static float Lerp(float a, float b, float t) => a + (b - a) * Math.Clamp(t, 0, 1);
 }
+
+/// <summary>Hands the wheel over a node that does not scroll (a banner, a tab row) to a list that does.</summary>
+public sealed class WheelForward : Component, IScrollHandler
+{
+    public Action<PointerEventData>? target;
+
+    public void OnScroll(PointerEventData e) => target?.Invoke(e);
+}

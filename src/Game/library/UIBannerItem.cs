@@ -66,7 +66,9 @@ public sealed partial class UIBannerItem : Component
         else if (bannerType.Contains("video") && videoPic != null)
         {
             var card = UIPaintImageItem.Create(item.mPaintImageParent, videoPic.pic_id, videoPic.type, videoPic.timestamp, null);
-            card.StartUpdate(0);
+            // The card waits hidden, where its own update never runs: the banner loads its image,
+            // which the unlocked picture opens from.
+            item.StartRoutine(card.LoadPaintedImage());
             item.mPaintImageItems.Add(card);
         }
         item.mClickCallback = click;

@@ -81,10 +81,13 @@ public sealed partial class UICategoryItem : Component
     sealed class TabRow : Component
     {
         Routine? _slide;
-            public void Slide(RectTransform row, float target)
+        public void Slide(RectTransform row, float target)
         {
             StopRoutine(_slide);
-            _slide = StartRoutine(Run(row, target));
+            _slide = null;
+            // A row that is not on screen (its library closing) takes its place at once.
+            if (!Node.ActiveInHierarchy) row.anchoredPosition = new Vector2(target, row.anchoredPosition.Y);
+            else _slide = StartRoutine(Run(row, target));
         }
 
         static IEnumerator Run(RectTransform row, float target)

@@ -60,6 +60,8 @@ public sealed partial class UILibrary : ITemplate<UILibrary>
         bar.Node.FindChild("Title")!.GetComponent<Text>()!.alignment = TextAnchor.MiddleLeft;
         HeaderButtons(bar.Node, ("OptionButton", "Options", 136, lib.ShowOption), ("ImportButton", "Photo", 112, lib.ShowImport),
             ("MyWorksButton", "My works", 152, lib.ShowMyWorks));
+        // Between the title and the buttons: the house-ad gift, hidden until an icon is ready.
+        lib.mGiftIcon = Tessera.Game.Shell.UIGiftIcon.Build(bar.Node, Pin.Left, new Vector2(156, 0));
 
         root.Node.SetActive(false);
         return lib;

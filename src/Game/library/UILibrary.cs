@@ -31,6 +31,7 @@ public sealed partial class UILibrary : UIDialog
     public UILibraryScrollControl mPager = null!;
     public readonly List<UIBannerItem> mBannerItems = new();
     public RectTransform? mBannerAdPlacement;
+    public Tessera.Game.Shell.UIGiftIcon mGiftIcon = null!;
     public UICategoryItem? mCurrentCategory;
     public List<DataPics> mAllPics = new();
     public readonly Dictionary<string, List<DataPics>> mAllCategoryPics = new(StringComparer.Ordinal);
@@ -46,6 +47,8 @@ public sealed partial class UILibrary : UIDialog
     /// <summary>House-ad items put into the "All" list.</summary>
     public readonly List<IAdPlacementCard> mAdItems = new();
     bool _built;
+    /// <summary>Entries of the "All" list examined before the placement list arrived, with the card they end on.</summary>
+    readonly List<(int entry, Node after)> _itemSlotsBeforeReady = new();
 
     /// <summary>Builds tabs, lists, carousel and first cards from the catalogue (once).</summary>
     public void BuildLibrary()
@@ -96,9 +99,22 @@ public sealed partial class UILibrary : UIDialog
         mDefaultScrollPos = mCategoryPicturesList[AllCategory].anchoredPosition;
         Messenger.AddListener<IAdPlacementCard>(NativePlacements.AD_PLACEMENT_FILE_NOT_FOUND, OnAdPlacementFileNotFound);
         mPager.mLibrary = this;
+        // The banner and the tabs lie over the top of the lists and move with them: the wheel over them scrolls the open list.
+        mBannerScrollController.wheelElsewhere = mPager.OnScroll;
+        mBannerWrapper.Node.GetOrAddComponent<WheelForward>().target = mPager.OnScroll;
     }
 
     protected override void Start() => BuildLibrary();
+
+    /// <summary>
+    /// Closing the library stops its routines with it: a batch cut off there must not keep
+    /// every later batch out. The examined counts say where the next one goes on.
+    /// </summary>
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        mIsCreating = false;
+    }
 
     public List<RectTransform> GetPicturesWrapperList() => _tabs.Select(t => mCategoryPicturesList[t.categoryName]).ToList();
 
@@ -119,14 +135,22 @@ public sealed partial class UILibrary : UIDialog
         mPager.MoveToPageIndex(found.GetIndex());
     }
 
-    /// <summary>Left and Right switch category, as a swipe would.</summary>
+    /// <summary>
+    /// Left and Right switch category, as a swipe would, stopping at the ends; Ctrl+Tab and
+    /// Ctrl+Shift+Tab go round the tabs, as they do in a browser.
+    /// </summary>
     protected override void Update()
     {
-        if (!Node.ActiveInHierarchy || floatSonDialog.Count > 0 || mCurrentCategory == null) return;
-        int step = World.Input.GetKeyDown(Key.Right) ? 1 : World.Input.GetKeyDown(Key.Left) ? -1 : 0;
-        if (step == 0) return;
-        int next = Math.Clamp(mCurrentCategory.GetIndex() + step, 0, _tabs.Count - 1);
-        if (next != mCurrentCategory.GetIndex()) OnCategoryActive(_tabs[next]);
+        if (!Node.ActiveInHierarchy || mCurrentCategory == null) return;
+        FillShortList();
+        if (floatSonDialog.Count > 0) return;
+        var input = World.Input;
+        int current = mCurrentCategory.GetIndex(), next = current;
+        if (input.GetKeyDown(Key.Tab) && input.GetKey(Key.Control))
+            next = (current + (input.GetKey(Key.Shift) ? -1 : 1) + _tabs.Count) % _tabs.Count;
+        else if (input.GetKeyDown(Key.Right)) next = Math.Min(current + 1, _tabs.Count - 1);
+        else if (input.GetKeyDown(Key.Left)) next = Math.Max(current - 1, 0);
+        if (next != current) OnCategoryActive(_tabs[next]);
     }
 
     // ---- card batches ---------------------------------------------------------------------------
@@ -165,6 +189,20 @@ public sealed partial class UILibrary : UIDialog
         UpdateBannerPosition();
     }
 
+    /// <summary>
+    /// A window taller than the open list has cards in it never scrolls, so nothing would ask for
+    /// the next batch: such a list takes batches until it reaches below its view.
+    /// </summary>
+    void FillShortList()
+    {
+        if (mIsCreating || !mScroll.vertical || mScroll.content == null || mScroll.viewport == null) return;
+        if (!mCategoryPicturesList.TryGetValue(mCurrentCategory!.categoryName, out var list) || list != mScroll.content) return;
+        if (list.size.Y >= mScroll.viewport.size.Y) return;
+        if (!mAllCategoryPics.TryGetValue(mCurrentCategory.categoryName, out var pics)
+            || mCategoryPicturesLoadedCount[mCurrentCategory.categoryName] >= pics.Count) return;
+        StartRoutine(CreateNextBatch(mCurrentCategory.categoryName));
+    }
+
     IEnumerator CreateNextBatch(string name)
     {
         if (!mAllCategoryPics.TryGetValue(name, out var pics)) yield break;
@@ -179,6 +217,8 @@ public sealed partial class UILibrary : UIDialog
             mCategoryPicturesLoadedCount[name] = i + 1;
             if (name == AllCategory && placements != null && placements.itemStep > 0 && i % placements.itemStep == 0)
                 InsertItemAdPlacement(placements);
+            else if (name == AllCategory && placements != null && !placements.inited && mCategoryPicturesList[AllCategory].Node.Children.LastOrDefault() is { } last)
+                _itemSlotsBeforeReady.Add((i, last));
             if ((i + 1) % 5 == 0) yield return Wait.EndOfFrame;
         }
         yield return null;
@@ -220,7 +260,8 @@ public sealed partial class UILibrary : UIDialog
         }
         foreach (var page in empty.Distinct()) mBannerScrollController.RemovePage(page);
         var placements = NativePlacements.For(World);
-        if (placements != null && placements.cardIndex >= 0) InsertBannerAdPlacement(placements);
+        if (placements is { inited: true, cardIndex: >= 0 }) InsertBannerAdPlacement(placements);
+        else if (placements is { inited: false }) Messenger.AddListener(NativePlacements.AD_PLACEMENT_READY, OnPlacementsReady);
         if (mBannerScrollController.pageNum > 1) mBannerScrollController.StartAutoScroll(4);
     }
 
@@ -228,6 +269,25 @@ public sealed partial class UILibrary : UIDialog
     {
         SetSonDialog(target);
         Close(true);
+    }
+
+    // The placement options usually come with the ad configuration, after the library is built:
+    // when the list arrives, the carousel and the batches made so far take their cards.
+    void OnPlacementsReady()
+    {
+        var placements = NativePlacements.For(World);
+        if (placements == null || !placements.inited) return;
+        Messenger.RemoveListener(NativePlacements.AD_PLACEMENT_READY, OnPlacementsReady);
+        if (placements.cardIndex >= 0 && mBannerAdPlacement == null) InsertBannerAdPlacement(placements);
+        var slots = _itemSlotsBeforeReady.ToList();
+        _itemSlotsBeforeReady.Clear();
+        if (placements.itemStep <= 0) return;
+        foreach (var (entry, after) in slots)
+        {
+            if (entry % placements.itemStep != 0 || after.IsDestroyed) continue;
+            var card = InsertItemAdPlacement(placements);
+            if (card != null && after.Parent == card.Node.Parent) card.Node.SiblingIndex = after.SiblingIndex + 1;
+        }
     }
 
     void InsertBannerAdPlacement(INativePlacements placements)
@@ -253,13 +313,14 @@ public sealed partial class UILibrary : UIDialog
         mBannerAdPlacement = page;
     }
 
-    void InsertItemAdPlacement(INativePlacements placements)
+    IAdPlacementCard? InsertItemAdPlacement(INativePlacements placements)
     {
-        if (!placements.inited) return;
+        if (!placements.inited) return null;
         var unit = placements.GetRandomAdUnit();
-        if (unit == null) return;
+        if (unit == null) return null;
         var card = placements.CreateCard(mCategoryPicturesList[AllCategory].Node, unit, NativePlacements.SIZE_ITEM);
         if (card != null) mAdItems.Add(card);
+        return card;
     }
 
     void OnAdPlacementFileNotFound(IAdPlacementCard card)

@@ -28,6 +28,19 @@ public sealed partial class UILibraryScrollControl : Component, IBeginDragHandle
     /// <summary>Called with the page index when a page change completes (the library's ActiveCategory).</summary>
     public Action<int>? pageChanged;
     Routine? _move;
+    int _moveTarget;
+
+    /// <summary>
+    /// A page change cut off by the screen closing (its routine stops with it) ends on the page it
+    /// was going to, so the lists are not left between pages and the wheel is not kept waiting.
+    /// </summary>
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        if (_move == null) return;
+        _move = null;
+        FinishMove(_moveTarget);
+    }
 
     protected override void Start()
     {
@@ -62,8 +75,14 @@ public sealed partial class UILibraryScrollControl : Component, IBeginDragHandle
     public void OnBeginDrag(PointerEventData e)
     {
         beginDragPosition = e.position;
-        StopRoutine(_move);
-        _move = null;
+        if (_move != null)
+        {
+            // A page change cut short: the lists go back to the page still open, and whoever marked
+            // the page aimed at (the tab row) hears which one that is.
+            StopRoutine(_move);
+            _move = null;
+            SettleOnCurrentPage();
+        }
         mScrollRect.content = null;
         mScrollRect.horizontal = mScrollRect.vertical = false;
         mScrollRect.Enabled = false;
@@ -134,28 +153,52 @@ public sealed partial class UILibraryScrollControl : Component, IBeginDragHandle
         _move = StartRoutine(MoveTo(index));
     }
 
+    void SettleOnCurrentPage()
+    {
+        if (pagePositions.Count == 0) return;
+        int page = Math.Min(currentPagePositionsIndex, pagePositions.Count - 1);
+        var content = mScrollRect.content;
+        mScrollRect.content = horizontalScrollArea;
+        mScrollRect.StopMovement();
+        mScrollRect.horizontalNormalizedPosition = pagePositions[page];
+        mScrollRect.content = content;
+        pageChanged?.Invoke(page);
+    }
+
     IEnumerator MoveTo(int index)
     {
         if (pagePositions.Count == 0) { _move = null; yield break; }
         index = Math.Clamp(index, 0, pagePositions.Count - 1);
+        _moveTarget = index;
         float target = pagePositions[index];
         for (int k = 5; k <= 10; k++)
         {
             if (mScrollRect.content == null)
             {
-                // A new drag took the view: settle on the page it started from.
-                mScrollRect.content = horizontalScrollArea;
-                mScrollRect.horizontalNormalizedPosition = pagePositions[Math.Min(currentPagePositionsIndex, pagePositions.Count - 1)];
-                mScrollRect.content = null;
+                // Something else took the view: settle on the page it started from.
                 _move = null;
+                SettleOnCurrentPage();
+                mScrollRect.content = null;
                 yield break;
             }
             float cur = mScrollRect.horizontalNormalizedPosition;
             mScrollRect.horizontalNormalizedPosition = k == 10 ? target : ScrollItems.Lerp(cur, target, k * 0.1f);
             yield return Wait.EndOfFrame;
         }
-        currentPagePositionsIndex = index;
         _move = null;
+        FinishMove(index);
+    }
+
+    void FinishMove(int index)
+    {
+        if (mScrollRect.content != horizontalScrollArea)
+        {
+            mScrollRect.content = horizontalScrollArea;
+            mScrollRect.horizontal = true;
+            mScrollRect.vertical = false;
+        }
+        mScrollRect.horizontalNormalizedPosition = pagePositions[index];
+        currentPagePositionsIndex = index;
         pageChanged?.Invoke(index);
         // The open list is what the view scrolls between drags (the wheel, the banner's follow).
         if (containVertical && CurrentList != null)

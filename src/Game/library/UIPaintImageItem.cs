@@ -284,7 +284,11 @@ public sealed partial class UIPaintImageItem : Component
             if (mDataLevel == null) return false;
             if (mDataLevel.levelType == 1) mDataLevel.levelType = 0;
             var shown = mImage.texture ?? mLevelPaintedTexture;
-            if (shown == null) return false;
+            if (shown == null)
+            {
+                World.Log.Warning($"UIPaintImageItem: picture '{mDataLevelName}' has no image yet; it is not opened.");
+                return false;
+            }
             Texture2D pixel;
             if (RefreshPlayed()) pixel = shown;
             else

@@ -15,21 +15,39 @@ public sealed class UIPaintImageItemUpdateControl : Component
     public float mHeight;
     public float mSpace;
     RectTransform? _rect, _parentRect;
+    Node? _parent;
+    Canvas? _canvas;
 
     protected override void Start()
     {
         _rect = Node.GetComponent<RectTransform>();
-        _parentRect = Node.Parent?.GetComponent<RectTransform>();
+        TakeParent();
+    }
+
+    void TakeParent()
+    {
+        _parent = Node.Parent;
+        _parentRect = _parent?.GetComponent<RectTransform>();
+        _canvas = Node.GetComponentInParent<Canvas>();
     }
 
     /// <summary>Whether a card at list position <paramref name="y"/> (card y plus list y) is near the view.</summary>
-    public static bool IsNear(float y, float height, float space) => height > y && y > -(height * 5.5f + space * 6);
+    public static bool IsNear(float y, float height, float space) => IsNear(y, height, space, 0);
+
+    /// <summary>
+    /// The same in a window <paramref name="viewHeight"/> units tall: a window taller than the
+    /// usual band (a desktop window stretched upwards) keeps every card it shows near.
+    /// </summary>
+    public static bool IsNear(float y, float height, float space, float viewHeight) =>
+        height > y && y > -MathF.Max(height * 5.5f + space * 6, viewHeight);
 
     protected override void Update()
     {
         if (_rect == null) return;
+        // A card handed to another list (a topic list, a row's own screen) measures against its new one.
+        if (Node.Parent != _parent) TakeParent();
         float y = _rect.anchoredPosition.Y + (_parentRect?.anchoredPosition.Y ?? 0);
-        if (IsNear(y, mHeight, mSpace))
+        if (IsNear(y, mHeight, mSpace, _canvas?.canvasSize.Y ?? 0))
         {
             if (!mContent.ActiveSelf) mContent.SetActive(true);
             mPaintImageItem.StartUpdate(0.6f);

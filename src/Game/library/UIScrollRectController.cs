@@ -49,6 +49,9 @@ public sealed class UIScrollRectController : Component, IBeginDragHandler, IDrag
     public Func<Node, Text>? titleBuilder;
     public Func<Node, Node>? toggleBuilder;
 
+    /// <summary>Where the wheel goes when the pages do not scroll up and down (the list under a banner carousel).</summary>
+    public Action<PointerEventData>? wheelElsewhere;
+
     bool _inited;
 
     void EnsureInit()
@@ -125,7 +128,14 @@ public sealed class UIScrollRectController : Component, IBeginDragHandler, IDrag
         else page = NewPage();
         pages.Insert(index, page);
         if (titleSample != null) { var t = titles.Count > pageNum ? titles[pageNum] : NewTitle(); titles.Remove(t); titles.Insert(Math.Min(index, titles.Count), t); }
-        if (toggleSample != null) { var g = toggles.Count > pageNum ? toggles[pageNum] : NewToggle(); toggles.Remove(g); toggles.Insert(Math.Min(index, toggles.Count), g); }
+        if (toggleSample != null)
+        {
+            var g = toggles.Count > pageNum ? toggles[pageNum] : NewToggle();
+            toggles.Remove(g);
+            toggles.Insert(Math.Min(index, toggles.Count), g);
+            // The dot row lays its dots out in child order: the new page's dot goes to its page's place.
+            for (int i = 0; i < toggles.Count; i++) toggles[i].SiblingIndex = i;
+        }
         PlacePages();
         SetPageNum(pageNum + 1);
         UpdateTitlesAndToggles();
@@ -308,7 +318,7 @@ public sealed class UIScrollRectController : Component, IBeginDragHandler, IDrag
     /// <summary>The wheel over a carousel with vertical pages scrolls the page shown.</summary>
     public void OnScroll(PointerEventData e)
     {
-        if (!containVerticalMove) return;
+        if (!containVerticalMove) { wheelElsewhere?.Invoke(e); return; }
         mScrollRect.horizontal = false; mScrollRect.vertical = true; mScrollRect.content = CurrentPage;
         mScrollRect.OnScroll(e);
     }

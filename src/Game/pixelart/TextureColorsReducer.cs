@@ -10,9 +10,21 @@ public static class TextureColorsReducer
 {
     /// <summary>Sampling factor of the quantiser: one pixel in ten is learned from.</summary>
     public const int SAMPLE_FACTOR = 10;
+    /// <summary>
+    /// Pictures of at most this many pixels are learned from every pixel: one in ten of a photo
+    /// grid (45 x 45) is about 200 pixels, too few to move most of 50 neurons off their starting
+    /// greys, and small subjects lose their colour.
+    /// </summary>
+    public const int FULL_SAMPLE_PIXELS = 100 * 100;
+
+    /// <summary>The sampling factor for a picture of <paramref name="pixelCount"/> pixels.</summary>
+    public static int SampleFactorFor(int pixelCount) => pixelCount <= FULL_SAMPLE_PIXELS ? 1 : SAMPLE_FACTOR;
 
     /// <summary>A new texture of the source's size, format and filter mode with at most <paramref name="colorsCount"/> colours, all opaque.</summary>
-    public static Texture2D Process(Texture2D sourceTex, int colorsCount)
+    public static Texture2D Process(Texture2D sourceTex, int colorsCount) => Process(sourceTex, colorsCount, SampleFactorFor(sourceTex.width * sourceTex.height));
+
+    /// <summary><see cref="Process(Texture2D, int)"/> with a given sampling factor (measurements).</summary>
+    internal static Texture2D Process(Texture2D sourceTex, int colorsCount, int sampleFactor)
     {
         if (colorsCount < 1)
         {
@@ -22,7 +34,7 @@ public static class TextureColorsReducer
         int width = sourceTex.width, height = sourceTex.height;
         var pixels = sourceTex.GetPixels32();
         var bytes = ConvertColorsToBytes(pixels, width, height);
-        AnalyzeAndChangePixels(pixels, bytes, width, height, colorsCount);
+        AnalyzeAndChangePixels(pixels, bytes, width, height, colorsCount, sampleFactor);
 
         var result = new Texture2D(width, height, sourceTex.Format, false) { filterMode = sourceTex.filterMode };
         result.SetPixels32(pixels);
@@ -50,9 +62,9 @@ public static class TextureColorsReducer
     }
 
     /// <summary>Learns the palette from the bytes, then gives every pixel its nearest palette colour, opaque.</summary>
-    internal static void AnalyzeAndChangePixels(Color32[] pixels, byte[] bytes, int width, int height, int colorsCount)
+    internal static void AnalyzeAndChangePixels(Color32[] pixels, byte[] bytes, int width, int height, int colorsCount, int sampleFactor)
     {
-        var quant = new NeuQuant(bytes, bytes.Length, SAMPLE_FACTOR, colorsCount);
+        var quant = new NeuQuant(bytes, bytes.Length, sampleFactor, colorsCount);
         var map = quant.Process();
         int k = 0;
         for (int y = height - 1; y >= 0; y--)

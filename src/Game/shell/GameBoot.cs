@@ -70,6 +70,9 @@ public static class GameBoot
         return world.Scenes.LoadScene(LoadingScene) ? null : "The game could not start its loading scene.";
     }
 
+    /// <summary>The start-up option naming a photo to open the camera screen on.</summary>
+    public const string PhotoOption = "photo";
+
     sealed class BootState { public bool Registered; }
 
     /// <summary>Registers everything and opens <paramref name="scene"/> (the loading scene, which starts the game, by default); false, with a log line, when it is unknown.</summary>
@@ -77,6 +80,7 @@ public static class GameBoot
     {
         Register(world);
         if (world.Options.Extra.ContainsKey("fps") && world.Find<ShowFPS>() == null) ShowFPS.Create(world);
+        if (world.Options.Extra.TryGetValue(PhotoOption, out var photo) && photo.Length > 0) StartupOpen.For(world).Photo = photo;
         return world.Scenes.LoadScene(scene ?? LoadingScene);
     }
 }

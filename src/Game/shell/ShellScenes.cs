@@ -70,6 +70,8 @@ public static class ShellScenes
         var library = LibraryScene.AddScreens(w, root);
         var option = BuildOption(root);
         var more = BuildMore(root);
+        var import = Pixelart.UIImport.Build(w, root);
+        var camera = Pixelart.UICamera.Build(w, root);
         var loading = BuildLoadingOverlay(root);
         BuildDevToolkit(root);
 
@@ -81,6 +83,9 @@ public static class ShellScenes
         control.uiOption = option;
         control.uiLoading = loading;
         control.uiMore = more;
+        control.uiCamera = camera;
+        control.uiImport = import;
+        root.AddComponent<PhotoDrop>();
         if (board != null) { control.uiPaintBoard = board; control.mZoomCameraTransform = board.CameraNode; }
         root.SetActive(true);
     }

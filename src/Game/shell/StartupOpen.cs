@@ -10,12 +10,17 @@ namespace Tessera.Game.Shell;
 public sealed class StartupOpen
 {
     public string? Picture;
+    /// <summary>A photo file to open the camera screen on (a PNG or JPEG named on the command line).</summary>
+    public string? Photo;
 
     public static StartupOpen For(World w) => w.GetStatic<StartupOpen>();
 
     /// <summary>Called by the controller when the main scene has started.</summary>
     internal void Run(UIControl control)
     {
+        var photo = Photo;
+        Photo = null;
+        if (photo != null && Picture == null) { control.ShowCamera(photo); return; }
         var name = Picture;
         if (name == null) return;
         Picture = null;

@@ -37,6 +37,13 @@ public sealed partial class UIMyWorks : UIDialog
 
     protected override void Start() => BuildList();
 
+    /// <summary>A batch cut off by the screen closing (its routine stops with it) must not keep every later batch out.</summary>
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        mIsCreating = false;
+    }
+
     void UpdateEmpty() => mEmpty.SetActive(mMyWorksData.Count == 0);
 
     /// <summary>

@@ -105,6 +105,11 @@ public sealed class HouseAdListTests : IDisposable
         var list = Read("{\"show\":\"true\",\"app\":[" + apps + "]}")!;
         Assert.Equal(SelfAd.MaxApps, list.apps.Count);
         Assert.Contains(_w.Log.Entries, e => e.Text.Contains("more than " + SelfAd.MaxApps + " applications", StringComparison.Ordinal));
+
+        var units = string.Join(",", Enumerable.Range(0, 10_000).Select(i => "{\"pics\":{\"400x400\":[\"i.png\"]},\"url\":\"market://details?id=a" + i + "\",\"id\":\"a" + i + "\"}"));
+        var placements = Tessera.Game.Ads.SelfAdPlacement.Read("{\"show\":\"true\",\"adunits\":[" + units + "]}", "http://host:8", out _, out _)!;
+        Assert.Equal(Tessera.Game.Ads.SelfAdPlacement.MaxUnits, placements.Count);
+        Assert.Contains(_w.Log.Entries, e => e.Text.Contains("SelfAdPlacement list has more than " + Tessera.Game.Ads.SelfAdPlacement.MaxUnits, StringComparison.Ordinal));
     }
 
     public static TheoryData<int[], int, int> Draws => new()
@@ -172,6 +177,16 @@ public sealed class HouseAdListTests : IDisposable
         Assert.Equal([("http://host:8/moxlen/b/c1.png", "550x300", 100), ("http://host:8/moxlen/b/c2.png", "550x300", 100), ("http://host:8/moxlen/b/i.png", "400x400", 100)],
             d.assets.Select(a => (a.assetUrl, a.size, a.priority)));
         Assert.Equal((2, 0, "B"), (d.priority, d.reward, d.title));
+    }
+
+    [Fact]
+    public void A_placement_whose_link_is_neither_a_store_nor_a_web_address_is_left_out_with_a_log_line()
+    {
+        var list = Tessera.Game.Ads.SelfAdPlacement.Read("""
+            {"show":"true","adunits":[{"pics":{"400x400":["i.png"]},"url":"intent://x#Intent;end","id":"bad"},{"pics":{"400x400":["i.png"]},"url":"market://details?id=b","id":"b"}]}
+            """, "http://host:8", out _, out _)!;
+        Assert.Equal(["b"], list.Select(d => d.id));
+        Assert.Contains(_w.Log.Entries, e => e.Text.Contains("intent://x#Intent;end", StringComparison.Ordinal));
     }
 
     [Fact]

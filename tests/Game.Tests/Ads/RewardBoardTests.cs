@@ -26,7 +26,7 @@ public sealed class RewardBoardTests : IDisposable
     }
 
     /// <summary>One run of the game: the house ads read with two applications, the board filled.</summary>
-    World Run(Action<World, SelfAd, AdRewardBoard> body, bool withList = true)
+    World Run(Action<World, SelfAd, AdRewardBoard> body, bool withList = true, string[]? ids = null)
     {
         var w = new World(TestWorlds.Options(_dir, inMemorySettings: false, platform: _platform));
         using (w.Enter())
@@ -37,7 +37,7 @@ public sealed class RewardBoardTests : IDisposable
             var board = AdRewardBoard.Instance!;
             if (withList)
             {
-                foreach (var id in new[] { "app.one", "app.two" })
+                foreach (var id in ids ?? ["app.one", "app.two"])
                 {
                     var app = new SelfAdUnitData { id = id, title = id + " title", desc = "d", reward = 2, url = "market://details?id=" + id };
                     app.assetsPortrait.Add(new SelfAdUnitAsset { assetName = "p.png", isLoaded = true, assetUrl = "/p" });
@@ -118,5 +118,25 @@ public sealed class RewardBoardTests : IDisposable
             self.inited = false;
             Assert.Empty(board.GetAdRewardList());
         })) { }
+    }
+
+    [Fact]
+    public void An_application_listed_twice_gets_one_record_so_its_reward_is_given_once()
+    {
+        using (Run((_, _, board) =>
+        {
+            Assert.Equal(["app.one", "app.two"], board.adRewardSave!.Select(r => r.appId));
+            _platform.Installed.Add("app.one");
+            board.RefreshAllState();
+            board.SetRewardGot("app.one");
+            Assert.Equal(["app.two"], board.GetAdRewardList().Select(r => r.appId));
+        }, ids: ["app.one", "app.two", "app.one"])) { }
+    }
+
+    [Fact]
+    public void Empty_entries_in_the_stored_records_are_dropped()
+    {
+        using (Run((w, _, _) => { w.Settings.SetString(AdRewardBoard.SaveKey, "[null,{\"appId\":\"app.old\",\"state\":1}]"); w.Settings.Save(); }, withList: false)) { }
+        using (Run((_, _, board) => Assert.Equal(["app.two", "app.one", "app.old"], board.adRewardSave!.Select(r => r.appId)))) { }
     }
 }

@@ -1,3 +1,4 @@
+using Tessera.Testing;
 using Tessera.Engine;
 using static Tessera.Game.Tests.Catalogue.Fixture;
 
@@ -96,7 +97,8 @@ public sealed class CatalogueFileNameTests : IDisposable
         for (int i = 0; i < 9; i++) lists.InitedPartData(i);
         var loader = LoadStreamingTexture.Instance!;
         w.RunToEnd(loader.StartRoutine(loader.InitData()));
-        for (int i = 0; i < 2000 && loader.mTextures.Count < 3; i++) { w.World.Step(1f / 60f); Thread.Sleep(1); }
+        var more = Waits.Budget(2000);
+        for (int i = 0; more(i) && loader.mTextures.Count < 3; i++) { w.World.Step(1f / 60f); Thread.Sleep(1); }
         w.World.Run(20);
 
         Assert.Equal(["bild ü 日本", "p#1", "p%41"], loader.mTextures.Keys.Order(StringComparer.Ordinal).ToArray());

@@ -1,3 +1,4 @@
+using Tessera.Testing;
 using System.Text;
 using Tessera.Engine;
 using static Tessera.Game.Tests.Catalogue.Fixture;
@@ -36,7 +37,8 @@ public sealed class CatalogueImportTests : IDisposable
         var r = Reader.StartImport();
         var seen = new List<int>();
         bool recordedEarly = false;
-        for (int i = 0; i < 20_000 && !r.IsDone; i++)
+        var more = Waits.Budget(20_000);
+        for (int i = 0; more(i) && !r.IsDone; i++)
         {
             _w.World.Step(1f / 60f);
             int n = PictureCount();

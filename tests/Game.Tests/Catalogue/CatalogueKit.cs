@@ -55,7 +55,7 @@ public sealed class CatalogueWorld : IDisposable
     public void RunToEnd(Routine r, int maxFrames = 20_000)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        for (int i = 0; !r.IsDone && (i < maxFrames || clock.Elapsed < TimeSpan.FromSeconds(30)); i++)
+        for (int i = 0; !r.IsDone && (i < maxFrames || clock.Elapsed < TimeSpan.FromSeconds(60)); i++)
         {
             World.Step(1f / 60f);
             if (!r.IsDone && i % 50 == 49) Thread.Sleep(1);

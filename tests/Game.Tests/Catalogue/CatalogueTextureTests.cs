@@ -1,3 +1,4 @@
+using Tessera.Testing;
 using Tessera.Engine;
 
 namespace Tessera.Game.Tests.Catalogue;
@@ -89,7 +90,8 @@ public sealed class CatalogueTextureTests : IDisposable
         Assert.Equal(5, loader.mFileName.Count);  // the first frame starts five loads
         _w.RunToEnd(r);
         // Loads finish off the main thread: wait (boundedly) for every good picture and both refusals.
-        for (int i = 0; i < 3000 && (loaded.Count < 6 || !_w.LoggedError("truncated.png") || !_w.LoggedError("missing.png")); i++)
+        var more = Waits.Budget(3000);
+        for (int i = 0; more(i) && (loaded.Count < 6 || !_w.LoggedError("truncated.png") || !_w.LoggedError("missing.png")); i++)
         { _w.World.Step(1f / 60f); Thread.Sleep(1); }
         _w.World.Run(10);
 

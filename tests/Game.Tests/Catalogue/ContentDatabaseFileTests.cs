@@ -1,3 +1,4 @@
+using Tessera.Testing;
 using Tessera.Engine;
 
 namespace Tessera.Game.Tests.Catalogue;
@@ -201,7 +202,8 @@ public sealed class ContentDatabaseFileTests : IDisposable
         var reader = DataCsvReader.Instance!;
         var import = reader.StartImport();
         // The newest file (catalogs_3) is read again first; stop the game while the long list is.
-        for (int i = 0; i < 20_000 && !import.IsDone; i++)
+        var more = Waits.Budget(20_000);
+        for (int i = 0; more(i) && !import.IsDone; i++)
         {
             _w.World.Step(1f / 60f);
             if (PicsIn("food").Any(p => p.StartsWith("many"))) break;
@@ -227,7 +229,8 @@ public sealed class ContentDatabaseFileTests : IDisposable
         _w.WriteCsv("pictures_big.csv", big.ToString());
         Start();
         var import = DataCsvReader.Instance!.StartImport();
-        for (int i = 0; i < 20_000 && !PicsIn("food").Any(p => p.StartsWith("many")); i++)
+        var more = Waits.Budget(20_000);
+        for (int i = 0; more(i) && !PicsIn("food").Any(p => p.StartsWith("many")); i++)
         {
             _w.World.Step(1f / 60f);
             if (i % 50 == 49) Thread.Sleep(1);

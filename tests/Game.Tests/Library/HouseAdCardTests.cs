@@ -53,6 +53,40 @@ public class HouseAdCardTests
     }
 
     [Fact]
+    public void A_placement_list_that_arrives_after_the_library_is_built_still_gets_its_cards_in_place()
+    {
+        using var rig = new LibraryRig();
+        var p = Placements(rig);
+        // As at start-up: neither the ad configuration nor the list has arrived yet.
+        (p.cardIndex, p.itemStep, p.inited) = (-1, -1, false);
+        rig.Catalogue(Enumerable.Range(0, 35).Select(i => LibraryRig.Pic(rig.Shipped[i], "animal", daysAgo: 10 + i)),
+            banners: [Banner("1", "selfie", "banner_love"), Banner("2", "selfie", "banner_love")]);
+        rig.Open();
+        for (int i = 0; i < 4; i++) rig.ScrollToEnd();
+        Assert.Equal(35, rig.Library.mCategoryPicturesLoadedCount[UILibrary.AllCategory]);
+        Assert.Null(rig.Library.mBannerAdPlacement);
+        Assert.Empty(rig.Library.mAdItems);
+
+        (p.cardIndex, p.itemStep, p.inited) = (1, 10, true);
+        Messenger.Broadcast(SelfAdPlacement.AD_PLACEMENT_READY);
+        Messenger.Broadcast(SelfAdPlacement.AD_PLACEMENT_READY);
+        rig.Run(10);
+
+        Assert.Single(rig.Library.mBannerAdPlacement!.Node.GetComponentsInChildren<UIAdPlacement>(includeInactive: true));
+        // After the cards of entries 20 and 30, as if the list had been there when those batches were made.
+        var list = rig.Library.mCategoryPicturesList[UILibrary.AllCategory].Node;
+        Assert.Equal([21, 32], rig.Library.mAdItems.Select(c => c.Node.SiblingIndex).Order());
+        Assert.Equal(37, list.Children.Count);
+
+        // Shown, the card's page lights the dot in its own place of the row.
+        var carousel = rig.Library.mBannerScrollController;
+        carousel.LocateTargetHorizontalItem(1, 0, false, false);
+        var dots = carousel.toggleSample!.Parent!.Children.Where(d => d.ActiveSelf).ToList();
+        Assert.Equal(3, dots.Count);
+        Assert.Equal([false, true, false], dots.Select(d => d.GetChild(0).ActiveSelf));
+    }
+
+    [Fact]
     public void A_card_without_a_picture_of_its_size_is_taken_out_of_the_list()
     {
         using var rig = new LibraryRig();
@@ -66,6 +100,50 @@ public class HouseAdCardTests
         Assert.Empty(rig.Library.mAdItems);
         Assert.DoesNotContain(rig.Library.mCategoryPicturesList[UILibrary.AllCategory].Node.GetComponentsInChildren<UIAdPlacement>(includeInactive: true), c => !c.IsDestroyed);
         Assert.Contains(rig.World.Log.Entries, e => e.Text.Contains("SelfAdPlacement: asset is null", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_gift_icon_shows_once_a_house_ad_icon_is_ready_and_a_press_shows_its_ad_and_another_icon()
+    {
+        using var rig = new LibraryRig();
+        rig.Catalogue(Enumerable.Range(0, 3).Select(i => LibraryRig.Pic(rig.Shipped[i], "animal", daysAgo: 10 + i)));
+        rig.Open();
+        var gift = rig.Library.mGiftIcon;
+        Assert.False(gift.uiGiftGo.ActiveSelf);
+
+        var png = Path.Combine(rig.World.Paths.ResourcesDir, "Textures", "gray", "G" + rig.Shipped[0] + ".png");
+        MoxlenSDK.WatchDog.Instance!.ForceSetNoDog();
+        var sdk = MoxlenSDK.AdSdk.Instance!;
+        MoxlenSDK.AdSdk.houseAds = new MoxlenSDK.HouseAds();
+        var conf = new MoxlenSDK.AdConfig();
+        conf.providers.Add("own");
+        sdk.adConfig = conf;
+        var self = MoxlenSDK.SelfAd.Instance!;
+        var app = new MoxlenSDK.SelfAdUnitData { id = "app.x", url = "market://details?id=app.x" };
+        app.assetsPortrait.Add(new MoxlenSDK.SelfAdUnitAsset { assetName = "p.png", assetUrl = png, isLoaded = true });
+        self.selfAdUnitList.Add(app);
+        var icon = new MoxlenSDK.SelfAdIconData { icon = "x.png", id = "app.x", iconUrl = png };
+        self.selfAdIconList.Add(icon);
+        self.inited = true;
+        MoxlenSDK.AdRewardBoard.Instance!.inited = true;
+        rig.Run(5);
+        // No icon on the device yet: nothing to show.
+        Assert.False(gift.uiGiftGo.ActiveSelf);
+
+        icon.isLoaded = true;
+        rig.RunUntil(() => gift.uiGift.texture != null && gift.uiGift.color == Color.white, "the gift's picture");
+        Assert.True(gift.uiGiftGo.ActiveSelf && gift.hasShow);
+        Assert.Same(icon, gift.icon);
+
+        var own = new MoxlenSDK.SelfAdWrapper { canvasGo = rig.Canvas.Node, selfAd = self };
+        sdk.adList.Add(own);
+        gift.uiGiftBtn.onClick.Invoke();
+        Assert.NotNull(own.uiInterstitial);
+        // That icon's application, attributed to the icon.
+        var url = own.uiInterstitial!.adUnit!.url;
+        Assert.StartsWith("market://details?id=app.x&referrer=utm_source%3D", url);
+        Assert.EndsWith("%26utm_campaign%3Dp.png%2Cx.png", url);
+        Assert.True(gift.uiGiftGo.ActiveSelf);
     }
 
     [Fact]

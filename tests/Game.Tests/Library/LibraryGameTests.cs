@@ -35,6 +35,27 @@ public class LibraryGameTests
         Assert.True(cards[0].mContent.ActiveSelf && !cards[^1].mContent.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData("banner")]
+    [InlineData("tabs")]
+    [InlineData("list")]
+    public void The_wheel_over_the_banner_or_the_tab_row_scrolls_the_open_list_as_over_the_list_itself(string over)
+    {
+        using var game = StartupTests.ToMainScene(GameDriver.Start());
+        var lib = game.CurrentScreen<UILibrary>();
+        var list = lib.mCategoryPicturesList[UILibrary.AllCategory];
+        game.Wait(5);
+        Node target = over switch
+        {
+            "banner" => lib.mBannerItems[0].Node,
+            "tabs" => lib.mCategoryLine.Node.Parent!,
+            _ => lib.mCards[UILibrary.AllCategory][4].Node,
+        };
+        float before = list.anchoredPosition.Y;
+        game.Wheel(target, -0.3f).Wait(20);
+        Assert.True(list.anchoredPosition.Y > before + 20, $"the list moved from {before} to {list.anchoredPosition.Y}");
+    }
+
     [Fact]
     public void A_tapped_card_opens_its_picture_and_after_painting_and_back_it_shows_the_paint_and_leads_my_works()
     {
@@ -51,8 +72,12 @@ public class LibraryGameTests
         Assert.Equal(card.mDataLevelName, ui.mCurrentDataLevel!.fileName);
         Assert.False(lib.IsShow());
 
+        // The card opens the game screen over the board; a first play starts with its tutorial.
         var board = ui.uiPaintBoard!;
         var touch = board.TouchCanvas.Node.FindChild("TouchArea")!;
+        game.Until("the game screen shows the first play's tutorial", () => ui.mGameScreen is { floatSonDialog.Count: 1 } && ui.mGameScreen.IsShow(), 300);
+        game.Key(Key.Escape);
+        game.Until("the tutorial has closed", () => ui.mGameScreen!.mDialogParent.GetComponentInChildren<UIGuide>(true) == null && ui.mGameScreen.IsShow(), 300);
         game.Tap(touch);
         game.Until("the tap zoomed in", () => !ui.WillCameraAutoScale(), 120).Wait(30);
         // A painted cell near the middle of the view (the picture may be transparent right in the middle).
@@ -62,7 +87,7 @@ public class LibraryGameTests
                     where c != null && c.mTargetColorId is >= 0 and < 9
                     select (p, c)).First();
         var cell = spot.c;
-        // No game screen yet, so no palette: choose the colour as its button would.
+        // Choose the colour as its palette button does (the palette may need scrolling to reach it).
         game.Step("choose the colour", () => ui.mCurrentColorIndex = cell.mTargetColorId);
         game.World.Input.PointerDown(0, spot.p);
         game.Wait(1);

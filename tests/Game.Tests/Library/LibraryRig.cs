@@ -67,7 +67,9 @@ internal sealed class LibraryRig : IDisposable
     /// <summary>Runs frames until the condition holds; file loads finish off the main thread, so it sleeps a little now and then.</summary>
     public void RunUntil(Func<bool> condition, string what, int maxFrames = 3000)
     {
-        for (int i = 0; i < maxFrames; i++)
+        // Bounded in real time as well as in frames: a busy machine reads slowly however many frames pass.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < maxFrames || clock.Elapsed < TimeSpan.FromSeconds(60); i++)
         {
             if (condition()) return;
             World.Step(1f / 60f);

@@ -87,6 +87,73 @@ public class LibraryScreenTests
         Assert.Same(rig.Library.Tabs[2], rig.Library.mCurrentCategory);
     }
 
+    [Fact]
+    public void Leaving_the_library_while_a_batch_or_a_category_change_runs_leaves_both_working_when_it_comes_back()
+    {
+        using var rig = new LibraryRig();
+        rig.Catalogue(Enumerable.Range(0, 60).Select(i => LibraryRig.Pic(rig.Shipped[i], "animal", daysAgo: 10 + i)), ["animal"]);
+        var lib = rig.Open();
+        var works = LibraryRoutes.For(rig.World).MyWorks()!;
+        // A batch starts (it spreads over frames) and a category change begins; the player leaves at once.
+        lib.mScroll.verticalNormalizedPosition = 0;
+        rig.Run(1);
+        Assert.True(lib.mIsCreating);
+        lib.Tabs[1].OnClick();
+        lib.ShowMyWorks();
+        rig.Run(60);
+        Assert.False(lib.IsShow());
+        works.JumpTo(lib);
+        rig.Run(60);
+        Assert.True(lib.IsShow());
+        Assert.False(lib.mIsCreating, "a batch cut off by the close still counts as running");
+        Assert.Same(lib.Tabs[1], lib.mCurrentCategory);
+        Assert.Same(lib.mCategoryPicturesList["animal"], lib.mScroll.content);
+        Assert.Equal(-UILibraryScrollControl.PageWidth, lib.mParent.anchoredPosition.X, 1);
+
+        // The lists go on growing, with no picture twice.
+        int before = lib.mCards["animal"].Count;
+        lib.mScroll.verticalNormalizedPosition = 1;
+        rig.Run(2);
+        lib.mScroll.verticalNormalizedPosition = 0;
+        rig.Run(8);
+        Assert.True(lib.mCards["animal"].Count > before, $"{before} cards, examined {lib.mCategoryPicturesLoadedCount["animal"]}, y {lib.mCategoryPicturesList["animal"].anchoredPosition.Y} h {lib.mCategoryPicturesList["animal"].size.Y} creating {lib.mIsCreating} vertical {lib.mScroll.vertical} pos {lib.mScroll.verticalNormalizedPosition}");
+        lib.Tabs[0].OnClick();
+        rig.Run(10);
+        for (int i = 0; i < 6; i++) rig.ScrollToEnd();
+        var all = rig.AllCards.Select(c => c.mDataLevelName).ToList();
+        Assert.Equal(60, all.Count);
+        Assert.Equal(60, all.Distinct().Count());
+    }
+
+    [Theory]
+    [InlineData(0, false, 1)]
+    [InlineData(3, false, 0)]   // round from the last tab to the first
+    [InlineData(0, true, 3)]    // with Shift, backwards and round
+    [InlineData(2, true, 1)]
+    public void Ctrl_tab_goes_round_the_categories(int from, bool shift, int expected)
+    {
+        using var rig = new LibraryRig();
+        rig.Catalogue(Enumerable.Range(0, 6).Select(i => LibraryRig.Pic(rig.Shipped[i], "animal|kids|food", daysAgo: 10 + i)), ["animal", "kids", "food"]);
+        rig.Open();
+        rig.Library.Tabs[from].OnClick();
+        rig.Run(10);
+        var input = rig.World.Input;
+        input.KeyDown(Key.Control);
+        if (shift) input.KeyDown(Key.Shift);
+        input.KeyDown(Key.Tab);
+        rig.Run(10);
+        Assert.Same(rig.Library.Tabs[expected], rig.Library.mCurrentCategory);
+        Assert.Same(rig.Library.mCategoryPicturesList[rig.Library.Tabs[expected].categoryName], rig.Library.mScroll.content);
+        Assert.True(rig.Library.Tabs[expected].mLine.ActiveSelf);
+
+        // Tab alone switches nothing.
+        input.KeyUp(Key.Control);
+        input.KeyUp(Key.Shift);
+        input.KeyDown(Key.Tab);
+        rig.Run(10);
+        Assert.Same(rig.Library.Tabs[expected], rig.Library.mCurrentCategory);
+    }
+
     [Theory]
     [InlineData(0, 8, 0f)]
     [InlineData(3, 8, -165f)]
@@ -139,6 +206,26 @@ public class LibraryScreenTests
         DataLevel.Instance!.CreateDataLevel(video, tex, 0, true);
         DataLevel.Instance!.FlushSaveTasks();
         Assert.False(UIBannerItem.IsShown(rig.World, "video", out _));
+    }
+
+    [Fact]
+    public void A_video_banner_opens_its_picture_once_the_video_has_played()
+    {
+        using var rig = new LibraryRig();
+        string video = rig.Shipped[0];
+        rig.Catalogue(Pictures(rig, 6), banners: [Banner("1", "video", "banner_love"), Banner("2", "selfie", "banner_love")]);
+        var routes = LibraryRoutes.For(rig.World);
+        routes.TodayVideoPic = () => new DataPics { pic_id = video, type = 1 };
+        routes.IsVideoReady = () => true;
+        routes.ShowRewardedVideo = done => done();
+        routes.ShowTipUnlock = close => close?.Invoke();
+        rig.Open(30);
+        var banner = rig.Library.mBannerItems.Single(b => b.mBannerType == "video");
+        banner.OnClick();
+        rig.Run(10);
+        Assert.Equal(video, rig.Control.mCurrentDataLevel?.fileName);
+        Assert.Equal(0, rig.Control.mCurrentDataLevel!.levelType);
+        Assert.Equal(1, rig.Library.mBannerScrollController.pageNum);
     }
 
     [Fact]
@@ -202,5 +289,24 @@ public class CardLoadingTests
         Assert.False(rig.AllCards[0].mContent.ActiveSelf);
         Assert.True(rig.AllCards[25].mContent.ActiveSelf);
         Assert.Equal("G" + rig.AllCards[25].mDataLevelName, rig.AllCards[25].mLevelPaintedTexture!.name);
+    }
+
+    [Fact]
+    public void A_window_taller_than_the_first_cards_fills_its_list_and_shows_every_card_in_view()
+    {
+        using var rig = new LibraryRig();
+        rig.World.Input.ScreenHeight = 2000; // 720 x 2667 canvas units: the first twelve cards fill half of it
+        rig.Catalogue(Enumerable.Range(0, 60).Select(i => LibraryRig.Pic(rig.Shipped[i], "a", daysAgo: 10 + i)));
+        rig.Open(30);
+        var lib = rig.Library;
+        var list = lib.mCategoryPicturesList[UILibrary.AllCategory];
+        float view = lib.mScroll.viewport!.size.Y;
+        Assert.True(list.size.Y >= view, $"list {list.size.Y} shorter than its view {view} with {rig.AllCards.Count} cards");
+        Assert.True(rig.AllCards.Count < 60, "the list fills the view, not the whole catalogue at once");
+
+        rig.Run(60);
+        var inView = rig.AllCards.Where(c => c.Node.GetComponent<RectTransform>()!.anchoredPosition.Y + list.anchoredPosition.Y > -view).ToList();
+        Assert.True(inView.Count > 15);
+        Assert.All(inView, c => Assert.True(c.mContent.ActiveSelf, c.mDataLevelName + " is in view but its content is hidden"));
     }
 }

@@ -77,6 +77,29 @@ public class ScrollListTests : IDisposable
         Assert.Equal(-2 * 720f, pager.horizontalScrollArea.anchoredPosition.X, 1);
     }
 
+    [Fact]
+    public void A_drag_that_interrupts_a_category_move_leaves_the_lists_on_the_page_they_started_from()
+    {
+        var pager = Pager(3);
+        var reported = new List<int>();
+        pager.pageChanged = reported.Add;
+        _w.Run(1);
+        pager.MoveToPageIndex(2);
+        _w.Run(2);
+        Assert.NotEqual(0f, pager.horizontalScrollArea.anchoredPosition.X);
+
+        // A vertical drag starts before the move ends: the move stops and the lists sit on page 0 again.
+        pager.OnBeginDrag(new PointerEventData { position = new Vector2(300, 300) });
+        pager.OnDrag(new PointerEventData { position = new Vector2(300, 340) });
+        pager.OnEndDrag(new PointerEventData { position = new Vector2(300, 340) });
+        _w.Run(10);
+        Assert.Equal(0f, pager.horizontalScrollArea.anchoredPosition.X, 1);
+        Assert.Equal(0, pager.currentPagePositionsIndex);
+        Assert.Same(pager.verticalScrollAreas[0], pager.mScrollRect.content);
+        // Whoever marked the aimed-at page hears that the open page is still page 0.
+        Assert.Equal([0], reported);
+    }
+
     UIScrollRectController Carousel(int pages, float pageHeight = 300, float rowHeight = 100, float spacing = 10, bool vertical = false)
     {
         var view = UIBuild.Rect(_canvas.Node, "Carousel", new Vector2(720, 500));

@@ -43,6 +43,34 @@ public class WorksTests
         Assert.Same(works.mPaintImageItems[0].Node, works.mParent.Node.GetChild(0));
     }
 
+    [Fact]
+    public void Leaving_my_works_during_a_batch_leaves_the_later_batches_working()
+    {
+        using var rig = new LibraryRig();
+        rig.Catalogue([LibraryRig.Pic(rig.Shipped[0], "a")]);
+        var names = rig.Shipped.Skip(10).Take(30).ToList();
+        foreach (var n in names) Start(rig, n);
+        DataLevel.Instance!.FlushSaveTasks();
+        rig.Open();
+        var works = (UIMyWorks)LibraryRoutes.For(rig.World).MyWorks()!;
+        works.Show(false);
+        rig.RunUntil(() => works.mIsCreating, "a batch runs");
+        works.ShowLibrary();
+        rig.Run(30);
+        rig.Library.ShowMyWorks();
+        rig.Run(30);
+        Assert.True(works.IsShow());
+        Assert.False(works.mIsCreating, "a batch cut off by the close still counts as running");
+        for (int i = 0; i < 6; i++)
+        {
+            works.mScroll.verticalNormalizedPosition = 1;
+            rig.Run(2);
+            works.mScroll.verticalNormalizedPosition = 0;
+            rig.Run(6);
+        }
+        Assert.Equal(names.AsEnumerable().Reverse(), works.mPaintImageItems.Select(c => c.mDataLevelName));
+    }
+
     [Theory]
     [InlineData(true, "saved_ok", "Saved to your pictures")]
     [InlineData(false, "saved_fail", "Could not save the picture")]

@@ -1,3 +1,4 @@
+using Tessera.Testing;
 using System.Text;
 using System.Text.RegularExpressions;
 using CsCheck;
@@ -196,10 +197,13 @@ public sealed class CsvPropertyTests
 
             var routine = reader.StartRoutine(reader.ReadPersistentDataPathCsv(name));
             // The file load finishes off the main thread; the import itself takes a frame per batch.
-            for (int frames = 0; !routine.IsDone && frames < 20_000; frames++)
+            // A few frames at full speed, then a millisecond's pause each: a spin gives a busy machine's
+            // reader no time, and the bound is real time, since the reading does not count frames.
+            var more = Waits.Budget(20_000);
+            for (int frames = 0; !routine.IsDone && more(frames); frames++)
             {
                 cw.World.Step(1f / 60f);
-                if (!routine.IsDone && frames > 3) Thread.Sleep(frames > 200 ? 1 : 0); // then milliseconds, so a busy machine gets seconds, not spins
+                if (!routine.IsDone && frames > 3) Thread.Sleep(1);
             }
             Assert.True(routine.IsDone, "the import ends");
 

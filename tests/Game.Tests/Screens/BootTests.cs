@@ -43,7 +43,7 @@ public class BootTests
     public void The_driver_names_the_step_that_did_not_come_true()
     {
         using var game = GameDriver.Start();
-        var e = Assert.Throws<DriverException>(() => game.Until("the demo appears", () => game.IsShowing<DemoScreen>(), maxFrames: 5));
+        var e = Assert.Throws<DriverException>(() => game.Until("the demo appears", () => game.IsShowing<DemoScreen>(), maxFrames: 5, realTime: TimeSpan.Zero));
         Assert.Contains("the demo appears", e.Message);
         Assert.Contains("5 frames", e.Message);
         Assert.Throws<DriverException>(() => game.CurrentScreen<DemoScreen>());

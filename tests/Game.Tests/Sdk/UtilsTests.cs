@@ -1,3 +1,4 @@
+using Tessera.Testing;
 using MoxlenSDK;
 using Tessera.Engine;
 using GameUtils = MoxlenGame.Utils;
@@ -260,7 +261,7 @@ public class UtilsTests
         var path = dir + "/" + name;
         var arg = !alreadyAddress ? path : name == "i.png" ? "file://" + path : FileUrl.FromPath(path);
         host.StartRoutine(GameUtils.SetTexture(x => got = x, arg));
-        Assert.True(w.RunUntil(() => { Thread.Sleep(1); return got != null; }, 3000));
+        Assert.True(w.StepUntil(() => got != null));
         Assert.Equal(new Color32(10, 20, 30, 255), got!.GetPixel32(1, 1));
     }
 
@@ -276,7 +277,7 @@ public class UtilsTests
         // "file:///" goes in front of the text, so a path without its leading "/" still starts at the root.
         var bare = host.StartRoutine(GameUtils.SetTexture(x => got = x, (dir + "/i.png").TrimStart('/')));
         var empty = host.StartRoutine(GameUtils.SetTexture(_ => emptyApplied = true, ""));
-        Assert.True(w.RunUntil(() => { Thread.Sleep(1); return bare.IsDone && empty.IsDone; }, 3000));
+        Assert.True(w.StepUntil(() => bare.IsDone && empty.IsDone));
         Assert.Equal(new Color32(10, 20, 30, 255), got!.GetPixel32(1, 1));
         Assert.False(emptyApplied);
         Assert.True(w.Log.Contains("Cannot find file: /"));

@@ -45,11 +45,11 @@ public class SoundTests : IDisposable
         return b;
     }
 
-    /// <summary>Steps frames until the condition holds; file loads finish on another thread, so this waits real time too (up to 5 s).</summary>
+    /// <summary>Steps frames until the condition holds; file loads finish on another thread, so this waits real time too (up to a minute, for a busy machine).</summary>
     bool StepUntil(Func<bool> condition)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < 5)
+        while (clock.Elapsed < Tessera.Testing.Waits.Limit)
         {
             if (condition()) return true;
             _w.Step(1 / 60f);

@@ -52,7 +52,12 @@ public sealed class AdRewardBoard : Singleton<AdRewardBoard>
     {
         var text = World.Settings.GetString(SaveKey, "");
         if (text.Length == 0) return;
-        try { adRewardSave = SaveJson.Deserialize<List<AdRewardSave>>(text); }
+        try
+        {
+            adRewardSave = SaveJson.Deserialize<List<AdRewardSave>>(text);
+            // A "null" in a damaged file is no record; dropped rather than tripped over later.
+            adRewardSave?.RemoveAll(r => r == null);
+        }
         catch (Exception e) when (e is JsonException or NotSupportedException)
         {
             MoxlenUtils.Log("AdRewardBoard load data exp: " + e.Message);
@@ -95,7 +100,8 @@ public sealed class AdRewardBoard : Singleton<AdRewardBoard>
             var icon = self.GetRandomIcon(app.id, false);
             yield return Wait.FixedStep;
             var iconText = icon?.iconUrl ?? "";
-            if (wasEmpty) adRewardSave.Add(NewRecord(app, iconText));
+            // An application listed twice keeps one record, so its install is rewarded once.
+            if (wasEmpty && !adRewardSave.Any(r => r.appId == app.id)) adRewardSave.Add(NewRecord(app, iconText));
             else
             {
                 var found = adRewardSave.FirstOrDefault(r => r.appId == app.id);

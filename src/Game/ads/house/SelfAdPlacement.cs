@@ -137,10 +137,10 @@ public sealed class SelfAdPlacement : Tessera.Game.Sdk.Singleton<SelfAdPlacement
                 case "exe": if (v == "1") isEnabled = true; break;
                 case "conf": conf_ = v; break;
                 case "card_index" when v.Length > 0:
-                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out cardIndex)) { World.Log.Warning("SelfAdPlacement: card_index '" + v + "' is not a number; no placements."); cardIndex = -1; return; }
+                    if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out cardIndex)) { World.Log.Warning("SelfAdPlacement: card_index '" + v + "' is not a number; no placements."); cardIndex = -1; return; }
                     break;
                 case "item_step" when v.Length > 0:
-                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out itemStep)) { World.Log.Warning("SelfAdPlacement: item_step '" + v + "' is not a number; no placements."); itemStep = -1; return; }
+                    if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out itemStep)) { World.Log.Warning("SelfAdPlacement: item_step '" + v + "' is not a number; no placements."); itemStep = -1; return; }
                     break;
             }
         }
@@ -206,9 +206,10 @@ public sealed class SelfAdPlacement : Tessera.Game.Sdk.Singleton<SelfAdPlacement
             if (root.TryGetProperty("adunits", out var units) && units.ValueKind == JsonValueKind.Array)
                 foreach (var u in units.EnumerateArray())
                 {
-                    if (list.Count == MaxUnits) break;
+                    if (list.Count == MaxUnits) { MoxlenUtils.Log("SelfAdPlacement list has more than " + MaxUnits + " applications; the rest are left out."); break; }
                     var d = SelfAdPlacementUnitData.Parse(u, assetServer);
                     if (StoreLink.IsOpenable(d.url)) list.Add(d);
+                    else MoxlenUtils.Log("SelfAdPlacement application " + d.id + " left out: its link '" + d.url + "' is not a store or web address.");
                 }
             return list;
         }

@@ -1,0 +1,299 @@
+using System.Globalization;
+using Tessera.Engine;
+
+namespace Tessera.Game.Pixelart;
+
+/// <summary>
+/// Turns a photo into one of the player's photo levels: the centred square, the grey preview at
+/// a grid size, and on save the reduced picture, its PNG in the data folder, its level record,
+/// its photo works entry and its texture pool entry, under a name that is not yet taken.
+/// </summary>
+public static class PhotoLevel
+{
+    public const int MIN_GRID = 30;
+    public const int MAX_GRID = 60;
+    /// <summary>Grid size each time the camera screen is shown (the slider at its middle).</summary>
+    public const int SHOWN_GRID = 45;
+    /// <summary>
+    /// Photos are decoded to at most this many pixels on the short side: enough for every grid
+    /// size (1080 = 45 x 24, and most sizes divide it), and small enough for a smooth slider.
+    /// </summary>
+    public const int WORKING_SHORT_SIDE = 1080;
+    /// <summary>Largest photo file read, in bytes.</summary>
+    public const long MAX_FILE_BYTES = 64L * 1024 * 1024;
+
+    /// <summary>Grid cells per side for a slider value 0..1: 30 at 0, 45 at 0.5, 60 at 1.</summary>
+    public static int GridSize(float sliderValue)
+    {
+        if (float.IsNaN(sliderValue)) sliderValue = 0.5f;
+        return (int)(Math.Clamp(sliderValue, 0f, 1f) * 30) + MIN_GRID;
+    }
+
+    /// <summary>
+    /// The level name for a photo saved at a local time: "camera_image" or "import_image" followed
+    /// by year, month, day, hour, minute and second in plain decimal (camera_image2023125930 for
+    /// 2023-01-02 05:09:30).
+    /// </summary>
+    public static string BaseName(bool picked, DateTime local)
+    {
+        var c = CultureInfo.InvariantCulture;
+        return (picked ? "import" : "camera") + "_image"
+            + local.Year.ToString(c) + local.Month.ToString(c) + local.Day.ToString(c)
+            + local.Hour.ToString(c) + local.Minute.ToString(c) + local.Second.ToString(c);
+    }
+
+    /// <summary>
+    /// <paramref name="baseName"/>, or with "_2", "_3" … when a level record, a photo works entry or
+    /// a PNG of that name already exists: plain decimal dates repeat (1 Dec 12:xx and 11 Dec 2:xx),
+    /// and a new photo must never replace an old one.
+    /// </summary>
+    public static string FreeName(World world, string baseName)
+    {
+        var works = DataLevel.Instance?.LoadCameraWorkLevels() ?? new List<string>();
+        for (int i = 1; ; i++)
+        {
+            var name = i == 1 ? baseName : baseName + "_" + i.ToString(CultureInfo.InvariantCulture);
+            if (!IsTaken(world, name, works)) return name;
+        }
+    }
+
+    static bool IsTaken(World world, string name, List<string> works)
+    {
+        if (works.Contains(name)) return true;
+        if (DataLevel.Instance?.LoadLevel(name) != null) return true;
+        if (GameSaveData.Instance?.Exist(name) == true) return true;
+        var png = EnginePaths.SafeJoin(world.Paths.PersistentDataPath, name + ".png");
+        return png == null || File.Exists(png);
+    }
+
+    /// <summary>The centred square of a picture as a new texture (the whole picture when it is square).</summary>
+    public static Texture2D CropSquare(Texture2D source)
+    {
+        int w = source.width, h = source.height, side = Math.Min(w, h);
+        int x0 = (w - side) / 2, y0 = (h - side) / 2;
+        var src = source.PixelSpan;
+        var px = new Color32[side * side];
+        for (int y = 0; y < side; y++)
+            src.Slice((y0 + y) * w + x0, side).CopyTo(px.AsSpan(y * side, side));
+        var square = new Texture2D(side, side, TextureFormat.RGBA32, false) { name = source.name };
+        square.SetPixels32(px);
+        square.Apply(false);
+        return square;
+    }
+
+    /// <summary>Mirrored left to right: a front camera's picture as the player saw it.</summary>
+    public static Texture2D MirrorLeftRight(Texture2D source)
+    {
+        int w = source.width, h = source.height;
+        var src = source.PixelSpan;
+        var px = new Color32[w * h];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+                px[y * w + x] = src[y * w + w - 1 - x];
+        var t = new Texture2D(w, h, TextureFormat.RGBA32, false);
+        t.SetPixels32(px);
+        t.Apply(false);
+        return t;
+    }
+
+    /// <summary>
+    /// Rotated by <paramref name="degrees"/> about the centre, same size; pixels that fall outside
+    /// the source are transparent black.
+    /// </summary>
+    public static Texture2D Rotate(Texture2D source, float degrees)
+    {
+        int w = source.width, h = source.height;
+        float rad = degrees / 57.295776f, cos = MathF.Cos(rad), sin = MathF.Sin(rad);
+        var src = source.PixelSpan;
+        var px = new Color32[w * h];
+        for (int r = 0; r < h; r++)
+        {
+            int dy = r - h / 2;
+            for (int c = 0; c < w; c++)
+            {
+                int dx = c - w / 2;
+                int sr = (int)(h / 2 + cos * dy - sin * dx);
+                int sc = (int)(w / 2 + sin * dy + cos * dx);
+                if (sr >= 0 && sr < h && sc >= 0 && sc < w) px[r * w + c] = src[sr * w + sc];
+            }
+        }
+        var t = new Texture2D(w, h, TextureFormat.RGBA32, false);
+        t.SetPixels32(px);
+        t.Apply(false);
+        return t;
+    }
+
+    /// <summary>Palette refinement steps after the quantiser (k-means on the grid's own pixels).</summary>
+    public const int REFINE_STEPS = 6;
+
+    /// <summary>
+    /// Moves each colour of <paramref name="reduced"/> to the mean of the grid pixels nearest to
+    /// it, <paramref name="steps"/> times, and repaints <paramref name="reduced"/> with the
+    /// nearest refined colour: the quantiser learns from few pixels on a small grid, and this
+    /// brings its palette onto them. Never more colours than before, all opaque.
+    /// </summary>
+    public static void Refine(Texture2D grid, Texture2D reduced, int steps)
+    {
+        var src = grid.PixelSpan;
+        var dst = reduced.PixelSpan;
+        var palette = new List<(float r, float g, float b)>();
+        var seen = new HashSet<Color32>();
+        foreach (var p in dst) if (seen.Add(p)) palette.Add((p.r, p.g, p.b));
+        int k = palette.Count;
+        if (k == 0 || src.Length != dst.Length) return;
+        var owner = new int[src.Length];
+        for (int step = 0; step <= steps; step++)
+        {
+            for (int i = 0; i < src.Length; i++)
+            {
+                float best = float.MaxValue; int bi = 0;
+                for (int c = 0; c < k; c++)
+                {
+                    float dr = src[i].r - palette[c].r, dg = src[i].g - palette[c].g, db = src[i].b - palette[c].b;
+                    float d = dr * dr + dg * dg + db * db;
+                    if (d < best) { best = d; bi = c; }
+                }
+                owner[i] = bi;
+            }
+            if (step == steps) break;
+            var sum = new double[k * 3];
+            var count = new int[k];
+            for (int i = 0; i < src.Length; i++)
+            {
+                int c = owner[i];
+                sum[c * 3] += src[i].r; sum[c * 3 + 1] += src[i].g; sum[c * 3 + 2] += src[i].b;
+                count[c]++;
+            }
+            for (int c = 0; c < k; c++)
+                if (count[c] > 0) palette[c] = ((float)(sum[c * 3] / count[c]), (float)(sum[c * 3 + 1] / count[c]), (float)(sum[c * 3 + 2] / count[c]));
+        }
+        for (int i = 0; i < dst.Length; i++)
+        {
+            var (r, g, b) = palette[owner[i]];
+            dst[i] = new Color32((byte)MathF.Round(r), (byte)MathF.Round(g), (byte)MathF.Round(b), 255);
+        }
+        reduced.MarkAllDirty();
+        reduced.Apply(false);
+    }
+
+    /// <summary>The grey pixel-art preview of a square photo at a grid size.</summary>
+    public static Texture2D Preview(Texture2D square, int gridSize)
+    {
+        var tool = PixelTool.Instance!;
+        var mosaic = tool.MakeMosaic(square, gridSize, false);
+        var grey = tool.MakePixel(mosaic, true);
+        mosaic.Destroy();
+        return grey;
+    }
+
+    /// <summary>
+    /// Decodes a photo file's bytes into a working copy (at most <see cref="WORKING_SHORT_SIDE"/>
+    /// on the short side, upright by its EXIF orientation) and takes its centred square. Null with
+    /// <paramref name="problem"/> set when the bytes are not a PNG or JPEG that can be read.
+    /// </summary>
+    public static Texture2D? DecodeSquare(byte[] data, string label, out string? problem, Logger? log = null)
+    {
+        problem = null;
+        if (data.Length == 0) { problem = $"{label} is empty (0 bytes)."; return null; }
+        var size = ImageCodec.ReadSize(data);
+        if (size == null)
+        {
+            problem = LooksLikeImage(data)
+                ? $"{label} could not be decoded: the file is damaged or cut off."
+                : $"{label} is not a PNG or JPEG image that can be read.";
+            return null;
+        }
+        var (w, h) = size.Value;
+        int shortSide = Math.Min(w, h), longSide = Math.Max(w, h);
+        int maxSide = shortSide <= WORKING_SHORT_SIDE ? longSide : (int)Math.Ceiling(longSide * (double)WORKING_SHORT_SIDE / shortSide);
+        var decoded = ImageCodec.DecodeDownscaled(data, Math.Max(1, maxSide), log);
+        if (decoded == null)
+        {
+            problem = (long)w * h > ImageCodec.MaxPixels || longSide > ImageCodec.MaxSide
+                ? $"{label} is too large ({w} x {h} pixels); photos up to {ImageCodec.MaxSide} pixels a side and {ImageCodec.MaxPixels / 1_000_000} megapixels can be used."
+                : $"{label} could not be decoded: the file is damaged or cut off.";
+            return null;
+        }
+        var d = decoded.Value;
+        var whole = new Texture2D(d.Width, d.Height, TextureFormat.RGBA32, false) { name = label };
+        whole.SetPixels32(d.Pixels);
+        var square = CropSquare(whole);
+        whole.Destroy();
+        return square;
+    }
+
+    static bool LooksLikeImage(byte[] d) =>
+        (d.Length >= 3 && d[0] == 0xFF && d[1] == 0xD8 && d[2] == 0xFF)
+        || (d.Length >= 8 && d[0] == 0x89 && d[1] == (byte)'P' && d[2] == (byte)'N' && d[3] == (byte)'G');
+
+    /// <summary>Reads and decodes a photo file (see <see cref="DecodeSquare"/>); null with a message a player can read.</summary>
+    public static Texture2D? LoadSquare(string path, out string? problem, Logger? log = null)
+    {
+        var label = "'" + Path.GetFileName(path) + "'";
+        byte[] data;
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists) { problem = $"{label} does not exist."; return null; }
+            if (info.Length > MAX_FILE_BYTES) { problem = $"{label} is too large ({info.Length / (1024 * 1024)} MB)."; return null; }
+            data = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = $"{label} could not be read: {e.Message}";
+            return null;
+        }
+        return DecodeSquare(data, label, out problem, log);
+    }
+
+    /// <summary>
+    /// Saves a square photo as a new photo level: mirrored first when <paramref name="mirror"/>
+    /// (a camera picture), reduced to at most 50 colours on an n x n grid (n the largest divisor
+    /// of the side not above <paramref name="gridSize"/>), written as name + ".png" into the data
+    /// folder, given its level record, added to the photo works and to the texture pool. Returns
+    /// the name, or null with <paramref name="problem"/> when the PNG could not be written (then
+    /// nothing is recorded).
+    /// </summary>
+    public static string? Save(World world, Texture2D square, int gridSize, bool picked, bool mirror, out Texture2D? image, out string? problem)
+    {
+        image = null;
+        problem = null;
+        var oriented = mirror ? MirrorLeftRight(square) : square;
+        var grid = PixelTool.Instance!.MakeMosaic(oriented, Math.Clamp(gridSize, MIN_GRID, MAX_GRID), false);
+        if (!ReferenceEquals(oriented, square)) oriented.Destroy();
+        var converted = Tools.TextureOptimization.TextureColorsReducer.Process(grid, PixelTool.SAVE_COLORS);
+        Refine(grid, converted, REFINE_STEPS);
+        grid.Destroy();
+        converted.filterMode = FilterMode.Point;
+
+        var name = FreeName(world, BaseName(picked, world.Clock.Now));
+        var png = ImageCodec.EncodePng(converted.PixelSpan, converted.width, converted.height);
+        try
+        {
+            if (!Tessera.Game.Sdk.UtilsCore.CreateFile(name + ".png", png, logPaths: true)) { problem = $"The photo could not be saved as {name}.png."; converted.Destroy(); return null; }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = $"The photo could not be saved in the data folder: {e.Message}";
+            world.Log.Error(problem);
+            converted.Destroy();
+            return null;
+        }
+        converted.name = name;
+        // The cards show an unplayed picture from its grey image; a photo brings its own.
+        var grey = PixelTool.Instance!.MakePixel(converted, true);
+        grey.name = "G" + name;
+        try { Tessera.Game.Sdk.UtilsCore.CreateFile("gray/" + grey.name + ".png", ImageCodec.EncodePng(grey.PixelSpan, grey.width, grey.height), logPaths: false); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            world.Log.Warning($"The grey image of '{name}' could not be written ({e.Message}); its card is made from the pool until the game restarts.");
+        }
+        TexturePool.Instance?.AddTexture(grey.name, grey);
+        DataLevel.Instance!.CreateDataLevel(name, converted, 0, false);
+        DataLevel.Instance.AddCameraWorkLevel(name);
+        TexturePool.Instance?.AddTexture(name, converted);
+        world.Log.Info($"Photo level '{name}' saved: {converted.width} x {converted.height}.");
+        image = converted;
+        return name;
+    }
+}

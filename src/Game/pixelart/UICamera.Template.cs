@@ -1,0 +1,89 @@
+using System.Numerics;
+using Tessera.Engine;
+using Tessera.Engine.UI;
+
+namespace Tessera.Game.Pixelart;
+
+public sealed partial class UICamera : ITemplate<UICamera>
+{
+    public static string TemplatePath => "Prefabs/UICamera";
+    public const float PREVIEW_SIDE = 600;
+
+    /// <summary>The screen: header, the square preview, the message line, the grid slider and the two button groups.</summary>
+    public static UICamera Build(World w, Node? parent)
+    {
+        var root = parent ?? new Node(w, "Canvas");
+        var s = ShellUI.Screen<UICamera>(root, "UICamera");
+        var n = s.Node;
+        ShellUI.Header(n, "Photo to picture");
+
+        var frame = ShellUI.CardPanel(n, "PreviewFrame", new Vector2(PREVIEW_SIDE + 40, PREVIEW_SIDE + 40));
+        frame.rectTransform.Anchor(0.5f, 1, 0.5f, 1, new Vector2(0, -ShellUI.HeaderHeight - 32));
+        var image = UIBuild.Image(frame.Node, "Preview", Color.white, new Vector2(PREVIEW_SIDE, PREVIEW_SIDE));
+        image.raycastTarget = false;
+        image.Node.SetActive(false);
+        s.mImage = image;
+        var message = UIBuild.Text(frame.Node, "Message", "", ShellUI.BodySize, ShellUI.SoftInk, TextAnchor.MiddleCenter, new Vector2(PREVIEW_SIDE - 40, 240));
+        message.horizontalOverflow = HorizontalWrapMode.Wrap;
+        message.Node.SetActive(false);
+        s.mMessage = message;
+
+        var label = UIBuild.Text(n, "GridLabel", "Detail", ShellUI.BodySize, ShellUI.Ink, TextAnchor.MiddleLeft, new Vector2(160, 60));
+        label.rectTransform.Anchor(0.5f, 1, 0.5f, 1, new Vector2(-240, -ShellUI.HeaderHeight - 32 - PREVIEW_SIDE - 40 - 56));
+        s.mScrollBar = BuildSlider(n);
+        s.mScrollBar.Node.GetComponent<RectTransform>()!.Anchor(0.5f, 1, 0.5f, 1, new Vector2(70, -ShellUI.HeaderHeight - 32 - PREVIEW_SIDE - 40 - 56));
+
+        float buttonsY = 120;
+        s.mOperate = UIBuild.Rect(n, "Operate", new Vector2(656, ShellUI.TouchTarget + 16)).Node;
+        s.mOperate.GetComponent<RectTransform>()!.Anchor(0.5f, 0, 0.5f, 0, new Vector2(0, buttonsY));
+        Row(s.mOperate, 200, ("TakePhoto", "Take photo", true, s.TakePhoto), ("ChangeCamera", "Switch", false, s.ChangeCamera),
+            ("ImprotPhoto", "Pick photo", false, s.ImprotPhoto));
+        s.mConfirm = UIBuild.Rect(n, "Confirm", new Vector2(656, ShellUI.TouchTarget + 16)).Node;
+        s.mConfirm.GetComponent<RectTransform>()!.Anchor(0.5f, 0, 0.5f, 0, new Vector2(0, buttonsY));
+        Row(s.mConfirm, 300, ("Delete", "Delete", false, s.Delete), ("Save", "Save", true, s.Save));
+        s.mConfirm.SetActive(false);
+        s.mChooser = PhotoFileChooser.Build(n);
+        return s;
+    }
+
+    static void Row(Node parent, float width, params (string name, string label, bool primary, Action click)[] buttons)
+    {
+        const float gap = 24;
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            var (name, text, primary, click) = buttons[i];
+            var b = ShellUI.Button(parent, name, text, new Vector2(width, ShellUI.TouchTarget),
+                primary ? ShellUI.Accent : Color.white, primary ? Color.white : ShellUI.Teal, click);
+            float x = (i - (buttons.Length - 1) / 2f) * (width + gap);
+            b.Node.GetComponent<RectTransform>()!.Anchor(0.5f, 0.5f, position: new Vector2(x, 0));
+        }
+    }
+
+    static Slider BuildSlider(Node parent)
+    {
+        var root = UIBuild.Rect(parent, "GridSlider", new Vector2(420, 80));
+        root.Node.AddComponent<Image>().color = Color.clear;
+        var track = UIBuild.Image(root.Node, "Track", Theme.Track);
+        track.rectTransform.Dock(Side.Middle, 14, inset: 20);
+        track.cornerRadius = 7;
+        track.raycastTarget = false;
+        var fillArea = UIBuild.Stretched(track.Node, "Fill Area");
+        var fill = UIBuild.Image(fillArea.Node, "Fill", Theme.Accent);
+        fill.rectTransform.Dock(Side.Left, 0);
+        fill.cornerRadius = 7;
+        fill.raycastTarget = false;
+        var handleArea = UIBuild.Stretched(track.Node, "Handle Area");
+        var handle = UIBuild.Image(handleArea.Node, "Handle", Theme.Card, new Vector2(44, 44));
+        handle.cornerRadius = 22;
+        handle.raycastTarget = false;
+        var dot = UIBuild.Image(handle.Node, "Dot", Theme.Accent, new Vector2(22, 22));
+        dot.cornerRadius = 11;
+        dot.raycastTarget = false;
+        var s = root.Node.AddComponent<Slider>();
+        s.fillRect = fill.rectTransform;
+        s.handleRect = handle.rectTransform;
+        s.minValue = 0; s.maxValue = 1;
+        s.SetValueWithoutNotify(0.5f);
+        return s;
+    }
+}

@@ -1,0 +1,282 @@
+using System.Collections;
+using Tessera.Engine;
+using Tessera.Engine.UI;
+
+namespace Tessera.Game.Pixelart;
+
+/// <summary>
+/// The camera screen: the camera (or a picked photo) live as a grey pixel-art preview, the grid
+/// size on a slider, and on save a new photo level opened on the board. Live mode shows the
+/// take-photo buttons, confirm mode the delete and save buttons.
+/// </summary>
+public sealed partial class UICamera : UIDialog
+{
+    public const float SHOW_PREVIEW_DELAY = 1f;
+    /// <summary>Frames narrower than this are a camera still starting up.</summary>
+    public const int MIN_FRAME_WIDTH = 100;
+    public const string NO_CAMERA_TEXT = "No camera found. Drop a photo on the window, or pick one from your pictures.";
+
+    public Image? mImage;
+    public Slider? mScrollBar;
+    public Node? mOperate, mConfirm;
+    /// <summary>A line for the player: no camera, or why a photo could not be used.</summary>
+    public Text? mMessage;
+    public ICameraFeed? mFrontCamera, mBackCamera;
+    public Texture2D? mCurrentTexture;
+    public ICameraFeed? mCurrentCamera;
+    public int mCameraIndex;
+    public int mPixelSize = PhotoLevel.MIN_GRID;
+    public bool mIsPicked;
+    /// <summary>The preview is shown left to right mirrored, as a front camera shows the player.</summary>
+    public bool mMirrored;
+    /// <summary>A photo file to show once the screen is up instead of the camera (dropped or on the command line).</summary>
+    public string? mPendingPhoto;
+    /// <summary>The in-app photo picker over this screen.</summary>
+    public PhotoFileChooser? mChooser;
+
+    Texture2D? _preview;
+    Routine? _cameraRoutine;
+
+    public int PreviewWidth => _preview?.width ?? 0;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        mScrollBar?.onValueChanged.AddListener(OnValueChanged);
+        BuildCameras();
+    }
+
+    void BuildCameras()
+    {
+        mFrontCamera = mBackCamera = null;
+        var cams = World.Platform.Cameras;
+        foreach (var device in cams.devices)
+        {
+            if (mFrontCamera != null && mBackCamera != null) break;
+            var feed = cams.Open(device);
+            if (feed == null) continue;
+            if (device.isFrontFacing) mFrontCamera = feed; else mBackCamera = feed;
+        }
+    }
+
+    public override void BeforeShow()
+    {
+        mScrollBar?.SetValueWithoutNotify(0.5f);
+        mPixelSize = PhotoLevel.SHOWN_GRID;
+        SetConfirmMode(false);
+        mCameraIndex = 0;
+        SetMessage(null);
+        var photo = mPendingPhoto;
+        mPendingPhoto = null;
+        if (photo != null) ShowPhotoFile(photo);
+        else StartCamera();
+    }
+
+    public override void AfterShow()
+    {
+        var ads = MoxlenSDK.AdSdk.Instance;
+        if (ads != null && ads.GetVideoSwitch()) ads.ShowSwitchMenuVideo();
+    }
+
+    public override void AfterClose()
+    {
+        ClearPreview();
+        StopCamera();
+    }
+
+    void SetConfirmMode(bool confirm)
+    {
+        mOperate?.SetActive(!confirm);
+        mConfirm?.SetActive(confirm);
+    }
+
+    void SetMessage(string? text)
+    {
+        if (mMessage == null) return;
+        mMessage.text = text ?? "";
+        mMessage.Node.SetActive(!string.IsNullOrEmpty(text));
+    }
+
+    bool PreviewShown => mImage != null && mImage.Node.ActiveSelf;
+
+    void ClearPreview()
+    {
+        if (mImage != null) { mImage.texture = null; mImage.Node.SetActive(false); }
+        _preview?.Destroy();
+        _preview = null;
+    }
+
+    void StopCamera()
+    {
+        _cameraRoutine?.Stop();
+        _cameraRoutine = null;
+        mCurrentCamera?.Stop();
+        mCurrentCamera = null;
+    }
+
+    public void StartCamera()
+    {
+        ClearPreview();
+        StopCamera();
+        mCurrentCamera = mCameraIndex == 0 ? mFrontCamera : mBackCamera;
+        mMirrored = true;
+        if (mCurrentCamera == null)
+        {
+            SetMessage(NO_CAMERA_TEXT);
+            return;
+        }
+        SetMessage(null);
+        mCurrentCamera.Play();
+        _cameraRoutine = StartRoutine(ShowPreviewSoon());
+    }
+
+    IEnumerator ShowPreviewSoon()
+    {
+        yield return new WaitForSeconds(SHOW_PREVIEW_DELAY);
+        mImage?.Node.SetActive(true);
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        var feed = mCurrentCamera;
+        if (feed == null || !feed.isPlaying || feed.width <= MIN_FRAME_WIDTH) return;
+        int side = Math.Min(feed.width, feed.height);
+        if (mCurrentTexture == null || mCurrentTexture.width != side)
+        {
+            mCurrentTexture?.Destroy();
+            mCurrentTexture = new Texture2D(side, side, TextureFormat.RGBA32, false);
+        }
+        mCurrentTexture.SetPixels32(feed.GetPixels((feed.width - side) / 2, (feed.height - side) / 2, side, side));
+        mCurrentTexture.Apply(false);
+        RefreshPreview();
+    }
+
+    void RefreshPreview()
+    {
+        if (mCurrentTexture == null || mImage == null) return;
+        var grey = PhotoLevel.Preview(mCurrentTexture, mPixelSize);
+        if (mMirrored) { var m = PhotoLevel.MirrorLeftRight(grey); grey.Destroy(); grey = m; }
+        SetPreview(grey);
+    }
+
+    void SetPreview(Texture2D grey)
+    {
+        grey.filterMode = FilterMode.Point;
+        _preview?.Destroy();
+        _preview = grey;
+        mImage!.texture = grey;
+        mImage.color = Color.white;
+    }
+
+    public void OnValueChanged(float value)
+    {
+        mPixelSize = PhotoLevel.GridSize(value);
+        if ((mCurrentCamera == null || !mCurrentCamera.isPlaying) && mCurrentTexture != null && PreviewShown) RefreshPreview();
+    }
+
+    public void TakePhoto()
+    {
+        if (mCurrentCamera == null || !mCurrentCamera.isPlaying) return;
+        mCurrentCamera.Stop();
+        _cameraRoutine?.Stop();
+        mIsPicked = false;
+        mCurrentCamera = null;
+        mImage?.Node.SetActive(true);
+        SetConfirmMode(true);
+    }
+
+    public void ChangeCamera()
+    {
+        if (mCurrentCamera == null || !mCurrentCamera.isPlaying) return;
+        mCameraIndex = mCameraIndex == 0 ? 1 : 0;
+        StartCamera();
+    }
+
+    /// <summary>Shows a photo file (picked, dropped or named on the command line) in confirm mode; a bad file leaves a message and the screen as it was.</summary>
+    public bool ShowPhotoFile(string path)
+    {
+        var square = PhotoLevel.LoadSquare(path, out var problem, World.Log);
+        if (square == null)
+        {
+            World.Log.Error("Photo not used: " + problem);
+            SetMessage(problem);
+            return false;
+        }
+        World.Log.Info("Image path: " + path);
+        StopCamera();
+        ClearPreview();
+        mCurrentTexture?.Destroy();
+        mCurrentTexture = square;
+        mIsPicked = true;
+        mMirrored = false;
+        SetMessage(null);
+        SetConfirmMode(true);
+        mImage?.Node.SetActive(true);
+        RefreshPreview();
+        return true;
+    }
+
+    /// <summary>Picks a photo from the user's pictures; cancelling goes back to the live camera.</summary>
+    public void ImprotPhoto()
+    {
+        if (mChooser == null) return;
+        ClearPreview();
+        StopCamera();
+        mChooser.Open(PhotoFileChooser.StartFolder(World), path =>
+        {
+            World.Log.Info("Image path: " + (path ?? "(none)"));
+            if (path == null || !ShowPhotoFile(path))
+            {
+                var problem = path == null ? null : mMessage?.text;
+                StartCamera();
+                if (problem != null) SetMessage(problem);
+            }
+        });
+    }
+
+    public void Delete()
+    {
+        if (!PreviewShown) return;
+        ClearPreview();
+        SetConfirmMode(false);
+        StartCamera();
+    }
+
+    public override void DoClose()
+    {
+        if (floatSonDialog.Count > 0) return;
+        if (mChooser?.IsOpen == true) { mChooser.Cancel(); return; }
+        if (mConfirm?.ActiveSelf == true) { Delete(); return; }
+        ClearPreview();
+        StopCamera();
+        var ui = UIControl.gUIControl;
+        var back = ui?.uiImport ?? ui?.uiLibrary;
+        if (back != null && back != this) JumpTo(back); else Close(true);
+    }
+
+    /// <summary>The saved level's name once <see cref="Save"/> has made it.</summary>
+    public string? LastSaved { get; private set; }
+
+    /// <summary>
+    /// Makes the shown photo a new level and opens it the way a picture card does: the loading
+    /// overlay, the board, then the game screen follows this one. A photo that cannot be saved
+    /// leaves a message and the screen as it was.
+    /// </summary>
+    public void Save()
+    {
+        if (!PreviewShown || mCurrentTexture == null) return;
+        var name = PhotoLevel.Save(World, mCurrentTexture, mPixelSize, mIsPicked, mirror: !mIsPicked && mMirrored, out var image, out var problem);
+        if (name == null || image == null) { SetMessage(problem); return; }
+        LastSaved = name;
+        var record = DataLevel.Instance!.LoadLevel(name)!;
+        var colors = LevelColors.CollectTextureColors(image);
+        var blackAndWhite = LevelColors.CollectBlackAndWhite(colors);
+        var ui = UIControl.gUIControl;
+        if (ui == null) { World.Log.Error("UICamera: no UI controller to open the photo level with."); return; }
+        ui.SetCurrentLevelState(record, PictureOpener.PixelImage(image, record, colors), colors, blackAndWhite);
+        ui.mCurrentColorIndex = 0;
+        StopCamera();
+        LibraryRoutes.For(World).OpenGame(this);
+    }
+}

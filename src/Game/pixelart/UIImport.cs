@@ -1,0 +1,115 @@
+using System.Collections;
+using Tessera.Engine;
+using Tessera.Engine.UI;
+
+namespace Tessera.Game.Pixelart;
+
+/// <summary>
+/// The photo levels the player made, newest first, as picture cards, and the way to the camera
+/// screen. Five cards at first, ten more each time the list nears its end; a photo saved while
+/// the screen was hidden comes in at the top the next time it shows.
+/// </summary>
+public sealed partial class UIImport : UIDialog
+{
+    public const int FirstCards = 5;
+    public const int Batch = 10;
+
+    public ScrollRect mScroll = null!;
+    public RectTransform mParent = null!;
+    public List<string> mCameraWorksData = new();
+    public readonly List<UIPaintImageItem> mPaintImageItems = new();
+    public bool mIsCreating;
+    /// <summary>Shown while there are no photo levels yet.</summary>
+    public Node mEmpty = null!;
+    bool _built;
+    // Entries examined, missing records included, so one lost record does not stop the batches.
+    int _examined = -1;
+
+    void BuildList()
+    {
+        if (_built) return;
+        _built = true;
+        mCameraWorksData = DataLevel.Instance?.LoadCameraWorkLevels() ?? new();
+        for (int i = 0; i < Math.Min(FirstCards, mCameraWorksData.Count); i++)
+            MakeCard(mCameraWorksData[mCameraWorksData.Count - 1 - i])?.StartUpdate(0);
+        mScroll.onValueChanged.AddListener(OnScrolled);
+        UpdateEmpty();
+    }
+
+    protected override void Start() => BuildList();
+
+    void UpdateEmpty() => mEmpty.SetActive(mCameraWorksData.Count == 0);
+
+    /// <summary>A card from the entry's saved record; an entry without one is left out with a log line.</summary>
+    UIPaintImageItem? MakeCard(string name)
+    {
+        var record = DataLevel.Instance?.LoadLevel(name);
+        if (record == null)
+        {
+            World.Log.Warning($"UIImport: photo entry '{name}' has no saved level; it is left out.");
+            return null;
+        }
+        var card = UIPaintImageItem.Create(mParent.Node, record.fileName, record.levelType, 0, null);
+        card.SetClickCallback(() => ItemClick(card));
+        mPaintImageItems.Add(card);
+        return card;
+    }
+
+    void OnScrolled(System.Numerics.Vector2 position)
+    {
+        if (!mIsCreating && position.Y <= 0.2f) StartRoutine(CreateNextBatch());
+    }
+
+    IEnumerator CreateNextBatch()
+    {
+        if (_examined < 0) _examined = Math.Min(FirstCards, mCameraWorksData.Count);
+        if (_examined >= mCameraWorksData.Count) yield break;
+        mIsCreating = true;
+        int end = Math.Min(_examined + Batch, mCameraWorksData.Count);
+        for (int i = _examined; i < end; i++)
+        {
+            MakeCard(mCameraWorksData[mCameraWorksData.Count - i - 1]);
+            _examined = i + 1;
+            if ((i + 1) % 5 == 0) yield return Wait.EndOfFrame;
+        }
+        mIsCreating = false;
+    }
+
+    public override void BeforeShow()
+    {
+        BuildList();
+        var works = DataLevel.Instance?.LoadCameraWorkLevels() ?? new();
+        if (works.Count > mCameraWorksData.Count)
+        {
+            mScroll.verticalNormalizedPosition = 1;
+            foreach (var name in works.Skip(mCameraWorksData.Count))
+            {
+                var card = MakeCard(name);
+                if (card == null) continue;
+                card.Node.SetAsFirstSibling();
+                mPaintImageItems.Remove(card);
+                mPaintImageItems.Insert(0, card);
+                card.StartUpdate(0);
+            }
+            if (_examined >= 0) _examined += works.Count - mCameraWorksData.Count;
+            mCameraWorksData = works;
+        }
+        UpdateEmpty();
+    }
+
+    /// <summary>The back key does nothing here: the library is one tap away.</summary>
+    public override void DoClose() { }
+
+    void ItemClick(UIPaintImageItem card) => LibraryRoutes.For(World).OpenGame(this);
+
+    public void ShowCamera()
+    {
+        var camera = UIControl.gUIControl?.uiCamera;
+        if (camera == null) { World.Log.Warning("UIImport: the camera screen is not part of this build."); return; }
+        JumpTo(camera);
+    }
+
+    public void ShowLibrary() => LibraryRoutes.Jump(this, LibraryRoutes.For(World).Library(), "library");
+    public void ShowMyWorks() => LibraryRoutes.Jump(this, LibraryRoutes.For(World).MyWorks(), "my works");
+    public void ShowOption() => LibraryRoutes.Jump(this, LibraryRoutes.For(World).Option(), "options");
+}

@@ -1,0 +1,208 @@
+using System.Numerics;
+using Tessera.Engine;
+using static Tessera.Game.Tests.CoreTestSupport;
+
+namespace Tessera.Game.Tests.Screens;
+
+/// <summary>The camera screen driven through the real game: the still-image camera, dropped files, the start-up photo.</summary>
+// Each starts the whole game; one at a time keeps them from crowding the other tests.
+[Collection("PhotoScreens")]
+public class CameraScreenTests
+{
+    static GameDriver Game(ICameraDevices? cameras = null, string? photoOption = null)
+    {
+        var platform = new DesktopPlatform(new Logger(false));
+        if (cameras != null) platform.Cameras = cameras;
+        var o = TestWorlds.Options(TestWorlds.TempDir("camera-screen"), inMemorySettings: true, platform: platform);
+        if (photoOption != null) o.Extra[GameBoot.PhotoOption] = photoOption;
+        var game = GameDriver.Start(options: o);
+        game.World.Clock.Fix(new DateTime(2023, 1, 2, 5, 9, 30, DateTimeKind.Utc));
+        game.World.Clock.TimeZone = TimeZoneInfo.Utc;
+        game.Until("the main scene is shown", () => game.World.Find<UIControl>()?.uiCamera != null && game.IsShowing<UILibrary>(), maxFrames: 200);
+        game.Wait(30);
+        return game;
+    }
+
+    static StillImageCamera Still(int w, int h)
+    {
+        var px = new Color32[w * h];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+                px[x + y * w] = x < w / 2 ? new Color32(220, 40, 40, 255) : new Color32((byte)(y * 255 / h), 160, 60, 255);
+        return new StillImageCamera(w, h, px);
+    }
+
+    static string PhotoFile(string name, byte[]? bytes = null)
+    {
+        var path = Path.Combine(TestWorlds.TempDir("camera-photo"), name);
+        File.WriteAllBytes(path, bytes ?? ImageCodec.EncodeJpg(Noise(360, 5).GetPixels32(), 360, 360, 90));
+        return path;
+    }
+
+    [Fact]
+    public void Without_a_camera_the_screen_says_so_plainly()
+    {
+        using var game = Game();
+        var ui = game.World.Find<UIControl>()!;
+        game.Step("open the camera screen", () => ui.ShowCamera(null)).Wait(80);
+        var cam = game.CurrentScreen<UICamera>();
+        Assert.False(game.IsShowing<UILibrary>());
+        Assert.True(cam.mMessage!.Node.ActiveSelf);
+        Assert.Equal(UICamera.NO_CAMERA_TEXT, cam.mMessage.text);
+        Assert.False(cam.mImage!.Node.ActiveSelf);
+        Assert.Equal(45, cam.mPixelSize);
+    }
+
+    [Fact]
+    public void The_still_camera_shows_a_grey_preview_the_slider_changes_it_and_save_opens_the_new_level()
+    {
+        using var game = Game(Still(640, 480));
+        var ui = game.World.Find<UIControl>()!;
+        game.Step("open the camera screen", () => ui.ShowCamera(null));
+        var cam = game.CurrentScreen<UICamera>();
+        Assert.False(cam.mImage!.Node.ActiveSelf); // the camera is given a second to start
+        game.Until("the preview shows", () => cam.mImage.Node.ActiveSelf, maxFrames: 90);
+        Assert.Equal(40, cam.PreviewWidth); // 480 has no divisor 41..45
+        Assert.All(cam.mImage.texture!.GetPixels32(), p => Assert.True(p.r == p.g && p.g == p.b));
+
+        game.Drag(cam.mScrollBar!, new Vector2(400, 0)).Wait(2);
+        Assert.Equal(60, cam.mPixelSize);
+        Assert.Equal(60, cam.PreviewWidth);
+
+        game.Tap(cam.mOperate!.Children.First(c => c.Name == "TakePhoto"));
+        Assert.True(cam.mConfirm!.ActiveSelf);
+        Assert.False(cam.mOperate.ActiveSelf);
+        game.Tap(cam.mConfirm.Children.First(c => c.Name == "Save"));
+        game.Until("the board is ready on the photo", () => ui.uiPaintBoard?.IsReady == true && ui.mCurrentDataLevel?.fileName == "camera_image2023125930", maxFrames: 600);
+        Assert.False(cam.IsShow());
+        Assert.Equal(["camera_image2023125930"], DataLevel.Instance!.LoadCameraWorkLevels());
+        Assert.Equal(60, ui.Level.Texture!.width);
+    }
+
+    [Fact]
+    public void Delete_and_the_back_key_return_to_the_live_camera()
+    {
+        using var game = Game(Still(300, 300));
+        var ui = game.World.Find<UIControl>()!;
+        game.Step("open the camera screen", () => ui.ShowCamera(null));
+        var cam = game.CurrentScreen<UICamera>();
+        game.Until("the preview shows", () => cam.mImage!.Node.ActiveSelf, maxFrames: 90);
+        game.Tap(cam.mOperate!.Children.First(c => c.Name == "TakePhoto"));
+        game.Key(Key.Escape);
+        Assert.False(cam.mConfirm!.ActiveSelf);
+        Assert.NotNull(cam.mCurrentCamera);
+        Assert.True(cam.IsShow());
+        Assert.Empty(DataLevel.Instance!.LoadCameraWorkLevels());
+    }
+
+    [Fact]
+    public void A_photo_dropped_on_the_window_opens_the_camera_screen_on_it()
+    {
+        using var game = Game();
+        var path = PhotoFile("holiday.jpg");
+        game.Step("drop the photo", () => game.World.Input.DropFiles([path])).Wait(2);
+        var cam = game.CurrentScreen<UICamera>();
+        Assert.True(cam.mIsPicked);
+        Assert.True(cam.mConfirm!.ActiveSelf);
+        Assert.True(cam.mImage!.Node.ActiveSelf);
+        Assert.Equal(45, cam.PreviewWidth);
+        game.Tap(cam.mConfirm.Children.First(c => c.Name == "Save"));
+        game.Until("the photo level is saved", () => DataLevel.Instance!.LoadCameraWorkLevels().Count == 1, maxFrames: 200);
+        Assert.Equal("import_image2023125930", DataLevel.Instance!.LoadCameraWorkLevels()[0]);
+    }
+
+    [Theory]
+    [InlineData("cut.jpg", "damaged or cut off")]
+    [InlineData("empty.png", "empty")]
+    [InlineData("notes.png", "not a PNG or JPEG")]
+    public void A_bad_dropped_file_leaves_a_message_and_changes_nothing(string name, string message)
+    {
+        using var game = Game();
+        var good = ImageCodec.EncodeJpg(Noise(200, 1).GetPixels32(), 200, 200, 90);
+        byte[] bytes = name switch { "cut.jpg" => good[..(good.Length * 2 / 3)], "empty.png" => [], _ => "hello"u8.ToArray() };
+        var path = PhotoFile(name, bytes);
+        game.Step("drop the file", () => game.World.Input.DropFiles([path])).Wait(2);
+        var cam = game.CurrentScreen<UICamera>();
+        Assert.Contains(message, cam.mMessage!.text);
+        Assert.Contains(name, cam.mMessage.text);
+        Assert.True(cam.mMessage.Node.ActiveSelf);
+        Assert.False(cam.mConfirm!.ActiveSelf);
+        Assert.Empty(DataLevel.Instance!.LoadCameraWorkLevels());
+    }
+
+    [Fact]
+    public void A_photo_named_at_start_up_opens_the_camera_screen_on_it()
+    {
+        var path = PhotoFile("start.jpg");
+        var platform = new DesktopPlatform(new Logger(false));
+        var o = TestWorlds.Options(TestWorlds.TempDir("camera-start"), inMemorySettings: true, platform: platform);
+        o.Extra[GameBoot.PhotoOption] = path;
+        using var game = GameDriver.Start(options: o);
+        game.Until("the camera screen shows the photo", () => game.IsShowing<UICamera>() && game.CurrentScreen<UICamera>().mIsPicked, maxFrames: 200);
+        Assert.False(game.IsShowing<UILibrary>());
+    }
+}
+
+/// <summary>The in-app photo picker: what it lists, keyboard and mouse, folders it cannot open.</summary>
+// Each starts the whole game; one at a time keeps them from crowding the other tests.
+[Collection("PhotoScreens")]
+public class PhotoChooserTests
+{
+    static string Folder()
+    {
+        var dir = TestWorlds.TempDir("chooser");
+        Directory.CreateDirectory(Path.Combine(dir, "Holidays"));
+        Directory.CreateDirectory(Path.Combine(dir, ".hidden"));
+        File.WriteAllBytes(Path.Combine(dir, "b.JPG"), ImageCodec.EncodeJpg(Noise(90, 2).GetPixels32(), 90, 90, 90));
+        File.WriteAllBytes(Path.Combine(dir, "a.png"), ImageCodec.EncodePng(Noise(90, 3).GetPixels32(), 90, 90));
+        File.WriteAllText(Path.Combine(dir, "notes.txt"), "words");
+        return dir;
+    }
+
+    [Fact]
+    public void A_folder_lists_up_then_folders_then_photos_by_name()
+    {
+        var dir = Folder();
+        var list = PhotoFileChooser.List(dir, out var problem)!;
+        Assert.Null(problem);
+        Assert.Equal(["..", "Holidays/", "a.png", "b.JPG"], list.Select(e => e.Name));
+        Assert.Equal([true, true, false, false], list.Select(e => e.IsFolder));
+        Assert.Null(PhotoFileChooser.List(Path.Combine(dir, "a.png"), out problem));
+        Assert.Contains("cannot be opened", problem);
+        Assert.Null(PhotoFileChooser.List(Path.Combine(dir, "gone"), out problem));
+        Assert.Contains("gone", problem);
+    }
+
+    [Fact]
+    public void A_photo_picked_with_the_keyboard_is_shown_and_escape_cancels_back_to_the_camera()
+    {
+        var dir = Folder();
+        var platform = new DesktopPlatform(new Logger(false)) { PicturesFolder = dir };
+        var o = TestWorlds.Options(TestWorlds.TempDir("chooser-game"), inMemorySettings: true, platform: platform);
+        using var game = GameDriver.Start(options: o);
+        game.Until("the main scene is shown", () => game.IsShowing<UILibrary>(), maxFrames: 200).Wait(30);
+        var ui = game.World.Find<UIControl>()!;
+        game.Step("open the camera screen", () => ui.ShowCamera(null)).Wait(5);
+        var cam = game.CurrentScreen<UICamera>();
+        game.Tap(cam.mOperate!.Children.First(c => c.Name == "ImprotPhoto"));
+        var chooser = cam.mChooser!;
+        Assert.True(chooser.IsOpen);
+        Assert.Equal(dir, chooser.Folder);
+        Assert.Equal("Holidays/", chooser.Entries[chooser.Selected].Name);
+        game.Key(Key.Escape);
+        Assert.False(chooser.IsOpen);
+        Assert.True(cam.IsShow());
+        Assert.Equal(UICamera.NO_CAMERA_TEXT, cam.mMessage!.text);
+
+        game.Tap(cam.mOperate!.Children.First(c => c.Name == "ImprotPhoto"));
+        game.Key(Key.Enter);                       // into Holidays/
+        Assert.Equal(Path.Combine(dir, "Holidays"), chooser.Folder);
+        game.Key(Key.Backspace);                   // back up
+        Assert.Equal(dir, chooser.Folder);
+        game.Key(Key.Down).Key(Key.Down).Key(Key.Enter); // b.JPG
+        Assert.False(chooser.IsOpen);
+        Assert.True(cam.mIsPicked);
+        Assert.True(cam.mConfirm!.ActiveSelf);
+        Assert.Equal(45, cam.PreviewWidth);
+    }
+}
