@@ -227,6 +227,29 @@ public class GameWindowTests(WindowFixture x)
     }
 
     [Fact]
+    public void The_tutorial_s_second_page_shows_its_picture_in_the_disc()
+    {
+        var dir = App.TempDir();
+        var data = Path.Combine(dir, "data");
+        Seed(data, played: false, leaveArea: false);
+        int open = FramesToOpen(false) + 30;
+        var script = Path.Combine(dir, "continue.txt");
+        // The tutorial's Continue button (270, 680) once.
+        File.WriteAllLines(script, [$"{open} down 270 680", $"{open + 2} up 270 680"]);
+        var shot = Path.Combine(dir, "tutorial-2.png");
+        var r = App.RunWith(x.Display, Home(Path.Combine(dir, "home")), "--open", Picture, "--frames", (open + 60).ToString(), "--screenshot", shot, "--input-script", script, "--data-dir", data, "--no-audio");
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
+        Keep(shot, "tutorial-2.png");
+        var s = App.Load(shot);
+        // The disc (centre 270, 320) is teal with its picture in white.
+        int white = 0;
+        for (int y = 320 - 40; y <= 320 + 40; y++)
+            for (int px = 270 - 40; px <= 270 + 40; px++)
+                if (App.Near(s.At(px, y), new Color32(255, 255, 255, 255), 8)) white++;
+        Assert.True(white > 30, $"the second page's disc is empty ({white} white pixels)");
+    }
+
+    [Fact]
     public void A_colour_painted_completely_shows_its_tick_on_the_palette_swatch()
     {
         var dir = App.TempDir();
