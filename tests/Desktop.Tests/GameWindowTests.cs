@@ -227,6 +227,63 @@ public class GameWindowTests(WindowFixture x)
     }
 
     [Fact]
+    public void The_tutorial_s_second_page_shows_its_picture_in_the_disc()
+    {
+        var dir = App.TempDir();
+        var data = Path.Combine(dir, "data");
+        Seed(data, played: false, leaveArea: false);
+        int open = FramesToOpen(false) + 30;
+        var script = Path.Combine(dir, "continue.txt");
+        // The tutorial's Continue button (270, 680) once.
+        File.WriteAllLines(script, [$"{open} down 270 680", $"{open + 2} up 270 680"]);
+        var shot = Path.Combine(dir, "tutorial-2.png");
+        var r = App.RunWith(x.Display, Home(Path.Combine(dir, "home")), "--open", Picture, "--frames", (open + 60).ToString(), "--screenshot", shot, "--input-script", script, "--data-dir", data, "--no-audio");
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
+        Keep(shot, "tutorial-2.png");
+        var s = App.Load(shot);
+        // The disc (centre 270, 320) is teal with its picture in white.
+        int white = 0;
+        for (int y = 320 - 40; y <= 320 + 40; y++)
+            for (int px = 270 - 40; px <= 270 + 40; px++)
+                if (App.Near(s.At(px, y), new Color32(255, 255, 255, 255), 8)) white++;
+        Assert.True(white > 30, $"the second page's disc is empty ({white} white pixels)");
+    }
+
+    [Fact]
+    public void A_colour_painted_completely_shows_its_tick_on_the_palette_swatch()
+    {
+        var dir = App.TempDir();
+        var data = Path.Combine(dir, "data");
+        Seed(data, played: true, leaveArea: false);
+        using (var w = TestWorlds.OnDisk(data))
+        using (w.Enter())
+        {
+            var record = DataLevel.Instance!.LoadLevel(Picture)!;
+            var t = record.levelTargetColorIds;
+            for (int i = 0; i < t.Count; i++) record.levelCurrentColorIds[i] = t[i] == 1 ? 1 : -1;
+            DataLevel.Instance.SaveLevel(Picture, record);
+            DataLevel.Instance.FlushSaveTasks();
+            w.Settings.Save();
+        }
+        var shot = Path.Combine(dir, "done-mark.png");
+        var r = App.RunWith(x.Display, Home(Path.Combine(dir, "home")), "--open", Picture, "--frames", (FramesToOpen(true) + 60).ToString(), "--screenshot", shot, "--data-dir", data, "--no-audio");
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
+        Keep(shot, "done-mark.png");
+        var s = App.Load(shot);
+        // The second swatch (centre 123, 903): a white disc with a teal tick over the swatch's colour.
+        int white = 0, teal = 0;
+        for (int y = 903 - 24; y <= 903 + 24; y++)
+            for (int px = 123 - 24; px <= 123 + 24; px++)
+            {
+                var c = s.At(px, y);
+                if (App.Near(c, new Color32(255, 255, 255, 255), 4)) white++;
+                if (App.Near(c, new Color32(30, 110, 120, 255), 24)) teal++;
+            }
+        Assert.True(white > 100, $"no done disc ({white} white pixels)");
+        Assert.True(teal > 20, $"the done disc has no tick ({teal} teal pixels)");
+    }
+
+    [Fact]
     public void A_picture_saved_from_a_wide_window_is_the_centred_column_s_board_not_the_side_band()
     {
         var dir = App.TempDir();

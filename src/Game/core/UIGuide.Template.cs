@@ -11,7 +11,7 @@ public sealed partial class UIGuide : ITemplate<UIGuide>
     static readonly (string Title, string Body, string Art)[] Pages =
     [
         ("Pick a colour", "Choose a number in the palette at the bottom. Its cells light up on the picture.", "1"),
-        ("Paint the cells", "Tap a cell with that number, or drag across several. Zoom with the wheel or two fingers.", "\u2192"),
+        ("Paint the cells", "Tap a cell with that number, or drag across several. Zoom with the wheel or two fingers.", "Tap"),
         ("Artist mode", "With artist mode on, one tap fills a whole area of the number. Stuck? A hint shows the way.", "Fill"),
     ];
 

@@ -73,6 +73,16 @@ public sealed partial class UIPaintColorButton : ITemplate<UIPaintColorButton>
     /// <summary>Swatch diameter; buttons sit <see cref="UIGame.BUTTON_SPACING"/> apart.</summary>
     public const float SWATCH = 84;
     public const string FINISH_CLIP = "color_done";
+    const float TICK_DOT = 4;
+    static readonly string[] TickRows =
+    [
+        "........XX",
+        ".......XX.",
+        "XX....XX..",
+        ".XX..XX...",
+        "..XXXX....",
+        "...XX.....",
+    ];
 
     public static UIPaintColorButton Build(World w, Node? parent)
     {
@@ -102,13 +112,19 @@ public sealed partial class UIPaintColorButton : ITemplate<UIPaintColorButton>
         btn.mNumber.fontStyle = FontStyle.Bold;
         btn.mNumber.rectTransform.Fill();
 
-        // Done mark: a white disc with a teal tick, over the swatch's colour.
-        var done = UIBuild.Image(swatch.Node, "Finish", Theme.Card, new Vector2(44, 44));
-        done.cornerRadius = 22;
+        // Done mark: a white disc with a teal tick, over the swatch's colour. The tick is drawn in
+        // square dots like the pictures (the font has no tick glyph).
+        var done = UIBuild.Image(swatch.Node, "Finish", Theme.Card, new Vector2(56, 56));
+        done.cornerRadius = 28;
         done.raycastTarget = false;
-        var tick = UIBuild.Text(done.Node, "Tick", "\u2713", 34, Theme.Header);
-        tick.font = Theme.BoldFont;
-        tick.rectTransform.Fill();
+        for (int row = 0; row < TickRows.Length; row++)
+            for (int col = 0; col < TickRows[row].Length; col++)
+            {
+                if (TickRows[row][col] != 'X') continue;
+                var pos = new Vector2((col - (TickRows[row].Length - 1) / 2f) * TICK_DOT, ((TickRows.Length - 1) / 2f - row) * TICK_DOT);
+                var dot = UIBuild.Image(done.Node, "Tick", Theme.Header, new Vector2(TICK_DOT, TICK_DOT), pos);
+                dot.raycastTarget = false;
+            }
         done.Node.AddComponent<CanvasGroup>();
         btn.mFinish = done.Node;
 

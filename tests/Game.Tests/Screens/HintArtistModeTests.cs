@@ -189,6 +189,38 @@ public class HintArtistModeTests
     }
 
     [Fact]
+    public void A_rewarded_video_closed_early_gives_nothing_and_the_next_one_watched_gives_3_not_6()
+    {
+        using var rig = new AdRig(new Dictionary<string, string>
+        {
+            ["ad_provider"] = "fb=1",
+            ["ad_opts"] = "rewardedvideo_on=1",
+            ["full_opts_extra"] = "video_cap=10",
+            ["video_opts"] = "fb_v=3",
+            ["fb_ids"] = "fb_v=fb-video;app_key=key-fb",
+            ["sim_ads"] = "load_delay=0.3;countdown=2",
+        });
+        ItemsManager.Instance!.InitHint(new HintConfig { defaultNum = 5 });
+        ItemHint.Instance!.ReduceCount(5);
+        var dialogs = new Recorder();
+        Assert.True(rig.RunUntil(() => rig.Sdk.IsVideoReady(), 3));
+        UIHintGuide.WatchVideo(rig.W, dialogs);
+        rig.Run(0.5f);
+        SimAdNetwork.Showing(rig.W)!.Close();
+        rig.Run(1);
+        Assert.Equal(0, ItemHint.Instance.getCount());
+        Assert.Empty(dialogs.Shown);
+
+        Assert.True(rig.RunUntil(() => rig.Sdk.IsVideoReady(), 5));
+        UIHintGuide.WatchVideo(rig.W, dialogs);
+        rig.Run(2.5f);
+        SimAdNetwork.Showing(rig.W)!.Close();
+        rig.Run(1);
+        Assert.Equal(3, ItemHint.Instance.getCount());
+        Assert.Equal(["reward 3"], dialogs.Shown);
+    }
+
+    [Fact]
     public void Toggling_artist_mode_off_and_on_changes_what_a_tap_does_without_replaying_the_entry_or_the_marker()
     {
         using var rig = GameRig.Start().Open(Chequer());
@@ -297,6 +329,32 @@ public class GameScreenLeavingTests
         Assert.Equal(saved.levelTargetColorIds, saved.levelCurrentColorIds);
         // The painted image on disk is the finished picture, not a half-replayed one.
         var img = ImageCodec.Decode(File.ReadAllBytes(Path.Combine(rig.W.Paths.PersistentDataPath, "Up9000_test.png")))!.Value;
+        Assert.All(img.Pixels, p => Assert.True(p.a > 200 && (p.r == 255 || p.b == 255), $"{p}"));
+    }
+}
+
+public class GameScreenQuitTests
+{
+    [Fact]
+    public void Quitting_in_the_middle_of_the_replay_of_a_picture_just_finished_leaves_its_finished_painted_image()
+    {
+        var pic = Square(6, (x, y) => x < 3 ? Red : Blue);
+        string data = TestWorlds.TempDir("quit-replay");
+        var rig = GameRig.Start(options: TestWorlds.Options(data)).Open(pic);
+        rig.PaintAll();
+        rig.D.Until("the done tip", () => rig.Tip(GameDialogTemplates.TIP_DONE) != null, 600);
+        rig.CloseTip(GameDialogTemplates.TIP_DONE);
+        rig.D.Until("the replay runs", () => rig.Ui.IsPaintPixelsImageRunning, 600);
+        rig.D.Wait(5);
+        rig.Dispose(); // the window closes
+        using (var w = TestWorlds.OnDisk(data))
+        using (w.Enter())
+        {
+            var saved = DataLevel.Instance!.LoadLevel("p9000_test")!;
+            Assert.True(saved.levelFinished);
+            Assert.Equal(saved.levelTargetColorIds, saved.levelCurrentColorIds);
+        }
+        var img = ImageCodec.Decode(File.ReadAllBytes(Path.Combine(data, "Up9000_test.png")))!.Value;
         Assert.All(img.Pixels, p => Assert.True(p.a > 200 && (p.r == 255 || p.b == 255), $"{p}"));
     }
 }
