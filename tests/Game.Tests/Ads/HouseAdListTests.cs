@@ -187,6 +187,10 @@ public sealed class HouseAdListTests : IDisposable
         var self = SelfAd.Instance!;
         self.Use("{\"show\":\"true\",\"app\":[" + apps + "]}", fromServer: false);
         self.Use("""{"show":"true","app":[{"portrait_pic":["p.png"],"url":"market://details?id=new","id":"new"}]}""", fromServer: false);
+        // Both reads finish off the main thread: wait (in real time, for a busy machine) until the
+        // short one is in use, then give the long one time to arrive and be refused.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!(self.inited && self.selfAdUnitList.Count == 1) && clock.Elapsed < TimeSpan.FromSeconds(30)) { _w.Step(1f / 60f); Thread.Sleep(1); }
         for (int i = 0; i < 400; i++) { _w.Step(1f / 60f); Thread.Sleep(1); }
         Assert.True(self.inited);
         Assert.Equal(["new"], self.selfAdUnitList.Select(a => a.id));
