@@ -135,6 +135,24 @@ public class CameraScreenTests
         Assert.Equal([typeof(UICamera)], game.World.FindAll<UIDialog>().Where(d => d.Node.ActiveInHierarchy).Select(d => d.GetType()));
     }
 
+    [Fact]
+    public void A_photo_dropped_while_the_chooser_is_open_closes_it_and_stays_shown()
+    {
+        using var game = Game();
+        var ui = game.World.Find<UIControl>()!;
+        game.Step("open the camera screen", () => ui.ShowCamera(null)).Wait(5);
+        var cam = game.CurrentScreen<UICamera>();
+        game.Tap(cam.mOperate!.Children.First(c => c.Name == "ImprotPhoto"));
+        Assert.True(cam.mChooser!.IsOpen);
+        var path = PhotoFile("dropped.jpg");
+        game.Step("drop a photo", () => game.World.Input.DropFiles([path])).Wait(2);
+        Assert.False(cam.mChooser.IsOpen);
+        Assert.True(cam.mConfirm!.ActiveSelf);
+        // The back key now leaves the photo for the live camera, as Delete does; it no longer reaches a hidden chooser.
+        game.Tap(cam.mConfirm.Children.First(c => c.Name == "Save"));
+        game.Until("the photo level is saved", () => DataLevel.Instance!.LoadCameraWorkLevels().Count == 1, maxFrames: 200);
+    }
+
     [Theory]
     [InlineData("cut.jpg", "damaged or cut off")]
     [InlineData("empty.png", "empty")]
@@ -225,6 +243,7 @@ public class PhotoChooserTests
         Assert.Equal(dir, chooser.Folder);
         game.Key(Key.Down).Key(Key.Down).Key(Key.Enter); // b.JPG
         Assert.False(chooser.IsOpen);
+        Assert.Equal(1, game.World.Log.Entries.Count(e => e.Text == "Image path: " + Path.Combine(dir, "b.JPG")));
         Assert.True(cam.mIsPicked);
         Assert.True(cam.mConfirm!.ActiveSelf);
         Assert.Equal(45, cam.PreviewWidth);
