@@ -27,6 +27,8 @@ public abstract class Component
         {
             if (_enabled == value || IsDestroyed) return;
             _enabled = value;
+            // Layouts read enabled groups, elements, fitters and texts only.
+            if (Node != null) UI.LayoutRebuilder.MarkDirty(Node, true);
             if (Node != null && Node.ActiveInHierarchy)
             {
                 if (value) { EnsureAwake(); if (_enabled && Node.ActiveInHierarchy) CallEnable(); }

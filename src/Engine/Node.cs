@@ -12,6 +12,9 @@ public sealed class Node
     readonly List<Component> _components = new();
     Node? _parent;
     bool _activeSelf = true;
+    // Active itself with every ancestor active and alive: the dispatch of every frame asks this
+    // of every component, so it is kept up to date rather than walked up each time.
+    bool _chainActive = true;
     Vector3 _localPosition;
     Vector3 _localScale = Vector3.One;
     Vector3 _localEuler;
@@ -23,8 +26,29 @@ public sealed class Node
     public bool IsDestroyed { get; private set; }
     /// <summary>Kept when another scene is loaded.</summary>
     public bool Persistent { get; private set; }
-    /// <summary>Bumped whenever this node's transform or hierarchy changes (layout and drawing caches).</summary>
-    public int TransformVersion { get; private set; }
+    /// <summary>
+    /// Changes whenever this node's transform or hierarchy changes, or an ancestor's does (layout
+    /// and drawing caches). Read up the tree rather than pushed down it, as a scrolled list would
+    /// otherwise touch every node of every card on each frame it moves.
+    /// </summary>
+    public int TransformVersion
+    {
+        get
+        {
+            long v = _transformStamp;
+            for (var p = _parent; p != null; p = p._parent) v = Math.Max(v, p._transformStamp);
+            return unchecked((int)v);
+        }
+    }
+    long _transformStamp;
+
+    // Layout bookkeeping: the canvas lays out only what changed since its last pass.
+    /// <summary>This node's own layout (its group, its size fitter) has to run again.</summary>
+    internal bool LayoutSelfDirty = true;
+    /// <summary>Some node below has its own layout to run again.</summary>
+    internal bool LayoutBelowDirty = true;
+    /// <summary>The text measurer's version the last layout pass from this node saw.</summary>
+    internal int LayoutMetricsVersion = -1;
 
     public Node(string name = "Node", Node? parent = null) : this(parent?.World ?? World.Current, name, parent) { }
 
@@ -37,10 +61,14 @@ public sealed class Node
             if (parent.IsDestroyed) throw new InvalidOperationException($"Node '{name}' cannot be made under the destroyed node '{parent.Name}'.");
             _parent = parent;
             parent._children.Add(this);
+            World.ComponentSetVersion++;
+            _chainActive = parent._chainActive;
+            UI.LayoutRebuilder.MarkDirty(this, true);
         }
         else
         {
             world.Roots.Add(this);
+            World.ComponentSetVersion++;
         }
     }
 
@@ -52,22 +80,37 @@ public sealed class Node
     public Node Root => _parent == null ? this : _parent.Root;
 
     public bool ActiveSelf => _activeSelf;
-    public bool ActiveInHierarchy => !IsDestroyed && _activeSelf && (_parent == null || _parent.ActiveInHierarchy);
+    public bool ActiveInHierarchy => !IsDestroyed && _chainActive;
+
+    void RefreshChainActive()
+    {
+        bool v = _activeSelf && (_parent == null || (!_parent.IsDestroyed && _parent._chainActive));
+        if (v == _chainActive) return; // what lies below follows this node alone
+        _chainActive = v;
+        foreach (var c in _children) c.RefreshChainActive();
+    }
 
     public override string ToString() => $"{Name} (Node)";
 
     // ---- transform -------------------------------------------------------------------------
 
-    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; Touch(); } }
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set
+        {
+            // The parent's layout group puts its children back where they belong.
+            if (value != _localPosition) UI.LayoutRebuilder.MarkDirty(this, false);
+            _localPosition = value;
+            Touch();
+        }
+    }
     public Vector3 LocalScale { get => _localScale; set { _localScale = value; Touch(); } }
     /// <summary>Rotation in degrees about x, y and z; 2D content only uses z.</summary>
     public Vector3 LocalEulerAngles { get => _localEuler; set { _localEuler = value; Touch(); } }
 
-    void Touch()
-    {
-        TransformVersion++;
-        foreach (var c in _children) c.Touch();
-    }
+    // Stamps only grow, so a change above shows below as a larger stamp than any seen before.
+    void Touch() => _transformStamp = ++World.TransformStamps;
 
     public Matrix4x4 LocalMatrix
     {
@@ -111,6 +154,8 @@ public sealed class Node
             var list = _parent != null ? _parent._children : World.Roots;
             list.Remove(this);
             list.Insert(Math.Clamp(value, 0, list.Count), this);
+            World.ComponentSetVersion++;
+            UI.LayoutRebuilder.MarkDirty(this, true);
             Touch();
         }
     }
@@ -126,9 +171,13 @@ public sealed class Node
         for (var p = parent; p != null; p = p._parent)
             if (p == this) throw new InvalidOperationException("A node cannot become its own descendant.");
         bool wasActive = ActiveInHierarchy;
+        UI.LayoutRebuilder.MarkDirty(this, true); // the old parent loses a child
         if (_parent != null) _parent._children.Remove(this); else World.Roots.Remove(this);
         _parent = parent;
         if (parent != null) parent._children.Add(this); else World.Roots.Add(this);
+        World.ComponentSetVersion++;
+        RefreshChainActive();
+        UI.LayoutRebuilder.MarkDirty(this, true);
         Touch();
         foreach (var c in _components.ToArray()) if (!c.IsDestroyed) c.InvokeParentChanged();
         bool nowActive = ActiveInHierarchy;
@@ -168,6 +217,8 @@ public sealed class Node
         if (IsDestroyed || _activeSelf == active) return;
         bool was = ActiveInHierarchy;
         _activeSelf = active;
+        RefreshChainActive();
+        UI.LayoutRebuilder.MarkDirty(this, true);
         bool now = ActiveInHierarchy;
         if (was != now) PropagateActive(now);
     }
@@ -200,6 +251,8 @@ public sealed class Node
         if (component.Node != null) throw new InvalidOperationException("The component already belongs to a node.");
         component.Attach(this);
         _components.Add(component);
+        World.ComponentSetVersion++;
+        UI.LayoutRebuilder.MarkDirty(this, true);
         if (ActiveInHierarchy) component.OnBecameActive();
         return component;
     }
@@ -253,7 +306,12 @@ public sealed class Node
         return null;
     }
 
-    internal void RemoveComponent(Component c) => _components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        _components.Remove(c);
+        World.ComponentSetVersion++;
+        UI.LayoutRebuilder.MarkDirty(this, true);
+    }
 
     internal void CollectComponents(List<Component> into)
     {
@@ -286,7 +344,10 @@ public sealed class Node
         bool wasActive = ActiveInHierarchy;
         foreach (var c in _components.ToArray()) c.DestroyInternal(wasActive);
         IsDestroyed = true;
+        foreach (var c in _children) c.RefreshChainActive();
+        UI.LayoutRebuilder.MarkDirty(this, true); // its parent loses a child
         if (_parent != null) _parent._children.Remove(this); else World.Roots.Remove(this);
         _components.Clear();
+        World.ComponentSetVersion++;
     }
 }

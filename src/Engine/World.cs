@@ -322,22 +322,45 @@ public sealed class World : IDisposable
     readonly List<Component> _phaseBuffer = new();
     int _phaseDepth;
 
+    /// <summary>Bumped whenever a node or a component comes, goes or moves in the tree.</summary>
+    internal int ComponentSetVersion;
+    /// <summary>The last stamp handed to a node whose transform changed.</summary>
+    internal long TransformStamps;
+    int _phaseBufferVersion = -1;
+
     internal void ForEachComponent(Action<Component> action)
     {
-        // Snapshot into a reused buffer: callbacks may add or destroy nodes while we walk.
-        var buffer = _phaseDepth == 0 ? _phaseBuffer : new List<Component>();
-        buffer.Clear();
-        foreach (var r in Roots) r.CollectComponents(buffer);
+        // Snapshot into a reused buffer: callbacks may add or destroy nodes while we walk. The
+        // snapshot is kept while the tree's nodes and components stay as they are, as walking
+        // a tree of thousands of nodes three times a frame is most of a frame's update.
+        List<Component> buffer;
+        if (_phaseDepth == 0)
+        {
+            buffer = _phaseBuffer;
+            if (_phaseBufferVersion != ComponentSetVersion)
+            {
+                buffer.Clear();
+                foreach (var r in Roots) r.CollectComponents(buffer);
+                _phaseBufferVersion = ComponentSetVersion;
+            }
+        }
+        else
+        {
+            buffer = new List<Component>();
+            foreach (var r in Roots) r.CollectComponents(buffer);
+        }
         _phaseDepth++;
         try
         {
-            foreach (var c in buffer)
+            for (int i = 0; i < buffer.Count; i++)
+            {
+                var c = buffer[i];
                 if (!c.IsDestroyed) action(c);
+            }
         }
         finally
         {
             _phaseDepth--;
-            buffer.Clear();
         }
     }
 

@@ -180,15 +180,21 @@ public sealed class TextMetrics
 public sealed class Text : Graphic
 {
     string _text = "";
-    public string text { get => _text; set => _text = value ?? ""; }
-    public Font font { get; set; } = Font.Regular;
-    public FontStyle fontStyle { get; set; }
+    Font _font = Font.Regular;
+    FontStyle _fontStyle;
+    int _fontSize = 28;
+    HorizontalWrapMode _horizontalOverflow = HorizontalWrapMode.Wrap;
+    float _lineSpacing = 1f;
+    // What the text needs (its preferred size) follows these, so layouts hear of their changes.
+    public string text { get => _text; set => LayoutRebuilder.Set(this, ref _text, value ?? ""); }
+    public Font font { get => _font; set => LayoutRebuilder.Set(this, ref _font, value); }
+    public FontStyle fontStyle { get => _fontStyle; set => LayoutRebuilder.Set(this, ref _fontStyle, value); }
     /// <summary>Height of a line's glyph box in canvas units.</summary>
-    public int fontSize { get; set; } = 28;
+    public int fontSize { get => _fontSize; set => LayoutRebuilder.Set(this, ref _fontSize, value); }
     public TextAnchor alignment { get; set; } = TextAnchor.UpperLeft;
-    public HorizontalWrapMode horizontalOverflow { get; set; } = HorizontalWrapMode.Wrap;
+    public HorizontalWrapMode horizontalOverflow { get => _horizontalOverflow; set => LayoutRebuilder.Set(this, ref _horizontalOverflow, value); }
     public VerticalWrapMode verticalOverflow { get; set; } = VerticalWrapMode.Overflow;
-    public float lineSpacing { get; set; } = 1f;
+    public float lineSpacing { get => _lineSpacing; set => LayoutRebuilder.Set(this, ref _lineSpacing, value); }
 
     public Font EffectiveFont => fontStyle == FontStyle.Bold && font == Font.Regular ? Font.Bold : font;
     public float LineHeight => fontSize * 1.15f * lineSpacing;

@@ -5,12 +5,17 @@ namespace Tessera.Engine.UI;
 /// <summary>Overrides what a layout group reads from a child, or takes the child out of the layout.</summary>
 public sealed class LayoutElement : Component
 {
-    public bool ignoreLayout { get; set; }
+    bool _ignoreLayout;
+    public bool ignoreLayout { get => _ignoreLayout; set => LayoutRebuilder.Set(this, ref _ignoreLayout, value); }
+    float _preferredWidth = -1;
     /// <summary>Negative means unset.</summary>
-    public float preferredWidth { get; set; } = -1;
-    public float preferredHeight { get; set; } = -1;
-    public float flexibleWidth { get; set; } = -1;
-    public float flexibleHeight { get; set; } = -1;
+    public float preferredWidth { get => _preferredWidth; set => LayoutRebuilder.Set(this, ref _preferredWidth, value); }
+    float _preferredHeight = -1;
+    public float preferredHeight { get => _preferredHeight; set => LayoutRebuilder.Set(this, ref _preferredHeight, value); }
+    float _flexibleWidth = -1;
+    public float flexibleWidth { get => _flexibleWidth; set => LayoutRebuilder.Set(this, ref _flexibleWidth, value); }
+    float _flexibleHeight = -1;
+    public float flexibleHeight { get => _flexibleHeight; set => LayoutRebuilder.Set(this, ref _flexibleHeight, value); }
 }
 
 public static class LayoutUtility
@@ -52,12 +57,14 @@ public static class LayoutUtility
     }
 }
 
-/// <summary>Places the active children of its rectangle. Layouts are recomputed by the canvas every frame before drawing.</summary>
+/// <summary>Places the active children of its rectangle. The canvas lays out again, before drawing, what changed.</summary>
 public abstract class LayoutGroup : Component
 {
     RectTransform? _rect;
-    public RectOffset padding { get; set; } = new();
-    public TextAnchor childAlignment { get; set; } = TextAnchor.UpperLeft;
+    RectOffset _padding = new();
+    public RectOffset padding { get => _padding; set => LayoutRebuilder.Set(this, ref _padding, value); }
+    TextAnchor _childAlignment = TextAnchor.UpperLeft;
+    public TextAnchor childAlignment { get => _childAlignment; set => LayoutRebuilder.Set(this, ref _childAlignment, value); }
     public RectTransform rectTransform => _rect ??= Node.GetOrAddComponent<RectTransform>();
 
     protected readonly List<RectTransform> rectChildren = new();
@@ -102,12 +109,18 @@ public abstract class LayoutGroup : Component
 /// <summary>Children in a row or a column, with spacing and padding.</summary>
 public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 {
-    public float spacing { get; set; }
-    public bool childControlWidth { get; set; }
-    public bool childControlHeight { get; set; }
-    public bool childForceExpandWidth { get; set; }
-    public bool childForceExpandHeight { get; set; }
-    public bool reverseArrangement { get; set; }
+    float _spacing;
+    public float spacing { get => _spacing; set => LayoutRebuilder.Set(this, ref _spacing, value); }
+    bool _childControlWidth;
+    public bool childControlWidth { get => _childControlWidth; set => LayoutRebuilder.Set(this, ref _childControlWidth, value); }
+    bool _childControlHeight;
+    public bool childControlHeight { get => _childControlHeight; set => LayoutRebuilder.Set(this, ref _childControlHeight, value); }
+    bool _childForceExpandWidth;
+    public bool childForceExpandWidth { get => _childForceExpandWidth; set => LayoutRebuilder.Set(this, ref _childForceExpandWidth, value); }
+    bool _childForceExpandHeight;
+    public bool childForceExpandHeight { get => _childForceExpandHeight; set => LayoutRebuilder.Set(this, ref _childForceExpandHeight, value); }
+    bool _reverseArrangement;
+    public bool reverseArrangement { get => _reverseArrangement; set => LayoutRebuilder.Set(this, ref _reverseArrangement, value); }
 
     protected abstract int MainAxis { get; }
 
@@ -193,12 +206,18 @@ public sealed class GridLayoutGroup : LayoutGroup
     public enum Axis { Horizontal, Vertical }
     public enum Constraint { Flexible, FixedColumnCount, FixedRowCount }
 
-    public Vector2 cellSize { get; set; } = new(100, 100);
-    public Vector2 spacing { get; set; }
-    public Corner startCorner { get; set; } = Corner.UpperLeft;
-    public Axis startAxis { get; set; } = Axis.Horizontal;
-    public Constraint constraint { get; set; } = Constraint.Flexible;
-    public int constraintCount { get; set; } = 2;
+    Vector2 _cellSize = new(100, 100);
+    public Vector2 cellSize { get => _cellSize; set => LayoutRebuilder.Set(this, ref _cellSize, value); }
+    Vector2 _spacing;
+    public Vector2 spacing { get => _spacing; set => LayoutRebuilder.Set(this, ref _spacing, value); }
+    Corner _startCorner = Corner.UpperLeft;
+    public Corner startCorner { get => _startCorner; set => LayoutRebuilder.Set(this, ref _startCorner, value); }
+    Axis _startAxis = Axis.Horizontal;
+    public Axis startAxis { get => _startAxis; set => LayoutRebuilder.Set(this, ref _startAxis, value); }
+    Constraint _constraint = Constraint.Flexible;
+    public Constraint constraint { get => _constraint; set => LayoutRebuilder.Set(this, ref _constraint, value); }
+    int _constraintCount = 2;
+    public int constraintCount { get => _constraintCount; set => LayoutRebuilder.Set(this, ref _constraintCount, value); }
 
     /// <summary>Columns and rows for the current children and width.</summary>
     public (int columns, int rows) GridSize()
@@ -273,8 +292,10 @@ public sealed class GridLayoutGroup : LayoutGroup
 public sealed class ContentSizeFitter : Component
 {
     public enum FitMode { Unconstrained, PreferredSize }
-    public FitMode horizontalFit { get; set; }
-    public FitMode verticalFit { get; set; }
+    FitMode _horizontalFit;
+    public FitMode horizontalFit { get => _horizontalFit; set => LayoutRebuilder.Set(this, ref _horizontalFit, value); }
+    FitMode _verticalFit;
+    public FitMode verticalFit { get => _verticalFit; set => LayoutRebuilder.Set(this, ref _verticalFit, value); }
 
     internal void Fit()
     {
@@ -288,35 +309,109 @@ public sealed class ContentSizeFitter : Component
 /// <summary>
 /// Runs the layout of a tree: first sizes bottom-up (fitters read what their children need),
 /// then places top-down (a group places its children, whose groups then place theirs).
+///
+/// Only what changed is laid out again. Every change that can alter a layout marks the node
+/// (its own group and fitter run again) and its parent (whose group places it), and, while the
+/// parent's size follows its children, the groups above that size by what they need; the
+/// ancestors note that something below is marked. A pass walks the marked paths only, so an
+/// untouched tree costs nothing. Marks made while a pass runs stay for the next pass, which
+/// the full pass of every frame would have seen too.
 /// </summary>
 public static class LayoutRebuilder
 {
     public static void Rebuild(Node root)
     {
         if (!root.ActiveInHierarchy) return;
-        Sizes(root);
-        Places(root);
+        // A new text measurer changes what every text needs: everything is laid out again.
+        int metrics = TextMetrics.For(root.World).Version;
+        bool all = root.LayoutMetricsVersion != metrics;
+        root.LayoutMetricsVersion = metrics;
+        if (!all && !root.LayoutSelfDirty && !root.LayoutBelowDirty) return;
+        Sizes(root, all);
+        Places(root, all);
     }
 
-    public static void ForceRebuildLayoutImmediate(RectTransform rt) => Rebuild(rt.Node);
+    public static void ForceRebuildLayoutImmediate(RectTransform rt)
+    {
+        MarkDirty(rt.Node, true);
+        Rebuild(rt.Node);
+    }
 
-    static void Sizes(Node n)
+    /// <summary>
+    /// Notes a change of <paramref name="n"/> that layouts may read: <paramref name="content"/> for
+    /// its size, anchors, activity, components, children or text (what it needs may follow);
+    /// false for its position alone, which only its parent's group sets.
+    /// </summary>
+    internal static void MarkDirty(Node n, bool content)
+    {
+        if (content) n.LayoutSelfDirty = true;
+        var p = n.Parent;
+        if (p == null) return;
+        p.LayoutSelfDirty = true;
+        if (content)
+        {
+            // A group's preferred size follows its children; a group above that sizes by
+            // preferred sizes (rows and columns, not grids) has to lay out again.
+            var c = p;
+            while (c.Parent is { } up && HasGroup(c) && SizesByPreferred(up))
+            {
+                up.LayoutSelfDirty = true;
+                c = up;
+            }
+        }
+        for (var a = p; a != null; a = a.Parent) a.LayoutBelowDirty = true;
+    }
+
+    static bool HasGroup(Node n)
+    {
+        var comps = n.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is LayoutGroup) return true;
+        return false;
+    }
+
+    static bool SizesByPreferred(Node n)
+    {
+        var comps = n.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is LayoutGroup and not GridLayoutGroup) return true;
+        return false;
+    }
+
+    /// <summary>Sets a layout setting, marking its node when the value changes.</summary>
+    internal static void Set<T>(Component c, ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        if (c.Node != null) MarkDirty(c.Node, true);
+    }
+
+    static bool Marked(Node n) => n.LayoutSelfDirty || n.LayoutBelowDirty;
+
+    static void Sizes(Node n, bool all)
     {
         var children = n.Children;
         for (int i = 0; i < children.Count; i++)
-            if (children[i].ActiveSelf) Sizes(children[i]);
+            if (children[i].ActiveSelf && (all || Marked(children[i]))) Sizes(children[i], all);
         var comps = n.Components;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is ContentSizeFitter f && f.Enabled && !f.IsDestroyed) f.Fit();
     }
 
-    static void Places(Node n)
+    static void Places(Node n, bool all)
     {
-        var comps = n.Components;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is LayoutGroup g && g.Enabled && !g.IsDestroyed) g.SetLayout();
+        // Cleared before the work, so that what this pass changes is seen by the next one.
+        bool self = all || n.LayoutSelfDirty;
+        n.LayoutSelfDirty = false;
+        n.LayoutBelowDirty = false;
+        if (self)
+        {
+            var comps = n.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is LayoutGroup g && g.Enabled && !g.IsDestroyed) g.SetLayout();
+        }
         var children = n.Children;
         for (int i = 0; i < children.Count; i++)
-            if (children[i].ActiveSelf) Places(children[i]);
+            if (children[i].ActiveSelf && (all || Marked(children[i]))) Places(children[i], all);
     }
 }

@@ -22,6 +22,8 @@ public sealed class RectTransform : Component
     Vector2 _sizeDelta = new(100, 100);
     Vector2 _size = new(100, 100);
     Vector2 _appliedPivot = new(0.5f);
+    // What the last Apply saw, to tell layouts only of real changes (NaN: nothing applied yet).
+    Vector2 _appliedAnchorMin = new(float.NaN), _appliedAnchorMax, _appliedSizeDelta;
     bool _applying;
 
     /// <summary>Raised when the size of this rectangle changed (layouts and masks listen).</summary>
@@ -133,8 +135,12 @@ public sealed class RectTransform : Component
             bool sizeChanged = newSize != _size;
             // Children are placed relative to this pivot, so moving it moves their anchors too.
             bool pivotChanged = _pivot != _appliedPivot;
+            // A fitter sizes through the anchors, so they count as much as the size.
+            if (sizeChanged || pivotChanged || _anchorMin != _appliedAnchorMin || _anchorMax != _appliedAnchorMax || _sizeDelta != _appliedSizeDelta)
+                LayoutRebuilder.MarkDirty(Node, true);
             _size = newSize;
             _appliedPivot = _pivot;
+            _appliedAnchorMin = _anchorMin; _appliedAnchorMax = _anchorMax; _appliedSizeDelta = _sizeDelta;
             if (sizeChanged || pivotChanged)
             {
                 var children = Node.Children;

@@ -180,6 +180,19 @@ public sealed class HouseAdListTests : IDisposable
     }
 
     [Fact]
+    public void A_list_read_later_is_not_overtaken_by_an_earlier_slower_read()
+    {
+        // The saved list (long, slow to read) first, then the server's short answer.
+        var apps = string.Join(",", Enumerable.Range(0, 10_000).Select(i => "{\"portrait_pic\":[\"p.png\"],\"url\":\"market://details?id=a" + i + "\",\"id\":\"a" + i + "\"}"));
+        var self = SelfAd.Instance!;
+        self.Use("{\"show\":\"true\",\"app\":[" + apps + "]}", fromServer: false);
+        self.Use("""{"show":"true","app":[{"portrait_pic":["p.png"],"url":"market://details?id=new","id":"new"}]}""", fromServer: false);
+        for (int i = 0; i < 400; i++) { _w.Step(1f / 60f); Thread.Sleep(1); }
+        Assert.True(self.inited);
+        Assert.Equal(["new"], self.selfAdUnitList.Select(a => a.id));
+    }
+
+    [Fact]
     public void A_placement_whose_link_is_neither_a_store_nor_a_web_address_is_left_out_with_a_log_line()
     {
         var list = Tessera.Game.Ads.SelfAdPlacement.Read("""

@@ -27,6 +27,7 @@ public sealed class SelfAd : Singleton<SelfAd>
     /// <summary>The list text the current records came from.</summary>
     string? _listText;
     int _generation;
+    int _readsStarted, _readUsed;
 
     /// <summary>The game runs in landscape (the "lanscape_pic" pictures are used).</summary>
     public bool landscape { get; set; }
@@ -59,10 +60,10 @@ public sealed class SelfAd : Singleton<SelfAd>
         });
     }
 
-    void Use(string text, bool fromServer) => StartRoutine(ReadAndUse(text, fromServer));
+    internal void Use(string text, bool fromServer) => StartRoutine(ReadAndUse(text, fromServer, ++_readsStarted));
 
     // A list of a megabyte takes several milliseconds to read: it is read off the main thread.
-    IEnumerator ReadAndUse(string text, bool fromServer)
+    IEnumerator ReadAndUse(string text, bool fromServer, int read)
     {
         var world = World;
         string iconBase = mIconUrl, picBase = mPicUrl;
@@ -74,6 +75,8 @@ public sealed class SelfAd : Singleton<SelfAd>
             return (read, why);
         });
         yield return new WaitUntil(() => reading.IsCompleted);
+        // A list read later (the server's answer after the saved one) is never overtaken by an earlier, slower read.
+        if (read < _readUsed) yield break;
         if (!reading.IsCompletedSuccessfully) { MoxlenUtils.Log("SelfAd list could not be read: " + reading.Exception?.GetBaseException().Message); yield break; }
         var (list, error) = reading.Result;
         if (list == null)
@@ -84,6 +87,7 @@ public sealed class SelfAd : Singleton<SelfAd>
         }
         if (fromServer) HouseAdText.SaveList(World, mConfUrl, text);
         _listText = text;
+        _readUsed = read;
         StartRoutine(ListRoutine(list!, ++_generation));
     }
 

@@ -112,6 +112,7 @@ public sealed class SelfAdPlacement : Tessera.Game.Sdk.Singleton<SelfAdPlacement
     string? _listText;
     bool _requested;
     int _generation;
+    int _readsStarted, _readUsed;
 
     public override string ToString() => "placement";
 
@@ -163,10 +164,10 @@ public sealed class SelfAdPlacement : Tessera.Game.Sdk.Singleton<SelfAdPlacement
         });
     }
 
-    void Use(string text, bool fromServer) => StartRoutine(ReadAndUse(text, fromServer));
+    internal void Use(string text, bool fromServer) => StartRoutine(ReadAndUse(text, fromServer, ++_readsStarted));
 
     // Read off the main thread, as a long list takes several milliseconds.
-    IEnumerator ReadAndUse(string text, bool fromServer)
+    IEnumerator ReadAndUse(string text, bool fromServer, int read)
     {
         var world = World;
         var server = ServerSettings.Current.AssetServer;
@@ -177,6 +178,8 @@ public sealed class SelfAdPlacement : Tessera.Game.Sdk.Singleton<SelfAdPlacement
             return (read, on, why);
         });
         yield return new WaitUntil(() => reading.IsCompleted);
+        // A list read later (the server's answer after the saved one) is never overtaken by an earlier, slower read.
+        if (read < _readUsed) yield break;
         if (!reading.IsCompletedSuccessfully) { World.Log.Warning("SelfAdPlacement list could not be read: " + reading.Exception?.GetBaseException().Message); yield break; }
         var (list, show, error) = reading.Result;
         if (list == null)
@@ -187,6 +190,7 @@ public sealed class SelfAdPlacement : Tessera.Game.Sdk.Singleton<SelfAdPlacement
         }
         if (fromServer) HouseAdText.SaveList(World, mConfUrl, text);
         _listText = text;
+        _readUsed = read;
         StartRoutine(ListRoutine(list, show, ++_generation));
     }
 

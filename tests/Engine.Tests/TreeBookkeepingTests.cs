@@ -1,0 +1,99 @@
+using Tessera.Engine;
+
+namespace Tessera.Engine.Tests;
+
+/// <summary>What the engine keeps about the tree between frames (activity down the tree, the components it updates) follows every change.</summary>
+public class TreeBookkeepingTests
+{
+    static bool Expected(Node n) => !n.IsDestroyed && n.ActiveSelf && (n.Parent == null || Expected(n.Parent));
+
+    [Fact]
+    public void Activity_in_the_hierarchy_follows_any_sequence_of_toggles_moves_and_destruction()
+    {
+        using var w = TestWorlds.InMemory();
+        var rng = new Random(1234);
+        var nodes = new List<Node>();
+        for (int i = 0; i < 30; i++) nodes.Add(new Node(w, "n" + i, i == 0 || rng.Next(4) == 0 ? null : nodes[rng.Next(nodes.Count)]));
+        for (int step = 0; step < 3000; step++)
+        {
+            var alive = nodes.Where(n => !n.IsDestroyed).ToList();
+            if (alive.Count < 5) { nodes.Add(new Node(w, "fresh")); continue; } // a destroyed root took its tree
+            var n = alive[rng.Next(alive.Count)];
+            switch (rng.Next(10))
+            {
+                case < 5: n.SetActive(!n.ActiveSelf); break;
+                case < 8:
+                    var p = rng.Next(5) == 0 ? null : alive[rng.Next(alive.Count)];
+                    try { n.SetParent(p); } catch (InvalidOperationException) { } // a cycle is refused
+                    break;
+                case 8: nodes.Add(new Node(w, "new", n)); break;
+                default: if (alive.Count > 10) n.DestroyImmediate(); break;
+            }
+            foreach (var m in nodes) Assert.True(m.ActiveInHierarchy == Expected(m), $"step {step}: {m.Name}");
+        }
+    }
+
+    sealed class Counter : Component
+    {
+        public static readonly List<string> Order = new();
+        public int Updates;
+        protected override void Update() { Updates++; Order.Add(Name); }
+    }
+
+    [Fact]
+    public void Components_and_nodes_that_come_go_or_move_are_updated_from_the_next_frame()
+    {
+        using var w = TestWorlds.InMemory();
+        Counter.Order.Clear();
+        var root = new Node(w, "root");
+        var a = new Node(w, "a", root).AddComponent<Counter>();
+        var b = new Node(w, "b", root).AddComponent<Counter>();
+        w.Run(3);
+        Assert.Equal(new[] { "a", "b" }, Counter.Order.TakeLast(2));
+
+        var c = new Node(w, "c", root).AddComponent<Counter>(); // a new node
+        var a2 = a.Node.AddComponent<Counter>();                // a new component on a node already there
+        w.Run(2);
+        Assert.Equal(2, c.Updates);
+        Assert.Equal(2, a2.Updates);
+
+        b.Node.SetAsFirstSibling(); // moved: updated first
+        Counter.Order.Clear();
+        w.Step(1f / 60);
+        Assert.Equal(new[] { "b", "a", "a", "c" }, Counter.Order);
+
+        a.DestroyComponent(); // a component going
+        c.Node.DestroyImmediate(); // a node going
+        int bBefore = b.Updates, aBefore = a.Updates;
+        w.Run(2);
+        Assert.Equal(aBefore, a.Updates);
+        Assert.Equal(5, a2.Updates); // the one beside it still runs
+        Assert.Equal(bBefore + 2, b.Updates);
+        Assert.Equal(3, c.Updates);
+        Counter.Order.Clear();
+        w.Step(1f / 60);
+        Assert.Equal(new[] { "b", "a" }, Counter.Order);
+    }
+
+    [Fact]
+    public void The_transform_version_changes_with_the_node_or_any_ancestor_and_not_with_others()
+    {
+        using var w = TestWorlds.InMemory();
+        var top = new Node(w, "top");
+        var mid = new Node(w, "mid", top);
+        var leaf = new Node(w, "leaf", mid);
+        var other = new Node(w, "other");
+        var seen = new HashSet<int> { leaf.TransformVersion };
+        void Changed(string what) { Assert.True(seen.Add(leaf.TransformVersion), what); }
+
+        top.LocalPosition = new System.Numerics.Vector3(1, 0, 0); Changed("the top moved");
+        mid.LocalScale = new System.Numerics.Vector3(2, 2, 1); Changed("the parent scaled");
+        leaf.LocalEulerAngles = new System.Numerics.Vector3(0, 0, 30); Changed("the node turned");
+        leaf.SetParent(other); Changed("moved to another parent");
+        leaf.SetParent(mid); Changed("moved back");
+        int v = leaf.TransformVersion;
+        other.LocalPosition = new System.Numerics.Vector3(5, 5, 0); // no longer above it
+        new Node(w, "sibling", mid).LocalPosition = new System.Numerics.Vector3(3, 0, 0);
+        Assert.Equal(v, leaf.TransformVersion);
+    }
+}
