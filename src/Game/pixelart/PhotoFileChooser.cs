@@ -116,6 +116,13 @@ public sealed class PhotoFileChooser : Component
 
     public void Cancel() => Finish(null);
 
+    /// <summary>Hides the chooser without answering: a photo came another way (dropped on the window).</summary>
+    public void Dismiss()
+    {
+        Node.SetActive(false);
+        _done = null;
+    }
+
     void Finish(string? path)
     {
         Node.SetActive(false);

@@ -194,7 +194,9 @@ public sealed partial class UICamera : UIDialog
     }
 
     /// <summary>Shows a photo file (picked, dropped or named on the command line) in confirm mode; a bad file leaves a message and the screen as it was.</summary>
-    public bool ShowPhotoFile(string path)
+    public bool ShowPhotoFile(string path) => ShowPhotoFile(path, logPath: false);
+
+    bool ShowPhotoFile(string path, bool logPath)
     {
         var square = PhotoLevel.LoadSquare(path, out var problem, World.Log);
         if (square == null)
@@ -203,7 +205,8 @@ public sealed partial class UICamera : UIDialog
             SetMessage(problem);
             return false;
         }
-        World.Log.Info("Image path: " + path);
+        if (logPath) World.Log.Info("Image path: " + path);
+        if (mChooser?.IsOpen == true) mChooser.Dismiss();
         StopCamera();
         ClearPreview();
         mCurrentTexture?.Destroy();
@@ -226,7 +229,7 @@ public sealed partial class UICamera : UIDialog
         mChooser.Open(PhotoFileChooser.StartFolder(World), path =>
         {
             World.Log.Info("Image path: " + (path ?? "(none)"));
-            if (path == null || !ShowPhotoFile(path))
+            if (path == null || !ShowPhotoFile(path, logPath: false))
             {
                 var problem = path == null ? null : mMessage?.text;
                 StartCamera();

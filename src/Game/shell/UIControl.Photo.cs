@@ -29,7 +29,16 @@ public partial class UIControl
             return true;
         }
         foreach (var d in new[] { uiLibrary, uiOption, uiTopicLibrary, uiLevel, uiMyWorks, uiImport, uiGame })
-            if (d != null && d.IsShow()) d.Close(false);
+            if (d != null && d.IsShow())
+            {
+                // A screen brings back the one that opened it when it closes (the game screen its
+                // list or this camera screen): here the camera screen alone takes their place.
+                // Dialogs over it (the game screen's first-play tutorial) go with it.
+                foreach (var f in d.floatSonDialog.ToArray()) f.Close(false);
+                d.parentDialog = null;
+                d.sonDialog = null;
+                d.Close(false);
+            }
         camera.mPendingPhoto = photo;
         camera.Show(true);
         return true;

@@ -75,6 +75,7 @@ public class CameraScreenTests
         game.Tap(cam.mConfirm.Children.First(c => c.Name == "Save"));
         game.Until("the board is ready on the photo", () => ui.uiPaintBoard?.IsReady == true && ui.mCurrentDataLevel?.fileName == "camera_image2023125930", maxFrames: 600);
         Assert.False(cam.IsShow());
+        game.Until("the game screen shows the new level", () => ui.mGameScreen?.IsShow() == true, maxFrames: 300);
         Assert.Equal(["camera_image2023125930"], DataLevel.Instance!.LoadCameraWorkLevels());
         Assert.Equal(60, ui.Level.Texture!.width);
     }
@@ -109,6 +110,47 @@ public class CameraScreenTests
         game.Tap(cam.mConfirm.Children.First(c => c.Name == "Save"));
         game.Until("the photo level is saved", () => DataLevel.Instance!.LoadCameraWorkLevels().Count == 1, maxFrames: 200);
         Assert.Equal("import_image2023125930", DataLevel.Instance!.LoadCameraWorkLevels()[0]);
+    }
+
+    [Fact]
+    public void A_photo_dropped_while_the_game_screen_is_open_puts_only_the_camera_screen_up_on_it()
+    {
+        using var game = Game();
+        var ui = game.World.Find<UIControl>()!;
+        var first = PhotoFile("first photo ü.jpg");
+        game.Step("drop the first photo", () => game.World.Input.DropFiles([first])).Wait(2);
+        var cam = game.CurrentScreen<UICamera>();
+        game.Tap(cam.mConfirm!.Children.First(c => c.Name == "Save"));
+        game.Until("the game screen shows the photo with the first play's tutorial", () => ui.mGameScreen is { floatSonDialog.Count: 1 } && ui.mGameScreen.IsShow(), maxFrames: 600);
+
+        var second = PhotoFile("second.png", ImageCodec.EncodePng(Noise(300, 7).GetPixels32(), 300, 300));
+        game.Step("drop the second photo", () => game.World.Input.DropFiles([second])).Wait(30);
+        Assert.False(ui.mGameScreen!.IsShow());
+        Assert.True(cam.IsShow());
+        Assert.True(cam.mConfirm.ActiveSelf);
+        Assert.True(cam.mImage!.Node.ActiveSelf);
+        Assert.Equal(300, cam.mCurrentTexture!.width);
+        Assert.Equal(30, cam.PreviewWidth);
+        // Nothing else stays up: no list brought back, no tutorial of the game screen over it.
+        Assert.Equal([typeof(UICamera)], game.World.FindAll<UIDialog>().Where(d => d.Node.ActiveInHierarchy).Select(d => d.GetType()));
+    }
+
+    [Fact]
+    public void A_photo_dropped_while_the_chooser_is_open_closes_it_and_stays_shown()
+    {
+        using var game = Game();
+        var ui = game.World.Find<UIControl>()!;
+        game.Step("open the camera screen", () => ui.ShowCamera(null)).Wait(5);
+        var cam = game.CurrentScreen<UICamera>();
+        game.Tap(cam.mOperate!.Children.First(c => c.Name == "ImprotPhoto"));
+        Assert.True(cam.mChooser!.IsOpen);
+        var path = PhotoFile("dropped.jpg");
+        game.Step("drop a photo", () => game.World.Input.DropFiles([path])).Wait(2);
+        Assert.False(cam.mChooser.IsOpen);
+        Assert.True(cam.mConfirm!.ActiveSelf);
+        // The back key now leaves the photo for the live camera, as Delete does; it no longer reaches a hidden chooser.
+        game.Tap(cam.mConfirm.Children.First(c => c.Name == "Save"));
+        game.Until("the photo level is saved", () => DataLevel.Instance!.LoadCameraWorkLevels().Count == 1, maxFrames: 200);
     }
 
     [Theory]
@@ -201,6 +243,8 @@ public class PhotoChooserTests
         Assert.Equal(dir, chooser.Folder);
         game.Key(Key.Down).Key(Key.Down).Key(Key.Enter); // b.JPG
         Assert.False(chooser.IsOpen);
+        // Logged once, by the picker's answer (the kept log is bounded, so only a second line is checked for).
+        Assert.InRange(game.World.Log.Entries.Count(e => e.Text == "Image path: " + Path.Combine(dir, "b.JPG")), 0, 1);
         Assert.True(cam.mIsPicked);
         Assert.True(cam.mConfirm!.ActiveSelf);
         Assert.Equal(45, cam.PreviewWidth);
