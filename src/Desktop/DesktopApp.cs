@@ -60,7 +60,8 @@ public static class DesktopApp
         {
             var problem = GameBoot.OpenPicture(world, picture);
             if (problem != null) { Console.Error.WriteLine(problem); return false; }
-            if (bench) BoardBench.Attach(world);
+            if (bench && o.World.Extra.ContainsKey(PlayBench.Option)) PlayBench.Attach(world);
+            else if (bench) BoardBench.Attach(world);
             return true;
         }
         if (bench && o.World.Extra.ContainsKey("library"))
@@ -176,6 +177,7 @@ public static class DesktopApp
                 while (clock.Elapsed.TotalSeconds < next) Thread.SpinWait(50);
             }
             if (bench && LibraryBench.Summary(world) is { } covered) Console.WriteLine(covered);
+            if (bench && PlayBench.Summary(world) is { } played) Console.WriteLine(played);
             if (bench) Console.WriteLine(stats.Report("window (update = input, update, layout, draw list and GPU submit; draw = flush and swap)"));
             if (bench && o.World.Extra.TryGetValue("bench-log", out var logPath)) File.WriteAllLines(logPath, stats.Lines());
             return exitCode;
@@ -241,6 +243,7 @@ public static class DesktopApp
             stats.Add(total - drawer.LastMs, drawer.LastMs);
         }
         if (bench && LibraryBench.Summary(world) is { } covered) Console.WriteLine(covered);
+        if (bench && PlayBench.Summary(world) is { } played) Console.WriteLine(played);
         if (bench) Console.WriteLine(stats.Report("headless (draw = building the draw list)"));
         if (bench && o.World.Extra.TryGetValue("bench-log", out var logPath)) File.WriteAllLines(logPath, stats.Lines());
         return 0;

@@ -80,4 +80,16 @@ public class WindowTests(WindowFixture x)
         Assert.Matches(@"frame-harness headless: opening frame \d+\.\d\d ms", text);
         Assert.Matches(@"30 frames; update\+draw median \d+\.\d\d ms", text);
     }
+
+    [Fact]
+    public void Full_play_harness_finishes_a_small_picture_headless_and_prints_its_figures()
+    {
+        var r = App.Run(null, "--bench", "4000", "--open", "p0010_shooting_star", "--bench-play", "--headless", "--data-dir", App.TempDir());
+        Assert.True(r.ExitCode == 0, r.StdErr);
+        // Every cell painted by taps, none given up, the replay seen to its end, and the harness stopped there.
+        var play = Assert.Single(r.StdOut.Split('\n'), l => l.StartsWith("full play:", StringComparison.Ordinal));
+        Assert.Matches(@"^full play: (\d+) cells, \d+ taps, \d+ pans, 0 cells given up; finished at frame \d+, replay frames \d+-\d+; peak memory \d+\.\d MB", play);
+        Assert.Matches(@"\d+ frames; update\+draw median \d+\.\d\d ms", r.StdOut);
+        Assert.DoesNotMatch(@"4000 frames;", r.StdOut);
+    }
 }
