@@ -19,37 +19,9 @@ public class BoardWindowTests(WindowFixture x)
     static readonly Color32 GridGrey = new(176, 176, 176, 255);
 
     /// <summary>The game headless, opened on the picture, stepped like the window's fixed-length run.</summary>
-    sealed class Model : IDisposable
+    sealed class Model(string dataDir) : HeadlessModel(dataDir, Picture)
     {
-        public readonly World World;
-        public readonly List<string> Script = new();
-        public int Frame;
-        public UIControl Ui => UIControl.gUIControl!;
         public UIPaintBoard Board => Ui.uiPaintBoard!;
-
-        public Model(string dataDir)
-        {
-            // Settled as the window's run of a set length is, so both see each load in the same frame.
-            World = new World(new WorldOptions { DataDir = dataDir, LogToConsole = false, AutoFlushSeconds = 0, SettleBackgroundWork = true });
-            World.Input.ScreenWidth = W;
-            World.Input.ScreenHeight = H;
-            Assert.Null(GameBoot.OpenPicture(World, Picture));
-        }
-
-        /// <summary>Adds script lines for the current frame and feeds them to the model too.</summary>
-        public void At(params string[] actions)
-        {
-            var path = Path.Combine(App.TempDir(), "one.txt");
-            var lines = actions.Select(a => $"{Frame} {a}").ToArray();
-            File.WriteAllLines(path, lines);
-            InputScript.Load(path).Apply(Frame, World.Input);
-            Script.AddRange(lines);
-        }
-
-        public void Run(int frames)
-        {
-            for (int i = 0; i < frames; i++) { World.Step(1f / 60f); Frame++; }
-        }
 
         /// <summary>Runs through the start-up until the picture's board is built and the loading overlay has gone.</summary>
         public void RunUntilOpen()
@@ -59,8 +31,6 @@ public class BoardWindowTests(WindowFixture x)
 
         /// <summary>The cell under a window point (from the top left, as in the script).</summary>
         public UIPixelButton? CellAt(Vector2 p) => Board.getButtonByEvent(new Vector2(p.X, H - p.Y));
-
-        public void Dispose() => World.Dispose();
     }
 
     /// <summary>Frames the window needs to start the game and show the opened picture (the start-up, the overlay, the board).</summary>

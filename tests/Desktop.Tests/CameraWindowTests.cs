@@ -9,24 +9,8 @@ public class CameraWindowTests(WindowFixture x)
 {
     static string Photo => Path.Combine(AppContext.BaseDirectory, "Fixtures", "colorful-cups.jpg");
 
-    App.Shot Run(string name, string data, string[] script, params string[] args)
-    {
-        var dir = App.TempDir();
-        var png = Path.Combine(dir, name + ".png");
-        var all = new List<string>(args) { "--screenshot", png, "--data-dir", data, "--no-audio" };
-        if (script.Length > 0)
-        {
-            var file = Path.Combine(dir, name + ".txt");
-            File.WriteAllLines(file, script);
-            all.AddRange(["--input-script", file]);
-        }
-        var r = App.Run(x.Display, [.. all]);
-        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
-        var keep = Path.Combine(Path.GetTempPath(), "tessera-screens");
-        Directory.CreateDirectory(keep);
-        File.Copy(png, Path.Combine(keep, name + ".png"), overwrite: true);
-        return App.Load(png);
-    }
+    App.Shot Run(string name, string data, string[] script, params string[] args) =>
+        App.Shoot(x.Display, name, data, script, keep: true, args);
 
     // Window pixels at 540 x 960: the library's photo button, the list's new-photo button, the
     // slider's handle at its middle, and the two buttons of each row.

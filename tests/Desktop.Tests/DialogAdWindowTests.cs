@@ -37,10 +37,8 @@ public class DialogAdWindowTests(WindowFixture x)
         var server = DevServerProcess.Start();
         try
         {
-            File.WriteAllText(Path.Combine(data, "servers.json"),
-                $"{{\"asset_server\": \"{server.BaseUrl}\", \"checkin_server\": \"{server.BaseUrl}\", \"package_id\": \"app.tessera.twoads\"}}");
             // The same keys the maker's configuration carries, from the data folder's remote settings.
-            File.WriteAllText(Path.Combine(data, "remote_settings.json"), """
+            server.WriteDataFolder(data, "app.tessera.twoads", """
                 {
                   "ad_provider": "admob=1;fb=1",
                   "ad_opts": "banner_on=1;full_on=1;rewardedvideo_on=1",
@@ -77,6 +75,15 @@ internal sealed class DevServerProcess
     DevServerProcess(Process p, string url) { _p = p; BaseUrl = url; }
 
     public int Requests() => Volatile.Read(ref _requests);
+
+    /// <summary>Points a game data folder at this server as the given package, with the given remote settings.</summary>
+    public void WriteDataFolder(string data, string packageId, string remoteSettings)
+    {
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "servers.json"),
+            $"{{\"asset_server\": \"{BaseUrl}\", \"checkin_server\": \"{BaseUrl}\", \"package_id\": \"{packageId}\"}}");
+        File.WriteAllText(Path.Combine(data, "remote_settings.json"), remoteSettings);
+    }
 
     public static DevServerProcess Start()
     {

@@ -49,36 +49,9 @@ public class GameWindowTests(WindowFixture x)
         return area;
     }
 
-    sealed class Model : IDisposable
+    sealed class Model(string dataDir) : HeadlessModel(dataDir, Picture)
     {
-        public readonly World World;
-        public readonly List<string> Script = new();
-        public int Frame;
-        public UIControl Ui => UIControl.gUIControl!;
         public UIGame Game => Ui.mGameScreen!;
-
-        public Model(string dataDir)
-        {
-            // Settled as the window's run of a set length is, so both see each load in the same frame.
-            World = new World(new WorldOptions { DataDir = dataDir, LogToConsole = false, AutoFlushSeconds = 0, SettleBackgroundWork = true });
-            World.Input.ScreenWidth = W;
-            World.Input.ScreenHeight = H;
-            Assert.Null(GameBoot.OpenPicture(World, Picture));
-        }
-
-        public void At(params string[] actions)
-        {
-            var path = Path.Combine(App.TempDir(), "one.txt");
-            var lines = actions.Select(a => $"{Frame} {a}").ToArray();
-            File.WriteAllLines(path, lines);
-            InputScript.Load(path).Apply(Frame, World.Input);
-            Script.AddRange(lines);
-        }
-
-        public void Run(int frames)
-        {
-            for (int i = 0; i < frames; i++) { World.Step(1f / 60f); Frame++; }
-        }
 
         public void RunUntil(string what, Func<bool> done, int max = 900)
         {
@@ -117,8 +90,6 @@ public class GameWindowTests(WindowFixture x)
             At($"move {at}", $"down {at}"); Run(1);
             At($"up {at}"); Run(2);
         }
-
-        public void Dispose() => World.Dispose();
     }
 
     static Dictionary<string, string?> Home(string home) => new()

@@ -22,9 +22,7 @@ public class HouseAdWindowTests(WindowFixture x)
         var server = DevServerProcess.Start();
         try
         {
-            File.WriteAllText(Path.Combine(data, "servers.json"),
-                $"{{\"asset_server\": \"{server.BaseUrl}\", \"checkin_server\": \"{server.BaseUrl}\", \"package_id\": \"app.tessera.demo\"}}");
-            File.WriteAllText(Path.Combine(data, "remote_settings.json"), """
+            server.WriteDataFolder(data, "app.tessera.demo", """
                 {
                   "ad_provider": "own=1",
                   "ad_opts": "banner_on=0;full_on=1;rewardedvideo_on=0",

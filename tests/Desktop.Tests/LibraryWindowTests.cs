@@ -9,21 +9,8 @@ public class LibraryWindowTests(WindowFixture x)
 {
     static Color32 C(Color c) => c;
 
-    App.Shot Run(string name, string[] script, params string[] args)
-    {
-        var dir = App.TempDir();
-        var png = Path.Combine(dir, name + ".png");
-        var all = new List<string>(args) { "--screenshot", png, "--data-dir", Path.Combine(dir, "data"), "--no-audio" };
-        if (script.Length > 0)
-        {
-            var file = Path.Combine(dir, name + ".txt");
-            File.WriteAllLines(file, script);
-            all.AddRange(["--input-script", file]);
-        }
-        var r = App.Run(x.Display, [.. all]);
-        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
-        return App.Load(png);
-    }
+    App.Shot Run(string name, string[] script, params string[] args) =>
+        App.Shoot(x.Display, name, Path.Combine(App.TempDir(), "data"), script, keep: false, args);
 
     /// <summary>Distinct colours in a square of the shot (pixel art shows several; an empty card one).</summary>
     static int Colours(App.Shot shot, int x0, int y0, int size)

@@ -9,25 +9,8 @@ public class StartupWindowTests(WindowFixture x)
 {
     static Color32 C(Color c) => c;
 
-    App.Shot Run(string name, string[] script, params string[] args)
-    {
-        var dir = App.TempDir();
-        var png = Path.Combine(dir, name + ".png");
-        var all = new List<string>(args) { "--screenshot", png, "--data-dir", Path.Combine(dir, "data"), "--no-audio" };
-        if (script.Length > 0)
-        {
-            var file = Path.Combine(dir, name + ".txt");
-            File.WriteAllLines(file, script);
-            all.AddRange(["--input-script", file]);
-        }
-        var r = App.Run(x.Display, [.. all]);
-        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
-        // Keep the picture where someone can look at it after the run.
-        var keep = Path.Combine(Path.GetTempPath(), "tessera-screens");
-        Directory.CreateDirectory(keep);
-        File.Copy(png, Path.Combine(keep, name + ".png"), overwrite: true);
-        return App.Load(png);
-    }
+    App.Shot Run(string name, string[] script, params string[] args) =>
+        App.Shoot(x.Display, name, Path.Combine(App.TempDir(), "data"), script, keep: true, args);
 
     /// <summary>Checks the first screen at 540 x 960 pixels (0.75 px per unit), offset by the column's left edge.</summary>
     static void AssertFirstScreen(App.Shot shot, int left, float scale)

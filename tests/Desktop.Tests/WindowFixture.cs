@@ -138,6 +138,33 @@ public static class App
         return new Shot(img);
     }
 
+    /// <summary>
+    /// Runs the app with an optional input script and a screenshot in a fresh folder, checks it exited
+    /// cleanly and loads the shot; <paramref name="keep"/> also copies it where someone can look at it
+    /// after the run.
+    /// </summary>
+    public static Shot Shoot(string? display, string name, string dataDir, string[] script, bool keep, params string[] args)
+    {
+        var dir = TempDir();
+        var png = Path.Combine(dir, name + ".png");
+        var all = new List<string>(args) { "--screenshot", png, "--data-dir", dataDir, "--no-audio" };
+        if (script.Length > 0)
+        {
+            var file = Path.Combine(dir, name + ".txt");
+            File.WriteAllLines(file, script);
+            all.AddRange(["--input-script", file]);
+        }
+        var r = Run(display, [.. all]);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
+        if (keep)
+        {
+            var kept = Path.Combine(Path.GetTempPath(), "tessera-screens");
+            Directory.CreateDirectory(kept);
+            File.Copy(png, Path.Combine(kept, name + ".png"), overwrite: true);
+        }
+        return Load(png);
+    }
+
     public static bool Near(Color32 a, Color32 b, int tolerance = 6) =>
         Math.Abs(a.r - b.r) <= tolerance && Math.Abs(a.g - b.g) <= tolerance && Math.Abs(a.b - b.b) <= tolerance;
 }

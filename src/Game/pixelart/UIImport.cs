@@ -1,6 +1,7 @@
 using System.Collections;
 using Tessera.Engine;
 using Tessera.Engine.UI;
+using Tessera.Game.Library;
 
 namespace Tessera.Game.Pixelart;
 
@@ -22,8 +23,6 @@ public sealed partial class UIImport : UIDialog
     /// <summary>Shown while there are no photo levels yet.</summary>
     public Node mEmpty = null!;
     bool _built;
-    // Entries examined, missing records included, so one lost record does not stop the batches.
-    int _examined = -1;
 
     void BuildList()
     {
@@ -60,20 +59,9 @@ public sealed partial class UIImport : UIDialog
         if (!mIsCreating && position.Y <= 0.2f) StartRoutine(CreateNextBatch());
     }
 
-    IEnumerator CreateNextBatch()
-    {
-        if (_examined < 0) _examined = Math.Min(FirstCards, mCameraWorksData.Count);
-        if (_examined >= mCameraWorksData.Count) yield break;
-        mIsCreating = true;
-        int end = Math.Min(_examined + Batch, mCameraWorksData.Count);
-        for (int i = _examined; i < end; i++)
-        {
-            MakeCard(mCameraWorksData[mCameraWorksData.Count - i - 1]);
-            _examined = i + 1;
-            if ((i + 1) % 5 == 0) yield return Wait.EndOfFrame;
-        }
-        mIsCreating = false;
-    }
+    readonly NewestFirstBatches _batches = new(FirstCards, Batch);
+
+    IEnumerator CreateNextBatch() => _batches.Next(() => mCameraWorksData, name => MakeCard(name), creating => mIsCreating = creating);
 
     public override void BeforeShow()
     {
@@ -91,7 +79,7 @@ public sealed partial class UIImport : UIDialog
                 mPaintImageItems.Insert(0, card);
                 card.StartUpdate(0);
             }
-            if (_examined >= 0) _examined += works.Count - mCameraWorksData.Count;
+            _batches.Prepended(works.Count - mCameraWorksData.Count);
             mCameraWorksData = works;
         }
         UpdateEmpty();

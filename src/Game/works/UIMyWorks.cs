@@ -2,6 +2,7 @@ using AdSdk = MoxlenSDK.AdSdk;
 using System.Collections;
 using Tessera.Engine;
 using Tessera.Engine.UI;
+using Tessera.Game.Library;
 
 namespace Tessera.Game.Works;
 
@@ -69,23 +70,10 @@ public sealed partial class UIMyWorks : UIDialog
         if (!mIsCreating && position.Y <= 0.2f) StartRoutine(CreateNextBatch());
     }
 
-    // Examined entries, skipped ones included, so a missing record does not stop the batches.
-    int _examined = -1;
 
-    IEnumerator CreateNextBatch()
-    {
-        if (_examined < 0) _examined = Math.Min(FirstCards, mMyWorksData.Count);
-        if (_examined >= mMyWorksData.Count) yield break;
-        mIsCreating = true;
-        int end = Math.Min(_examined + Batch, mMyWorksData.Count);
-        for (int i = _examined; i < end; i++)
-        {
-            MakeCard(mMyWorksData[mMyWorksData.Count - i - 1]);
-            _examined = i + 1;
-            if ((i + 1) % 5 == 0) yield return Wait.EndOfFrame;
-        }
-        mIsCreating = false;
-    }
+    readonly NewestFirstBatches _batches = new(FirstCards, Batch);
+
+    IEnumerator CreateNextBatch() => _batches.Next(() => mMyWorksData, name => MakeCard(name), creating => mIsCreating = creating);
 
     public override void BeforeShow()
     {
@@ -103,7 +91,7 @@ public sealed partial class UIMyWorks : UIDialog
                 mPaintImageItems.Remove(card);
                 mPaintImageItems.Insert(0, card);
             }
-            if (_examined >= 0) _examined += works.Count - mMyWorksData.Count;
+            _batches.Prepended(works.Count - mMyWorksData.Count);
             mMyWorksData = works;
         }
         UpdateEmpty();

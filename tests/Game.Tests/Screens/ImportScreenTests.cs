@@ -85,4 +85,49 @@ public class ImportScreenTests
         game.Tap(first);
         game.Until("the board is ready on the photo", () => ui.uiPaintBoard?.IsReady == true && ui.mCurrentDataLevel?.fileName == first.mDataLevelName, maxFrames: 600);
     }
+    [Fact]
+    public void A_photo_level_painted_once_is_in_the_photo_list_and_in_my_works_after_a_restart()
+    {
+        var dir = TestWorlds.TempDir("import-restart");
+        string name;
+        using (var game = GameDriver.Start(options: TestWorlds.Options(dir, inMemorySettings: false)))
+        {
+            game.Until("the main scene is shown", () => game.IsShowing<UILibrary>(), maxFrames: 200);
+            SavePhotos(game, 1);
+            name = DataLevel.Instance!.LoadCameraWorkLevels().Single();
+            var ui = game.World.Find<UIControl>()!;
+            game.Step("open the photo list", () => ui.uiLibrary!.JumpTo(ui.uiImport!)).Wait(30);
+            var card = game.CurrentScreen<UIImport>().mPaintImageItems[0];
+            game.Until("the card has its picture", () => { if (!card.mImage.Node.ActiveSelf) Thread.Sleep(2); return card.mImage.Node.ActiveSelf; }, maxFrames: 3000);
+            game.Tap(card);
+            game.Until("the game screen shows the first play's tutorial", () => ui.uiPaintBoard?.IsReady == true && ui.mGameScreen is { floatSonDialog.Count: 1 } && ui.mGameScreen.IsShow(), 600);
+            game.Key(Key.Escape);
+            game.Until("the tutorial has closed", () => ui.mGameScreen!.mDialogParent.GetComponentInChildren<UIGuide>(true) == null && ui.mGameScreen.floatSonDialog.Count == 0 && ui.mGameScreen.IsShow(), 300).Wait(30);
+
+            // The first touch on the board makes the picture one of the player's works.
+            var board = ui.uiPaintBoard!;
+            var touch = board.TouchCanvas.Node.FindChild("TouchArea")!;
+            game.Tap(touch);
+            game.Until("the tap zoomed in", () => !ui.WillCameraAutoScale(), 120).Wait(30);
+            var p = game.ScreenPoint(touch, new System.Numerics.Vector2(0.5f, 0.5f));
+            game.World.Input.PointerDown(0, p);
+            game.Wait(1);
+            game.World.Input.PointerUp(0, p);
+            game.Wait(2);
+            Assert.Contains(name, DataLevel.Instance!.LoadMyWorkLevels());
+            game.Key(Key.Escape);
+            game.Wait(30);
+        }
+
+        using (var again = GameDriver.Start(options: TestWorlds.Options(dir, inMemorySettings: false)))
+        {
+            again.Until("the main scene is shown", () => again.IsShowing<UILibrary>(), maxFrames: 200);
+            var ui = again.World.Find<UIControl>()!;
+            again.Step("open the photo list", () => ui.uiLibrary!.JumpTo(ui.uiImport!)).Wait(30);
+            Assert.Equal(name, CardNames(again.CurrentScreen<UIImport>())[0]);
+            again.Step("open my works", () => ui.uiImport!.JumpTo(ui.uiMyWorks!)).Wait(30);
+            var works = again.CurrentScreen<UIMyWorks>();
+            Assert.Equal(name, works.mPaintImageItems[0].mDataLevelName);
+        }
+    }
 }
