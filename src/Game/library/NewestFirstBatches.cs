@@ -37,3 +37,25 @@ public sealed class NewestFirstBatches(int firstCards, int batch)
         if (_examined >= 0) _examined += count;
     }
 }
+
+/// <summary>Cards of the player's own lists (works, photos), made from each entry's saved record.</summary>
+public static class SavedLevelCards
+{
+    /// <summary>
+    /// A card under <paramref name="parent"/> for <paramref name="name"/>, opening the game when tapped;
+    /// null, with a log line naming <paramref name="what"/>, when the entry has no saved record.
+    /// </summary>
+    public static UIPaintImageItem? Make(UIDialog screen, Node parent, string name, string what, List<UIPaintImageItem> cards)
+    {
+        var record = DataLevel.Instance?.LoadLevel(name);
+        if (record == null)
+        {
+            screen.World.Log.Warning($"{what} '{name}' has no saved level; it is left out.");
+            return null;
+        }
+        var card = UIPaintImageItem.Create(parent, record.fileName, record.levelType, 0, null);
+        card.SetClickCallback(() => LibraryRoutes.For(screen.World).OpenGame(screen));
+        cards.Add(card);
+        return card;
+    }
+}

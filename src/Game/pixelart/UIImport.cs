@@ -41,18 +41,7 @@ public sealed partial class UIImport : UIDialog
 
     /// <summary>A card from the entry's saved record; an entry without one is left out with a log line.</summary>
     UIPaintImageItem? MakeCard(string name)
-    {
-        var record = DataLevel.Instance?.LoadLevel(name);
-        if (record == null)
-        {
-            World.Log.Warning($"UIImport: photo entry '{name}' has no saved level; it is left out.");
-            return null;
-        }
-        var card = UIPaintImageItem.Create(mParent.Node, record.fileName, record.levelType, 0, null);
-        card.SetClickCallback(() => ItemClick(card));
-        mPaintImageItems.Add(card);
-        return card;
-    }
+        => SavedLevelCards.Make(this, mParent.Node, name, "UIImport: photo entry", mPaintImageItems);
 
     void OnScrolled(System.Numerics.Vector2 position)
     {
@@ -88,7 +77,6 @@ public sealed partial class UIImport : UIDialog
     /// <summary>The back key does nothing here: the library is one tap away.</summary>
     public override void DoClose() { }
 
-    void ItemClick(UIPaintImageItem card) => LibraryRoutes.For(World).OpenGame(this);
 
     public void ShowCamera()
     {

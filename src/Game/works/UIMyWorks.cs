@@ -52,18 +52,7 @@ public sealed partial class UIMyWorks : UIDialog
     /// picture) is skipped with a log line, so the list has no empty card.
     /// </summary>
     UIPaintImageItem? MakeCard(string name)
-    {
-        var record = DataLevel.Instance?.LoadLevel(name);
-        if (record == null)
-        {
-            World.Log.Warning($"UIMyWorks: works entry '{name}' has no saved level; it is left out.");
-            return null;
-        }
-        var card = UIPaintImageItem.Create(mParent.Node, record.fileName, record.levelType, 0, null);
-        card.SetClickCallback(() => ItemClick(card));
-        mPaintImageItems.Add(card);
-        return card;
-    }
+        => SavedLevelCards.Make(this, mParent.Node, name, "UIMyWorks: works entry", mPaintImageItems);
 
     void OnScrolled(System.Numerics.Vector2 position)
     {
@@ -106,7 +95,6 @@ public sealed partial class UIMyWorks : UIDialog
     /// <summary>The back key does nothing here: the library is one tap away.</summary>
     public override void DoClose() { }
 
-    void ItemClick(UIPaintImageItem card) => LibraryRoutes.For(World).OpenGame(this);
 
     public void ShowLibrary() => LibraryRoutes.Jump(this, LibraryRoutes.For(World).Library(), "library");
     public void ShowImport() => LibraryRoutes.Jump(this, LibraryRoutes.For(World).Import(), "photo import");
