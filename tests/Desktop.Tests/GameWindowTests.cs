@@ -14,7 +14,7 @@ namespace Tessera.Desktop.Tests;
 /// with the same input, frame by frame.
 /// </summary>
 [Collection("Window")]
-public class GameWindowTests(WindowFixture x)
+public partial class GameWindowTests(WindowFixture x)
 {
     const string Picture = "p0015_birthday_cake";
     const int W = 540, H = 960;
@@ -104,6 +104,7 @@ public class GameWindowTests(WindowFixture x)
             m.CloseTip(GameDialogTemplates.TIP_SAVED);
             m.Run(30);
             Assert.True(m.Game.mWaterMask.ActiveSelf);
+            Assert.Single(Directory.GetFiles(Path.Combine(m.Pictures, "album"), "timelapse*.png"));
 
             var script = Path.Combine(dir, "finish.txt");
             File.WriteAllLines(script, m.Script);

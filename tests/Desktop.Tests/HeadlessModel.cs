@@ -15,12 +15,18 @@ class HeadlessModel : IDisposable
     public readonly World World;
     public readonly List<string> Script = new();
     public int Frame;
+    /// <summary>The model's own pictures folder: what it saves to the gallery stays out of the user's.</summary>
+    public readonly string Pictures = Path.Combine(App.TempDir(), "pictures");
     public UIControl Ui => UIControl.gUIControl!;
 
     public HeadlessModel(string dataDir, string picture)
     {
         // Settled as the window's run of a set length is, so both see each load in the same frame.
-        World = new World(new WorldOptions { DataDir = dataDir, LogToConsole = false, AutoFlushSeconds = 0, SettleBackgroundWork = true });
+        World = new World(new WorldOptions
+        {
+            DataDir = dataDir, LogToConsole = false, AutoFlushSeconds = 0, SettleBackgroundWork = true,
+            Platform = new DesktopPlatform(new Logger(false)) { PicturesFolder = Pictures },
+        });
         World.Input.ScreenWidth = W;
         World.Input.ScreenHeight = H;
         Assert.Null(GameBoot.OpenPicture(World, picture));
