@@ -246,6 +246,71 @@ public partial class GameWindowTests
         Assert.True(App.Near(s.At(W / 2 - 50, H - 57), Theme.Accent, 8), $"the save button has gone: {s.At(W / 2 - 50, H - 57)}");
     }
 
+    [Fact]
+    public void Closing_the_window_in_the_middle_of_an_area_fill_keeps_the_cells_painted_so_far_and_they_reopen_as_they_were()
+    {
+        var dir = App.TempDir();
+        string modelData = Path.Combine(dir, "model"), appData = Path.Combine(dir, "app");
+        Seed(modelData, played: true, leaveArea: false);
+        Seed(appData, played: true, leaveArea: false);
+        List<int> painted;
+        int area;
+        using (var m = new Model(modelData))
+        {
+            // The area marker flies to an area of the first number; a tap there fills it ten cells a frame.
+            m.RunUntil("the marker", () => UIControl.gUIControl?.uiPaintBoard?.hintButton != null);
+            m.Run(40);
+            var board = m.Ui.uiPaintBoard!;
+            using (m.World.Enter()) area = board.FindSameColorButtons(board.hintButton!).Count;
+            Assert.True(area > 30, $"the marked area has only {area} cells");
+            var cell = board.hintButton!;
+            m.Tap(board.mGameCamera!.BoardToScreen(new Vector2(cell.mPosition.X, cell.mPosition.Y)));
+            m.Run(1);
+            using (m.World.Enter())
+            {
+                Assert.True(board.isBucketPainting, "the fill is over already");
+                painted = [.. m.Ui.mCurrentDataLevel!.levelCurrentColorIds];
+            }
+            int count = painted.Count(c => c != -1);
+            Assert.InRange(count, 1, area - 1);
+
+            // The window runs as long and is closed there, in the middle of the fill.
+            var script = Path.Combine(dir, "fill.txt");
+            File.WriteAllLines(script, m.Script);
+            var r = App.RunWith(x.Display, Home(Path.Combine(dir, "home")), "--open", Picture, "--frames", m.Frame.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                "--input-script", script, "--data-dir", appData, "--no-audio");
+            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
+        }
+
+        List<Color> colors;
+        using (var w = new World(new WorldOptions { DataDir = appData, LogToConsole = false, AutoFlushSeconds = 0 }))
+        using (w.Enter())
+        {
+            var record = DataLevel.Instance!.LoadLevel(Picture)!;
+            Assert.False(record.levelFinished);
+            Assert.Equal(painted, record.levelCurrentColorIds);
+            colors = LevelColors.CollectTextureColors(w.Resources.LoadTexture("Textures/" + Picture)!);
+        }
+        // The painted image the lists show holds exactly those cells in their colours.
+        var img = ImageCodec.Decode(File.ReadAllBytes(Path.Combine(appData, "U" + Picture + ".png")))!.Value;
+        Assert.Equal(painted.Count, img.Pixels.Length);
+        for (int i = 0; i < painted.Count; i++)
+        {
+            if (painted[i] == -1) continue;
+            Assert.True(App.Near(img.Pixels[i], colors[painted[i]], 2), $"cell {i} is {img.Pixels[i]} in the painted image, painted {painted[i]}");
+        }
+
+        // Opened again, the board shows exactly those cells painted.
+        using var again = new Model(appData);
+        again.RunUntil("the game screen", () => UIControl.gUIControl is { mGameScreen.IsStarted: true, uiPaintBoard.IsReady: true });
+        using (again.World.Enter())
+        {
+            var cells = again.Ui.uiPaintBoard!.mImagePixelButtons;
+            Assert.Equal(painted.Count(c => c != -1), cells.Count(c => c.IsCorrect));
+            Assert.All(cells, c => Assert.Equal(painted[c.mIndex] != -1, c.IsCorrect));
+        }
+    }
+
     sealed class LeftoverComparer : IEqualityComparer<Leftover>
     {
         public bool Equals(Leftover? a, Leftover? b) =>
