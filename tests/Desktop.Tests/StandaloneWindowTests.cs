@@ -176,4 +176,14 @@ public class StandaloneWindowTests(WindowFixture x, StandalonePackage package) :
         Assert.Contains("is not a Tessera package", r.StdErr);
         Assert.Equal("mine", File.ReadAllText(keep));
     }
+
+    [Fact]
+    public void A_display_that_cannot_be_reached_gets_a_message_instead_of_a_crash()
+    {
+        int n = 500;
+        while (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) n++;
+        var r = App.Run($":{n}", "--frames", "5", "--data-dir", App.TempDir(), "--no-audio");
+        Assert.Equal(4, r.ExitCode);
+        Assert.Contains($"Could not open a window on display :{n}", r.StdErr);
+    }
 }
