@@ -153,7 +153,7 @@ public static class DesktopApp
                 long t0 = Stopwatch.GetTimestamp();
                 if (RL.IsKeyPressed(Raylib_cs.KeyboardKey.F11)) ToggleFullScreen();
                 input.Poll(world);
-                script?.Apply(f, world.Input, input.Column.X);
+                script?.Apply(f, world.Input, input.Column.X, world.Log);
                 renderer.Column = input.Column;
                 world.Step(dt);
                 if (!renderer.FrameBegun) renderer.BeginFrame();
@@ -234,7 +234,7 @@ public static class DesktopApp
         var stats = new FrameStats();
         for (int f = 0; f < frames && !world.QuitRequested; f++)
         {
-            script?.Apply(f, world.Input, column.X);
+            script?.Apply(f, world.Input, column.X, world.Log);
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             world.Step((float)FrameSeconds);
