@@ -154,7 +154,7 @@ public static class DesktopApp
                 long t0 = Stopwatch.GetTimestamp();
                 if (RL.IsKeyPressed(Raylib_cs.KeyboardKey.F11)) ToggleFullScreen();
                 input.Poll(world);
-                script?.Apply(f, world.Input, input.Column.X);
+                script?.Apply(f, world.Input, input.Column.X, world.Log);
                 renderer.Column = input.Column;
                 world.Step(dt);
                 if (!renderer.FrameBegun) renderer.BeginFrame();
@@ -238,7 +238,7 @@ public static class DesktopApp
         using var frameLog = FrameLog.Open(world, o, null);
         for (int f = 0; f < frames && !world.QuitRequested; f++)
         {
-            script?.Apply(f, world.Input, column.X);
+            script?.Apply(f, world.Input, column.X, world.Log);
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             world.Step((float)FrameSeconds);
