@@ -95,7 +95,28 @@ public static class DesktopApp
         if (!OperatingSystem.IsLinux()) return null;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             return "Tessera needs a graphical display, but DISPLAY is not set. Start it from a desktop session, or under a virtual X server (for example: xvfb-run -s '-screen 0 1280x1024x24' Tessera.Desktop ...).";
+        // Raylib does not survive a display it cannot reach (it crashes inside InitWindow), so the
+        // display is tried here first, through the same X library its window code uses.
+        try
+        {
+            var display = X11.XOpenDisplay(IntPtr.Zero);
+            if (display == IntPtr.Zero)
+                return $"Could not open a window on display {Environment.GetEnvironmentVariable("DISPLAY")}: is the X server running and reachable?";
+            X11.XCloseDisplay(display);
+        }
+        catch (DllNotFoundException)
+        {
+            return "Tessera needs the X11 client library (libX11.so.6) to open its window; install it (Debian: libx11-6).";
+        }
         return null;
+    }
+
+    static class X11
+    {
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+        public static extern IntPtr XOpenDisplay(IntPtr name);
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+        public static extern int XCloseDisplay(IntPtr display);
     }
 
     static int RunWindow(DesktopOptions o, InputScript? script)
