@@ -282,9 +282,10 @@ public class HintDialogWindowTests(WindowFixture x)
             Assert.Null(m.Shown("UITipRate"));
 
             var s = Window(m, folders[1], "rate-prompt", rate);
-            // The prompt's card with its five round stars in grey and its button, over the dimmed finished picture.
+            // The prompt's card with its five round stars in teal, their numbers in white, over the dimmed finished picture.
             Assert.True(App.Near(s.At(60, H / 2 + 40), C(Theme.Card)), $"no prompt card: {s.At(60, H / 2 + 40)}");
-            Assert.True(Count(s, 40, H / 2 - 40, W - 40, H / 2 + 40, C(ShellUI.Track), 12) > 5000, "the prompt has no stars");
+            Assert.True(Count(s, 40, H / 2 - 20, W - 40, H / 2 + 40, C(Theme.Header), 12) > 5000, "the prompt has no stars");
+            Assert.True(Count(s, 40, H / 2 - 20, W - 40, H / 2 + 40, C(Theme.OnDark), 12) > 150, "the stars have no numbers");
             Assert.True(App.Near(s.At(W - 8, 8), Dimmed(Theme.Header), 10), $"the top bar is not dimmed: {s.At(W - 8, 8)}");
         }
         finally { server.Stop(); }
