@@ -254,6 +254,8 @@ public partial class GameWindowTests
             }
         if (writable) Assert.True(ink > 300 && hot < 10, $"the saved tip's message: {ink} ink, {hot} warning pixels");
         else Assert.True(hot > 300 && ink < 10, $"the failure is not said in the warning colour: {ink} ink, {hot} warning pixels");
+        // The saved picture is signed, and the screen shows the signature whatever became of the save.
+        Assert.True(SignaturePixels(s) > 40, $"no signature ({SignaturePixels(s)} teal pixels on its plate)");
         // The finished bar stays, with its save button: saving can be tried again.
         Assert.True(App.Near(s.At(W / 2 - 50, H - 57), Theme.Accent, 8), $"the save button has gone: {s.At(W / 2 - 50, H - 57)}");
     }
