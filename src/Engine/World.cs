@@ -262,7 +262,8 @@ public sealed class World : IDisposable
         if (Options.AutoFlushSeconds > 0 && now - _lastFlushAt >= Options.AutoFlushSeconds)
         {
             _lastFlushAt = now;
-            Settings.Save();
+            // Off the frame: with a few hundred level records waiting, the write takes 20-30 ms.
+            Settings.SaveInBackground();
         }
     }
 
