@@ -95,7 +95,28 @@ public static class DesktopApp
         if (!OperatingSystem.IsLinux()) return null;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             return "Tessera needs a graphical display, but DISPLAY is not set. Start it from a desktop session, or under a virtual X server (for example: xvfb-run -s '-screen 0 1280x1024x24' Tessera.Desktop ...).";
+        // Raylib does not survive a display it cannot reach (it crashes inside InitWindow), so the
+        // display is tried here first, through the same X library its window code uses.
+        try
+        {
+            var display = X11.XOpenDisplay(IntPtr.Zero);
+            if (display == IntPtr.Zero)
+                return $"Could not open a window on display {Environment.GetEnvironmentVariable("DISPLAY")}: is the X server running and reachable?";
+            X11.XCloseDisplay(display);
+        }
+        catch (DllNotFoundException)
+        {
+            return "Tessera needs the X11 client library (libX11.so.6) to open its window; install it (Debian: libx11-6).";
+        }
         return null;
+    }
+
+    static class X11
+    {
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+        public static extern IntPtr XOpenDisplay(IntPtr name);
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+        public static extern int XCloseDisplay(IntPtr display);
     }
 
     static int RunWindow(DesktopOptions o, InputScript? script)
@@ -139,6 +160,7 @@ public static class DesktopApp
             bool startupBench = o.World.Extra.ContainsKey(StartupReport.Option);
             bool fixedStep = frames > 0; // runs of a set length are deterministic
             var stats = new FrameStats();
+            using var frameLog = FrameLog.Open(world, o, renderer);
             var clock = Stopwatch.StartNew();
             double last = clock.Elapsed.TotalSeconds;
             int exitCode = 0;
@@ -166,7 +188,9 @@ public static class DesktopApp
                 double stepMs = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
                 double swapMs = Stopwatch.GetElapsedTime(t1 + shotTicks, t2).TotalMilliseconds;
                 stats.Add(stepMs, swapMs);
-                stats.AddAllocated(GC.GetAllocatedBytesForCurrentThread() - a0);
+                long allocated = GC.GetAllocatedBytesForCurrentThread() - a0;
+                stats.AddAllocated(allocated);
+                frameLog?.Frame(f, stepMs - renderer.LastDrawMs, renderer.LastDrawMs, swapMs, allocated);
                 stats.AddParts(renderer.LastBuildMs, renderer.LastExecuteMs, renderer.LastFlushMs);
                 if (startupBench && StartupReport.MainSceneShown(world)) { Console.WriteLine(StartupReport.Line(f + 1)); break; }
 
@@ -232,6 +256,7 @@ public static class DesktopApp
         if (!OpenFirstScreen(world, o, bench)) return ExitNoPicture;
         int frames = bench ? o.BenchFrames + 1 : (o.Frames > 0 ? o.Frames : 60);
         var stats = new FrameStats();
+        using var frameLog = FrameLog.Open(world, o, null);
         for (int f = 0; f < frames && !world.QuitRequested; f++)
         {
             script?.Apply(f, world.Input, column.X, world.Log);
@@ -239,8 +264,10 @@ public static class DesktopApp
             long t0 = Stopwatch.GetTimestamp();
             world.Step((float)FrameSeconds);
             double total = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            stats.AddAllocated(GC.GetAllocatedBytesForCurrentThread() - a0);
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - a0;
+            stats.AddAllocated(allocated);
             stats.Add(total - drawer.LastMs, drawer.LastMs);
+            frameLog?.Frame(f, total - drawer.LastMs, drawer.LastMs, 0, allocated);
         }
         if (bench && LibraryBench.Summary(world) is { } covered) Console.WriteLine(covered);
         if (bench && PlayBench.Summary(world) is { } played) Console.WriteLine(played);

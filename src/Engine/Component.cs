@@ -88,6 +88,26 @@ public abstract class Component
         Safe(Start, nameof(Start));
     }
 
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, int> s_frameCalls = new();
+    int _frameCalls = -1;
+
+    /// <summary>Which frame methods this component's class has of its own: 1 Update, 2 FixedUpdate, 4 LateUpdate.</summary>
+    internal int FrameCalls => _frameCalls >= 0 ? _frameCalls : _frameCalls = s_frameCalls.GetOrAdd(GetType(), FrameCallsOf);
+
+    static int FrameCallsOf(Type type)
+    {
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        int mask = 0;
+        string[] names = [nameof(Update), nameof(FixedUpdate), nameof(LateUpdate)];
+        for (int i = 0; i < names.Length; i++)
+        {
+            // Any parameterless method of that name below Component counts: calling a class that has none costs only the call.
+            for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
+                if (t.GetMethod(names[i], flags | System.Reflection.BindingFlags.DeclaredOnly, Type.EmptyTypes) != null) { mask |= 1 << i; break; }
+        }
+        return mask;
+    }
+
     // The per-frame calls guard inline: a method group passed to Safe would allocate a delegate
     // per component per call, thousands a frame.
     internal void InvokeUpdate()

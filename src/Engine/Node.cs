@@ -313,6 +313,22 @@ public sealed class Node
         UI.LayoutRebuilder.MarkDirty(this, true);
     }
 
+    /// <summary>Components with an Update, FixedUpdate or LateUpdate of their own, in tree order, one list per method.</summary>
+    internal void CollectFrameComponents(List<Component>[] into)
+    {
+        if (IsDestroyed) return;
+        foreach (var c in _components)
+        {
+            if (c.IsDestroyed) continue;
+            int calls = c.FrameCalls;
+            if ((calls & 1) != 0) into[0].Add(c);
+            if ((calls & 2) != 0) into[1].Add(c);
+            if ((calls & 4) != 0) into[2].Add(c);
+        }
+        foreach (var child in _children)
+            child.CollectFrameComponents(into);
+    }
+
     internal void CollectComponents(List<Component> into)
     {
         if (IsDestroyed) return;

@@ -359,6 +359,48 @@ public class GameScreenQuitTests
     }
 }
 
+public class GameScreenQuitMidFillTests
+{
+    [Fact]
+    public void Quitting_in_the_middle_of_an_area_fill_keeps_the_cells_painted_so_far_in_the_record_and_the_painted_image()
+    {
+        var pic = Square(8, (x, y) => Red);
+        string data = TestWorlds.TempDir("quit-fill");
+        var rig = GameRig.Start(options: TestWorlds.Options(data)).Open(pic);
+        rig.D.Step("an artist-mode tap", rig.Board.mImagePixelButtons[0].OnDoubleClick);
+        rig.D.Wait(2); // the fill paints ten cells a frame
+        Assert.True(rig.Board.isBucketPainting);
+        var painted = rig.Record.levelCurrentColorIds.ToArray();
+        int count = painted.Count(c => c != -1);
+        Assert.InRange(count, 1, 63);
+        rig.Dispose(); // the window closes
+
+        using (var w = TestWorlds.OnDisk(data))
+        using (w.Enter())
+        {
+            var saved = DataLevel.Instance!.LoadLevel("p9000_test")!;
+            Assert.False(saved.levelFinished);
+            Assert.Equal(painted, saved.levelCurrentColorIds);
+        }
+        // The painted image the lists show holds exactly those cells in their colour.
+        var img = ImageCodec.Decode(File.ReadAllBytes(Path.Combine(data, "Up9000_test.png")))!.Value;
+        Assert.Equal(64, img.Pixels.Length);
+        for (int i = 0; i < 64; i++)
+        {
+            var p = img.Pixels[i];
+            bool red = p.a > 200 && p.r == 255 && p.g == 0 && p.b == 0;
+            Assert.True(red == (painted[i] != -1), $"cell {i}: {p}, painted {painted[i]}");
+        }
+
+        // Reopened, the board shows exactly those cells painted.
+        using var again = GameRig.Start(options: TestWorlds.Options(data));
+        DataLevelSave record;
+        using (again.W.Enter()) record = DataLevel.Instance!.LoadLevel("p9000_test")!;
+        again.Open(pic, record: record);
+        for (int i = 0; i < 64; i++) Assert.Equal(painted[i] != -1, again.Board.mImagePixelButtons[i].IsCorrect);
+    }
+}
+
 public class GameScreenBackKeyTests
 {
     [Fact]
