@@ -264,29 +264,7 @@ public class KillWindowTests(WindowFixture x)
     {
         public UIGame Game => Ui.mGameScreen!;
 
-        /// <summary>Clicks the centre of a screen node, as the window would.</summary>
-        public void Click(Tessera.Engine.Node node)
-        {
-            var rt = node.GetComponent<Tessera.Engine.UI.RectTransform>()!;
-            Tessera.Engine.UI.Canvas? canvas = null;
-            for (var n = node; n != null && canvas == null; n = n.Parent)
-                if (n.GetComponent<Tessera.Engine.UI.Canvas>() is { } c && (n.Parent == null || n.Parent.GetComponent<Tessera.Engine.UI.RectTransform>() == null)) canvas = c;
-            var r = rt.rect;
-            var p = canvas!.WorldToScreen(rt.LocalToWorld(new Vector2(r.x + r.width / 2, r.y + r.height / 2)));
-            Tap(new Vector2(p.X, H - p.Y));
-        }
-
         public UIPaintBoard Board => Ui.uiPaintBoard!;
-
-        public void RunUntil(string what, Func<bool> done, int max = 900)
-        {
-            for (int i = 0; i < max; i++)
-            {
-                using (World.Enter()) if (done()) return;
-                Run(1);
-            }
-            throw new Xunit.Sdk.XunitException($"the model never reached: {what}");
-        }
 
         public void RunUntilOpen() =>
             RunUntil("the open board", () => UIControl.gUIControl?.uiPaintBoard?.IsReady == true && UIControl.gUIControl.uiLoading?.IsShow() == false);
@@ -313,7 +291,8 @@ public class KillWindowTests(WindowFixture x)
             }
         }
 
-        public void Tap(Vector2 p)
+        /// <summary>A press and release at a window point (pixels from the top left).</summary>
+        public void TapWindow(Vector2 p)
         {
             string at = FormattableString.Invariant($"{p.X:0} {p.Y:0}");
             At($"move {at}", $"down {at}"); Run(1);
@@ -340,7 +319,7 @@ public class KillWindowTests(WindowFixture x)
             // The second play starts in artist mode (a tap fills an area): one cell a tap here.
             if (m.Board.IsArtistMode()) { m.At("key A"); m.Run(5); }
             Assert.False(m.Board.IsArtistMode());
-            m.Tap(new Vector2(W / 2, H / 2)); // a tap on the zoomed-out board only zooms in
+            m.TapWindow(new Vector2(W / 2, H / 2)); // a tap on the zoomed-out board only zooms in
             m.RunUntilStill();
             bool InView(Vector2 p) => p.X is > 30 and < W - 30 && p.Y is > 170 and < 640;
             var cells = m.Board.mImagePixelButtons
@@ -428,7 +407,7 @@ public class KillWindowTests(WindowFixture x)
             m.RunUntil("the marker", () => UIControl.gUIControl?.uiPaintBoard?.hintButton != null);
             m.Run(40);
             var cell = m.Board.hintButton!;
-            m.Tap(m.WindowPoint(cell));
+            m.TapWindow(m.WindowPoint(cell));
             m.RunUntil("the picture is finished", () => m.Ui.mCurrentDataLevel!.levelFinished, 300);
             finishedFrame = m.Frame;
             m.At("mark finished");
