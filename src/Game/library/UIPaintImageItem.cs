@@ -244,6 +244,7 @@ public sealed partial class UIPaintImageItem : Component
             string file = Path.Combine(folder, imageName + ".png");
             if (File.Exists(file))
             {
+                // Decoded where it is read, off the main thread.
                 var load = UrlLoad.Start(World, "file:///" + file.TrimStart('/'), FetchOptions.Picture(World, decode: true));
                 while (!load.isDone) yield return null;
                 image = load.texture;
