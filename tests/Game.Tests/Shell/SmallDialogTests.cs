@@ -150,6 +150,23 @@ public class SmallDialogTests
         Assert.Equal(1, Open());
     }
 
+    [Fact]
+    public void Leave_in_the_quit_window_ends_a_desktop_game_and_keep_playing_does_not()
+    {
+        using var game = StartupTests.ToMainScene(GameDriver.Start());
+        var w = game.World;
+        Node Button(string name) => w.FindAll<UIQuitWindow>(includeInactive: false).Single().Node.SelfAndDescendants().First(n => n.Name == name);
+
+        game.Key(Key.Escape).Wait(20);
+        game.Tap(Button("Stay")).Wait(20);
+        Assert.False(w.QuitRequested);
+        Assert.True(game.IsShowing<UILibrary>());
+
+        game.Key(Key.Escape).Wait(20);
+        game.Tap(Button("Exit")).Wait(2);
+        Assert.True(w.QuitRequested, "Leave left the desktop game running (a minimised window that never ends)");
+    }
+
     // ---- rating ----------------------------------------------------------------------------
 
     /// <summary>A world whose mediation has read a configuration with house ads and the given "rate_pop".</summary>
