@@ -43,6 +43,12 @@ public class SmallDialogTests
             Assert.True(option.ToggleSound!.isOn);
             Assert.False(option.ToggleMagnifier!.isOn);
             game.Tap(option.ToggleSound).Tap(option.ToggleMagnifier).Tap(option.ToggleHighlight!);
+            // Each switch shows one knob: on the right over the teal pill when on, on the left when off.
+            foreach (var t in new[] { option.ToggleSound!, option.ToggleHighlight!, option.ToggleMagnifier! })
+            {
+                var knob = t.Node.SelfAndDescendants().Single(n => n.Name == "Knob");
+                Assert.Equal(t.isOn, knob.ActiveInHierarchy && knob.GetComponent<Image>()!.Enabled);
+            }
             using (game.World.Enter())
                 Assert.Equal((false, false, true), (DataSetting.Instance!.GetGameSound(), DataSetting.Instance.GetHighlight(), DataSetting.Instance.GetMagnifier()));
             // The back key does nothing on this screen; its Done button goes back.
