@@ -43,13 +43,14 @@ public static class CommandLine
           --screenshot FILE    with --frames: save the last frame as PNG
           --open PICTURE_ID    start the game and open a picture on the paint board (a catalogue id or a photo level name)
           --input-script FILE  replay input: lines "FRAME down|move|up X Y [FINGER]", "FRAME key NAME", "FRAME wheel DELTA",
-                               "FRAME pan DX DY", "FRAME drop FILE" (X, Y in window pixels from the top left)
+                               "FRAME pan DX DY", "FRAME drop FILE", "FRAME mark TEXT" (TEXT to the log; X, Y in window pixels from the top left)
           --control -|FILE     live test control: input commands and read-only queries, one a line, from standard input
                                or a file followed as it grows; replies on standard output (send "help" for the list)
           --camera-image FILE  use a still PNG/JPEG as the device camera (front and back); without it there is no camera
           PHOTO.png|.jpg       start on the camera screen with this photo, ready to save as a picture
           --bench N            frame-time harness: run the demo (or with --open the board, with --library the library) N frames and print median and maximum
           --bench-play         with --bench N --open ID: play the whole picture through the game's input (N frames at most), then its replay
+          --frame-log FILE     write one line per frame: times (update, draw, swap), collections, allocation, compiled methods, uploads and what happened
           --headless           no window (with --bench or --frames)
           --no-audio           do not open the sound device
           --log                keep the engine log on (it is switched off once the game has started; also TESSERA_LOG=1)

@@ -110,7 +110,51 @@ public static class DesktopApp
         if (!OperatingSystem.IsLinux()) return null;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             return "Tessera needs a graphical display, but DISPLAY is not set. Start it from a desktop session, or under a virtual X server (for example: xvfb-run -s '-screen 0 1280x1024x24' Tessera.Desktop ...).";
+        // Raylib does not survive a display it cannot reach (it crashes inside InitWindow), so the
+        // X server's socket is tried first. Not through Xlib: a connection of ours made before
+        // the window library sets Xlib up now and then crashes the window's start.
+        if (XServerReachable(Environment.GetEnvironmentVariable("DISPLAY")!) == false)
+            return $"Could not open a window on display {Environment.GetEnvironmentVariable("DISPLAY")}: is the X server running and reachable?";
         return null;
+    }
+
+    /// <summary>
+    /// Whether a client can connect to the X server named by a DISPLAY value ("[host]:N[.S]"): the
+    /// local socket (in the file system or the abstract namespace) for ":N" and "unix:N", TCP
+    /// port 6000 + N for a host. Null when the value is of a form this does not know.
+    /// </summary>
+    internal static bool? XServerReachable(string display)
+    {
+        int colon = display.LastIndexOf(':');
+        if (colon < 0) return null;
+        var host = display[..colon];
+        var number = display[(colon + 1)..];
+        int dot = number.IndexOf('.');
+        if (dot >= 0) number = number[..dot];
+        if (!int.TryParse(number, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) || n > 10000) return null;
+        if (host.Length == 0 || host == "unix")
+        {
+            foreach (var path in new[] { $"/tmp/.X11-unix/X{n}", $"\0/tmp/.X11-unix/X{n}" })
+            {
+                try
+                {
+                    using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+                    socket.Connect(new System.Net.Sockets.UnixDomainSocketEndPoint(path));
+                    return true;
+                }
+                catch (System.Net.Sockets.SocketException) { }
+            }
+            return false;
+        }
+        try
+        {
+            using var tcp = new System.Net.Sockets.TcpClient();
+            return tcp.ConnectAsync(host, 6000 + n).Wait(TimeSpan.FromSeconds(3)) && tcp.Connected;
+        }
+        catch (Exception e) when (e is System.Net.Sockets.SocketException or AggregateException or ArgumentException)
+        {
+            return false;
+        }
     }
 
     static int RunWindow(DesktopOptions o, InputScript? script, ControlChannel? control)
@@ -154,6 +198,7 @@ public static class DesktopApp
             bool startupBench = o.World.Extra.ContainsKey(StartupReport.Option);
             bool fixedStep = frames > 0; // runs of a set length are deterministic
             var stats = new FrameStats();
+            using var frameLog = FrameLog.Open(world, o, renderer);
             var clock = Stopwatch.StartNew();
             double last = clock.Elapsed.TotalSeconds;
             int exitCode = 0;
@@ -168,7 +213,7 @@ public static class DesktopApp
                 long t0 = Stopwatch.GetTimestamp();
                 if (RL.IsKeyPressed(Raylib_cs.KeyboardKey.F11)) ToggleFullScreen();
                 input.Poll(world);
-                script?.Apply(f, world.Input, input.Column.X);
+                script?.Apply(f, world.Input, input.Column.X, world.Log);
                 control?.BeforeFrame(world, f, input.Column);
                 renderer.Column = input.Column;
                 world.Step(dt);
@@ -183,7 +228,9 @@ public static class DesktopApp
                 double stepMs = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
                 double swapMs = Stopwatch.GetElapsedTime(t1 + shotTicks, t2).TotalMilliseconds;
                 stats.Add(stepMs, swapMs);
-                stats.AddAllocated(GC.GetAllocatedBytesForCurrentThread() - a0);
+                long allocated = GC.GetAllocatedBytesForCurrentThread() - a0;
+                stats.AddAllocated(allocated);
+                frameLog?.Frame(f, stepMs - renderer.LastDrawMs, renderer.LastDrawMs, swapMs, allocated);
                 stats.AddParts(renderer.LastBuildMs, renderer.LastExecuteMs, renderer.LastFlushMs);
                 if (startupBench && StartupReport.MainSceneShown(world)) { Console.WriteLine(StartupReport.Line(f + 1)); break; }
 
@@ -249,15 +296,18 @@ public static class DesktopApp
         if (!OpenFirstScreen(world, o, bench)) return ExitNoPicture;
         int frames = bench ? o.BenchFrames + 1 : (o.Frames > 0 ? o.Frames : 60);
         var stats = new FrameStats();
+        using var frameLog = FrameLog.Open(world, o, null);
         for (int f = 0; f < frames && !world.QuitRequested; f++)
         {
-            script?.Apply(f, world.Input, column.X);
+            script?.Apply(f, world.Input, column.X, world.Log);
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             world.Step((float)FrameSeconds);
             double total = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            stats.AddAllocated(GC.GetAllocatedBytesForCurrentThread() - a0);
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - a0;
+            stats.AddAllocated(allocated);
             stats.Add(total - drawer.LastMs, drawer.LastMs);
+            frameLog?.Frame(f, total - drawer.LastMs, drawer.LastMs, 0, allocated);
         }
         if (bench && LibraryBench.Summary(world) is { } covered) Console.WriteLine(covered);
         if (bench && PlayBench.Summary(world) is { } played) Console.WriteLine(played);

@@ -7,6 +7,8 @@ namespace Tessera.Desktop;
 /// Drives the library for the frame harness (--bench N --library): once the library is up, the
 /// "All" list is flung down at 3600 units a second until every picture has its card and the end
 /// is reached, then back up to the top, and again, as a player flinging through the catalogue.
+/// It also counts, per frame, what the engine and the list did (frame methods called, cards
+/// checked, images loaded, collections), to show what grows with the catalogue.
 /// </summary>
 public sealed class LibraryBench : Component
 {
@@ -28,14 +30,20 @@ public sealed class LibraryBench : Component
         var bench = world.Find<LibraryBench>();
         var lib = UILibrary.uiLibraryOf(world);
         if (bench == null || lib == null) return null;
-        int cards = lib.mCards[UILibrary.AllCategory].Count;
-        return $"library harness: {cards} cards in the \"All\" list of {lib.mAllPics.Count} pictures, {bench.Sweeps} sweeps (down or up)";
+        var cards = lib.mCards[UILibrary.AllCategory];
+        int holding = cards.Count(c => c.HoldsImage), content = cards.Count(c => c.mContent.ActiveSelf);
+        long releases = cards.Sum(c => (long)c.ImageReleases);
+        int n = Math.Max(bench._sampled, 1);
+        return $"library harness: {cards.Count} cards in the \"All\" list of {lib.mAllPics.Count} pictures, {bench.Sweeps} sweeps (down or up)\n" +
+               $"  per frame: Update calls mean {bench._updates / (double)n:0.0} (max {bench._maxUpdates}), LateUpdate {bench._lateUpdates / (double)n:0.0}, cards checked mean {bench._checks / (double)n:0.0} (max {bench._maxChecks})\n" +
+               $"  images loaded {CardImageBudget.For(world).Total} (max {bench._maxLoads} in a frame), released {releases}; at the end {holding} cards hold an image, {content} show their content; " +
+               $"gen0/1/2 collections {GC.CollectionCount(0) - bench._gc0}/{GC.CollectionCount(1) - bench._gc1}/{GC.CollectionCount(2) - bench._gc2}, pause {(GC.GetTotalPauseDuration() - bench._pause).TotalMilliseconds:0.0} ms, dispatch lists made {world.FrameCounts.DispatchRebuilds}";
     }
 
-    int _updates;
+    int _frames;
     protected override void Update()
     {
-        _updates++;
+        _frames++;
         var lib = UILibrary.uiLibraryOf(World);
         if (lib == null || !lib.IsShow()) return;
         var list = lib.mCategoryPicturesList[UILibrary.AllCategory];
@@ -45,9 +53,38 @@ public sealed class LibraryBench : Component
         bool allMade = lib.mCategoryPicturesLoadedCount[UILibrary.AllCategory] >= lib.mAllPics.Count;
         float y = list.anchoredPosition.Y + _direction * Speed;
         // At the end the fling keeps pressing (a list moved by a unit reports the change that asks for the next batch).
-        if (_direction > 0 && y >= end) { y = end - (_updates & 1); if (allMade && !lib.mIsCreating) { _direction = -1; Sweeps++; } }
+        if (_direction > 0 && y >= end) { y = end - (_frames & 1); if (allMade && !lib.mIsCreating) { _direction = -1; Sweeps++; } }
         if (_direction < 0 && y <= 0) { y = 0; _direction = 1; Sweeps++; }
         lib.mScroll.StopMovement();
         list.anchoredPosition = new Vector2(list.anchoredPosition.X, y);
+    }
+
+    int _sampled, _maxUpdates, _maxChecks, _maxLoads;
+    long _updates, _lateUpdates, _checks, _loadsBefore = -1;
+    int _gc0, _gc1, _gc2;
+    TimeSpan _pause;
+    NearViewCards? _tracker;
+    CardImageBudget? _budget;
+
+    // Sampled after every Update of the frame has run.
+    protected override void LateUpdate()
+    {
+        var lib = UILibrary.uiLibraryOf(World);
+        if (lib == null || !lib.IsShow()) return;
+        if (_loadsBefore < 0)
+        {
+            _gc0 = GC.CollectionCount(0); _gc1 = GC.CollectionCount(1); _gc2 = GC.CollectionCount(2);
+            _pause = GC.GetTotalPauseDuration();
+        }
+        _sampled++;
+        var counts = World.FrameCounts;
+        _updates += counts.Updates; _lateUpdates += counts.LateUpdates;
+        _maxUpdates = Math.Max(_maxUpdates, counts.Updates);
+        _tracker ??= lib.mCategoryPicturesList[UILibrary.AllCategory].Node.GetComponent<NearViewCards>();
+        int checks = _tracker?.ChecksLastFrame ?? 0;
+        _checks += checks; _maxChecks = Math.Max(_maxChecks, checks);
+        long loads = (_budget ??= CardImageBudget.For(World)).Total;
+        if (_loadsBefore >= 0) _maxLoads = Math.Max(_maxLoads, (int)(loads - _loadsBefore));
+        _loadsBefore = loads;
     }
 }

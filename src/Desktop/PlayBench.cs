@@ -35,13 +35,17 @@ public sealed class PlayBench : Component
         node.AddComponent<PlayBench>();
     }
 
+    /// <summary>What the harness did this frame ("tap", "pan", "key-Tab" ...), or null; the frame log reads it.</summary>
+    public string? LastAction { get; private set; }
+
     protected override void Update()
     {
         _frame++;
+        LastAction = null;
         var input = World.Input;
         // What was pressed last frame is let go first: a press and its release need a frame each.
-        if (_keyUp is { } k) { input.KeyUp(k); _keyUp = null; return; }
-        if (_fingerUp is { } p) { input.PointerUp(0, p); _fingerUp = null; return; }
+        if (_keyUp is { } k) { input.KeyUp(k); _keyUp = null; LastAction = "key-up"; return; }
+        if (_fingerUp is { } p) { input.PointerUp(0, p); _fingerUp = null; LastAction = "release"; return; }
         if (_wait > 0) { _wait--; return; }
 
         var ui = UIControl.gUIControl;
@@ -83,6 +87,7 @@ public sealed class PlayBench : Component
             _lastPan = screen;
             input.PanDrag(view.center - screen);
             _pans++;
+            LastAction = "pan";
             _wait = 2; // lets the pan settle, so the tap lands where it is aimed
             return;
         }
@@ -93,9 +98,15 @@ public sealed class PlayBench : Component
         input.PointerDown(0, screen);
         _fingerUp = screen;
         _taps++;
+        LastAction = "tap";
     }
 
-    void Press(Key k) { World.Input.KeyDown(k); _keyUp = k; }
+    void Press(Key k)
+    {
+        World.Input.KeyDown(k);
+        _keyUp = k;
+        LastAction = k switch { Key.Escape => "key-Escape", Key.Plus => "key-Plus", Key.Tab => "key-Tab", _ => "key" };
+    }
 
     /// <summary>The first unpainted cell of the chosen colour, else of the lowest colour left.</summary>
     UIPixelButton? NextCell(UIPaintBoard board)

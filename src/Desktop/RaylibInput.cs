@@ -104,8 +104,11 @@ internal sealed class InputScript
         i < p.Length && float.TryParse(p[i], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v)
             ? v : throw new FormatException($"input script line {line}: number expected at position {i + 1}.");
 
-    /// <summary>Queues the events of one frame (0 = the first frame).</summary>
-    public void Apply(int frame, InputState input, int columnX = 0)
+    /// <summary>
+    /// Queues the events of one frame (0 = the first frame). A "mark TEXT" line writes its text to
+    /// <paramref name="log"/> in its frame, so whoever watches the log sees when the run got there.
+    /// </summary>
+    public void Apply(int frame, InputState input, int columnX = 0, Logger? log = null)
     {
         foreach (var (f, p, line) in _events)
         {
@@ -129,6 +132,9 @@ internal sealed class InputScript
                     break;
                 case "pan":
                     input.PanDrag(new Vector2(F(p, 2, line), -F(p, 3, line)));
+                    break;
+                case "mark":
+                    log?.Info($"Input script mark at frame {frame}: {string.Join(' ', p[2..])}");
                     break;
                 case "drop":
                     if (p.Length < 3) throw new FormatException($"input script line {line}: a file to drop is expected.");

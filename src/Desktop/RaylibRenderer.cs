@@ -210,6 +210,8 @@ internal sealed class RaylibRenderer : IFrameDrawer, IScreenCapture, IDisposable
     public double LastBuildMs { get; private set; }
     public double LastExecuteMs { get; private set; }
     public double LastFlushMs { get; private set; }
+    /// <summary>The whole of the last draw: draw list, GPU submission, batch flush and the texture sweep.</summary>
+    public double LastDrawMs { get; private set; }
 
     public RaylibRenderer(World world)
     {
@@ -229,10 +231,11 @@ internal sealed class RaylibRenderer : IFrameDrawer, IScreenCapture, IDisposable
 
     public void DrawFrame(World world)
     {
-        BeginFrame();
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        BeginFrame();
+        long tb = System.Diagnostics.Stopwatch.GetTimestamp();
         _list.Build(world);
-        LastBuildMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        LastBuildMs = System.Diagnostics.Stopwatch.GetElapsedTime(tb).TotalMilliseconds;
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         var col = Column;
         Rlgl.PushMatrix();
@@ -252,6 +255,7 @@ internal sealed class RaylibRenderer : IFrameDrawer, IScreenCapture, IDisposable
         LastExecuteMs = System.Diagnostics.Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
         LastFlushMs = System.Diagnostics.Stopwatch.GetElapsedTime(t2).TotalMilliseconds;
         Textures.Sweep();
+        LastDrawMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 
     static RColor ToRl(Engine.Color c) { Color32 k = c; return new RColor(k.r, k.g, k.b, k.a); }

@@ -66,7 +66,9 @@ public abstract class Component
     {
         if (_enabledCalled || IsDestroyed) return;
         _enabledCalled = true;
-        Safe(OnEnable, nameof(OnEnable));
+        // Guarded inline: a method group would be a new delegate each time a list shows a card.
+        try { OnEnable(); }
+        catch (Exception e) { Failed(e, nameof(OnEnable)); }
         if (!Started && !StartQueued)
         {
             StartQueued = true;
@@ -78,7 +80,8 @@ public abstract class Component
     {
         if (!_enabledCalled) return;
         _enabledCalled = false;
-        Safe(OnDisable, nameof(OnDisable));
+        try { OnDisable(); }
+        catch (Exception e) { Failed(e, nameof(OnDisable)); }
     }
 
     internal void InvokeStart()
@@ -86,6 +89,26 @@ public abstract class Component
         Started = true;
         StartQueued = false;
         Safe(Start, nameof(Start));
+    }
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, int> s_frameCalls = new();
+    int _frameCalls = -1;
+
+    /// <summary>Which frame methods this component's class has of its own: 1 Update, 2 FixedUpdate, 4 LateUpdate.</summary>
+    internal int FrameCalls => _frameCalls >= 0 ? _frameCalls : _frameCalls = s_frameCalls.GetOrAdd(GetType(), FrameCallsOf);
+
+    static int FrameCallsOf(Type type)
+    {
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        int mask = 0;
+        string[] names = [nameof(Update), nameof(FixedUpdate), nameof(LateUpdate)];
+        for (int i = 0; i < names.Length; i++)
+        {
+            // Any parameterless method of that name below Component counts: calling a class that has none costs only the call.
+            for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
+                if (t.GetMethod(names[i], flags | System.Reflection.BindingFlags.DeclaredOnly, Type.EmptyTypes) != null) { mask |= 1 << i; break; }
+        }
+        return mask;
     }
 
     // The per-frame calls guard inline: a method group passed to Safe would allocate a delegate
@@ -199,6 +222,7 @@ public abstract class Component
 
     public void StopAllRoutines()
     {
+        if (Routines.Count == 0) return;
         foreach (var r in Routines.ToArray()) r.Stop();
         Routines.Clear();
     }

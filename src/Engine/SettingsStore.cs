@@ -330,53 +330,147 @@ public sealed class SettingsStore : IDisposable
         }
     }
 
-    public bool HasUnsavedChanges { get { lock (_gate) return _deleteAll || _dirty.Count > 0; } }
+    /// <summary>True while changes are not yet on disk: waiting for a flush, or in a background write.</summary>
+    public bool HasUnsavedChanges { get { lock (_gate) return _deleteAll || _dirty.Count > 0 || _writingBatch; } }
 
-    /// <summary>Writes every change since the last flush in one transaction.</summary>
+    /// <summary>Changes taken from memory for one write: a delete-all first, then each key's last value (null = deleted).</summary>
+    sealed record Batch(bool DeleteAll, KeyValuePair<string, Entry?>[] Changes);
+
+    // The connection is used by one thread at a time: a flush on the caller's thread waits for
+    // a background write still under way. Lock order: _dbGate, then _gate.
+    readonly object _dbGate = new();
+    Task? _writing;
+    bool _writerActive, _writeAgain;
+    bool _writingBatch; // changes taken from memory are being written
+
+    /// <summary>Writes every change since the last flush in one transaction, and returns once it is on disk.</summary>
     public void Save()
     {
+        lock (_dbGate) Flush();
+    }
+
+    /// <summary>
+    /// Starts writing every change since the last flush on a background thread and returns at
+    /// once, so the frame that asks does not wait for the disk (one transaction and its sync take
+    /// a few to tens of milliseconds with large records). The changes are taken when the write
+    /// begins, so it holds the newest state and a later flush can never be overtaken by an older
+    /// one; asked again while a write is under way, another write follows it. Reads see every
+    /// change at once, as before; <see cref="Save"/>, <see cref="WaitForSave"/> and closing wait
+    /// for the write. A failed write keeps its changes for the next flush.
+    /// </summary>
+    public void SaveInBackground()
+    {
+        lock (_gate)
+        {
+            if (!_deleteAll && _dirty.Count == 0) return;
+            if (_db != null)
+            {
+                if (_writerActive) { _writeAgain = true; return; }
+                _writerActive = true;
+                _writing = Task.Run(WriteInBackground);
+                return;
+            }
+        }
+        Save(); // no file (in memory, or not writable): nothing to wait for
+    }
+
+    void WriteInBackground()
+    {
+        while (true)
+        {
+            lock (_dbGate) Flush();
+            lock (_gate)
+            {
+                // Decided under the lock, so a request made now either is seen here or starts a new writer.
+                if (!_writeAgain) { _writerActive = false; return; }
+                _writeAgain = false;
+            }
+        }
+    }
+
+    /// <summary>Waits until a write started by <see cref="SaveInBackground"/> has ended.</summary>
+    public void WaitForSave()
+    {
+        Task? writing;
+        lock (_gate) writing = _writing;
+        writing?.Wait();
+    }
+
+    /// <summary>One flush; the caller holds <see cref="_dbGate"/>.</summary>
+    void Flush()
+    {
+        Batch batch;
         lock (_gate)
         {
             if (!_deleteAll && _dirty.Count == 0) return;
             if (_db == null && (_unavailable || _disposed))
             {
-                // Nowhere to write: keep the changes and say so, rather than report a flush.
-                if (!_reportedUnwritable)
-                {
-                    _reportedUnwritable = true;
-                    _log.Error($"Stored settings were not written to {FilePath}: the file is {(_disposed ? "closed" : "not open")}.");
-                }
+                ReportUnwritable();
                 return;
             }
             if (_db == null) { _dirty.Clear(); _deleteAll = false; FlushCount++; return; }
+            batch = TakeBatch();
+            _writingBatch = true;
+        }
+        try { Write(batch); }
+        finally { lock (_gate) _writingBatch = false; }
+    }
+
+    void ReportUnwritable()
+    {
+        // Nowhere to write: keep the changes and say so, rather than report a flush.
+        if (_reportedUnwritable) return;
+        _reportedUnwritable = true;
+        _log.Error($"Stored settings were not written to {FilePath}: the file is {(_disposed ? "closed" : "not open")}.");
+    }
+
+    Batch TakeBatch()
+    {
+        var batch = new Batch(_deleteAll, _dirty.ToArray());
+        _dirty.Clear();
+        _deleteAll = false;
+        return batch;
+    }
+
+    /// <summary>Writes a batch (holding <see cref="_dbGate"/>); on failure its changes go back to the unsaved ones.</summary>
+    void Write(Batch batch)
+    {
+        try
+        {
+            Exec("BEGIN IMMEDIATE;");
             try
             {
-                Exec("BEGIN IMMEDIATE;");
-                try
-                {
-                    WriteChanges();
-                    Exec("COMMIT;");
-                }
-                catch
-                {
-                    try { Exec("ROLLBACK;"); } catch (SqliteException) { }
-                    throw;
-                }
-                _dirty.Clear();
-                _deleteAll = false;
-                FlushCount++;
+                WriteChanges(batch);
+                Exec("COMMIT;");
             }
-            catch (SqliteException e)
+            catch
             {
-                // Keep the changes in memory; the next flush tries again.
-                _log.Error($"Could not write stored settings to {FilePath}: {e.Message}");
+                try { Exec("ROLLBACK;"); } catch (SqliteException) { }
+                throw;
             }
+            lock (_gate) FlushCount++;
+        }
+        catch (Exception e)
+        {
+            // Keep the changes in memory; the next flush tries again. Any failure, as a write
+            // off the main thread has no caller to tell.
+            lock (_gate) PutBack(batch);
+            _log.Error($"Could not write stored settings to {FilePath}: {e.Message}");
         }
     }
 
-    void WriteChanges()
+    /// <summary>Returns a batch that was not written to the unsaved changes, below what changed since it was taken.</summary>
+    void PutBack(Batch batch)
     {
-        if (_deleteAll)
+        if (_deleteAll) return; // everything was deleted since: the batch's changes are gone with it
+        foreach (var (key, entry) in batch.Changes)
+            _dirty.TryAdd(key, entry);
+        _deleteAll = batch.DeleteAll;
+    }
+
+    void WriteChanges(Batch batch)
+    {
+        if (batch.DeleteAll)
         {
             using var del = _db!.CreateCommand();
             del.CommandText = "DELETE FROM settings";
@@ -390,7 +484,7 @@ public sealed class SettingsStore : IDisposable
         using var rm = _db.CreateCommand();
         rm.CommandText = DeleteSql;
         var rk = rm.Parameters.Add("$k", SqliteType.Text);
-        foreach (var (key, entry) in _dirty)
+        foreach (var (key, entry) in batch.Changes)
         {
             if (entry is { } e)
             {
@@ -407,6 +501,7 @@ public sealed class SettingsStore : IDisposable
 
     public void Dispose()
     {
+        lock (_dbGate)
         lock (_gate)
         {
             if (_db == null) return;

@@ -203,6 +203,7 @@ public sealed class World : IDisposable
         if (_disposed) throw new ObjectDisposedException(nameof(World));
         using var _ = EnterForFrame();
         Time.BeginFrame(deltaSeconds);
+        FrameCounts.BeginFrame();
 
         // 1. input
         Phase = FramePhase.Input;
@@ -221,7 +222,7 @@ public sealed class World : IDisposable
             // Components added by an earlier step (or its routines) start before their first FixedUpdate.
             if (i > 0) RunPendingStarts();
             Time.InFixedStep = true;
-            ForEachComponent(c => { if (c.IsActiveAndEnabled && c.Started) c.InvokeFixedUpdate(); });
+            Dispatch(FrameCall.FixedUpdate);
             Time.InFixedStep = false;
             Scheduler.Resume(WaitKind.FixedStep);
         }
@@ -231,14 +232,14 @@ public sealed class World : IDisposable
         RunPendingStarts();
         BeforeUpdate?.Invoke();
         RunPendingStarts();
-        ForEachComponent(c => { if (c.IsActiveAndEnabled && c.Started) c.InvokeUpdate(); });
+        Dispatch(FrameCall.Update);
         Phase = FramePhase.FrameRoutines;
         Scheduler.Resume(WaitKind.Frame);
         Scenes.AdvanceLoads();
 
         // 4. late update
         Phase = FramePhase.Late;
-        ForEachComponent(c => { if (c.IsActiveAndEnabled && c.Started) c.InvokeLateUpdate(); });
+        Dispatch(FrameCall.LateUpdate);
 
         // 5. draw
         Phase = FramePhase.Draw;
@@ -262,7 +263,8 @@ public sealed class World : IDisposable
         if (Options.AutoFlushSeconds > 0 && now - _lastFlushAt >= Options.AutoFlushSeconds)
         {
             _lastFlushAt = now;
-            Settings.Save();
+            // Off the frame: with a few hundred level records waiting, the write takes 20-30 ms.
+            Settings.SaveInBackground();
         }
     }
 
@@ -328,6 +330,57 @@ public sealed class World : IDisposable
     /// <summary>The last stamp handed to a node whose transform changed.</summary>
     internal long TransformStamps;
     int _phaseBufferVersion = -1;
+
+    // Only components that have a frame method of their own are called each frame: a list of
+    // thousands of cards has thousands of images, texts and buttons that have nothing to do.
+    readonly List<Component>[] _dispatch = [new(), new(), new()];
+    int _dispatchVersion = -1;
+    bool _dispatching;
+
+    /// <summary>What the last frames did, for tests and the frame harness.</summary>
+    public FrameCounters FrameCounts { get; } = new();
+
+    void Dispatch(FrameCall call)
+    {
+        var lists = _dispatch;
+        if (_dispatching)
+        {
+            // A frame run from inside a frame method walks a list of its own.
+            lists = [new(), new(), new()];
+            foreach (var r in Roots) r.CollectFrameComponents(lists);
+        }
+        else if (_dispatchVersion != ComponentSetVersion)
+        {
+            foreach (var l in lists) l.Clear();
+            foreach (var r in Roots) r.CollectFrameComponents(lists);
+            _dispatchVersion = ComponentSetVersion;
+            FrameCounts.DispatchRebuilds++;
+        }
+        var list = lists[(int)call];
+        bool outer = !_dispatching;
+        _dispatching = true;
+        int calls = 0;
+        try
+        {
+            for (int i = 0; i < list.Count; i++)
+            {
+                var c = list[i];
+                if (!c.IsActiveAndEnabled || !c.Started) continue;
+                calls++;
+                switch (call)
+                {
+                    case FrameCall.Update: c.InvokeUpdate(); break;
+                    case FrameCall.FixedUpdate: c.InvokeFixedUpdate(); break;
+                    default: c.InvokeLateUpdate(); break;
+                }
+            }
+        }
+        finally
+        {
+            if (outer) _dispatching = false;
+            FrameCounts.Add(call, calls);
+        }
+    }
 
     internal void ForEachComponent(Action<Component> action)
     {
@@ -431,6 +484,33 @@ public sealed class World : IDisposable
         if (ReferenceEquals(s_current.Value, this))
             s_current.Value = _previous is { _disposed: false } ? _previous : null;
         _previous = null;
+    }
+}
+
+internal enum FrameCall { Update = 0, FixedUpdate = 1, LateUpdate = 2 }
+
+/// <summary>How many components the frame methods reached in the last frame.</summary>
+public sealed class FrameCounters
+{
+    /// <summary>Update calls of the last frame.</summary>
+    public int Updates { get; private set; }
+    /// <summary>LateUpdate calls of the last frame.</summary>
+    public int LateUpdates { get; private set; }
+    /// <summary>FixedUpdate calls of the last frame (all its fixed steps).</summary>
+    public int FixedUpdates { get; private set; }
+    /// <summary>Times the list of components with frame methods was made again from the tree, since the world began.</summary>
+    public int DispatchRebuilds { get; internal set; }
+
+    internal void BeginFrame() { Updates = 0; LateUpdates = 0; FixedUpdates = 0; }
+
+    internal void Add(FrameCall call, int n)
+    {
+        switch (call)
+        {
+            case FrameCall.Update: Updates += n; break;
+            case FrameCall.FixedUpdate: FixedUpdates += n; break;
+            default: LateUpdates += n; break;
+        }
     }
 }
 

@@ -14,7 +14,7 @@ namespace Tessera.Desktop.Tests;
 /// with the same input, frame by frame.
 /// </summary>
 [Collection("Window")]
-public class GameWindowTests(WindowFixture x)
+public partial class GameWindowTests(WindowFixture x)
 {
     const string Picture = "p0015_birthday_cake";
     const int W = 540, H = 960;
@@ -53,42 +53,12 @@ public class GameWindowTests(WindowFixture x)
     {
         public UIGame Game => Ui.mGameScreen!;
 
-        public void RunUntil(string what, Func<bool> done, int max = 900)
-        {
-            for (int i = 0; i < max; i++)
-            {
-                using (World.Enter()) if (done()) return;
-                Run(1);
-            }
-            throw new Xunit.Sdk.XunitException($"the model never reached: {what}");
-        }
-
         /// <summary>Closes a tip as the player would: its OK button, or waiting while it goes by itself.</summary>
         public void CloseTip(string name)
         {
             var tip = Game.mDialogParent.FindChild(name)!;
             if (tip.GetComponent<UIPopup>() != null) Click(tip.FindChild("Box")!.FindChild("OK")!);
             RunUntil("the tip has gone", () => tip.IsDestroyed || !tip.ActiveSelf, 300);
-        }
-
-        /// <summary>Clicks the centre of a screen node, as the window would (window pixels from the top left).</summary>
-        public void Click(Node node)
-        {
-            var rt = node.GetComponent<RectTransform>()!;
-            Canvas? canvas = null;
-            for (var n = node; n != null && canvas == null; n = n.Parent)
-                if (n.GetComponent<Canvas>() is { } c && (n.Parent == null || n.Parent.GetComponent<RectTransform>() == null)) canvas = c;
-            var r = rt.rect;
-            var p = canvas!.WorldToScreen(rt.LocalToWorld(new Vector2(r.x + r.width / 2, r.y + r.height / 2)));
-            Tap(p);
-        }
-
-        /// <summary>A press and release at a screen point (pixels, y up).</summary>
-        public void Tap(Vector2 p)
-        {
-            string at = $"{(int)p.X} {H - (int)p.Y}";
-            At($"move {at}", $"down {at}"); Run(1);
-            At($"up {at}"); Run(2);
         }
     }
 
@@ -134,6 +104,7 @@ public class GameWindowTests(WindowFixture x)
             m.CloseTip(GameDialogTemplates.TIP_SAVED);
             m.Run(30);
             Assert.True(m.Game.mWaterMask.ActiveSelf);
+            Assert.Single(Directory.GetFiles(Path.Combine(m.Pictures, "album"), "timelapse*.png"));
 
             var script = Path.Combine(dir, "finish.txt");
             File.WriteAllLines(script, m.Script);

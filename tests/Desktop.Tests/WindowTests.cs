@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
 using Tessera.Game.Demo;
 using Tessera.Game.Shell;
 using Tessera.Engine;
@@ -82,14 +84,38 @@ public class WindowTests(WindowFixture x)
     }
 
     [Fact]
-    public void Full_play_harness_finishes_a_small_picture_headless_and_prints_its_figures()
+    public void Full_play_harness_finishes_a_small_picture_headless_and_prints_its_figures_and_frame_log()
     {
-        var r = App.Run(null, "--bench", "4000", "--open", "p0010_shooting_star", "--bench-play", "--headless", "--data-dir", App.TempDir());
+        var log = Path.Combine(App.TempDir(), "frames.txt");
+        var r = App.Run(null, "--bench", "4000", "--open", "p0010_shooting_star", "--bench-play", "--headless", "--data-dir", App.TempDir(), "--frame-log", log);
         Assert.True(r.ExitCode == 0, r.StdErr);
         // Every cell painted by taps, none given up, the replay seen to its end, and the harness stopped there.
         var play = Assert.Single(r.StdOut.Split('\n'), l => l.StartsWith("full play:", StringComparison.Ordinal));
-        Assert.Matches(@"^full play: (\d+) cells, \d+ taps, \d+ pans, 0 cells given up; finished at frame \d+, replay frames \d+-\d+; peak memory \d+\.\d MB", play);
-        Assert.Matches(@"\d+ frames; update\+draw median \d+\.\d\d ms", r.StdOut);
+        var m = Regex.Match(play, @"^full play: (\d+) cells, \d+ taps, \d+ pans, 0 cells given up; finished at frame (\d+), replay frames (\d+)-(\d+); peak memory \d+\.\d MB");
+        Assert.True(m.Success, play);
+        var frames = Regex.Match(r.StdOut, @"(\d+) frames; update\+draw median \d+\.\d\d ms");
+        Assert.True(frames.Success, r.StdOut);
         Assert.DoesNotMatch(@"4000 frames;", r.StdOut);
+
+        // The frame log: its header, then one line per frame (the opening one too) in order, each
+        // with every field, naming the screen and what happened; the play's own frames match the summary.
+        var lines = File.ReadAllLines(log);
+        var header = lines[0].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal("#", header[0]);
+        Assert.Equal(["frame", "t_s", "scene", "total_ms", "update_ms", "draw_ms", "swap_ms", "gc0", "gc1", "gc2"], header[1..11]);
+        var rows = lines[1..].Select(l => l.Split(' ')).ToList();
+        Assert.Equal(int.Parse(frames.Groups[1].Value, CultureInfo.InvariantCulture) + 1, rows.Count);
+        Assert.All(rows, f => Assert.Equal(header.Length - 1, f.Length));
+        Assert.Equal(Enumerable.Range(0, rows.Count).Select(i => i.ToString(CultureInfo.InvariantCulture)), rows.Select(f => f[0]));
+        Assert.All(rows, f => Assert.True(double.Parse(f[3], CultureInfo.InvariantCulture) >= double.Parse(f[4], CultureInfo.InvariantCulture)));
+        Assert.Equal("LoadingScene", rows[0][2]);
+        Assert.Contains(rows, f => f[2] == "MainScene/UIGame");
+        int Frame(string what) => rows.FindIndex(f => f[^1].Split(',').Contains(what));
+        int taps = rows.Count(f => f[^1].Split(',').Contains("tap"));
+        Assert.Equal(int.Parse(Regex.Match(play, @"(\d+) taps").Groups[1].Value, CultureInfo.InvariantCulture), taps);
+        // The harness counts frames from 1 as its component sees them; the log from 0, the opening frame.
+        Assert.InRange(Frame("finished") - int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture), -2, 2);
+        Assert.True(Frame("replay-start") > Frame("finished"));
+        Assert.True(Frame("replay-end") > Frame("replay-start"));
     }
 }

@@ -55,14 +55,129 @@ public class SettingsStoreTests
     }
 
     [Fact]
-    public void The_world_flushes_on_its_own_every_few_seconds()
+    public void The_world_flushes_on_its_own_every_few_seconds_off_the_frame()
     {
         var dir = TestWorlds.TempDir("settings-auto");
         using var w = TestWorlds.OnDisk(dir, autoFlushSeconds: 0.05);
         w.Settings.SetInt("a", 1);
         Thread.Sleep(80); // the automatic flush follows real time, not game time
         w.Step(0.016f);
+        // The frame only starts the write; it lands on disk without another flush being asked for.
+        w.Settings.WaitForSave();
         Assert.False(w.Settings.HasUnsavedChanges);
+        Assert.Equal(1, w.Settings.FlushCount);
+        Assert.Equal("1", StoredValue(dir, "a"));
+    }
+
+    /// <summary>What the settings file holds for a key, read beside the open store (WAL readers do not block it).</summary>
+    static string? StoredValue(string dir, string key)
+    {
+        using var conn = new SqliteConnection($"Data Source={Path.Combine(dir, "settings.db")};Mode=ReadOnly;Pooling=False");
+        conn.Open();
+        using var cmd = conn.CreateCommand();
+        cmd.CommandText = "SELECT value FROM settings WHERE key = $k";
+        cmd.Parameters.AddWithValue("$k", key);
+        return cmd.ExecuteScalar() as string;
+    }
+
+    [Fact]
+    public void A_background_flush_never_overtakes_a_later_one_and_reads_see_every_change_at_once()
+    {
+        var dir = TestWorlds.TempDir("settings-background");
+        using (var w = TestWorlds.OnDisk(dir))
+        {
+            var s = w.Settings;
+            for (int round = 0; round < 50; round++)
+            {
+                s.SetString("big", new string('x', 100_000) + round);
+                s.SetInt("round", round);
+                s.SaveInBackground();
+                Assert.Equal(round, s.GetInt("round", -1));
+                // Changed again while the write may still be running: the flush after it holds the newer value.
+                s.SetInt("round", round + 1000);
+                s.DeleteKey("big");
+                s.Save();
+                Assert.False(s.HasUnsavedChanges);
+                Assert.Equal((round + 1000).ToString(System.Globalization.CultureInfo.InvariantCulture), StoredValue(dir, "round"));
+                Assert.Null(StoredValue(dir, "big"));
+            }
+            s.SetInt("last", 7);
+            s.SaveInBackground();
+        }
+        // Closing waits for a write still under way.
+        using (var w = TestWorlds.OnDisk(dir))
+        {
+            Assert.Equal(1049, w.Settings.GetInt("round"));
+            Assert.Equal(7, w.Settings.GetInt("last"));
+            Assert.False(w.Settings.HasKey("big"));
+        }
+    }
+
+    [Fact]
+    public void A_background_flush_asked_for_while_one_runs_follows_it()
+    {
+        var dir = TestWorlds.TempDir("settings-background-again");
+        using var w = TestWorlds.OnDisk(dir);
+        var s = w.Settings;
+        s.SetInt("round", 0);
+        s.Save();
+        using (var holder = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path.Combine(dir, "settings.db"), Pooling = false }.ToString()))
+        {
+            holder.Open();
+            using var cmd = holder.CreateCommand();
+            cmd.CommandText = "BEGIN IMMEDIATE;";
+            cmd.ExecuteNonQuery();
+            s.SetInt("round", 1);
+            s.SaveInBackground(); // takes its changes, then waits for the writer lock (up to 2 s)
+            Thread.Sleep(100);
+            s.SetInt("round", 2);
+            s.SaveInBackground(); // asked while the first write waits
+            cmd.CommandText = "COMMIT;";
+            cmd.ExecuteNonQuery();
+        }
+        s.WaitForSave();
+        Assert.False(s.HasUnsavedChanges);
+        Assert.Equal("2", StoredValue(dir, "round"));
+    }
+
+    [Fact]
+    public void A_failed_background_flush_keeps_its_changes_below_newer_ones_for_the_next_flush()
+    {
+        var dir = TestWorlds.TempDir("settings-background-fail");
+        var db = Path.Combine(dir, "settings.db");
+        using (var w = TestWorlds.OnDiskShortBusyWait(dir))
+        {
+            var s = w.Settings;
+            s.SetString("kept", "old");
+            s.Save();
+            s.DeleteAll();
+            s.SetString("a", "first");
+            s.SetString("b", "first");
+            using (var holder = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = db, Pooling = false }.ToString()))
+            {
+                holder.Open();
+                using var cmd = holder.CreateCommand();
+                cmd.CommandText = "BEGIN IMMEDIATE; UPDATE settings SET value = value;";
+                cmd.ExecuteNonQuery();
+                int before = s.FlushCount;
+                s.SaveInBackground(); // the writer lock is taken: the write fails after its busy wait (50 ms)
+                Thread.Sleep(20); // mostly inside that wait: the newer value must outlive the failed write's put-back
+                s.SetString("b", "second");
+                s.WaitForSave();
+                Assert.Equal(before, s.FlushCount);
+                Assert.True(s.HasUnsavedChanges);
+                Assert.True(w.Log.Contains("Could not write stored settings"));
+            }
+            s.SaveInBackground();
+            s.WaitForSave();
+            Assert.False(s.HasUnsavedChanges);
+        }
+        using (var w = TestWorlds.OnDisk(dir))
+        {
+            Assert.Equal(new[] { "a", "b" }, w.Settings.Keys.Order());
+            Assert.Equal("first", w.Settings.GetString("a"));
+            Assert.Equal("second", w.Settings.GetString("b"));
+        }
     }
 
     static string ChildDll => Path.Combine(AppContext.BaseDirectory, "SettingsChild.dll");

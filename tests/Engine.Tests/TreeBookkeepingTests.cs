@@ -96,4 +96,43 @@ public class TreeBookkeepingTests
         new Node(w, "sibling", mid).LocalPosition = new System.Numerics.Vector3(3, 0, 0);
         Assert.Equal(v, leaf.TransformVersion);
     }
+
+    sealed class Still : Component { } // an image, a text, a button: nothing to do each frame
+    sealed class Late : Component { public int Calls; protected override void LateUpdate() => Calls++; }
+    class Base : Component { public int Calls; protected override void Update() => Calls++; }
+    sealed class Derived : Base { } // inherits its Update
+
+    [Theory]
+    [InlineData(200)]
+    [InlineData(2000)]
+    public void Only_components_with_frame_methods_of_their_own_are_called_however_big_the_tree(int cards)
+    {
+        using var w = TestWorlds.InMemory();
+        var list = new Node(w, "list");
+        for (int i = 0; i < cards; i++)
+        {
+            var card = new Node(w, "card" + i, list);
+            card.AddComponent<Still>();
+            new Node(w, "content", card).AddComponent<Still>();
+        }
+        var counter = new Node(w, "counter", list).AddComponent<Counter>();
+        var late = new Node(w, "late").AddComponent<Late>();
+        var derived = new Node(w, "derived").AddComponent<Derived>();
+        var off = new Node(w, "off").AddComponent<Counter>();
+        off.Enabled = false;
+        w.Run(3);
+        Assert.Equal(2, w.FrameCounts.Updates); // the counter and the derived one, whatever the number of cards
+        Assert.Equal(1, w.FrameCounts.LateUpdates);
+        Assert.Equal((3, 3, 3, 0), (counter.Updates, late.Calls, derived.Calls, off.Updates));
+
+        int rebuilds = w.FrameCounts.DispatchRebuilds;
+        list.LocalPosition = new System.Numerics.Vector3(0, 500, 0); // a list scrolled: the tree is the same
+        list.GetChild(0).SetActive(false);
+        w.Run(2);
+        Assert.Equal(rebuilds, w.FrameCounts.DispatchRebuilds);
+        off.Enabled = true;
+        list.GetChild(1).AddComponent<Counter>();
+        w.Step(1f / 60);
+        Assert.Equal(4, w.FrameCounts.Updates);
+    }
 }

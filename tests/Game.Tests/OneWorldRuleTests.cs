@@ -14,6 +14,7 @@ public class OneWorldRuleTests
         "Tessera.Engine.World.s_alive",          // the registry of live worlds itself
         "Tessera.Engine.Texture2D.s_nextId",      // unique texture ids (Interlocked)
         "Tessera.Engine.UI.Canvas.s_order",       // creation order of canvases, a tie-break (Interlocked)
+        "Tessera.Engine.Component.s_frameCalls",  // which frame methods each class declares: a fact of the type (concurrent)
         "Tessera.Engine.UI.BuiltinSprites.s_rounded", // immutable shared sprites, made once
         "Tessera.Engine.UI.BuiltinSprites.s_dot",
         "Tessera.Game.Sdk.SaveRecords.s_warm",    // the serializer is warmed once per process (Interlocked)

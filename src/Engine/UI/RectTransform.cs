@@ -28,6 +28,9 @@ public sealed class RectTransform : Component
 
     /// <summary>Raised when the size of this rectangle changed (layouts and masks listen).</summary>
     public event Action? SizeChanged;
+    /// <summary>Raised when <see cref="anchoredPosition"/> takes a new value (a layout moved the rectangle in its parent).</summary>
+    public event Action? Moved;
+    Vector2 _appliedAnchoredPosition;
 
     public Vector2 anchorMin { get => _anchorMin; set { if (_anchorMin != value) { _anchorMin = value; Apply(); } } }
     public Vector2 anchorMax { get => _anchorMax; set { if (_anchorMax != value) { _anchorMax = value; Apply(); } } }
@@ -141,6 +144,8 @@ public sealed class RectTransform : Component
             _size = newSize;
             _appliedPivot = _pivot;
             _appliedAnchorMin = _anchorMin; _appliedAnchorMax = _anchorMax; _appliedSizeDelta = _sizeDelta;
+            bool moved = _anchoredPosition != _appliedAnchoredPosition;
+            _appliedAnchoredPosition = _anchoredPosition;
             if (sizeChanged || pivotChanged)
             {
                 var children = Node.Children;
@@ -148,6 +153,7 @@ public sealed class RectTransform : Component
                     children[i].GetComponent<RectTransform>()?.Apply();
             }
             if (sizeChanged) SizeChanged?.Invoke();
+            if (moved) Moved?.Invoke();
         }
         finally { _applying = false; }
     }

@@ -126,6 +126,22 @@ public sealed class DataLevel : Singleton<DataLevel>
         }
     }
 
+    /// <summary>
+    /// Writes the queued record of <paramref name="key"/> now, ahead of the others, and flushes the
+    /// stored settings: for a moment a crash must not take back (a picture just finished).
+    /// </summary>
+    public void WriteNow(string key)
+    {
+        int pending = saveTasks.FindIndex(t => t.taskKey == key);
+        if (pending >= 0)
+        {
+            var task = saveTasks[pending];
+            saveTasks.RemoveAt(pending);
+            WriteTask(task);
+        }
+        World.Settings.Save();
+    }
+
     protected override void OnApplicationPause(bool paused)
     {
         // The stored settings are flushed right after this; pending records must be in them.

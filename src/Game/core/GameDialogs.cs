@@ -50,7 +50,7 @@ public sealed class OwnGameDialogs(UIGame screen) : IGameDialogs
             created = true;
         }
         if (mHintReward!.mHintText != null)
-            mHintReward.mHintText.text = "+" + rewardNum.ToString(System.Globalization.CultureInfo.InvariantCulture) + " hints";
+            mHintReward.mHintText.text = rewardNum.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (created && closeCallback != null) mHintReward.beforeCloseCallback = closeCallback;
         mHintReward.Show(true);
     }
@@ -106,10 +106,56 @@ public static class GameDialogTemplates
         world.Templates.Register<UIPaintColorButton>();
         world.Templates.Register<UIGuide>();
         world.Templates.Register<UIHintGuide>();
-        Popup(world, HINT_REWARD, "+3 hints", "Great");
+        if (!world.Templates.Exists(DialogTemplates.Folder + HINT_REWARD))
+            world.Templates.Register(DialogTemplates.Folder + HINT_REWARD, (w, p) => BuildHintReward(w, p).Node);
         Popup(world, TIP_DONE, "Well done! The picture is finished.", "OK");
         Popup(world, TIP_SAVED, SavedText, "OK");
         Popup(world, VIDEO_UNAVAILABLE, "No video is ready just now. Please try again in a moment.", "OK");
+    }
+
+    public const string HintRewardTitle = "Hints earned";
+    public const string HintRewardBody = "Thanks for watching. Tap Hint or press H to use one.";
+
+    /// <summary>
+    /// The reward after a video: the number earned in the orange disc of the offer, a title and a
+    /// line saying how to use them. The disc's number is the popup's text, set by the opener.
+    /// </summary>
+    static UIPopup BuildHintReward(World w, Node? parent)
+    {
+        var root = UIBuild.Rect(parent ?? new Node(w, "Loose"), HINT_REWARD);
+        root.Fill();
+        var popup = root.Node.AddComponent<UIPopup>();
+        var mask = UIBuild.Image(root.Node, "Mask", Theme.Scrim);
+        mask.rectTransform.Fill();
+        mask.Node.SetActive(false);
+        popup.mMask = mask.Node;
+
+        var box = UIBuild.Image(root.Node, "Box", Theme.Card);
+        box.cornerRadius = Theme.CardRadius;
+        var size = new Vector2(Theme.Units(72), Theme.Units(58));
+        box.rectTransform.Pin(Pin.Center, size);
+
+        const float disc = 140;
+        var badge = UIBuild.Image(box.Node, "Badge", Theme.Accent, new Vector2(disc, disc));
+        badge.cornerRadius = disc / 2;
+        badge.raycastTarget = false;
+        badge.rectTransform.Pin(Pin.Top, new Vector2(disc, disc), new Vector2(0, -Theme.Margin));
+        popup.mHintText = UIBuild.Text(badge.Node, "Number", "3", 64, Theme.OnDark);
+        popup.mHintText.font = Theme.BoldFont;
+        popup.mHintText.rectTransform.Fill();
+
+        var title = UIBuild.Text(box.Node, "Title", HintRewardTitle, Theme.TitleSize, Theme.Ink);
+        title.font = Theme.BoldFont;
+        title.rectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -(disc + 2 * Theme.Margin)), new Vector2(-2 * Theme.Margin, 56));
+        var body = UIBuild.Text(box.Node, "Body", HintRewardBody, Theme.BodySize, Theme.InkMuted, TextAnchor.UpperCenter);
+        body.rectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -(disc + 3 * Theme.Margin + 56)), new Vector2(-2 * Theme.Margin, 80));
+
+        var ok = ThemeBuild.PrimaryButton(box.Node, "OK", "Great", Theme.Units(30), popup.ClickOK);
+        ok.GetComponent<RectTransform>()!.Pin(Pin.Bottom, new Vector2(Theme.Units(30), Theme.TouchTarget), new Vector2(0, Theme.Margin));
+
+        popup.anims = [DialogAnimations.AddInOut(box.Node)];
+        root.Node.SetActive(false);
+        return popup;
     }
 
     // Another part of the game may bring its own form of a dialog; that one is kept.

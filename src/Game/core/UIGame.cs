@@ -135,6 +135,7 @@ public sealed partial class UIGame : UIDialog, ILevelGameScreen, ILevelFinishedS
         {
             hasFinished = false;
             ui.SaveDataLevel(true);
+            MarkPaintSaved(ui);
             CreateColorBtns();
             if (Board is { } board) SetColorFinish(board.mSortedColorButtons, false);
         }
@@ -616,6 +617,7 @@ public sealed partial class UIGame : UIDialog, ILevelGameScreen, ILevelFinishedS
         mOnTopThisFrame = floatSonDialog.Count == 0;
         var ui = Ui;
         var input = World.Input;
+        if (ui != null) SaveWhilePainting(ui);
         // Keys belong to the dialog on top: nothing here while a dialog floats over the screen.
         if (ui == null || floatSonDialog.Count > 0 || ui.mCurrentDataLevel == null || Board is not { IsReady: true }) return;
         if (ui.mCurrentDataLevel.levelFinished)
@@ -660,6 +662,33 @@ public sealed partial class UIGame : UIDialog, ILevelGameScreen, ILevelFinishedS
         if (x < left) to = x;
         else if (x + BUTTON_SPACING > left + view) to = x + BUTTON_SPACING - view + Theme.Margin;
         content.anchoredPosition = new Vector2(-Math.Clamp(to, 0, max), content.anchoredPosition.Y);
+    }
+
+    /// <summary>
+    /// Seconds between saves of the picture while it is being painted. The record is otherwise
+    /// written only when the picture starts, is finished or is left, so a crash or a kill would lose
+    /// everything painted since it was opened; this way it loses these seconds and the stored
+    /// settings' own flush interval at most.
+    /// </summary>
+    public const float SAVE_WHILE_PAINTING_SECONDS = 2f;
+    int mSavedPaintChanges;
+    double mLastPaintSave = double.NegativeInfinity;
+
+    /// <summary>Queues the open record (and its painted image) when it was painted since its last save, at most every few seconds.</summary>
+    void SaveWhilePainting(UIControl ui)
+    {
+        int changes = ui.Level.PaintChanges;
+        if (changes == mSavedPaintChanges || !IsStarted || ui.mCurrentDataLevel is not { levelFinished: false } || Board is not { IsReady: true }) return;
+        double now = World.Time.UnscaledTime;
+        if (now - mLastPaintSave < SAVE_WHILE_PAINTING_SECONDS) return;
+        MarkPaintSaved(ui);
+        ui.SaveDataLevel(true);
+    }
+
+    void MarkPaintSaved(UIControl ui)
+    {
+        mSavedPaintChanges = ui.Level.PaintChanges;
+        mLastPaintSave = World.Time.UnscaledTime;
     }
 
     /// <summary>Quitting or going to the background keeps the picture as it is painted now.</summary>

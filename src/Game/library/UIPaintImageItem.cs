@@ -4,6 +4,7 @@ using System.Numerics;
 using System.Text.RegularExpressions;
 using Tessera.Engine;
 using Tessera.Engine.UI;
+using Tessera.Engine.Web;
 
 namespace Tessera.Game.Library;
 
@@ -67,19 +68,41 @@ public sealed partial class UIPaintImageItem : Component
     public void SetClickCallback(Callback? click) => mClickCallback = click;
 
     // A hidden card stops its routines, so an update in flight is gone: none starts while hidden, and one may start again once shown.
-    protected override void OnDisable() { mUpdating = true; _update = null; }
+    protected override void OnDisable() { mUpdating = true; _update = null; _nearSince = -1; }
     protected override void OnEnable() { mUpdating = false; _update = null; }
 
     public void StartUpdate(float wait)
     {
         // A card under a hidden holder (a banner's topic cards) loads when it is shown in a list.
         if (mUpdating || !Node.ActiveInHierarchy) return;
+        // A card that shows its image only has to see whether its picture was painted since; a
+        // routine (and its garbage) is needed only when it was, not on every frame a card is in view.
+        if (mImage.Node.ActiveSelf && !PaintedSinceShown())
+        {
+            var c = mImage.color;
+            if (c.a != 1) mImage.color = new Color(c.r, c.g, c.b, 1);
+            return;
+        }
+        // The first image waits until the card has stayed near for `wait` seconds (a card flung
+        // past is stopped before it loads anything); the wait is counted here, frame by frame as
+        // the list asks, so a card passing by makes no routine at all.
+        if (!mImage.Node.ActiveSelf && wait > 0)
+        {
+            float now = World.Time.Time;
+            if (_nearSince < 0) _nearSince = now;
+            if (now - _nearSince < wait) return;
+            wait = 0;
+        }
         mUpdating = true;
         _update = StartRoutine(UpdateRoutine(wait));
     }
 
+    /// <summary>When the card's wait for its first image began (-1: not waiting).</summary>
+    float _nearSince = -1;
+
     public void StopUpdate()
     {
+        _nearSince = -1;
         if (!mUpdating) return;
         StopRoutine(_update);
         _update = null;
@@ -92,14 +115,45 @@ public sealed partial class UIPaintImageItem : Component
     /// <summary>The close of the game screen this card last refreshed for.</summary>
     long _refreshedFor = -1;
 
+    /// <summary>Whether the game screen closed on this picture after the card last set its image.</summary>
+    bool PaintedSinceShown() => PaintedSinceShown(out _);
+
+    bool PaintedSinceShown(out long closed)
+    {
+        closed = 0;
+        var stamps = UIControl.gUIControl?.mLevelsTimeStamp;
+        // Seconds are coarse: a close in the same second as the card's last image still counts, once.
+        return stamps != null && stamps.TryGetValue(mDataLevelName, out closed) && closed != _refreshedFor && mUpdateTimeStamp <= closed;
+    }
+
+    /// <summary>Whether the card has an image of its own (shown or loaded).</summary>
+    public bool HoldsImage => mLevelPaintedTexture != null || mImage.texture != null;
+
+    /// <summary>
+    /// Lets go of the card's image (its list moved it far out of view): the card shows its loading
+    /// mark again and loads the image anew when it comes back near. Its place in the grid stays.
+    /// </summary>
+    public void ReleaseImage()
+    {
+        if (!HoldsImage) return;
+        StopUpdate();
+        // Only references go: the open level may hold the texture (the renderer frees what nobody holds).
+        mImage.texture = null;
+        mLevelPaintedTexture = null;
+        mImage.Node.SetActive(false);
+        if (!mMissing.Node.ActiveSelf) mLoading.SetActive(true);
+        ImageReleases++;
+    }
+
+    /// <summary>How many times the card let go of its image.</summary>
+    public int ImageReleases { get; private set; }
+
     IEnumerator UpdateRoutine(float wait)
     {
         if (mImage.Node.ActiveSelf)
         {
             var c = mImage.color; mImage.color = new Color(c.r, c.g, c.b, 1);
-            var stamps = UIControl.gUIControl?.mLevelsTimeStamp;
-            // Seconds are coarse: a close in the same second as the card's last image still counts, once.
-            if (stamps != null && stamps.TryGetValue(mDataLevelName, out var closed) && closed != _refreshedFor && mUpdateTimeStamp <= closed)
+            if (PaintedSinceShown(out var closed))
             {
                 _refreshedFor = closed;
                 yield return StartRoutine(LoadPaintedImage());
@@ -177,6 +231,9 @@ public sealed partial class UIPaintImageItem : Component
     /// <summary>Finds the card's progress image (pool, then file, then built-in grey picture) and takes a copy of it.</summary>
     public IEnumerator LoadPaintedImage()
     {
+        // Images come in a few a frame: a list jumped to a new place, or opened, does not decode and copy a screenful in one frame.
+        var budget = CardImageBudget.For(World);
+        while (!budget.Take()) yield return null;
         bool played = RefreshPlayed();
         string imageName = (played ? "U" : "G") + mDataLevelName;
         string folder = played ? World.Paths.PersistentDataPath : Path.Combine(World.Paths.PersistentDataPath, "gray");
@@ -187,7 +244,7 @@ public sealed partial class UIPaintImageItem : Component
             string file = Path.Combine(folder, imageName + ".png");
             if (File.Exists(file))
             {
-                var load = UrlLoad.Start(World, "file:///" + file.TrimStart('/'));
+                var load = UrlLoad.Start(World, "file:///" + file.TrimStart('/'), FetchOptions.Picture(World, decode: true));
                 while (!load.isDone) yield return null;
                 image = load.texture;
                 if (image == null) World.Log.Warning($"UIPaintImageItem: '{file}' could not be read ({load.error}).");
@@ -207,7 +264,8 @@ public sealed partial class UIPaintImageItem : Component
         if (image != null)
         {
             var copy = new Texture2D(image.width, image.height, TextureFormat.RGBA32, false) { name = imageName, filterMode = FilterMode.Point };
-            copy.SetPixels32(image.GetPixels32());
+            image.PixelSpan.CopyTo(copy.PixelSpan);
+            copy.MarkAllDirty();
             mLevelPaintedTexture = copy;
         }
         yield return null;
@@ -308,5 +366,32 @@ public sealed partial class UIPaintImageItem : Component
             return true;
         }
         return false;
+    }
+}
+
+/// <summary>How many card images may be looked up, decoded and copied in one frame, across every list of a world.</summary>
+public sealed class CardImageBudget
+{
+    public const int PerFrame = 2;
+    readonly World _world;
+    long _frame = -1;
+    int _taken;
+
+    CardImageBudget(World world) => _world = world;
+
+    public static CardImageBudget For(World world) => world.GetStatic(() => new CardImageBudget(world));
+
+    /// <summary>Images taken since the world began.</summary>
+    public long Total { get; private set; }
+
+    /// <summary>True when one more image fits in this frame (and counts it).</summary>
+    public bool Take()
+    {
+        long frame = _world.Time.FrameCount;
+        if (frame != _frame) { _frame = frame; _taken = 0; }
+        if (_taken >= PerFrame) return false;
+        _taken++;
+        Total++;
+        return true;
     }
 }

@@ -6,7 +6,10 @@ namespace Tessera.Game.Library;
 /// <summary>
 /// Decides every frame whether its card is near the view of its list: from one card above the
 /// top down to five and a half cards and six gaps below. Near, the card's content shows and its
-/// update runs; far, the content hides and any load in progress stops.
+/// update runs; far, the content hides and any load in progress stops; farther still (another
+/// band beyond that), the card lets go of its image until it comes back.
+/// The decision of every card of a list is taken by the list's <see cref="NearViewCards"/>,
+/// which visits only the cards that can be near, so a list of thousands costs what a screenful does.
 /// </summary>
 public sealed class UIPaintImageItemUpdateControl : Component
 {
@@ -14,9 +17,15 @@ public sealed class UIPaintImageItemUpdateControl : Component
     public Node mContent = null!;
     public float mHeight;
     public float mSpace;
-    RectTransform? _rect, _parentRect;
-    Node? _parent;
+    RectTransform? _rect;
+    NearViewCards? _tracker;
     Canvas? _canvas;
+    /// <summary>The tracker's frame in which it last looked at this card.</summary>
+    internal int CheckedFrame = -1;
+
+    internal RectTransform? Rect => _rect;
+    /// <summary>The card's place in its list (its anchored vertical position).</summary>
+    internal float Y => _rect?.anchoredPosition.Y ?? 0;
 
     protected override void Start()
     {
@@ -24,11 +33,28 @@ public sealed class UIPaintImageItemUpdateControl : Component
         TakeParent();
     }
 
+    // A card handed to another list (a topic list, a row's own screen) measures against its new one.
+    protected override void OnTransformParentChanged()
+    {
+        if (_rect != null) TakeParent();
+    }
+
+    protected override void OnEnable() => _tracker?.Recheck(this);
+
+    protected override void OnDestroy()
+    {
+        _tracker?.Remove(this);
+        _tracker = null;
+    }
+
     void TakeParent()
     {
-        _parent = Node.Parent;
-        _parentRect = _parent?.GetComponent<RectTransform>();
+        var parent = Node.Parent;
         _canvas = Node.GetComponentInParent<Canvas>();
+        if (_tracker != null && _tracker.Node == parent && !_tracker.IsDestroyed) return;
+        _tracker?.Remove(this);
+        _tracker = parent == null ? null : NearViewCards.For(parent);
+        _tracker?.Add(this);
     }
 
     /// <summary>Whether a card at list position <paramref name="y"/> (card y plus list y) is near the view.</summary>
@@ -39,23 +65,145 @@ public sealed class UIPaintImageItemUpdateControl : Component
     /// usual band (a desktop window stretched upwards) keeps every card it shows near.
     /// </summary>
     public static bool IsNear(float y, float height, float space, float viewHeight) =>
-        height > y && y > -MathF.Max(height * 5.5f + space * 6, viewHeight);
+        height > y && y > -NearDepth(height, space, viewHeight);
 
-    protected override void Update()
+    /// <summary>How far below the top of the list window a card is still near.</summary>
+    public static float NearDepth(float height, float space, float viewHeight) => MathF.Max(height * 5.5f + space * 6, viewHeight);
+
+    /// <summary>
+    /// Whether a card that is not near still keeps its image: within one more near band above or
+    /// below, so a list moved back a little shows its cards at once instead of loading them again.
+    /// </summary>
+    public static bool Keeps(float y, float height, float space, float viewHeight)
     {
-        if (_rect == null) return;
-        // A card handed to another list (a topic list, a row's own screen) measures against its new one.
-        if (Node.Parent != _parent) TakeParent();
-        float y = _rect.anchoredPosition.Y + (_parentRect?.anchoredPosition.Y ?? 0);
-        if (IsNear(y, mHeight, mSpace, _canvas?.canvasSize.Y ?? 0))
+        float band = height + NearDepth(height, space, viewHeight);
+        return height + band > y && y > -NearDepth(height, space, viewHeight) - band;
+    }
+
+    internal float ViewHeight => _canvas?.canvasSize.Y ?? 0;
+
+    /// <summary>
+    /// The check of one frame, at list offset <paramref name="listY"/>; true while the card needs
+    /// looking at again next frame (near, or still holding an image).
+    /// </summary>
+    internal bool Check(float listY)
+    {
+        if (_rect == null) return false;
+        float y = _rect.anchoredPosition.Y + listY;
+        float view = ViewHeight;
+        if (IsNear(y, mHeight, mSpace, view))
         {
             if (!mContent.ActiveSelf) mContent.SetActive(true);
             mPaintImageItem.StartUpdate(0.6f);
+            return true;
         }
-        else
+        if (mContent.ActiveSelf) mContent.SetActive(false);
+        mPaintImageItem.StopUpdate();
+        if (Keeps(y, mHeight, mSpace, view)) return mPaintImageItem.HoldsImage;
+        mPaintImageItem.ReleaseImage();
+        return false;
+    }
+}
+
+/// <summary>
+/// The near-view checks of the cards under one node, run once a frame for the cards that can
+/// matter: those whose place lies in the near band (found by halving, as a list keeps its cards
+/// in order from the top), those looked at last frame (which may just have left it), and those
+/// that came, moved or were shown again. Cards far away, with their content hidden and their
+/// image let go, are not visited at all.
+/// </summary>
+public sealed class NearViewCards : Component
+{
+    readonly List<UIPaintImageItemUpdateControl> _cards = new();
+    readonly List<UIPaintImageItemUpdateControl> _pending = new();
+    List<UIPaintImageItemUpdateControl> _watched = new(), _next = new();
+    RectTransform? _rect;
+    readonly Action _moved;
+    bool _sorted, _uniform;
+    int _frame;
+
+    public NearViewCards() => _moved = () => _sorted = false;
+
+    /// <summary>Cards checked in the last frame.</summary>
+    public int ChecksLastFrame { get; private set; }
+    /// <summary>Cards under this node.</summary>
+    public int Count => _cards.Count;
+
+    public static NearViewCards For(Node parent) => parent.GetComponent<NearViewCards>() ?? parent.AddComponent<NearViewCards>();
+
+    protected override void Awake() => _rect = Node.GetComponent<RectTransform>();
+
+    internal void Add(UIPaintImageItemUpdateControl card)
+    {
+        _cards.Add(card);
+        if (card.Rect != null) card.Rect.Moved += _moved;
+        _sorted = false;
+        _pending.Add(card);
+    }
+
+    internal void Remove(UIPaintImageItemUpdateControl card)
+    {
+        if (!_cards.Remove(card)) return;
+        if (card.Rect != null) card.Rect.Moved -= _moved;
+        _watched.Remove(card);
+        _pending.Remove(card);
+    }
+
+    internal void Recheck(UIPaintImageItemUpdateControl card) => _pending.Add(card);
+
+    protected override void Update()
+    {
+        if (!_sorted) Sort();
+        int frame = ++_frame, checks = 0;
+        float listY = (_rect ??= Node.GetComponent<RectTransform>())?.anchoredPosition.Y ?? 0;
+        _next.Clear();
+        int lo = 0, hi = _cards.Count;
+        if (_uniform && _cards.Count > 0)
         {
-            if (mContent.ActiveSelf) mContent.SetActive(false);
-            mPaintImageItem.StopUpdate();
+            var first = _cards[0];
+            float top = first.mHeight, bottom = -UIPaintImageItemUpdateControl.NearDepth(first.mHeight, first.mSpace, first.ViewHeight);
+            // Places fall from the first card to the last: near is top > y > bottom.
+            lo = FirstBelow(top - listY, orAt: false);
+            hi = FirstBelow(bottom - listY, orAt: true);
         }
+        for (int i = lo; i < hi; i++) Visit(_cards[i]);
+        foreach (var c in _watched) if (c.CheckedFrame != frame) Visit(c);
+        for (int i = 0; i < _pending.Count; i++) if (_pending[i].CheckedFrame != frame) Visit(_pending[i]);
+        _pending.Clear();
+        (_watched, _next) = (_next, _watched);
+        ChecksLastFrame = checks;
+
+        void Visit(UIPaintImageItemUpdateControl c)
+        {
+            c.CheckedFrame = frame;
+            checks++;
+            if (c.IsDestroyed || !c.IsActiveAndEnabled) return;
+            if (c.Check(listY)) _next.Add(c);
+        }
+    }
+
+    /// <summary>The first card, in place order, whose place is below <paramref name="y"/> (or at it, with <paramref name="orAt"/>); every later one is too.</summary>
+    int FirstBelow(float y, bool orAt)
+    {
+        int lo = 0, hi = _cards.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            float at = _cards[mid].Y;
+            if (at < y || (orAt && at == y)) hi = mid; else lo = mid + 1;
+        }
+        return lo;
+    }
+
+    static readonly Comparison<UIPaintImageItemUpdateControl> TopFirst = (a, b) => b.Y.CompareTo(a.Y);
+
+    void Sort()
+    {
+        _cards.Sort(TopFirst);
+        _sorted = true;
+        // Halving needs one band for every card; cards of different sizes are all looked at.
+        _uniform = true;
+        for (int i = 1; i < _cards.Count && _uniform; i++)
+            _uniform = _cards[i].mHeight == _cards[0].mHeight && _cards[i].mSpace == _cards[0].mSpace && _cards[i].ViewHeight == _cards[0].ViewHeight;
     }
 }

@@ -17,10 +17,15 @@ internal static class SaveRecords
         SaveJson.Deserialize<List<string>>(SaveJson.Serialize(new List<string> { "" }));
     }
 
+    /// <summary>
+    /// Stores the record; with <paramref name="flush"/> the stored settings are flushed too, on a
+    /// background thread: the frame that saves does not wait for the disk, and quitting, pausing
+    /// or closing the store waits for the write.
+    /// </summary>
     public static void Save<T>(World w, string name, T data, bool flush)
     {
         w.Settings.SetString(name, SaveJson.Serialize(data));
-        if (flush) w.Settings.Save();
+        if (flush) w.Settings.SaveInBackground();
     }
 
     public static T? Load<T>(World w, string name)

@@ -106,6 +106,9 @@ public sealed class OpenLevel(Component owner)
         if (Record.Value is { } record) record.levelFinished = finished;
     }
 
+    /// <summary>How many times a painted id of an open record changed; the game screen saves when it has moved on.</summary>
+    public int PaintChanges { get; private set; }
+
     public void SetPixelColor(int index, int value)
     {
         var ids = Record.Value?.levelCurrentColorIds;
@@ -114,6 +117,7 @@ public sealed class OpenLevel(Component owner)
             World.Log.Error($"SetLevelPixelColor: pixel {index} is not in the open level.");
             return;
         }
+        if (ids[index] != value) PaintChanges++;
         ids[index] = value;
     }
 

@@ -18,7 +18,12 @@ public sealed partial class UITipSaved : UIFloatDialog, ITipSaved
     public string SuccessText = "Saved to your pictures";
     public string FailureText = "Could not save the picture";
 
-    public override void BeforeShow() => mMessage.text = isShowSuccess ? SuccessText : FailureText;
+    public override void BeforeShow()
+    {
+        mMessage.text = isShowSuccess ? SuccessText : FailureText;
+        // A failed save must not read like a saved one at a glance.
+        mMessage.color = isShowSuccess ? Theme.Ink : Theme.Hot;
+    }
 
     public override void AfterShow()
     {

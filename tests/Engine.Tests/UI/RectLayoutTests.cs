@@ -226,4 +226,23 @@ public class RectLayoutTests
         Assert.Equal(80f, narrow.width, 3);
         Assert.Equal(220f + (270f - 80f) / 2, narrow.WorldRect().xMin, 3);
     }
+
+    [Fact]
+    public void A_rectangle_reports_a_move_in_its_parent_and_not_a_move_of_its_parent()
+    {
+        using var ui = new UIWorld();
+        var list = UIBuild.Rect(ui.Root, "List", new Vector2(400, 600));
+        var grid = list.Node.AddComponent<GridLayoutGroup>();
+        grid.cellSize = new Vector2(100, 100);
+        var cards = Enumerable.Range(0, 4).Select(i => UIBuild.Rect(list.Node, "Card" + i, new Vector2(100, 100))).ToList();
+        LayoutRebuilder.ForceRebuildLayoutImmediate(list);
+        int moves = 0;
+        foreach (var c in cards) c.Moved += () => moves++;
+        list.anchoredPosition += new Vector2(0, 250); // scrolled
+        LayoutRebuilder.ForceRebuildLayoutImmediate(list);
+        Assert.Equal(0, moves);
+        cards[0].Node.SetActive(false); // the others move up a cell
+        LayoutRebuilder.ForceRebuildLayoutImmediate(list);
+        Assert.Equal(3, moves);
+    }
 }

@@ -221,6 +221,37 @@ public class HintArtistModeTests
     }
 
     [Fact]
+    public void A_video_the_ad_service_will_not_play_shows_the_no_video_tip_instead_of_nothing()
+    {
+        // One video a session: the second is loaded and ready, but past the cap.
+        using var rig = new AdRig(new Dictionary<string, string>
+        {
+            ["ad_provider"] = "fb=1",
+            ["ad_opts"] = "rewardedvideo_on=1",
+            ["full_opts_extra"] = "video_cap=0",
+            ["video_opts"] = "fb_v=3",
+            ["fb_ids"] = "fb_v=fb-video;app_key=key-fb",
+            ["sim_ads"] = "load_delay=0.3;countdown=1",
+        });
+        ItemsManager.Instance!.InitHint(new HintConfig { defaultNum = 5 });
+        ItemHint.Instance!.ReduceCount(5);
+        var dialogs = new Recorder();
+        Assert.True(rig.RunUntil(() => rig.Sdk.IsVideoReady(), 3));
+        UIHintGuide.WatchVideo(rig.W, dialogs);
+        rig.Run(1.5f);
+        SimAdNetwork.Showing(rig.W)!.Close();
+        rig.Run(1);
+        Assert.Equal(["reward 3"], dialogs.Shown);
+
+        Assert.True(rig.RunUntil(() => rig.Sdk.IsVideoReady(), 5));
+        UIHintGuide.WatchVideo(rig.W, dialogs);
+        rig.Run(1);
+        Assert.Null(SimAdNetwork.Showing(rig.W));
+        Assert.Equal(["reward 3", "no video"], dialogs.Shown);
+        Assert.Equal(3, ItemHint.Instance.getCount());
+    }
+
+    [Fact]
     public void Toggling_artist_mode_off_and_on_changes_what_a_tap_does_without_replaying_the_entry_or_the_marker()
     {
         using var rig = GameRig.Start().Open(Chequer());
@@ -356,6 +387,48 @@ public class GameScreenQuitTests
         }
         var img = ImageCodec.Decode(File.ReadAllBytes(Path.Combine(data, "Up9000_test.png")))!.Value;
         Assert.All(img.Pixels, p => Assert.True(p.a > 200 && (p.r == 255 || p.b == 255), $"{p}"));
+    }
+}
+
+public class GameScreenQuitMidFillTests
+{
+    [Fact]
+    public void Quitting_in_the_middle_of_an_area_fill_keeps_the_cells_painted_so_far_in_the_record_and_the_painted_image()
+    {
+        var pic = Square(8, (x, y) => Red);
+        string data = TestWorlds.TempDir("quit-fill");
+        var rig = GameRig.Start(options: TestWorlds.Options(data)).Open(pic);
+        rig.D.Step("an artist-mode tap", rig.Board.mImagePixelButtons[0].OnDoubleClick);
+        rig.D.Wait(2); // the fill paints ten cells a frame
+        Assert.True(rig.Board.isBucketPainting);
+        var painted = rig.Record.levelCurrentColorIds.ToArray();
+        int count = painted.Count(c => c != -1);
+        Assert.InRange(count, 1, 63);
+        rig.Dispose(); // the window closes
+
+        using (var w = TestWorlds.OnDisk(data))
+        using (w.Enter())
+        {
+            var saved = DataLevel.Instance!.LoadLevel("p9000_test")!;
+            Assert.False(saved.levelFinished);
+            Assert.Equal(painted, saved.levelCurrentColorIds);
+        }
+        // The painted image the lists show holds exactly those cells in their colour.
+        var img = ImageCodec.Decode(File.ReadAllBytes(Path.Combine(data, "Up9000_test.png")))!.Value;
+        Assert.Equal(64, img.Pixels.Length);
+        for (int i = 0; i < 64; i++)
+        {
+            var p = img.Pixels[i];
+            bool red = p.a > 200 && p.r == 255 && p.g == 0 && p.b == 0;
+            Assert.True(red == (painted[i] != -1), $"cell {i}: {p}, painted {painted[i]}");
+        }
+
+        // Reopened, the board shows exactly those cells painted.
+        using var again = GameRig.Start(options: TestWorlds.Options(data));
+        DataLevelSave record;
+        using (again.W.Enter()) record = DataLevel.Instance!.LoadLevel("p9000_test")!;
+        again.Open(pic, record: record);
+        for (int i = 0; i < 64; i++) Assert.Equal(painted[i] != -1, again.Board.mImagePixelButtons[i].IsCorrect);
     }
 }
 
