@@ -76,8 +76,9 @@ public class PixelartPhotoLevelTests
         using var entered = w.Enter();
         var name = PhotoLevel.Save(w, Photo(90), 45, picked: true, mirror: false, out _, out var problem)!;
         Assert.Null(problem);
-        // The settings file as a later start would find it if the game died right now: the list
-        // was flushed, so the record it names must have been flushed with it or before.
+        // The settings file as a later start would find it once the list's background write is
+        // on disk: the record it names was written before it (on the saving call itself).
+        w.Settings.WaitForSave();
         using var file = SettingsStore.Open(Path.Combine(dir, "settings.db"), new Logger(false));
         Assert.Contains(name, file.GetString(DataLevel.CAMERA_WORKS_KEY));
         Assert.Contains("\"levelTargetColorIds\"", file.GetString(name));
