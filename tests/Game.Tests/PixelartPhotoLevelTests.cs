@@ -78,6 +78,7 @@ public class PixelartPhotoLevelTests
         Assert.Null(problem);
         // The settings file as a later start would find it if the game died right now: the list
         // was flushed, so the record it names must have been flushed with it or before.
+        w.Settings.WaitForSave();
         using var file = SettingsStore.Open(Path.Combine(dir, "settings.db"), new Logger(false));
         Assert.Contains(name, file.GetString(DataLevel.CAMERA_WORKS_KEY));
         Assert.Contains("\"levelTargetColorIds\"", file.GetString(name));
