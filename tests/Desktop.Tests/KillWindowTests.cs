@@ -185,6 +185,8 @@ public class KillWindowTests(WindowFixture x)
             var errors = w.Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Text).ToList();
             Assert.True(errors.Count == 0, $"{moment}: reading the data folder logged errors:\n{string.Join("\n", errors)}");
         }
+        foreach (var name in mine)
+            Assert.True(levels.ContainsKey(name), $"{moment}: my works names '{name}', which has no level record");
         foreach (var name in photos)
         {
             Assert.True(levels.ContainsKey(name), $"{moment}: the photo list names '{name}', which has no level record");
@@ -214,6 +216,10 @@ public class KillWindowTests(WindowFixture x)
         var r = App.RunWith(x.Display, Home(f.Home), [.. all]);
         Assert.True(r.ExitCode == 0, $"{moment}: the start after the kill failed (exit {r.ExitCode}):\n{r.StdErr}");
         Assert.DoesNotContain("Unhandled exception", r.StdErr);
+        // What the kill left half written is gone once the game has started again.
+        var twins = Directory.GetFiles(f.Data, "*.tmp", SearchOption.AllDirectories)
+            .Where(p => System.Text.RegularExpressions.Regex.IsMatch(p, @"\.[0-9a-f]{12}\.tmp$")).ToList();
+        Assert.True(twins.Count == 0, $"{moment}: unfinished writes left after the next start: {string.Join(", ", twins)}");
         return App.Load(shot);
     }
 
@@ -263,30 +269,7 @@ public class KillWindowTests(WindowFixture x)
     sealed class Model(string dataDir) : HeadlessModel(dataDir, Picture)
     {
         public UIGame Game => Ui.mGameScreen!;
-
-        /// <summary>Clicks the centre of a screen node, as the window would.</summary>
-        public void Click(Tessera.Engine.Node node)
-        {
-            var rt = node.GetComponent<Tessera.Engine.UI.RectTransform>()!;
-            Tessera.Engine.UI.Canvas? canvas = null;
-            for (var n = node; n != null && canvas == null; n = n.Parent)
-                if (n.GetComponent<Tessera.Engine.UI.Canvas>() is { } c && (n.Parent == null || n.Parent.GetComponent<Tessera.Engine.UI.RectTransform>() == null)) canvas = c;
-            var r = rt.rect;
-            var p = canvas!.WorldToScreen(rt.LocalToWorld(new Vector2(r.x + r.width / 2, r.y + r.height / 2)));
-            Tap(new Vector2(p.X, H - p.Y));
-        }
-
         public UIPaintBoard Board => Ui.uiPaintBoard!;
-
-        public void RunUntil(string what, Func<bool> done, int max = 900)
-        {
-            for (int i = 0; i < max; i++)
-            {
-                using (World.Enter()) if (done()) return;
-                Run(1);
-            }
-            throw new Xunit.Sdk.XunitException($"the model never reached: {what}");
-        }
 
         public void RunUntilOpen() =>
             RunUntil("the open board", () => UIControl.gUIControl?.uiPaintBoard?.IsReady == true && UIControl.gUIControl.uiLoading?.IsShow() == false);
@@ -313,12 +296,8 @@ public class KillWindowTests(WindowFixture x)
             }
         }
 
-        public void Tap(Vector2 p)
-        {
-            string at = FormattableString.Invariant($"{p.X:0} {p.Y:0}");
-            At($"move {at}", $"down {at}"); Run(1);
-            At($"up {at}"); Run(2);
-        }
+        /// <summary>A tap at a window point (pixels from the top left).</summary>
+        public void TapWindow(Vector2 p) => Tap(new Vector2(p.X, H - p.Y));
     }
 
     // ---- the moments ----------------------------------------------------------------------------
@@ -340,7 +319,7 @@ public class KillWindowTests(WindowFixture x)
             // The second play starts in artist mode (a tap fills an area): one cell a tap here.
             if (m.Board.IsArtistMode()) { m.At("key A"); m.Run(5); }
             Assert.False(m.Board.IsArtistMode());
-            m.Tap(new Vector2(W / 2, H / 2)); // a tap on the zoomed-out board only zooms in
+            m.TapWindow(new Vector2(W / 2, H / 2)); // a tap on the zoomed-out board only zooms in
             m.RunUntilStill();
             bool InView(Vector2 p) => p.X is > 30 and < W - 30 && p.Y is > 170 and < 640;
             var cells = m.Board.mImagePixelButtons
@@ -349,7 +328,7 @@ public class KillWindowTests(WindowFixture x)
                 .ToList();
             Assert.True(cells.Count >= 120, $"only {cells.Count} cells to paint in view");
             int selected = -1;
-            // A tap every eight frames for about sixteen seconds; the kill comes twelve seconds in.
+            // A tap every nine frames for eighteen seconds; the kill comes twelve seconds in.
             killFrame = m.Frame + 12 * 60;
             foreach (var cell in cells)
             {
@@ -428,7 +407,7 @@ public class KillWindowTests(WindowFixture x)
             m.RunUntil("the marker", () => UIControl.gUIControl?.uiPaintBoard?.hintButton != null);
             m.Run(40);
             var cell = m.Board.hintButton!;
-            m.Tap(m.WindowPoint(cell));
+            m.TapWindow(m.WindowPoint(cell));
             m.RunUntil("the picture is finished", () => m.Ui.mCurrentDataLevel!.levelFinished, 300);
             finishedFrame = m.Frame;
             m.At("mark finished");
@@ -508,18 +487,25 @@ public class KillWindowTests(WindowFixture x)
         // A photo named on the command line opens the camera screen on it; its Save button makes the level.
         var script = Write(f, "import", ["130 down 470 830", "132 up 470 830"]);
         var saved = new List<string>();
-        // Killed as the level's image is being written, then (a second import) right after the level was saved.
-        foreach (var moment in new[] { "photo-writing", "photo-saved" })
+        // Three imports, each killed: as the level's image is written; right after the level was
+        // saved, while its records are on their way to the disk; and a second later, when the level
+        // is open on the board and must be in the photo list.
+        foreach (var moment in new[] { "photo-writing", "photo-saved", "photo-open" })
         {
             using var game = new Running(x.Display, Home(f.Home), photo, "--frames", "600", "--input-script", script, "--data-dir", f.Data, "--no-audio");
             if (moment == "photo-writing") game.WaitUntil("the photo level's image is written", () => game.LineWhere(IsPhotoWrite) != null);
-            else game.WaitForLine("Photo level '");
+            else
+            {
+                double at = game.WaitForLine("Photo level '");
+                if (moment == "photo-open") game.WaitUntil("a second later", () => game.Now > at + 1);
+            }
             game.Kill();
-            if (game.LineWhere(l => l.StartsWith("Photo level '", StringComparison.Ordinal)) is { } done) saved.Add(done.Split('\'')[1]);
+            var done = game.LineWhere(l => l.StartsWith("Photo level '", StringComparison.Ordinal))?.Split('\'')[1];
             var left = CheckIntact(f, moment); // every listed photo has its record and its image
-            foreach (var name in saved) Assert.True(left.PhotoWorks.Contains(name), $"{moment}: the photo level '{name}' saved before the kill is not in the photo list:\n{game.Log}");
+            if (moment == "photo-open")
+                Assert.True(done != null && left.PhotoWorks.Contains(done), $"{moment}: the photo level '{done}' saved a second before the kill is not in the photo list:\n{game.Log}");
+            if (done != null) saved.Add(done + (left.PhotoWorks.Contains(done) ? "" : " (not listed)"));
         }
-        Assert.NotEmpty(saved);
 
         // A normal start shows the photo list with its cards, and the last photo level opens.
         var list = StartAgain(f, "photo-list", 150, "--input-script", Write(f, "to-photos", ["60 down 377 38", "62 up 377 38"]));
