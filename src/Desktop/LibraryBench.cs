@@ -64,6 +64,7 @@ public sealed class LibraryBench : Component
     int _gc0, _gc1, _gc2;
     TimeSpan _pause;
     NearViewCards? _tracker;
+    CardImageBudget? _budget;
 
     // Sampled after every Update of the frame has run.
     protected override void LateUpdate()
@@ -82,7 +83,7 @@ public sealed class LibraryBench : Component
         _tracker ??= lib.mCategoryPicturesList[UILibrary.AllCategory].Node.GetComponent<NearViewCards>();
         int checks = _tracker?.ChecksLastFrame ?? 0;
         _checks += checks; _maxChecks = Math.Max(_maxChecks, checks);
-        long loads = CardImageBudget.For(World).Total;
+        long loads = (_budget ??= CardImageBudget.For(World)).Total;
         if (_loadsBefore >= 0) _maxLoads = Math.Max(_maxLoads, (int)(loads - _loadsBefore));
         _loadsBefore = loads;
     }

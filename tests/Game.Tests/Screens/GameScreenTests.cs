@@ -265,6 +265,36 @@ public class GameScreenTests
         Assert.InRange(UIGame.BUTTON_SPACING * index, left, left + view - UIGame.BUTTON_SPACING);
     }
 
+    [Theory]
+    [InlineData(Key.Digit9, 8, 9)]   // the next colour lies further right: the bar follows it
+    [InlineData(Key.Digit1, 11, 0)]  // chosen with Shift+Tab from the first; done, it wraps to the first: the bar goes back
+    public void Finishing_a_colour_scrolls_the_palette_bar_to_the_next_one_after_a_second(Key key, int index, int next)
+    {
+        using var rig = GameRig.Start().Open(Many(12), "p9001_many");
+        var g = rig.Game;
+        float view = g.mBtnScroll.viewRect.rect.width;
+        if (index == 11)
+        {
+            rig.W.Input.KeyDown(Key.Shift);
+            rig.D.Key(Key.Tab);
+            rig.W.Input.KeyUp(Key.Shift);
+        }
+        else rig.D.Key(key);
+        Assert.Equal(index, rig.Ui.mCurrentColorIndex);
+        float before = g.mColorBtnParent.anchoredPosition.X;
+        rig.D.Step("paint every cell of the colour", () =>
+        {
+            foreach (var cell in rig.Board.mSortedColorButtons[index].ToList()) cell.OnClick();
+        });
+        Assert.Equal(next, rig.Ui.mCurrentColorIndex);
+        rig.Seconds(0.8f);
+        Assert.Equal(before, g.mColorBtnParent.anchoredPosition.X); // it waits a second first
+        rig.Seconds(2);
+        float left = -g.mColorBtnParent.anchoredPosition.X;
+        Assert.InRange(UIGame.BUTTON_SPACING * next, left, left + view - UIGame.BUTTON_SPACING);
+        Assert.InRange(left, 0, g.mColorBtnParent.sizeDelta.X - view + 0.5f);
+    }
+
     [Fact]
     public void Number_keys_and_tab_choose_colours_and_shift_tab_goes_back_wrapping()
     {
