@@ -25,10 +25,13 @@ public class KillWindowTests(WindowFixture x)
     const int W = 540, H = 960;
 
     /// <summary>
-    /// The most painting a kill may cost: the open picture's record is queued every few seconds of
-    /// painting and the stored settings reach the disk every few seconds.
+    /// The most painting a kill may cost, in seconds of the game's clock: the open picture's record
+    /// is queued at most every <see cref="UIGame.SAVE_WHILE_PAINTING_SECONDS"/> while it is painted,
+    /// and the stored settings reach the disk every <see cref="WorldOptions.AutoFlushSeconds"/> of
+    /// real time; a second more for the frame, the write and the log's way to the test.
     /// </summary>
-    const double LossBoundSeconds = 8;
+    static double LossBound(double gameSecondsPerRealSecond) =>
+        UIGame.SAVE_WHILE_PAINTING_SECONDS / Math.Min(1, gameSecondsPerRealSecond) + new WorldOptions().AutoFlushSeconds + 1;
 
     // ---- the process under test -----------------------------------------------------------------
 
@@ -380,8 +383,12 @@ public class KillWindowTests(WindowFixture x)
             var modelIds = m.Ui.mCurrentDataLevel!.levelCurrentColorIds;
             var odd = Enumerable.Range(0, ids.Count).Where(i => !touched.Contains(i) && ids[i] != -1).Select(i => $"{i}:{ids[i]}/model {modelIds[i]}").ToList();
             Assert.True(odd.Count == 0, $"cells the script did not tap are painted: {string.Join(", ", odd)}\n{log}");
-            Assert.True(oldestLost <= LossBoundSeconds,
-                $"a cell painted {oldestLost:0.0} s before the kill is missing ({kept} of the cells painted before it kept):\n{log}");
+            // A run of a set length steps its clock by whole frames: on a busy machine it runs behind the wall clock.
+            var marks = painted.Select(p => (p.frame, at: game.TimeOf($"mark at frame {p.frame}: painted {p.index}"))).Where(p => p.at != null).ToList();
+            double pace = (marks[^1].frame - marks[0].frame) / 60.0 / (marks[^1].at!.Value - marks[0].at!.Value);
+            double bound = LossBound(pace);
+            Assert.True(oldestLost <= bound,
+                $"a cell painted {oldestLost:0.0} s before the kill is missing, more than {bound:0.0} s ({kept} of the cells painted before it kept):\n{log}");
             Assert.True(kept > 0, $"none of the painting was kept:\n{log}");
 
             // A normal start reopens the picture with what was kept, and keeps it.
@@ -389,7 +396,7 @@ public class KillWindowTests(WindowFixture x)
             Assert.True(App.Near(shot.At(W - 20, 8), Theme.Header, 8), $"the game screen is back: {shot.At(W - 20, 8)}");
             var again = CheckIntact(f, "painting-restart").Levels[Picture].levelCurrentColorIds;
             Assert.Equal(ids, again);
-            Console.WriteLine($"painting: kept {kept} cells; the oldest one lost was painted {oldestLost:0.00} s before the kill");
+            Console.WriteLine($"painting: kept {kept} cells; the oldest one lost was painted {oldestLost:0.00} s before the kill (bound {bound:0.0} s, game clock at {pace:0.00} x real time)");
         }
     }
 
