@@ -198,6 +198,35 @@ public class KillWindowTests(WindowFixture x)
         return new Left(levels, mine, photos, settings);
     }
 
+    static string RepoRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Tessera.slnx"))) return d.FullName;
+        throw new DirectoryNotFoundException("Tessera.slnx not found above the test binaries.");
+    }
+
+    /// <summary>Rows per table of an SQLite file (opened read-only).</summary>
+    static SortedDictionary<string, long> TableCounts(string db)
+    {
+        using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = db, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+        c.Open();
+        var tables = new List<string>();
+        using (var cmd = c.CreateCommand())
+        {
+            cmd.CommandText = "SELECT name FROM sqlite_master WHERE type = 'table' AND name NOT LIKE 'sqlite_%'";
+            using var r = cmd.ExecuteReader();
+            while (r.Read()) tables.Add(r.GetString(0));
+        }
+        var counts = new SortedDictionary<string, long>(StringComparer.Ordinal);
+        foreach (var t in tables)
+        {
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = $"SELECT count(*) FROM \"{t.Replace("\"", "\"\"", StringComparison.Ordinal)}\"";
+            counts[t] = (long)cmd.ExecuteScalar()!;
+        }
+        return counts;
+    }
+
     static void CopyFolder(string from, string to)
     {
         Directory.CreateDirectory(to);
@@ -532,6 +561,7 @@ public class KillWindowTests(WindowFixture x)
         var steps = new (string moment, Func<Running, bool> come)[]
         {
             ("start-first-file", _ => Directory.Exists(f.Data) && Directory.EnumerateFiles(f.Data, "*", SearchOption.AllDirectories).Any(p => !p.EndsWith(".lock", StringComparison.Ordinal))),
+            ("start-catalogue-tables", _ => Directory.Exists(Path.Combine(f.Data, "CSV")) && Directory.EnumerateFiles(Path.Combine(f.Data, "CSV")).Any()),
             ("start-database-copied", g => g.TimeOf("Content database copied") != null || g.TimeOf("TexturePool:") != null),
             ("start-main-scene", g => g.TimeOf("Load MainScene Complete!") != null),
             ("start-library", g => g.TimeOf("SELECT * FROM DataPics") != null),
@@ -554,6 +584,9 @@ public class KillWindowTests(WindowFixture x)
         Assert.True(colours.Count >= 3, $"the first card shows its picture: {colours.Count} colours");
         var left = CheckIntact(f, "start-restart");
         Assert.Contains("InsertedCsvName", left.Settings.Keys);
+        // The catalogue is whole: every table holds as many rows as the shipped one.
+        var shipped = TableCounts(Path.Combine(RepoRoot(), "content", "StreamingAssets", "catalogue.db"));
+        Assert.Equal(shipped, TableCounts(Path.Combine(f.Work, "after-kill-start-restart", "catalogue.db")));
         Console.WriteLine("start-up: " + string.Join("; ", seen));
     }
 }
