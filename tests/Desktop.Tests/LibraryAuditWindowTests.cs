@@ -1,0 +1,155 @@
+using System.Globalization;
+using Tessera.Engine;
+using Tessera.Game.Shell;
+using Tessera.Testing;
+
+namespace Tessera.Desktop.Tests;
+
+/// <summary>
+/// The library in the real executable, checked through what it drew and what it built: each run
+/// writes its screenshot and its node tree (--node-report), so a card on the screen is known by
+/// its picture and its place, and its pixels are compared with that picture's own image.
+/// </summary>
+[Collection("Window")]
+public class LibraryAuditWindowTests(WindowFixture x)
+{
+    const int W = 540, H = 960;
+
+    /// <summary>One node of a run's report: name, active in the tree, rectangle in window pixels (top left, size).</summary>
+    public sealed class Entry
+    {
+        public required string Name;
+        public required bool Active;
+        public (float X, float Y, float W, float H)? Rect;
+        public Entry? Parent;
+        public readonly List<Entry> Children = new();
+
+        public Entry Child(string name) => Children.FirstOrDefault(c => c.Name == name) ?? throw new Xunit.Sdk.XunitException($"'{Name}' has no child '{name}'");
+        public IEnumerable<Entry> Descendants() => Children.SelectMany(c => c.Descendants().Prepend(c));
+        public bool OnScreen => Active && Rect is { } r && r.X >= 0 && r.Y >= 0 && r.X + r.W <= W && r.Y + r.H <= H;
+        public override string ToString() => $"{Name} {(Active ? "on" : "off")} {Rect}";
+    }
+
+    public sealed record Run(App.Shot Shot, List<Entry> Nodes, string DataDir)
+    {
+        public Entry Node(string name) => Nodes.FirstOrDefault(n => n.Name == name) ?? throw new Xunit.Sdk.XunitException($"no node '{name}' in the report");
+        public List<Entry> Cards(string list) => Node("Pictures " + list).Children.Where(c => c.Name.StartsWith("Card ", StringComparison.Ordinal)).ToList();
+    }
+
+    public static List<Entry> ReadReport(string file)
+    {
+        var all = new List<Entry>();
+        var stack = new List<Entry>();
+        foreach (var line in File.ReadAllLines(file))
+        {
+            var f = line.Split('\t');
+            int depth = int.Parse(f[0], CultureInfo.InvariantCulture);
+            var e = new Entry { Name = f[1], Active = f[2] == "1" };
+            if (f.Length > 3)
+            {
+                var r = f[3].Split(' ').Select(v => float.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+                e.Rect = (r[0], r[1], r[2], r[3]);
+            }
+            while (stack.Count > depth) stack.RemoveAt(stack.Count - 1);
+            if (stack.Count > 0) { e.Parent = stack[^1]; e.Parent.Children.Add(e); }
+            stack.Add(e);
+            all.Add(e);
+        }
+        return all;
+    }
+
+    Run Start(string name, string[] script, int frames, string? dataDir = null)
+    {
+        var dir = App.TempDir();
+        var report = Path.Combine(dir, name + ".nodes");
+        dataDir ??= Path.Combine(dir, "data");
+        var shot = App.Shoot(x.Display, name, dataDir, script, keep: Environment.GetEnvironmentVariable("TESSERA_SHOTS") != null,
+            "--frames", frames.ToString(CultureInfo.InvariantCulture), "--node-report", report);
+        return new Run(shot, ReadReport(report), dataDir);
+    }
+
+    static string RepoRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Tessera.slnx"))) return d.FullName;
+        throw new DirectoryNotFoundException("Tessera.slnx not found above the test binaries.");
+    }
+
+    static ImageCodec.Decoded Grey(string picture) =>
+        ImageCodec.Decode(File.ReadAllBytes(Path.Combine(RepoRoot(), "content", "Resources", "Textures", "gray", "G" + picture + ".png")))!.Value;
+
+    static bool Inside((float X, float Y, float W, float H) r, int px, int py) => px >= r.X && px < r.X + r.W && py >= r.Y && py < r.Y + r.H;
+
+    /// <summary>
+    /// The card's picture on the screen is its own grey image, each picture pixel a square block
+    /// of whole window pixels that all hold that pixel's colour over the white card (point
+    /// filtering, no blur, no uneven rows). Pixels under a shown badge are left out. Returns
+    /// the block size.
+    /// </summary>
+    static int AssertShowsPicture(Run run, Entry card, ImageCodec.Decoded picture)
+    {
+        string id = card.Name["Card ".Length..];
+        var content = card.Child("Content");
+        var image = content.Child("Image");
+        Assert.True(image.Active, $"{card.Name} shows no image");
+        var r = image.Rect!.Value;
+        var badges = content.Children.Where(c => c.Name.EndsWith("Badge", StringComparison.Ordinal) && c.Active).Select(c => c.Rect!.Value).Select(g => (g.X - 1, g.Y - 1, g.W + 2, g.H + 2)).ToList(); // and their smoothed edge
+        float block = r.W / picture.Width;
+        Assert.True(Math.Abs(block - MathF.Round(block)) < 0.01f && block >= 1, $"{card.Name}: {picture.Width} pixels drawn {r.W} px wide, {block:0.###} px each, not a whole number");
+        // Drawn from the nearest whole pixel (rounded in the renderer's y-up space).
+        int b = (int)MathF.Round(block), left = (int)MathF.Floor(r.X + 0.5f), top = H - (int)MathF.Floor(H - r.Y + 0.5f);
+        int wrong = 0, seen = 0;
+        string first = "";
+        for (int ty = 0; ty < picture.Height; ty++)
+            for (int tx = 0; tx < picture.Width; tx++)
+            {
+                var t = picture.Pixels[tx + (picture.Height - 1 - ty) * picture.Width];
+                float a = t.a / 255f;
+                var expected = new Color32((byte)MathF.Round(t.r * a + 255 * (1 - a)), (byte)MathF.Round(t.g * a + 255 * (1 - a)), (byte)MathF.Round(t.b * a + 255 * (1 - a)), 255);
+                for (int py = top + ty * b; py < top + (ty + 1) * b; py++)
+                    for (int px = left + tx * b; px < left + (tx + 1) * b; px++)
+                    {
+                        if (py < 0 || py >= H || badges.Any(g => Inside(g, px, py))) continue;
+                        seen++;
+                        var got = run.Shot.At(px, py);
+                        if (App.Near(got, expected, 6)) continue;
+                        if (wrong++ == 0) first = $"pixel ({tx}, {ty}) at ({px}, {py}): expected {expected}, got {got}";
+                    }
+            }
+        Assert.True(seen > 0, $"{card.Name}: nothing of the picture is on the screen");
+        Assert.True(wrong == 0, $"{card.Name} ({id}): {wrong} of {seen} screen pixels differ from its grey picture; first {first}");
+        return b;
+    }
+
+    [Fact]
+    public void After_start_up_every_card_on_the_screen_shows_its_own_picture_crisply_under_the_banner_carousel()
+    {
+        var run = Start("audit-start", [], 150);
+        var cards = run.Cards("All").Where(c => c.OnScreen).ToList();
+        Assert.True(cards.Count >= 6, $"only {cards.Count} whole cards on the screen");
+        foreach (var card in cards)
+        {
+            var grey = Grey(card.Name["Card ".Length..]);
+            AssertShowsPicture(run, card, grey);
+        }
+        // No two cards overlap, and each lies within the list's view below the tab row.
+        var rects = cards.Select(c => c.Rect!.Value).ToList();
+        for (int i = 0; i < rects.Count; i++)
+            for (int j = i + 1; j < rects.Count; j++)
+                Assert.False(rects[i].X < rects[j].X + rects[j].W && rects[j].X < rects[i].X + rects[i].W && rects[i].Y < rects[j].Y + rects[j].H && rects[j].Y < rects[i].Y + rects[i].H,
+                    $"{cards[i].Name} overlaps {cards[j].Name}");
+        var tabs = run.Node("TabBar").Rect!.Value;
+        Assert.All(cards, c => Assert.True(c.Rect!.Value.Y >= tabs.Y + tabs.H, $"{c.Name} is under the tab row"));
+
+        // The carousel: its first page's banner picture fills the page, with the page's dots below.
+        var page = run.Node("BannerContent").Child("Pages").Children.First(p => p.Active);
+        var bg = page.Descendants().First(n => n.Name == "Bg");
+        Assert.True(bg.Active && bg.Rect!.Value.W > 400, $"banner picture: {bg}");
+        var colours = new HashSet<Color32>();
+        var br = bg.Rect!.Value;
+        for (int py = (int)br.Y + 2; py < br.Y + br.H - 2; py += 3)
+            for (int px = (int)br.X + 2; px < br.X + br.W - 2; px += 3) colours.Add(run.Shot.At(px, py));
+        Assert.True(colours.Count > 40, $"the banner shows {colours.Count} colours: not a picture");
+        Assert.True(run.Node("Dots").Children.Count(d => d.Active) >= 2, "the carousel shows its page dots");
+    }
+}
