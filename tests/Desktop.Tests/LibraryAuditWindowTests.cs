@@ -121,6 +121,27 @@ public class LibraryAuditWindowTests(WindowFixture x)
         return b;
     }
 
+    /// <summary>No opaque pixel of a card's picture lies under one of its shown badges.</summary>
+    static void AssertBadgesClearOfPicture(Entry card, ImageCodec.Decoded picture)
+    {
+        var content = card.Child("Content");
+        var r = content.Child("Image").Rect!.Value;
+        float block = r.W / picture.Width;
+        foreach (var badge in content.Children.Where(c => c.Name.EndsWith("Badge", StringComparison.Ordinal) && c.Active))
+        {
+            var g = badge.Rect!.Value;
+            int covered = 0;
+            for (int ty = 0; ty < picture.Height; ty++)
+                for (int tx = 0; tx < picture.Width; tx++)
+                {
+                    if (picture.Pixels[tx + (picture.Height - 1 - ty) * picture.Width].a == 0) continue;
+                    float px0 = r.X + tx * block, py0 = r.Y + ty * block;
+                    if (px0 + block > g.X && px0 < g.X + g.W && py0 + block > g.Y && py0 < g.Y + g.H) covered++;
+                }
+            Assert.True(covered == 0, $"{card.Name}: its {badge.Name} covers {covered} pixels of the picture");
+        }
+    }
+
     [Fact]
     public void After_start_up_every_card_on_the_screen_shows_its_own_picture_crisply_under_the_banner_carousel()
     {
@@ -131,6 +152,7 @@ public class LibraryAuditWindowTests(WindowFixture x)
         {
             var grey = Grey(card.Name["Card ".Length..]);
             AssertShowsPicture(run, card, grey);
+            AssertBadgesClearOfPicture(card, grey);
         }
         // No two cards overlap, and each lies within the list's view below the tab row.
         var rects = cards.Select(c => c.Rect!.Value).ToList();
