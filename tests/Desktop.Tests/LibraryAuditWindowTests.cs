@@ -173,5 +173,27 @@ public class LibraryAuditWindowTests(WindowFixture x)
             for (int px = (int)br.X + 2; px < br.X + br.W - 2; px += 3) colours.Add(run.Shot.At(px, py));
         Assert.True(colours.Count > 40, $"the banner shows {colours.Count} colours: not a picture");
         Assert.True(run.Node("Dots").Children.Count(d => d.Active) >= 2, "the carousel shows its page dots");
+
+        // Every banner's title, description and button lie over the open sky of its picture, never over its figures.
+        var banners = run.Node("BannerContent").Descendants().Where(n => n.Name.StartsWith("Banner ", StringComparison.Ordinal) && n.Parent!.Active).ToList();
+        Assert.True(banners.Count >= 2, $"{banners.Count} banners");
+        foreach (var banner in banners)
+        {
+            var picture = ImageCodec.Decode(File.ReadAllBytes(Path.Combine(RepoRoot(), "content", "Resources", "Textures", banner.Name["Banner ".Length..] + ".png")))!.Value;
+            // The figures: every colour that is not one of the few that make the sky, its snow and the ground.
+            var counts = picture.Pixels.GroupBy(p => p).ToDictionary(g => g.Key, g => g.Count());
+            var area = banner.Child("Bg").Rect!.Value;
+            float k = picture.Width / area.W;
+            foreach (var part in banner.Descendants().Where(n => n.Name is "Title" or "Desc" or "Button" && n.Active))
+            {
+                var r = part.Rect!.Value;
+                int covered = 0;
+                for (int ty = (int)((r.Y - area.Y) * k); ty < (r.Y + r.H - area.Y) * k; ty++)
+                    for (int tx = (int)((r.X - area.X) * k); tx < (r.X + r.W - area.X) * k; tx++)
+                        if (tx >= 0 && ty >= 0 && tx < picture.Width && ty < picture.Height && counts[picture.Pixels[tx + (picture.Height - 1 - ty) * picture.Width]] < picture.Pixels.Length / 100)
+                            covered++;
+                Assert.True(covered == 0, $"{banner.Name}: its {part.Name} covers {covered} pixels of the picture's figures");
+            }
+        }
     }
 }
