@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tessera.Engine;
+using Tessera.Game.Library;
 using Tessera.Game.Shell;
 using Tessera.Testing;
 
@@ -96,29 +97,41 @@ public class LibraryAuditWindowTests(WindowFixture x)
         var badges = content.Children.Where(c => c.Name.EndsWith("Badge", StringComparison.Ordinal) && c.Active).Select(c => c.Rect!.Value).Select(g => (g.X - 1, g.Y - 1, g.W + 2, g.H + 2)).ToList(); // and their smoothed edge
         float block = r.W / picture.Width;
         Assert.True(Math.Abs(block - MathF.Round(block)) < 0.01f && block >= 1, $"{card.Name}: {picture.Width} pixels drawn {r.W} px wide, {block:0.###} px each, not a whole number");
-        // Drawn from the nearest whole pixel (rounded in the renderer's y-up space).
-        int b = (int)MathF.Round(block), left = (int)MathF.Floor(r.X + 0.5f), top = H - (int)MathF.Floor(H - r.Y + 0.5f);
-        int wrong = 0, seen = 0;
-        string first = "";
-        for (int ty = 0; ty < picture.Height; ty++)
-            for (int tx = 0; tx < picture.Width; tx++)
-            {
-                var t = picture.Pixels[tx + (picture.Height - 1 - ty) * picture.Width];
-                float a = t.a / 255f;
-                var expected = new Color32((byte)MathF.Round(t.r * a + 255 * (1 - a)), (byte)MathF.Round(t.g * a + 255 * (1 - a)), (byte)MathF.Round(t.b * a + 255 * (1 - a)), 255);
-                for (int py = top + ty * b; py < top + (ty + 1) * b; py++)
-                    for (int px = left + tx * b; px < left + (tx + 1) * b; px++)
-                    {
-                        if (py < 0 || py >= H || badges.Any(g => Inside(g, px, py))) continue;
-                        seen++;
-                        var got = run.Shot.At(px, py);
-                        if (App.Near(got, expected, 6)) continue;
-                        if (wrong++ == 0) first = $"pixel ({tx}, {ty}) at ({px}, {py}): expected {expected}, got {got}";
-                    }
-            }
-        Assert.True(seen > 0, $"{card.Name}: nothing of the picture is on the screen");
-        Assert.True(wrong == 0, $"{card.Name} ({id}): {wrong} of {seen} screen pixels differ from its grey picture; first {first}");
+        // Drawn from the nearest whole pixel; a position that is a hair from half a pixel may round either way.
+        int b = (int)MathF.Round(block), left0 = (int)MathF.Floor(r.X + 0.5f), top0 = H - (int)MathF.Floor(H - r.Y + 0.5f);
+        (int wrong, int seen, string first) best = (int.MaxValue, 0, "");
+        foreach (var (dx, dy) in new[] { (0, 0), (0, -1), (0, 1), (-1, 0), (1, 0), (-1, -1), (1, 1), (-1, 1), (1, -1) })
+        {
+            var tried = Compare(left0 + dx, top0 + dy);
+            if (tried.wrong < best.wrong) best = tried;
+            if (best.wrong == 0) break;
+        }
+        Assert.True(best.seen > 0, $"{card.Name}: nothing of the picture is on the screen");
+        Assert.True(best.wrong == 0, $"{card.Name} ({id}): {best.wrong} of {best.seen} screen pixels differ from its grey picture; first {best.first}");
         return b;
+
+        (int wrong, int seen, string first) Compare(int left, int top)
+        {
+            int wrong = 0, seen = 0;
+            string first = "";
+            for (int ty = 0; ty < picture.Height; ty++)
+                for (int tx = 0; tx < picture.Width; tx++)
+                {
+                    var t = picture.Pixels[tx + (picture.Height - 1 - ty) * picture.Width];
+                    float a = t.a / 255f;
+                    var expected = new Color32((byte)MathF.Round(t.r * a + 255 * (1 - a)), (byte)MathF.Round(t.g * a + 255 * (1 - a)), (byte)MathF.Round(t.b * a + 255 * (1 - a)), 255);
+                    for (int py = top + ty * b; py < top + (ty + 1) * b; py++)
+                        for (int px = left + tx * b; px < left + (tx + 1) * b; px++)
+                        {
+                            if (py < 0 || py >= H || badges.Any(g => Inside(g, px, py))) continue;
+                            seen++;
+                            var got = run.Shot.At(px, py);
+                            if (App.Near(got, expected, 6)) continue;
+                            if (wrong++ == 0) first = $"pixel ({tx}, {ty}) at ({px}, {py}): expected {expected}, got {got}";
+                        }
+                }
+            return (wrong, seen, first);
+        }
     }
 
     /// <summary>No opaque pixel of a card's picture lies under one of its shown badges.</summary>
@@ -196,4 +209,40 @@ public class LibraryAuditWindowTests(WindowFixture x)
             }
         }
     }
+
+    /// <summary>The pictures the "All" list holds, as the game reads them from the shipped catalogue today.</summary>
+    static List<string> ShownPictures()
+    {
+        using var game = GameDriver.Start();
+        game.Until("the library", () => game.IsShowing<UILibrary>(), 300);
+        return game.CurrentScreen<UILibrary>().mAllPics.Where(p => p.show == 1).Select(p => p.pic_id).ToList();
+    }
+
+    [Fact]
+    public void Wheeling_the_all_list_to_its_end_makes_every_card_once_and_back_at_the_top_the_first_cards_show_again()
+    {
+        // The wheel over the list, down until every card is made, then back up to the top.
+        var script = new List<string> { "5 move 270 700" };
+        for (int f = 90; f < 330; f++) script.Add($"{f} wheel -5");
+        for (int f = 330; f < 360; f++) script.Add($"{f} wheel 10");
+        var run = Start("audit-all-end", [.. script], 480);
+        var expected = ShownPictures();
+        Assert.True(expected.Count > 100, $"the shipped catalogue lists {expected.Count} pictures");
+        var cards = run.Cards("All");
+        // Every listed picture has exactly one card (the order of older pictures is shuffled at each start).
+        Assert.Equal(expected.Count, expected.Distinct().Count());
+        Assert.Equal(expected.Order(StringComparer.Ordinal), cards.Select(c => c.Name["Card ".Length..]).Order(StringComparer.Ordinal));
+
+        // The scroll range is that of every card, whether its content is shown or not.
+        var list = run.Node("Pictures All");
+        int rows = (expected.Count + 2) / 3;
+        float units = UIPictureItems.TopPadding + rows * UIPaintImageItem.CardSize + rows * UIPaintImageItem.CardSpace;
+        Assert.Equal(units * W / 720f, list.Rect!.Value.H, 1);
+        Assert.True(cards.Count(c => c.Child("Content").Active) < 40, "far cards keep their content");
+        Assert.Equal(0f, list.Rect!.Value.Y - run.Node("Lists").Rect!.Value.Y, 1);
+
+        // Back at the top, the first cards show their pictures again.
+        foreach (var card in cards.Where(c => c.OnScreen)) AssertShowsPicture(run, card, Grey(card.Name["Card ".Length..]));
+    }
 }
+
