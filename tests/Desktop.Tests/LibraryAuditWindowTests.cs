@@ -244,5 +244,67 @@ public class LibraryAuditWindowTests(WindowFixture x)
         // Back at the top, the first cards show their pictures again.
         foreach (var card in cards.Where(c => c.OnScreen)) AssertShowsPicture(run, card, Grey(card.Name["Card ".Length..]));
     }
+
+    /// <summary>The pictures of a category's list, as the game reads them from the shipped catalogue today.</summary>
+    static List<string> CategoryPictures(string category)
+    {
+        using var game = GameDriver.Start();
+        game.Until("the library", () => game.IsShowing<UILibrary>(), 300);
+        return game.CurrentScreen<UILibrary>().mAllCategoryPics[category].Where(p => p.show == 1).Select(p => p.pic_id).ToList();
+    }
+
+    [Theory]
+    // The ANIMAL tab: third in the row, 150 units a tab, its row 478 units down (0.75 px a unit).
+    [InlineData("tap", "animal", new[] { "100 move 281 358", "100 down 281 358", "102 up 281 358" })]
+    [InlineData("keys", "kids", new[] { "100 key Right", "140 key Right", "180 key Right" })]
+    public void Switching_tabs_shows_the_category_s_own_pictures_and_marks_its_tab(string how, string category, string[] script)
+    {
+        var run = Start("audit-tab-" + how, script, 300);
+        Assert.True(run.Node("Tab " + category).Child("Line").Active, $"the {category} tab is not marked");
+        Assert.False(run.Node("Tab All").Child("Line").Active, "the All tab is still marked");
+        var list = run.Node("Pictures " + category).Rect!.Value;
+        Assert.Equal(0f, list.X, 1);
+        Assert.True(run.Node("Pictures All").Rect!.Value.X <= -W + 1, "the All list is still in view");
+        var pictures = CategoryPictures(category);
+        var cards = run.Cards(category).Where(c => c.OnScreen).ToList();
+        Assert.True(cards.Count >= 3, $"{cards.Count} cards of {category} on the screen");
+        foreach (var card in cards)
+        {
+            string id = card.Name["Card ".Length..];
+            Assert.Contains(id, pictures);
+            AssertShowsPicture(run, card, Grey(id));
+        }
+    }
+
+    [Fact]
+    public void A_tapped_card_opens_the_game_screen_on_its_own_picture()
+    {
+        // The first card, centred at (128, 650) units; a first play opens with its tutorial, which Escape closes.
+        var run = Start("audit-open", ["60 move 96 487", "60 down 96 487", "61 up 96 487", "200 key Escape"], 260);
+        var tapped = run.Cards("All").Single(c => c.Rect is { } r && Inside(r, 96, 487));
+        string id = tapped.Name["Card ".Length..];
+        Assert.True(run.Node("UIGame").Active, "the game screen is not shown");
+        Assert.False(run.Node("UILibrary").Active, "the library is still shown");
+        using var w = new World(new WorldOptions { DataDir = run.DataDir, LogToConsole = false, AutoFlushSeconds = 0 });
+        using (w.Enter())
+        {
+            var record = Tessera.Game.Core.DataLevel.Instance!.LoadLevel(id);
+            Assert.NotNull(record);
+            Assert.Equal(id, record.fileName);
+        }
+        // The board shows the picture's own shape: its opaque pixels drawn, its transparent ones left white.
+        var grey = Grey(id);
+        var board = run.Node("BoardCanvas").Rect!.Value;
+        int match = 0;
+        for (int ty = 0; ty < grey.Height; ty++)
+            for (int tx = 0; tx < grey.Width; tx++)
+            {
+                bool opaque = grey.Pixels[tx + (grey.Height - 1 - ty) * grey.Width].a > 0;
+                var c = run.Shot.At((int)(board.X + (tx + 0.5f) * board.W / grey.Width), (int)(board.Y + (ty + 0.5f) * board.H / grey.Height));
+                bool white = c.r >= 253 && c.g >= 253 && c.b >= 253;
+                if (opaque != white) match++;
+            }
+        Assert.True(match >= grey.Width * grey.Height * 0.97, $"{match} of {grey.Width * grey.Height} board cells match {id}'s shape");
+    }
 }
 
