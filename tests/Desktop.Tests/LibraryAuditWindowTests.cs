@@ -306,5 +306,81 @@ public class LibraryAuditWindowTests(WindowFixture x)
             }
         Assert.True(match >= grey.Width * grey.Height * 0.97, $"{match} of {grey.Width * grey.Height} board cells match {id}'s shape");
     }
+
+    sealed class LibraryModel(string dataDir) : HeadlessModel(dataDir)
+    {
+        public UILibrary Library => UILibrary.uiLibraryOf(World)!;
+    }
+
+    static ImageCodec.Decoded Pixels(Texture2D t) => new(t.width, t.height, t.GetPixels32());
+
+    [Fact]
+    public void Cells_painted_on_a_tapped_card_show_on_it_back_in_the_library_and_my_works_lists_it_first()
+    {
+        var dir = App.TempDir();
+        using var m = new LibraryModel(Path.Combine(dir, "model"));
+        UIPaintImageItem card = null!;
+        m.RunUntil("the library's first card has its picture", () =>
+            UILibrary.uiLibraryOf(m.World) is { } lib && lib.IsShow() && lib.mCards.TryGetValue(UILibrary.AllCategory, out var all) && all.Count > 0
+            && (card = all[0]).mImage.Node.ActiveSelf, 600);
+        m.Run(Math.Max(10, 60 - m.Frame)); // the library's own opening has ended
+        string id = card.mDataLevelName;
+        m.Click(card.Node);
+        m.RunUntil("the game screen with the first play's tutorial", () => m.Ui.mGameScreen is { floatSonDialog.Count: 1 } g && g.IsShow() && m.Ui.uiLoading?.IsShow() == false, 900);
+        m.Run(20);
+        m.At("key Escape");
+        m.RunUntil("the tutorial has closed", () => m.Ui.mGameScreen!.mDialogParent.GetComponentInChildren<Tessera.Game.Core.UIGuide>(true) == null);
+        m.Run(10);
+        var board = m.Ui.uiPaintBoard!;
+        m.Click(board.TouchCanvas.Node.FindChild("TouchArea")!);
+        m.RunUntil("the tap zoomed in", () => !m.Ui.WillCameraAutoScale(), 300);
+        m.Run(30);
+
+        // Three cells of one colour near the middle of the view, painted with that colour chosen by its number key.
+        var found = new List<(System.Numerics.Vector2 p, Tessera.Game.Core.UIPixelButton c)>();
+        using (m.World.Enter())
+            for (int y = H / 2 - 120; y <= H / 2 + 120; y += 12)
+                for (int px = W / 2 - 120; px <= W / 2 + 120; px += 12)
+                {
+                    var p = new System.Numerics.Vector2(px, y);
+                    if (board.getButtonByEvent(p) is { mTargetColorId: >= 0 and < 9 } c && !c.IsCorrect && found.All(f => f.c != c)) found.Add((p, c));
+                }
+        int colour = found.GroupBy(f => f.c.mTargetColorId).OrderByDescending(g => g.Count()).First().Key;
+        var cells = found.Where(f => f.c.mTargetColorId == colour).Take(3).ToList();
+        Assert.Equal(3, cells.Count);
+        m.At($"key Digit{colour + 1}");
+        m.Run(5);
+        Assert.Equal(colour, m.Ui.mCurrentColorIndex);
+        foreach (var (p, _) in cells) { m.Tap(p); m.Run(5); }
+        Assert.All(cells, f => Assert.True(f.c.IsCorrect, $"cell {f.c.mIndex} was not painted"));
+
+        m.At("key Escape");
+        m.RunUntil("the library shows the painted picture", () => m.Library.IsShow() && card.mLevelPaintedTexture?.name == "U" + id, 600);
+        m.Run(60);
+        var painted = Pixels(card.mLevelPaintedTexture!);
+        int atLibrary = m.Frame;
+        var toLibrary = m.Script.ToArray();
+        m.Click(m.World.FindNode("MyWorksButton")!);
+        m.RunUntil("my works is shown", () => m.World.Find<Tessera.Game.Works.UIMyWorks>(true)?.IsShow() == true, 300);
+        m.Run(60);
+
+        // The executable, with the same input: the card shows the painted cells in their colours.
+        var lib = Start("audit-painted", toLibrary, atLibrary + 1);
+        var shown = lib.Cards("All")[0];
+        Assert.Equal("Card " + id, shown.Name);
+        AssertShowsPicture(lib, shown, painted);
+        foreach (var (_, c) in cells)
+        {
+            var px = painted.Pixels[c.mIndex];
+            var grey = Grey(id).Pixels[c.mIndex];
+            Assert.NotEqual((grey.r, grey.g, grey.b), (px.r, px.g, px.b));
+        }
+        // ... and my works lists it first, showing the same.
+        var works = Start("audit-works", [.. m.Script], m.Frame + 1);
+        var first = works.Node("Works").Children.First(c => c.Name.StartsWith("Card ", StringComparison.Ordinal));
+        Assert.Equal("Card " + id, first.Name);
+        Assert.True(first.OnScreen, $"the first work is not on the screen: {first}");
+        AssertShowsPicture(works, first, painted);
+    }
 }
 
