@@ -127,7 +127,10 @@ internal sealed class PlayThrough(string display, string name, ITestOutputHelper
     {
         // The loading scene comes first: its own screen before the library.
         var (loading, _) = d.Shoot("loading");
-        Assert.False(App.Near(loading.At(270, 480), Theme("Background"), 4) && d.Top == "UILibrary", "the library came without the loading scene");
+        // The loading scene's row of coloured tiles on the cream background, no library header yet.
+        Assert.False(App.Near(loading.At(8, 8), Teal, 10), "the library came without the loading scene");
+        Assert.True(App.Near(loading.At(8, 8), Theme("Background"), 4), $"the loading scene's background is {loading.At(8, 8)}");
+        Assert.True(CountNear(loading, new PlayDriver.NodeRect(120, 400, 300, 160, true, ""), Theme("Accent"), 12) > 100, "the loading scene's tiles are missing");
 
         d.WaitForTop("UILibrary", 60);
         d.Wait(30);
@@ -640,7 +643,7 @@ internal sealed class PlayThrough(string display, string name, ITestOutputHelper
     static readonly (string shot, string doc)[] DocShots =
     [
         ("library", "library.png"), ("painting-half", "painting.png"), ("finished", "finished.png"),
-        ("photo-import", "photo-import.png"), ("my-works", "my-works.png"),
+        ("photo-import", "photo-import.png"), ("again-my-works", "my-works.png"),
     ];
 
     void KeepShots()
