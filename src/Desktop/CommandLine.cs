@@ -50,6 +50,7 @@ public static class CommandLine
           PHOTO.png|.jpg       start on the camera screen with this photo, ready to save as a picture
           --bench N            frame-time harness: run the demo (or with --open the board, with --library the library) N frames and print median and maximum
           --bench-play         with --bench N --open ID: play the whole picture through the game's input (N frames at most), then its replay
+          --node-report FILE   after the last frame, write the node tree: depth, name, active, rectangle in window pixels
           --frame-log FILE     write one line per frame: times (update, draw, swap), collections, allocation, compiled methods, uploads and what happened
           --headless           no window (with --bench or --frames)
           --no-audio           do not open the sound device

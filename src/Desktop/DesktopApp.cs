@@ -240,6 +240,7 @@ public static class DesktopApp
                 if (remaining > 0.002) Thread.Sleep(TimeSpan.FromSeconds(remaining - 0.001));
                 while (clock.Elapsed.TotalSeconds < next) Thread.SpinWait(50);
             }
+            NodeReport.WriteIfAsked(world, o, input.Column.X);
             if (bench && LibraryBench.Summary(world) is { } covered) Console.WriteLine(covered);
             if (bench && PlayBench.Summary(world) is { } played) Console.WriteLine(played);
             if (bench) Console.WriteLine(stats.Report("window (update = input, update, layout, draw list and GPU submit; draw = flush and swap)"));
@@ -309,6 +310,7 @@ public static class DesktopApp
             stats.Add(total - drawer.LastMs, drawer.LastMs);
             frameLog?.Frame(f, total - drawer.LastMs, drawer.LastMs, 0, allocated);
         }
+        NodeReport.WriteIfAsked(world, o, column.X);
         if (bench && LibraryBench.Summary(world) is { } covered) Console.WriteLine(covered);
         if (bench && PlayBench.Summary(world) is { } played) Console.WriteLine(played);
         if (bench) Console.WriteLine(stats.Report("headless (draw = building the draw list)"));

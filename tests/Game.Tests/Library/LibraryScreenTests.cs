@@ -262,6 +262,22 @@ public class LibraryScreenTests
 
 public class CardLoadingTests
 {
+    [Theory]
+    [InlineData(64, 0.75f, 128f)]    // a 540-pixel screen: 2 pixels a picture pixel, not 1.5 as whole units would give
+    [InlineData(48, 0.75f, 96f)]
+    [InlineData(24, 0.75f, 120f)]
+    [InlineData(32, 0.75f, 128f)]
+    [InlineData(48, 1f, 144f)]
+    [InlineData(200, 1f, 176f)]      // larger than the frame: shrunk to fit it
+    [InlineData(64, 2f, 320f)]
+    public void A_picture_is_fitted_at_a_whole_number_of_screen_pixels_a_pixel(int side, float pixelsPerUnit, float screenPixels)
+    {
+        var size = UIPaintImageItem.FittedSize(side, side, pixelsPerUnit);
+        Assert.Equal(screenPixels, size.X * pixelsPerUnit, 2);
+        Assert.Equal(size.X, size.Y);
+        Assert.True(size.X <= UIPaintImageItem.ImageFrame + 0.01f);
+    }
+
     [Fact]
     public void A_card_loads_its_image_only_after_staying_near_the_view_and_hides_its_content_when_far()
     {
