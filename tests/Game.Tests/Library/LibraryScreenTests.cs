@@ -155,6 +155,27 @@ public class LibraryScreenTests
     }
 
     [Theory]
+    [InlineData(3, -165f)]
+    [InlineData(7, -480f)]
+    [InlineData(1, 0f)]
+    public void A_tab_chosen_in_a_row_of_eight_slides_the_row_to_centre_it_within_its_ends(int tab, float x)
+    {
+        using var rig = new LibraryRig();
+        var categories = new[] { "c1", "c2", "c3", "c4", "c5", "c6", "c7" };
+        rig.Catalogue(Enumerable.Range(0, 7).Select(i => LibraryRig.Pic(rig.Shipped[i], categories[i], daysAgo: 10 + i)), categories);
+        rig.Open();
+        var row = rig.Library.mCategoryContent;
+        Assert.Equal(8, rig.Library.Tabs.Count);
+        Assert.Equal(0f, row.anchoredPosition.X);
+        rig.Library.Tabs[tab].OnClick();
+        rig.Run(2);
+        if (x != 0) Assert.InRange(row.anchoredPosition.X, x + 1, -1); // on its way: half, then 0.6, ... of what is left
+        rig.Run(6);
+        Assert.Equal(x, row.anchoredPosition.X, 2);
+        Assert.Same(rig.Library.Tabs[tab], rig.Library.mCurrentCategory);
+    }
+
+    [Theory]
     [InlineData(0, 8, 0f)]
     [InlineData(3, 8, -165f)]
     [InlineData(7, 8, -480f)]
@@ -262,6 +283,52 @@ public class LibraryScreenTests
 
 public class CardLoadingTests
 {
+    [Theory]
+    [InlineData("never started")]
+    [InlineData("started, painted image saved")]
+    [InlineData("started, no painted image file")]
+    public void A_card_shows_the_grey_picture_until_started_and_then_the_painted_one(string state)
+    {
+        using var rig = new LibraryRig();
+        string id = rig.Shipped[3];
+        rig.Catalogue([LibraryRig.Pic(id, "a")]);
+        var source = rig.World.Resources.LoadTexture("Textures/" + id)!;
+        var grey = rig.World.Resources.LoadTexture("Textures/gray/G" + id)!;
+        Color32[] expected = grey.GetPixels32();
+        if (state != "never started")
+        {
+            var record = DataLevel.Instance!.CreateDataLevel(id, source, 0, true);
+            var painted = Enumerable.Range(0, record.levelTargetColorIds.Count).Where(i => record.levelTargetColorIds[i] >= 0).Take(40).ToList();
+            foreach (int i in painted) record.levelCurrentColorIds[i] = record.levelTargetColorIds[i];
+            DataLevel.Instance.SaveLevel(id, record);
+            DataLevel.Instance.AddMyWorkLevel(id);
+            DataLevel.Instance.FlushSaveTasks();
+            if (state == "started, painted image saved")
+            {
+                // A file of its own (every pixel one colour), so it is plain where the card took its image from.
+                expected = Enumerable.Repeat(new Color32(10, 200, 30, 255), source.width * source.height).ToArray();
+                File.WriteAllBytes(Path.Combine(rig.DataDir, "U" + id + ".png"), ImageCodec.EncodePng(expected, source.width, source.height));
+            }
+            else
+            {
+                var src = source.GetPixels32();
+                foreach (int i in painted) expected[i] = src[i];
+            }
+        }
+        rig.Open();
+        var card = rig.AllCards.Single();
+        rig.RunUntil(() => card.mImage.Node.ActiveSelf, "the card shows its image");
+        Assert.Equal((state == "never started" ? "G" : "U") + id, card.mLevelPaintedTexture!.name);
+        var shown = card.mLevelPaintedTexture.GetPixels32();
+        Assert.Equal(expected.Length, shown.Length);
+        for (int i = 0; i < shown.Length; i++)
+            if (expected[i].a > 0)
+                Assert.True((expected[i].r, expected[i].g, expected[i].b) == (shown[i].r, shown[i].g, shown[i].b), $"pixel {i}: expected {expected[i]}, shown {shown[i]}");
+        Assert.Equal(state != "never started", card.isPlayed);
+        Assert.Same(card.mLevelPaintedTexture, card.mImage.texture);
+        Assert.Equal(FilterMode.Point, card.mImage.texture!.filterMode);
+    }
+
     [Theory]
     [InlineData(64, 0.75f, 128f)]    // a 540-pixel screen: 2 pixels a picture pixel, not 1.5 as whole units would give
     [InlineData(48, 0.75f, 96f)]

@@ -141,6 +141,24 @@ public class ScrollListTests : IDisposable
     }
 
     [Theory]
+    [InlineData(-200f, 0f)]   // dragged left, as towards a next page
+    [InlineData(200f, 0f)]
+    [InlineData(-200f, 60f)]  // mostly across, a little down
+    public void A_carousel_of_one_page_dragged_either_way_snaps_back_to_it(float dx, float dy)
+    {
+        var c = Carousel(1);
+        _w.Run(1);
+        var at = new Vector2(360, 250);
+        c.OnBeginDrag(new PointerEventData { position = at });
+        for (int i = 1; i <= 5; i++) { c.OnDrag(new PointerEventData { position = at + new Vector2(dx, dy) * i / 5 }); _w.Run(1); }
+        c.OnEndDrag(new PointerEventData { position = at + new Vector2(dx, dy) });
+        _w.Run(30);
+        Assert.Equal(0, c.currentPageIndex);
+        Assert.Equal(0f, c.horizontalScrollArea.anchoredPosition.X, 1);
+        Assert.Same(c.horizontalScrollArea, c.mScrollRect.content);
+    }
+
+    [Theory]
     [InlineData(0, 0f)]
     [InlineData(1, -656f)]     // a middle page is centred: (720 - 640 - 80) / 2 = 0 here
     [InlineData(9, -1312f)]    // beyond the last page: the last, at the content's end (2032 - 720), not centred
