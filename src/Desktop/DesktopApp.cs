@@ -42,14 +42,29 @@ public static class DesktopApp
             }
         }
 
+        ControlChannel? control = null;
+        if (o.Control != null)
+        {
+            try { control = ControlChannel.Open(o.Control); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                Console.Error.WriteLine($"Could not open the control channel: {e.Message}");
+                return 2;
+            }
+        }
+
         try
         {
-            return o.Headless ? RunHeadless(o, script) : RunWindow(o, script);
+            return o.Headless ? RunHeadless(o, script) : RunWindow(o, script, control);
         }
         catch (DataFolderInUseException e)
         {
             Console.Error.WriteLine(e.Message);
             return 3;
+        }
+        finally
+        {
+            control?.Dispose();
         }
     }
 
@@ -142,7 +157,7 @@ public static class DesktopApp
         }
     }
 
-    static int RunWindow(DesktopOptions o, InputScript? script)
+    static int RunWindow(DesktopOptions o, InputScript? script, ControlChannel? control)
     {
         var problem = DisplayProblem();
         if (problem != null) { Console.Error.WriteLine(problem); return 4; }
@@ -199,11 +214,13 @@ public static class DesktopApp
                 if (RL.IsKeyPressed(Raylib_cs.KeyboardKey.F11)) ToggleFullScreen();
                 input.Poll(world);
                 script?.Apply(f, world.Input, input.Column.X, world.Log);
+                control?.BeforeFrame(world, f, input.Column);
                 renderer.Column = input.Column;
                 world.Step(dt);
                 if (!renderer.FrameBegun) renderer.BeginFrame();
                 long t1 = Stopwatch.GetTimestamp();
                 if (o.Screenshot != null && f == frames - 1 && !SaveScreenshot(o.Screenshot, world.Log)) exitCode = 5;
+                if (control?.ShotThisFrame is { } controlShot) control.ShotDone(SaveScreenshot(controlShot, world.Log));
                 long shotTicks = Stopwatch.GetTimestamp() - t1; // reading the screen back is not frame work
                 RL.EndDrawing();
                 long t2 = Stopwatch.GetTimestamp();

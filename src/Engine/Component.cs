@@ -66,7 +66,9 @@ public abstract class Component
     {
         if (_enabledCalled || IsDestroyed) return;
         _enabledCalled = true;
-        Safe(OnEnable, nameof(OnEnable));
+        // Guarded inline: a method group would be a new delegate each time a list shows a card.
+        try { OnEnable(); }
+        catch (Exception e) { Failed(e, nameof(OnEnable)); }
         if (!Started && !StartQueued)
         {
             StartQueued = true;
@@ -78,7 +80,8 @@ public abstract class Component
     {
         if (!_enabledCalled) return;
         _enabledCalled = false;
-        Safe(OnDisable, nameof(OnDisable));
+        try { OnDisable(); }
+        catch (Exception e) { Failed(e, nameof(OnDisable)); }
     }
 
     internal void InvokeStart()
@@ -219,6 +222,7 @@ public abstract class Component
 
     public void StopAllRoutines()
     {
+        if (Routines.Count == 0) return;
         foreach (var r in Routines.ToArray()) r.Stop();
         Routines.Clear();
     }

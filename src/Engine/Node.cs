@@ -227,18 +227,40 @@ public sealed class Node
     {
         // A callback may flip the activity again (OnEnable hiding its own node, OnDisable showing
         // it); that nested change has told everything below, so this pass stops where it is.
-        foreach (var c in _components.ToArray())
+        // Copies (callbacks may add or remove), in pooled arrays: a list showing and hiding the
+        // content of its cards as it scrolls would otherwise leave two arrays per node each time.
+        int nc = _components.Count;
+        if (nc > 0)
         {
-            if (ActiveInHierarchy != nowActive) return;
-            if (c.IsDestroyed) continue;
-            if (nowActive) c.OnBecameActive();
-            else c.OnBecameInactive();
+            var comps = System.Buffers.ArrayPool<Component>.Shared.Rent(nc);
+            _components.CopyTo(comps);
+            try
+            {
+                for (int i = 0; i < nc; i++)
+                {
+                    if (ActiveInHierarchy != nowActive) return;
+                    var c = comps[i];
+                    if (c.IsDestroyed) continue;
+                    if (nowActive) c.OnBecameActive();
+                    else c.OnBecameInactive();
+                }
+            }
+            finally { Array.Clear(comps, 0, nc); System.Buffers.ArrayPool<Component>.Shared.Return(comps); }
         }
-        foreach (var child in _children.ToArray())
+        int nn = _children.Count;
+        if (nn == 0) return;
+        var children = System.Buffers.ArrayPool<Node>.Shared.Rent(nn);
+        _children.CopyTo(children);
+        try
         {
-            if (ActiveInHierarchy != nowActive) return;
-            if (child._activeSelf && child._parent == this && !child.IsDestroyed) child.PropagateActive(nowActive);
+            for (int i = 0; i < nn; i++)
+            {
+                if (ActiveInHierarchy != nowActive) return;
+                var child = children[i];
+                if (child._activeSelf && child._parent == this && !child.IsDestroyed) child.PropagateActive(nowActive);
+            }
         }
+        finally { Array.Clear(children, 0, nn); System.Buffers.ArrayPool<Node>.Shared.Return(children); }
     }
 
     // ---- components ------------------------------------------------------------------------

@@ -33,4 +33,31 @@ public class FrameAllocationTests
         Assert.True(busy - empty < 256, $"{busy} bytes a frame with 2000 components, {empty} with none");
         Assert.True(empty < 1024, $"{empty} bytes a frame for the frame loop itself");
     }
+
+    sealed class Quiet : Component
+    {
+        public int Enables;
+        protected override void OnEnable() => Enables++;
+    }
+
+    [Fact]
+    public void Showing_and_hiding_a_subtree_allocates_nothing()
+    {
+        using var w = TestWorlds.InMemory();
+        var content = new Node(w, "content");
+        var quiet = new List<Quiet>();
+        for (int i = 0; i < 12; i++)
+        {
+            var n = new Node(w, "part" + i, content);
+            quiet.Add(n.AddComponent<Quiet>());
+            new Node(w, "label", n).AddComponent<Quiet>();
+        }
+        w.Run(2);
+        content.SetActive(false); content.SetActive(true); // first use
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) { content.SetActive(false); content.SetActive(true); }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(bytes < 256, $"{bytes} bytes for 100 hides and shows of 24 components");
+        Assert.All(quiet, q => Assert.Equal(102, q.Enables));
+    }
 }

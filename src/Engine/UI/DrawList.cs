@@ -36,6 +36,8 @@ public sealed class DrawList
     public int Culled { get; private set; }
     public int Quads { get; private set; }
     public int Texts { get; private set; }
+    /// <summary>Children of grids left unwalked this frame, their cells being out of the clip.</summary>
+    public int SkippedNodes { get; private set; }
 
     World _world = null!;
     Rect _screen;
@@ -50,7 +52,7 @@ public sealed class DrawList
     {
         _world = world;
         Commands.Clear();
-        Culled = Quads = Texts = 0;
+        Culled = Quads = Texts = SkippedNodes = 0;
         var input = world.Input;
         _screen = new Rect(0, 0, input.ScreenWidth, input.ScreenHeight);
         foreach (var canvas in UIRegistry.For(world).DrawOrder(_canvases))
@@ -125,14 +127,29 @@ public sealed class DrawList
             SetClip(saved, savedOn);
             return;
         }
-        if (BatchesChildren(n) && children.Count > 1)
+        if (BatchesChildren(n, out var grid) && children.Count > 1)
         {
             // Children of a layout group do not overlap, so their commands may interleave freely:
             // grouping them by texture saves a GPU batch per texture change (cards: panel, picture, title).
             int start = Commands.Count;
             _ranges.Clear();
+            // A grid's cells lie where the grid put them: a child whose cell, grown by a cell on
+            // every side, misses the clip is not walked (a long list has thousands out of sight).
+            bool cull = grid != null && m.M12 == 0 && m.M21 == 0;
+            float halfX = 0, halfY = 0;
+            if (cull)
+            {
+                halfX = (grid!.cellSize.X * 1.5f + MathF.Abs(grid.spacing.X)) * MathF.Abs(m.M11);
+                halfY = (grid.cellSize.Y * 1.5f + MathF.Abs(grid.spacing.Y)) * MathF.Abs(m.M22);
+            }
             for (int i = 0; i < children.Count; i++)
             {
+                if (cull)
+                {
+                    var at = children[i].LocalPosition;
+                    float cx = at.X * m.M11 + m.M41, cy = at.Y * m.M22 + m.M42;
+                    if (cy + halfY < _clip.yMin || cy - halfY > _clip.yMax || cx + halfX < _clip.xMin || cx - halfX > _clip.xMax) { SkippedNodes++; continue; }
+                }
                 int s = Commands.Count;
                 Visit(children[i], m, alpha);
                 if (Commands.Count > s) _ranges.Add((s, Commands.Count));
@@ -147,13 +164,14 @@ public sealed class DrawList
     readonly List<DrawCommand> _scratch = new();
     int[] _heads = new int[16];
 
-    static bool BatchesChildren(Node n)
+    static bool BatchesChildren(Node n, out GridLayoutGroup? grid)
     {
+        grid = null;
         var comps = n.Components;
         for (int i = 0; i < comps.Count; i++)
             switch (comps[i])
             {
-                case GridLayoutGroup g when g.Enabled && g.spacing.X >= 0 && g.spacing.Y >= 0: return true;
+                case GridLayoutGroup g when g.Enabled && g.spacing.X >= 0 && g.spacing.Y >= 0: grid = g; return true;
                 case HorizontalOrVerticalLayoutGroup h when h.Enabled && h.spacing >= 0: return true;
             }
         return false;

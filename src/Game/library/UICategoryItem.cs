@@ -44,8 +44,10 @@ public sealed partial class UICategoryItem : Component
 
     public int GetIndex()
     {
-        int i = Siblings.FindIndex(t => t.categoryName == categoryName);
-        return i < 0 ? 0 : i;
+        // Asked every frame by the library's keys: a plain loop, no closure.
+        for (int i = 0; i < Siblings.Count; i++)
+            if (Siblings[i].categoryName == categoryName) return i;
+        return 0;
     }
 
     /// <summary>The row x that centres tab <paramref name="index"/> of <paramref name="count"/>, kept inside the row's ends.</summary>

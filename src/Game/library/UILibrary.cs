@@ -185,7 +185,7 @@ public sealed partial class UILibrary : UIDialog
     void OnListScrolled(Vector2 position)
     {
         if (!mScroll.vertical) return;
-        if (!mIsCreating && position.Y <= 0.1f && mCurrentCategory != null) StartRoutine(CreateNextBatch(mCurrentCategory.categoryName));
+        if (!mIsCreating && position.Y <= 0.1f && mCurrentCategory != null && HasMore(mCurrentCategory.categoryName)) StartRoutine(CreateNextBatch(mCurrentCategory.categoryName));
         UpdateBannerPosition();
     }
 
@@ -202,6 +202,10 @@ public sealed partial class UILibrary : UIDialog
             || mCategoryPicturesLoadedCount[mCurrentCategory.categoryName] >= pics.Count) return;
         StartRoutine(CreateNextBatch(mCurrentCategory.categoryName));
     }
+
+    /// <summary>Whether the tab's list has entries it has not examined yet (a list at its end asks on every frame it moves).</summary>
+    bool HasMore(string name) =>
+        mAllCategoryPics.TryGetValue(name, out var pics) && mCategoryPicturesLoadedCount.TryGetValue(name, out var b) && b < pics.Count;
 
     IEnumerator CreateNextBatch(string name)
     {

@@ -68,7 +68,7 @@ public sealed partial class UIPaintImageItem : Component
     public void SetClickCallback(Callback? click) => mClickCallback = click;
 
     // A hidden card stops its routines, so an update in flight is gone: none starts while hidden, and one may start again once shown.
-    protected override void OnDisable() { mUpdating = true; _update = null; }
+    protected override void OnDisable() { mUpdating = true; _update = null; _nearSince = -1; }
     protected override void OnEnable() { mUpdating = false; _update = null; }
 
     public void StartUpdate(float wait)
@@ -83,12 +83,26 @@ public sealed partial class UIPaintImageItem : Component
             if (c.a != 1) mImage.color = new Color(c.r, c.g, c.b, 1);
             return;
         }
+        // The first image waits until the card has stayed near for `wait` seconds (a card flung
+        // past is stopped before it loads anything); the wait is counted here, frame by frame as
+        // the list asks, so a card passing by makes no routine at all.
+        if (!mImage.Node.ActiveSelf && wait > 0)
+        {
+            float now = World.Time.Time;
+            if (_nearSince < 0) _nearSince = now;
+            if (now - _nearSince < wait) return;
+            wait = 0;
+        }
         mUpdating = true;
         _update = StartRoutine(UpdateRoutine(wait));
     }
 
+    /// <summary>When the card's wait for its first image began (-1: not waiting).</summary>
+    float _nearSince = -1;
+
     public void StopUpdate()
     {
+        _nearSince = -1;
         if (!mUpdating) return;
         StopRoutine(_update);
         _update = null;
@@ -240,6 +254,7 @@ public sealed partial class UIPaintImageItem : Component
             string file = Path.Combine(folder, imageName + ".png");
             if (File.Exists(file))
             {
+                // Decoded where it is read, off the main thread.
                 var load = UrlLoad.Start(World, "file:///" + file.TrimStart('/'), FetchOptions.Picture(World, decode: true));
                 while (!load.isDone) yield return null;
                 image = load.texture;
@@ -260,7 +275,8 @@ public sealed partial class UIPaintImageItem : Component
         if (image != null)
         {
             var copy = new Texture2D(image.width, image.height, TextureFormat.RGBA32, false) { name = imageName, filterMode = FilterMode.Point };
-            copy.SetPixels32(image.GetPixels32());
+            image.PixelSpan.CopyTo(copy.PixelSpan);
+            copy.MarkAllDirty();
             mLevelPaintedTexture = copy;
         }
         yield return null;

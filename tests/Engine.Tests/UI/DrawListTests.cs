@@ -28,6 +28,37 @@ public class DrawListTests
     }
 
     [Theory]
+    [InlineData(200)]
+    [InlineData(2000)]
+    public void A_grid_in_a_mask_walks_only_the_cells_near_the_view_and_draws_every_visible_one(int cells)
+    {
+        using var ui = new UIWorld();
+        var view = UIBuild.Image(ui.Root, "View", Color.white, new Vector2(300, 300));
+        view.Node.AddComponent<RectMask2D>();
+        var content = UIBuild.Rect(view.Node, "Content", new Vector2(300, 100 * (cells / 3)));
+        content.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), Vector2.Zero, new Vector2(300, 100 * (cells / 3)));
+        var grid = content.Node.AddComponent<GridLayoutGroup>();
+        grid.cellSize = new Vector2(100, 100);
+        grid.constraint = GridLayoutGroup.Constraint.FixedColumnCount;
+        grid.constraintCount = 3;
+        for (int i = 0; i < cells; i++)
+        {
+            var card = UIBuild.Image(content.Node, $"Card{i}", Color.red, new Vector2(100, 100));
+            // A badge hanging a little out of its card is still drawn when only the badge shows.
+            UIBuild.Image(card.Node, "Badge", Color.blue, new Vector2(20, 20)).rectTransform.anchoredPosition = new Vector2(0, -60);
+        }
+        content.anchoredPosition = new Vector2(0, 3010); // rows 30 to 33 in view, the first and the last cut
+        ui.Layout();
+        var list = new DrawList();
+        list.Build(ui.World);
+        var red = list.Commands.Where(c => c.Kind == DrawCommandKind.Quad && c.Color == new Color32(255, 0, 0, 255)).ToList();
+        var blue = list.Commands.Where(c => c.Kind == DrawCommandKind.Quad && c.Color == new Color32(0, 0, 255, 255)).ToList();
+        Assert.Equal(12, red.Count); // rows 30 (half) to 33 (half)
+        Assert.Equal(12, blue.Count); // a badge of row 29 hangs into the view, row 33's is below it
+        Assert.InRange(cells - list.SkippedNodes, 12, 30); // a few rows walked, not the whole grid
+    }
+
+    [Theory]
     [InlineData(FilterMode.Point, 10.5f, 20.5f, 11f, 21f, 75f)]      // on a 540-pixel screen: 100 units are 75 pixels
     [InlineData(FilterMode.Point, 10.25f, 19.75f, 10f, 20f, 75f)]
     [InlineData(FilterMode.Bilinear, 10.5f, 20.5f, 10.5f, 20.5f, 75f)] // a smoothed picture may sit between pixels

@@ -111,4 +111,29 @@ public class CardNearViewTests
         rig.Run(2);
         Assert.True(cards[0].mContent.ActiveSelf);
     }
+
+    [Fact]
+    public void Flinging_a_list_of_cards_leaves_no_garbage_per_frame()
+    {
+        using var rig = new LibraryRig();
+        var canvas = UIBuild.ScreenCanvas(rig.World, "Canvas");
+        var list = UIPictureItems.Build(rig.World, canvas.Node, 0);
+        for (int i = 0; i < 900; i++) UIPaintImageItem.Create(list.Node, rig.Shipped[i % rig.Shipped.Length], 0, 0, null);
+        rig.Run(60); // the first screenful loads its images and keeps checking them
+        float y = 0;
+        void Fling(int frames)
+        {
+            for (int f = 0; f < frames; f++)
+            {
+                list.rect.anchoredPosition = new Vector2(0, y += 60); // too fast for any card on the way to load
+                rig.World.Step(1f / 60f);
+            }
+        }
+        Fling(40); // cards shown, hidden and let go for the first time
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Fling(200);
+        long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 200;
+        Assert.True(perFrame < 128, $"{perFrame} bytes a frame while flinging");
+        Assert.True(list.Node.GetComponent<NearViewCards>()!.ChecksLastFrame > 0);
+    }
 }
