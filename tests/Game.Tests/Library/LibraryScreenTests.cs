@@ -56,6 +56,10 @@ public class LibraryScreenTests
         Assert.Equal(45, rig.Library.mCategoryPicturesLoadedCount[UILibrary.AllCategory]);
         Assert.Equal([20, 30, 40], ads.InsertedAfter);
         Assert.Equal(3, rig.Library.mAdItems.Count);
+        // In the grid each sits right after the card of its entry (entry 20 is the 21st child, the first ad the 22nd).
+        var children = rig.Library.mCategoryPicturesList[UILibrary.AllCategory].Node.Children;
+        Assert.Equal([21, 32, 43], children.Select((n, i) => (n, i)).Where(t => t.n.Name == "ad").Select(t => t.i));
+        Assert.Equal(rig.Shipped[20], children[20].GetComponent<UIPaintImageItem>()!.mDataLevelName);
     }
 
     [Fact]

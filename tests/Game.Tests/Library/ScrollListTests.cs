@@ -62,6 +62,25 @@ public class ScrollListTests : IDisposable
         Assert.Equal(expected, pager.PageAfterRelease(released));
     }
 
+    [Theory]
+    [InlineData(40f, 40f, false)]    // a diagonal start scrolls the open list
+    [InlineData(-40f, 40f, false)]
+    [InlineData(41f, 40f, true)]
+    [InlineData(0f, -30f, false)]
+    public void A_category_drag_takes_the_lists_across_only_when_it_starts_more_across(float dx, float dy, bool across)
+    {
+        var pager = Pager(3);
+        pager.containVertical = true;
+        _w.Run(1);
+        var at = new Vector2(300, 500);
+        pager.OnBeginDrag(new PointerEventData { position = at });
+        Assert.Null(pager.mScrollRect.content);
+        pager.OnDrag(new PointerEventData { position = at + new Vector2(dx, dy) });
+        pager.OnDrag(new PointerEventData { position = at + new Vector2(dx * 3, dy * 0.5f) }); // a later turn changes nothing
+        Assert.Same(across ? pager.horizontalScrollArea : pager.verticalScrollAreas[0], pager.mScrollRect.content);
+        Assert.Equal((across, !across), (pager.mScrollRect.horizontal, pager.mScrollRect.vertical));
+    }
+
     [Fact]
     public void Moving_to_a_category_takes_six_frames_and_then_reports_the_page()
     {
