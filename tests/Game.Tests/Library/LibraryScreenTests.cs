@@ -341,7 +341,9 @@ public class CardLoadingTests
     [InlineData(48, 1f, 144f)]
     [InlineData(200, 1f, 176f)]      // larger than the frame: shrunk to fit it
     [InlineData(64, 2f, 320f)]
-    public void A_picture_is_fitted_at_a_whole_number_of_screen_pixels_a_pixel(int side, float pixelsPerUnit, float screenPixels)
+    [InlineData(64, 0.625f, 110f)]   // a 450-pixel column: one pixel a pixel would fill 58% of the frame; the frame it is
+    [InlineData(48, 0.625f, 96f)]
+    public void A_picture_is_fitted_at_a_whole_number_of_screen_pixels_a_pixel_while_that_fills_most_of_the_frame(int side, float pixelsPerUnit, float screenPixels)
     {
         var size = UIPaintImageItem.FittedSize(side, side, pixelsPerUnit);
         Assert.Equal(screenPixels, size.X * pixelsPerUnit, 2);
