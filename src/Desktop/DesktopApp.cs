@@ -42,14 +42,29 @@ public static class DesktopApp
             }
         }
 
+        ControlChannel? control = null;
+        if (o.Control != null)
+        {
+            try { control = ControlChannel.Open(o.Control); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                Console.Error.WriteLine($"Could not open the control channel: {e.Message}");
+                return 2;
+            }
+        }
+
         try
         {
-            return o.Headless ? RunHeadless(o, script) : RunWindow(o, script);
+            return o.Headless ? RunHeadless(o, script) : RunWindow(o, script, control);
         }
         catch (DataFolderInUseException e)
         {
             Console.Error.WriteLine(e.Message);
             return 3;
+        }
+        finally
+        {
+            control?.Dispose();
         }
     }
 
@@ -96,30 +111,53 @@ public static class DesktopApp
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             return "Tessera needs a graphical display, but DISPLAY is not set. Start it from a desktop session, or under a virtual X server (for example: xvfb-run -s '-screen 0 1280x1024x24' Tessera.Desktop ...).";
         // Raylib does not survive a display it cannot reach (it crashes inside InitWindow), so the
-        // display is tried here first, through the same X library its window code uses.
-        try
-        {
-            var display = X11.XOpenDisplay(IntPtr.Zero);
-            if (display == IntPtr.Zero)
-                return $"Could not open a window on display {Environment.GetEnvironmentVariable("DISPLAY")}: is the X server running and reachable?";
-            X11.XCloseDisplay(display);
-        }
-        catch (DllNotFoundException)
-        {
-            return "Tessera needs the X11 client library (libX11.so.6) to open its window; install it (Debian: libx11-6).";
-        }
+        // X server's socket is tried first. Not through Xlib: a connection of ours made before
+        // the window library sets Xlib up now and then crashes the window's start.
+        if (XServerReachable(Environment.GetEnvironmentVariable("DISPLAY")!) == false)
+            return $"Could not open a window on display {Environment.GetEnvironmentVariable("DISPLAY")}: is the X server running and reachable?";
         return null;
     }
 
-    static class X11
+    /// <summary>
+    /// Whether a client can connect to the X server named by a DISPLAY value ("[host]:N[.S]"): the
+    /// local socket (in the file system or the abstract namespace) for ":N" and "unix:N", TCP
+    /// port 6000 + N for a host. Null when the value is of a form this does not know.
+    /// </summary>
+    internal static bool? XServerReachable(string display)
     {
-        [System.Runtime.InteropServices.DllImport("libX11.so.6")]
-        public static extern IntPtr XOpenDisplay(IntPtr name);
-        [System.Runtime.InteropServices.DllImport("libX11.so.6")]
-        public static extern int XCloseDisplay(IntPtr display);
+        int colon = display.LastIndexOf(':');
+        if (colon < 0) return null;
+        var host = display[..colon];
+        var number = display[(colon + 1)..];
+        int dot = number.IndexOf('.');
+        if (dot >= 0) number = number[..dot];
+        if (!int.TryParse(number, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) || n > 10000) return null;
+        if (host.Length == 0 || host == "unix")
+        {
+            foreach (var path in new[] { $"/tmp/.X11-unix/X{n}", $"\0/tmp/.X11-unix/X{n}" })
+            {
+                try
+                {
+                    using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+                    socket.Connect(new System.Net.Sockets.UnixDomainSocketEndPoint(path));
+                    return true;
+                }
+                catch (System.Net.Sockets.SocketException) { }
+            }
+            return false;
+        }
+        try
+        {
+            using var tcp = new System.Net.Sockets.TcpClient();
+            return tcp.ConnectAsync(host, 6000 + n).Wait(TimeSpan.FromSeconds(3)) && tcp.Connected;
+        }
+        catch (Exception e) when (e is System.Net.Sockets.SocketException or AggregateException or ArgumentException)
+        {
+            return false;
+        }
     }
 
-    static int RunWindow(DesktopOptions o, InputScript? script)
+    static int RunWindow(DesktopOptions o, InputScript? script, ControlChannel? control)
     {
         var problem = DisplayProblem();
         if (problem != null) { Console.Error.WriteLine(problem); return 4; }
@@ -176,11 +214,13 @@ public static class DesktopApp
                 if (RL.IsKeyPressed(Raylib_cs.KeyboardKey.F11)) ToggleFullScreen();
                 input.Poll(world);
                 script?.Apply(f, world.Input, input.Column.X, world.Log);
+                control?.BeforeFrame(world, f, input.Column);
                 renderer.Column = input.Column;
                 world.Step(dt);
                 if (!renderer.FrameBegun) renderer.BeginFrame();
                 long t1 = Stopwatch.GetTimestamp();
                 if (o.Screenshot != null && f == frames - 1 && !SaveScreenshot(o.Screenshot, world.Log)) exitCode = 5;
+                if (control?.ShotThisFrame is { } controlShot) control.ShotDone(SaveScreenshot(controlShot, world.Log));
                 long shotTicks = Stopwatch.GetTimestamp() - t1; // reading the screen back is not frame work
                 RL.EndDrawing();
                 long t2 = Stopwatch.GetTimestamp();
@@ -200,6 +240,7 @@ public static class DesktopApp
                 if (remaining > 0.002) Thread.Sleep(TimeSpan.FromSeconds(remaining - 0.001));
                 while (clock.Elapsed.TotalSeconds < next) Thread.SpinWait(50);
             }
+            NodeReport.WriteIfAsked(world, o, input.Column.X);
             if (bench && LibraryBench.Summary(world) is { } covered) Console.WriteLine(covered);
             if (bench && PlayBench.Summary(world) is { } played) Console.WriteLine(played);
             if (bench) Console.WriteLine(stats.Report("window (update = input, update, layout, draw list and GPU submit; draw = flush and swap)"));
@@ -269,6 +310,7 @@ public static class DesktopApp
             stats.Add(total - drawer.LastMs, drawer.LastMs);
             frameLog?.Frame(f, total - drawer.LastMs, drawer.LastMs, 0, allocated);
         }
+        NodeReport.WriteIfAsked(world, o, column.X);
         if (bench && LibraryBench.Summary(world) is { } covered) Console.WriteLine(covered);
         if (bench && PlayBench.Summary(world) is { } played) Console.WriteLine(played);
         if (bench) Console.WriteLine(stats.Report("headless (draw = building the draw list)"));

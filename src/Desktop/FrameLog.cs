@@ -19,7 +19,7 @@ internal sealed class FrameLog : IDisposable
     public const string Header = "# frame t_s scene total_ms update_ms draw_ms swap_ms gc0 gc1 gc2 gc_pause_ms alloc_b jit uploads upload_b cpu_ms proc_cpu_ms preempt machine_busy events";
 
     readonly StreamWriter _w;
-    readonly char[] _line = new char[512];
+    readonly char[] _line = new char[1024];
     readonly Stopwatch _clock = Stopwatch.StartNew();
     readonly RaylibRenderer? _renderer;
     readonly World _world;
@@ -33,12 +33,15 @@ internal sealed class FrameLog : IDisposable
     bool _finished, _replay;
     string _sceneName = "-", _scene = "", _topName = "";
     object? _top;
-    PlayBench? _bench;
+    readonly PlayBench? _bench;
+    DataLevel? _levels;
+    int _levelsLookup;
     readonly MachineLoad _machine = new();
 
     FrameLog(World world, StreamWriter w, RaylibRenderer? renderer)
     {
         _world = world; _w = w; _renderer = renderer;
+        _bench = world.Find<PlayBench>(); // attached with the first screen, before the log opens
         _w.WriteLine(Header);
         Sample(out _, out _, out _, out _, out _, out _, out _);
     }
@@ -131,11 +134,16 @@ internal sealed class FrameLog : IDisposable
             what[..k].CopyTo(d[n..]);
             n += k;
         }
-        _bench ??= _world.Find<PlayBench>();
         if (_bench?.LastAction is { } action) Add(action, dst);
         int flushes = _world.Settings.FlushCount;
         if (flushes != _flushes) { _flushes = flushes; Add("settings-flush", dst); }
-        int tasks = DataLevel.Instance?.saveTasks.Count ?? 0;
+        // Looked for now and then, never made: asking the singleton for itself would create it.
+        if ((_levels == null || _levels.IsDestroyed) && --_levelsLookup <= 0)
+        {
+            _levelsLookup = 60;
+            _levels = _world.Find<DataLevel>();
+        }
+        int tasks = _levels is { IsDestroyed: false } ? _levels.saveTasks.Count : 0;
         if (tasks < _saveTasks) Add("level-write", dst);
         _saveTasks = tasks;
         var ui = UIControl.gUIControl;

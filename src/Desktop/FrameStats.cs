@@ -59,7 +59,7 @@ public sealed class FrameStats
         var steady = _total.Skip(WarmUp).ToList();
         return $"frame-harness {mode}: opening frame {F(OpeningMs ?? 0)} ms (builds the screen, not counted below)\n" +
                $"  {Count} frames; update+draw median {F(Median(_total))} ms, p95 {F(Percentile(_total, 0.95))} ms, max {F(_total.DefaultIfEmpty(0).Max())} ms, frames over 16 ms: {over16}\n" +
-               $"  after the first {WarmUp} frames: median {F(Median(steady))} ms, max {F(steady.DefaultIfEmpty(0).Max())} ms, frames over 16 ms: {steady.Count(t => t > 16.0)}\n" +
+               $"  after the first {WarmUp} frames: median {F(Median(steady))} ms, p99 {F(Percentile(steady, 0.99))} ms, max {F(steady.DefaultIfEmpty(0).Max())} ms, frames over 16 ms: {steady.Count(t => t > 16.0)}\n" +
                $"  update median {F(Median(_update))} ms (max {F(_update.DefaultIfEmpty(0).Max())}), draw median {F(Median(_draw))} ms (max {F(_draw.DefaultIfEmpty(0).Max())})" +
                (_allocated.Count > 0 ? $"\n  allocated per frame: median {Median(_allocated):0} B, mean {_allocated.Average():0} B, max {_allocated.Max():0} B; after the first {WarmUp} frames: median {Median(_allocated.Skip(WarmUp).ToList()):0} B, mean {_allocated.Skip(WarmUp).DefaultIfEmpty(0).Average():0} B, max {_allocated.Skip(WarmUp).DefaultIfEmpty(0).Max():0} B" : "") +
                (_build.Count > 0 ? $"\n  inside update: draw list median {F(Median(_build))} ms, GPU submit {F(Median(_execute))} ms, batch flush {F(Median(_flush))} ms" : "");

@@ -46,6 +46,18 @@ public sealed class InputState
     /// frame no longer see it go down (a full-screen overlay keeps the back key from the screens under it).
     /// </summary>
     public bool ConsumeKeyDown(Key k) => _down.Remove(k);
+    /// <summary>
+    /// Takes this frame's key presses and releases, the wheel and any pan drag away from every later
+    /// reader: a full-screen overlay that owns the input while it shows. Held keys, pointers (the
+    /// overlay's own hit test catches those) and dropped files are left as they are.
+    /// </summary>
+    public void ConsumeKeysWheelAndPan()
+    {
+        _down.Clear();
+        _up.Clear();
+        _axes.Clear();
+        PanDragDelta = Vector2.Zero;
+    }
     public float GetAxis(string name) => _axes.TryGetValue(name, out var v) ? v : 0f;
     /// <summary>How far a pan drag (right or middle mouse button) moved this frame, in pixels with y up.</summary>
     public Vector2 PanDragDelta { get; private set; }

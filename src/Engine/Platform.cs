@@ -11,6 +11,11 @@ public interface IPlatform
     IReadOnlyList<string> GetInstalledPackages();
     /// <summary>Sends the application to the background (the window is minimised on a desktop).</summary>
     void MoveTaskToBack();
+    /// <summary>
+    /// The player chose to leave (the quit window's button): a phone sends the task to the back,
+    /// as <see cref="MoveTaskToBack"/> does; a desktop program ends.
+    /// </summary>
+    void LeaveApplication() => MoveTaskToBack();
     /// <summary>Hands a link to the system; false when it was refused.</summary>
     bool OpenUrl(string url);
     bool HasPermission(string permission);
@@ -33,6 +38,8 @@ public class DesktopPlatform(Logger log) : IPlatform
     public string OpenerCommand { get; set; } = "xdg-open";
     public string PicturesFolder { get; set; } = DefaultPictures();
     public Action? MinimiseWindow { get; set; }
+    /// <summary>Ends the program when the player leaves; the world sets it to its own quit request.</summary>
+    public Action? EndApplication { get; set; }
     /// <summary>No camera by default; --camera-image gives a still picture as one.</summary>
     public ICameraDevices Cameras { get; set; } = new NoCameras();
     public List<string> OpenedUrls { get; } = new();
@@ -41,6 +48,12 @@ public class DesktopPlatform(Logger log) : IPlatform
     public void Vibrate(long milliseconds) { }
     public IReadOnlyList<string> GetInstalledPackages() => [];
     public void MoveTaskToBack() => MinimiseWindow?.Invoke();
+    // Leaving a desktop program closes its window: a minimised window after "Leave" is a program that never ends.
+    public void LeaveApplication()
+    {
+        if (EndApplication != null) EndApplication();
+        else MoveTaskToBack();
+    }
     public bool HasPermission(string permission) => true;
     public void RequestPermission(string permission, Action<bool> answer) => answer(true);
 
@@ -113,6 +126,12 @@ public class DesktopPlatform(Logger log) : IPlatform
     /// <summary>Writes the encoded picture into its new file.</summary>
     protected virtual void WriteImage(Stream file, byte[] png) => file.Write(png);
 
+    /// <summary>
+    /// A picture is written under a hidden name beside its final one and moved there only once it
+    /// is whole, so a crash or a kill in the middle never leaves half a picture in the player's album.
+    /// </summary>
+    public const string PartialPrefix = ".tessera-partial-";
+
     public string? SaveImageToGallery(byte[] png, string album, string fileName)
     {
         try
@@ -121,35 +140,54 @@ public class DesktopPlatform(Logger log) : IPlatform
             var name = Path.GetFileName(fileName);
             if (EnginePaths.SafeJoin(folder, name) == null) return null;
             Directory.CreateDirectory(folder);
+            RemovePartials(folder, album);
             var stem = Path.GetFileNameWithoutExtension(name);
             var ext = Path.GetExtension(name);
-            for (int n = 1; n < 10000; n++)
+            var partial = Path.Combine(folder, PartialPrefix + Guid.NewGuid().ToString("N")[..12] + ext);
+            try
             {
-                var path = EnginePaths.SafeJoin(folder, n == 1 ? name : $"{stem}-{n}{ext}");
-                if (path == null) return null;
-                FileStream f;
-                try { f = new FileStream(path, FileMode.CreateNew, FileAccess.Write); }
-                catch (IOException) when (File.Exists(path)) { continue; } // an earlier picture of that name
-                try
+                using (var f = new FileStream(partial, FileMode.CreateNew, FileAccess.Write))
                 {
-                    using (f) WriteImage(f, png);
-                    return path;
+                    WriteImage(f, png);
+                    f.Flush(flushToDisk: true);
                 }
-                catch (IOException)
+                for (int n = 1; n < 10000; n++)
                 {
-                    // A full disk: no half-written picture is left behind, and no other name is tried.
-                    try { File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-                    throw;
+                    var path = EnginePaths.SafeJoin(folder, n == 1 ? name : $"{stem}-{n}{ext}");
+                    if (path == null) return null;
+                    try
+                    {
+                        File.Move(partial, path, overwrite: false);
+                        return path;
+                    }
+                    catch (IOException) when (File.Exists(path)) { } // an earlier picture of that name
                 }
+                log.Error($"Could not save image to the album {album}: too many pictures named {name}.");
+                return null;
             }
-            log.Error($"Could not save image to the album {album}: too many pictures named {name}.");
-            return null;
+            finally
+            {
+                // A full disk or no free name: nothing half-written is left behind, and no other name is tried.
+                try { File.Delete(partial); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             log.Error($"Could not save image to the album {album}: {e.Message}");
             return null;
         }
+    }
+
+    /// <summary>Clears the hidden files of saves that never ended (the game was killed while writing).</summary>
+    void RemovePartials(string folder, string album)
+    {
+        int removed = 0;
+        foreach (var left in Directory.EnumerateFiles(folder, PartialPrefix + "*"))
+        {
+            try { File.Delete(left); removed++; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { log.Warning($"Could not remove {left}: {e.Message}"); }
+        }
+        if (removed > 0) log.Info($"Removed {removed} unfinished picture file(s) that an earlier save left in the album {album}.");
     }
 
     /// <summary>The user's pictures folder: XDG_PICTURES_DIR, else the one named in user-dirs.dirs, else ~/Pictures.</summary>

@@ -376,15 +376,24 @@ public sealed class SettingsStore : IDisposable
 
     void WriteInBackground()
     {
-        while (true)
+        try
         {
-            lock (_dbGate) Flush();
-            lock (_gate)
+            while (true)
             {
-                // Decided under the lock, so a request made now either is seen here or starts a new writer.
-                if (!_writeAgain) { _writerActive = false; return; }
-                _writeAgain = false;
+                lock (_dbGate) Flush();
+                lock (_gate)
+                {
+                    // Decided under the lock, so a request made now either is seen here or starts a new writer.
+                    if (!_writeAgain) { _writerActive = false; return; }
+                    _writeAgain = false;
+                }
             }
+        }
+        catch (Exception e)
+        {
+            // A failed write keeps its changes (see Write); this only keeps later flushes possible.
+            lock (_gate) { _writerActive = false; _writeAgain = false; }
+            _log.Error($"Background flush of the stored settings stopped: {e.Message}");
         }
     }
 

@@ -182,14 +182,16 @@ public partial class GameWindowTests
         Assert.True(Math.Abs(b.r - b.b) < 10, $"a cell of the hinted number is not grey: {b}");
     }
 
-    [Fact]
-    public void Saving_into_a_pictures_folder_that_cannot_be_written_shows_the_failure_tip_and_keeps_the_picture()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Saving_a_finished_picture_shows_the_saved_tip_or_in_a_folder_that_cannot_be_written_its_failure_and_keeps_the_picture(bool writable)
     {
         var dir = App.TempDir();
         string modelData = Path.Combine(dir, "model"), appData = Path.Combine(dir, "app"), home = Path.Combine(dir, "home");
         const string blocker = "a file where the album folder should be";
         Directory.CreateDirectory(Path.Combine(home, "Pictures"));
-        File.WriteAllText(Path.Combine(home, "Pictures", "album"), blocker);
+        if (!writable) File.WriteAllText(Path.Combine(home, "Pictures", "album"), blocker);
         foreach (var data in new[] { modelData, appData })
         {
             Seed(data, played: true, leaveArea: false);
@@ -202,30 +204,36 @@ public partial class GameWindowTests
             DataLevel.Instance.FlushSaveTasks();
             w.Settings.Save();
         }
-        var shot = Path.Combine(dir, "save-failed.png");
+        string name = writable ? "saved-tip" : "save-failed";
+        var shot = Path.Combine(dir, name + ".png");
         using (var m = new Model(modelData))
         {
             Directory.CreateDirectory(m.Pictures);
-            File.WriteAllText(Path.Combine(m.Pictures, "album"), blocker);
+            if (!writable) File.WriteAllText(Path.Combine(m.Pictures, "album"), blocker);
             m.RunUntil("the finished bars", () => m.Ui?.mGameScreen is { } g && g.mBottomComplete.ActiveSelf, 900);
             m.Run(30);
             m.Click(m.Game.mBottomComplete.FindChild("Save")!);
             m.RunUntil("the saved tip", () => m.Game.mDialogParent.FindChild(GameDialogTemplates.TIP_SAVED) is { ActiveSelf: true }, 60);
             m.Run(20);
-            using (m.World.Enter())
-            {
-                Assert.Null(m.Game.LastGalleryPath);
-                Assert.False(m.Game.mDialogParent.FindChild(GameDialogTemplates.TIP_SAVED)!.GetComponent<Tessera.Game.Works.UITipSaved>()!.isShowSuccess);
-            }
+            if (!writable)
+                using (m.World.Enter())
+                {
+                    Assert.Null(m.Game.LastGalleryPath);
+                    Assert.False(m.Game.mDialogParent.FindChild(GameDialogTemplates.TIP_SAVED)!.GetComponent<Tessera.Game.Works.UITipSaved>()!.isShowSuccess);
+                }
             var script = Path.Combine(dir, "save.txt");
             File.WriteAllLines(script, m.Script);
             var r = App.RunWith(x.Display, Home(home), "--open", Picture, "--frames", m.Frame.ToString(System.Globalization.CultureInfo.InvariantCulture),
                 "--screenshot", shot, "--input-script", script, "--data-dir", appData, "--no-audio");
             Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
         }
-        // Nothing written, nothing lost: the file in the way is as it was, the picture still finished.
-        Assert.Equal(blocker, File.ReadAllText(Path.Combine(home, "Pictures", "album")));
-        Assert.Single(Directory.GetFileSystemEntries(Path.Combine(home, "Pictures")));
+        if (writable) Assert.Single(Directory.GetFiles(Path.Combine(home, "Pictures", "album"), "camera_image*.png"));
+        else
+        {
+            // Nothing written, nothing lost: the file in the way is as it was.
+            Assert.Equal(blocker, File.ReadAllText(Path.Combine(home, "Pictures", "album")));
+            Assert.Single(Directory.GetFileSystemEntries(Path.Combine(home, "Pictures")));
+        }
         using (var w = new World(new WorldOptions { DataDir = appData, LogToConsole = false, AutoFlushSeconds = 0 }))
         using (w.Enter())
         {
@@ -233,15 +241,21 @@ public partial class GameWindowTests
             Assert.True(record.levelFinished);
             Assert.Equal(record.levelTargetColorIds, record.levelCurrentColorIds);
         }
-        Keep(shot, "save-failed.png");
+        Keep(shot, name + ".png");
         var s = App.Load(shot);
-        // The tip's card across the middle says so in the warning colour.
+        // The tip's card across the middle: its message in ink, or in the warning colour when the save failed.
         Assert.True(App.Near(s.At(100, H / 2), new Color32(255, 255, 255, 255), 3), $"no tip: {s.At(100, H / 2)}");
-        int hot = 0;
+        int hot = 0, ink = 0;
         for (int y = H / 2 - 20; y <= H / 2 + 20; y++)
             for (int px = 60; px <= W - 60; px++)
+            {
                 if (App.Near(s.At(px, y), Theme.Hot, 40)) hot++;
-        Assert.True(hot > 300, $"the failure is not said in the warning colour ({hot} pixels)");
+                if (App.Near(s.At(px, y), Theme.Ink, 40)) ink++;
+            }
+        if (writable) Assert.True(ink > 300 && hot < 10, $"the saved tip's message: {ink} ink, {hot} warning pixels");
+        else Assert.True(hot > 300 && ink < 10, $"the failure is not said in the warning colour: {ink} ink, {hot} warning pixels");
+        // The saved picture is signed, and the screen shows the signature whatever became of the save.
+        Assert.True(SignaturePixels(s) > 40, $"no signature ({SignaturePixels(s)} teal pixels on its plate)");
         // The finished bar stays, with its save button: saving can be tried again.
         Assert.True(App.Near(s.At(W / 2 - 50, H - 57), Theme.Accent, 8), $"the save button has gone: {s.At(W / 2 - 50, H - 57)}");
     }
@@ -309,6 +323,116 @@ public partial class GameWindowTests
             Assert.Equal(painted.Count(c => c != -1), cells.Count(c => c.IsCorrect));
             Assert.All(cells, c => Assert.Equal(painted[c.mIndex] != -1, c.IsCorrect));
         }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_mode_switch_shows_fill_in_artist_mode_and_cell_once_A_switches_it_off(bool switchedOff)
+    {
+        var dir = App.TempDir();
+        string modelData = Path.Combine(dir, "model"), appData = Path.Combine(dir, "app");
+        Seed(modelData, played: true, leaveArea: false);
+        Seed(appData, played: true, leaveArea: false);
+        string name = switchedOff ? "mode-cell" : "mode-fill";
+        var shot = Path.Combine(dir, name + ".png");
+        Vector2 icon;
+        using (var m = new Model(modelData))
+        {
+            m.RunUntil("the game screen", () => UIControl.gUIControl is { mGameScreen.IsStarted: true, uiPaintBoard.IsReady: true } ui
+                && ui.uiLoading?.IsShow() == false);
+            m.Run(90);
+            if (switchedOff) m.At("key A");
+            m.Run(40);
+            using (m.World.Enter())
+            {
+                Assert.Equal(!switchedOff, m.Ui.uiPaintBoard!.IsArtistMode());
+                var rt = m.Game.mArtistModeButton.GetComponent<Tessera.Engine.UI.RectTransform>()!;
+                var r = rt.rect;
+                var canvas = m.Game.Node.GetComponentInParent<Tessera.Engine.UI.Canvas>()!;
+                icon = canvas.WorldToScreen(rt.LocalToWorld(new Vector2(r.x + r.width / 2, r.y + r.height / 2)));
+            }
+            var script = Path.Combine(dir, name + ".txt");
+            File.WriteAllLines(script, m.Script);
+            var run = App.RunWith(x.Display, Home(Path.Combine(dir, "home")), "--open", Picture, "--frames", m.Frame.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                "--screenshot", shot, "--input-script", script, "--data-dir", appData, "--no-audio");
+            Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.StdErr}");
+        }
+        Keep(shot, name + ".png");
+        var s = App.Load(shot);
+        // The switch's word: "Fill" in orange while areas fill, "Cell" in teal once single cells paint.
+        int orange = 0, teal = 0;
+        int cx = (int)icon.X, cy = H - (int)icon.Y;
+        for (int y = cy - 20; y <= cy + 20; y++)
+            for (int px = cx - 30; px <= cx + 30; px++)
+            {
+                if (App.Near(s.At(px, y), Theme.Accent, 40)) orange++;
+                if (App.Near(s.At(px, y), Theme.Header, 40)) teal++;
+            }
+        if (switchedOff) Assert.True(teal > 30 && orange < 10, $"the switch does not say cell ({teal} teal, {orange} orange pixels)");
+        else Assert.True(orange > 30 && teal < 10, $"the switch does not say fill ({teal} teal, {orange} orange pixels)");
+    }
+
+    [Fact]
+    public void The_tutorial_s_last_page_starts_painting_and_the_bars_come_after_it_with_artist_mode_off()
+    {
+        var dir = App.TempDir();
+        string modelData = Path.Combine(dir, "model"), appData = Path.Combine(dir, "app");
+        Seed(modelData, played: false, leaveArea: false);
+        Seed(appData, played: false, leaveArea: false);
+        int lastPage, closed;
+        using (var m = new Model(modelData))
+        {
+            m.RunUntil("the tutorial", () => UIControl.gUIControl?.mGameScreen?.mDialogParent.FindChild(UIGuide.TEMPLATE) is { ActiveSelf: true });
+            m.Run(40);
+            var guide = m.Game.mDialogParent.FindChild(UIGuide.TEMPLATE)!.GetComponent<UIGuide>()!;
+            var next = guide.Node.SelfAndDescendants().First(n => n.Name == "Continue");
+            m.Click(next); m.Run(30);
+            m.Click(next); m.Run(40);
+            using (m.World.Enter())
+            {
+                Assert.Equal(2, guide.mPageIndex);
+                Assert.Equal("Start painting", guide.mContinueLabel.text);
+                Assert.False(m.Game.mTopBar.ActiveSelf); // the bars wait for the tutorial
+            }
+            lastPage = m.Frame;
+            m.Click(next);
+            m.RunUntil("the tutorial has gone", () => guide.IsDestroyed || !guide.Node.ActiveSelf, 120);
+            m.Run(40);
+            using (m.World.Enter())
+            {
+                Assert.True(m.Game.mTopBar.ActiveSelf && m.Game.mBottomBar.ActiveSelf);
+                Assert.False(m.Ui.uiPaintBoard!.IsArtistMode());
+            }
+            closed = m.Frame;
+            File.WriteAllLines(Path.Combine(dir, "guide.txt"), m.Script);
+        }
+        App.Shot Run(string name, int frames, string data)
+        {
+            var shot = Path.Combine(dir, name + ".png");
+            var r = App.RunWith(x.Display, Home(Path.Combine(dir, "home")), "--open", Picture, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                "--screenshot", shot, "--input-script", Path.Combine(dir, "guide.txt"), "--data-dir", data, "--no-audio");
+            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
+            Keep(shot, name + ".png");
+            return App.Load(shot);
+        }
+        // The third page: its disc in orange with its word in white.
+        var page = Run("tutorial-3", lastPage, appData);
+        int orange = 0, white = 0;
+        for (int y = 320 - 40; y <= 320 + 40; y++)
+            for (int px = 270 - 40; px <= 270 + 40; px++)
+            {
+                if (App.Near(page.At(px, y), Theme.Accent, 8)) orange++;
+                if (App.Near(page.At(px, y), new Color32(255, 255, 255, 255), 8)) white++;
+            }
+        Assert.True(orange > 3000 && white > 30, $"the third page's disc: {orange} orange, {white} white pixels");
+
+        // Closed: the bars in full colour, no scrim left over the screen.
+        var appAfter = Path.Combine(dir, "app-after");
+        Seed(appAfter, played: false, leaveArea: false);
+        var after = Run("tutorial-closed", closed, appAfter);
+        Assert.True(App.Near(after.At(W - 20, 8), new Color32(30, 110, 120, 255), 8), $"the top bar is {after.At(W - 20, 8)}");
+        Assert.True(App.Near(after.At(20, H - 20), new Color32(255, 255, 255, 255), 3), $"the palette bar is {after.At(20, H - 20)}");
     }
 
     sealed class LeftoverComparer : IEqualityComparer<Leftover>

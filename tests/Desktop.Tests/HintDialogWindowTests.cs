@@ -99,7 +99,7 @@ public class HintDialogWindowTests(WindowFixture x)
         var script = Path.Combine(dir, name + ".txt");
         File.WriteAllLines(script, m.Script);
         var shot = Path.Combine(dir, name + ".png");
-        var r = App.RunWith(x.Display, new Dictionary<string, string?> { ["HOME"] = Path.Combine(dir, "home") },
+        var r = App.RunWith(x.Display, new Dictionary<string, string?> { ["HOME"] = Path.Combine(dir, "home"), ["XDG_PICTURES_DIR"] = null, ["XDG_CONFIG_HOME"] = null },
             "--open", Picture, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot,
             "--input-script", script, "--data-dir", data, "--no-audio");
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
@@ -216,6 +216,77 @@ public class HintDialogWindowTests(WindowFixture x)
             // The offer has gone: no disc above the tip's title.
             Assert.True(Count(t, 250, 300, 290, 350, C(Theme.Accent)) < 50, "the offer is still shown");
             Assert.True(App.Near(t.At(W - 8, 8), Dimmed(Theme.Header), 10), $"the top bar is not dimmed: {t.At(W - 8, 8)}");
+        }
+        finally { server.Stop(); }
+    }
+
+    [Fact]
+    public void A_picture_finished_when_the_rating_is_due_asks_for_it_first_and_the_done_tip_follows_it()
+    {
+        var dir = App.TempDir();
+        var server = DevServerProcess.Start();
+        try
+        {
+            // House ads on and the rating asked after every finished picture; no other ad over the screen.
+            const string remote = """
+                {
+                  "ad_provider": "own=1",
+                  "ad_opts": "banner_on=0;full_on=0;rewardedvideo_on=0",
+                  "own_opts": "conf=;icon_url=;pic_url=",
+                  "app_opts": "rate_pop=1"
+                }
+                """;
+            string[] folders = [Path.Combine(dir, "model"), Path.Combine(dir, "app")];
+            var area = new List<int>();
+            foreach (var data in folders)
+            {
+                server.WriteDataFolder(data, "app.tessera.demo", remote);
+                using var w = TestWorlds.OnDisk(data);
+                using var _ = w.Enter();
+                DataStatistics.Instance!.StartGame();
+                var pic = w.Resources.LoadTexture("Textures/" + Picture)!;
+                var record = DataLevel.Instance!.CreateDataLevel(Picture, pic, 0, false);
+                // Everything painted but the first number's first area, which the marker points at.
+                var t = record.levelTargetColorIds;
+                int width = pic.width, start = t.IndexOf(0);
+                var seen = new HashSet<int> { start };
+                var queue = new Queue<int>([start]);
+                area.Clear();
+                while (queue.Count > 0)
+                {
+                    int i = queue.Dequeue();
+                    area.Add(i);
+                    foreach (var j in new[] { i % width > 0 ? i - 1 : -1, i % width < width - 1 ? i + 1 : -1, i - width, i + width })
+                        if (j >= 0 && j < t.Count && t[j] == 0 && seen.Add(j)) queue.Enqueue(j);
+                }
+                for (int i = 0; i < t.Count; i++) record.levelCurrentColorIds[i] = area.Contains(i) ? -1 : t[i];
+                DataLevel.Instance.SaveLevel(Picture, record);
+                DataLevel.Instance.FlushSaveTasks();
+                w.Settings.Save();
+            }
+            using var m = new Model(folders[0]);
+            m.RunUntil("the marker", () => UIControl.gUIControl?.uiPaintBoard?.hintButton != null);
+            m.Run(40);
+            var board = m.Ui.uiPaintBoard!;
+            var cell = board.hintButton!;
+            m.Tap(board.mGameCamera!.BoardToScreen(new System.Numerics.Vector2(cell.mPosition.X, cell.mPosition.Y)));
+            m.RunUntil("the picture is finished", () => m.Ui.mCurrentDataLevel!.levelFinished, 300);
+            m.RunUntil("the rating prompt", () => m.Shown("UITipRate") != null, 600);
+            m.Run(40);
+            Assert.Null(m.Shown(GameDialogTemplates.TIP_DONE));
+            int rate = m.Frame;
+
+            // Not now: the done tip comes after the prompt has gone.
+            m.Click(m.Find(m.Shown("UITipRate")!, "Later"));
+            m.RunUntil("the done tip", () => m.Shown(GameDialogTemplates.TIP_DONE) != null, 120);
+            Assert.Null(m.Shown("UITipRate"));
+
+            var s = Window(m, folders[1], "rate-prompt", rate);
+            // The prompt's card with its five round stars in teal, their numbers in white, over the dimmed finished picture.
+            Assert.True(App.Near(s.At(60, H / 2 + 40), C(Theme.Card)), $"no prompt card: {s.At(60, H / 2 + 40)}");
+            Assert.True(Count(s, 40, H / 2 - 20, W - 40, H / 2 + 40, C(Theme.Header), 12) > 5000, "the prompt has no stars");
+            Assert.True(Count(s, 40, H / 2 - 20, W - 40, H / 2 + 40, C(Theme.OnDark), 12) > 150, "the stars have no numbers");
+            Assert.True(App.Near(s.At(W - 8, 8), Dimmed(Theme.Header), 10), $"the top bar is not dimmed: {s.At(W - 8, 8)}");
         }
         finally { server.Stop(); }
     }

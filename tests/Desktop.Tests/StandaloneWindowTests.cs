@@ -187,3 +187,38 @@ public class StandaloneWindowTests(WindowFixture x, StandalonePackage package) :
         Assert.Contains($"Could not open a window on display :{n}", r.StdErr);
     }
 }
+
+/// <summary>The check of the X server before the window opens.</summary>
+public class DisplayProbeTests
+{
+    static int FreeDisplayNumber()
+    {
+        int n = 600;
+        while (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) n++;
+        return n;
+    }
+
+    [Theory]
+    [InlineData("wayland-0")]
+    [InlineData(":abc")]
+    [InlineData("host:")]
+    [InlineData(":-1")]
+    public void A_display_value_of_an_unknown_form_is_left_to_the_window_library(string display) =>
+        Assert.Null(DesktopApp.XServerReachable(display));
+
+    [Fact]
+    public void A_local_server_counts_as_reachable_only_while_it_listens()
+    {
+        int n = FreeDisplayNumber();
+        // Xvfb listens in the abstract namespace too; a listener of our own stands in for it.
+        var endpoint = new System.Net.Sockets.UnixDomainSocketEndPoint($"\0/tmp/.X11-unix/X{n}");
+        using (var server = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified))
+        {
+            server.Bind(endpoint);
+            server.Listen(1);
+            Assert.True(DesktopApp.XServerReachable($":{n}"));
+            Assert.True(DesktopApp.XServerReachable($"unix:{n}.0"));
+        }
+        Assert.False(DesktopApp.XServerReachable($":{n}"));
+    }
+}

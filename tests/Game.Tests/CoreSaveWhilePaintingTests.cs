@@ -59,20 +59,74 @@ public class CoreSaveWhilePaintingTests
             .Take(3).ToList();
         Assert.Equal(3, cells.Count);
 
-        // Long after the picture started, the first cell painted is queued at once and stored a frame later.
+        // Each save writes the painted image at once and queues the record; the queue may hold the
+        // records of the library's cards too, so the record is looked for until it has come through.
+        var image = Path.Combine(d.World.Paths.PersistentDataPath, "U" + name + ".png");
+        byte[] Image() => File.ReadAllBytes(image);
+        void UntilStored(UIPixelButton cell) =>
+            d.Until($"{cell} is stored", () => Stored()[cell.mIndex] == cell.mTargetColorId, 1200);
+
+        // Long after the picture started, the first cell painted is saved at once.
+        var before = Image();
         Paint(cells[0]);
-        d.Wait(2);
-        Assert.Equal(cells[0].mTargetColorId, Stored()[cells[0].mIndex]);
-        // The next ones wait for the interval: not stored after one second, stored after two.
+        var first = Image();
+        Assert.NotEqual(before, first);
+        // The next ones wait for the interval: no save after one second, one after two.
         Paint(cells[1]);
         Paint(cells[2]);
         d.Wait(60);
-        Assert.Equal(-1, Stored()[cells[1].mIndex]);
+        Assert.Equal(first, Image());
         d.Wait((int)(UIGame.SAVE_WHILE_PAINTING_SECONDS * 60) - 60 + 3);
-        Assert.Equal(cells[1].mTargetColorId, Stored()[cells[1].mIndex]);
-        Assert.Equal(cells[2].mTargetColorId, Stored()[cells[2].mIndex]);
+        Assert.NotEqual(first, Image());
+        UntilStored(cells[0]);
+        UntilStored(cells[1]);
+        UntilStored(cells[2]);
         Assert.True(ui.mGameScreen!.IsShow(), "the picture stayed open throughout");
-        // The painted image is written with it, so the picture's card shows the same progress.
-        Assert.True(File.Exists(Path.Combine(d.World.Paths.PersistentDataPath, "U" + name + ".png")));
+    }
+
+    [Fact]
+    public void The_cell_that_finishes_a_picture_puts_the_finished_record_on_disk_at_once()
+    {
+        var dir = TestWorlds.TempDir("finish-on-disk");
+        const string name = "p0015_birthday_cake";
+        int last;
+        using (var w = TestWorlds.OnDisk(dir))
+        using (w.Enter())
+        {
+            DataStatistics.Instance!.StartGame();
+            var pic = w.Resources.LoadTexture("Textures/" + name)!;
+            var record = DataLevel.Instance!.CreateDataLevel(name, pic, 0, false);
+            // Painted but for one cell in the middle of the picture.
+            var t = record.levelTargetColorIds;
+            last = Enumerable.Range(0, t.Count).Where(i => t[i] is >= 0 and <= 8).OrderBy(i => Math.Abs(i % 64 - 32) + Math.Abs(i / 64 - 32)).First();
+            for (int i = 0; i < t.Count; i++) record.levelCurrentColorIds[i] = i == last ? -1 : t[i];
+            DataLevel.Instance.SaveLevel(name, record);
+            DataLevel.Instance.FlushSaveTasks();
+            w.Settings.Save();
+        }
+        using var d = GameDriver.Start(options: TestWorlds.Options(dir, inMemorySettings: false));
+        d.Step("open the picture", () => Assert.Null(GameBoot.OpenPicture(d.World, name)));
+        d.Until("the board is built", () => UIControl.gUIControl?.uiPaintBoard?.IsReady == true && UIControl.gUIControl.uiLoading?.IsShow() == false, 600);
+        var ui = UIControl.gUIControl!;
+        var board = ui.uiPaintBoard!;
+        var touch = board.TouchCanvas.Node.FindChild("TouchArea")!;
+        d.Tap(touch);
+        d.Until("the tap zoomed in", () => !ui.WillCameraAutoScale(), 120);
+        d.Wait(90);
+        var cell = board.mImagePixelButtons.Single(c => c.mIndex == last);
+        d.Key(Key.Digit1 + cell.mTargetColorId);
+        var p = board.mGameCamera!.BoardToScreen(new Vector2(cell.mPosition.X, cell.mPosition.Y));
+        d.World.Input.MouseMove(p);
+        d.World.Input.PointerDown(0, p);
+        d.Wait(1);
+        d.World.Input.PointerUp(0, p);
+        d.Until("the picture is finished", () => ui.mCurrentDataLevel!.levelFinished, 120);
+
+        // The settings file as another reader sees it once the flush under way has ended: nothing waits for a later one.
+        d.World.Settings.WaitForSave();
+        using var file = SettingsStore.Open(Path.Combine(dir, "settings.db"), new Logger(false));
+        var stored = System.Text.Json.JsonSerializer.Deserialize<DataLevelSave>(file.GetString(name), new System.Text.Json.JsonSerializerOptions { IncludeFields = true })!;
+        Assert.True(stored.levelFinished);
+        Assert.Equal(stored.levelTargetColorIds, stored.levelCurrentColorIds);
     }
 }

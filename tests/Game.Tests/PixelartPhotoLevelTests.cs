@@ -66,6 +66,24 @@ public class PixelartPhotoLevelTests
         Assert.Equal(name, UIControl.gUIControl!.mCurrentDataLevel!.fileName);
     }
 
+    [Fact]
+    public void A_saved_photo_s_record_is_on_disk_when_the_photo_list_names_it()
+    {
+        var dir = TestWorlds.TempDir("photo-level-disk");
+        using var w = TestWorlds.OnDisk(dir);
+        w.Clock.Fix(new DateTime(2023, 1, 2, 5, 9, 30, DateTimeKind.Utc));
+        w.Clock.TimeZone = TimeZoneInfo.Utc;
+        using var entered = w.Enter();
+        var name = PhotoLevel.Save(w, Photo(90), 45, picked: true, mirror: false, out _, out var problem)!;
+        Assert.Null(problem);
+        // The settings file as a later start would find it once the list's background write is
+        // on disk: the record it names was written before it (on the saving call itself).
+        w.Settings.WaitForSave();
+        using var file = SettingsStore.Open(Path.Combine(dir, "settings.db"), new Logger(false));
+        Assert.Contains(name, file.GetString(DataLevel.CAMERA_WORKS_KEY));
+        Assert.Contains("\"levelTargetColorIds\"", file.GetString(name));
+    }
+
     [Theory]
     [InlineData(50, 45)]
     [InlineData(45, 45)]

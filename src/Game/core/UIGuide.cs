@@ -116,7 +116,9 @@ public sealed partial class UIHintGuide : UIFloatDialog
     {
         using var _ = world.Enter();
         var ads = MoxlenSDK.AdSdk.Instance;
-        if (ads != null && ads.IsVideoReady())
+        // A loaded video the service will not play (over the session's cap, a restricted device)
+        // would leave the player with nothing at all: that is no video for them.
+        if (ads != null && ads.canWatchVideo())
         {
             bool rewarded = false;
             ads.ShowRewardedVideo(() =>

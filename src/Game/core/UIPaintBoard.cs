@@ -481,6 +481,8 @@ public sealed partial class UIPaintBoard : Component, ILevelPaintBoard
         if (finished && !wasFinished)
         {
             ui.SaveDataLevel(true);
+            // On disk before the replay starts: a crash in it must not make the picture unfinished again.
+            if (ui.mCurrentDataLevel is { } record) DataLevel.Instance?.WriteNow(record.fileName);
             mNarrowRoutine = StartRoutine(ui.AutoNarrowCamera(() => (ui.mLevelGameScreen as ILevelFinishedScreen)?.ShowFinishedGame(true)));
         }
     }

@@ -63,8 +63,9 @@ public static class ShellTemplates
         stars.Anchor(0.5f, 1, 0.5f, 1, new Vector2(0, -168));
         for (int i = 0; i < 5; i++)
         {
-            // A round badge per star: grey until chosen, then the accent colour, with its number.
-            var box = UIBuild.Image(stars.Node, "Star" + (i + 1), ShellUI.Track, new Vector2(96, 96), new Vector2((i - 2) * 112, 0));
+            // A round badge per star: teal until chosen, then the accent colour, with its number in
+            // white, which a light grey would hardly show.
+            var box = UIBuild.Image(stars.Node, "Star" + (i + 1), ShellUI.Teal, new Vector2(96, 96), new Vector2((i - 2) * 112, 0));
             box.cornerRadius = 48;
             var on = UIBuild.Image(box.Node, "On", ShellUI.Accent, new Vector2(96, 96));
             on.rectTransform.Stretch();

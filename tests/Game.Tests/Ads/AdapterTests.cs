@@ -23,6 +23,11 @@ public sealed class AdapterTests
         Assert.Same(admob, rig.Sdk.currentBanner);
         Assert.True(admob.bannerView!.IsVisible);
         Assert.False(((AdFacebook)rig.Adapter("fb")).bannerAd!.IsVisible);
+        // The screens are told which edge the banner covers, and when it has gone.
+        Assert.Equal((SimAdPanel.BannerHeight, 0f), (BannerArea.For(rig.W).Bottom.Value, BannerArea.For(rig.W).Top.Value));
+        rig.Sdk.HideBanner();
+        Assert.False(admob.bannerView.IsVisible);
+        Assert.Equal(0f, BannerArea.For(rig.W).Bottom.Value);
         Assert.Contains(rig.LogLines("ad event stat name=admob;event=banner_loaded"), _ => true);
     }
 
@@ -74,6 +79,51 @@ public sealed class AdapterTests
         Assert.True(screen.IsShow());
         Assert.Equal(0, granted);
         Assert.Equal(1, rig.Count(Ev.rewardvideo_closed, "fb"));
+    }
+
+    /// <summary>What reaches the game's own components in a frame: keys pressed, the wheel and a pan drag.</summary>
+    sealed class InputProbe : Tessera.Engine.Component
+    {
+        public readonly List<string> Heard = new();
+        protected override void Update()
+        {
+            var input = World.Input;
+            foreach (var k in new[] { Key.H, Key.Tab, Key.A, Key.Digit2, Key.Escape })
+                if (input.GetKeyDown(k)) Heard.Add(k.ToString());
+            if (input.GetAxis("Mouse ScrollWheel") != 0) Heard.Add("wheel");
+            if (input.PanDragDelta != System.Numerics.Vector2.Zero) Heard.Add("pan");
+        }
+    }
+
+    [Fact]
+    public void While_a_full_screen_ad_shows_the_game_under_it_hears_no_keys_wheel_or_pan_and_after_it_closes_it_does()
+    {
+        using var rig = new AdRig(OnlyVideo("fb"));
+        var probe = new Tessera.Engine.Node(rig.W, "Probe").AddComponent<InputProbe>();
+        Assert.True(rig.RunUntil(() => rig.Sdk.IsVideoReady(), 3));
+        rig.Sdk.ShowRewardedVideo(null);
+        Assert.NotNull(SimAdNetwork.Showing(rig.W));
+        void Press()
+        {
+            foreach (var k in new[] { Key.H, Key.Tab, Key.A, Key.Digit2 }) { rig.W.Input.KeyDown(k); rig.W.Input.KeyUp(k); }
+            rig.W.Input.SetAxis("Mouse ScrollWheel", 0.1f);
+            rig.W.Input.PanDrag(new System.Numerics.Vector2(30, 0));
+            rig.W.Step(AdRig.Frame);
+        }
+        Press();
+        Assert.Empty(probe.Heard);
+        Assert.NotNull(SimAdNetwork.Showing(rig.W));
+
+        // The back key still closes the ad, and reaches nothing under it.
+        rig.W.Input.KeyDown(Key.Escape);
+        rig.W.Step(AdRig.Frame);
+        rig.W.Input.KeyUp(Key.Escape);
+        rig.Run(0.2f);
+        Assert.Null(SimAdNetwork.Showing(rig.W));
+        Assert.Empty(probe.Heard);
+
+        Press();
+        Assert.Equal(["H", "Tab", "A", "Digit2", "wheel", "pan"], probe.Heard);
     }
 
     static Dictionary<string, string> OnlyVideo(string adapter) => new()

@@ -120,6 +120,41 @@ public class GallerySaveTests
         Assert.Empty(Directory.GetFiles(Path.Combine(pictures, "album")));
     }
 
+    /// <summary>Looks into the album halfway through writing a picture.</summary>
+    sealed class Watching(Logger log) : DesktopPlatform(log)
+    {
+        public readonly List<string> SeenWhileWriting = new();
+        protected override void WriteImage(Stream file, byte[] png)
+        {
+            file.Write(png.AsSpan(0, png.Length / 2));
+            SeenWhileWriting.AddRange(Directory.GetFiles(Path.Combine(PicturesFolder, "album")).Select(p => Path.GetFileName(p)));
+            file.Write(png.AsSpan(png.Length / 2));
+        }
+    }
+
+    [Fact]
+    public void A_picture_gets_its_name_in_the_album_only_once_whole_and_the_next_save_clears_what_a_killed_save_left()
+    {
+        var pictures = TestWorlds.TempDir("pictures-partial");
+        var album = Path.Combine(pictures, "album");
+        Directory.CreateDirectory(album);
+        // What a game killed in the middle of a save leaves: its hidden partial file.
+        var left = Path.Combine(album, DesktopPlatform.PartialPrefix + "0123456789ab.png");
+        File.WriteAllBytes(left, [0x89, 0x50, 0x4E]);
+        var log = new Logger(false);
+        var platform = new Watching(log) { PicturesFolder = pictures };
+        byte[] png = [1, 2, 3, 4, 5, 6, 7, 8];
+        var path = platform.SaveImageToGallery(png, "album", "camera_image2026111111.png")!;
+
+        Assert.Equal("camera_image2026111111.png", Path.GetFileName(path));
+        // While it was written, the album held its hidden partial file only: no half picture under a picture's name.
+        var seen = Assert.Single(platform.SeenWhileWriting);
+        Assert.StartsWith(DesktopPlatform.PartialPrefix, seen);
+        Assert.Equal(png, File.ReadAllBytes(path));
+        Assert.Equal([path], Directory.GetFiles(album));
+        Assert.Contains(log.Entries, e => e.Text.Contains("Removed 1 unfinished picture file", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void An_unfinished_picture_is_not_saved_to_the_gallery()
     {

@@ -36,6 +36,35 @@ public class GameScreenTests
         Assert.Same(g, rig.Ui.mCurrentTopDialog);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_banner_ad_at_an_edge_pushes_the_bars_and_the_palette_clear_of_it(bool atTop)
+    {
+        using var rig = GameRig.Start().Open(Three());
+        rig.Seconds(1);
+        var swatch = rig.Game.mPaintColorBtns[0].Node;
+        var back = rig.Game.Node.SelfAndDescendants().First(n => n.Name == "Back");
+        float units = rig.W.Input.ScreenWidth / 720f, height = rig.W.Input.ScreenHeight;
+        float swatchLow = rig.D.ScreenPoint(swatch, new(0.5f, 0)).Y, backHigh = rig.D.ScreenPoint(back, new(0.5f, 1)).Y;
+        Assert.True(swatchLow < 100 * units, "the palette is not at the bottom to begin with");
+
+        var area = Tessera.Game.Ads.BannerArea.For(rig.W);
+        rig.D.Step("a banner shows", () => area.Shown(atTop, Tessera.Game.Ads.SimAdPanel.BannerHeight));
+        if (atTop)
+        {
+            Assert.True(rig.D.ScreenPoint(back, new(0.5f, 1)).Y <= height - 100 * units + 0.5f, "the top bar's Back button lies under a top banner");
+            Assert.Equal(swatchLow, rig.D.ScreenPoint(swatch, new(0.5f, 0)).Y, 1);
+        }
+        else
+        {
+            Assert.True(rig.D.ScreenPoint(swatch, new(0.5f, 0)).Y >= 100 * units - 0.5f, "the palette lies under a bottom banner");
+            Assert.Equal(backHigh, rig.D.ScreenPoint(back, new(0.5f, 1)).Y, 1);
+        }
+        rig.D.Step("the banner goes", area.Hidden);
+        Assert.Equal(swatchLow, rig.D.ScreenPoint(swatch, new(0.5f, 0)).Y, 1);
+    }
+
     [Fact]
     public void A_palette_larger_than_the_buttons_gets_more_and_a_smaller_one_after_it_leaves_the_rest_inactive()
     {
@@ -263,6 +292,36 @@ public class GameScreenTests
         Assert.Equal(index, rig.Ui.mCurrentColorIndex);
         float left = -g.mColorBtnParent.anchoredPosition.X;
         Assert.InRange(UIGame.BUTTON_SPACING * index, left, left + view - UIGame.BUTTON_SPACING);
+    }
+
+    [Theory]
+    [InlineData(Key.Digit9, 8, 9)]   // the next colour lies further right: the bar follows it
+    [InlineData(Key.Digit1, 11, 0)]  // chosen with Shift+Tab from the first; done, it wraps to the first: the bar goes back
+    public void Finishing_a_colour_scrolls_the_palette_bar_to_the_next_one_after_a_second(Key key, int index, int next)
+    {
+        using var rig = GameRig.Start().Open(Many(12), "p9001_many");
+        var g = rig.Game;
+        float view = g.mBtnScroll.viewRect.rect.width;
+        if (index == 11)
+        {
+            rig.W.Input.KeyDown(Key.Shift);
+            rig.D.Key(Key.Tab);
+            rig.W.Input.KeyUp(Key.Shift);
+        }
+        else rig.D.Key(key);
+        Assert.Equal(index, rig.Ui.mCurrentColorIndex);
+        float before = g.mColorBtnParent.anchoredPosition.X;
+        rig.D.Step("paint every cell of the colour", () =>
+        {
+            foreach (var cell in rig.Board.mSortedColorButtons[index].ToList()) cell.OnClick();
+        });
+        Assert.Equal(next, rig.Ui.mCurrentColorIndex);
+        rig.Seconds(0.8f);
+        Assert.Equal(before, g.mColorBtnParent.anchoredPosition.X); // it waits a second first
+        rig.Seconds(2);
+        float left = -g.mColorBtnParent.anchoredPosition.X;
+        Assert.InRange(UIGame.BUTTON_SPACING * next, left, left + view - UIGame.BUTTON_SPACING);
+        Assert.InRange(left, 0, g.mColorBtnParent.sizeDelta.X - view + 0.5f);
     }
 
     [Fact]

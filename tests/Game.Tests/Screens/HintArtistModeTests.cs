@@ -221,6 +221,37 @@ public class HintArtistModeTests
     }
 
     [Fact]
+    public void A_video_the_ad_service_will_not_play_shows_the_no_video_tip_instead_of_nothing()
+    {
+        // One video a session: the second is loaded and ready, but past the cap.
+        using var rig = new AdRig(new Dictionary<string, string>
+        {
+            ["ad_provider"] = "fb=1",
+            ["ad_opts"] = "rewardedvideo_on=1",
+            ["full_opts_extra"] = "video_cap=0",
+            ["video_opts"] = "fb_v=3",
+            ["fb_ids"] = "fb_v=fb-video;app_key=key-fb",
+            ["sim_ads"] = "load_delay=0.3;countdown=1",
+        });
+        ItemsManager.Instance!.InitHint(new HintConfig { defaultNum = 5 });
+        ItemHint.Instance!.ReduceCount(5);
+        var dialogs = new Recorder();
+        Assert.True(rig.RunUntil(() => rig.Sdk.IsVideoReady(), 3));
+        UIHintGuide.WatchVideo(rig.W, dialogs);
+        rig.Run(1.5f);
+        SimAdNetwork.Showing(rig.W)!.Close();
+        rig.Run(1);
+        Assert.Equal(["reward 3"], dialogs.Shown);
+
+        Assert.True(rig.RunUntil(() => rig.Sdk.IsVideoReady(), 5));
+        UIHintGuide.WatchVideo(rig.W, dialogs);
+        rig.Run(1);
+        Assert.Null(SimAdNetwork.Showing(rig.W));
+        Assert.Equal(["reward 3", "no video"], dialogs.Shown);
+        Assert.Equal(3, ItemHint.Instance.getCount());
+    }
+
+    [Fact]
     public void Toggling_artist_mode_off_and_on_changes_what_a_tap_does_without_replaying_the_entry_or_the_marker()
     {
         using var rig = GameRig.Start().Open(Chequer());

@@ -37,6 +37,7 @@ public sealed class SimAdPanel : Component
     internal static SimAdPanel Open(World world, SimAd ad, SimAdFormat format, float countdown)
     {
         using var _ = world.Enter();
+        world.GetStatic(() => { var guard = new InputGuard(world); world.AddPoller(guard); return guard; });
         var canvas = UIBuild.ScreenCanvas(world, "TestAd", SortingOrder);
         canvas.Node.DontDestroyOnLoad();
         var panel = canvas.Node.AddComponent<SimAdPanel>();
@@ -89,10 +90,27 @@ public sealed class SimAdPanel : Component
         UpdateTexts();
     }
 
+    bool _backPressed;
+
+    /// <summary>
+    /// A real full-screen ad runs in front of the game, which then hears nothing: at the start of
+    /// each frame, while a placeholder shows, the keys, the wheel and pan drags are taken from the
+    /// game; the back key among them closes the ad.
+    /// </summary>
+    sealed class InputGuard(World world) : IFramePoller
+    {
+        public void Poll()
+        {
+            if (SimAdNetwork.Showing(world) is not { IsDestroyed: false } panel) return;
+            if (world.Input.GetKeyDown(Key.Escape)) panel._backPressed = true;
+            world.Input.ConsumeKeysWheelAndPan();
+        }
+    }
+
     protected override void Update()
     {
-        // The back key closes the ad (a video early, without its reward) and reaches nothing beneath it.
-        if (!_closed && World.Input.ConsumeKeyDown(Key.Escape))
+        // The back key closes the ad (a video early, without its reward).
+        if (!_closed && _backPressed)
         {
             Close();
             return;
@@ -153,13 +171,16 @@ public sealed class SimAdPanel : Component
     }
 
     /// <summary>A banner strip across the top or bottom of the screen, drawn above the game.</summary>
+    /// <summary>The banner strip's height in canvas units.</summary>
+    public const float BannerHeight = 100;
+
     internal static Node BannerStrip(SimBannerView view, bool atTop)
     {
         var world = World.Current;
         var canvas = UIBuild.ScreenCanvas(world, "TestAdBanner", SortingOrder - 1);
         canvas.Node.DontDestroyOnLoad();
-        var strip = UIBuild.Rect(canvas.Node, "Strip", new Vector2(0, 100));
-        strip.Set(new Vector2(0, atTop ? 1 : 0), new Vector2(1, atTop ? 1 : 0), new Vector2(0.5f, atTop ? 1 : 0), Vector2.Zero, new Vector2(0, 100));
+        var strip = UIBuild.Rect(canvas.Node, "Strip", new Vector2(0, BannerHeight));
+        strip.Set(new Vector2(0, atTop ? 1 : 0), new Vector2(1, atTop ? 1 : 0), new Vector2(0.5f, atTop ? 1 : 0), Vector2.Zero, new Vector2(0, BannerHeight));
         var bg = strip.Node.AddComponent<Image>();
         bg.color = Backdrop;
         var button = strip.Node.AddComponent<Button>();
