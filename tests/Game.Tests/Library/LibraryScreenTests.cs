@@ -233,6 +233,25 @@ public class LibraryScreenTests
         Assert.False(UIBannerItem.IsShown(rig.World, "video", out _));
     }
 
+    [Theory]
+    [InlineData(false, new[] { "selfie", "video" })]
+    [InlineData(true, new[] { "selfie" })]
+    public void A_library_built_after_today_s_video_picture_was_unlocked_has_no_video_page(bool unlocked, string[] kinds)
+    {
+        using var rig = new LibraryRig();
+        string video = rig.Shipped[0];
+        rig.Catalogue(Pictures(rig, 6), banners: [Banner("1", "selfie", "banner_love"), Banner("2", "video", "banner_love")]);
+        LibraryRoutes.For(rig.World).TodayVideoPic = () => new DataPics { pic_id = video, type = 1 };
+        if (unlocked)
+        {
+            DataLevel.Instance!.CreateDataLevel(video, rig.World.Resources.LoadTexture("Textures/" + video)!, 0, true);
+            DataLevel.Instance.FlushSaveTasks();
+        }
+        rig.Open();
+        Assert.Equal(kinds, rig.Library.mBannerItems.Select(b => b.mBannerType));
+        Assert.Equal(kinds.Length, rig.Library.mBannerScrollController.pageNum);
+    }
+
     [Fact]
     public void A_video_banner_opens_its_picture_once_the_video_has_played()
     {
