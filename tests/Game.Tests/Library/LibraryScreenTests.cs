@@ -260,7 +260,7 @@ public class LibraryScreenTests
         rig.Catalogue(Pictures(rig, 6), banners: [Banner("1", "video", "banner_love"), Banner("2", "selfie", "banner_love")]);
         var routes = LibraryRoutes.For(rig.World);
         routes.TodayVideoPic = () => new DataPics { pic_id = video, type = 1 };
-        routes.IsVideoReady = () => true;
+        routes.CanWatchVideo = () => true;
         routes.ShowRewardedVideo = done => done();
         routes.ShowTipUnlock = close => close?.Invoke();
         rig.Open(30);
