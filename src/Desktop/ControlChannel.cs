@@ -45,7 +45,7 @@ internal sealed class ControlChannel : IDisposable
     bool _fingerDown;
     string? _pendingShot;
 
-    ControlChannel(TextReader source, bool tail, TextWriter output)
+    internal ControlChannel(TextReader source, bool tail, TextWriter output)
     {
         _out = output;
         _reader = new Thread(() => Read(source, tail)) { IsBackground = true, Name = "control channel" };
@@ -61,20 +61,50 @@ internal sealed class ControlChannel : IDisposable
         return new ControlChannel(new StreamReader(stream, Encoding.UTF8), tail: stream.CanSeek, Console.Out);
     }
 
+    /// <summary>Marks a line the reader could not take (not a command; answered as an error in its turn).</summary>
+    const char ReaderNote = '\u0001';
+
+    /// <summary>The longest line taken; a command is a few words and a path.</summary>
+    const int MaxLine = 8192;
+
+    /// <summary>
+    /// Takes a line only once its end has been read: a followed file may be read while a line is
+    /// half written, and a stream that ends in the middle of one was cut off, so that line is
+    /// reported rather than run with what happens to be there (a "down 100 2" of a "down 100 250").
+    /// </summary>
     void Read(TextReader source, bool tail)
     {
+        var line = new StringBuilder();
+        var buffer = new char[4096];
+        bool tooLong = false; // the rest of an overlong line is dropped up to its end
         try
         {
             while (!_stopped)
             {
-                var line = source.ReadLine();
-                if (line == null)
+                int n = source.Read(buffer, 0, buffer.Length);
+                if (n == 0)
                 {
-                    if (!tail) return;
-                    Thread.Sleep(10);
-                    continue;
+                    if (tail) { Thread.Sleep(10); continue; }
+                    if (line.ToString().Trim().Length > 0)
+                        _lines.Enqueue(ReaderNote + $"the input ended in the middle of a line, not run: '{line.ToString().Trim()}'");
+                    return;
                 }
-                if (line.Trim().Length > 0 && !line.TrimStart().StartsWith('#')) _lines.Enqueue(line.Trim());
+                for (int i = 0; i < n; i++)
+                {
+                    if (buffer[i] != '\n')
+                    {
+                        if (tooLong) continue;
+                        if (line.Length < MaxLine) { line.Append(buffer[i]); continue; }
+                        tooLong = true;
+                        line.Clear();
+                        _lines.Enqueue(ReaderNote + $"a line longer than {MaxLine} characters, not run");
+                        continue;
+                    }
+                    var text = line.ToString().Trim();
+                    line.Clear();
+                    tooLong = false;
+                    if (text.Length > 0 && !text.StartsWith('#')) _lines.Enqueue(text);
+                }
             }
         }
         catch (IOException) { }
@@ -99,6 +129,7 @@ internal sealed class ControlChannel : IDisposable
         if (_waitFrames > 0) { _waitFrames--; return; }
         while (_lines.TryDequeue(out var line))
         {
+            if (line[0] == ReaderNote) { Reply("error " + line[1..]); continue; }
             string[] p = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             try
             {
