@@ -22,8 +22,12 @@ public sealed class LibraryRoutes
     /// <summary>Builds the open picture's board and runs the callback when it is ready.</summary>
     public Action<Action> PreStartGame = done => done();
     public Action CloseLoading = () => { };
-    /// <summary>The rewarded video and its tips, through the ad layer.</summary>
-    public Func<bool> IsVideoReady = () => AdSdk.Instance?.IsVideoReady() ?? false;
+    /// <summary>
+    /// The rewarded video and its tips, through the ad layer. A video offer asks whether a video
+    /// would be shown now, not only whether one is loaded: a loaded one past the session's cap or
+    /// on a restricted device is never played, and the offer would do nothing at all.
+    /// </summary>
+    public Func<bool> CanWatchVideo = () => AdSdk.Instance?.canWatchVideo() ?? false;
     public Action<Action> ShowRewardedVideo = done => AdSdk.Instance?.ShowRewardedVideo(done);
     public Action<Callback?> ShowVideoUnavailable = _ => { };
     public Action<Callback?> ShowTipUnlock = close => close?.Invoke();

@@ -124,7 +124,7 @@ public sealed partial class UIBannerItem : Component
         }
         else if (mBannerType.Contains("video"))
         {
-            if (!routes.IsVideoReady()) { routes.ShowVideoUnavailable(null); return; }
+            if (!routes.CanWatchVideo()) { routes.ShowVideoUnavailable(null); return; }
             routes.ShowRewardedVideo(() =>
             {
                 if (mPaintImageItems.Count == 0) return;

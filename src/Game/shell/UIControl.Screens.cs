@@ -169,6 +169,8 @@ public partial class UIControl
         if (IsOpen(uiHintGuide)) { uiHintGuide!.Show(true); return; }
         uiHintGuide = Make<UIFloatDialog>("UIHintGuide");
         if (uiHintGuide == null) return;
+        // The offer's video leads to the controller's reward popup, or to its no-video tip.
+        if (uiHintGuide is UIHintGuide offer) offer.Dialogs = new ControllerDialogs(this);
         if (closeCallback != null) uiHintGuide.beforeCloseCallback = closeCallback;
         uiHintGuide.Show(true);
     }
@@ -219,4 +221,17 @@ public partial class UIControl
 public interface ITipSaved
 {
     bool isShowSuccess { get; set; }
+}
+
+/// <summary>The controller's own dialogs, for a dialog that the controller opens and that opens others in turn.</summary>
+sealed class ControllerDialogs(UIControl control) : IGameDialogs
+{
+    public void ShowGuide(Callback? closeCallback) => control.ShowGuide(closeCallback);
+    public void ShowHintGuide(Callback? closeCallback) => control.ShowHintGuide(closeCallback);
+    public void ShowHintReward(int rewardNum, Callback? closeCallback) => control.ShowHintReward(rewardNum, closeCallback);
+    public void ShowTipDone(Callback? closeCallback) => control.ShowTipDone(closeCallback);
+    public void ShowTipSave(bool isShowSuccess, Callback? closeCallback) => control.ShowTipSave(isShowSuccess, closeCallback);
+    public void ShowVideoUnavailable(Callback? closeCallback) => control.ShowVideoUnavailable(closeCallback);
+    public bool IsShowRate() => MoxlenSDK.RateController.Instance?.IsShowRate() ?? false;
+    public void ShowRate(Callback? closeCallback) => control.ShowRate(closeCallback);
 }

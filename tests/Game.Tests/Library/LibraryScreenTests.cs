@@ -233,6 +233,25 @@ public class LibraryScreenTests
         Assert.False(UIBannerItem.IsShown(rig.World, "video", out _));
     }
 
+    [Theory]
+    [InlineData(false, new[] { "selfie", "video" })]
+    [InlineData(true, new[] { "selfie" })]
+    public void A_library_built_after_today_s_video_picture_was_unlocked_has_no_video_page(bool unlocked, string[] kinds)
+    {
+        using var rig = new LibraryRig();
+        string video = rig.Shipped[0];
+        rig.Catalogue(Pictures(rig, 6), banners: [Banner("1", "selfie", "banner_love"), Banner("2", "video", "banner_love")]);
+        LibraryRoutes.For(rig.World).TodayVideoPic = () => new DataPics { pic_id = video, type = 1 };
+        if (unlocked)
+        {
+            DataLevel.Instance!.CreateDataLevel(video, rig.World.Resources.LoadTexture("Textures/" + video)!, 0, true);
+            DataLevel.Instance.FlushSaveTasks();
+        }
+        rig.Open();
+        Assert.Equal(kinds, rig.Library.mBannerItems.Select(b => b.mBannerType));
+        Assert.Equal(kinds.Length, rig.Library.mBannerScrollController.pageNum);
+    }
+
     [Fact]
     public void A_video_banner_opens_its_picture_once_the_video_has_played()
     {
@@ -241,7 +260,7 @@ public class LibraryScreenTests
         rig.Catalogue(Pictures(rig, 6), banners: [Banner("1", "video", "banner_love"), Banner("2", "selfie", "banner_love")]);
         var routes = LibraryRoutes.For(rig.World);
         routes.TodayVideoPic = () => new DataPics { pic_id = video, type = 1 };
-        routes.IsVideoReady = () => true;
+        routes.CanWatchVideo = () => true;
         routes.ShowRewardedVideo = done => done();
         routes.ShowTipUnlock = close => close?.Invoke();
         rig.Open(30);
@@ -287,6 +306,38 @@ public class LibraryScreenTests
 
 public class CardLoadingTests
 {
+    [Fact]
+    public void Badges_stay_clear_of_the_picture_s_frame_and_of_the_badges_of_the_cards_above_and_below()
+    {
+        using var rig = new LibraryRig();
+        var canvas = UIBuild.ScreenCanvas(rig.World, "Canvas");
+        var list = UIPictureItems.Build(rig.World, canvas.Node, 0);
+        var cards = Enumerable.Range(0, 6).Select(i => UIPaintImageItem.Create(list.Node, rig.Shipped[i], 0, 0, null)).ToList();
+        foreach (var c in cards) { c.mNew.SetActive(true); c.mHot.SetActive(true); c.mDone.SetActive(true); }
+        rig.Run(2);
+        Rect Box(Node n)
+        {
+            var rt = n.GetComponent<RectTransform>()!;
+            var r = rt.rect;
+            var a = rt.LocalToWorld(r.min);
+            var b = rt.LocalToWorld(r.max);
+            return Rect.MinMax(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
+        }
+        static bool Meet(Rect a, Rect b) => a.xMin < b.xMax && b.xMin < a.xMax && a.yMin < b.yMax && b.yMin < a.yMax;
+        var badges = cards.SelectMany(c => new[] { c.mNew, c.mHot, c.mDone }).Select(b => (b, box: Box(b))).ToList();
+        for (int i = 0; i < badges.Count; i++)
+            for (int j = i + 1; j < badges.Count; j++)
+                Assert.False(Meet(badges[i].box, badges[j].box), $"{badges[i].b.Parent!.Parent!.Name} {badges[i].b.Name} meets {badges[j].b.Parent!.Parent!.Name} {badges[j].b.Name}");
+        foreach (var c in cards)
+        {
+            var card = Box(c.Node);
+            float inset = (UIPaintImageItem.CardSize - UIPaintImageItem.ImageFrame) / 2;
+            var frame = Rect.MinMax(card.xMin + inset, card.yMin + inset, card.xMax - inset, card.yMax - inset);
+            foreach (var b in new[] { c.mNew, c.mHot, c.mDone })
+                Assert.False(Meet(Box(b), frame), $"{c.Name}: {b.Name} reaches into the picture's frame");
+        }
+    }
+
     [Theory]
     [InlineData("never started")]
     [InlineData("started, painted image saved")]
