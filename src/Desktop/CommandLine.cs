@@ -16,6 +16,8 @@ public sealed class DesktopOptions
     /// <summary>A registered scene to open first (the game's start scene).</summary>
     public string? Scene { get; set; }
     public string? InputScript { get; set; }
+    /// <summary>Live control commands: "-" for standard input, or a file followed as it grows.</summary>
+    public string? Control { get; set; }
     /// <summary>Frame-time harness: run the demo for this many frames and print the figures.</summary>
     public int BenchFrames { get; set; }
     /// <summary>Run without a window (frame harness, smoke runs).</summary>
@@ -42,10 +44,13 @@ public static class CommandLine
           --open PICTURE_ID    start the game and open a picture on the paint board (a catalogue id or a photo level name)
           --input-script FILE  replay input: lines "FRAME down|move|up X Y [FINGER]", "FRAME key NAME", "FRAME wheel DELTA",
                                "FRAME pan DX DY", "FRAME drop FILE", "FRAME mark TEXT" (TEXT to the log; X, Y in window pixels from the top left)
+          --control -|FILE     live test control: input commands and read-only queries, one a line, from standard input
+                               or a file followed as it grows; replies on standard output (send "help" for the list)
           --camera-image FILE  use a still PNG/JPEG as the device camera (front and back); without it there is no camera
           PHOTO.png|.jpg       start on the camera screen with this photo, ready to save as a picture
           --bench N            frame-time harness: run the demo (or with --open the board, with --library the library) N frames and print median and maximum
           --bench-play         with --bench N --open ID: play the whole picture through the game's input (N frames at most), then its replay
+          --node-report FILE   after the last frame, write the node tree: depth, name, active, rectangle in window pixels
           --frame-log FILE     write one line per frame: times (update, draw, swap), collections, allocation, compiled methods, uploads and what happened
           --headless           no window (with --bench or --frames)
           --no-audio           do not open the sound device
@@ -92,6 +97,7 @@ public static class CommandLine
                 case "--frames": o.Frames = IntValue(1); break;
                 case "--screenshot": o.Screenshot = Value(); break;
                 case "--input-script": o.InputScript = Value(); break;
+                case "--control": o.Control = Value(); break;
                 case "--bench": o.BenchFrames = IntValue(1); o.Demo = true; break;
                 case "--headless": o.Headless = true; break;
                 case "--no-audio": o.NoAudio = true; break;
@@ -116,6 +122,8 @@ public static class CommandLine
             throw new FormatException("Option --screenshot needs --frames N (the frame to capture).");
         if (o.Screenshot != null && o.Headless)
             throw new FormatException("Option --screenshot needs a window; leave out --headless.");
+        if (o.Control != null && o.Headless)
+            throw new FormatException("Option --control drives a window; leave out --headless.");
         return o;
     }
 }

@@ -42,14 +42,29 @@ public static class DesktopApp
             }
         }
 
+        ControlChannel? control = null;
+        if (o.Control != null)
+        {
+            try { control = ControlChannel.Open(o.Control); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                Console.Error.WriteLine($"Could not open the control channel: {e.Message}");
+                return 2;
+            }
+        }
+
         try
         {
-            return o.Headless ? RunHeadless(o, script) : RunWindow(o, script);
+            return o.Headless ? RunHeadless(o, script) : RunWindow(o, script, control);
         }
         catch (DataFolderInUseException e)
         {
             Console.Error.WriteLine(e.Message);
             return 3;
+        }
+        finally
+        {
+            control?.Dispose();
         }
     }
 
@@ -142,7 +157,7 @@ public static class DesktopApp
         }
     }
 
-    static int RunWindow(DesktopOptions o, InputScript? script)
+    static int RunWindow(DesktopOptions o, InputScript? script, ControlChannel? control)
     {
         var problem = DisplayProblem();
         if (problem != null) { Console.Error.WriteLine(problem); return 4; }
@@ -199,11 +214,13 @@ public static class DesktopApp
                 if (RL.IsKeyPressed(Raylib_cs.KeyboardKey.F11)) ToggleFullScreen();
                 input.Poll(world);
                 script?.Apply(f, world.Input, input.Column.X, world.Log);
+                control?.BeforeFrame(world, f, input.Column);
                 renderer.Column = input.Column;
                 world.Step(dt);
                 if (!renderer.FrameBegun) renderer.BeginFrame();
                 long t1 = Stopwatch.GetTimestamp();
                 if (o.Screenshot != null && f == frames - 1 && !SaveScreenshot(o.Screenshot, world.Log)) exitCode = 5;
+                if (control?.ShotThisFrame is { } controlShot) control.ShotDone(SaveScreenshot(controlShot, world.Log));
                 long shotTicks = Stopwatch.GetTimestamp() - t1; // reading the screen back is not frame work
                 RL.EndDrawing();
                 long t2 = Stopwatch.GetTimestamp();
@@ -223,6 +240,7 @@ public static class DesktopApp
                 if (remaining > 0.002) Thread.Sleep(TimeSpan.FromSeconds(remaining - 0.001));
                 while (clock.Elapsed.TotalSeconds < next) Thread.SpinWait(50);
             }
+            NodeReport.WriteIfAsked(world, o, input.Column.X);
             if (bench && LibraryBench.Summary(world) is { } covered) Console.WriteLine(covered);
             if (bench && PlayBench.Summary(world) is { } played) Console.WriteLine(played);
             if (bench) Console.WriteLine(stats.Report("window (update = input, update, layout, draw list and GPU submit; draw = flush and swap)"));
@@ -292,6 +310,7 @@ public static class DesktopApp
             stats.Add(total - drawer.LastMs, drawer.LastMs);
             frameLog?.Frame(f, total - drawer.LastMs, drawer.LastMs, 0, allocated);
         }
+        NodeReport.WriteIfAsked(world, o, column.X);
         if (bench && LibraryBench.Summary(world) is { } covered) Console.WriteLine(covered);
         if (bench && PlayBench.Summary(world) is { } played) Console.WriteLine(played);
         if (bench) Console.WriteLine(stats.Report("headless (draw = building the draw list)"));

@@ -34,18 +34,20 @@ public sealed class LibraryBench : Component
         int holding = cards.Count(c => c.HoldsImage), content = cards.Count(c => c.mContent.ActiveSelf);
         long releases = cards.Sum(c => (long)c.ImageReleases);
         int n = Math.Max(bench._sampled, 1);
-        return $"library harness: {cards.Count} cards in the \"All\" list of {lib.mAllPics.Count} pictures, {bench.Sweeps} sweeps (down or up)\n" +
-               $"  per frame: Update calls mean {bench._updates / (double)n:0.0} (max {bench._maxUpdates}), LateUpdate {bench._lateUpdates / (double)n:0.0}, cards checked mean {bench._checks / (double)n:0.0} (max {bench._maxChecks})\n" +
+        return $"library harness: {cards.Count} cards in the \"All\" list of {lib.mAllPics.Count} pictures, {bench.Sweeps} sweeps (down or up); the library was up from frame {bench._shownAt}\n" +
+               $"  per frame: Update calls mean {bench._updates / (double)n:0.0} (max {bench._maxUpdates}), cards checked mean {bench._checks / (double)n:0.0} (max {bench._maxChecks})\n" +
                $"  images loaded {CardImageBudget.For(world).Total} (max {bench._maxLoads} in a frame), released {releases}; at the end {holding} cards hold an image, {content} show their content; " +
-               $"gen0/1/2 collections {GC.CollectionCount(0) - bench._gc0}/{GC.CollectionCount(1) - bench._gc1}/{GC.CollectionCount(2) - bench._gc2}, pause {(GC.GetTotalPauseDuration() - bench._pause).TotalMilliseconds:0.0} ms, dispatch lists made {world.FrameCounts.DispatchRebuilds}";
+               $"gen0/1/2 collections {GC.CollectionCount(0) - bench._gc0}/{GC.CollectionCount(1) - bench._gc1}/{GC.CollectionCount(2) - bench._gc2}, pause {(GC.GetTotalPauseDuration() - bench._pause).TotalMilliseconds:0.0} ms, dispatch lists made {world.FrameCounts.DispatchRebuilds}\n" +
+               $"  collections in frames (frame:generation): {string.Join(" ", bench._collections.Select(c => $"{c.frame}:{c.gen}"))}";
     }
 
-    int _frames;
+    int _frames, _shownAt = -1;
     protected override void Update()
     {
         _frames++;
         var lib = UILibrary.uiLibraryOf(World);
         if (lib == null || !lib.IsShow()) return;
+        if (_shownAt < 0) _shownAt = _frames;
         var list = lib.mCategoryPicturesList[UILibrary.AllCategory];
         if (lib.mScroll.content != list) return;
         float view = lib.mScroll.viewRect.rect.height;
@@ -60,8 +62,10 @@ public sealed class LibraryBench : Component
     }
 
     int _sampled, _maxUpdates, _maxChecks, _maxLoads;
-    long _updates, _lateUpdates, _checks, _loadsBefore = -1;
-    int _gc0, _gc1, _gc2;
+    long _updates, _checks, _loadsBefore = -1;
+    int _gc0, _gc1, _gc2, _lastGc0 = -1, _lastGc1, _lastGc2;
+    /// <summary>Frames (as the frame log counts them) in which a collection ran, with the oldest generation it took.</summary>
+    readonly List<(int frame, int gen)> _collections = new();
     TimeSpan _pause;
     NearViewCards? _tracker;
     CardImageBudget? _budget;
@@ -77,8 +81,11 @@ public sealed class LibraryBench : Component
             _pause = GC.GetTotalPauseDuration();
         }
         _sampled++;
+        int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
+        if (_lastGc0 >= 0 && g0 != _lastGc0) _collections.Add((_frames - 2, g2 != _lastGc2 ? 2 : g1 != _lastGc1 ? 1 : 0));
+        (_lastGc0, _lastGc1, _lastGc2) = (g0, g1, g2);
         var counts = World.FrameCounts;
-        _updates += counts.Updates; _lateUpdates += counts.LateUpdates;
+        _updates += counts.Updates;
         _maxUpdates = Math.Max(_maxUpdates, counts.Updates);
         _tracker ??= lib.mCategoryPicturesList[UILibrary.AllCategory].Node.GetComponent<NearViewCards>();
         int checks = _tracker?.ChecksLastFrame ?? 0;

@@ -11,6 +11,11 @@ public interface IPlatform
     IReadOnlyList<string> GetInstalledPackages();
     /// <summary>Sends the application to the background (the window is minimised on a desktop).</summary>
     void MoveTaskToBack();
+    /// <summary>
+    /// The player chose to leave (the quit window's button): a phone sends the task to the back,
+    /// as <see cref="MoveTaskToBack"/> does; a desktop program ends.
+    /// </summary>
+    void LeaveApplication() => MoveTaskToBack();
     /// <summary>Hands a link to the system; false when it was refused.</summary>
     bool OpenUrl(string url);
     bool HasPermission(string permission);
@@ -33,6 +38,8 @@ public class DesktopPlatform(Logger log) : IPlatform
     public string OpenerCommand { get; set; } = "xdg-open";
     public string PicturesFolder { get; set; } = DefaultPictures();
     public Action? MinimiseWindow { get; set; }
+    /// <summary>Ends the program when the player leaves; the world sets it to its own quit request.</summary>
+    public Action? EndApplication { get; set; }
     /// <summary>No camera by default; --camera-image gives a still picture as one.</summary>
     public ICameraDevices Cameras { get; set; } = new NoCameras();
     public List<string> OpenedUrls { get; } = new();
@@ -41,6 +48,12 @@ public class DesktopPlatform(Logger log) : IPlatform
     public void Vibrate(long milliseconds) { }
     public IReadOnlyList<string> GetInstalledPackages() => [];
     public void MoveTaskToBack() => MinimiseWindow?.Invoke();
+    // Leaving a desktop program closes its window: a minimised window after "Leave" is a program that never ends.
+    public void LeaveApplication()
+    {
+        if (EndApplication != null) EndApplication();
+        else MoveTaskToBack();
+    }
     public bool HasPermission(string permission) => true;
     public void RequestPermission(string permission, Action<bool> answer) => answer(true);
 

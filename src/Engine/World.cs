@@ -100,7 +100,8 @@ public sealed class World : IDisposable
         {
             Paths = new EnginePaths(Options, Log);
             Scheduler = new RoutineScheduler(this);
-            Platform = Options.Platform ?? new DesktopPlatform(Log);
+            // The world's own desktop ends with it when the player leaves; a platform handed in keeps its own wiring.
+            Platform = Options.Platform ?? new DesktopPlatform(Log) { EndApplication = RequestQuit };
             Templates = new Templates(this);
             Resources = new ResourceStore(this);
             Input = new InputState();

@@ -126,6 +126,17 @@ internal sealed class DevServerProcess
         throw new TimeoutException("The development server did not start listening.");
     }
 
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    static extern int SendSignal(int pid, int signal);
+
+    /// <summary>Asks the server to stop (SIGTERM to its pid), as a service manager would; true once it has ended.</summary>
+    public bool Terminate()
+    {
+        if (_p.HasExited) return true;
+        SendSignal(_p.Id, 15);
+        return _p.WaitForExit(5000);
+    }
+
     public void Stop()
     {
         try

@@ -254,6 +254,8 @@ public partial class GameWindowTests
             }
         if (writable) Assert.True(ink > 300 && hot < 10, $"the saved tip's message: {ink} ink, {hot} warning pixels");
         else Assert.True(hot > 300 && ink < 10, $"the failure is not said in the warning colour: {ink} ink, {hot} warning pixels");
+        // The saved picture is signed, and the screen shows the signature whatever became of the save.
+        Assert.True(SignaturePixels(s) > 40, $"no signature ({SignaturePixels(s)} teal pixels on its plate)");
         // The finished bar stays, with its save button: saving can be tried again.
         Assert.True(App.Near(s.At(W / 2 - 50, H - 57), Theme.Accent, 8), $"the save button has gone: {s.At(W / 2 - 50, H - 57)}");
     }
@@ -369,6 +371,68 @@ public partial class GameWindowTests
             }
         if (switchedOff) Assert.True(teal > 30 && orange < 10, $"the switch does not say cell ({teal} teal, {orange} orange pixels)");
         else Assert.True(orange > 30 && teal < 10, $"the switch does not say fill ({teal} teal, {orange} orange pixels)");
+    }
+
+    [Fact]
+    public void The_tutorial_s_last_page_starts_painting_and_the_bars_come_after_it_with_artist_mode_off()
+    {
+        var dir = App.TempDir();
+        string modelData = Path.Combine(dir, "model"), appData = Path.Combine(dir, "app");
+        Seed(modelData, played: false, leaveArea: false);
+        Seed(appData, played: false, leaveArea: false);
+        int lastPage, closed;
+        using (var m = new Model(modelData))
+        {
+            m.RunUntil("the tutorial", () => UIControl.gUIControl?.mGameScreen?.mDialogParent.FindChild(UIGuide.TEMPLATE) is { ActiveSelf: true });
+            m.Run(40);
+            var guide = m.Game.mDialogParent.FindChild(UIGuide.TEMPLATE)!.GetComponent<UIGuide>()!;
+            var next = guide.Node.SelfAndDescendants().First(n => n.Name == "Continue");
+            m.Click(next); m.Run(30);
+            m.Click(next); m.Run(40);
+            using (m.World.Enter())
+            {
+                Assert.Equal(2, guide.mPageIndex);
+                Assert.Equal("Start painting", guide.mContinueLabel.text);
+                Assert.False(m.Game.mTopBar.ActiveSelf); // the bars wait for the tutorial
+            }
+            lastPage = m.Frame;
+            m.Click(next);
+            m.RunUntil("the tutorial has gone", () => guide.IsDestroyed || !guide.Node.ActiveSelf, 120);
+            m.Run(40);
+            using (m.World.Enter())
+            {
+                Assert.True(m.Game.mTopBar.ActiveSelf && m.Game.mBottomBar.ActiveSelf);
+                Assert.False(m.Ui.uiPaintBoard!.IsArtistMode());
+            }
+            closed = m.Frame;
+            File.WriteAllLines(Path.Combine(dir, "guide.txt"), m.Script);
+        }
+        App.Shot Run(string name, int frames, string data)
+        {
+            var shot = Path.Combine(dir, name + ".png");
+            var r = App.RunWith(x.Display, Home(Path.Combine(dir, "home")), "--open", Picture, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                "--screenshot", shot, "--input-script", Path.Combine(dir, "guide.txt"), "--data-dir", data, "--no-audio");
+            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
+            Keep(shot, name + ".png");
+            return App.Load(shot);
+        }
+        // The third page: its disc in orange with its word in white.
+        var page = Run("tutorial-3", lastPage, appData);
+        int orange = 0, white = 0;
+        for (int y = 320 - 40; y <= 320 + 40; y++)
+            for (int px = 270 - 40; px <= 270 + 40; px++)
+            {
+                if (App.Near(page.At(px, y), Theme.Accent, 8)) orange++;
+                if (App.Near(page.At(px, y), new Color32(255, 255, 255, 255), 8)) white++;
+            }
+        Assert.True(orange > 3000 && white > 30, $"the third page's disc: {orange} orange, {white} white pixels");
+
+        // Closed: the bars in full colour, no scrim left over the screen.
+        var appAfter = Path.Combine(dir, "app-after");
+        Seed(appAfter, played: false, leaveArea: false);
+        var after = Run("tutorial-closed", closed, appAfter);
+        Assert.True(App.Near(after.At(W - 20, 8), new Color32(30, 110, 120, 255), 8), $"the top bar is {after.At(W - 20, 8)}");
+        Assert.True(App.Near(after.At(20, H - 20), new Color32(255, 255, 255, 255), 3), $"the palette bar is {after.At(20, H - 20)}");
     }
 
     sealed class LeftoverComparer : IEqualityComparer<Leftover>

@@ -134,6 +134,7 @@ public partial class GameWindowTests(WindowFixture x)
         var s = App.Load(shot);
         Assert.True(App.Near(s.At(W / 2, 8), new Color32(30, 110, 120, 255), 8), "the top bar is not teal"); // mTopComplete's bar
         Assert.True(App.Near(s.At(20, H - 20), new Color32(255, 255, 255, 255), 3), "the bottom bar is not shown");
+        Assert.True(SignaturePixels(s) > 40, $"no signature ({SignaturePixels(s)} teal pixels on its plate)");
 
         // Reopened, the picture is finished: no palette, straight into the replay.
         var reopen = Path.Combine(dir, "reopen.png");
@@ -149,6 +150,16 @@ public partial class GameWindowTests(WindowFixture x)
         Keep(reopen, "reopen.png");
         var s2 = App.Load(reopen);
         Assert.False(App.Near(s2.At(20, H - 20), new Color32(255, 255, 255, 255), 2), "a finished picture shows its palette bar");
+    }
+
+    /// <summary>Teal pixels of the signature "Tessera" on its plate in the finished board's lower right corner.</summary>
+    static int SignaturePixels(App.Shot s)
+    {
+        int n = 0;
+        for (int y = 636; y <= 665; y++)
+            for (int px = 420; px <= 500; px++)
+                if (App.Near(s.At(px, y), new Color32(30, 110, 120, 255), 40)) n++;
+        return n;
     }
 
     /// <summary>With TESSERA_SHOTS set, the screenshots are also copied there to be looked at.</summary>

@@ -19,7 +19,13 @@ class HeadlessModel : IDisposable
     public readonly string Pictures = Path.Combine(App.TempDir(), "pictures");
     public UIControl Ui => UIControl.gUIControl!;
 
-    public HeadlessModel(string dataDir, string picture)
+    public HeadlessModel(string dataDir, string picture) : this(dataDir, start: false) =>
+        Assert.Null(GameBoot.OpenPicture(World, picture));
+
+    /// <summary>The game started as the executable starts it without options: on the library.</summary>
+    protected HeadlessModel(string dataDir) : this(dataDir, start: true) { }
+
+    HeadlessModel(string dataDir, bool start)
     {
         // Settled as the window's run of a set length is, so both see each load in the same frame.
         World = new World(new WorldOptions
@@ -29,7 +35,7 @@ class HeadlessModel : IDisposable
         });
         World.Input.ScreenWidth = W;
         World.Input.ScreenHeight = H;
-        Assert.Null(GameBoot.OpenPicture(World, picture));
+        if (start) Assert.True(GameBoot.Start(World));
     }
 
     /// <summary>Adds script lines for the current frame and feeds them to the model too.</summary>

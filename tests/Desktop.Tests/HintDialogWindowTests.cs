@@ -99,7 +99,7 @@ public class HintDialogWindowTests(WindowFixture x)
         var script = Path.Combine(dir, name + ".txt");
         File.WriteAllLines(script, m.Script);
         var shot = Path.Combine(dir, name + ".png");
-        var r = App.RunWith(x.Display, new Dictionary<string, string?> { ["HOME"] = Path.Combine(dir, "home") },
+        var r = App.RunWith(x.Display, new Dictionary<string, string?> { ["HOME"] = Path.Combine(dir, "home"), ["XDG_PICTURES_DIR"] = null, ["XDG_CONFIG_HOME"] = null },
             "--open", Picture, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot,
             "--input-script", script, "--data-dir", data, "--no-audio");
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");

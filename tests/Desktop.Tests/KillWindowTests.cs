@@ -25,10 +25,13 @@ public class KillWindowTests(WindowFixture x)
     const int W = 540, H = 960;
 
     /// <summary>
-    /// The most painting a kill may cost: the open picture's record is queued every few seconds of
-    /// painting and the stored settings reach the disk every few seconds.
+    /// The most painting a kill may cost, in seconds of the game's clock: the open picture's record
+    /// is queued at most every <see cref="UIGame.SAVE_WHILE_PAINTING_SECONDS"/> while it is painted,
+    /// and the stored settings reach the disk every <see cref="WorldOptions.AutoFlushSeconds"/> of
+    /// real time; a second more for the frame, the write and the log's way to the test.
     /// </summary>
-    const double LossBoundSeconds = 8;
+    static double LossBound(double gameSecondsPerRealSecond) =>
+        UIGame.SAVE_WHILE_PAINTING_SECONDS / Math.Min(1, gameSecondsPerRealSecond) + new WorldOptions().AutoFlushSeconds + 1;
 
     // ---- the process under test -----------------------------------------------------------------
 
@@ -185,12 +188,43 @@ public class KillWindowTests(WindowFixture x)
             var errors = w.Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Text).ToList();
             Assert.True(errors.Count == 0, $"{moment}: reading the data folder logged errors:\n{string.Join("\n", errors)}");
         }
+        foreach (var name in mine)
+            Assert.True(levels.ContainsKey(name), $"{moment}: my works names '{name}', which has no level record");
         foreach (var name in photos)
         {
             Assert.True(levels.ContainsKey(name), $"{moment}: the photo list names '{name}', which has no level record");
             Assert.True(File.Exists(Path.Combine(f.Data, name + ".png")), $"{moment}: the photo list names '{name}', which has no image");
         }
         return new Left(levels, mine, photos, settings);
+    }
+
+    static string RepoRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Tessera.slnx"))) return d.FullName;
+        throw new DirectoryNotFoundException("Tessera.slnx not found above the test binaries.");
+    }
+
+    /// <summary>Rows per table of an SQLite file (opened read-only).</summary>
+    static SortedDictionary<string, long> TableCounts(string db)
+    {
+        using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = db, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+        c.Open();
+        var tables = new List<string>();
+        using (var cmd = c.CreateCommand())
+        {
+            cmd.CommandText = "SELECT name FROM sqlite_master WHERE type = 'table' AND name NOT LIKE 'sqlite_%'";
+            using var r = cmd.ExecuteReader();
+            while (r.Read()) tables.Add(r.GetString(0));
+        }
+        var counts = new SortedDictionary<string, long>(StringComparer.Ordinal);
+        foreach (var t in tables)
+        {
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = $"SELECT count(*) FROM \"{t.Replace("\"", "\"\"", StringComparison.Ordinal)}\"";
+            counts[t] = (long)cmd.ExecuteScalar()!;
+        }
+        return counts;
     }
 
     static void CopyFolder(string from, string to)
@@ -214,6 +248,10 @@ public class KillWindowTests(WindowFixture x)
         var r = App.RunWith(x.Display, Home(f.Home), [.. all]);
         Assert.True(r.ExitCode == 0, $"{moment}: the start after the kill failed (exit {r.ExitCode}):\n{r.StdErr}");
         Assert.DoesNotContain("Unhandled exception", r.StdErr);
+        // What the kill left half written is gone once the game has started again.
+        var twins = Directory.GetFiles(f.Data, "*.tmp", SearchOption.AllDirectories)
+            .Where(p => System.Text.RegularExpressions.Regex.IsMatch(p, @"\.[0-9a-f]{12}\.tmp$")).ToList();
+        Assert.True(twins.Count == 0, $"{moment}: unfinished writes left after the next start: {string.Join(", ", twins)}");
         return App.Load(shot);
     }
 
@@ -263,7 +301,6 @@ public class KillWindowTests(WindowFixture x)
     sealed class Model(string dataDir) : HeadlessModel(dataDir, Picture)
     {
         public UIGame Game => Ui.mGameScreen!;
-
         public UIPaintBoard Board => Ui.uiPaintBoard!;
 
         public void RunUntilOpen() =>
@@ -291,13 +328,8 @@ public class KillWindowTests(WindowFixture x)
             }
         }
 
-        /// <summary>A press and release at a window point (pixels from the top left).</summary>
-        public void TapWindow(Vector2 p)
-        {
-            string at = FormattableString.Invariant($"{p.X:0} {p.Y:0}");
-            At($"move {at}", $"down {at}"); Run(1);
-            At($"up {at}"); Run(2);
-        }
+        /// <summary>A tap at a window point (pixels from the top left).</summary>
+        public void TapWindow(Vector2 p) => Tap(new Vector2(p.X, H - p.Y));
     }
 
     // ---- the moments ----------------------------------------------------------------------------
@@ -328,7 +360,7 @@ public class KillWindowTests(WindowFixture x)
                 .ToList();
             Assert.True(cells.Count >= 120, $"only {cells.Count} cells to paint in view");
             int selected = -1;
-            // A tap every eight frames for about sixteen seconds; the kill comes twelve seconds in.
+            // A tap every nine frames for eighteen seconds; the kill comes twelve seconds in.
             killFrame = m.Frame + 12 * 60;
             foreach (var cell in cells)
             {
@@ -380,8 +412,12 @@ public class KillWindowTests(WindowFixture x)
             var modelIds = m.Ui.mCurrentDataLevel!.levelCurrentColorIds;
             var odd = Enumerable.Range(0, ids.Count).Where(i => !touched.Contains(i) && ids[i] != -1).Select(i => $"{i}:{ids[i]}/model {modelIds[i]}").ToList();
             Assert.True(odd.Count == 0, $"cells the script did not tap are painted: {string.Join(", ", odd)}\n{log}");
-            Assert.True(oldestLost <= LossBoundSeconds,
-                $"a cell painted {oldestLost:0.0} s before the kill is missing ({kept} of the cells painted before it kept):\n{log}");
+            // A run of a set length steps its clock by whole frames: on a busy machine it runs behind the wall clock.
+            var marks = painted.Select(p => (p.frame, at: game.TimeOf($"mark at frame {p.frame}: painted {p.index}"))).Where(p => p.at != null).ToList();
+            double pace = (marks[^1].frame - marks[0].frame) / 60.0 / (marks[^1].at!.Value - marks[0].at!.Value);
+            double bound = LossBound(pace);
+            Assert.True(oldestLost <= bound,
+                $"a cell painted {oldestLost:0.0} s before the kill is missing, more than {bound:0.0} s ({kept} of the cells painted before it kept):\n{log}");
             Assert.True(kept > 0, $"none of the painting was kept:\n{log}");
 
             // A normal start reopens the picture with what was kept, and keeps it.
@@ -389,7 +425,7 @@ public class KillWindowTests(WindowFixture x)
             Assert.True(App.Near(shot.At(W - 20, 8), Theme.Header, 8), $"the game screen is back: {shot.At(W - 20, 8)}");
             var again = CheckIntact(f, "painting-restart").Levels[Picture].levelCurrentColorIds;
             Assert.Equal(ids, again);
-            Console.WriteLine($"painting: kept {kept} cells; the oldest one lost was painted {oldestLost:0.00} s before the kill");
+            Console.WriteLine($"painting: kept {kept} cells; the oldest one lost was painted {oldestLost:0.00} s before the kill (bound {bound:0.0} s, game clock at {pace:0.00} x real time)");
         }
     }
 
@@ -487,18 +523,25 @@ public class KillWindowTests(WindowFixture x)
         // A photo named on the command line opens the camera screen on it; its Save button makes the level.
         var script = Write(f, "import", ["130 down 470 830", "132 up 470 830"]);
         var saved = new List<string>();
-        // Killed as the level's image is being written, then (a second import) right after the level was saved.
-        foreach (var moment in new[] { "photo-writing", "photo-saved" })
+        // Three imports, each killed: as the level's image is written; right after the level was
+        // saved, while its records are on their way to the disk; and a second later, when the level
+        // is open on the board and must be in the photo list.
+        foreach (var moment in new[] { "photo-writing", "photo-saved", "photo-open" })
         {
             using var game = new Running(x.Display, Home(f.Home), photo, "--frames", "600", "--input-script", script, "--data-dir", f.Data, "--no-audio");
             if (moment == "photo-writing") game.WaitUntil("the photo level's image is written", () => game.LineWhere(IsPhotoWrite) != null);
-            else game.WaitForLine("Photo level '");
+            else
+            {
+                double at = game.WaitForLine("Photo level '");
+                if (moment == "photo-open") game.WaitUntil("a second later", () => game.Now > at + 1);
+            }
             game.Kill();
-            if (game.LineWhere(l => l.StartsWith("Photo level '", StringComparison.Ordinal)) is { } done) saved.Add(done.Split('\'')[1]);
+            var done = game.LineWhere(l => l.StartsWith("Photo level '", StringComparison.Ordinal))?.Split('\'')[1];
             var left = CheckIntact(f, moment); // every listed photo has its record and its image
-            foreach (var name in saved) Assert.True(left.PhotoWorks.Contains(name), $"{moment}: the photo level '{name}' saved before the kill is not in the photo list:\n{game.Log}");
+            if (moment == "photo-open")
+                Assert.True(done != null && left.PhotoWorks.Contains(done), $"{moment}: the photo level '{done}' saved a second before the kill is not in the photo list:\n{game.Log}");
+            if (done != null) saved.Add(done + (left.PhotoWorks.Contains(done) ? "" : " (not listed)"));
         }
-        Assert.NotEmpty(saved);
 
         // A normal start shows the photo list with its cards, and the last photo level opens.
         var list = StartAgain(f, "photo-list", 150, "--input-script", Write(f, "to-photos", ["60 down 377 38", "62 up 377 38"]));
@@ -518,6 +561,7 @@ public class KillWindowTests(WindowFixture x)
         var steps = new (string moment, Func<Running, bool> come)[]
         {
             ("start-first-file", _ => Directory.Exists(f.Data) && Directory.EnumerateFiles(f.Data, "*", SearchOption.AllDirectories).Any(p => !p.EndsWith(".lock", StringComparison.Ordinal))),
+            ("start-catalogue-tables", _ => Directory.Exists(Path.Combine(f.Data, "CSV")) && Directory.EnumerateFiles(Path.Combine(f.Data, "CSV")).Any()),
             ("start-database-copied", g => g.TimeOf("Content database copied") != null || g.TimeOf("TexturePool:") != null),
             ("start-main-scene", g => g.TimeOf("Load MainScene Complete!") != null),
             ("start-library", g => g.TimeOf("SELECT * FROM DataPics") != null),
@@ -540,6 +584,9 @@ public class KillWindowTests(WindowFixture x)
         Assert.True(colours.Count >= 3, $"the first card shows its picture: {colours.Count} colours");
         var left = CheckIntact(f, "start-restart");
         Assert.Contains("InsertedCsvName", left.Settings.Keys);
+        // The catalogue is whole: every table holds as many rows as the shipped one.
+        var shipped = TableCounts(Path.Combine(RepoRoot(), "content", "StreamingAssets", "catalogue.db"));
+        Assert.Equal(shipped, TableCounts(Path.Combine(f.Work, "after-kill-start-restart", "catalogue.db")));
         Console.WriteLine("start-up: " + string.Join("; ", seen));
     }
 }

@@ -306,6 +306,25 @@ public class CoreDataLevelTests
     }
 
     [Fact]
+    public void A_works_list_is_flushed_with_the_record_it_names_even_when_that_record_waits_behind_others()
+    {
+        using var w = NewWorld();
+        var levels = DataLevel.Instance!;
+        var pic = Picture();
+        // A first start queues a record for every card the library shows; the picture opened then comes last.
+        for (int i = 0; i < 20; i++) levels.CreateDataLevel($"p{i:000}", pic, 0, false);
+        levels.CreateDataLevel("opened", pic, 0, false);
+        Assert.Equal(21, levels.saveTasks.Count);
+        levels.AddMyWorkLevel("opened");
+        w.Settings.WaitForSave();
+        Assert.False(w.Settings.HasUnsavedChanges);
+        Assert.Contains("\"levelTargetColorIds\"", w.Settings.GetString("opened"));
+        // The others keep their turn in the queue.
+        Assert.Equal(20, levels.saveTasks.Count);
+        Assert.DoesNotContain(levels.saveTasks, t => t.taskKey == "opened");
+    }
+
+    [Fact]
     public void Damaged_works_list_reads_as_empty_with_a_log_line()
     {
         using var w = NewWorld();

@@ -122,7 +122,8 @@ public class CoreSaveWhilePaintingTests
         d.World.Input.PointerUp(0, p);
         d.Until("the picture is finished", () => ui.mCurrentDataLevel!.levelFinished, 120);
 
-        // The settings file as another reader sees it: nothing waits for a later flush.
+        // The settings file as another reader sees it once the flush under way has ended: nothing waits for a later one.
+        d.World.Settings.WaitForSave();
         using var file = SettingsStore.Open(Path.Combine(dir, "settings.db"), new Logger(false));
         var stored = System.Text.Json.JsonSerializer.Deserialize<DataLevelSave>(file.GetString(name), new System.Text.Json.JsonSerializerOptions { IncludeFields = true })!;
         Assert.True(stored.levelFinished);

@@ -80,6 +80,12 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     ToggleGroup? _group;
 
     public Graphic? graphic { get; set; }
+    /// <summary>
+    /// A node shown only while the toggle is on, children and all: switching <see cref="graphic"/>
+    /// off hides that one graphic, not what is drawn inside it (a switch's knob).
+    /// </summary>
+    public Node? shownWhenOn { get => _shownWhenOn; set { _shownWhenOn = value; UpdateGraphic(); } }
+    Node? _shownWhenOn;
     public ToggleEvent onValueChanged { get; } = new();
 
     public ToggleGroup? group
@@ -108,7 +114,11 @@ public sealed class Toggle : Selectable, IPointerClickHandler
         if (notify) onValueChanged.Invoke(value);
     }
 
-    void UpdateGraphic() { if (graphic != null) graphic.Enabled = _isOn; }
+    void UpdateGraphic()
+    {
+        if (graphic != null) graphic.Enabled = _isOn;
+        _shownWhenOn?.SetActive(_isOn);
+    }
 
     protected override void Awake() { base.Awake(); UpdateGraphic(); }
 

@@ -43,6 +43,8 @@ public sealed class DrawList
     Rect _screen;
     Rect _clip;
     bool _clipOn;
+    /// <summary>Whether the canvas being drawn lies flat on the screen (not seen through a zoom camera).</summary>
+    bool _flat;
 
     readonly List<Canvas> _canvases = new();
 
@@ -56,6 +58,7 @@ public sealed class DrawList
         foreach (var canvas in UIRegistry.For(world).DrawOrder(_canvases))
         {
             canvas.UpdateSize();
+            _flat = canvas.zoomCamera == null;
             Matrix4x4 toScreen;
             if (canvas.zoomCamera is { } cam)
             {
@@ -238,13 +241,20 @@ public sealed class DrawList
         Quads++;
     }
 
-    void AddQuad(Texture2D? tex, Rect local, Rect uv, in Matrix4x4 m, Color32 color)
+    void AddQuad(Texture2D? tex, Rect local, Rect uv, in Matrix4x4 m, Color32 color, bool snap = false)
     {
         if (local.width <= 0 || local.height <= 0) return;
         var p0 = MatrixUtil.Transform(local.min, m);
         var p1 = MatrixUtil.Transform(new Vector2(local.xMin, local.yMax), m);
         var p2 = MatrixUtil.Transform(local.max, m);
         var p3 = MatrixUtil.Transform(new Vector2(local.xMax, local.yMin), m);
+        if (snap && p0.X == p1.X && p0.Y == p3.Y && p2.X > p0.X && p2.Y > p0.Y)
+        {
+            // Pixel art drawn upright on a screen canvas lands on whole pixels: a picture placed
+            // half a pixel off would show every other row of its pixels one pixel taller.
+            float l = MathF.Floor(p0.X + 0.5f), b = MathF.Floor(p0.Y + 0.5f), r = MathF.Floor(p2.X + 0.5f), t = MathF.Floor(p2.Y + 0.5f);
+            p0 = new Vector2(l, b); p1 = new Vector2(l, t); p2 = new Vector2(r, t); p3 = new Vector2(r, b);
+        }
         float x0 = MathF.Min(MathF.Min(p0.X, p1.X), MathF.Min(p2.X, p3.X)), x1 = MathF.Max(MathF.Max(p0.X, p1.X), MathF.Max(p2.X, p3.X));
         float y0 = MathF.Min(MathF.Min(p0.Y, p1.Y), MathF.Min(p2.Y, p3.Y)), y1 = MathF.Max(MathF.Max(p0.Y, p1.Y), MathF.Max(p2.Y, p3.Y));
         if (x1 <= _clip.xMin || x0 >= _clip.xMax || y1 <= _clip.yMin || y0 >= _clip.yMax) { Culled++; return; }
@@ -291,7 +301,7 @@ public sealed class DrawList
         if (sprite == null && img.cornerRadius > 0) { sliced = BuiltinSprites.RoundedPanel; borderScale = img.cornerRadius / BuiltinSprites.RoundedBorderTexels; tex = sliced.texture; }
         else if (img.type == Image.Type.Sliced && sprite != null && sprite.border != Vector4.Zero) sliced = sprite;
 
-        if (sliced == null) { AddQuad(tex, r, uv, m, color); return; }
+        if (sliced == null) { AddQuad(tex, r, uv, m, color, snap: _flat && tex != null && tex.filterMode == FilterMode.Point); return; }
         AddSliced(sliced, r, borderScale, m, color);
     }
 

@@ -419,6 +419,9 @@ public sealed class AdSdk : Singleton<AdSdk>
     /// <summary>Sends the application to the background (minimises the window); the game keeps running.</summary>
     public void SentToBack() => World.Platform.MoveTaskToBack();
 
+    /// <summary>The player chose to leave in a quit dialog: the task goes to the back on a phone; a desktop program ends.</summary>
+    public void LeaveApplication() => World.Platform.LeaveApplication();
+
     public void ShowRate()
     {
         var id = ServerSettings.Current.PackageId;

@@ -127,19 +127,24 @@ public sealed class DataLevel : Singleton<DataLevel>
     }
 
     /// <summary>
-    /// Writes the queued record of <paramref name="key"/> now, ahead of the others, and flushes the
-    /// stored settings: for a moment a crash must not take back (a picture just finished).
+    /// Writes the queued record of <paramref name="key"/> now, ahead of the others, and starts a
+    /// flush of the stored settings (on a background thread; later flushes come after it): for a
+    /// moment a crash must not take back (a picture just finished, a photo about to be listed).
     /// </summary>
     public void WriteNow(string key)
     {
+        WritePending(key);
+        World.Settings.SaveInBackground();
+    }
+
+    /// <summary>Writes the queued record of <paramref name="key"/>, if one waits, ahead of the others (no flush).</summary>
+    void WritePending(string key)
+    {
         int pending = saveTasks.FindIndex(t => t.taskKey == key);
-        if (pending >= 0)
-        {
-            var task = saveTasks[pending];
-            saveTasks.RemoveAt(pending);
-            WriteTask(task);
-        }
-        World.Settings.Save();
+        if (pending < 0) return;
+        var task = saveTasks[pending];
+        saveTasks.RemoveAt(pending);
+        WriteTask(task);
     }
 
     protected override void OnApplicationPause(bool paused)
@@ -265,6 +270,10 @@ public sealed class DataLevel : Singleton<DataLevel>
         }
         var list = LoadNames(key);
         if (!list.Contains(name)) list.Add(name);
+        // A list never reaches the disk naming a level whose record still waits in the queue (behind
+        // a first start's hundreds, it may wait seconds): a crash then would leave the entry without
+        // its record, and the list leaves such entries out. Written now, this flush carries it.
+        WritePending(name);
         // Saved (and flushed) even when the name was there: the flush also puts the level
         // records written since the last one on disk.
         GameSaveData.Instance?.Save(key, list);

@@ -77,6 +77,8 @@ public sealed partial class UIGame : UIDialog, ILevelGameScreen, ILevelFinishedS
         for (int i = 0; i < INITIAL_BUTTONS; i++) AddColorButton().Node.SetActive(false);
         itemArtistMode = ItemsManager.Instance?.artistMode ?? ItemArtistMode.Instance;
         Messenger.AddListener<int>(ItemsManager.HINT_CHANGED, UpdateHintCount);
+        // A banner ad lies over the screen's edge: the bars and the palette stay clear of it.
+        if (GetComponent<RectTransform>() is { } rect) Tessera.Game.Ads.BannerArea.KeepClear(this, rect);
     }
 
     protected override void OnDestroy()

@@ -49,6 +49,7 @@ public sealed partial class UIBannerItem : Component
         item.mBannerTitle = bannerTitle;
         item.mTargetPics = targetPics;
         item.mBannerPicName = bannerPic;
+        item.Node.Name = "Banner " + bannerPic;
         item.mBgTitle.text = bannerTitle;
         item.mBgTitle.Node.SetActive(bannerTitle.Length > 0);
         item.mBgDesc.text = bannerdesc;

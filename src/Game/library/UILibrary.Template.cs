@@ -16,6 +16,7 @@ public sealed partial class UILibrary : ITemplate<UILibrary>
         var root = UIBuild.Rect(parent ?? UIBuild.ScreenCanvas(w, "LibraryCanvas").Node, "UILibrary");
         root.Fill();
         var lib = root.Node.AddComponent<UILibrary>();
+        Tessera.Game.Ads.BannerArea.KeepClear(lib, root); // the last row of cards stays reachable
         ThemeBuild.Background(root.Node);
 
         // The lists: one view under the header; the pager takes the drags, the scroll view only hears what it passes on.

@@ -57,13 +57,17 @@ public sealed partial class UIPaintImageItem : ITemplate<UIPaintImageItem>
         return item;
     }
 
+    /// <summary>Height of a badge; it sits across the card's edge, in the gap between cards, so it never covers the picture.</summary>
+    public const float BadgeHeight = 28;
+
     static Node Badge(Node parent, string name, string label, Color color, Pin at)
     {
-        var size = new Vector2(label.Length * 14 + 24, 32);
+        var size = new Vector2(label.Length * 14 + 24, BadgeHeight);
         var bg = UIBuild.Image(parent, name, color, size);
-        bg.cornerRadius = 16;
+        bg.cornerRadius = BadgeHeight / 2;
         bg.raycastTarget = false;
-        bg.rectTransform.Pin(at, size, new Vector2(at is Pin.TopLeft or Pin.BottomLeft ? 8 : -8, at is Pin.TopLeft or Pin.TopRight ? -8 : 8));
+        bool top = at is Pin.TopLeft or Pin.TopRight;
+        bg.rectTransform.Pin(at, size, new Vector2(at is Pin.TopLeft or Pin.BottomLeft ? 12 : -12, (top ? 1 : -1) * BadgeHeight / 2));
         var t = UIBuild.Text(bg.Node, "Label", label, Theme.BadgeSize, Theme.OnDark);
         t.fontStyle = FontStyle.Bold;
         t.rectTransform.Fill();

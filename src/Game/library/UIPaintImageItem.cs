@@ -197,18 +197,36 @@ public sealed partial class UIPaintImageItem : Component
         mButton.interactable = false;
     }
 
-    /// <summary>Shows a texture crisply: point filtering, and the largest whole multiple of its size that fits the frame.</summary>
+    /// <summary>
+    /// Shows a texture crisply: point filtering, and the largest whole number of screen pixels per
+    /// picture pixel that fits the frame (whole canvas units would still give uneven pixels on a
+    /// screen that is not 720 pixels wide).
+    /// </summary>
     void SetImage(Texture2D tex)
     {
         tex.filterMode = FilterMode.Point;
         tex.Apply();
         mImage.texture = tex;
-        float frame = ImageFrame;
-        int side = Math.Max(tex.width, tex.height);
-        float scale = side <= frame ? MathF.Floor(frame / side) : frame / side;
-        mImage.rectTransform.sizeDelta = new Vector2(tex.width * scale, tex.height * scale);
+        mImage.rectTransform.sizeDelta = FittedSize(tex.width, tex.height, Node.GetComponentInParent<Canvas>()?.scaleFactor ?? 1);
         ImageSets++;
     }
+
+    /// <summary>
+    /// The picture's size in canvas units at <paramref name="pixelsPerUnit"/> screen pixels a unit:
+    /// a whole number of pixels a picture pixel while that fills most of the frame, else the frame
+    /// (in a small window a large picture at one pixel a pixel would look lost among the others).
+    /// </summary>
+    public static Vector2 FittedSize(int width, int height, float pixelsPerUnit)
+    {
+        float framePixels = ImageFrame * pixelsPerUnit;
+        int side = Math.Max(width, height);
+        float whole = MathF.Floor(framePixels / side);
+        float pixelsPerTexel = whole >= 1 && whole * side >= MinFrameFill * framePixels ? whole : framePixels / side;
+        return new Vector2(width, height) * (pixelsPerTexel / pixelsPerUnit);
+    }
+
+    /// <summary>The least part of the frame a picture at whole pixels must fill.</summary>
+    public const float MinFrameFill = 0.7f;
 
     IEnumerator FadeIn()
     {
@@ -244,6 +262,7 @@ public sealed partial class UIPaintImageItem : Component
             string file = Path.Combine(folder, imageName + ".png");
             if (File.Exists(file))
             {
+                // Decoded where it is read, off the main thread.
                 var load = UrlLoad.Start(World, "file:///" + file.TrimStart('/'), FetchOptions.Picture(World, decode: true));
                 while (!load.isDone) yield return null;
                 image = load.texture;

@@ -290,9 +290,6 @@ public static class PhotoLevel
         }
         TexturePool.Instance?.AddTexture(grey.name, grey);
         DataLevel.Instance!.CreateDataLevel(name, converted, 0, false);
-        // The record reaches the disk before the photo list names it: a crash in between leaves an
-        // unlisted image, never a listed photo without its level.
-        DataLevel.Instance.WriteNow(name);
         DataLevel.Instance.AddCameraWorkLevel(name);
         TexturePool.Instance?.AddTexture(name, converted);
         world.Log.Info($"Photo level '{name}' saved: {converted.width} x {converted.height}.");

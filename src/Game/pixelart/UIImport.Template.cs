@@ -12,6 +12,7 @@ public sealed partial class UIImport : ITemplate<UIImport>
         var root = UIBuild.Rect(parent ?? UIBuild.ScreenCanvas(w, "ImportCanvas").Node, "UIImport");
         root.Fill();
         var screen = root.Node.AddComponent<UIImport>();
+        Tessera.Game.Ads.BannerArea.KeepClear(screen, root); // the "New photo" button sits at the bottom
         ThemeBuild.Background(root.Node);
 
         var view = UIBuild.Image(root.Node, "List", Color.clear);

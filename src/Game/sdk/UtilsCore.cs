@@ -10,7 +10,7 @@ namespace Tessera.Game.Sdk;
 /// The shared small operations behind the three utility classes (the game's, the in-house
 /// library's and the SDK's), which behave alike.
 /// </summary>
-internal static class UtilsCore
+internal static partial class UtilsCore
 {
     static readonly DateTime Epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
@@ -68,7 +68,7 @@ internal static class UtilsCore
         // Each write has a twin of its own: the downloaders write off the main thread and may both
         // fetch one address, and neither may move the other's half-written twin into place or away
         // (nor wait for it, when the other writer is the main thread).
-        var tmp = full + "." + Guid.NewGuid().ToString("N")[..12] + ".tmp";
+        var tmp = full + "." + Guid.NewGuid().ToString("N")[..TwinIdLength] + ".tmp";
         try
         {
             DataPaths.WriteNewFile(tmp, content);
@@ -81,6 +81,40 @@ internal static class UtilsCore
             throw;
         }
         return true;
+    }
+
+    const int TwinIdLength = 12;
+    [System.Text.RegularExpressions.GeneratedRegex(@"\.[0-9a-f]{12}\.tmp$")] private static partial System.Text.RegularExpressions.Regex TwinName();
+
+    /// <summary>
+    /// Removes the temporary twins of <see cref="CreateFile"/> that a write cut short left in the
+    /// data folder (the game was killed or crashed while writing). Only twins older than this
+    /// process go: a write of this run, on any thread, is never touched. Returns how many went.
+    /// </summary>
+    public static int RemoveUnfinishedWrites(World world)
+    {
+        var root = world.Paths.PersistentDataPath;
+        if (!Directory.Exists(root)) return 0;
+        var started = System.Diagnostics.Process.GetCurrentProcess().StartTime.ToUniversalTime();
+        int removed = 0;
+        try
+        {
+            var options = new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true };
+            foreach (var file in Directory.EnumerateFiles(root, "*.tmp", options))
+            {
+                if (!TwinName().IsMatch(file)) continue;
+                try
+                {
+                    if (File.GetLastWriteTimeUtc(file) >= started) continue;
+                    File.Delete(file);
+                    removed++;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { world.Log.Warning($"Could not remove {file}: {e.Message}"); }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { world.Log.Warning($"Could not look for unfinished files in {root}: {e.Message}"); }
+        if (removed > 0) world.Log.Info($"Removed {removed} unfinished file(s) that a write cut short by an earlier stop left in the data folder.");
+        return removed;
     }
 
     public static bool IsFileExists(string path) => File.Exists(path);

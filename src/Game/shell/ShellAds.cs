@@ -48,6 +48,14 @@ public static class ShellAds
         sdk.ShowQuit();
     }
 
+    /// <summary>The player leaves through the quit window: to the background on a phone, the end of the program on a desktop.</summary>
+    public static void LeaveApplication(World w)
+    {
+        var sdk = AdSdk.Instance;
+        if (sdk != null) sdk.LeaveApplication();
+        else w.Platform.LeaveApplication();
+    }
+
     /// <summary>Sends the application to the background (the window is minimised on a desktop).</summary>
     public static void SentToBack(World w)
     {

@@ -104,6 +104,7 @@ public static class ShellUI
         var t = row.Node.AddComponent<Toggle>();
         t.targetGraphic = track;
         t.graphic = on;
+        t.shownWhenOn = on.Node; // the teal pill and its knob together; off, only the left knob shows
         return t;
     }
 

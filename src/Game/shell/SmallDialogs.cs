@@ -73,7 +73,7 @@ public class UIQuitWindow : MoxlenSDK.UIDialog
     public void Exit()
     {
         Close();
-        ShellAds.SentToBack(World);
+        ShellAds.LeaveApplication(World);
     }
 
     public void KeepPlaying() => Close();

@@ -40,6 +40,8 @@ public sealed partial class UILoadingScene : Component
     {
         World.Log.Info("UILoadingScene  Loading Awake");
         adsRoot?.DontDestroyOnLoad();
+        // Before this run writes anything: what an earlier one was killed in the middle of writing.
+        Tessera.Game.Sdk.UtilsCore.RemoveUnfinishedWrites(World);
 
         var data = DataManager.Instance;
         if (data != null && dbManager != null) data.Init(dbManager);

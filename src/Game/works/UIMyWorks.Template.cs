@@ -13,6 +13,7 @@ public sealed partial class UIMyWorks : ITemplate<UIMyWorks>
         var root = UIBuild.Rect(parent ?? UIBuild.ScreenCanvas(w, "MyWorksCanvas").Node, "UIMyWorks");
         root.Fill();
         var screen = root.Node.AddComponent<UIMyWorks>();
+        Tessera.Game.Ads.BannerArea.KeepClear(screen, root);
         ThemeBuild.Background(root.Node);
 
         var view = UIBuild.Image(root.Node, "List", Color.clear);

@@ -58,6 +58,35 @@ public class DrawListTests
         Assert.InRange(cells - list.SkippedNodes, 12, 30); // a few rows walked, not the whole grid
     }
 
+    [Theory]
+    [InlineData(FilterMode.Point, 10.5f, 20.5f, 11f, 21f, 75f)]      // on a 540-pixel screen: 100 units are 75 pixels
+    [InlineData(FilterMode.Point, 10.25f, 19.75f, 10f, 20f, 75f)]
+    [InlineData(FilterMode.Bilinear, 10.5f, 20.5f, 10.5f, 20.5f, 75f)] // a smoothed picture may sit between pixels
+    public void Pixel_art_on_a_screen_canvas_lands_on_whole_pixels(FilterMode filter, float x, float y, float left, float bottom, float side)
+    {
+        using var ui = new UIWorld(540, 960);
+        var tex = new Texture2D(4, 4) { filterMode = filter };
+        var img = UIBuild.Image(ui.Root, "Picture", Color.white, new Vector2(100, 100));
+        img.texture = tex;
+        var rt = img.rectTransform;
+        rt.Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(x, y) / 0.75f, new Vector2(100, 100));
+        ui.Layout();
+        var list = new DrawList();
+        list.Build(ui.World);
+        var q = Assert.Single(list.Commands, c => c.Kind == DrawCommandKind.Quad && c.Texture == tex);
+        Assert.Equal((left, bottom), (q.P0.X, q.P0.Y), new ToleranceComparer());
+        Assert.Equal(side, q.P2.X - q.P0.X, 3);
+        Assert.Equal(side, q.P2.Y - q.P0.Y, 3);
+        Assert.Equal((q.P0.X, q.P2.Y), (q.P1.X, q.P1.Y));
+        Assert.Equal((q.P2.X, q.P0.Y), (q.P3.X, q.P3.Y));
+    }
+
+    sealed class ToleranceComparer : IEqualityComparer<(float, float)>
+    {
+        public bool Equals((float, float) a, (float, float) b) => Math.Abs(a.Item1 - b.Item1) < 0.001f && Math.Abs(a.Item2 - b.Item2) < 0.001f;
+        public int GetHashCode((float, float) v) => 0;
+    }
+
     [Fact]
     public void Rounded_panel_is_nine_slices_that_keep_their_corner_size()
     {

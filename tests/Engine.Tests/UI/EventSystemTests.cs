@@ -128,6 +128,16 @@ public class EventSystemTests
         ui.Down(new Vector2(360, 640)); ui.Up(new Vector2(360, 640));
         Assert.True(b.isOn); // the last one on stays on
 
+        // What is drawn inside the on-graphic (a switch's knob) hides with it, also when set without notice.
+        var knob = UIBuild.Image(b.Node, "Knob", Color.white, new Vector2(20, 20)).Node;
+        b.shownWhenOn = knob;
+        Assert.True(knob.ActiveSelf);
+        a.isOn = true;
+        Assert.False(b.isOn);
+        Assert.False(knob.ActiveSelf);
+        b.SetIsOnWithoutNotify(true);
+        Assert.True(knob.ActiveSelf);
+
         var track = UIBuild.Rect(ui.Root, "Slider", new Vector2(400, 40), new Vector2(0, -300));
         track.Node.AddComponent<Image>();
         var fill = UIBuild.Stretched(track.Node, "Fill");

@@ -23,6 +23,11 @@ public sealed class AdapterTests
         Assert.Same(admob, rig.Sdk.currentBanner);
         Assert.True(admob.bannerView!.IsVisible);
         Assert.False(((AdFacebook)rig.Adapter("fb")).bannerAd!.IsVisible);
+        // The screens are told which edge the banner covers, and when it has gone.
+        Assert.Equal((SimAdPanel.BannerHeight, 0f), (BannerArea.For(rig.W).Bottom.Value, BannerArea.For(rig.W).Top.Value));
+        rig.Sdk.HideBanner();
+        Assert.False(admob.bannerView.IsVisible);
+        Assert.Equal(0f, BannerArea.For(rig.W).Bottom.Value);
         Assert.Contains(rig.LogLines("ad event stat name=admob;event=banner_loaded"), _ => true);
     }
 

@@ -172,5 +172,11 @@ public class HouseAdCardTests
         rig.Library.DoClose();
         Assert.False(sdk.IsShowingQuitDialog());
         Assert.Single(rig.World.FindAll<MoxlenSDK.SelfAdQuitDialog>(includeInactive: true));
+        Assert.False(rig.World.QuitRequested);
+
+        // Its Quit button ends a desktop game.
+        rig.Library.DoClose();
+        quit.OnExitBtn();
+        Assert.True(rig.World.QuitRequested);
     }
 }

@@ -56,6 +56,10 @@ public class LibraryScreenTests
         Assert.Equal(45, rig.Library.mCategoryPicturesLoadedCount[UILibrary.AllCategory]);
         Assert.Equal([20, 30, 40], ads.InsertedAfter);
         Assert.Equal(3, rig.Library.mAdItems.Count);
+        // In the grid each sits right after the card of its entry (entry 20 is the 21st child, the first ad the 22nd).
+        var children = rig.Library.mCategoryPicturesList[UILibrary.AllCategory].Node.Children;
+        Assert.Equal([21, 32, 43], children.Select((n, i) => (n, i)).Where(t => t.n.Name == "ad").Select(t => t.i));
+        Assert.Equal(rig.Shipped[20], children[20].GetComponent<UIPaintImageItem>()!.mDataLevelName);
     }
 
     [Fact]
@@ -152,6 +156,27 @@ public class LibraryScreenTests
         input.KeyDown(Key.Tab);
         rig.Run(10);
         Assert.Same(rig.Library.Tabs[expected], rig.Library.mCurrentCategory);
+    }
+
+    [Theory]
+    [InlineData(3, -165f)]
+    [InlineData(7, -480f)]
+    [InlineData(1, 0f)]
+    public void A_tab_chosen_in_a_row_of_eight_slides_the_row_to_centre_it_within_its_ends(int tab, float x)
+    {
+        using var rig = new LibraryRig();
+        var categories = new[] { "c1", "c2", "c3", "c4", "c5", "c6", "c7" };
+        rig.Catalogue(Enumerable.Range(0, 7).Select(i => LibraryRig.Pic(rig.Shipped[i], categories[i], daysAgo: 10 + i)), categories);
+        rig.Open();
+        var row = rig.Library.mCategoryContent;
+        Assert.Equal(8, rig.Library.Tabs.Count);
+        Assert.Equal(0f, row.anchoredPosition.X);
+        rig.Library.Tabs[tab].OnClick();
+        rig.Run(2);
+        if (x != 0) Assert.InRange(row.anchoredPosition.X, x + 1, -1); // on its way: half, then 0.6, ... of what is left
+        rig.Run(6);
+        Assert.Equal(x, row.anchoredPosition.X, 2);
+        Assert.Same(rig.Library.Tabs[tab], rig.Library.mCurrentCategory);
     }
 
     [Theory]
@@ -262,6 +287,70 @@ public class LibraryScreenTests
 
 public class CardLoadingTests
 {
+    [Theory]
+    [InlineData("never started")]
+    [InlineData("started, painted image saved")]
+    [InlineData("started, no painted image file")]
+    public void A_card_shows_the_grey_picture_until_started_and_then_the_painted_one(string state)
+    {
+        using var rig = new LibraryRig();
+        string id = rig.Shipped[3];
+        rig.Catalogue([LibraryRig.Pic(id, "a")]);
+        var source = rig.World.Resources.LoadTexture("Textures/" + id)!;
+        var grey = rig.World.Resources.LoadTexture("Textures/gray/G" + id)!;
+        Color32[] expected = grey.GetPixels32();
+        if (state != "never started")
+        {
+            var record = DataLevel.Instance!.CreateDataLevel(id, source, 0, true);
+            var painted = Enumerable.Range(0, record.levelTargetColorIds.Count).Where(i => record.levelTargetColorIds[i] >= 0).Take(40).ToList();
+            foreach (int i in painted) record.levelCurrentColorIds[i] = record.levelTargetColorIds[i];
+            DataLevel.Instance.SaveLevel(id, record);
+            DataLevel.Instance.AddMyWorkLevel(id);
+            DataLevel.Instance.FlushSaveTasks();
+            if (state == "started, painted image saved")
+            {
+                // A file of its own (every pixel one colour), so it is plain where the card took its image from.
+                expected = Enumerable.Repeat(new Color32(10, 200, 30, 255), source.width * source.height).ToArray();
+                File.WriteAllBytes(Path.Combine(rig.DataDir, "U" + id + ".png"), ImageCodec.EncodePng(expected, source.width, source.height));
+            }
+            else
+            {
+                var src = source.GetPixels32();
+                foreach (int i in painted) expected[i] = src[i];
+            }
+        }
+        rig.Open();
+        var card = rig.AllCards.Single();
+        rig.RunUntil(() => card.mImage.Node.ActiveSelf, "the card shows its image");
+        Assert.Equal((state == "never started" ? "G" : "U") + id, card.mLevelPaintedTexture!.name);
+        var shown = card.mLevelPaintedTexture.GetPixels32();
+        Assert.Equal(expected.Length, shown.Length);
+        for (int i = 0; i < shown.Length; i++)
+            if (expected[i].a > 0)
+                Assert.True((expected[i].r, expected[i].g, expected[i].b) == (shown[i].r, shown[i].g, shown[i].b), $"pixel {i}: expected {expected[i]}, shown {shown[i]}");
+        Assert.Equal(state != "never started", card.isPlayed);
+        Assert.Same(card.mLevelPaintedTexture, card.mImage.texture);
+        Assert.Equal(FilterMode.Point, card.mImage.texture!.filterMode);
+    }
+
+    [Theory]
+    [InlineData(64, 0.75f, 128f)]    // a 540-pixel screen: 2 pixels a picture pixel, not 1.5 as whole units would give
+    [InlineData(48, 0.75f, 96f)]
+    [InlineData(24, 0.75f, 120f)]
+    [InlineData(32, 0.75f, 128f)]
+    [InlineData(48, 1f, 144f)]
+    [InlineData(200, 1f, 176f)]      // larger than the frame: shrunk to fit it
+    [InlineData(64, 2f, 320f)]
+    [InlineData(64, 0.625f, 110f)]   // a 450-pixel column: one pixel a pixel would fill 58% of the frame; the frame it is
+    [InlineData(48, 0.625f, 96f)]
+    public void A_picture_is_fitted_at_a_whole_number_of_screen_pixels_a_pixel_while_that_fills_most_of_the_frame(int side, float pixelsPerUnit, float screenPixels)
+    {
+        var size = UIPaintImageItem.FittedSize(side, side, pixelsPerUnit);
+        Assert.Equal(screenPixels, size.X * pixelsPerUnit, 2);
+        Assert.Equal(size.X, size.Y);
+        Assert.True(size.X <= UIPaintImageItem.ImageFrame + 0.01f);
+    }
+
     [Fact]
     public void A_card_loads_its_image_only_after_staying_near_the_view_and_hides_its_content_when_far()
     {

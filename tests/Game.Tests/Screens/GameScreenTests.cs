@@ -36,6 +36,35 @@ public class GameScreenTests
         Assert.Same(g, rig.Ui.mCurrentTopDialog);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_banner_ad_at_an_edge_pushes_the_bars_and_the_palette_clear_of_it(bool atTop)
+    {
+        using var rig = GameRig.Start().Open(Three());
+        rig.Seconds(1);
+        var swatch = rig.Game.mPaintColorBtns[0].Node;
+        var back = rig.Game.Node.SelfAndDescendants().First(n => n.Name == "Back");
+        float units = rig.W.Input.ScreenWidth / 720f, height = rig.W.Input.ScreenHeight;
+        float swatchLow = rig.D.ScreenPoint(swatch, new(0.5f, 0)).Y, backHigh = rig.D.ScreenPoint(back, new(0.5f, 1)).Y;
+        Assert.True(swatchLow < 100 * units, "the palette is not at the bottom to begin with");
+
+        var area = Tessera.Game.Ads.BannerArea.For(rig.W);
+        rig.D.Step("a banner shows", () => area.Shown(atTop, Tessera.Game.Ads.SimAdPanel.BannerHeight));
+        if (atTop)
+        {
+            Assert.True(rig.D.ScreenPoint(back, new(0.5f, 1)).Y <= height - 100 * units + 0.5f, "the top bar's Back button lies under a top banner");
+            Assert.Equal(swatchLow, rig.D.ScreenPoint(swatch, new(0.5f, 0)).Y, 1);
+        }
+        else
+        {
+            Assert.True(rig.D.ScreenPoint(swatch, new(0.5f, 0)).Y >= 100 * units - 0.5f, "the palette lies under a bottom banner");
+            Assert.Equal(backHigh, rig.D.ScreenPoint(back, new(0.5f, 1)).Y, 1);
+        }
+        rig.D.Step("the banner goes", area.Hidden);
+        Assert.Equal(swatchLow, rig.D.ScreenPoint(swatch, new(0.5f, 0)).Y, 1);
+    }
+
     [Fact]
     public void A_palette_larger_than_the_buttons_gets_more_and_a_smaller_one_after_it_leaves_the_rest_inactive()
     {

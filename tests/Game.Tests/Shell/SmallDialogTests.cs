@@ -43,6 +43,12 @@ public class SmallDialogTests
             Assert.True(option.ToggleSound!.isOn);
             Assert.False(option.ToggleMagnifier!.isOn);
             game.Tap(option.ToggleSound).Tap(option.ToggleMagnifier).Tap(option.ToggleHighlight!);
+            // Each switch shows one knob: on the right over the teal pill when on, on the left when off.
+            foreach (var t in new[] { option.ToggleSound!, option.ToggleHighlight!, option.ToggleMagnifier! })
+            {
+                var knob = t.Node.SelfAndDescendants().Single(n => n.Name == "Knob");
+                Assert.Equal(t.isOn, knob.ActiveInHierarchy && knob.GetComponent<Image>()!.Enabled);
+            }
             using (game.World.Enter())
                 Assert.Equal((false, false, true), (DataSetting.Instance!.GetGameSound(), DataSetting.Instance.GetHighlight(), DataSetting.Instance.GetMagnifier()));
             // The back key does nothing on this screen; its Done button goes back.
@@ -148,6 +154,23 @@ public class SmallDialogTests
         Assert.False(w.QuitRequested);
         game.Key(Key.Escape).Wait(2);
         Assert.Equal(1, Open());
+    }
+
+    [Fact]
+    public void Leave_in_the_quit_window_ends_a_desktop_game_and_keep_playing_does_not()
+    {
+        using var game = StartupTests.ToMainScene(GameDriver.Start());
+        var w = game.World;
+        Node Button(string name) => w.FindAll<UIQuitWindow>(includeInactive: false).Single().Node.SelfAndDescendants().First(n => n.Name == name);
+
+        game.Key(Key.Escape).Wait(20);
+        game.Tap(Button("Stay")).Wait(20);
+        Assert.False(w.QuitRequested);
+        Assert.True(game.IsShowing<UILibrary>());
+
+        game.Key(Key.Escape).Wait(20);
+        game.Tap(Button("Exit")).Wait(2);
+        Assert.True(w.QuitRequested, "Leave left the desktop game running (a minimised window that never ends)");
     }
 
     // ---- rating ----------------------------------------------------------------------------

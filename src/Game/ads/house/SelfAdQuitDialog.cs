@@ -71,7 +71,7 @@ public sealed partial class SelfAdQuitDialog : UIDialog
     public void OnExitBtn()
     {
         Close();
-        AdSdk.Instance?.SentToBack();
+        AdSdk.Instance?.LeaveApplication();
     }
 
     public void onCancelBtn() => Close();

@@ -9,7 +9,7 @@ namespace Tessera.Game.Ads;
 /// </summary>
 public class SimAd
 {
-    readonly World _world;
+    private protected readonly World _world;
 
     public SimAdNetwork Network { get; }
     public SimAdFormat Format { get; }
@@ -106,12 +106,15 @@ public sealed class SimBannerView : SimAd
         if (Destroyed || !IsLoaded) return;
         HideBanner();
         _strip = SimAdPanel.BannerStrip(this, atTop);
+        BannerArea.For(_world).Shown(atTop, SimAdPanel.BannerHeight);
     }
 
     public void HideBanner()
     {
+        bool shown = _strip != null;
         if (_strip is { IsDestroyed: false }) _strip.DestroyImmediate();
         _strip = null;
+        if (shown) BannerArea.For(_world).Hidden();
     }
 
     protected override void OnDestroyed() => HideBanner();

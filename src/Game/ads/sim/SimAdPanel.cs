@@ -171,13 +171,16 @@ public sealed class SimAdPanel : Component
     }
 
     /// <summary>A banner strip across the top or bottom of the screen, drawn above the game.</summary>
+    /// <summary>The banner strip's height in canvas units.</summary>
+    public const float BannerHeight = 100;
+
     internal static Node BannerStrip(SimBannerView view, bool atTop)
     {
         var world = World.Current;
         var canvas = UIBuild.ScreenCanvas(world, "TestAdBanner", SortingOrder - 1);
         canvas.Node.DontDestroyOnLoad();
-        var strip = UIBuild.Rect(canvas.Node, "Strip", new Vector2(0, 100));
-        strip.Set(new Vector2(0, atTop ? 1 : 0), new Vector2(1, atTop ? 1 : 0), new Vector2(0.5f, atTop ? 1 : 0), Vector2.Zero, new Vector2(0, 100));
+        var strip = UIBuild.Rect(canvas.Node, "Strip", new Vector2(0, BannerHeight));
+        strip.Set(new Vector2(0, atTop ? 1 : 0), new Vector2(1, atTop ? 1 : 0), new Vector2(0.5f, atTop ? 1 : 0), Vector2.Zero, new Vector2(0, BannerHeight));
         var bg = strip.Node.AddComponent<Image>();
         bg.color = Backdrop;
         var button = strip.Node.AddComponent<Button>();
