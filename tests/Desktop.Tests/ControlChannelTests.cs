@@ -4,8 +4,8 @@ using Tessera.Testing;
 namespace Tessera.Desktop.Tests;
 
 /// <summary>
-/// The control line fed odd input without a window: nothing reaches the game that was not asked
-/// for whole, and the channel keeps answering afterwards.
+/// The control line fed odd input without a window: every command gets one clear reply, nothing
+/// reaches the game that was not asked for whole, and the channel keeps answering afterwards.
 /// </summary>
 public class ControlChannelTests
 {
@@ -24,6 +24,34 @@ public class ControlChannelTests
             Thread.Sleep(5);
         }
         return [.. output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)];
+    }
+
+    [Theory]
+    [InlineData("jump 1 2", "error unknown command 'jump'")]
+    [InlineData("rect NoSuchScreen/NoSuchButton", "rect none")]
+    [InlineData("text NoSuchNode", "text none")]
+    [InlineData("card no_such_picture", "rect none")]
+    [InlineData("down 10", "error 'down' needs a number at position 3")]
+    [InlineData("down ten 10", "error 'down' needs a number at position 2")]
+    [InlineData("down NaN 10", "error 'down' needs a number at position 2")]
+    [InlineData("wheel Infinity", "error 'wheel' needs a number at position 2")]
+    [InlineData("move 1e30 10", "error 'move' needs a number from -1000000 to 1000000 at position 2")]
+    [InlineData("pan 10 -1e9", "error 'pan' needs a number from -1000000 to 1000000 at position 3")]
+    [InlineData("wait 1e30", "error 'wait' needs a whole number from 0 to 1000000 at position 2")]
+    [InlineData("wait 2.5", "error 'wait' needs a whole number from 0 to 1000000 at position 2")]
+    [InlineData("cell 99999999999 0", "error 'cell' needs a whole number from -1000000 to 1000000 at position 2")]
+    [InlineData("key 5", "error unknown key '5'")]
+    [InlineData("key", "error unknown key ''")]
+    [InlineData("drop", "error a file to drop is expected")]
+    public void An_odd_command_gets_a_clear_reply_and_the_next_one_still_runs(string command, string reply)
+    {
+        using var w = TestWorlds.InMemory();
+        var output = new StringWriter();
+        using var c = new ControlChannel(new StringReader(command + "\nframe\n"), tail: false, output);
+        var replies = Replies(c, w, output, 2);
+        Assert.Equal(2, replies.Count);
+        Assert.Equal(ControlChannel.ReplyPrefix + reply, replies[0]);
+        Assert.StartsWith(ControlChannel.ReplyPrefix + "frame ", replies[1]);
     }
 
     [Fact]

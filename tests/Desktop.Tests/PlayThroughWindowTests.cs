@@ -11,7 +11,7 @@ namespace Tessera.Desktop.Tests;
 /// start on the same folder that finds everything again. Once more against the development server
 /// with its ads, and once with the server stopped half-way. Every step is proved by a screenshot.
 /// With TESSERA_SHOTS set the screenshots are also copied there; with TESSERA_DOCS_SHOTS set to a
-/// folder the README's pictures are written there (see docs/README-shots.sh).
+/// folder the README's pictures are written there (see docs/screenshots.sh).
 /// </summary>
 [Collection("Window")]
 public class PlayThroughWindowTests(WindowFixture x, ITestOutputHelper output)
