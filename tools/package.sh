@@ -27,10 +27,22 @@ for a in "$@"; do
 done
 out=${out:-out/tessera-linux-x64}
 case "$out" in /*) ;; *) out=$root/$out ;; esac
-out=${out%/}
+while [ "${out%/}" != "$out" ]; do out=${out%/}; done
+# "/" would put lib/ and content/ into the system's own folders.
+[ -n "$out" ] || { echo "package.sh: OUTDIR cannot be the root folder" >&2; exit 2; }
 marker=.tessera-package
 
 command -v dotnet >/dev/null || { echo "package.sh: building the package needs the .NET 10 SDK (dotnet) on PATH" >&2; exit 1; }
+
+# The archive beside it is replaced only when it is an earlier package's (checked first, so a
+# refusal leaves the folder too as it was).
+if [ "$tar" = 1 ] && [ -e "$out.tar.gz" ]; then
+  listing=$(tar -tzf "$out.tar.gz" 2>/dev/null || true)
+  if ! grep -qxF "$(basename "$out")/$marker" <<<"$listing"; then
+    echo "package.sh: $out.tar.gz exists and is not a Tessera package; choose another folder or --no-tar" >&2
+    exit 1
+  fi
+fi
 
 # The folder is replaced as a whole, so a file dropped from the game does not linger. Anything
 # that is not an earlier package is left alone rather than deleted.

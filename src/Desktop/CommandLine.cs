@@ -122,6 +122,8 @@ public static class CommandLine
             throw new FormatException("Option --screenshot needs --frames N (the frame to capture).");
         if (o.Screenshot != null && o.Headless)
             throw new FormatException("Option --screenshot needs a window; leave out --headless.");
+        if (o.Control != null && o.Headless)
+            throw new FormatException("Option --control drives a window; leave out --headless.");
         return o;
     }
 }

@@ -32,7 +32,7 @@ internal sealed class ControlChannel : IDisposable
           shot FILE (saves the next frame as PNG; replies once written)
         queries: frame, screens (dialogs shown, topmost first), rect PATH, card PICTURE, text PATH,
           board, palette, cell COL ROW (from the picture's top left), cells (cells not yet right),
-          tree PATH (names under a node)
+          tree PATH (names under a node); numbers at most 1000000 either way, frame counts and cells whole
         PATH: node names separated by '/', each a descendant of the one before (NAME#K: the K-th shown child of that name);
           of several matches, the one a pointer at its centre reaches wins
         """;
@@ -45,7 +45,7 @@ internal sealed class ControlChannel : IDisposable
     bool _fingerDown;
     string? _pendingShot;
 
-    ControlChannel(TextReader source, bool tail, TextWriter output)
+    internal ControlChannel(TextReader source, bool tail, TextWriter output)
     {
         _out = output;
         _reader = new Thread(() => Read(source, tail)) { IsBackground = true, Name = "control channel" };
@@ -61,20 +61,50 @@ internal sealed class ControlChannel : IDisposable
         return new ControlChannel(new StreamReader(stream, Encoding.UTF8), tail: stream.CanSeek, Console.Out);
     }
 
+    /// <summary>Marks a line the reader could not take (not a command; answered as an error in its turn).</summary>
+    const char ReaderNote = '\u0001';
+
+    /// <summary>The longest line taken; a command is a few words and a path.</summary>
+    const int MaxLine = 8192;
+
+    /// <summary>
+    /// Takes a line only once its end has been read: a followed file may be read while a line is
+    /// half written, and a stream that ends in the middle of one was cut off, so that line is
+    /// reported rather than run with what happens to be there (a "down 100 2" of a "down 100 250").
+    /// </summary>
     void Read(TextReader source, bool tail)
     {
+        var line = new StringBuilder();
+        var buffer = new char[4096];
+        bool tooLong = false; // the rest of an overlong line is dropped up to its end
         try
         {
             while (!_stopped)
             {
-                var line = source.ReadLine();
-                if (line == null)
+                int n = source.Read(buffer, 0, buffer.Length);
+                if (n == 0)
                 {
-                    if (!tail) return;
-                    Thread.Sleep(10);
-                    continue;
+                    if (tail) { Thread.Sleep(10); continue; }
+                    if (line.ToString().Trim().Length > 0)
+                        _lines.Enqueue(ReaderNote + $"the input ended in the middle of a line, not run: '{line.ToString().Trim()}'");
+                    return;
                 }
-                if (line.Trim().Length > 0 && !line.TrimStart().StartsWith('#')) _lines.Enqueue(line.Trim());
+                for (int i = 0; i < n; i++)
+                {
+                    if (buffer[i] != '\n')
+                    {
+                        if (tooLong) continue;
+                        if (line.Length < MaxLine) { line.Append(buffer[i]); continue; }
+                        tooLong = true;
+                        line.Clear();
+                        _lines.Enqueue(ReaderNote + $"a line longer than {MaxLine} characters, not run");
+                        continue;
+                    }
+                    var text = line.ToString().Trim();
+                    line.Clear();
+                    tooLong = false;
+                    if (text.Length > 0 && !text.StartsWith('#')) _lines.Enqueue(text);
+                }
             }
         }
         catch (IOException) { }
@@ -99,6 +129,7 @@ internal sealed class ControlChannel : IDisposable
         if (_waitFrames > 0) { _waitFrames--; return; }
         while (_lines.TryDequeue(out var line))
         {
+            if (line[0] == ReaderNote) { Reply("error " + line[1..]); continue; }
             string[] p = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             try
             {
@@ -106,6 +137,12 @@ internal sealed class ControlChannel : IDisposable
                     if (Command(world, p, column)) return; // that command takes this frame
             }
             catch (FormatException e) { Reply("error " + e.Message); }
+            catch (Exception e)
+            {
+                // A query that trips over a state it did not expect must not end the game.
+                world.Log.Error($"Control command '{line}' failed: {e}");
+                Reply($"error '{p[0]}' failed: {e.GetType().Name}: {e.Message}");
+            }
         }
     }
 
@@ -132,7 +169,8 @@ internal sealed class ControlChannel : IDisposable
                 input.MouseMove(At(1));
                 return Done();
             case "key" or "keydown" or "keyup":
-                if (p.Length < 2 || !Enum.TryParse<Key>(p[1], true, out var k)) throw new FormatException($"unknown key '{(p.Length > 1 ? p[1] : "")}'");
+                // By name only: a number would parse as a key that no keyboard has.
+                if (p.Length < 2 || !char.IsLetter(p[1][0]) || !Enum.TryParse<Key>(p[1], true, out var k)) throw new FormatException($"unknown key '{(p.Length > 1 ? p[1] : "")}'");
                 if (p[0] != "keyup") input.KeyDown(k);
                 if (p[0] != "keydown") input.KeyUp(k);
                 return Done();
@@ -147,7 +185,7 @@ internal sealed class ControlChannel : IDisposable
                 input.DropFiles([string.Join(' ', p[1..])]);
                 return Done();
             case "wait":
-                _waitFrames = Math.Max(0, (int)F(p, 1) - 1);
+                _waitFrames = Math.Max(0, I(p, 1, 0) - 1);
                 return Done();
             case "shot":
                 if (p.Length < 2) throw new FormatException("a file for the screenshot is expected");
@@ -164,7 +202,7 @@ internal sealed class ControlChannel : IDisposable
                 return false;
             case "board": Reply(BoardReply()); return false;
             case "palette": Reply(PaletteReply()); return false;
-            case "cell": Reply(CellReply(world, column, (int)F(p, 1), (int)F(p, 2))); return false;
+            case "cell": Reply(CellReply(world, column, I(p, 1, -MaxNumber), I(p, 2, -MaxNumber))); return false;
             case "cells": Reply(CellsReply()); return false;
             case "tree": Reply(TreeReply(FindNode(world, Rest(p)))); return false;
             case "help": Reply(Help.Replace('\n', ' ')); return false;
@@ -180,9 +218,27 @@ internal sealed class ControlChannel : IDisposable
 
     static string Rest(string[] p) => p.Length > 1 ? string.Join(' ', p[1..]) : "";
 
-    static float F(string[] p, int i) =>
-        i < p.Length && float.TryParse(p[i], NumberStyles.Float, CultureInfo.InvariantCulture, out var v)
-            ? v : throw new FormatException($"'{p[0]}' needs a number at position {i + 1}");
+    /// <summary>
+    /// The largest coordinate, delta or frame count taken: far beyond any window, and small enough
+    /// that no position, scroll or wait derived from it overflows (a wait of 1e30 frames would
+    /// leave the line deaf for good, a NaN wheel would leave a list at no position).
+    /// </summary>
+    const int MaxNumber = 1_000_000;
+
+    static float F(string[] p, int i)
+    {
+        if (i >= p.Length || !float.TryParse(p[i], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v))
+            throw new FormatException($"'{p[0]}' needs a number at position {i + 1}");
+        if (Math.Abs(v) > MaxNumber) throw new FormatException($"'{p[0]}' needs a number from -{MaxNumber} to {MaxNumber} at position {i + 1}");
+        return v;
+    }
+
+    static int I(string[] p, int i, int min)
+    {
+        if (i >= p.Length || !int.TryParse(p[i], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) || v < min || v > MaxNumber)
+            throw new FormatException($"'{p[0]}' needs a whole number from {min} to {MaxNumber} at position {i + 1}");
+        return v;
+    }
 
     void Reply(string text)
     {

@@ -38,6 +38,7 @@ public sealed class LibraryBench : Component
                $"  per frame: Update calls mean {bench._updates / (double)n:0.0} (max {bench._maxUpdates}), cards checked mean {bench._checks / (double)n:0.0} (max {bench._maxChecks})\n" +
                $"  images loaded {CardImageBudget.For(world).Total} (max {bench._maxLoads} in a frame), released {releases}; at the end {holding} cards hold an image, {content} show their content; " +
                $"gen0/1/2 collections {GC.CollectionCount(0) - bench._gc0}/{GC.CollectionCount(1) - bench._gc1}/{GC.CollectionCount(2) - bench._gc2}, pause {(GC.GetTotalPauseDuration() - bench._pause).TotalMilliseconds:0.0} ms, dispatch lists made {world.FrameCounts.DispatchRebuilds}\n" +
+               (bench._drawn > 0 ? $"  drawn per frame (mean): {bench._quads / (double)bench._drawn:0.0} quads, {bench._texts / (double)bench._drawn:0.0} text lines, {bench._switches / (double)bench._drawn:0.0} texture changes, {bench._skipped / (double)bench._drawn:0.0} grid cells not walked\n" : "") +
                $"  collections in frames (frame:generation): {string.Join(" ", bench._collections.Select(c => $"{c.frame}:{c.gen}"))}";
     }
 
@@ -62,6 +63,7 @@ public sealed class LibraryBench : Component
     }
 
     int _sampled, _maxUpdates, _maxChecks, _maxLoads;
+    long _drawn, _quads, _texts, _switches, _skipped;
     long _updates, _checks, _loadsBefore = -1;
     int _gc0, _gc1, _gc2, _lastGc0 = -1, _lastGc1, _lastGc2;
     /// <summary>Frames (as the frame log counts them) in which a collection ran, with the oldest generation it took.</summary>
@@ -91,6 +93,20 @@ public sealed class LibraryBench : Component
         int checks = _tracker?.ChecksLastFrame ?? 0;
         _checks += checks; _maxChecks = Math.Max(_maxChecks, checks);
         long loads = (_budget ??= CardImageBudget.For(World)).Total;
+        if (World.Drawer is RaylibRenderer { LastList: { } drawn })
+        {
+            // The list drawn last frame: what reached the GPU, and how often the texture changed (a batch each).
+            _drawn++;
+            _quads += drawn.Quads; _texts += drawn.Texts; _skipped += drawn.SkippedNodes;
+            Texture2D? last = null;
+            bool any = false;
+            foreach (var c in drawn.Commands)
+            {
+                if (c.Kind != Tessera.Engine.UI.DrawCommandKind.Quad) { any = false; continue; }
+                if (!any || !ReferenceEquals(c.Texture, last)) _switches++;
+                last = c.Texture; any = true;
+            }
+        }
         if (_loadsBefore >= 0) _maxLoads = Math.Max(_maxLoads, (int)(loads - _loadsBefore));
         _loadsBefore = loads;
     }

@@ -6,12 +6,13 @@ public class CommandLineTests
     public void Known_options_are_typed_and_unknown_ones_pass_to_the_game()
     {
         var o = CommandLine.Parse(["--data-dir", "/tmp/d", "--content-dir", "/tmp/c", "--frames", "12", "--screenshot", "s.png",
-                                   "--server", "http://127.0.0.1:8080", "--verbose", "--size", "300x500"]);
+                                   "--server", "http://127.0.0.1:8080", "--verbose", "--size", "300x500", "--control", "-"]);
         Assert.Equal("/tmp/d", o.World.DataDir);
         Assert.Equal("/tmp/c", o.World.ContentDir);
         Assert.Equal(12, o.Frames);
         Assert.Equal("s.png", o.Screenshot);
         Assert.Equal((300, 500), (o.Width, o.Height));
+        Assert.Equal("-", o.Control);
         Assert.Equal("http://127.0.0.1:8080", o.World.Extra["server"]);
         Assert.Equal("", o.World.Extra["verbose"]);
     }
@@ -32,6 +33,8 @@ public class CommandLineTests
     [InlineData("--size", "10x10")]
     [InlineData("--screenshot", "a.png")]           // no --frames
     [InlineData("--data-dir")]                       // value missing
+    [InlineData("--control")]
+    [InlineData("--control", "-", "--headless")]     // the control line drives a window
     [InlineData("stray")]
     public void Bad_input_is_refused_with_a_message(params string[] args)
     {

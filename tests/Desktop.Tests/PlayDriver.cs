@@ -282,6 +282,21 @@ public sealed class PlayDriver : IDisposable
         return (App.Load(file), file);
     }
 
+    /// <summary>The app's largest resident memory so far (VmHWM), in MB; 0 where the system does not say.</summary>
+    public double PeakMemoryMb()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines($"/proc/{_p.Id}/status"))
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal)
+                    && long.TryParse(line[6..].Trim().Split(' ')[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out long kb))
+                    return kb / 1024.0;
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        return 0;
+    }
+
     /// <summary>Waits for the app to end by itself; its exit code.</summary>
     public int WaitForExit(double seconds = 20)
     {

@@ -30,8 +30,18 @@ internal sealed class PlayThrough(string display, string name, ITestOutputHelper
         ["XDG_PICTURES_DIR"] = null, ["XDG_CACHE_HOME"] = Path.Combine(Home, ".cache"), ["TESSERA_DATA_DIR"] = null, ["TESSERA_LOG"] = null,
     };
 
-    string[] Args() => _server == null ? [] :
-        ["--asset-server", _server.BaseUrl, "--checkin-server", _server.BaseUrl, "--package-id", "app.tessera.demo", "--log"];
+    /// <summary>
+    /// The game's options for one start: the servers when there are any, and with
+    /// TESSERA_FRAME_LOGS set to a folder, a frame log per start there (see bench/FrameHarness.md).
+    /// </summary>
+    string[] Args(string run)
+    {
+        var args = new List<string>();
+        if (_server != null) args.AddRange(["--asset-server", _server.BaseUrl, "--checkin-server", _server.BaseUrl, "--package-id", "app.tessera.demo", "--log"]);
+        var logs = Environment.GetEnvironmentVariable("TESSERA_FRAME_LOGS");
+        if (!string.IsNullOrEmpty(logs)) args.AddRange(["--frame-log", Path.Combine(logs, $"{name}-{run}.log")]);
+        return [.. args];
+    }
 
     public void Run()
     {
@@ -44,13 +54,13 @@ internal sealed class PlayThrough(string display, string name, ITestOutputHelper
         }
         try
         {
-            using (var d = PlayDriver.Start(display, Env(), Shots, Args()))
+            using (var d = PlayDriver.Start(display, Env(), Shots, Args("first")))
             {
                 FirstRun(d);
                 Assert.True(d.WaitForExit() == 0, "the game did not end cleanly after the quit window" + d.Tail());
                 Report(d, "first start");
             }
-            using (var d = PlayDriver.Start(display, Env(), Shots, Args(), firstShot: 50))
+            using (var d = PlayDriver.Start(display, Env(), Shots, Args("second"), firstShot: 50))
             {
                 SecondRun(d);
                 Assert.True(d.WaitForExit() == 0, "the second start did not end cleanly" + d.Tail());
@@ -65,11 +75,12 @@ internal sealed class PlayThrough(string display, string name, ITestOutputHelper
     }
 
     readonly Stopwatch _clock = Stopwatch.StartNew();
+    double _peakMb;
 
     void Report(PlayDriver d, string run)
     {
         output?.WriteLine($"{name}, {run}: {_clock.Elapsed.TotalSeconds:0.0} s, {d.Steps.Count} steps; ads closed: {(d.AdsClosed.Count == 0 ? "none" : string.Join(", ", d.AdsClosed))}"
-            + (_server == null ? "" : $"; check-ins {_server.Requests()}"));
+            + (_server == null ? "" : $"; check-ins {_server.Requests()}") + $"; peak memory {_peakMb:0} MB");
     }
 
     /// <summary>
@@ -116,7 +127,10 @@ internal sealed class PlayThrough(string display, string name, ITestOutputHelper
     {
         // The loading scene comes first: its own screen before the library.
         var (loading, _) = d.Shoot("loading");
-        Assert.False(App.Near(loading.At(270, 480), Theme("Background"), 4) && d.Top == "UILibrary", "the library came without the loading scene");
+        // The loading scene's row of coloured tiles on the cream background, no library header yet.
+        Assert.False(App.Near(loading.At(8, 8), Teal, 10), "the library came without the loading scene");
+        Assert.True(App.Near(loading.At(8, 8), Theme("Background"), 4), $"the loading scene's background is {loading.At(8, 8)}");
+        Assert.True(CountNear(loading, new PlayDriver.NodeRect(120, 400, 300, 160, true, ""), Theme("Accent"), 12) > 100, "the loading scene's tiles are missing");
 
         d.WaitForTop("UILibrary", 60);
         d.Wait(30);
@@ -339,6 +353,7 @@ internal sealed class PlayThrough(string display, string name, ITestOutputHelper
         // With the house ads on, leaving offers one of the maker's other applications.
         if (Server) Assert.True(d.Top == "SelfAdQuitDialog", "the house ads' quit dialog did not come: " + d.Top);
         Assert.True(CountNear(quit, d.Rect(d.Top == "UIQuitWindow" ? "Exit" : "ExitBtn")!, new Color32(255, 255, 255, 255), 8) > 0 || d.Top == "SelfAdQuitDialog");
+        _peakMb = Math.Max(_peakMb, d.PeakMemoryMb());
         d.Tap(d.Top == "UIQuitWindow" ? "UIQuitWindow/Exit" : "ExitBtn");
     }
 
@@ -394,6 +409,7 @@ internal sealed class PlayThrough(string display, string name, ITestOutputHelper
         d.WaitForTop("UILibrary");
         d.Key("Escape");
         d.WaitUntil("the quit window", () => d.Top is "UIQuitWindow" or "SelfAdQuitDialog");
+        _peakMb = Math.Max(_peakMb, d.PeakMemoryMb());
         d.Tap(d.Top == "UIQuitWindow" ? "UIQuitWindow/Exit" : "ExitBtn");
     }
 
@@ -627,7 +643,7 @@ internal sealed class PlayThrough(string display, string name, ITestOutputHelper
     static readonly (string shot, string doc)[] DocShots =
     [
         ("library", "library.png"), ("painting-half", "painting.png"), ("finished", "finished.png"),
-        ("photo-import", "photo-import.png"), ("my-works", "my-works.png"),
+        ("photo-import", "photo-import.png"), ("again-my-works", "my-works.png"),
     ];
 
     void KeepShots()

@@ -11,7 +11,7 @@ namespace Tessera.Desktop.Tests;
 /// start on the same folder that finds everything again. Once more against the development server
 /// with its ads, and once with the server stopped half-way. Every step is proved by a screenshot.
 /// With TESSERA_SHOTS set the screenshots are also copied there; with TESSERA_DOCS_SHOTS set to a
-/// folder the README's pictures are written there (see docs/README-shots.sh).
+/// folder the README's pictures are written there (see docs/screenshots.sh).
 /// </summary>
 [Collection("Window")]
 public class PlayThroughWindowTests(WindowFixture x, ITestOutputHelper output)
@@ -19,4 +19,12 @@ public class PlayThroughWindowTests(WindowFixture x, ITestOutputHelper output)
     [Fact]
     public void A_new_player_plays_the_game_through_and_finds_it_all_again_at_the_next_start() =>
         new PlayThrough(x.Display, "offline", output).Run();
+
+    [Fact]
+    public void The_same_play_through_with_the_development_server_s_ads_and_house_ads() =>
+        new PlayThrough(x.Display, "server", output) { Server = true }.Run();
+
+    [Fact]
+    public void The_play_through_ends_well_when_the_server_stops_half_way() =>
+        new PlayThrough(x.Display, "server-stops", output) { Server = true, StopServerHalfWay = true }.Run();
 }

@@ -178,6 +178,30 @@ public class StandaloneWindowTests(WindowFixture x, StandalonePackage package) :
     }
 
     [Fact]
+    public void The_script_leaves_an_archive_that_is_not_a_package_alone()
+    {
+        var dir = App.TempDir();
+        var folder = Path.Combine(dir, "backup");
+        File.WriteAllText(folder + ".tar.gz", "mine");
+        var r = StandalonePackage.RunScript(folder);
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("backup.tar.gz exists and is not a Tessera package", r.StdErr);
+        Assert.Equal("mine", File.ReadAllText(folder + ".tar.gz"));
+        Assert.False(Directory.Exists(folder), "the refused run still built the folder");
+    }
+
+    [Theory]
+    [InlineData("/")]
+    [InlineData("///")]
+    public void The_script_refuses_the_root_folder(string root)
+    {
+        var r = StandalonePackage.RunScript("--no-tar", root);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("OUTDIR cannot be the root folder", r.StdErr);
+        Assert.False(File.Exists("/.tessera-package"));
+    }
+
+    [Fact]
     public void A_display_that_cannot_be_reached_gets_a_message_instead_of_a_crash()
     {
         int n = 500;

@@ -40,11 +40,40 @@ public static class TestWorlds
     // process ends: thousands of runs a day would otherwise fill the disk.
     static readonly Lazy<string> s_runRoot = new(() =>
     {
-        var root = Path.Combine(Path.GetTempPath(), "tessera-tests", $"run-{Environment.ProcessId}-{Guid.NewGuid().ToString("N")[..6]}");
+        var parent = Path.Combine(Path.GetTempPath(), "tessera-tests");
+        RemoveLeftoverRuns(parent);
+        var root = Path.Combine(parent, $"run-{Environment.ProcessId}-{Guid.NewGuid().ToString("N")[..6]}");
         Directory.CreateDirectory(root);
         AppDomain.CurrentDomain.ProcessExit += (_, _) => RemoveTempDirs();
         return root;
     });
+
+    /// <summary>
+    /// Removes the folders of earlier test processes that are gone: the test runner may end a
+    /// process before its exit handler has deleted a few hundred megabytes of window-test files.
+    /// A folder whose process still runs (or whose number a new process took) is left alone.
+    /// </summary>
+    static void RemoveLeftoverRuns(string parent)
+    {
+        if (!Directory.Exists(parent)) return;
+        foreach (var dir in Directory.EnumerateDirectories(parent, "run-*"))
+        {
+            var parts = Path.GetFileName(dir).Split('-');
+            if (parts.Length != 3 || !int.TryParse(parts[1], out int pid) || pid == Environment.ProcessId) continue;
+            if (ProcessAlive(pid)) continue;
+            try { Directory.Delete(dir, recursive: true); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    static bool ProcessAlive(int pid)
+    {
+        if (OperatingSystem.IsLinux()) return Directory.Exists($"/proc/{pid}");
+        try { using var p = System.Diagnostics.Process.GetProcessById(pid); return !p.HasExited; }
+        catch (ArgumentException) { return false; }
+        catch (InvalidOperationException) { return false; }
+    }
 
     /// <summary>The folder that holds this process's temporary folders.</summary>
     public static string RunRoot => s_runRoot.Value;

@@ -57,8 +57,12 @@ public sealed partial class UIPaintImageItem : ITemplate<UIPaintImageItem>
         return item;
     }
 
-    /// <summary>Height of a badge; it sits across the card's edge, in the gap between cards, so it never covers the picture.</summary>
-    public const float BadgeHeight = 28;
+    /// <summary>
+    /// Height of a badge and how far it reaches out of the card: it sits across the card's edge,
+    /// less than half into the gap (a done badge above never meets a hot one below) and not into
+    /// the picture's frame.
+    /// </summary>
+    public const float BadgeHeight = 26, BadgeOverhang = 11;
 
     static Node Badge(Node parent, string name, string label, Color color, Pin at)
     {
@@ -67,7 +71,7 @@ public sealed partial class UIPaintImageItem : ITemplate<UIPaintImageItem>
         bg.cornerRadius = BadgeHeight / 2;
         bg.raycastTarget = false;
         bool top = at is Pin.TopLeft or Pin.TopRight;
-        bg.rectTransform.Pin(at, size, new Vector2(at is Pin.TopLeft or Pin.BottomLeft ? 12 : -12, (top ? 1 : -1) * BadgeHeight / 2));
+        bg.rectTransform.Pin(at, size, new Vector2(at is Pin.TopLeft or Pin.BottomLeft ? 12 : -12, (top ? 1 : -1) * BadgeOverhang));
         var t = UIBuild.Text(bg.Node, "Label", label, Theme.BadgeSize, Theme.OnDark);
         t.fontStyle = FontStyle.Bold;
         t.rectTransform.Fill();

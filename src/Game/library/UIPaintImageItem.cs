@@ -211,14 +211,22 @@ public sealed partial class UIPaintImageItem : Component
         ImageSets++;
     }
 
-    /// <summary>The picture's size in canvas units at <paramref name="pixelsPerUnit"/> screen pixels a unit.</summary>
+    /// <summary>
+    /// The picture's size in canvas units at <paramref name="pixelsPerUnit"/> screen pixels a unit:
+    /// a whole number of pixels a picture pixel while that fills most of the frame, else the frame
+    /// (in a small window a large picture at one pixel a pixel would look lost among the others).
+    /// </summary>
     public static Vector2 FittedSize(int width, int height, float pixelsPerUnit)
     {
         float framePixels = ImageFrame * pixelsPerUnit;
         int side = Math.Max(width, height);
-        float pixelsPerTexel = side <= framePixels ? MathF.Floor(framePixels / side) : framePixels / side;
+        float whole = MathF.Floor(framePixels / side);
+        float pixelsPerTexel = whole >= 1 && whole * side >= MinFrameFill * framePixels ? whole : framePixels / side;
         return new Vector2(width, height) * (pixelsPerTexel / pixelsPerUnit);
     }
+
+    /// <summary>The least part of the frame a picture at whole pixels must fill.</summary>
+    public const float MinFrameFill = 0.7f;
 
     IEnumerator FadeIn()
     {

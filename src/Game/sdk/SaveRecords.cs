@@ -18,14 +18,14 @@ internal static class SaveRecords
     }
 
     /// <summary>
-    /// Stores the record; with <paramref name="flush"/> the stored settings are flushed too, on a
-    /// background thread: the frame that saves does not wait for the disk, and quitting, pausing
-    /// or closing the store waits for the write.
+    /// Stores the record; with <paramref name="flush"/> it is on disk when this returns (what the
+    /// game reports as saved must survive a kill right after). Writes without flush reach the disk
+    /// with the world's periodic flush, which runs off the frame.
     /// </summary>
     public static void Save<T>(World w, string name, T data, bool flush)
     {
         w.Settings.SetString(name, SaveJson.Serialize(data));
-        if (flush) w.Settings.SaveInBackground();
+        if (flush) w.Settings.Save();
     }
 
     public static T? Load<T>(World w, string name)

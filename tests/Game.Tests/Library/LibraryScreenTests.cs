@@ -56,6 +56,10 @@ public class LibraryScreenTests
         Assert.Equal(45, rig.Library.mCategoryPicturesLoadedCount[UILibrary.AllCategory]);
         Assert.Equal([20, 30, 40], ads.InsertedAfter);
         Assert.Equal(3, rig.Library.mAdItems.Count);
+        // In the grid each sits right after the card of its entry (entry 20 is the 21st child, the first ad the 22nd).
+        var children = rig.Library.mCategoryPicturesList[UILibrary.AllCategory].Node.Children;
+        Assert.Equal([21, 32, 43], children.Select((n, i) => (n, i)).Where(t => t.n.Name == "ad").Select(t => t.i));
+        Assert.Equal(rig.Shipped[20], children[20].GetComponent<UIPaintImageItem>()!.mDataLevelName);
     }
 
     [Fact]
@@ -155,6 +159,27 @@ public class LibraryScreenTests
     }
 
     [Theory]
+    [InlineData(3, -165f)]
+    [InlineData(7, -480f)]
+    [InlineData(1, 0f)]
+    public void A_tab_chosen_in_a_row_of_eight_slides_the_row_to_centre_it_within_its_ends(int tab, float x)
+    {
+        using var rig = new LibraryRig();
+        var categories = new[] { "c1", "c2", "c3", "c4", "c5", "c6", "c7" };
+        rig.Catalogue(Enumerable.Range(0, 7).Select(i => LibraryRig.Pic(rig.Shipped[i], categories[i], daysAgo: 10 + i)), categories);
+        rig.Open();
+        var row = rig.Library.mCategoryContent;
+        Assert.Equal(8, rig.Library.Tabs.Count);
+        Assert.Equal(0f, row.anchoredPosition.X);
+        rig.Library.Tabs[tab].OnClick();
+        rig.Run(2);
+        if (x != 0) Assert.InRange(row.anchoredPosition.X, x + 1, -1); // on its way: half, then 0.6, ... of what is left
+        rig.Run(6);
+        Assert.Equal(x, row.anchoredPosition.X, 2);
+        Assert.Same(rig.Library.Tabs[tab], rig.Library.mCurrentCategory);
+    }
+
+    [Theory]
     [InlineData(0, 8, 0f)]
     [InlineData(3, 8, -165f)]
     [InlineData(7, 8, -480f)]
@@ -206,6 +231,25 @@ public class LibraryScreenTests
         DataLevel.Instance!.CreateDataLevel(video, tex, 0, true);
         DataLevel.Instance!.FlushSaveTasks();
         Assert.False(UIBannerItem.IsShown(rig.World, "video", out _));
+    }
+
+    [Theory]
+    [InlineData(false, new[] { "selfie", "video" })]
+    [InlineData(true, new[] { "selfie" })]
+    public void A_library_built_after_today_s_video_picture_was_unlocked_has_no_video_page(bool unlocked, string[] kinds)
+    {
+        using var rig = new LibraryRig();
+        string video = rig.Shipped[0];
+        rig.Catalogue(Pictures(rig, 6), banners: [Banner("1", "selfie", "banner_love"), Banner("2", "video", "banner_love")]);
+        LibraryRoutes.For(rig.World).TodayVideoPic = () => new DataPics { pic_id = video, type = 1 };
+        if (unlocked)
+        {
+            DataLevel.Instance!.CreateDataLevel(video, rig.World.Resources.LoadTexture("Textures/" + video)!, 0, true);
+            DataLevel.Instance.FlushSaveTasks();
+        }
+        rig.Open();
+        Assert.Equal(kinds, rig.Library.mBannerItems.Select(b => b.mBannerType));
+        Assert.Equal(kinds.Length, rig.Library.mBannerScrollController.pageNum);
     }
 
     [Fact]
@@ -262,6 +306,84 @@ public class LibraryScreenTests
 
 public class CardLoadingTests
 {
+    [Fact]
+    public void Badges_stay_clear_of_the_picture_s_frame_and_of_the_badges_of_the_cards_above_and_below()
+    {
+        using var rig = new LibraryRig();
+        var canvas = UIBuild.ScreenCanvas(rig.World, "Canvas");
+        var list = UIPictureItems.Build(rig.World, canvas.Node, 0);
+        var cards = Enumerable.Range(0, 6).Select(i => UIPaintImageItem.Create(list.Node, rig.Shipped[i], 0, 0, null)).ToList();
+        foreach (var c in cards) { c.mNew.SetActive(true); c.mHot.SetActive(true); c.mDone.SetActive(true); }
+        rig.Run(2);
+        Rect Box(Node n)
+        {
+            var rt = n.GetComponent<RectTransform>()!;
+            var r = rt.rect;
+            var a = rt.LocalToWorld(r.min);
+            var b = rt.LocalToWorld(r.max);
+            return Rect.MinMax(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
+        }
+        static bool Meet(Rect a, Rect b) => a.xMin < b.xMax && b.xMin < a.xMax && a.yMin < b.yMax && b.yMin < a.yMax;
+        var badges = cards.SelectMany(c => new[] { c.mNew, c.mHot, c.mDone }).Select(b => (b, box: Box(b))).ToList();
+        for (int i = 0; i < badges.Count; i++)
+            for (int j = i + 1; j < badges.Count; j++)
+                Assert.False(Meet(badges[i].box, badges[j].box), $"{badges[i].b.Parent!.Parent!.Name} {badges[i].b.Name} meets {badges[j].b.Parent!.Parent!.Name} {badges[j].b.Name}");
+        foreach (var c in cards)
+        {
+            var card = Box(c.Node);
+            float inset = (UIPaintImageItem.CardSize - UIPaintImageItem.ImageFrame) / 2;
+            var frame = Rect.MinMax(card.xMin + inset, card.yMin + inset, card.xMax - inset, card.yMax - inset);
+            foreach (var b in new[] { c.mNew, c.mHot, c.mDone })
+                Assert.False(Meet(Box(b), frame), $"{c.Name}: {b.Name} reaches into the picture's frame");
+        }
+    }
+
+    [Theory]
+    [InlineData("never started")]
+    [InlineData("started, painted image saved")]
+    [InlineData("started, no painted image file")]
+    public void A_card_shows_the_grey_picture_until_started_and_then_the_painted_one(string state)
+    {
+        using var rig = new LibraryRig();
+        string id = rig.Shipped[3];
+        rig.Catalogue([LibraryRig.Pic(id, "a")]);
+        var source = rig.World.Resources.LoadTexture("Textures/" + id)!;
+        var grey = rig.World.Resources.LoadTexture("Textures/gray/G" + id)!;
+        Color32[] expected = grey.GetPixels32();
+        if (state != "never started")
+        {
+            var record = DataLevel.Instance!.CreateDataLevel(id, source, 0, true);
+            var painted = Enumerable.Range(0, record.levelTargetColorIds.Count).Where(i => record.levelTargetColorIds[i] >= 0).Take(40).ToList();
+            foreach (int i in painted) record.levelCurrentColorIds[i] = record.levelTargetColorIds[i];
+            DataLevel.Instance.SaveLevel(id, record);
+            DataLevel.Instance.AddMyWorkLevel(id);
+            DataLevel.Instance.FlushSaveTasks();
+            if (state == "started, painted image saved")
+            {
+                // A file of its own (every pixel one colour), so it is plain where the card took its image from.
+                expected = Enumerable.Repeat(new Color32(10, 200, 30, 255), source.width * source.height).ToArray();
+                File.WriteAllBytes(Path.Combine(rig.DataDir, "U" + id + ".png"), ImageCodec.EncodePng(expected, source.width, source.height));
+            }
+            else
+            {
+                var src = source.GetPixels32();
+                foreach (int i in painted) expected[i] = src[i];
+            }
+        }
+        rig.Open();
+        var card = rig.AllCards.Single();
+        rig.RunUntil(() => card.mImage.Node.ActiveSelf, "the card shows its image");
+        Assert.Equal((state == "never started" ? "G" : "U") + id, card.mLevelPaintedTexture!.name);
+        var shown = card.mLevelPaintedTexture.GetPixels32();
+        Assert.Equal(expected.Length, shown.Length);
+        for (int i = 0; i < shown.Length; i++)
+            if (expected[i].a > 0)
+                Assert.True((expected[i].r, expected[i].g, expected[i].b) == (shown[i].r, shown[i].g, shown[i].b), $"pixel {i}: expected {expected[i]}, shown {shown[i]}");
+        Assert.Equal(state != "never started", card.isPlayed);
+        Assert.Same(card.mLevelPaintedTexture, card.mImage.texture);
+        Assert.Equal(FilterMode.Point, card.mImage.texture!.filterMode);
+    }
+
     [Theory]
     [InlineData(64, 0.75f, 128f)]    // a 540-pixel screen: 2 pixels a picture pixel, not 1.5 as whole units would give
     [InlineData(48, 0.75f, 96f)]
@@ -270,7 +392,9 @@ public class CardLoadingTests
     [InlineData(48, 1f, 144f)]
     [InlineData(200, 1f, 176f)]      // larger than the frame: shrunk to fit it
     [InlineData(64, 2f, 320f)]
-    public void A_picture_is_fitted_at_a_whole_number_of_screen_pixels_a_pixel(int side, float pixelsPerUnit, float screenPixels)
+    [InlineData(64, 0.625f, 110f)]   // a 450-pixel column: one pixel a pixel would fill 58% of the frame; the frame it is
+    [InlineData(48, 0.625f, 96f)]
+    public void A_picture_is_fitted_at_a_whole_number_of_screen_pixels_a_pixel_while_that_fills_most_of_the_frame(int side, float pixelsPerUnit, float screenPixels)
     {
         var size = UIPaintImageItem.FittedSize(side, side, pixelsPerUnit);
         Assert.Equal(screenPixels, size.X * pixelsPerUnit, 2);

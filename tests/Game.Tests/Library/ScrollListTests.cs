@@ -62,6 +62,25 @@ public class ScrollListTests : IDisposable
         Assert.Equal(expected, pager.PageAfterRelease(released));
     }
 
+    [Theory]
+    [InlineData(40f, 40f, false)]    // a diagonal start scrolls the open list
+    [InlineData(-40f, 40f, false)]
+    [InlineData(41f, 40f, true)]
+    [InlineData(0f, -30f, false)]
+    public void A_category_drag_takes_the_lists_across_only_when_it_starts_more_across(float dx, float dy, bool across)
+    {
+        var pager = Pager(3);
+        pager.containVertical = true;
+        _w.Run(1);
+        var at = new Vector2(300, 500);
+        pager.OnBeginDrag(new PointerEventData { position = at });
+        Assert.Null(pager.mScrollRect.content);
+        pager.OnDrag(new PointerEventData { position = at + new Vector2(dx, dy) });
+        pager.OnDrag(new PointerEventData { position = at + new Vector2(dx * 3, dy * 0.5f) }); // a later turn changes nothing
+        Assert.Same(across ? pager.horizontalScrollArea : pager.verticalScrollAreas[0], pager.mScrollRect.content);
+        Assert.Equal((across, !across), (pager.mScrollRect.horizontal, pager.mScrollRect.vertical));
+    }
+
     [Fact]
     public void Moving_to_a_category_takes_six_frames_and_then_reports_the_page()
     {
@@ -138,6 +157,24 @@ public class ScrollListTests : IDisposable
         _w.Run(40);
         Assert.Equal(0, c.currentPageIndex);
         Assert.Equal(0f, c.horizontalScrollArea.anchoredPosition.X, 3);
+    }
+
+    [Theory]
+    [InlineData(-200f, 0f)]   // dragged left, as towards a next page
+    [InlineData(200f, 0f)]
+    [InlineData(-200f, 60f)]  // mostly across, a little down
+    public void A_carousel_of_one_page_dragged_either_way_snaps_back_to_it(float dx, float dy)
+    {
+        var c = Carousel(1);
+        _w.Run(1);
+        var at = new Vector2(360, 250);
+        c.OnBeginDrag(new PointerEventData { position = at });
+        for (int i = 1; i <= 5; i++) { c.OnDrag(new PointerEventData { position = at + new Vector2(dx, dy) * i / 5 }); _w.Run(1); }
+        c.OnEndDrag(new PointerEventData { position = at + new Vector2(dx, dy) });
+        _w.Run(30);
+        Assert.Equal(0, c.currentPageIndex);
+        Assert.Equal(0f, c.horizontalScrollArea.anchoredPosition.X, 1);
+        Assert.Same(c.horizontalScrollArea, c.mScrollRect.content);
     }
 
     [Theory]

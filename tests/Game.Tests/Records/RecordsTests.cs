@@ -20,9 +20,7 @@ public sealed class RecordsTests : IDisposable
         Assert.Equal("[2,0,0]", Stored("DataThemeName"));
         Assert.Equal("{\"isRated\":false,\"playtimes\":0,\"wintimes\":0}", Stored("DataStatistics"));
         Assert.Equal("{\"coins\":0,\"bestScore\":0}", Stored("DataUserSave"));
-        // Stored at once; the flush they asked for lands off the frame, without another being asked for.
-        _w.World.Settings.WaitForSave();
-        Assert.False(_w.World.Settings.HasUnsavedChanges);
+        Assert.False(_w.World.Settings.HasUnsavedChanges); // stored and flushed at once
     }
 
     [Fact]
