@@ -58,6 +58,9 @@ internal sealed class PlayThrough(string display, string name, ITestOutputHelper
             {
                 FirstRun(d);
                 Assert.True(d.WaitForExit() == 0, "the game did not end cleanly after the quit window" + d.Tail());
+                // The sample's remote settings are in the data folder already: only the server's own
+                // log shows that the game spoke to it.
+                if (_server != null) Assert.True(_server.Requests() >= 1, "the game never checked in with the development server" + d.Tail());
                 Report(d, "first start");
             }
             using (var d = PlayDriver.Start(display, Env(), Shots, Args("second"), firstShot: 50))
