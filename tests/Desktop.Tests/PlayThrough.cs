@@ -327,12 +327,18 @@ internal sealed class PlayThrough(string display, string name, ITestOutputHelper
         ArtistMode(d, false); // cell by cell: a few cells, not an area
         _photoName = d.Board()!.Name;
         Assert.StartsWith("import_image", _photoName);
+        // Seen whole, a tap zooms in. The artist-mode marker's flight may have zoomed the camera in
+        // already, and then a tap paints; so the cells to paint are counted once the camera stands.
+        if (d.Board() is { ZoomedOut: true })
+        {
+            var whole = d.CellsLeft();
+            var someCell = whole[whole.Count / 2];
+            var firstPhotoCell = d.Cell(someCell.Col, someCell.Row)!;
+            d.TapAt(firstPhotoCell.X, firstPhotoCell.Y);
+        }
+        d.WaitUntil("the photo zoomed in", () => d.Board() is { ZoomedOut: false } b && Math.Abs(b.Z - Settle(d)) < 0.01f);
         var photoCells = d.CellsLeft();
         int photoLeft = photoCells.Count;
-        var someCell = photoCells[photoCells.Count / 2];
-        var firstPhotoCell = d.Cell(someCell.Col, someCell.Row)!;
-        d.TapAt(firstPhotoCell.X, firstPhotoCell.Y);
-        d.WaitUntil("the photo zoomed in", () => d.Board() is { ZoomedOut: false } b && Math.Abs(b.Z - Settle(d)) < 0.01f);
         var colour = photoCells.GroupBy(c => c.Target).OrderByDescending(g => g.Count()).First().Key;
         ChooseColour(d, colour);
         var painted = new List<(int, int)>();
