@@ -246,6 +246,9 @@ public sealed partial class UIPaintBoard : IPointerDownHandler, IPointerUpHandle
         var ui = Ui;
         var cam = ui?.BoardCamera;
         if (ui == null || cam == null || !IsReady) return;
+        // A dialog floating over the game screen (the hint offer, a tip, the rating prompt) owns
+        // the keys; the wheel and pan drags likewise leave the board under it alone.
+        if (ui.mGameScreen is { floatSonDialog.Count: > 0 }) return;
         var input = World.Input;
         var view = cam.ViewportPixels();
 

@@ -78,6 +78,14 @@ public class UIQuitWindow : MoxlenSDK.UIDialog
 
     public void KeepPlaying() => Close();
 
+    // Over the whole screen: the screen under it hears no keys, wheel or pan drags, and the back key keeps playing.
+    public override void AfterShow() => OverlayInput.Cover(this);
+
+    protected override void Update()
+    {
+        if (state != MoxlenSDK.ReadyState.WILL_CLOSE && OverlayInput.TakeBack(this)) KeepPlaying();
+    }
+
     // A new window is made for every quit offer; a closed one is not kept.
     public override void AfterClose() => Node.Destroy();
 }

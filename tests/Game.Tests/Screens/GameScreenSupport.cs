@@ -28,6 +28,8 @@ internal sealed class GameRig : IDisposable
         D.Step("open " + name, () =>
         {
             var ui = PictureOpener.EnsureScene(W);
+            // As the game opens a picture at start: the library makes way, or it would hear the back key too.
+            ui.uiLibrary?.Close(false);
             var colors = LevelColors.CollectTextureColors(picture);
             record ??= DataLevel.Instance!.CreateDataLevel(name, picture, 0, false);
             ui.SetCurrentLevelState(record, PictureOpener.PixelImage(picture, record, colors), colors, LevelColors.CollectBlackAndWhite(colors));

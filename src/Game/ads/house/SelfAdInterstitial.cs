@@ -25,9 +25,13 @@ public sealed partial class SelfAdInterstitial : UIDialog
         uiCloseBtn.onClick.AddListener(Close);
     }
 
+    // The ad covers the whole screen: the screens under it hear no keys, wheel or pan drags while
+    // it shows, and the back key closes it.
+    public override void AfterShow() => Tessera.Game.Shell.OverlayInput.Cover(this);
+
     protected override void Update()
     {
-        if (state != ReadyState.WILL_CLOSE && World.Input.ConsumeKeyDown(Key.Escape)) Close();
+        if (state != ReadyState.WILL_CLOSE && Tessera.Game.Shell.OverlayInput.TakeBack(this)) Close();
     }
 
     public void SetAd(SelfAdUnit unit)
