@@ -129,12 +129,16 @@ internal sealed class DevServerProcess
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
     static extern int SendSignal(int pid, int signal);
 
-    /// <summary>Asks the server to stop (SIGTERM to its pid), as a service manager would; true once it has ended.</summary>
+    /// <summary>
+    /// Asks the server to stop (SIGTERM to its pid), as a service manager would; true once it has
+    /// ended. The server itself gives open requests up to 5 s to finish, and a busy machine
+    /// stretches its shutdown further, so the wait is the shared real-time bound, not that 5 s.
+    /// </summary>
     public bool Terminate()
     {
         if (_p.HasExited) return true;
         SendSignal(_p.Id, 15);
-        return _p.WaitForExit(5000);
+        return _p.WaitForExit(Waits.Limit);
     }
 
     public void Stop()

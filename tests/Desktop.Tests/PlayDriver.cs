@@ -127,7 +127,7 @@ public sealed class PlayDriver : IDisposable
     public int Frame => int.Parse(Query("frame").Split(' ')[1], CultureInfo.InvariantCulture);
 
     /// <summary>The dialogs shown now, topmost first.</summary>
-    public List<string> Screens() => Query("screens").Split(' ', StringSplitOptions.RemoveEmptyEntries).Skip(1).ToList();
+    public List<string> Screens() => ParseScreens(Query("screens"));
 
     public string Top => Screens().FirstOrDefault() ?? "";
 
@@ -141,7 +141,7 @@ public sealed class PlayDriver : IDisposable
     public NodeRect? Rect(string path) => ParseRect(Query("rect " + path));
     public NodeRect? Card(string picture) => ParseRect(Query("card " + picture));
 
-    static NodeRect? ParseRect(string reply)
+    public static NodeRect? ParseRect(string reply)
     {
         var p = reply.Split(' ');
         if (p.Length < 7) return null;
@@ -152,9 +152,11 @@ public sealed class PlayDriver : IDisposable
     /// <summary>The open picture: size, camera distance, ready, finished, cells left, a tap only zooms, colour, replay running.</summary>
     public sealed record BoardState(int W, int H, float Z, bool Ready, bool Finished, int Left, bool ZoomedOut, int Colour, bool Replay, string Name);
 
-    public BoardState? Board()
+    public BoardState? Board() => ParseBoard(Query("board"));
+
+    public static BoardState? ParseBoard(string reply)
     {
-        var p = Query("board").Split(' ');
+        var p = reply.Split(' ');
         if (p.Length < 11) return null;
         return new BoardState(int.Parse(p[1], CultureInfo.InvariantCulture), int.Parse(p[2], CultureInfo.InvariantCulture),
             float.Parse(p[3], CultureInfo.InvariantCulture), p[4] == "1", p[5] == "1", int.Parse(p[6], CultureInfo.InvariantCulture),
@@ -277,10 +279,30 @@ public sealed class PlayDriver : IDisposable
     public (App.Shot Shot, string File) Shoot(string name)
     {
         var file = Path.Combine(_shots, $"{++_shotCount:00}-{name}.png");
+        _lastShot = name;
         Step("shot " + name);
         Send("shot " + file);
         return (App.Load(file), file);
     }
+
+    string? _lastShot;
+
+    /// <summary>
+    /// Saves the next frame as NAME.png with the given queries answered at that frame's start, in
+    /// one round: what they say is what the screenshot shows, even of something on screen only
+    /// briefly. Looks again under the same name replace the last one.
+    /// </summary>
+    public (App.Shot Shot, string File, string[] Replies) ShootWith(string name, params string[] queries)
+    {
+        if (name != _lastShot) { _shotCount++; Step("shot " + name); }
+        _lastShot = name;
+        var file = Path.Combine(_shots, $"{_shotCount:00}-{name}.png");
+        var replies = Send([.. queries, "shot " + file]);
+        return (App.Load(file), file, replies[..queries.Length]);
+    }
+
+    /// <summary>The dialogs in a reply to "screens", topmost first.</summary>
+    public static List<string> ParseScreens(string reply) => reply.Split(' ', StringSplitOptions.RemoveEmptyEntries).Skip(1).ToList();
 
     /// <summary>The app's largest resident memory so far (VmHWM), in MB; 0 where the system does not say.</summary>
     public double PeakMemoryMb()

@@ -58,6 +58,9 @@ internal sealed class PlayThrough(string display, string name, ITestOutputHelper
             {
                 FirstRun(d);
                 Assert.True(d.WaitForExit() == 0, "the game did not end cleanly after the quit window" + d.Tail());
+                // The sample's remote settings are in the data folder already: only the server's own
+                // log shows that the game spoke to it.
+                if (_server != null) Assert.True(_server.Requests() >= 1, "the game never checked in with the development server" + d.Tail());
                 Report(d, "first start");
             }
             using (var d = PlayDriver.Start(display, Env(), Shots, Args("second"), firstShot: 50))
@@ -223,15 +226,24 @@ internal sealed class PlayThrough(string display, string name, ITestOutputHelper
         d.WaitUntil("the picture is finished", () => d.Board() is { Finished: true }, 10);
 
         // The finished sequence: the done tip, the replay, the finished bars; Ctrl+S saves to the gallery.
-        // The done tip ("Picture finished!") goes by itself; then the replay and the finished bars.
-        bool replaySeen = false;
-        d.WaitUntil("the done tip", () => d.Screens().Contains("UITipSaved") || (replaySeen |= d.Board()!.Replay), 20);
-        if (d.Screens().Contains("UITipSaved"))
+        // The done tip ("Picture finished!") goes by itself about a second after it comes, however
+        // slowly the script runs beside the game, so each look is a screenshot with the screens,
+        // the tip's card and the board read in that same frame; then the replay and the finished bars.
+        var white = new Color32(255, 255, 255, 255);
+        bool replaySeen = false, tipSeen = false, tipShown = false;
+        d.WaitUntil("the done tip", () =>
         {
-            var (tipDone, _) = d.Shoot("done-tip");
-            var tipCard = d.Rect("UITipDone/Card")!;
-            Assert.True(CountNear(tipDone, tipCard, new Color32(255, 255, 255, 255), 4) > tipCard.W * tipCard.H / 3, "the done tip's card is not shown");
-        }
+            var (shot, _, r) = d.ShootWith("done-tip", "screens", "rect UITipDone/Card", "board");
+            replaySeen |= PlayDriver.ParseBoard(r[2]) is { Replay: true };
+            bool showing = PlayDriver.ParseScreens(r[0]).Contains("UITipSaved");
+            if (showing && PlayDriver.ParseRect(r[1]) is { } card)
+            {
+                tipSeen = true;
+                tipShown |= CountNear(shot, card, white, 4) > card.W * card.H / 3;
+            }
+            return tipShown || replaySeen || (tipSeen && !showing);
+        }, 20);
+        Assert.True(tipShown || !tipSeen, "the done tip came without its card shown");
         d.WaitUntil("the finished bars", () => (replaySeen |= d.Board()!.Replay) && false || d.Rect("Save") is { Reached: true } && d.Board() is { Replay: false }, 60);
         Assert.True(replaySeen, "the finished picture did not replay");
         d.Wait(30);
@@ -246,11 +258,14 @@ internal sealed class PlayThrough(string display, string name, ITestOutputHelper
         d.WaitUntil("the replay runs again", () => d.Board() is { Replay: true }, 10);
         d.WaitUntil("the replay ends", () => d.Board() is { Replay: false } && d.Rect("Save") is { Reached: true }, 40);
         d.CtrlKey("S");
+        // The saved tip is as brief as the done tip: looked for from the key on, a frame at a time.
+        d.WaitUntil("the saved tip with its card", () =>
+        {
+            var (shot, _, r) = d.ShootWith("saved-tip", "screens", "rect UITipSaved/Card");
+            return PlayDriver.ParseScreens(r[0]).Contains("UITipSaved") && PlayDriver.ParseRect(r[1]) is { } card && CountNear(shot, card, white, 4) > 1000;
+        }, 15);
         var album = Path.Combine(Home, "Pictures", "album");
         d.WaitUntil("the picture in the gallery", () => Directory.Exists(album) && Directory.GetFiles(album, "*.png").Length > 0, 15);
-        d.WaitUntil("the saved tip", () => d.Screens().Contains("UITipSaved"), 10);
-        var (savedTip, _) = d.Shoot("saved-tip");
-        Assert.True(CountNear(savedTip, d.Rect("UITipSaved/Card")!, new Color32(255, 255, 255, 255), 4) > 1000, "the saved tip's card is not shown");
         d.WaitUntil("the saved tip goes", () => !d.Screens().Contains("UITipSaved"), 10);
         var saved = Directory.GetFiles(album, "*.png").Single();
         var gallery = ImageCodec.Decode(File.ReadAllBytes(saved)) ?? throw d.Fail("the gallery picture does not decode");
@@ -315,12 +330,18 @@ internal sealed class PlayThrough(string display, string name, ITestOutputHelper
         ArtistMode(d, false); // cell by cell: a few cells, not an area
         _photoName = d.Board()!.Name;
         Assert.StartsWith("import_image", _photoName);
+        // Seen whole, a tap zooms in. The artist-mode marker's flight may have zoomed the camera in
+        // already, and then a tap paints; so the cells to paint are counted once the camera stands.
+        if (d.Board() is { ZoomedOut: true })
+        {
+            var whole = d.CellsLeft();
+            var someCell = whole[whole.Count / 2];
+            var firstPhotoCell = d.Cell(someCell.Col, someCell.Row)!;
+            d.TapAt(firstPhotoCell.X, firstPhotoCell.Y);
+        }
+        d.WaitUntil("the photo zoomed in", () => d.Board() is { ZoomedOut: false } b && Math.Abs(b.Z - Settle(d)) < 0.01f);
         var photoCells = d.CellsLeft();
         int photoLeft = photoCells.Count;
-        var someCell = photoCells[photoCells.Count / 2];
-        var firstPhotoCell = d.Cell(someCell.Col, someCell.Row)!;
-        d.TapAt(firstPhotoCell.X, firstPhotoCell.Y);
-        d.WaitUntil("the photo zoomed in", () => d.Board() is { ZoomedOut: false } b && Math.Abs(b.Z - Settle(d)) < 0.01f);
         var colour = photoCells.GroupBy(c => c.Target).OrderByDescending(g => g.Count()).First().Key;
         ChooseColour(d, colour);
         var painted = new List<(int, int)>();
