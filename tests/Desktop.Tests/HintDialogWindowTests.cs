@@ -211,8 +211,11 @@ public class HintDialogWindowTests(WindowFixture x)
             var t = Window(m, appTip, "hint-no-video", tip);
             Assert.Equal(0, StoredHints(appTip));
             Assert.True(App.Near(t.At(60, 500), C(Theme.Card)), $"no tip card: {t.At(60, 500)}");
-            Assert.True(Count(t, 150, 360, 390, 392, C(Theme.Ink), 40) > 150, "the tip has no title");
-            Assert.True(Count(t, 170, 550, 370, 595, C(Theme.Accent)) > 5000, "the tip has no OK button");
+            // The card is as tall as its two lines need: 320 units, window rows 360 to 600.
+            Assert.True(Count(t, 150, 384, 390, 429, C(Theme.Ink), 40) > 150, "the tip has no title");
+            Assert.True(Count(t, 170, 515, 370, 570, C(Theme.Accent)) > 5000, "the tip has no OK button");
+            int gap = SmallDialogWindowTests.GapAboveButton(t, 60, 480, 360, 600);
+            Assert.True(gap is >= 12 and <= 32, $"{gap} empty rows between the tip's message and its button");
             // The offer has gone: no disc above the tip's title.
             Assert.True(Count(t, 250, 300, 290, 350, C(Theme.Accent)) < 50, "the offer is still shown");
             Assert.True(App.Near(t.At(W - 8, 8), Dimmed(Theme.Header), 10), $"the top bar is not dimmed: {t.At(W - 8, 8)}");

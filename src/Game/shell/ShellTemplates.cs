@@ -41,11 +41,29 @@ public static class ShellTemplates
         return t;
     }
 
+    // A card's padding above its title and below its buttons, and the space between its parts.
+    const float Pad = 32, Gap = 24;
+
+    /// <summary>
+    /// Makes the message as tall as its lines and the card as tall as what it holds: the message
+    /// from <paramref name="top"/> down, then <paramref name="below"/> units of what follows it
+    /// (the buttons and their padding), rounded up to the 8-unit grid.
+    /// </summary>
+    static float FitToMessage(Image card, Text body, float top, float below)
+    {
+        float height = MathF.Max(body.preferredHeight, body.LineHeight);
+        body.rectTransform.sizeDelta = new Vector2(body.rectTransform.sizeDelta.X, height);
+        float cardHeight = MathF.Ceiling((top + height + below) / Theme.Unit) * Theme.Unit;
+        card.rectTransform.sizeDelta = new Vector2(card.rectTransform.sizeDelta.X, cardHeight);
+        return top + height;
+    }
+
     static Node VideoUnavailable(World w, Node? parent)
     {
         var (root, card, _) = Frame(w, parent, "UITipVideoUnavailable", new Vector2(624, 400));
         Title(card.Node, "No video right now", -32);
-        Body(card.Node, "There is no video to watch at the moment.\nPlease try again a little later.", -104, 120);
+        var body = Body(card.Node, "There is no video to watch at the moment.\nPlease try again a little later.", -104, 120);
+        FitToMessage(card, body, 104, Gap + ShellUI.TouchTarget + Pad);
         var d = root.AddComponent<UITipVideoUnavailable>();
         var ok = ShellUI.Button(card.Node, "OK", "OK", new Vector2(300, ShellUI.TouchTarget), ShellUI.Accent, Color.white, d.ClickOK);
         ok.Node.GetComponent<RectTransform>()!.Anchor(0.5f, 0, 0.5f, 0, new Vector2(0, 32));
@@ -57,10 +75,11 @@ public static class ShellTemplates
     {
         var (root, card, _) = Frame(w, parent, "UITipRate", new Vector2(624, 400));
         Title(card.Node, "Enjoying Tessera?", -32);
-        Body(card.Node, "Tap a star to rate it.", -100, 50);
+        var body = Body(card.Node, "Tap a star to rate it.", -100, 50);
+        float end = FitToMessage(card, body, 100, Gap + 96 + Gap + ShellUI.TouchTarget + Pad);
         var d = root.AddComponent<UITipRate>();
         var stars = UIBuild.Rect(card.Node, "Stars", new Vector2(560, 96));
-        stars.Anchor(0.5f, 1, 0.5f, 1, new Vector2(0, -168));
+        stars.Anchor(0.5f, 1, 0.5f, 1, new Vector2(0, -(end + Gap)));
         for (int i = 0; i < 5; i++)
         {
             // A round badge per star: teal until chosen, then the accent colour, with its number in
@@ -90,7 +109,8 @@ public static class ShellTemplates
     {
         var (root, card, _) = Frame(w, parent, "UIQuitWindow", new Vector2(624, 320));
         Title(card.Node, "Leave Tessera?", -32);
-        Body(card.Node, "Your pictures are saved.", -104, 60);
+        var body = Body(card.Node, "Your pictures are saved.", -104, 60);
+        FitToMessage(card, body, 104, Gap + ShellUI.TouchTarget + Pad);
         root.SetActive(false);
         var d = root.AddComponent<UIQuitWindow>();
         var stay = ShellUI.Button(card.Node, "Stay", "Keep playing", new Vector2(268, ShellUI.TouchTarget), ShellUI.Accent, Color.white, d.KeepPlaying);
@@ -104,7 +124,9 @@ public static class ShellTemplates
     {
         var (root, card, _) = Frame(w, parent, "UIGDPRConfirmDialog", new Vector2(656, 500));
         Title(card.Node, "Your privacy", -32);
-        Body(card.Node, "We show ads to keep Tessera free. May the ad networks use your data to show ads that suit you? Either way you get the same game.", -112, 200);
+        var body = Body(card.Node, "We show ads to keep Tessera free. May the ad networks use your data to show ads that suit you? Either way you get the same game.", -112, 200);
+        // Two buttons, 16 apart, over the bottom padding of 24.
+        FitToMessage(card, body, 112, Gap + 2 * ShellUI.TouchTarget + 16 + 24);
         var agree = ShellUI.Button(card.Node, "Agree", "Yes, that's fine", new Vector2(592, ShellUI.TouchTarget), ShellUI.Accent, Color.white);
         agree.Node.GetComponent<RectTransform>()!.Anchor(0.5f, 0, 0.5f, 0, new Vector2(0, 128));
         var disagree = ShellUI.Button(card.Node, "Disagree", "No, only general ads", new Vector2(592, ShellUI.TouchTarget), Color.white, ShellUI.Teal);
