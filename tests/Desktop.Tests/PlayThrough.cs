@@ -69,6 +69,7 @@ internal sealed class PlayThrough(string display, string name, ITestOutputHelper
                 Assert.True(d.WaitForExit() == 0, "the second start did not end cleanly" + d.Tail());
                 Report(d, "second start");
             }
+            _passed = true;
         }
         finally
         {
@@ -78,6 +79,7 @@ internal sealed class PlayThrough(string display, string name, ITestOutputHelper
     }
 
     readonly Stopwatch _clock = Stopwatch.StartNew();
+    bool _passed;
     double _peakMb;
 
     void Report(PlayDriver d, string run)
@@ -678,7 +680,9 @@ internal sealed class PlayThrough(string display, string name, ITestOutputHelper
     void KeepShots()
     {
         var docs = Environment.GetEnvironmentVariable("TESSERA_DOCS_SHOTS");
-        if (!string.IsNullOrEmpty(docs) && !Server && Directory.Exists(Shots))
+        // Only a run that passed gives the README its pictures: a failed one would mix its last
+        // screens with the older pictures of the steps it never reached.
+        if (!string.IsNullOrEmpty(docs) && !Server && _passed && Directory.Exists(Shots))
         {
             Directory.CreateDirectory(docs);
             foreach (var (shot, doc) in DocShots)
