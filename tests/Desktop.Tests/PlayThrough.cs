@@ -176,7 +176,7 @@ internal sealed class PlayThrough(string display, string name, ITestOutputHelper
         ChooseColour(d, 0);
         DragRow(d, row: 5, fromCol: 16, toCol: 21);
         foreach (var (c, r) in new[] { (13, 11), (14, 11), (15, 10) }) PaintCell(d, c, r, 0);
-        var (painting, at1) = ShootBoard(d, "painting", [(16, 5), (21, 5), (14, 11)]);
+        var (painting, at1) = ShootBoard(d, "painting", [(16, 5), (21, 5), (14, 11)], inView: true);
         foreach (var (c, r) in at1.Keys) AssertCellPainted(painting, at1[(c, r)], c, r);
         int leftAfterFirst = d.Board()!.Left;
         Assert.Equal(128 - 9, leftAfterFirst);
@@ -199,7 +199,7 @@ internal sealed class PlayThrough(string display, string name, ITestOutputHelper
         ArtistMode(d, true);
         var grey = PaintCell(d, 8, 15, 2, expectPainted: false);
         d.WaitUntil("the fill", () => d.CellsLeft().All(c => c.Target != 2));
-        var (fill, at2) = ShootBoard(d, "artist-fill", [(7, 13), (9, 17), (8, 15)]);
+        var (fill, at2) = ShootBoard(d, "artist-fill", [(7, 13), (9, 17), (8, 15)], inView: true);
         foreach (var (c, r) in at2.Keys) AssertCellPainted(fill, at2[(c, r)], c, r);
         ArtistMode(d, false);
         Assert.True(grey.Current == -1);
@@ -222,7 +222,7 @@ internal sealed class PlayThrough(string display, string name, ITestOutputHelper
             PaintCell(d, c, r, t);
             if (i != rest.Count / 2) continue;
             // Half-way through the taps, zoomed in: the numbers, the grid and the painted cells.
-            var (half, atHalf) = ShootBoard(d, "painting-half", [(c, r)]);
+            var (half, atHalf) = ShootBoard(d, "painting-half", [(c, r)], inView: true);
             AssertCellPainted(half, atHalf[(c, r)], c, r);
         }
         d.WaitUntil("the picture is finished", () => d.Board() is { Finished: true }, 10);
@@ -538,8 +538,13 @@ internal sealed class PlayThrough(string display, string name, ITestOutputHelper
             if (d.Cell(c, row) is { } cell && cell.Current != cell.Target) throw d.Fail($"the drag left {c},{row} unpainted");
     }
 
-    /// <summary>A screenshot of the board with where the given cells are on it, taken while the camera stands still.</summary>
-    static (App.Shot, Dictionary<(int, int), PlayDriver.CellState>) ShootBoard(PlayDriver d, string name, List<(int Col, int Row)> cells)
+    /// <summary>
+    /// A screenshot of the board with where the given cells are on it, taken while the camera stands
+    /// still; with <paramref name="inView"/>, also with all of them in view. The camera can fly on by
+    /// itself (the artist-mode marker points at the next area a second after a fill), so cells out
+    /// of view are panned back, as a player would.
+    /// </summary>
+    static (App.Shot, Dictionary<(int, int), PlayDriver.CellState>) ShootBoard(PlayDriver d, string name, List<(int Col, int Row)> cells, bool inView = false)
     {
         Dictionary<(int, int), PlayDriver.CellState> Where()
         {
@@ -551,9 +556,12 @@ internal sealed class PlayThrough(string display, string name, ITestOutputHelper
             var before = Where();
             var shot = d.Shoot(name).Shot;
             var after = Where();
-            if (before.All(kv => after[kv.Key].X == kv.Value.X && after[kv.Key].Y == kv.Value.Y)) return (shot, after);
-            if (tries == 5) throw d.Fail("the camera never stood still for the screenshot " + name);
+            bool still = before.All(kv => after[kv.Key].X == kv.Value.X && after[kv.Key].Y == kv.Value.Y);
+            var away = inView ? after.FirstOrDefault(kv => !kv.Value.Reached) : default;
+            if (still && away.Value == null) return (shot, after);
+            if (tries == 5) throw d.Fail((still ? "the cells did not stay in view for the screenshot " : "the camera never stood still for the screenshot ") + name);
             d.Wait(20);
+            if (away.Value != null) Reach(d, away.Key.Item1, away.Key.Item2);
         }
     }
 
