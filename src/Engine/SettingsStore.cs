@@ -331,6 +331,9 @@ public sealed class SettingsStore : IDisposable
     }
 
     /// <summary>True while changes are not yet on disk: waiting for a flush, or in a background write.</summary>
+    /// <summary>How many keys changed since the last flush took its changes.</summary>
+    public int UnsavedCount { get { lock (_gate) return _dirty.Count; } }
+
     public bool HasUnsavedChanges { get { lock (_gate) return _deleteAll || _dirty.Count > 0 || _writingBatch; } }
 
     /// <summary>Changes taken from memory for one write: a delete-all first, then each key's last value (null = deleted).</summary>

@@ -13,6 +13,11 @@ public sealed class WorldOptions
     public bool InMemorySettings { get; set; }
     /// <summary>Seconds of real time between automatic flushes of the stored settings.</summary>
     public double AutoFlushSeconds { get; set; } = 5.0;
+    /// <summary>
+    /// Changed keys that start an automatic flush before its time is up (with automatic flushes
+    /// on): a flushing save the game asks for on the main thread then finds little left to write.
+    /// </summary>
+    public int AutoFlushChanges { get; set; } = 48;
     /// <summary>How long the stored settings wait for a file another program holds (milliseconds).</summary>
     public int SettingsBusyTimeoutMs { get; set; } = SettingsStore.DefaultBusyTimeoutMs;
     /// <summary>Echo log lines to standard error.</summary>
@@ -260,7 +265,8 @@ public sealed class World : IDisposable
         Phase = FramePhase.Idle;
 
         double now = _realClock.Elapsed.TotalSeconds;
-        if (Options.AutoFlushSeconds > 0 && now - _lastFlushAt >= Options.AutoFlushSeconds)
+        if (Options.AutoFlushSeconds > 0 && (now - _lastFlushAt >= Options.AutoFlushSeconds
+            || (Options.AutoFlushChanges > 0 && Settings.UnsavedCount >= Options.AutoFlushChanges)))
         {
             _lastFlushAt = now;
             // Off the frame: with a few hundred level records waiting, the write takes 20-30 ms.

@@ -69,6 +69,26 @@ public class SettingsStoreTests
         Assert.Equal("1", StoredValue(dir, "a"));
     }
 
+    [Fact]
+    public void Many_changed_keys_start_the_automatic_flush_before_its_time()
+    {
+        var dir = TestWorlds.TempDir("settings-auto-many");
+        using var w = TestWorlds.OnDisk(dir, autoFlushSeconds: 3600);
+        int limit = w.Options.AutoFlushChanges;
+        for (int i = 0; i < limit - 1; i++) w.Settings.SetInt("k" + i, i);
+        w.Step(0.016f);
+        w.Settings.WaitForSave();
+        Assert.Equal(0, w.Settings.FlushCount);
+        Assert.Null(StoredValue(dir, "k0"));
+
+        w.Settings.SetInt("k" + (limit - 1), limit - 1);
+        w.Step(0.016f);
+        w.Settings.WaitForSave();
+        Assert.Equal(1, w.Settings.FlushCount);
+        Assert.Equal("0", StoredValue(dir, "k0"));
+        Assert.Equal((limit - 1).ToString(System.Globalization.CultureInfo.InvariantCulture), StoredValue(dir, "k" + (limit - 1)));
+    }
+
     /// <summary>What the settings file holds for a key, read beside the open store (WAL readers do not block it).</summary>
     static string? StoredValue(string dir, string key)
     {
