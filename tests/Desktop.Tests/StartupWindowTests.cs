@@ -27,6 +27,39 @@ public class StartupWindowTests(WindowFixture x)
     }
 
     [Fact]
+    public void A_start_on_damaged_progress_says_on_the_library_how_much_was_recovered()
+    {
+        var data = Path.Combine(App.TempDir(), "data");
+        using (var w = TestWorlds.OnDisk(data))
+        {
+            for (int i = 0; i < 12; i++) w.Settings.SetString("level_" + i, "{\"n\":" + i + "}");
+            w.Settings.Save();
+        }
+        // The file's header garbled: SQLite cannot open it, its pages are read one by one.
+        var db = Path.Combine(data, "settings.db");
+        var bytes = File.ReadAllBytes(db);
+        for (int i = 0; i < 100; i++) bytes[i] = (byte)(i * 37 + 11);
+        File.WriteAllBytes(db, bytes);
+
+        var shot = App.Shoot(x.Display, "damaged-progress-notice", data, [], keep: true, "--frames", "100");
+        // The library is dimmed under the notice's white box, which holds dark text and the orange button.
+        var header = shot.At(16, 52);
+        Assert.True(header.g < C(Theme.Header).g - 20, $"the library is not dimmed: {header}");
+        Assert.True(App.Near(shot.At(270, 400), C(Color.white)), $"the notice's box: {shot.At(270, 400)}");
+        int ink = 0, accent = 0;
+        for (int y = 340; y < 640; y += 2)
+            for (int px = 70; px < 470; px += 2)
+            {
+                var p = shot.At(px, y);
+                if (p.r < 120 && p.g < 120) ink++;
+                if (App.Near(p, C(Theme.Accent), 10)) accent++;
+            }
+        Assert.True(ink > 200, $"only {ink} dark pixels of text in the notice");
+        Assert.True(accent > 500, $"no button in the notice ({accent})");
+        Assert.Contains(Directory.GetFiles(data), f => Path.GetFileName(f).StartsWith("settings.db.damaged-", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_data_folder_that_cannot_be_used_is_explained_on_a_screen_and_ends_with_its_own_exit_code()
     {
         var dir = App.TempDir();
