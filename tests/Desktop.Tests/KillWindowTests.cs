@@ -337,12 +337,14 @@ public class KillWindowTests(WindowFixture x)
     /// <summary>
     /// With <paramref name="newFolder"/> the game starts on an empty data folder, its first session:
     /// the tutorial comes first and the library's records (hundreds) wait to be written while the
-    /// picture is painted, and the kill comes while they still wait.
+    /// picture is painted, and the kill comes while they still wait. With fewer <paramref name="taps"/>
+    /// the painting stops, and the kill comes four seconds later: nothing of it may be lost.
     /// </summary>
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_kill_while_painting_loses_at_most_the_last_seconds_of_painting(bool newFolder)
+    [InlineData(false, 120)]
+    [InlineData(true, 120)]
+    [InlineData(false, 20)]
+    public void A_kill_while_painting_loses_at_most_the_last_seconds_of_painting(bool newFolder, int taps)
     {
         var f = Folders.Make();
         var modelData = Path.Combine(f.Work, "model");
@@ -384,7 +386,7 @@ public class KillWindowTests(WindowFixture x)
             if (newFolder) Assert.True(waiting > 100, $"only {waiting} records wait as the painting starts");
             foreach (var cell in cells)
             {
-                if (painted.Count == 120) break;
+                if (painted.Count == taps) break;
                 // Where it is now: each tap may move the camera a little.
                 var at = m.WindowPoint(cell);
                 if (!InView(at) || m.Board.getButtonByEvent(new Vector2(at.X, H - at.Y)) != cell) continue;
@@ -401,7 +403,8 @@ public class KillWindowTests(WindowFixture x)
                 m.Run(6);
                 Assert.True(cell.IsCorrect, $"the model did not paint {cell} at {at}");
             }
-            Assert.Equal(120, painted.Count);
+            Assert.Equal(taps, painted.Count);
+            if (taps < 120) killFrame = m.Frame + 4 * 60;
             m.Script.Add($"{killFrame} mark kill");
             var script = Write(f, "paint", m.Script);
 
@@ -439,13 +442,14 @@ public class KillWindowTests(WindowFixture x)
             Assert.True(oldestLost <= bound,
                 $"a cell painted {oldestLost:0.0} s before the kill is missing, more than {bound:0.0} s ({kept} of the cells painted before it kept):\n{log}");
             Assert.True(kept > 0, $"none of the painting was kept:\n{log}");
+            if (taps < 120) Assert.True(kept == taps, $"{taps - kept} of {taps} cells painted at least four seconds before the kill are lost:\n{log}");
 
             // A normal start reopens the picture with what was kept, and keeps it.
             var shot = StartAgain(f, "painting", 120, "--open", Picture);
             Assert.True(App.Near(shot.At(W - 20, 8), Theme.Header, 8), $"the game screen is back: {shot.At(W - 20, 8)}");
             var again = CheckIntact(f, "painting-restart").Levels[Picture].levelCurrentColorIds;
             Assert.Equal(ids, again);
-            Console.WriteLine($"painting{(newFolder ? " (new folder)" : "")}: kept {kept} cells; the oldest one lost was painted {oldestLost:0.00} s before the kill (bound {bound:0.0} s, game clock at {pace:0.00} x real time; {waiting} records waited as it started)");
+            Console.WriteLine($"painting{(newFolder ? " (new folder)" : "")}{(taps < 120 ? $" ({taps} taps, then 4 s idle)" : "")}: kept {kept} cells; the oldest one lost was painted {oldestLost:0.00} s before the kill (bound {bound:0.0} s, game clock at {pace:0.00} x real time; {waiting} records waited as it started)");
         }
     }
 
