@@ -101,6 +101,15 @@ public class StartupWindowTests(WindowFixture x)
         var headless = App.Run(null, "--headless", "--frames", "5", "--data-dir", file);
         Assert.Equal(DesktopApp.ExitDataFolderUnusable, headless.ExitCode);
         Assert.Contains("it is a file, not a folder", headless.StdErr);
+
+        // A folder another copy holds is told as such, on the screen too, with its own code.
+        var held = Path.Combine(dir, "held");
+        using (TestWorlds.OnDisk(held))
+        {
+            var inUse = App.Run(x.Display, "--data-dir", held, "--frames", "20", "--no-audio");
+            Assert.True(inUse.ExitCode == DesktopApp.ExitDataFolderInUse, $"exit {inUse.ExitCode}: {inUse.StdErr}");
+            Assert.Contains("Another copy of Tessera is already using the data folder", inUse.StdErr);
+        }
     }
 
     [Fact]
