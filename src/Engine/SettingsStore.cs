@@ -83,7 +83,10 @@ public sealed class SettingsStore : IDisposable
             _unavailable = true;
             _values.Clear();
             NotKeptReason = e.Message;
-            _log.Error($"Stored settings file {FilePath} could not be opened ({e.Message}); it is left as it is and settings are kept in memory only until the game restarts.");
+            // What it holds may still be readable (no rights to write, a full disk): the player's
+            // progress then shows as it is, though nothing new reaches the file.
+            int read = ReadOnlyCopyOfValues();
+            _log.Error($"Stored settings file {FilePath} could not be opened ({e.Message}); it is left as it is and settings are kept in memory only until the game restarts ({read} read from it).");
         }
         catch (SqliteException e)
         {
@@ -120,6 +123,25 @@ public sealed class SettingsStore : IDisposable
             Damage = new SettingsDamage(saved.Count, salvaged.Found, aside);
             _log.Error($"Stored settings file {FilePath} is not readable ({e.Message}); moved it to {aside} and started a new one with the {saved.Count} settings that could still be read from it (of {salvaged.Found} found).");
         }
+    }
+
+    /// <summary>Reads every row of a file that cannot be written, without changing it; how many were read.</summary>
+    int ReadOnlyCopyOfValues()
+    {
+        if (!File.Exists(FilePath)) return 0;
+        try
+        {
+            var cs = new SqliteConnectionStringBuilder { DataSource = FilePath, Mode = SqliteOpenMode.ReadOnly, Pooling = false, DefaultTimeout = 1 }.ToString();
+            using var db = new SqliteConnection(cs);
+            db.Open();
+            using var cmd = db.CreateCommand();
+            cmd.CommandText = "SELECT key, kind, value FROM settings";
+            using var r = cmd.ExecuteReader();
+            while (r.Read())
+                if (TryReadRow(r, out var key, out var entry, out _)) _values[key] = entry;
+        }
+        catch (SqliteException) { }
+        return _values.Count;
     }
 
     /// <summary>A free name beside the settings file for a damaged one kept for the player.</summary>

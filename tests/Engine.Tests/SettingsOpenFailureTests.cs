@@ -101,6 +101,59 @@ public class SettingsOpenFailureTests
         Console.WriteLine($"{c}: {intact} of {Rows} rows; the folder held [{string.Join(", ", before)}]");
     }
 
+    static bool IsRoot => OperatingSystem.IsLinux() && Environment.UserName == "root";
+
+    /// <summary>A file that cannot be written: what holds it during the start, and whether its rows can be read then.</summary>
+    public static TheoryData<string, bool> Unwritable()
+    {
+        var cases = new TheoryData<string, bool>
+        {
+            { "held by another program", false },
+            // Another program writing to it: reading goes on beside a writer, writing waits.
+            { "written by another program", true },
+        };
+        // The file's own rights hold only for a user other than root.
+        if (!OperatingSystem.IsWindows() && !IsRoot) cases.Add("read-only", true);
+        return cases;
+    }
+
+    [Theory]
+    [MemberData(nameof(Unwritable))]
+    public void A_file_that_cannot_be_written_is_left_as_it_is_read_where_it_can_be_and_said_not_to_keep_progress(string how, bool readable)
+    {
+        var dir = TestWorlds.TempDir("settings-unwritable");
+        File.WriteAllBytes(Db(dir), Source.Value);
+        var before = File.ReadAllBytes(Db(dir));
+        Microsoft.Data.Sqlite.SqliteConnection? holder = null;
+        if (how == "read-only" && !OperatingSystem.IsWindows())
+            File.SetUnixFileMode(Db(dir), UnixFileMode.UserRead);
+        else
+        {
+            holder = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Db(dir)};Pooling=False");
+            holder.Open();
+            using var cmd = holder.CreateCommand();
+            cmd.CommandText = how == "written by another program"
+                ? "PRAGMA journal_mode=WAL; BEGIN IMMEDIATE; UPDATE settings SET value = value;"
+                : "PRAGMA journal_mode=DELETE; PRAGMA locking_mode=EXCLUSIVE; BEGIN EXCLUSIVE; UPDATE settings SET value = value;";
+            cmd.ExecuteNonQuery();
+        }
+        try
+        {
+            using var w = TestWorlds.OnDiskShortBusyWait(dir);
+            Assert.NotNull(w.Settings.NotKeptReason);
+            Assert.Null(w.Settings.Damage);
+            int intact = Enumerable.Range(0, Rows).Count(i => w.Settings.GetString(Key(i), "") == Value(i));
+            Assert.Equal(readable ? Rows : 0, intact);
+            Assert.Empty(Directory.GetFileSystemEntries(dir, "settings.db.damaged-*"));
+        }
+        finally
+        {
+            holder?.Dispose();
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(Db(dir), UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        }
+        if (holder == null) Assert.Equal(before, File.ReadAllBytes(Db(dir)));
+    }
+
     [Fact]
     public void An_intact_file_reports_no_damage()
     {
