@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Tessera.Engine;
 using Tessera.Engine.UI;
@@ -10,7 +11,8 @@ namespace Tessera.Game.Shell;
 /// </summary>
 public static class ShellScenes
 {
-    public static readonly Color[] TileColors =
+    /// <summary>The loading tiles' colours, left to right; immutable, as every world shares them.</summary>
+    public static readonly ImmutableArray<Color> TileColors =
     [
         new(240 / 255f, 120 / 255f, 60 / 255f, 1), new(30 / 255f, 110 / 255f, 120 / 255f, 1),
         new(250 / 255f, 200 / 255f, 70 / 255f, 1), new(120 / 255f, 180 / 255f, 90 / 255f, 1),
