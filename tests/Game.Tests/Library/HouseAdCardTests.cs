@@ -171,12 +171,16 @@ public class HouseAdCardTests
 
         rig.Library.DoClose();
         Assert.False(sdk.IsShowingQuitDialog());
-        Assert.Single(rig.World.FindAll<MoxlenSDK.SelfAdQuitDialog>(includeInactive: true));
+        rig.Run(1);
+        // A closed quit dialog is gone; the next offer is a new one.
+        Assert.Empty(rig.World.FindAll<MoxlenSDK.SelfAdQuitDialog>(includeInactive: true));
         Assert.False(rig.World.QuitRequested);
 
         // Its Quit button ends a desktop game.
         rig.Library.DoClose();
-        quit.OnExitBtn();
+        var again = Assert.IsType<MoxlenSDK.SelfAdQuitDialog>(sdk.uiQuitDialog);
+        Assert.NotSame(quit, again);
+        again.OnExitBtn();
         Assert.True(rig.World.QuitRequested);
     }
 }

@@ -1,0 +1,64 @@
+using MoxlenSDK;
+using Tessera.Engine;
+using Tessera.Game.Shell;
+
+namespace Tessera.Game.Tests.Ads;
+
+/// <summary>The house dialogs through the mediation, with the list and its pictures read from the device.</summary>
+public sealed class HouseAdDialogTests : IDisposable
+{
+    readonly string _dir = TestWorlds.TempDir("house-dialogs");
+
+    public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }
+
+    static List<Node> Open(AdRig rig) => rig.Canvas.Children.Where(c => c.ActiveSelf && !c.IsDestroyed).ToList();
+
+    [Fact]
+    public void Each_quit_offer_is_a_new_dialog_and_a_closed_one_is_gone_with_its_picture()
+    {
+        using var rig = HouseAdRig.Start(_dir);
+        var pictures = new List<Texture2D>();
+        for (int i = 0; i < 6; i++)
+        {
+            rig.Sdk.ShowQuit();
+            var quit = Assert.IsType<SelfAdQuitDialog>(rig.Sdk.uiQuitDialog);
+            Assert.True(HouseAdRig.RunUntil(rig, () => quit.picture != null), "the quit dialog's picture");
+            pictures.Add(quit.picture!);
+            Assert.True(rig.Sdk.IsShowingQuitDialog());
+            quit.onCancelBtn();
+            rig.Run(0.1f);
+            Assert.False(rig.Sdk.IsShowingQuitDialog());
+            Assert.True(quit.IsDestroyed);
+        }
+        Assert.Empty(rig.W.FindAll<SelfAdQuitDialog>(includeInactive: true));
+        Assert.Null(rig.Sdk.uiQuitDialog);
+        Assert.All(pictures, p => Assert.True(p.IsDestroyed));
+        Assert.Equal(6, pictures.Distinct().Count());
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_list_that_says_show_false_turns_off_the_quit_dialog_and_the_icon_ads_as_well(bool show)
+    {
+        using var rig = HouseAdRig.Start(_dir, show);
+        ShellTemplates.Register(rig.W);
+        Assert.Equal(show, SelfAd.Instance!.inited);
+
+        rig.Sdk.ShowQuit();
+        var open = Open(rig);
+        Assert.Equal([show ? "UIAdQuit" : "UIQuitWindow"], open.Select(n => n.Name));
+        Assert.Equal(show, rig.Sdk.IsShowingQuitDialog());
+        open[0].GetComponent<MoxlenSDK.UIDialog>()!.Close();
+        rig.Run(0.1f);
+        Assert.Empty(Open(rig));
+
+        // The icon's own ad, as the gift icon asks for it.
+        var icon = SelfAd.Instance!.selfAdIconList.Single();
+        Assert.True(icon.isLoaded);
+        rig.Sdk.ShowSelfAd(icon, portrait: true);
+        rig.Run(0.1f);
+        Assert.Equal(show ? ["UIAdsWindow"] : [], Open(rig).Select(n => n.Name));
+        Assert.Equal(show ? 1 : 0, rig.Count(AdBase.AdEvent.ad_will_open, "own"));
+    }
+}
