@@ -61,4 +61,29 @@ public sealed class HouseAdDialogTests : IDisposable
         Assert.Equal(show ? ["UIAdsWindow"] : [], Open(rig).Select(n => n.Name));
         Assert.Equal(show ? 1 : 0, rig.Count(AdBase.AdEvent.ad_will_open, "own"));
     }
+
+    [Fact]
+    public void A_video_asked_for_over_the_house_interstitial_is_cancelled_and_not_counted()
+    {
+        var remote = HouseAdRig.Remote(";fb=1");
+        remote["ad_opts"] = "full_on=1;rewardedvideo_on=1";
+        remote["full_opts_extra"] = "times=1;delay=0;video_cap=5";
+        remote["video_opts"] = "fb_v=1";
+        remote["fb_ids"] = "fb_v=f-video";
+        remote["sim_ads"] = "load_delay=0.3";
+        using var rig = HouseAdRig.Start(_dir, remote: remote);
+        Assert.True(HouseAdRig.RunUntil(rig, rig.Sdk.canWatchVideo), "a video is ready");
+        rig.Sdk.ShowSelfAd(SelfAd.Instance!.selfAdIconList.Single(), portrait: true);
+        rig.Run(0.1f);
+        Assert.Equal(["UIAdsWindow"], Open(rig).Select(n => n.Name));
+        Assert.False(rig.Sdk.canWatchVideo());
+        int cancels = rig.Cancels;
+
+        int rewards = 0;
+        rig.Sdk.ShowRewardedVideo(() => rewards++);
+        rig.Run(0.1f);
+        Assert.Null(Tessera.Game.Ads.SimAdNetwork.Showing(rig.W));
+        Assert.Equal((0, 0, cancels + 1), (rig.Sdk.PopVideoTimes, rig.Count(AdBase.AdEvent.rewardvideo_opened), rig.Cancels));
+        Assert.Null(rig.Sdk.rewardedVideoFinishCallback);
+    }
 }
