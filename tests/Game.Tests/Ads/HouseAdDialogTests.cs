@@ -86,4 +86,29 @@ public sealed class HouseAdDialogTests : IDisposable
         Assert.Equal((0, 0, cancels + 1), (rig.Sdk.PopVideoTimes, rig.Count(AdBase.AdEvent.rewardvideo_opened), rig.Cancels));
         Assert.Null(rig.Sdk.rewardedVideoFinishCallback);
     }
+
+    [Fact]
+    public void Started_by_the_component_on_a_plain_object_the_house_interstitial_fills_the_screen()
+    {
+        using var w = TestWorlds.InMemory(_dir);
+        using var _ = w.Enter();
+        w.Input.ScreenWidth = 540;
+        w.Input.ScreenHeight = 960;
+        HouseAdRig.Seed(w);
+        RemoteSettings.Set(HouseAdRig.Remote());
+        Assert.True(WatchDog.Instance!.TakeAnswer("{\"is_hit\":0,\"is_teu\":0}"));
+        var holder = new Node(w, "Ads");
+        holder.AddComponent<AdInit>();
+        var sdk = AdSdk.Instance!;
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (!(sdk.IsShowSelfAd() && SelfAd.Instance!.selfAdUnitList.All(a => a.IsLoaded())) && DateTime.UtcNow < until) { w.Step(0.05f); Thread.Sleep(1); }
+        Assert.True(sdk.IsShowSelfAd(), "the house ads from the device");
+
+        sdk.ShowInterstitial();
+        w.Run(3, 0.05f);
+        var window = Assert.Single(w.FindAll<SelfAdInterstitial>());
+        var rect = window.GetComponent<Tessera.Engine.UI.RectTransform>()!;
+        Assert.Equal(new System.Numerics.Vector2(720, 1280), rect.rect.size);
+        Assert.True(window.uiCloseBtn.GetComponent<Tessera.Engine.UI.RectTransform>()!.rect.width > 0);
+    }
 }
