@@ -362,6 +362,12 @@ public sealed class AdapterTests
         Assert.Equal(shown, rig.Sdk.PopVideoTimes);
         Assert.Equal(opened, rig.Count(Ev.rewardvideo_opened));
         Assert.Equal(cancels + 1, rig.Cancels);
+        // An interstitial likewise.
+        int fullOpened = rig.Count(Ev.interstitial_opened);
+        rig.Sdk.ShowInterstitial();
+        rig.Run(0.1f);
+        Assert.Same(panel, SimAdNetwork.Showing(rig.W));
+        Assert.Equal((fullOpened, cancels + 2), (rig.Count(Ev.interstitial_opened), rig.Cancels));
 
         rig.Run(3.5f); // past the countdown
         panel!.Close();
