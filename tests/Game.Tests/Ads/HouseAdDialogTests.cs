@@ -111,4 +111,60 @@ public sealed class HouseAdDialogTests : IDisposable
         Assert.Equal(new System.Numerics.Vector2(720, 1280), rect.rect.size);
         Assert.True(window.uiCloseBtn.GetComponent<Tessera.Engine.UI.RectTransform>()!.rect.width > 0);
     }
+
+    static Dictionary<string, string> HouseAndBanner()
+    {
+        var remote = HouseAdRig.Remote(";admob=1");
+        remote["ad_opts"] = "banner_on=1;full_on=1";
+        remote["banner_opts"] = "admob_b=1";
+        remote["admob_ids"] = "admob_b=a-banner";
+        remote["sim_ads"] = "load_delay=0.3";
+        return remote;
+    }
+
+    [Theory]
+    [InlineData("house interstitial")]
+    [InlineData("house quit dialog")]
+    [InlineData("quit window")]
+    [InlineData("test interstitial")]
+    public void The_banner_steps_aside_under_every_full_screen_ad_and_dialog_and_comes_back_after(string cover)
+    {
+        var remote = HouseAndBanner();
+        if (cover == "test interstitial") { remote["full_opts"] = "admob_f=1"; remote["admob_ids"] += ";admob_f=a-full"; }
+        using var rig = HouseAdRig.Start(_dir, show: cover != "quit window", remote: remote);
+        ShellTemplates.Register(rig.W);
+        Assert.True(HouseAdRig.RunUntil(rig, () => rig.Sdk.currentBanner != null), "a banner");
+        var strip = rig.W.FindNode("TestAdBanner")!;
+        Assert.True(strip.GetComponent<Tessera.Engine.UI.Canvas>()!.sortingOrder < Tessera.Game.Ads.AdsCanvas.SortingOrder);
+        var bar = strip.FindChild("Strip")!;
+        Assert.True(bar.ActiveInHierarchy);
+
+        Action close;
+        switch (cover)
+        {
+            case "house interstitial":
+                rig.Sdk.ShowSelfAd(SelfAd.Instance!.selfAdIconList.Single(), portrait: true);
+                close = () => ((SelfAdWrapper)rig.Adapter("own")).uiInterstitial!.Close();
+                break;
+            case "test interstitial":
+                Assert.True(HouseAdRig.RunUntil(rig, () => rig.Adapter("admob").IsInterstitalLoaded()), "a test interstitial");
+                ((AdAdmob)rig.Adapter("admob")).ShowInterstitial();
+                close = () => Tessera.Game.Ads.SimAdNetwork.Showing(rig.W)!.Close();
+                break;
+            default:
+                rig.Sdk.ShowQuit();
+                var open = Open(rig).Single(n => n.Name is "UIAdQuit" or "UIQuitWindow");
+                Assert.Equal(cover == "quit window" ? "UIQuitWindow" : "UIAdQuit", open.Name);
+                close = () => open.GetComponent<MoxlenSDK.UIDialog>()!.Close();
+                break;
+        }
+        rig.Run(0.1f);
+        Assert.False(bar.ActiveInHierarchy);
+        Assert.NotNull(rig.Sdk.currentBanner); // still the banner on show, only out of the way
+        Assert.Equal(Tessera.Game.Ads.SimAdPanel.BannerHeight, Tessera.Game.Ads.BannerArea.For(rig.W).Bottom.Value);
+
+        close();
+        rig.Run(0.1f);
+        Assert.True(bar.ActiveInHierarchy);
+    }
 }

@@ -76,4 +76,28 @@ public class WindowPauseTests
         Assert.NotNull(sdk.currentBanner);
         Assert.Equal(pausedAt, sdk.pauseDT);
     }
+
+    [Fact]
+    public void A_dialog_floating_over_the_screen_hides_the_banner_until_it_closes()
+    {
+        using var rig = new LibraryRig();
+        rig.Catalogue(Enumerable.Range(0, 3).Select(i => LibraryRig.Pic(rig.Shipped[i], "animal", daysAgo: 10 + i)));
+        rig.Open(30);
+        RemoteSettings.Set(BannerAndVideo);
+        WatchDog.Instance!.ForceSetNoDog();
+        new AdInitListener().Register();
+        var sdk = AdSdk.Instance!;
+        sdk.InitWidgets(rig.Canvas.Node);
+        sdk.InitAds(rig.Canvas.Node);
+        rig.RunUntil(() => sdk.currentBanner != null, "a banner");
+        var bar = rig.World.FindNode("TestAdBanner")!.FindChild("Strip")!;
+        Assert.True(bar.ActiveInHierarchy);
+
+        rig.Control.ShowVideoUnavailable(null);
+        rig.Run(2);
+        Assert.False(bar.ActiveInHierarchy);
+        rig.Control.uiVideoUnavailable!.Close(false);
+        rig.Run(30);
+        Assert.True(bar.ActiveInHierarchy);
+    }
 }
