@@ -26,7 +26,7 @@ public static class ShellScenes
         root.SetActive(false);
         var db = new Node(w, "dbManager", root).AddComponent<SqliteDbManager>();
         // Banners, ad windows and the quit window are drawn on this canvas, above every screen.
-        var adsRoot = UIBuild.ScreenCanvas(w, "AdsRoot", sortingOrder: 100).Node;
+        var adsRoot = Tessera.Game.Ads.AdsCanvas.Create(w).Node;
 
         var canvas = UIBuild.ScreenCanvas(w, "LoadingCanvas");
         canvas.Node.SetParent(root);
