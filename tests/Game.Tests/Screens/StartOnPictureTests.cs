@@ -13,7 +13,7 @@ public class StartOnPictureTests
     const string Picture = "p0015_birthday_cake";
 
     /// <summary>A data folder in which the game was played once (no tutorial, no artist-mode pointers), optionally with the picture finished.</summary>
-    static string Seed(bool finished = false)
+    internal static string Seed(bool finished = false)
     {
         var dir = TestWorlds.TempDir("start-on-picture");
         using var w = TestWorlds.OnDisk(dir);
