@@ -85,16 +85,17 @@ public class PixelartPhotoLevelTests
     }
 
     [Theory]
-    [InlineData(50, 45)]
-    [InlineData(45, 45)]
-    [InlineData(60, 60)]
-    [InlineData(30, 30)]
-    public void The_grid_is_the_largest_divisor_of_the_side_not_above_the_slider_size(int grid, int expected)
+    [InlineData(50)]
+    [InlineData(45)]
+    [InlineData(47)]
+    [InlineData(60)]
+    [InlineData(30)]
+    public void The_grid_is_exactly_the_slider_size(int grid)
     {
         var (w, _) = PhotoWorld();
         using var __ = w;
         PhotoLevel.Save(w, Photo(1080), grid, picked: true, mirror: false, out var image, out _);
-        Assert.Equal(expected, image!.width);
+        Assert.Equal((grid, grid), (image!.width, image.height));
     }
 
     [Fact]

@@ -20,6 +20,8 @@ public static class PhotoPalette
     public const float MIN_DELTA_E = 6f;
     /// <summary>Rounds of k-means with merging and filling; a photo grid settles well before.</summary>
     public const int MAX_ROUNDS = 24;
+    /// <summary>Delta E kept above the least distance while learning, for the rounding to whole bytes.</summary>
+    const float ROUNDING_MARGIN = 0.4f;
 
     /// <summary>
     /// A new texture of the grid's size with at most <paramref name="maxColors"/> opaque colours,
@@ -78,7 +80,11 @@ public static class PhotoPalette
 
         var owner = new int[n];
         var err = new float[n];
-        float limit = minDeltaE * minDeltaE;
+        // Learning keeps a little more than the least distance: colours end up right at it, and
+        // rounding them to whole bytes must not bring a pair under it.
+        float margin = minDeltaE > 0 ? ROUNDING_MARGIN : 0;
+        float limit = (minDeltaE + margin) * (minDeltaE + margin);
+        float least = minDeltaE * minDeltaE;
         // Colours too close to a more used one go, and their slots are filled where the error is.
         Assign(px, p, owner, err);
         Separate(p, owner, limit);
@@ -92,27 +98,37 @@ public static class PhotoPalette
             bool filled = Fill(px, lab, p, owner, err, maxColors, limit);
             if (!moved && !filled) break;
         }
+        // The last moves may leave a colour without cells: its slot goes to the worst-served cell.
+        Assign(px, p, owner, err);
+        var used = new bool[p.Count];
+        foreach (var o in owner) used[o] = true;
+        for (int c = p.Count - 1; c >= 0; c--) if (!used[c]) p.RemoveAt(c);
+        Assign(px, p, owner, err);
+        Fill(px, lab, p, owner, err, maxColors, limit);
         // Whole bytes, and once more no pair too close (rounding moves a colour by half a unit).
         Assign(px, p, owner, err);
         var counts = new int[p.Count];
         foreach (var o in owner) counts[o]++;
+        // Most used first, each at the whole-byte colour nearest to it (of the eight around it)
+        // that keeps the least distance to those before it; one that cannot is left out, and its
+        // cells go to their nearest colour.
         var final = new List<(Color32 c, int count)>();
-        for (int c = 0; c < p.Count; c++)
-            if (counts[c] > 0) final.Add((new Color32((byte)MathF.Round(p.R[c]), (byte)MathF.Round(p.G[c]), (byte)MathF.Round(p.B[c]), 255), counts[c]));
-        for (bool again = true; again;)
+        foreach (var c in Enumerable.Range(0, p.Count).Where(c => counts[c] > 0).OrderByDescending(c => counts[c]))
         {
-            again = false;
-            for (int i = 0; i < final.Count && !again; i++)
-                for (int j = i + 1; j < final.Count && !again; j++)
-                    if (DeltaE2(final[i].c, final[j].c) < limit)
-                    {
-                        var (a, ca) = final[i];
-                        var (b, cb) = final[j];
-                        float t = ca + cb;
-                        final[i] = (new Color32((byte)MathF.Round((a.r * ca + b.r * cb) / t), (byte)MathF.Round((a.g * ca + b.g * cb) / t), (byte)MathF.Round((a.b * ca + b.b * cb) / t), 255), ca + cb);
-                        final.RemoveAt(j);
-                        again = true;
-                    }
+            Color32? chosen = null;
+            float nearest = float.MaxValue;
+            for (int corner = 0; corner < 8; corner++)
+            {
+                float r = (corner & 1) == 0 ? MathF.Floor(p.R[c]) : MathF.Ceiling(p.R[c]);
+                float g = (corner & 2) == 0 ? MathF.Floor(p.G[c]) : MathF.Ceiling(p.G[c]);
+                float b = (corner & 4) == 0 ? MathF.Floor(p.B[c]) : MathF.Ceiling(p.B[c]);
+                var candidate = new Color32((byte)Math.Clamp(r, 0, 255), (byte)Math.Clamp(g, 0, 255), (byte)Math.Clamp(b, 0, 255), 255);
+                float off = (r - p.R[c]) * (r - p.R[c]) + (g - p.G[c]) * (g - p.G[c]) + (b - p.B[c]) * (b - p.B[c]);
+                if (off >= nearest || final.Any(f => DeltaE2(f.c, candidate) < least)) continue;
+                chosen = candidate;
+                nearest = off;
+            }
+            if (chosen != null) final.Add((chosen.Value, counts[c]));
         }
         return final.OrderByDescending(f => f.count).Select(f => f.c).ToArray();
     }
