@@ -257,14 +257,14 @@ public class PixelartPhotoLevelTests
     }
 
     [Fact]
-    public void A_large_photo_is_worked_on_at_1080_on_its_short_side()
+    public void A_large_photo_is_worked_on_at_the_working_size_on_its_short_side()
     {
         using var w = NewWorld();
         var px = new Color32[4000 * 3000];
         var jpg = ImageCodec.EncodeJpg(px, 4000, 3000, 80);
         var square = PhotoLevel.DecodeSquare(jpg, "big.jpg", out var problem);
         Assert.Null(problem);
-        Assert.InRange(square!.width, 1080, 1500);
+        Assert.Equal(PhotoLevel.WORKING_SHORT_SIDE, square!.width);
     }
 
     public static TheoryData<string, byte[], string> BadFiles()

@@ -15,10 +15,11 @@ public static class PhotoLevel
     /// <summary>Grid size each time the camera screen is shown (the slider at its middle).</summary>
     public const int SHOWN_GRID = 45;
     /// <summary>
-    /// Photos are decoded to at most this many pixels on the short side: enough for every grid
-    /// size (1080 = 45 x 24, and most sizes divide it), and small enough for a smooth slider.
+    /// Photos are decoded to at most this many pixels on the short side: at least nine pixels a
+    /// cell for the finest grid (each cell is the mean of its block), and small enough that a
+    /// JPEG decodes at a quarter or an eighth of its size and a slider step costs about a millisecond.
     /// </summary>
-    public const int WORKING_SHORT_SIDE = 1080;
+    public const int WORKING_SHORT_SIDE = 540;
     /// <summary>Largest photo file read, in bytes.</summary>
     public const long MAX_FILE_BYTES = 64L * 1024 * 1024;
 
