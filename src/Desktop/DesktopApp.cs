@@ -182,6 +182,7 @@ public static class DesktopApp
             // A run of a set length plays the same on any machine: frames wait for loads begun before them.
             o.World.SettleBackgroundWork = o.Frames > 0 && o.BenchFrames <= 0;
             using var world = new World(o.World);
+            using var logToFile = LogFile.Open(world);
             if (world.Platform is DesktopPlatform dp) dp.MinimiseWindow = RL.MinimizeWindow;
             UseCameraImage(world, o);
             if (!o.NoAudio) audio = RaylibAudio.TryOpen(world.Log);
@@ -287,6 +288,7 @@ public static class DesktopApp
     {
         o.World.SettleBackgroundWork = o.BenchFrames <= 0;
         using var world = new World(o.World);
+        using var logToFile = LogFile.Open(world);
         UseCameraImage(world, o);
         var column = PortraitColumn.For(o.Width, o.Height);
         world.Input.ScreenWidth = column.Width;
