@@ -66,6 +66,12 @@ public static class CommandLine
 
     public const string CameraImageOption = "camera-image";
 
+    /// <summary>The game's options that take no value.</summary>
+    public static readonly IReadOnlySet<string> Flags = new HashSet<string>(StringComparer.Ordinal)
+    {
+        "log", "fps", "library", "bench-play", "startup-bench",
+    };
+
     static bool IsPhotoPath(string a)
     {
         var ext = Path.GetExtension(a).ToLowerInvariant();
@@ -117,7 +123,9 @@ public static class CommandLine
                     if (!a.StartsWith('-') && IsPhotoPath(a)) { o.World.Extra[Tessera.Game.Shell.GameBoot.PhotoOption] = a; break; }
                     if (!a.StartsWith("--", StringComparison.Ordinal) || a.Length == 2)
                         throw new FormatException($"Unknown argument '{a}'.");
-                    if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) o.World.Extra[a[2..]] = args[++i];
+                    // A switch never takes the next argument (--log photo.png opens the photo); another
+                    // option does, unless it is an option itself.
+                    if (!Flags.Contains(a[2..]) && i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) o.World.Extra[a[2..]] = args[++i];
                     else o.World.Extra[a[2..]] = "";
                     break;
             }

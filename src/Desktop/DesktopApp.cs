@@ -199,6 +199,7 @@ public static class DesktopApp
                 world = new World(new WorldOptions { InMemorySettings = true, DataDir = e.Folder, ContentDir = o.World.ContentDir, LogToConsole = o.World.LogToConsole });
             }
             using var _world = world;
+            using var logToFile = folderProblem == null ? LogFile.Open(world) : null;
             if (world.Platform is DesktopPlatform dp) dp.MinimiseWindow = RL.MinimizeWindow;
             UseCameraImage(world, o);
             if (!o.NoAudio) audio = RaylibAudio.TryOpen(world.Log);
@@ -305,6 +306,7 @@ public static class DesktopApp
     {
         o.World.SettleBackgroundWork = o.BenchFrames <= 0;
         using var world = new World(o.World);
+        using var logToFile = LogFile.Open(world);
         UseCameraImage(world, o);
         var column = PortraitColumn.For(o.Width, o.Height);
         world.Input.ScreenWidth = column.Width;

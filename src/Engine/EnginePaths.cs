@@ -86,6 +86,8 @@ public sealed class EnginePaths : IDisposable
 
     public static string DefaultDataDir()
     {
+        if (OperatingSystem.IsWindows())
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "Tessera");
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         if (string.IsNullOrEmpty(xdg))
             xdg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
@@ -104,63 +106,22 @@ public sealed class EnginePaths : IDisposable
 
     /// <summary>
     /// Joins a relative name onto a base folder and refuses anything that would leave it
-    /// (absolute paths, "..", odd separators, and symbolic links that point outside, wherever
-    /// they are on the way). Returns the joined path, or null when refused.
+    /// (absolute paths, "..", odd separators, names the system cannot hold, and links that point
+    /// outside, wherever they are on the way). Returns the joined path, or null when refused.
     /// </summary>
-    public static string? SafeJoin(string baseDir, string relative)
-    {
-        if (string.IsNullOrEmpty(relative) || relative.Contains('\0')) return null;
-        var rel = relative.Replace('\\', '/').TrimStart('/');
-        var full = Path.GetFullPath(Path.Combine(baseDir, rel));
-        return IsInside(baseDir, full) && full != Path.GetFullPath(baseDir).TrimEnd('/') ? full : null;
-    }
+    public static string? SafeJoin(string baseDir, string relative) => PathRules.Current.Join(baseDir, relative);
 
     /// <summary>
     /// Whether <paramref name="path"/> lies inside <paramref name="baseDir"/> (or is it), both as
-    /// written and once every symbolic link on the way has been followed.
+    /// written and once every link on the way has been followed.
     /// </summary>
-    public static bool IsInside(string baseDir, string path)
-    {
-        if (string.IsNullOrEmpty(path) || path.Contains('\0')) return false;
-        var root = Path.GetFullPath(baseDir).TrimEnd('/');
-        var full = Path.GetFullPath(path, root).TrimEnd('/');
-        if (!Within(root, full)) return false;
-        var realRoot = RealPath(root);
-        var realFull = RealPath(full);
-        return realRoot != null && realFull != null && Within(realRoot.TrimEnd('/'), realFull.TrimEnd('/'));
-    }
-
-    static bool Within(string root, string full) =>
-        full == root || full.StartsWith(root.Length == 0 ? "/" : root + "/", StringComparison.Ordinal);
+    public static bool IsInside(string baseDir, string path) => PathRules.Current.IsInside(baseDir, path);
 
     /// <summary>
-    /// The absolute path with every symbolic link on the way replaced by what it points to; the
-    /// part that does not exist yet is kept as written. Null for a loop of links.
+    /// The absolute path with every link on the way replaced by what it points to; the part that
+    /// does not exist yet is kept as written. Null for a loop of links.
     /// </summary>
-    public static string? RealPath(string path)
-    {
-        var pending = new Stack<string>(Path.GetFullPath(path).Split('/', StringSplitOptions.RemoveEmptyEntries).Reverse());
-        var current = "/";
-        int links = 0;
-        while (pending.Count > 0)
-        {
-            var part = pending.Pop();
-            if (part == ".") continue;
-            if (part == "..") { current = Path.GetDirectoryName(current.TrimEnd('/')) ?? "/"; if (current.Length == 0) current = "/"; continue; }
-            var next = current == "/" ? "/" + part : current + "/" + part;
-            string? target = null;
-            try { target = new FileInfo(next).LinkTarget; } // read without following, works for folders too
-            catch (IOException) { }
-            catch (UnauthorizedAccessException) { }
-            if (target == null) { current = next; continue; }
-            if (++links > 40) return null;
-            // The target is read against the folder holding the link, then walked like the rest.
-            var parts = target.Split('/', StringSplitOptions.RemoveEmptyEntries);
-            for (int i = parts.Length - 1; i >= 0; i--) pending.Push(parts[i]);
-            if (target.StartsWith('/')) current = "/";
-        }
-        return current;
-    }
+    public static string? RealPath(string path) => PathRules.Current.RealPath(path);
 
     public void Dispose()
     {

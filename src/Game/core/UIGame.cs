@@ -595,6 +595,9 @@ public sealed partial class UIGame : UIDialog, ILevelGameScreen, ILevelFinishedS
         var ui = Ui;
         if (ui?.mCurrentDataLevel?.levelFinished == true) StopPaintAnim(true);
         else ui?.SaveDataLevel(true);
+        // Leaving is a moment the player counts as saved: the record goes to the disk now, ahead of
+        // any records still queued, not with the store's next periodic flush.
+        if (ui?.mCurrentDataLevel is { } record) DataLevel.Instance?.WriteNow(record.fileName);
         ui?.AddLevelTimeStamp();
         StopHint();
         Board?.Recycle();

@@ -146,8 +146,10 @@ public partial class UIControl
     public void ShowTipUnlock(Callback? closeCallback)
     {
         if (IsOpen(uiUnlock)) return;
-        uiUnlock = Make<UIPopup>("UIUnlock");
+        uiUnlock = Make<UIPopup>(RewardTips.UNLOCK);
         if (uiUnlock == null) return;
+        // The tip shows what the video unlocked: today's bonus picture.
+        if (uiUnlock is UIUnlockTip tip) tip.SetPicture(TodayVideoPicture());
         if (closeCallback != null) uiUnlock.beforeCloseCallback = closeCallback;
         uiUnlock.Show(true);
     }
@@ -155,7 +157,7 @@ public partial class UIControl
     public void ShowRateBack()
     {
         if (IsOpen(uiRateBack)) return;
-        uiRateBack = Make<UIPopup>("uiRateBack");
+        uiRateBack = Make<UIPopup>(RewardTips.RATE_BACK);
         uiRateBack?.Show(true);
     }
 
@@ -243,6 +245,13 @@ public partial class UIControl
         // Asked for again while its close still plays, the show takes over from that close.
         uiLoading.afterShowCallback = loading;
         uiLoading.Show(true);
+    }
+
+    Texture2D? TodayVideoPicture()
+    {
+        var pic = GetTodayVideoNewPic();
+        if (pic == null) return null;
+        return TexturePool.Instance?.GetTexture(pic.pic_id) ?? World.Resources.LoadTexture("Textures/" + pic.pic_id);
     }
 
     /// <summary>The first of today's new pictures that a rewarded video unlocks, or none.</summary>
