@@ -101,6 +101,26 @@ public class SettingsOpenFailureTests
         Console.WriteLine($"{c}: {intact} of {Rows} rows; the folder held [{string.Join(", ", before)}]");
     }
 
+    [Fact]
+    public void However_the_first_page_is_garbled_every_row_behind_it_comes_back()
+    {
+        // Random spans of random bytes anywhere in the first page: the header, the schema, both.
+        var failures = new List<string>();
+        for (int seed = 1; seed <= 30; seed++)
+        {
+            var r = new Random(seed);
+            var d = (byte[])Source.Value.Clone();
+            int from = r.Next(0, 4000), to = Math.Min(4096, from + 1 + r.Next(4096));
+            for (int i = from; i < to; i++) d[i] = (byte)r.Next(256);
+            var dir = TestWorlds.TempDir("settings-first-page");
+            File.WriteAllBytes(Db(dir), d);
+            using var w = TestWorlds.OnDisk(dir);
+            int intact = Enumerable.Range(0, Rows).Count(i => w.Settings.GetString(Key(i), "") == Value(i));
+            if (intact != Rows || w.Settings.Keys.Count != Rows) failures.Add($"bytes {from}-{to} (seed {seed}): {intact} of {Rows} rows, {w.Settings.Keys.Count} keys");
+        }
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
+    }
+
     [Theory]
     [InlineData(false)] // the first page garbled
     [InlineData(true)]  // only the header's page size wrong
