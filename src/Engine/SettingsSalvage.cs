@@ -40,8 +40,8 @@ internal static class SettingsSalvage
             var bytes = File.ReadAllBytes(copy);
             if (tail.PageSize > 0 && bytes.Length % tail.PageSize == 0) bytes = [.. bytes, .. tail.Bytes];
             // A log SQLite could not fold in (the file's header did not let it) still holds the
-            // newest state of the pages it wrote: they go over the file's own.
-            // The log as the damaged file left it: SQLite may have dropped the copy's as not its own.
+            // newest state of the pages it wrote: they go over the file's own. It is the log as the
+            // damaged file left it, as SQLite may have dropped the copy's as not its own.
             bool newer = false;
             if (walBytes != null && WriteAheadLog.Apply(bytes, walBytes) is { } withLog)
             {
@@ -200,9 +200,10 @@ internal static class SettingsSalvage
 
     /// <summary>
     /// Decodes rows of three columns (text key, integer kind, text value) straight from b-tree pages.
-    /// The file's header says how long a page is and where the free list starts; when the header
-    /// is damaged (or its page size does not find the rows), every page size is tried and the one
-    /// that finds the most rows is taken, and the free list is found by its pages' shape.
+    /// The header's page size and reserved bytes are tried first, then every page size SQLite can
+    /// write, and the layout that finds the most rows is taken: one damaged byte of the header
+    /// must not hide every row. The free list is found by its pages' shape, not by the header's
+    /// pointer to it, so that rows on freed pages stay deleted.
     /// </summary>
     internal static class PageReader
     {
