@@ -208,8 +208,15 @@ public static class PhotoPalette
             float r0 = p.R[c], g0 = p.G[c], b0 = p.B[c];
             float r = (float)(sum[c * 3] / count[c]), g = (float)(sum[c * 3 + 1] / count[c]), b = (float)(sum[c * 3 + 2] / count[c]);
             if (MathF.Abs(r - r0) + MathF.Abs(g - g0) + MathF.Abs(b - b0) < 0.01f) continue;
-            // The whole way, or as far along it as keeps the distance (halving between the two).
+            // The whole way; or pushed out to the least distance from the colours in its way,
+            // sliding round them; or as far along the way as keeps the distance.
             float ok = 1;
+            if (!FarFromOthers(p, c, Lab(r, g, b), limit) && Slide(p, c, ref r, ref g, ref b, limit))
+            {
+                p.Set(c, r, g, b);
+                moved = true;
+                continue;
+            }
             if (!FarFromOthers(p, c, Lab(r, g, b), limit))
             {
                 float lo = 0, hi = 1;
@@ -227,6 +234,55 @@ public static class PhotoPalette
         for (int c = k - 1; c >= 0; c--)
             if (count[c] == 0) { p.RemoveAt(c); moved = true; }
         return moved;
+    }
+
+    /// <summary>
+    /// Moves the target (RGB) out of the way of the colours it comes too close to, each push to
+    /// just past the least distance from one of them in CIELAB; true when that gives a place far
+    /// enough from all.
+    /// </summary>
+    static bool Slide(Pal p, int self, ref float r, ref float g, ref float b, float limit)
+    {
+        var t = Lab(r, g, b);
+        float reach = MathF.Sqrt(limit) * 1.001f;
+        for (int push = 0; push < 4; push++)
+        {
+            int near = -1; float nearest = limit;
+            for (int c = 0; c < p.Count; c++)
+            {
+                if (c == self) continue;
+                float d = Dist2(t, p.L[c]);
+                if (d < nearest) { nearest = d; near = c; }
+            }
+            if (near < 0)
+            {
+                var (nr, ng, nb) = Rgb(t);
+                if (nr < 0 || nr > 255 || ng < 0 || ng > 255 || nb < 0 || nb > 255) return false;
+                if (!FarFromOthers(p, self, Lab(nr, ng, nb), limit)) return false;
+                (r, g, b) = (nr, ng, nb);
+                return true;
+            }
+            var n = p.L[near];
+            float dl = t.l - n.l, da = t.a - n.a, db = t.b - n.b;
+            float len = MathF.Sqrt(dl * dl + da * da + db * db);
+            if (len < 1e-4f) return false;
+            t = (n.l + dl / len * reach, n.a + da / len * reach, n.b + db / len * reach);
+        }
+        return false;
+    }
+
+    /// <summary>CIELAB under D65 to sRGB (0..255, not clamped: outside that range is no colour).</summary>
+    static (float r, float g, float b) Rgb((float l, float a, float b) lab)
+    {
+        float fy = (lab.l + 16) / 116, fx = fy + lab.a / 500, fz = fy - lab.b / 200;
+        float x = 0.95047f * Inv(fx), y = Inv(fy), z = 1.08883f * Inv(fz);
+        float lr = 3.2404542f * x - 1.5371385f * y - 0.4985314f * z;
+        float lg = -0.9692660f * x + 1.8760108f * y + 0.0415560f * z;
+        float lb = 0.0556434f * x - 0.2040259f * y + 1.0572252f * z;
+        return (255 * Gamma(lr), 255 * Gamma(lg), 255 * Gamma(lb));
+
+        static float Inv(float f) => f * f * f > 216f / 24389f ? f * f * f : (116 * f - 16) / (24389f / 27f);
+        static float Gamma(float c) => c <= 0.0031308f ? 12.92f * c : 1.055f * MathF.Pow(MathF.Max(c, 0), 1 / 2.4f) - 0.055f;
     }
 
     static bool FarFromOthers(Pal p, int self, (float l, float a, float b) lab, float limit)
