@@ -170,13 +170,16 @@ public static class PhotoPalette
     static void Assign(float[] px, Pal p, int[] owner, float[] err)
     {
         int k = p.Count;
+        // The palette as plain arrays for the inner loop.
+        Span<float> pr = k <= 256 ? stackalloc float[k] : new float[k], pg = k <= 256 ? stackalloc float[k] : new float[k], pb = k <= 256 ? stackalloc float[k] : new float[k];
+        for (int c = 0; c < k; c++) { pr[c] = p.R[c]; pg[c] = p.G[c]; pb[c] = p.B[c]; }
         for (int i = 0; i < owner.Length; i++)
         {
             float r = px[i * 3], g = px[i * 3 + 1], b = px[i * 3 + 2];
             float best = float.MaxValue; int bi = 0;
             for (int c = 0; c < k; c++)
             {
-                float dr = r - p.R[c], dg = g - p.G[c], db = b - p.B[c];
+                float dr = r - pr[c], dg = g - pg[c], db = b - pb[c];
                 float d = dr * dr + dg * dg + db * db;
                 if (d < best) { best = d; bi = c; }
             }
@@ -318,25 +321,20 @@ public static class PhotoPalette
     {
         if (p.Count >= maxColors) return false;
         int n = owner.Length;
+        // Worst first, in the order of the errors as they were: a cell served better by a colour
+        // added meanwhile is passed over when it is no longer far from every colour.
         var order = new int[n];
+        var keys = new float[n];
+        for (int i = 0; i < n; i++) { order[i] = i; keys[i] = -err[i]; }
+        Array.Sort(keys, order);
         bool any = false;
-        var refused = new bool[n];
-        while (p.Count < maxColors)
+        foreach (var pick in order)
         {
-            for (int i = 0; i < n; i++) order[i] = i;
-            Array.Sort(order, (a, b) => err[b].CompareTo(err[a]));
-            int pick = -1;
-            foreach (var i in order)
-            {
-                if (err[i] <= 0) break;
-                if (refused[i]) continue;
-                var l = (lab[i * 3], lab[i * 3 + 1], lab[i * 3 + 2]);
-                bool far = true;
-                for (int c = 0; c < p.Count && far; c++) far = Dist2(l, p.L[c]) >= limit;
-                if (far) { pick = i; break; }
-                refused[i] = true;
-            }
-            if (pick < 0) break;
+            if (p.Count >= maxColors || err[pick] <= 0) break;
+            var l = (lab[pick * 3], lab[pick * 3 + 1], lab[pick * 3 + 2]);
+            bool far = true;
+            for (int c = 0; c < p.Count && far; c++) far = Dist2(l, p.L[c]) >= limit;
+            if (!far) continue;
             float r = px[pick * 3], g = px[pick * 3 + 1], b = px[pick * 3 + 2];
             p.Add(r, g, b);
             int nc = p.Count - 1;
