@@ -58,6 +58,10 @@ public static class CommandLine
           --fps                show the frame rate at the upper left
           --startup-bench      end after the first frame of the main scene and print the start-up time
           --key value          any other option is passed to the game
+
+        Exit codes: 0 done, 2 bad command line, 3 another copy uses the data folder, 4 no display,
+        5 the screenshot could not be written, 6 --open names no picture, 7 the data folder cannot be
+        used (it cannot be created, is a file, or cannot be written: choose another with --data-dir).
         """;
 
     public const string CameraImageOption = "camera-image";

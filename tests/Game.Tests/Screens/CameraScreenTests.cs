@@ -342,4 +342,33 @@ public class PhotoChooserTests
         Assert.True(cam.mConfirm!.ActiveSelf);
         Assert.Equal(45, cam.PreviewWidth);
     }
+
+    [Fact]
+    public void Drives_come_first_and_the_keyboard_starts_in_the_folder_itself()
+    {
+        var dir = Folder();
+        var list = PhotoFileChooser.List(dir, out var problem, [@"C:\", @"Z:\"])!;
+        Assert.Null(problem);
+        Assert.Equal([@"C:\", @"Z:\", "..", "Holidays/", "a.png", "b.JPG"], list.Select(e => e.Name));
+        Assert.Equal([true, true, false, false, false, false], list.Select(e => e.IsDrive));
+
+        var platform = new DesktopPlatform(new Logger(false)) { PicturesFolder = dir };
+        var o = TestWorlds.Options(TestWorlds.TempDir("chooser-drives"), inMemorySettings: true, platform: platform);
+        using var game = GameDriver.Start(options: o);
+        game.Until("the main scene is shown", () => game.IsShowing<UILibrary>(), maxFrames: 200).Wait(30);
+        var ui = game.World.Find<UIControl>()!;
+        game.Step("open the camera screen", () => ui.ShowCamera(null)).Wait(5);
+        var cam = game.CurrentScreen<UICamera>();
+        var chooser = cam.mChooser!;
+        var root = Path.GetPathRoot(dir)!;
+        chooser.DriveSource = () => [root];
+        game.Tap(cam.mOperate!.Children.First(c => c.Name == "ImprotPhoto"));
+        Assert.Equal(root, chooser.Entries[0].Name);
+        Assert.Equal("Holidays/", chooser.Entries[chooser.Selected].Name);
+        game.Key(Key.Backspace);                   // up a folder, not onto a drive
+        Assert.Equal(Path.GetDirectoryName(dir), chooser.Folder);
+        game.Tap(chooser.mRows.Node.Children.First()); // the drive at the top
+        Assert.Equal(root, chooser.Folder);
+        Assert.DoesNotContain(chooser.Entries, e => e.Name == "..");
+    }
 }
