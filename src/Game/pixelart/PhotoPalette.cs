@@ -4,21 +4,23 @@ using Tools.TextureOptimization;
 namespace Tessera.Game.Pixelart;
 
 /// <summary>
-/// The colours of a photo level. NeuQuant gives a first palette; then, in turns, every colour
-/// moves to the mean of the cells nearest to it (k-means), colours a player could not tell apart
-/// (closer than <see cref="MIN_DELTA_E"/> in CIELAB) are merged, and free slots go to the cells
-/// served worst, never to a colour that close to one already there. Transparent cells stay
-/// transparent and take no colour.
+/// The colours of a photo level. NeuQuant gives a first palette; colours a player could not tell
+/// apart from a more used one (closer than <see cref="MIN_DELTA_E"/> in CIELAB) go, and free
+/// slots go to the cells served worst, never to a colour that close to one already there. Then,
+/// in turns, every colour moves towards the mean of the cells nearest to it (k-means) as far as
+/// it can without coming that close to another, and slots freed on the way are filled again.
+/// Transparent cells stay transparent and take no colour.
 /// </summary>
 public static class PhotoPalette
 {
     /// <summary>
-    /// The least CIELAB distance (Delta E 1976) between two colours of a photo level. Side by
-    /// side as swatches, colours 6 apart are a near thing but can still be told apart; at 3 or 4
-    /// they pass for one colour, and dark photos made dozens of such pairs.
+    /// The least CIELAB distance (Delta E 1976) between two colours of a photo level, chosen on a
+    /// sheet of swatch pairs (bench/swatches.py): at 2 and 3 a pair passes for one colour, dark
+    /// ones at 4 too; at 6 every pair can be told apart side by side, dark greys and greens too.
+    /// A calm or dark photo gets fewer colours rather than colours nobody can tell apart.
     /// </summary>
     public const float MIN_DELTA_E = 6f;
-    /// <summary>Rounds of k-means with merging and filling; a photo grid settles well before.</summary>
+    /// <summary>Most rounds of moving and filling; most photo grids settle well before.</summary>
     public const int MAX_ROUNDS = 24;
     /// <summary>Delta E kept above the least distance while learning, for the rounding to whole bytes.</summary>
     const float ROUNDING_MARGIN = 0.4f;
@@ -62,7 +64,7 @@ public static class PhotoPalette
         return bi;
     }
 
-    /// <summary>The palette for the pixels (opaque colours, alpha 255), most colours first found; empty for no pixels.</summary>
+    /// <summary>The palette for the pixels (opaque colours, alpha 255), the most used first; empty for no pixels.</summary>
     public static Color32[] Learn(IReadOnlyList<Color32> pixels, int maxColors, float minDeltaE)
     {
         int n = pixels.Count;
