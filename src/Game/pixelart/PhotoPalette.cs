@@ -24,6 +24,8 @@ public static class PhotoPalette
     public const int MAX_ROUNDS = 24;
     /// <summary>Delta E kept above the least distance while learning, for the rounding to whole bytes.</summary>
     const float ROUNDING_MARGIN = 0.4f;
+    /// <summary>Worst-served cells weighed against each other for a free slot.</summary>
+    const int FILL_CANDIDATES = 16;
 
     /// <summary>
     /// A new texture of the grid's size with at most <paramref name="maxColors"/> opaque colours,
@@ -323,20 +325,47 @@ public static class PhotoPalette
     {
         if (p.Count >= maxColors) return false;
         int n = owner.Length;
-        // Worst first, in the order of the errors as they were: a cell served better by a colour
-        // added meanwhile is passed over when it is no longer far from every colour.
+        // Worst first, in the order of the errors as they were (a colour added meanwhile only
+        // lowers them, and a cell it serves well is then too close to it to be picked).
         var order = new int[n];
         var keys = new float[n];
         for (int i = 0; i < n; i++) { order[i] = i; keys[i] = -err[i]; }
         Array.Sort(keys, order);
-        bool any = false;
-        foreach (var pick in order)
+        int next = 0;
+        var pool = new List<int>(FILL_CANDIDATES);
+        bool Far(int i)
         {
-            if (p.Count >= maxColors || err[pick] <= 0) break;
-            var l = (lab[pick * 3], lab[pick * 3 + 1], lab[pick * 3 + 2]);
-            bool far = true;
-            for (int c = 0; c < p.Count && far; c++) far = Dist2(l, p.L[c]) >= limit;
-            if (!far) continue;
+            var l = (lab[i * 3], lab[i * 3 + 1], lab[i * 3 + 2]);
+            for (int c = 0; c < p.Count; c++) if (Dist2(l, p.L[c]) < limit) return false;
+            return true;
+        }
+        bool any = false;
+        while (p.Count < maxColors)
+        {
+            // Among the worst-served cells far enough from every colour, the one that would
+            // serve the most error better: a lone odd cell loses to a poorly served patch.
+            pool.RemoveAll(i => err[i] <= 0 || !Far(i));
+            while (pool.Count < FILL_CANDIDATES && next < n)
+            {
+                int i = order[next++];
+                if (err[i] > 0 && Far(i)) pool.Add(i);
+            }
+            if (pool.Count == 0) break;
+            int pick = pool[0];
+            double bestGain = -1;
+            foreach (var cand in pool)
+            {
+                float cr = px[cand * 3], cg = px[cand * 3 + 1], cb = px[cand * 3 + 2];
+                double gain = 0;
+                for (int i = 0; i < n; i++)
+                {
+                    float dr = px[i * 3] - cr, dg = px[i * 3 + 1] - cg, db = px[i * 3 + 2] - cb;
+                    float d = dr * dr + dg * dg + db * db;
+                    if (d < err[i]) gain += err[i] - d;
+                }
+                if (gain > bestGain) { bestGain = gain; pick = cand; }
+            }
+            pool.Remove(pick);
             float r = px[pick * 3], g = px[pick * 3 + 1], b = px[pick * 3 + 2];
             p.Add(r, g, b);
             int nc = p.Count - 1;
