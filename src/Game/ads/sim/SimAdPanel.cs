@@ -84,7 +84,7 @@ public sealed class SimAdPanel : Component
         _countdownText = UIBuild.Text(card.Node, "Countdown", "", 32, Ink, size: new Vector2(520, 48));
         _countdownText.rectTransform.Anchor(0.5f, 0f, 0.5f, 0f, new Vector2(0, 136));
 
-        var close = UIBuild.Button(card.Node, "Close", "Close", new Vector2(280, 88), Orange, CardColor, out _closeLabel, Close);
+        var close = UIBuild.Button(card.Node, "Close", "Close", new Vector2(280, 88), Orange, CardColor, out _closeLabel, Close).Closes();
         close.GetComponent<RectTransform>()!.Anchor(0.5f, 0f, 0.5f, 0f, new Vector2(0, 32));
         _closeLabel.font = Font.Bold;
         UpdateTexts();
