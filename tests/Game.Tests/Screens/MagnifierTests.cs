@@ -118,4 +118,28 @@ public class MagnifierTests
         Assert.True(loupe.IsShowing);
         Release(rig, p);
     }
+
+    [Fact]
+    public void Where_there_is_no_room_above_the_pointer_the_loupe_goes_below_it_and_stays_on_the_screen()
+    {
+        using var rig = OpenPicture(magnifier: true);
+        var loupe = Loupe(rig);
+        int w = rig.Board.mCurrentTextureWidth;
+        var top = rig.Board.mImagePixelButtons.OrderByDescending(c => c.mIndex / w).ThenBy(c => Math.Abs(c.mIndex % w - w / 2)).First();
+        // The top of the picture seen whole lies close under the top bar: the loupe would not fit above it.
+        var p = CellPoint(rig, top.mIndex % w, top.mIndex / w);
+        var input = rig.W.Input;
+        Press(rig, p);
+        rig.D.Wait((int)(UIPaintBoard.HOLD_SECONDS * 60) + 4);
+        Assert.True(loupe.IsShowing);
+        var at = rig.D.ScreenPoint(loupe.mCells.Node);
+        float r = loupe.mLoupe.rect.width * rig.D.PixelsPerUnit(loupe.mCells.Node) / 2;
+        float gap = UIMagnifier.GAP * rig.D.PixelsPerUnit(loupe.mCells.Node);
+        Assert.True(p.Y + gap + 2 * r > input.ScreenHeight, $"the pointer at {p} leaves room above it; pick a higher cell");
+        Assert.True(at.Y < p.Y - gap, $"the loupe at {at} is not below the pointer at {p}");
+        Assert.InRange(at.Y - r, 0, input.ScreenHeight);
+        Assert.InRange(at.X - r, 0, input.ScreenWidth);
+        Assert.InRange(at.X + r, 0, input.ScreenWidth);
+        Release(rig, p);
+    }
 }
