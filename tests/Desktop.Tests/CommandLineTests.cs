@@ -55,4 +55,19 @@ public class CommandLineTests
         var e = Assert.Throws<FormatException>(() => CommandLine.Parse(args));
         Assert.Equal(message, e.Message);
     }
+
+    [Theory]
+    [InlineData("--log", "photo.png")]
+    [InlineData("--fps", "photo.png")]
+    [InlineData("--library", "photo.png")]
+    [InlineData("--startup-bench", "photo.png")]
+    public void A_switch_never_takes_the_next_argument(string flag, string photo)
+    {
+        var o = CommandLine.Parse([flag, photo]);
+        Assert.Equal("", o.World.Extra[flag[2..]]);
+        Assert.Equal(photo, o.World.Extra[Tessera.Game.Shell.GameBoot.PhotoOption]);
+        o = CommandLine.Parse([flag, "--fps", "--server", "http://127.0.0.1:1"]);
+        Assert.Equal("", o.World.Extra[flag[2..]]);
+        Assert.Equal("http://127.0.0.1:1", o.World.Extra["server"]);
+    }
 }

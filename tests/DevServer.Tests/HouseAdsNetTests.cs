@@ -263,10 +263,19 @@ public sealed class HouseAdsNetTests : IDisposable
             conf.Init();
             AdSdk.Instance!.adConfig = conf;
             var placement = SelfAdPlacement.Instance!;
+            int loadedAtFirstReady = -1;
+            Messenger.AddListener(SelfAdPlacement.AD_PLACEMENT_READY, () =>
+            {
+                if (loadedAtFirstReady < 0) loadedAtFirstReady = placement.selfAdPlacementUnitList.Sum(d => d.assets.Count(a => a.isLoaded));
+            });
             placement.Init();
             Assert.Equal((1, 12, true), (placement.cardIndex, placement.itemStep, placement.isEnabled));
-            Assert.True(g.Pump(() => g.Ready == 1 && placement.selfAdPlacementUnitList.All(d => d.assets.All(a => a.isLoaded))));
+            Assert.True(g.Pump(() => g.Ready >= 1 && placement.selfAdPlacementUnitList.All(d => d.assets.All(a => a.isLoaded))));
+            g.Frames(5);
             Assert.True(placement.inited);
+            // A first start hears of the list before any picture is on the device, and again as each arrives.
+            Assert.Equal(0, loadedAtFirstReady);
+            Assert.Equal(1 + placement.selfAdPlacementUnitList.Sum(d => d.assets.Count), g.Ready);
             Assert.DoesNotContain(placement.selfAdPlacementUnitList, d => d.id == "app.tessera.sample.harbour");
             Assert.Equal(3, placement.selfAdPlacementUnitList.Count);
 
@@ -341,7 +350,7 @@ public sealed class HouseAdsNetTests : IDisposable
         AdSdk.Instance!.adConfig = conf;
         var placement = SelfAdPlacement.Instance!;
         placement.Init();
-        Assert.True(g.Pump(() => g.Ready == 1 && placement.selfAdPlacementUnitList[0].IsLoaded()));
+        Assert.True(g.Pump(() => g.Ready >= 1 && placement.selfAdPlacementUnitList[0].IsLoaded()));
         // "show" other than "true": still announced, but not on.
         Assert.Equal(wrong != "not an image", placement.inited);
         var card = UIAdPlacement.Create(g.Canvas, SelfAdPlacementSize.SIZE_CARD, placement.selfAdPlacementUnitList[0], null)!;

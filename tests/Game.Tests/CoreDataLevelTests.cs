@@ -227,6 +227,30 @@ public class CoreDataLevelTests
     }
 
     [Fact]
+    public void The_open_pictures_record_is_written_first_however_many_wait_and_however_often_it_is_saved()
+    {
+        using var w = NewWorld();
+        var levels = DataLevel.Instance!;
+        // A first start: a record for every card of the library waits, one written a frame.
+        for (int i = 0; i < 300; i++) levels.SaveLevel("card" + i, new DataLevelSave { fileName = "card" + i });
+        var open = new DataLevelSave { fileName = "open", levelTargetColorIds = [0], levelCurrentColorIds = [-1] };
+        levels.OpenKey = "open";
+        // Saved before, among and after the others: each time it is the next write.
+        foreach (var painted in new[] { -1, 0 })
+        {
+            open.levelCurrentColorIds[0] = painted;
+            levels.SaveLevel("open", open);
+            levels.SaveLevel("card" + (painted + 400), new DataLevelSave { fileName = "card" + (painted + 400) });
+            Assert.Equal("open", levels.saveTasks[0].taskKey);
+            w.Step(1 / 60f);
+            Assert.Equal($"[{painted}]", CurrentIds(w, "open"));
+        }
+        // The others keep their order.
+        Assert.Equal("card0", levels.saveTasks[0].taskKey);
+        Assert.Equal(302, levels.saveTasks.Count);
+    }
+
+    [Fact]
     public void The_write_captures_the_record_at_writing_time_and_does_not_flush()
     {
         using var w = NewWorld();

@@ -48,12 +48,18 @@ public partial class UIControl
         return mGameScreen;
     }
 
-    /// <summary>Shows the game screen over the board built for the current level.</summary>
-    public void ShowGameScreen()
+    /// <summary>
+    /// Shows the game screen over the board built for the current level; with
+    /// <paramref name="returnTo"/>, that screen comes back when the game screen closes.
+    /// </summary>
+    public void ShowGameScreen() => ShowGameScreen(null);
+
+    public void ShowGameScreen(UIDialog? returnTo)
     {
         var screen = EnsureGameScreen();
         if (screen == null) return;
         mLevelGameScreen = screen;
+        if (returnTo != null && returnTo != screen) returnTo.SetSonDialog(screen);
         screen.Show(true);
     }
 }

@@ -31,6 +31,7 @@ public class SoundTests : IDisposable
         _w.Input.ScreenWidth = 720; _w.Input.ScreenHeight = 1280; // one canvas unit per pixel
         AudioOutput.For(_w).Backend = _audio;
         AudioSourcePool.Instance!.defaultPath = "Sound/";
+        ButtonSounds.Install(_w);
         _canvas = UIBuild.ScreenCanvas(_w);
     }
 
