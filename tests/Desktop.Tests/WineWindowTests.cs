@@ -183,7 +183,12 @@ public class WineWindowTests(WindowFixture x, WinePackage wine, Xunit.Abstractio
                 // The Linux progress: the card shows it, the board has the same cells left; they are finished here.
                 OpenPicture(d, Picture);
                 Assert.Equal(leftOnLinux, d.Board()!.Left);
-                foreach (var (c, r, t) in d.CellsLeft()) PlayThrough.PaintCell(d, c, r, t);
+                // (A tap may fill a whole area: artist mode is on for a picture opened again.)
+                for (int taps = 0; d.CellsLeft() is { Count: > 0 } rest; taps++)
+                {
+                    if (taps == LeftForWindows) throw d.Fail($"{rest.Count} cells still left after {taps} taps");
+                    PlayThrough.PaintCell(d, rest[0].Col, rest[0].Row, rest[0].Target);
+                }
                 d.WaitUntil("the picture is finished", () => d.Board() is { Finished: true }, 20);
                 d.WaitUntil("the finished bars", () => d.Rect("Save") is { Reached: true } && d.Board() is { Replay: false }, 90);
                 d.Wait(20);
@@ -202,8 +207,6 @@ public class WineWindowTests(WindowFixture x, WinePackage wine, Xunit.Abstractio
                 BackToLibrary(d);
 
                 // A second picture, started here: a few cells, kept at the next start.
-                d.Tap("Tab All");
-                d.Wait(20);
                 second = FirstCard(d);
                 OpenPicture(d, second);
                 foreach (var (c, r, t) in d.CellsLeft().OrderBy(c => c.Target).ThenBy(c => c.Row).Take(5)) PlayThrough.PaintCell(d, c, r, t);
@@ -231,8 +234,6 @@ public class WineWindowTests(WindowFixture x, WinePackage wine, Xunit.Abstractio
             using (var d = PlayDriver.StartProgram(wine.Wine, [Path.Combine(wine.Folder, "Tessera.exe")], x.Display, wine.Env(x.Display), shots, args, firstShot: 40, appPath: wine.WindowsPath))
             {
                 d.WaitForTop("UILibrary", 120);
-                d.Tap("Tab All");
-                d.Wait(20);
                 OpenPicture(d, second);
                 Assert.Equal(secondLeft, d.Board()!.Left);
                 d.Shoot("wine-again");
@@ -262,16 +263,17 @@ public class WineWindowTests(WindowFixture x, WinePackage wine, Xunit.Abstractio
         }
     }
 
-    /// <summary>The picture of the first card of the list shown, other than the one painted on Linux.</summary>
+    /// <summary>A picture in view in the paintbrush's category, other than the paintbrush.</summary>
     static string FirstCard(PlayDriver d)
     {
-        var names = System.Text.RegularExpressions.Regex.Matches(d.Query("tree Pictures All"), @"Card (p\d{4}_[a-z0-9_]+)").Select(m => m.Groups[1].Value);
+        ToCategory(d);
+        var names = System.Text.RegularExpressions.Regex.Matches(d.Query("tree Pictures " + PlayThrough.Category), @"Card (p\d{4}_[a-z0-9_]+)").Select(m => m.Groups[1].Value);
         return names.FirstOrDefault(n => n != Picture && d.Card(n) is { Reached: true }) ?? throw d.Fail("the All list shows no picture card");
     }
 
     static void OpenPicture(PlayDriver d, string picture)
     {
-        if (picture == Picture) PlayThrough.ToCategory(d);
+        ToCategory(d);
         d.TapCard(picture);
         d.WaitUntil("the picture's board", () => d.Top is "UIGame" or "UIGuide", 60);
         while (d.Top == "UIGuide") { d.Tap("UIGuide/Continue"); d.Wait(20); }
@@ -279,14 +281,22 @@ public class WineWindowTests(WindowFixture x, WinePackage wine, Xunit.Abstractio
         PlayThrough.CloseTips(d);
     }
 
+    /// <summary>The paintbrush's category, unless its list is shown already.</summary>
+    static void ToCategory(PlayDriver d)
+    {
+        d.Wait(20);
+        if (!(d.Card(Picture) is { Reached: true })) PlayThrough.ToCategory(d);
+    }
+
     static void BackToLibrary(PlayDriver d)
     {
         for (int i = 0; d.Top != "UILibrary"; i++)
         {
-            if (i == 6) throw d.Fail("Escape does not lead back to the library");
+            if (i == 6) throw d.Fail("Escape and the header buttons do not lead back to the library");
             PlayThrough.CloseTips(d);
             var from = d.Top;
-            d.Key("Escape");
+            if (from is "UIImport" or "UIMyWorks") d.Tap(from + "/LibraryButton"); // the lists are left through their header
+            else d.Key("Escape");
             d.WaitUntil("the screen after " + from, () => d.Top != from, 15);
             d.Wait(20);
         }
