@@ -210,7 +210,7 @@ public class WineWindowTests(WindowFixture x, WinePackage wine, Xunit.Abstractio
                 second = FirstCard(d);
                 OpenPicture(d, second);
                 foreach (var (c, r, t) in d.CellsLeft().OrderBy(c => c.Target).ThenBy(c => c.Row).Take(5)) PlayThrough.PaintCell(d, c, r, t);
-                secondLeft = d.Board()!.Left;
+                secondLeft = SettledLeft(d);
                 var (painted, paintedFile) = d.Shoot("wine-painted");
                 output.WriteLine("painted under Wine: " + paintedFile);
                 BackToLibrary(d);
@@ -238,11 +238,30 @@ public class WineWindowTests(WindowFixture x, WinePackage wine, Xunit.Abstractio
                 Assert.Equal(secondLeft, d.Board()!.Left);
                 d.Shoot("wine-again");
                 BackToLibrary(d);
+                // A second copy on the same data folder is refused by the lock (Windows' sharing rules) and says why.
+                var copy = RunSecondCopy();
+                Assert.True(copy.ExitCode == 3, $"a second copy ended with {copy.ExitCode}: {copy.StdErr}");
+                Assert.Contains(@"already using the data folder C:\users\", copy.StdErr);
+
                 d.Tap("ImportButton");
                 d.WaitForTop("UIImport");
                 d.WaitUntil("the photo's card", () => d.Card(photoLevel) is { Reached: true }, 20);
-                d.Tap("UIImport/LibraryButton");
-                d.WaitForTop("UILibrary");
+                // The photo chooser starts in the Wine user's Pictures, with the drives at its top.
+                d.Tap("UIImport/ShowCamera");
+                d.WaitForTop("UICamera");
+                d.Tap("ImprotPhoto");
+                d.WaitUntil("the chooser", () => d.Rect("PhotoFileChooser/Folder") != null, 10);
+                d.Wait(10);
+                var folder = d.Query("text PhotoFileChooser/Folder");
+                Assert.Equal(@"text " + wine.WindowsPath(Path.Combine(wine.UserDir, "Pictures")), folder, ignoreCase: true);
+                Assert.Equal("text C:\\", d.Query("text PhotoFileChooser/Row0"));
+                var rows = Enumerable.Range(0, 8).Select(i => d.Query($"text PhotoFileChooser/Row{i}")).ToList();
+                Assert.Contains(@"text ..", rows);
+                Assert.Contains(@"text album\", rows); // the folder Ctrl+S wrote into, with Windows' separator
+                var (chooser, chooserFile) = d.Shoot("wine-chooser");
+                output.WriteLine("chooser under Wine: " + chooserFile);
+                d.Tap("PhotoFileChooser/Cancel");
+                d.Wait(20);
                 Quit(d);
             }
             // The log, asked for with --log, is a file in the data folder (a window program has no console).
@@ -271,6 +290,19 @@ public class WineWindowTests(WindowFixture x, WinePackage wine, Xunit.Abstractio
         return names.FirstOrDefault(n => n != Picture && d.Card(n) is { Reached: true }) ?? throw d.Fail("the All list shows no picture card");
     }
 
+    App.Result RunSecondCopy()
+    {
+        var psi = new ProcessStartInfo(wine.Wine) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { Path.Combine(wine.Folder, "Tessera.exe"), "--frames", "5", "--no-audio" }) psi.ArgumentList.Add(a);
+        foreach (var (k, v) in wine.Env(x.Display))
+            if (v == null) psi.Environment.Remove(k); else psi.Environment[k] = v;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000)) { p.Kill(true); Assert.Fail("the second copy did not end within 120 s"); }
+        return new App.Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
     static void OpenPicture(PlayDriver d, string picture)
     {
         ToCategory(d);
@@ -286,6 +318,20 @@ public class WineWindowTests(WindowFixture x, WinePackage wine, Xunit.Abstractio
     {
         d.Wait(20);
         if (!(d.Card(Picture) is { Reached: true })) PlayThrough.ToCategory(d);
+    }
+
+    /// <summary>The cells left once a fill's animation has run out.</summary>
+    static int SettledLeft(PlayDriver d)
+    {
+        int left = d.Board()!.Left;
+        for (int i = 0; i < 20; i++)
+        {
+            d.Wait(30);
+            int now = d.Board()!.Left;
+            if (now == left) return now;
+            left = now;
+        }
+        throw d.Fail("the cells left never settled");
     }
 
     static void BackToLibrary(PlayDriver d)
