@@ -116,7 +116,12 @@ public class WineWindowTests(WindowFixture x, WinePackage wine, Xunit.Abstractio
         int pe = BitConverter.ToInt32(exe, 0x3c);
         Assert.Equal(2, BitConverter.ToUInt16(exe, pe + 24 + 68));
         Assert.Contains("includedFrameworks", File.ReadAllText(Path.Combine(wine.Folder, "Tessera.Desktop.runtimeconfig.json")));
-        // ReadyToRun: the game's code is compiled ahead, so the assembly is well above its plain IL size.
+        // ReadyToRun: the game's assemblies carry code compiled ahead for x64 (a native header beside the IL).
+        foreach (var dll in new[] { "Tessera.Game.dll", "Tessera.Engine.dll", "Tessera.Desktop.dll" })
+        {
+            using var reader = new System.Reflection.PortableExecutable.PEReader(File.OpenRead(Path.Combine(wine.Folder, dll)));
+            Assert.True(reader.PEHeaders.CorHeader!.ManagedNativeHeaderDirectory.Size > 0, $"{dll} is not compiled ahead (ReadyToRun)");
+        }
         Assert.Contains(@"%LOCALAPPDATA%\Tessera", File.ReadAllText(Path.Combine(wine.Folder, "README.txt")));
         using var zip = System.IO.Compression.ZipFile.OpenRead(wine.Folder + ".zip");
         Assert.Contains(zip.Entries, e => e.FullName == "tessera-win-x64/Tessera.exe");
