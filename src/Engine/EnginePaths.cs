@@ -22,20 +22,66 @@ public sealed class EnginePaths : IDisposable
         ContentDir = options.ContentDir ?? Environment.GetEnvironmentVariable(ContentDirEnvironment) ?? FindContentDir() ?? Path.Combine(AppContext.BaseDirectory, "content");
         ContentDir = Path.GetFullPath(ContentDir);
         PersistentDataPath = Path.GetFullPath(options.DataDir ?? Environment.GetEnvironmentVariable(DataDirEnvironment) ?? DefaultDataDir());
-        if (!options.InMemorySettings)
-        {
-            Directory.CreateDirectory(PersistentDataPath);
-            var lockPath = Path.Combine(PersistentDataPath, ".lock");
-            try
-            {
-                _lock = new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-            }
-            catch (IOException)
-            {
-                throw new DataFolderInUseException(PersistentDataPath);
-            }
-        }
+        if (!options.InMemorySettings) _lock = TakeDataFolder(PersistentDataPath);
         log.Info($"Data folder: {PersistentDataPath}");
+    }
+
+    /// <summary>
+    /// Makes sure the data folder exists and can be written, and locks it. Every way it can fail
+    /// ends in a <see cref="DataFolderException"/> that says what is wrong, so start-up can tell
+    /// the player instead of crashing.
+    /// </summary>
+    static FileStream TakeDataFolder(string dir)
+    {
+        if (File.Exists(dir)) throw new DataFolderUnusableException(dir, "it is a file, not a folder");
+        try { Directory.CreateDirectory(dir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            var file = Path.GetDirectoryName(dir);
+            while (file != null && !File.Exists(file)) file = Path.GetDirectoryName(file);
+            throw new DataFolderUnusableException(dir, file != null
+                ? $"it could not be created: {file} is a file, not a folder"
+                : e is UnauthorizedAccessException ? "it could not be created: there is no permission to make it" : $"it could not be created ({e.Message})");
+        }
+        var lockPath = Path.Combine(dir, ".lock");
+        if (Directory.Exists(lockPath))
+            throw new DataFolderUnusableException(dir, "its lock file .lock is a folder (remove that folder)");
+        FileStream lockFile;
+        try
+        {
+            lockFile = new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Only a folder that can be written can be in use by another copy: a read-only disk or
+            // missing rights fail here too, and must not be reported as another copy.
+            if (WriteProblem(dir) is { } cannot) throw new DataFolderUnusableException(dir, $"it cannot be written ({cannot})");
+            if (e is UnauthorizedAccessException) throw new DataFolderUnusableException(dir, $"its lock file .lock cannot be opened ({e.Message})");
+            throw new DataFolderInUseException(dir);
+        }
+        // An existing lock file may open in a folder where nothing new can be made.
+        if (WriteProblem(dir) is { } problem)
+        {
+            lockFile.Dispose();
+            throw new DataFolderUnusableException(dir, $"it cannot be written ({problem})");
+        }
+        return lockFile;
+    }
+
+    /// <summary>Why a new file cannot be made in <paramref name="dir"/>, or null when one can (it is removed again).</summary>
+    static string? WriteProblem(string dir)
+    {
+        var probe = Path.Combine(dir, $".write-check-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        try
+        {
+            using (var f = new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+                f.WriteByte(0);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
+        }
     }
 
     public static string DefaultDataDir()
@@ -84,8 +130,31 @@ public sealed class EnginePaths : IDisposable
     }
 }
 
-public sealed class DataFolderInUseException(string folder)
-    : IOException($"Another copy of Tessera is already using the data folder {folder}. Close it first, or start this one with --data-dir pointing elsewhere.")
+/// <summary>The data folder cannot be used; the message says why and what to do.</summary>
+public abstract class DataFolderException(string folder, string message) : IOException(message)
 {
     public string Folder { get; } = folder;
+    /// <summary>A short title for the player.</summary>
+    public abstract string Title { get; }
+    /// <summary>What is wrong and what to do, for a screen: paragraphs split by empty lines.</summary>
+    public abstract string PlayerMessage { get; }
+}
+
+public sealed class DataFolderInUseException(string folder)
+    : DataFolderException(folder, $"Another copy of Tessera is already using the data folder {folder}. Close it first, or start this one with --data-dir pointing elsewhere.")
+{
+    public override string Title => "Tessera is already open";
+    public override string PlayerMessage =>
+        $"Another copy of Tessera is already using the data folder {Folder}.\n\nClose it first, or start this one with --data-dir DIR to use another folder.";
+}
+
+/// <summary>The data folder cannot be created, is not a folder, or cannot be written.</summary>
+public sealed class DataFolderUnusableException(string folder, string problem)
+    : DataFolderException(folder, $"Tessera cannot keep progress in the data folder {folder}: {problem}. Start it with --data-dir DIR to use another folder (or set {EnginePaths.DataDirEnvironment}).")
+{
+    /// <summary>What is wrong with the folder.</summary>
+    public string Problem { get; } = problem;
+    public override string Title => "The data folder cannot be used";
+    public override string PlayerMessage =>
+        $"Tessera keeps your progress in the folder {Folder}, but {Problem}.\n\nStart it with --data-dir DIR to keep progress in another folder (or set {EnginePaths.DataDirEnvironment}).";
 }
