@@ -239,7 +239,12 @@ public class WineWindowTests(WindowFixture x, WinePackage wine, Xunit.Abstractio
             using (var d = PlayDriver.StartProgram(wine.Wine, [Path.Combine(wine.Folder, "Tessera.exe")], x.Display, wine.Env(x.Display), shots, args, firstShot: 40, appPath: wine.WindowsPath))
             {
                 d.WaitForTop("UILibrary", 120);
-                OpenPicture(d, second);
+                // Started pictures are in My works; the library's lists may have moved it out of view.
+                d.Tap("MyWorksButton");
+                d.WaitForTop("UIMyWorks");
+                d.TapCard(second, 20);
+                d.WaitUntil("the board is ready", () => d.Board() is { Ready: true } b && b.Name == second, 60);
+                PlayThrough.CloseTips(d);
                 Assert.Equal(secondLeft, d.Board()!.Left);
                 d.Shoot("wine-again");
                 BackToLibrary(d);
