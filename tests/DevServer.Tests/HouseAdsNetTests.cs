@@ -384,4 +384,26 @@ public sealed class HouseAdsNetTests : IDisposable
         Assert.Equal((cardIndex, itemStep), (placement.cardIndex, placement.itemStep));
         if (!asked) Assert.Equal(0, g.Ready);
     }
+
+    [Fact]
+    public void On_a_first_start_the_library_s_carousel_gets_its_house_ad_card_once_its_picture_arrives()
+    {
+        // A fresh data folder: the lists arrive at once, each picture 2.5 s later.
+        File.WriteAllText(Path.Combine(_data, "remote_settings.json"), """
+            {"ad_provider": "own=1", "ad_opts": "banner_on=0;full_on=1;rewardedvideo_on=0", "full_opts": "own_f=1",
+             "full_opts_extra": "times=1;delay=0", "own_opts": "conf=;icon_url=;pic_url=", "own_n_opts": "exe=1;card_index=1;item_step=12"}
+            """);
+        var options = TestWorlds.Options(_data, inMemorySettings: true);
+        options.Extra["asset-server"] = _server.BaseUrl;
+        options.Extra["checkin-server"] = _server.BaseUrl;
+        options.Extra["package-id"] = "app.tessera.test";
+        using var game = Tessera.Testing.GameDriver.Start(options: options);
+        UILibrary? lib = null;
+        game.Until("the library", () => (lib = UIControl.gUIControl?.uiLibrary as UILibrary) is { } l && l.IsShow(), 1200);
+        game.Until("the placement list", () => SelfAdPlacement.Instance is { inited: true }, 3000, TimeSpan.FromSeconds(60));
+        game.Until("the carousel's house-ad card with its picture", () =>
+            lib!.mBannerAdPlacement?.Node.GetComponentInChildren<UIAdPlacement>(true) is { mCurrentAsset: not null }, 3000, TimeSpan.FromSeconds(60));
+        var card = lib!.mBannerAdPlacement!.Node.GetComponentInChildren<UIAdPlacement>(true)!;
+        Assert.Equal("card.png", card.mCurrentAsset!.assetName);
+    }
 }

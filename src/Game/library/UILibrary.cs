@@ -222,7 +222,8 @@ public sealed partial class UILibrary : UIDialog
             if (name == AllCategory && placements != null && placements.itemStep > 0 && i % placements.itemStep == 0)
             {
                 // No picture has arrived yet: the slot takes its card when one does.
-                if (InsertItemAdPlacement(placements) == null && mCategoryPicturesList[AllCategory].Node.Children.LastOrDefault() is { } after)
+                var after = mCategoryPicturesList[AllCategory].Node.Children.LastOrDefault();
+                if (InsertItemAdPlacement(placements) == null && after != null)
                 {
                     _itemSlotsBeforeReady.Add((i, after));
                     ListenForPlacements();
@@ -346,7 +347,11 @@ public sealed partial class UILibrary : UIDialog
             mBannerScrollController.RemovePage(page);
             return;
         }
-        placements.CreateCard(page.Node, unit, NativePlacements.SIZE_CARD);
+        if (placements.CreateCard(page.Node, unit, NativePlacements.SIZE_CARD) == null)
+        {
+            mBannerScrollController.RemovePage(page);
+            return;
+        }
         mBannerAdPlacement = page;
     }
 
@@ -367,6 +372,8 @@ public sealed partial class UILibrary : UIDialog
             if (mBannerAdPlacement != null) mBannerScrollController.RemovePage(mBannerAdPlacement);
             mBannerAdPlacement = null;
             card.Node.Destroy();
+            // The application had no picture of the carousel's size yet: the next one to arrive may be.
+            ListenForPlacements();
         }
         else if (card.size == NativePlacements.SIZE_ITEM)
         {

@@ -36,7 +36,7 @@ public static class RewardTips
     public const string RATE_BACK = "uiRateBack";
 
     public const string UnlockTitle = "Bonus picture unlocked";
-    public const string UnlockBody = "Thanks for watching. It is yours to keep: colour it now or later from My works.";
+    public const string UnlockBody = "Thanks for watching. It is yours to keep: colour it now, or later from the library.";
     public const string UnlockButton = "Paint it";
     public const string RateBackTitle = "Thank you!";
     public const string RateBackBody = "Your rating helps other players find Tessera.";

@@ -17,8 +17,6 @@ public partial class UIControl
         mLevelPaintBoard = board;
         mZoomCameraTransform = zoomCamera;
         mLevelCamera = this;
-        // The board is seen only inside the game screen, which keeps clear of a banner at the screen's edge.
-        if (zoomCamera.GetComponent<ZoomCamera>() is { } cam && uiGame?.GetComponent<RectTransform>() is { } gameArea) cam.clipTo = gameArea;
         board.Init();
         WidgetPool.Instance?.Init();
     }

@@ -147,7 +147,13 @@ public partial class UIControl
     {
         if (IsOpen(uiUnlock)) return;
         uiUnlock = Make<UIPopup>(RewardTips.UNLOCK);
-        if (uiUnlock == null) return;
+        if (uiUnlock == null)
+        {
+            // The player has watched the video: without its tip the reward still comes.
+            World.Log.Warning("UIControl.ShowTipUnlock: the unlock tip could not be made; going on without it.");
+            closeCallback?.Invoke();
+            return;
+        }
         // The tip shows what the video unlocked: today's bonus picture.
         if (uiUnlock is UIUnlockTip tip) tip.SetPicture(TodayVideoPicture());
         if (closeCallback != null) uiUnlock.beforeCloseCallback = closeCallback;

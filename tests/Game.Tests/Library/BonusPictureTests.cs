@@ -132,6 +132,42 @@ public class BonusPictureTests
         else game.Until("the photo import", () => game.IsShowing<Tessera.Game.Pixelart.UIImport>(), 120);
     }
 
+    /// <summary>
+    /// The carousel pages by itself every few seconds. A player who swiped to the bonus banner and
+    /// reads it with the pointer over it, then presses "Watch", presses the bonus banner's button,
+    /// not the one of a page that slid in under the pointer meanwhile.
+    /// </summary>
+    [Fact]
+    public void A_banner_read_with_the_pointer_over_it_stays_until_its_button_is_pressed()
+    {
+        using var game = StartOnTheBonusDay(withVideos: false);
+        var library = Library(game);
+        var carousel = library.mBannerScrollController;
+        var video = library.mBannerItems[3];
+        SwipeTo(game, 3);
+        var watch = game.ScreenPoint(ButtonOf(video));
+        game.Step("the pointer rests on Watch", () => game.World.Input.MouseMove(watch));
+        game.Wait(60 * 10); // longer than two turns of the automatic paging
+        Assert.Equal(3, carousel.currentPageIndex);
+        game.Step("press", () => game.World.Input.PointerDown(0, watch)).Step("release", () => game.World.Input.PointerUp(0, watch));
+        game.Until("the no-video tip", () => game.IsShowing<UITipVideoUnavailable>(), 60);
+        Assert.False(game.IsShowing<UITopicLibrary>());
+        Assert.False(game.IsShowing<Tessera.Game.Pixelart.UIImport>());
+    }
+
+    [Fact]
+    public void Once_the_pointer_has_left_the_carousel_it_pages_by_itself_again()
+    {
+        using var game = StartOnTheBonusDay(withVideos: false);
+        var carousel = Library(game).mBannerScrollController;
+        SwipeTo(game, 3);
+        game.Step("the pointer over the carousel", () => game.World.Input.MouseMove(game.ScreenPoint(carousel.pages[3].Node)));
+        game.Wait(60 * 6);
+        Assert.Equal(3, carousel.currentPageIndex);
+        game.Step("the pointer leaves it", () => game.World.Input.MouseMove(new Vector2(5, 5)));
+        game.Until("the carousel pages back", () => carousel.currentPageIndex == 2, 60 * 6);
+    }
+
     [Fact]
     public void Without_a_video_the_bonus_banner_s_button_gives_the_no_video_tip_after_a_swipe()
     {

@@ -110,12 +110,34 @@ public class HouseAdCardTests
         Assert.Empty(rig.Library.mAdItems);
         int pages = rig.Library.mBannerScrollController.pageNum;
 
-        // A picture arrives: the list is announced again.
-        foreach (var a in p.selfAdPlacementUnitList.SelectMany(d => d.assets)) a.isLoaded = true;
+        // The small cards' picture arrives first: the list is announced again and they take their
+        // cards. The carousel's card has no picture of its size yet: its page goes when it comes round.
+        var assets = p.selfAdPlacementUnitList.SelectMany(d => d.assets).ToList();
+        foreach (var a in assets.Where(a => a.size == "400x400")) a.isLoaded = true;
         Messenger.Broadcast(SelfAdPlacement.AD_PLACEMENT_READY);
         rig.Run(10);
-        Assert.Single(rig.Library.mBannerAdPlacement!.Node.GetComponentsInChildren<UIAdPlacement>(includeInactive: true));
+        Assert.Equal([21, 32], rig.Library.mAdItems.Select(c => c.Node.SiblingIndex).Order());
+        // Scrolled down the carousel is hidden; back at the top it shows, and the card finds it has no picture.
+        Assert.NotNull(rig.Library.mBannerAdPlacement);
+        rig.Library.mScroll.verticalNormalizedPosition = 1;
+        rig.Run(10);
+        rig.Library.mBannerScrollController.LocateTargetHorizontalItem(1, 0, false, false);
+        rig.Run(10);
+        Assert.Null(rig.Library.mBannerAdPlacement);
+        Assert.Equal(pages, rig.Library.mBannerScrollController.pageNum);
+
+        // Then the carousel's, while the list is scrolled down and the carousel hidden: its card
+        // reads the picture when the carousel shows again.
+        rig.ScrollToEnd();
+        rig.Run(10);
+        foreach (var a in assets) a.isLoaded = true;
+        Messenger.Broadcast(SelfAdPlacement.AD_PLACEMENT_READY);
+        rig.Run(10);
+        var big = Assert.Single(rig.Library.mBannerAdPlacement!.Node.GetComponentsInChildren<UIAdPlacement>(includeInactive: true));
         Assert.Equal(pages + 1, rig.Library.mBannerScrollController.pageNum);
+        rig.Library.mScroll.verticalNormalizedPosition = 1;
+        rig.RunUntil(() => big.mCurrentAsset != null, "the carousel card's picture");
+        Assert.Equal("card.png", big.mCurrentAsset!.assetName);
         Assert.Equal([21, 32], rig.Library.mAdItems.Select(c => c.Node.SiblingIndex).Order());
 
         // Later arrivals add nothing more.

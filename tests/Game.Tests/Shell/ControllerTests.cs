@@ -171,6 +171,17 @@ public sealed class ControllerTests : IDisposable
     }
 
     [Fact]
+    public void When_the_unlock_tip_cannot_be_made_its_callback_still_runs_so_the_reward_is_not_lost()
+    {
+        _game.World.Templates.Register("Prefabs/" + RewardTips.UNLOCK, (w, parent) => UIBuild.Stretched(parent!, "Broken").Node);
+        int ran = 0;
+        Do(() => _c.ShowTipUnlock(() => ran++));
+        Assert.Equal(1, ran);
+        Assert.Null(_c.uiUnlock);
+        Assert.Contains(_game.World.Log.Entries, e => e.Text.Contains("could not be made"));
+    }
+
+    [Fact]
     public void The_unlock_tip_without_a_bonus_picture_today_opens_with_an_empty_frame()
     {
         // The main scene runs on today's catalogue, which may have no bonus picture; either way the tip opens.
