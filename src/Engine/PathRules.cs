@@ -222,12 +222,15 @@ public sealed class PathRules
             if (string.IsNullOrEmpty(target)) { done.Add(part); continue; }
             if (++links > 40) return null;
             // The target is read against the folder holding the link, then walked like the rest.
-            target = WithoutDevicePrefix(target);
+            target = WithoutDevicePrefix(target, out bool device);
             if (SplitRoot(target, out var targetRoot, out var targetRest))
             {
                 root = targetRoot;
                 done.Clear();
             }
+            // A volume or device named without a drive ("\\?\Volume{...}\", "\\.\x") cannot be
+            // placed against the folders here: it is nowhere inside.
+            else if (device || (IsWindows && target.Length >= 2 && IsSeparator(target[0]) && IsSeparator(target[1]))) return null;
             else if (IsRooted(target))
             {
                 if (IsWindows && target.Length >= 2 && target[1] == ':') return null;
@@ -245,12 +248,14 @@ public sealed class PathRules
         rest.Split(IsWindows ? ['\\', '/'] : ['/'], StringSplitOptions.RemoveEmptyEntries);
 
     // Links on Windows may store their target in the system's own long form.
-    string WithoutDevicePrefix(string target)
+    string WithoutDevicePrefix(string target, out bool device)
     {
+        device = false;
         if (!IsWindows) return target;
         foreach (var prefix in new[] { @"\\?\", @"\??\" })
             if (target.StartsWith(prefix, StringComparison.Ordinal))
             {
+                device = true;
                 var rest = target[prefix.Length..];
                 if (rest.StartsWith(@"UNC\", StringComparison.OrdinalIgnoreCase)) return @"\\" + rest[4..];
                 return rest;

@@ -117,6 +117,12 @@ public class PathRulesTests
     [InlineData(@"C:\data\same\x.png", true)]     // same -> \\?\c:\DATA\sub (the long form, other case)
     [InlineData(@"C:\data\loop", false)]          // loop -> loop
     [InlineData(@"C:\data\root\data\x.png", true)] // root -> \ (the drive's root), then back in
+    [InlineData(@"C:\data\away\back\x.png", true)] // away -> D:\out, and D:\out\back -> C:\data\sub: out and in again
+    [InlineData(@"C:\data\away\x.png", false)]  // ... but D:\out itself is outside
+    [InlineData(@"C:\data\vol\x.png", false)]   // vol -> \\?\Volume{...}\: a volume by its name, no drive
+    [InlineData(@"C:\data\dev\x.png", false)]   // dev -> \\.\Volume{...}\
+    [InlineData(@"C:\data\global\x.png", false)] // global -> \??\GLOBALROOT\Device\HarddiskVolume2\data
+    [InlineData(@"C:\data\unc\x.png", false)]   // unc -> \\?\UNC\server\share
     public void Links_on_the_way_are_followed_under_windows_rules(string path, bool inside)
     {
         var links = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase)
@@ -128,6 +134,12 @@ public class PathRulesTests
             [@"C:\data\same"] = @"\\?\c:\DATA\sub",
             [@"C:\data\loop"] = @"loop",
             [@"C:\data\root"] = @"\",
+            [@"C:\data\away"] = @"D:\out",
+            [@"D:\out\back"] = @"C:\data\sub",
+            [@"C:\data\vol"] = @"\\?\Volume{5e1a4c2d-0000-0000-0000-100000000000}\",
+            [@"C:\data\dev"] = @"\\.\Volume{5e1a4c2d-0000-0000-0000-100000000000}\",
+            [@"C:\data\global"] = @"\??\GLOBALROOT\Device\HarddiskVolume2\data",
+            [@"C:\data\unc"] = @"\\?\UNC\server\share",
         };
         string? ReadLink(string p) => links.TryGetValue(p, out var t) ? t : null;
         Assert.Equal(inside, PathRules.Windows.IsInside(@"C:\data", path, ReadLink));
