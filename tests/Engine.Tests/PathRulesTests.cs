@@ -171,6 +171,33 @@ public class PathRulesTests
         if (local) Assert.Equal(path, back);
     }
 
+    // An address with a host is refused: under Windows rules no other spelling may reach a share
+    // (the system would connect to the server, sending the player's credentials) or a device.
+    [Theory]
+    [InlineData("file://server/share/x.png")]
+    [InlineData("file:////server/share/x.png")]
+    [InlineData("file://///server/share/x.png")]
+    [InlineData("file:///%5C%5Cserver%5Cshare%5Cx.png")]
+    [InlineData(@"file:///\\server\share\x.png")]
+    [InlineData("file:///%2F%2Fserver/share/x.png")]
+    [InlineData("file:////?/C:/x.png")]
+    [InlineData("file:////./pipe/x")]
+    [InlineData("file:///%5C%5C.%5CC:%5Cx.png")]
+    public void File_addresses_reach_no_share_or_device_under_windows_rules(string url)
+    {
+        Assert.False(FileUrl.TryGetPath(url, PathRules.Windows, out var path), $"read as {path}");
+    }
+
+    [Theory]
+    [InlineData("file:///C:/data/x.png", @"C:\data\x.png")]
+    [InlineData("file://localhost/c:/data/a%20b.png", @"c:\data\a b.png")]
+    [InlineData("file:///data/x.png", @"\data\x.png")]
+    public void Local_file_addresses_under_windows_rules(string url, string expected)
+    {
+        Assert.True(FileUrl.TryGetPath(url, PathRules.Windows, out var path));
+        Assert.Equal(expected, path);
+    }
+
     [Fact]
     public void A_decoded_address_is_still_checked_against_the_folder()
     {
