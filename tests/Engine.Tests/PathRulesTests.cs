@@ -72,6 +72,20 @@ public class PathRulesTests
     [InlineData("win", @"C:\data", @"C:\data\x", null)]                       // a drive, even its own
     [InlineData("win", @"C:\data", @"\\?\C:\x", null)]
     [InlineData("win", @"C:\data", @"\\server\share", @"C:\data\server\share")] // leading separators dropped, as on Unix
+    [InlineData("win", @"C:\data", @"\\.\C:\x", null)]
+    [InlineData("win", @"C:\data", @"\\?\UNC\server\share", null)]
+    [InlineData("win", @"C:\data", @"\??\C:\x", null)]
+    [InlineData("win", @"C:\data", @"a/b\..\..\c", @"C:\data\c")]               // both separators, and back inside
+    [InlineData("win", @"C:\data", @"a/b\..\..\..\c", null)]
+    [InlineData("win", @"C:\data", "a\u2215b.png", "C:\\data\\a\u2215b.png")]     // look like separators, are not
+    [InlineData("win", @"C:\data", "a\uFF0Fb\uFF3Cc.png", "C:\\data\\a\uFF0Fb\uFF3Cc.png")]
+    [InlineData("win", @"C:\data", "aux.tar.gz", null)]
+    [InlineData("win", @"C:\data", "Con", null)]
+    [InlineData("win", @"C:\data", "com0", null)]
+    [InlineData("win", @"C:\data", "gray/lpt1", null)]
+    [InlineData("win", @"C:\data", "x.png::$DATA", null)]
+    [InlineData("win", @"C:\data", "x.png:$DATA", null)]
+    [InlineData("win", @"c:\Data", "X.PNG", @"c:\Data\X.PNG")]
     [InlineData("win", @"C:\data", "a*.png", null)]
     [InlineData("win", @"C:\data", "a|b", null)]
     [InlineData("win", @"C:\data", "", null)]
@@ -95,6 +109,18 @@ public class PathRulesTests
     public void Names_from_data_join_inside_or_are_refused(string rules, string baseDir, string name, string? expected)
     {
         Assert.Equal(expected, Rules(rules).Join(baseDir, name));
+    }
+
+    [Fact]
+    public void Long_paths_are_joined_and_checked_like_short_ones()
+    {
+        // Past the old 260-character limit: no cut, no refusal for the length alone, still inside.
+        var deep = string.Join('\\', Enumerable.Repeat(new string('d', 40), 8));
+        var joined = PathRules.Windows.Join(@"C:\data", deep + @"\x.png");
+        Assert.Equal(@"C:\data\" + deep + @"\x.png", joined);
+        Assert.True(joined!.Length > 300);
+        Assert.Null(PathRules.Windows.Join(@"C:\data", deep + @"\" + string.Concat(Enumerable.Repeat(@"..\", 9)) + "x"));
+        Assert.True(PathRules.Windows.IsInside(@"C:\DATA", @"c:\data\" + deep));
     }
 
     [Fact]
