@@ -174,6 +174,29 @@ public class PathRulesTests
     }
 
     [Fact]
+    public void A_folder_on_a_volume_mounted_without_a_drive_is_its_own_inside()
+    {
+        // C:\mnt is a mount point of a volume with no drive letter: the data folder under it still
+        // holds its own files, and a link there reaches out only by leaving that folder.
+        const string volume = @"\\?\Volume{5e1a4c2d-0000-0000-0000-100000000000}\";
+        var links = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase)
+        {
+            [@"C:\mnt"] = volume,
+            [volume + @"data\near"] = @"\??\Volume{5e1a4c2d-0000-0000-0000-100000000000}\data\sub",
+            [volume + @"data\far"] = volume + "other",
+            [volume + @"data\drive"] = @"C:\data",
+        };
+        string? ReadLink(string p) => links.TryGetValue(p, out var t) ? t : null;
+        var w = PathRules.Windows;
+        Assert.True(w.IsInside(@"C:\mnt\data", @"C:\mnt\data\x.png", ReadLink));
+        Assert.Equal(@"C:\mnt\data\x.png", w.Join(@"C:\mnt\data", "x.png", ReadLink));
+        Assert.True(w.IsInside(@"C:\mnt\data", @"C:\mnt\data\near\x.png", ReadLink));
+        Assert.False(w.IsInside(@"C:\mnt\data", @"C:\mnt\data\far\x.png", ReadLink));
+        Assert.False(w.IsInside(@"C:\mnt\data", @"C:\mnt\data\drive\x.png", ReadLink));
+        Assert.Equal(volume + @"data\sub\x.png", w.RealPath(@"C:\mnt\data\near\x.png", ReadLink));
+    }
+
+    [Fact]
     public void Real_path_under_windows_rules()
     {
         string? ReadLink(string p) => p.Equals(@"C:\Users\me\Pictures", StringComparison.OrdinalIgnoreCase) ? @"\\?\D:\Photos" : null;
