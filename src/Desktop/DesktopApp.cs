@@ -198,8 +198,9 @@ public static class DesktopApp
                 folderProblem = e;
                 world = new World(new WorldOptions { InMemorySettings = true, DataDir = e.Folder, ContentDir = o.World.ContentDir, LogToConsole = o.World.LogToConsole });
             }
-            using var _world = world;
+            // The log file is let go after the world, so what the world logs as it shuts down is in it.
             using var logToFile = folderProblem == null ? LogFile.Open(world) : null;
+            using var _world = world;
             if (world.Platform is DesktopPlatform dp) dp.MinimiseWindow = RL.MinimizeWindow;
             UseCameraImage(world, o);
             if (!o.NoAudio) audio = RaylibAudio.TryOpen(world.Log);
@@ -305,8 +306,10 @@ public static class DesktopApp
     static int RunHeadless(DesktopOptions o, InputScript? script)
     {
         o.World.SettleBackgroundWork = o.BenchFrames <= 0;
-        using var world = new World(o.World);
+        var world = new World(o.World);
+        // Let go of the log file after the world, as in a window run.
         using var logToFile = LogFile.Open(world);
+        using var _world = world;
         UseCameraImage(world, o);
         var column = PortraitColumn.For(o.Width, o.Height);
         world.Input.ScreenWidth = column.Width;
