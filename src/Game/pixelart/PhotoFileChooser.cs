@@ -133,11 +133,12 @@ public sealed class PhotoFileChooser : Component
 
     protected override void Update()
     {
-        var input = World.Input;
-        if (input.GetKeyDown(Key.Down)) Select(Selected + 1);
-        else if (input.GetKeyDown(Key.Up)) Select(Selected - 1);
-        else if (input.GetKeyDown(Key.Enter)) Choose(Selected);
-        else if (input.GetKeyDown(Key.Backspace) && Entries.Count > 0 && Entries[0].Name == "..") Choose(0);
+        // The chooser lies on the camera screen: it hears the keys while that screen is on top.
+        bool Down(Key k) => Tessera.Game.Shell.KeyFocus.KeyDown(this, k);
+        if (Down(Key.Down)) Select(Selected + 1);
+        else if (Down(Key.Up)) Select(Selected - 1);
+        else if (Down(Key.Enter)) Choose(Selected);
+        else if (Down(Key.Backspace) && Entries.Count > 0 && Entries[0].Name == "..") Choose(0);
     }
 
     /// <summary>The chooser over its parent screen, hidden: title line, message line, the list and a cancel button.</summary>
