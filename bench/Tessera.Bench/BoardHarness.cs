@@ -6,7 +6,10 @@ namespace Tessera.Bench;
 /// <summary>
 /// The paint board headless (dotnet run -c Release --project bench/Tessera.Bench -- board):
 /// the frame times of building a 100 x 100 picture, and paint actions per second with the bytes
-/// a drawing backend would upload after each one.
+/// a drawing backend would upload after each one. The first right-colour pass of a process runs
+/// code for the first time (compiling it) and fills the splash pool; the passes on fresh boards
+/// after it (--paint-rounds N, 20 by default, in pixel order and then shuffled; the later half once the
+/// runtime has recompiled the hot code) are the steady figure.
 /// </summary>
 public static class BoardHarness
 {
@@ -100,18 +103,74 @@ public static class BoardHarness
         }
         {
             // The right colour on every cell: effect, finish check and (at the last cell) the finish itself.
-            long bytes = 0;
-            var sw = Stopwatch.StartNew();
-            foreach (var c in cells)
+            var (rate, bytesPer, finished) = PaintRight(ui);
+            Console.WriteLine(FormattableString.Invariant($"paint, right colours: {rate:0} cells/s, {bytesPer:0.00} bytes uploaded per action; finished {finished} (the finishing paint: {LastFinishMs:0.0} ms; the others: {BeforeFinishRate:0} cells/s)"));
+        }
+        // The same on fresh boards, for a steadier figure: each round opens a new unpainted copy
+        // of the picture and paints it to the end in one go (the frames between rounds let the
+        // splashes of the round before go back to their pool).
+        int rounds = IntArg(args, "--paint-rounds", 20);
+        foreach (bool shuffled in new[] { false, true })
+        {
+            var rates = new List<double>();
+            for (int round = 0; round < rounds; round++)
             {
-                ui.mCurrentColorIndex = c.mTargetColorId;
-                c.OnClick();
-                bytes += Drain(overlay) + Drain(image);
+                board.Recycle();
+                world.Run(200);
+                var pic = Synthetic();
+                var colors = LevelColors.CollectTextureColors(pic);
+                var record = DataLevel.Instance!.CreateDataLevel("benchpaint" + round, pic, 0, true);
+                ui.SetCurrentLevelState(record, PictureOpener.PixelImage(pic, record, colors), colors, LevelColors.CollectBlackAndWhite(colors));
+                bool ready = false;
+                ui.PreStartGame(() => ready = true);
+                while (!ready) world.Step(1f / 60f);
+                Drain(board.mPaintedTexture!); Drain(board.mPixelTexture!);
+                var (rate, _, finished) = PaintRight(ui, shuffled ? new Random(round) : null);
+                if (!finished) Console.WriteLine($"round {round + 1}: the picture did not finish");
+                rates.Add(rate);
+                if (args.Contains("--frames")) Console.WriteLine(FormattableString.Invariant($"round {round + 1}: {rate:0} cells/s"));
             }
-            sw.Stop();
-            Console.WriteLine(FormattableString.Invariant($"paint, right colours: {cells.Count / sw.Elapsed.TotalSeconds:0} cells/s, {bytes / (double)cells.Count:0.00} bytes uploaded per action; finished {ui.mCurrentDataLevel!.levelFinished}"));
+            // The runtime recompiles hot code in the background for a while: the later half is the settled figure.
+            var settled = rates.Skip(rates.Count / 2).ToList();
+            if (settled.Count > 0)
+                Console.WriteLine(FormattableString.Invariant($"paint, right colours on fresh boards, {(shuffled ? "in a shuffled order" : "in pixel order")}: median of the last {settled.Count} of {rates.Count} {Median(settled):0} cells/s (min {settled.Min():0}, max {settled.Max():0}; all rounds: median {Median(rates):0})"));
         }
         try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    static (double rate, double bytesPerAction, bool finished) PaintRight(UIControl ui, Random? shuffle = null)
+    {
+        var board = ui.uiPaintBoard!;
+        var cells = board.mImagePixelButtons.ToList();
+        if (shuffle != null) shuffle.Shuffle(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(cells));
+        var overlay = board.mPaintedTexture!;
+        var image = board.mPixelTexture!;
+        long bytes = 0;
+        var sw = Stopwatch.StartNew();
+        long beforeLast = 0;
+        for (int i = 0; i < cells.Count; i++)
+        {
+            var c = cells[i];
+            if (i == cells.Count - 1) beforeLast = sw.ElapsedTicks;
+            ui.mCurrentColorIndex = c.mTargetColorId;
+            c.OnClick();
+            bytes += Drain(overlay) + Drain(image);
+        }
+        sw.Stop();
+        LastFinishMs = (sw.ElapsedTicks - beforeLast) * 1000.0 / Stopwatch.Frequency;
+        BeforeFinishRate = (cells.Count - 1) / (beforeLast / (double)Stopwatch.Frequency);
+        return (cells.Count / sw.Elapsed.TotalSeconds, bytes / (double)cells.Count, ui.mCurrentDataLevel!.levelFinished);
+    }
+
+    /// <summary>The last paint of the last pass: the one that finishes the picture (record written, painted image saved).</summary>
+    static double LastFinishMs;
+    /// <summary>Paints a second of the last pass without its finishing paint.</summary>
+    static double BeforeFinishRate;
+
+    static int IntArg(string[] args, string name, int fallback)
+    {
+        int at = Array.IndexOf(args, name);
+        return at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], out int v) ? v : fallback;
     }
 
     static int colorsCount(UIControl ui) => Math.Max(2, ui.mCurrentLevelColors.Count);

@@ -30,6 +30,10 @@ public sealed class InputState
 
     public int ScreenWidth { get; set; } = 540;
     public int ScreenHeight { get; set; } = 960;
+    /// <summary>The window is minimised (set by the window backend each frame); the game then runs in the background.</summary>
+    public bool WindowMinimised { get; set; }
+    /// <summary>The window has the keyboard focus (set by the window backend each frame).</summary>
+    public bool WindowFocused { get; set; } = true;
     public Vector2 MousePosition { get; private set; }
     public IReadOnlyList<string> DroppedFiles => _droppedFiles;
     public event Action<IReadOnlyList<string>>? FilesDropped;

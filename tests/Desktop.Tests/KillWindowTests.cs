@@ -26,12 +26,12 @@ public class KillWindowTests(WindowFixture x)
 
     /// <summary>
     /// The most painting a kill may cost, in seconds of the game's clock: the open picture's record
-    /// is queued at most every <see cref="UIGame.SAVE_WHILE_PAINTING_SECONDS"/> while it is painted,
-    /// and the stored settings reach the disk every <see cref="WorldOptions.AutoFlushSeconds"/> of
-    /// real time; a second more for the frame, the write and the log's way to the test.
+    /// is written and flushed at most every <see cref="UIGame.SAVE_WHILE_PAINTING_SECONDS"/> while it
+    /// is painted, ahead of whatever else waits; a second more for the frame, the write and the
+    /// log's way to the test.
     /// </summary>
     static double LossBound(double gameSecondsPerRealSecond) =>
-        UIGame.SAVE_WHILE_PAINTING_SECONDS / Math.Min(1, gameSecondsPerRealSecond) + new WorldOptions().AutoFlushSeconds + 1;
+        UIGame.SAVE_WHILE_PAINTING_SECONDS / Math.Min(1, gameSecondsPerRealSecond) + 1;
 
     // ---- the process under test -----------------------------------------------------------------
 
@@ -334,19 +334,38 @@ public class KillWindowTests(WindowFixture x)
 
     // ---- the moments ----------------------------------------------------------------------------
 
-    [Fact]
-    public void A_kill_while_painting_loses_at_most_the_last_seconds_of_painting()
+    /// <summary>
+    /// With <paramref name="newFolder"/> the game starts on an empty data folder, its first session:
+    /// the tutorial comes first and the library's records (hundreds) wait to be written while the
+    /// picture is painted, and the kill comes while they still wait. With fewer <paramref name="taps"/>
+    /// the painting stops, and the kill comes four seconds later: nothing of it may be lost.
+    /// </summary>
+    [Theory]
+    [InlineData(false, 120)]
+    [InlineData(true, 120)]
+    [InlineData(false, 20)]
+    public void A_kill_while_painting_loses_at_most_the_last_seconds_of_painting(bool newFolder, int taps)
     {
         var f = Folders.Make();
         var modelData = Path.Combine(f.Work, "model");
-        Seed(modelData);
-        Seed(f.Data);
+        if (!newFolder)
+        {
+            Seed(modelData);
+            Seed(f.Data);
+        }
         // Cells in painting order, each with the frame of its tap.
         var painted = new List<(int index, int colour, int frame)>();
         int killFrame;
         using (var m = new Model(modelData))
         {
             m.RunUntilOpen();
+            if (newFolder)
+            {
+                m.RunUntil("the tutorial", () => m.Game.mDialogParent.FindChild(UIGuide.TEMPLATE) is { ActiveSelf: true });
+                m.Run(30);
+                m.At("key Escape");
+                m.RunUntil("the tutorial has closed", () => m.Game.mDialogParent.GetComponentInChildren<UIGuide>(true) == null && m.Game.IsShow());
+            }
             m.Run(30);
             // The second play starts in artist mode (a tap fills an area): one cell a tap here.
             if (m.Board.IsArtistMode()) { m.At("key A"); m.Run(5); }
@@ -360,11 +379,14 @@ public class KillWindowTests(WindowFixture x)
                 .ToList();
             Assert.True(cells.Count >= 120, $"only {cells.Count} cells to paint in view");
             int selected = -1;
-            // A tap every nine frames for eighteen seconds; the kill comes twelve seconds in.
-            killFrame = m.Frame + 12 * 60;
+            // A tap every nine frames for eighteen seconds; the kill comes twelve seconds in, or in a
+            // new folder five, while the library's records still wait.
+            killFrame = m.Frame + (newFolder ? 5 : 12) * 60;
+            int waiting = DataLevel.Instance!.saveTasks.Count;
+            if (newFolder) Assert.True(waiting > 100, $"only {waiting} records wait as the painting starts");
             foreach (var cell in cells)
             {
-                if (painted.Count == 120) break;
+                if (painted.Count == taps) break;
                 // Where it is now: each tap may move the camera a little.
                 var at = m.WindowPoint(cell);
                 if (!InView(at) || m.Board.getButtonByEvent(new Vector2(at.X, H - at.Y)) != cell) continue;
@@ -381,7 +403,8 @@ public class KillWindowTests(WindowFixture x)
                 m.Run(6);
                 Assert.True(cell.IsCorrect, $"the model did not paint {cell} at {at}");
             }
-            Assert.Equal(120, painted.Count);
+            Assert.Equal(taps, painted.Count);
+            if (taps < 120) killFrame = m.Frame + 4 * 60;
             m.Script.Add($"{killFrame} mark kill");
             var script = Write(f, "paint", m.Script);
 
@@ -419,13 +442,14 @@ public class KillWindowTests(WindowFixture x)
             Assert.True(oldestLost <= bound,
                 $"a cell painted {oldestLost:0.0} s before the kill is missing, more than {bound:0.0} s ({kept} of the cells painted before it kept):\n{log}");
             Assert.True(kept > 0, $"none of the painting was kept:\n{log}");
+            if (taps < 120) Assert.True(kept == taps, $"{taps - kept} of {taps} cells painted at least four seconds before the kill are lost:\n{log}");
 
             // A normal start reopens the picture with what was kept, and keeps it.
             var shot = StartAgain(f, "painting", 120, "--open", Picture);
             Assert.True(App.Near(shot.At(W - 20, 8), Theme.Header, 8), $"the game screen is back: {shot.At(W - 20, 8)}");
             var again = CheckIntact(f, "painting-restart").Levels[Picture].levelCurrentColorIds;
             Assert.Equal(ids, again);
-            Console.WriteLine($"painting: kept {kept} cells; the oldest one lost was painted {oldestLost:0.00} s before the kill (bound {bound:0.0} s, game clock at {pace:0.00} x real time)");
+            Console.WriteLine($"painting{(newFolder ? " (new folder)" : "")}{(taps < 120 ? $" ({taps} taps, then 4 s idle)" : "")}: kept {kept} cells; the oldest one lost was painted {oldestLost:0.00} s before the kill (bound {bound:0.0} s, game clock at {pace:0.00} x real time; {waiting} records waited as it started)");
         }
     }
 

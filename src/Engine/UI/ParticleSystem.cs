@@ -44,7 +44,8 @@ public sealed class ParticleSystem : Component
     public int particleCount => _particles.Count;
     public bool isPlaying => _playing || _particles.Count > 0;
 
-    public ParticleSystem() : this(Environment.TickCount) { }
+    // Unseeded, Random uses its fast generator; a seed (for repeatable tests) takes the older, slower one.
+    public ParticleSystem() { _random = new Random(); }
     public ParticleSystem(int seed) { _random = new Random(seed); }
 
     protected override void Start() { if (main.playOnAwake) Play(); }

@@ -203,6 +203,8 @@ public sealed partial class UIGame : ITemplate<UIGame>
         foreach (var n in new[] { game.mTopComplete, game.mBottomComplete, game.mAddHintButton, game.mArtistModeAnimCtn, game.mCurrentModeTips })
             n.SetActive(false);
         game.Dialogs = new OwnGameDialogs(game);
+        // Last, so the loupe of a painting drag is drawn over the screen's bars.
+        UIMagnifier.Build(root.Node);
         game.Create();
         root.Node.SetActive(false);
         return game;

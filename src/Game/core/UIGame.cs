@@ -661,8 +661,8 @@ public sealed partial class UIGame : UIDialog, ILevelGameScreen, ILevelFinishedS
     /// <summary>
     /// Seconds between saves of the picture while it is being painted. The record is otherwise
     /// written only when the picture starts, is finished or is left, so a crash or a kill would lose
-    /// everything painted since it was opened; this way it loses these seconds and the stored
-    /// settings' own flush interval at most.
+    /// everything painted since it was opened; this way it loses these seconds at most (each save
+    /// is flushed to the disk at once, on a background thread).
     /// </summary>
     public const float SAVE_WHILE_PAINTING_SECONDS = 2f;
     int mSavedPaintChanges;
@@ -677,6 +677,9 @@ public sealed partial class UIGame : UIDialog, ILevelGameScreen, ILevelFinishedS
         if (now - mLastPaintSave < SAVE_WHILE_PAINTING_SECONDS) return;
         MarkPaintSaved(ui);
         ui.SaveDataLevel(true);
+        // Onto the disk now (the flush runs off the frame): the store's own flush comes only every
+        // few seconds, and painting is promised to be kept within SAVE_WHILE_PAINTING_SECONDS.
+        DataLevel.Instance?.WriteNow(ui.mCurrentDataLevel.fileName);
     }
 
     void MarkPaintSaved(UIControl ui)

@@ -55,7 +55,7 @@ public sealed partial class UIPaintBoard : Component, ILevelPaintBoard
     public readonly List<UIPixelButton> mPixelsPool = new();
     public readonly List<UIPixelButton> mImagePixelButtons = new();
     public readonly Dictionary<int, UIPixelButton> mPixelButtonsMap = new();
-    public readonly List<List<UIPixelButton>> mSortedColorButtons = new();
+    public readonly List<UnfinishedCells> mSortedColorButtons = new();
     public readonly List<UIPixelButton> mAllColorButtons = new();
 
     public int mCurrentTextureWidth;
@@ -189,7 +189,7 @@ public sealed partial class UIPaintBoard : Component, ILevelPaintBoard
             yield return MakeTiles(width, height, target, generation);
             if (generation != mBuildGeneration) yield break;
 
-            for (int k = 0; k < n; k++) mSortedColorButtons.Add(new List<UIPixelButton>());
+            for (int k = 0; k < n; k++) mSortedColorButtons.Add(new UnfinishedCells());
             var byColor = new List<UIPixelButton>[n];
             for (int k = 0; k < n; k++) byColor[k] = new List<UIPixelButton>();
             int opaque = 0;
@@ -211,7 +211,7 @@ public sealed partial class UIPaintBoard : Component, ILevelPaintBoard
                 cell.mLevelBlackAndWhite = blackAndWhite;
                 cell.mPaintBoard = this;
                 cell.mCanMistake = current[i] == -1;
-                cell.mListedUnfinished = false;
+                cell.mUnfinishedSlot = -1;
                 int col = i % width, row = i / width;
                 cell.mPosition = Vector3.Transform(new Vector3(mButtonSize * col - BOARD_SIZE / 2 + half, mButtonSize * row - BOARD_SIZE / 2 + half, 0), toWorld);
                 bool right = (i + 1) % width == 0 || target[i + 1] == -1;
@@ -221,11 +221,7 @@ public sealed partial class UIPaintBoard : Component, ILevelPaintBoard
                 cell.PaintColor(false, true);
                 mPixelButtonsMap[i] = cell;
                 mImagePixelButtons.Add(cell);
-                if (cell.mCurrentColorId != t)
-                {
-                    mSortedColorButtons[t].Add(cell);
-                    cell.mListedUnfinished = true;
-                }
+                if (cell.mCurrentColorId != t) mSortedColorButtons[t].Add(cell);
                 byColor[t].Add(cell);
                 if (pool % BUILD_CELLS_PER_FRAME == 0)
                 {
@@ -463,15 +459,8 @@ public sealed partial class UIPaintBoard : Component, ILevelPaintBoard
         var ui = Ui;
         if ((uint)btn.mTargetColorId >= (uint)mSortedColorButtons.Count) return;
         var list = mSortedColorButtons[btn.mTargetColorId];
-        if (btn.IsCorrect)
-        {
-            if (btn.mListedUnfinished) { list.Remove(btn); btn.mListedUnfinished = false; }
-        }
-        else if (!btn.mListedUnfinished)
-        {
-            list.Add(btn);
-            btn.mListedUnfinished = true;
-        }
+        if (btn.IsCorrect) list.Remove(btn);
+        else list.Add(btn);
         bool finished = true;
         foreach (var l in mSortedColorButtons) if (l.Count > 0) { finished = false; break; }
         if (ui == null) return;
@@ -565,7 +554,7 @@ public sealed partial class UIPaintBoard : Component, ILevelPaintBoard
         }
     }
 
-    public List<List<UIPixelButton>> GetSortColorBtns() => mSortedColorButtons;
+    public List<UnfinishedCells> GetSortColorBtns() => mSortedColorButtons;
 
     /// <summary>Teardown when the game screen closes; the pooled cells stay for the next picture.</summary>
     public void Recycle()

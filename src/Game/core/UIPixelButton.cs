@@ -25,8 +25,8 @@ public sealed class UIPixelButton
     public bool mCanMistake;
     public Node? mTransform;
     public Vector3 mPosition;
-    /// <summary>The cell is listed among its colour's unfinished cells (keeps that check constant time).</summary>
-    internal bool mListedUnfinished;
+    /// <summary>The cell's slot among its colour's unfinished cells, or -1 (keeps that check and the removal constant time).</summary>
+    internal int mUnfinishedSlot = -1;
 
     public bool IsCorrect => mCurrentColorId == mTargetColorId;
 

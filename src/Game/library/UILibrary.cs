@@ -222,9 +222,20 @@ public sealed partial class UILibrary : UIDialog
             if (pics[i].show == 1) MakeCard(name, pics[i]);
             mCategoryPicturesLoadedCount[name] = i + 1;
             if (name == AllCategory && placements != null && placements.itemStep > 0 && i % placements.itemStep == 0)
-                InsertItemAdPlacement(placements);
+            {
+                // No picture has arrived yet: the slot takes its card when one does.
+                var after = mCategoryPicturesList[AllCategory].Node.Children.LastOrDefault();
+                if (InsertItemAdPlacement(placements) == null && after != null)
+                {
+                    _itemSlotsBeforeReady.Add((i, after));
+                    ListenForPlacements();
+                }
+            }
             else if (name == AllCategory && placements != null && !placements.inited && mCategoryPicturesList[AllCategory].Node.Children.LastOrDefault() is { } last)
+            {
                 _itemSlotsBeforeReady.Add((i, last));
+                ListenForPlacements();
+            }
             if ((i + 1) % 5 == 0) yield return Wait.EndOfFrame;
         }
         yield return null;
@@ -267,7 +278,8 @@ public sealed partial class UILibrary : UIDialog
         foreach (var page in empty.Distinct()) mBannerScrollController.RemovePage(page);
         var placements = NativePlacements.For(World);
         if (placements is { inited: true, cardIndex: >= 0 }) InsertBannerAdPlacement(placements);
-        else if (placements is { inited: false }) Messenger.AddListener(NativePlacements.AD_PLACEMENT_READY, OnPlacementsReady);
+        // The list, or the pictures it names, may still be on their way: the carousel asks again when they come.
+        if (placements != null && (!placements.inited || (placements.cardIndex >= 0 && mBannerAdPlacement == null))) ListenForPlacements();
         if (mBannerScrollController.pageNum > 1) mBannerScrollController.StartAutoScroll(4);
     }
 
@@ -279,21 +291,43 @@ public sealed partial class UILibrary : UIDialog
 
     // The placement options usually come with the ad configuration, after the library is built:
     // when the list arrives, the carousel and the batches made so far take their cards.
+    // The list is announced again whenever one of its pictures arrives: a first start reads the
+    // list long before any picture is on the device, and a card needs one.
     void OnPlacementsReady()
     {
+        if (IsDestroyed) { StopListeningForPlacements(); return; }
         var placements = NativePlacements.For(World);
         if (placements == null || !placements.inited) return;
-        Messenger.RemoveListener(NativePlacements.AD_PLACEMENT_READY, OnPlacementsReady);
         if (placements.cardIndex >= 0 && mBannerAdPlacement == null) InsertBannerAdPlacement(placements);
         var slots = _itemSlotsBeforeReady.ToList();
         _itemSlotsBeforeReady.Clear();
-        if (placements.itemStep <= 0) return;
-        foreach (var (entry, after) in slots)
+        if (placements.itemStep > 0)
         {
-            if (entry % placements.itemStep != 0 || after.IsDestroyed) continue;
-            var card = InsertItemAdPlacement(placements);
-            if (card != null && after.Parent == card.Node.Parent) card.Node.SiblingIndex = after.SiblingIndex + 1;
+            foreach (var (entry, after) in slots)
+            {
+                if (entry % placements.itemStep != 0 || after.IsDestroyed) continue;
+                var card = InsertItemAdPlacement(placements);
+                if (card == null) { _itemSlotsBeforeReady.Add((entry, after)); continue; }
+                if (after.Parent == card.Node.Parent) card.Node.SiblingIndex = after.SiblingIndex + 1;
+            }
         }
+        if ((placements.cardIndex < 0 || mBannerAdPlacement != null) && _itemSlotsBeforeReady.Count == 0) StopListeningForPlacements();
+    }
+
+    bool _listeningForPlacements;
+
+    void ListenForPlacements()
+    {
+        if (_listeningForPlacements) return;
+        _listeningForPlacements = true;
+        Messenger.AddListener(NativePlacements.AD_PLACEMENT_READY, OnPlacementsReady);
+    }
+
+    void StopListeningForPlacements()
+    {
+        if (!_listeningForPlacements) return;
+        _listeningForPlacements = false;
+        Messenger.RemoveListener(NativePlacements.AD_PLACEMENT_READY, OnPlacementsReady);
     }
 
     void InsertBannerAdPlacement(INativePlacements placements)
@@ -315,7 +349,11 @@ public sealed partial class UILibrary : UIDialog
             mBannerScrollController.RemovePage(page);
             return;
         }
-        placements.CreateCard(page.Node, unit, NativePlacements.SIZE_CARD);
+        if (placements.CreateCard(page.Node, unit, NativePlacements.SIZE_CARD) == null)
+        {
+            mBannerScrollController.RemovePage(page);
+            return;
+        }
         mBannerAdPlacement = page;
     }
 
@@ -336,6 +374,8 @@ public sealed partial class UILibrary : UIDialog
             if (mBannerAdPlacement != null) mBannerScrollController.RemovePage(mBannerAdPlacement);
             mBannerAdPlacement = null;
             card.Node.Destroy();
+            // The application had no picture of the carousel's size yet: the next one to arrive may be.
+            ListenForPlacements();
         }
         else if (card.size == NativePlacements.SIZE_ITEM)
         {

@@ -341,11 +341,30 @@ public sealed class UIScrollRectController : Component, IBeginDragHandler, IDrag
         autoScrollRoutine = null;
     }
 
+    /// <summary>
+    /// Whether the mouse rests over the carousel: the player is reading a banner or reaching for
+    /// its button, and a page sliding away under the pointer would turn the press into one for the
+    /// banner next to it.
+    /// </summary>
+    bool PointerOver()
+    {
+        var hit = EventSystem.For(World).RaycastTop(World.Input.MousePosition).node;
+        for (var n = hit; n != null; n = n.Parent)
+            if (n == Node || n == viewPort.Node || n == horizontalScrollArea.Node) return true;
+        return false;
+    }
+
     IEnumerator AutoScroll()
     {
         while (true)
         {
             yield return Wait.Seconds(autoScrollTime);
+            if (PointerOver())
+            {
+                // Held while the pointer stays, then a whole interval after it has gone.
+                while (PointerOver()) yield return null;
+                continue;
+            }
             if (autoScrollOrder && currentPageIndex + 1 >= pageNum) autoScrollOrder = false;
             else if (!autoScrollOrder && currentPageIndex - 1 < 0) autoScrollOrder = true;
             mScrollRect.decelerationRate = 0;

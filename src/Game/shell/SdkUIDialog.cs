@@ -121,6 +121,16 @@ internal sealed class SdkDialogPump : Component
         return h.Pump;
     }
 
+    /// <summary>Whether one of the SDK's dialogs (each covers the whole screen) is up.</summary>
+    public static bool AnyShown(World world)
+    {
+        var h = world.GetStatic<Holder>();
+        if (h.Pump is not { IsDestroyed: false } pump) return false;
+        foreach (var d in pump._dialogs)
+            if (!d.IsDestroyed && d.Node.ActiveInHierarchy) return true;
+        return false;
+    }
+
     public void Add(UIDialog d) { if (!_dialogs.Contains(d)) _dialogs.Add(d); }
     public void Remove(UIDialog d) => _dialogs.Remove(d);
 

@@ -83,10 +83,17 @@ public partial class UIControl
         var pool = WidgetPool.Instance;
         var parent = uiPaintBoard?.mEffectsParent;
         if (pool == null || parent == null || parent.IsDestroyed) return;
-        var fx = pool.PopEffect();
+        var fx = pool.PopEffect(out var ps);
         if (fx.Parent != parent) fx.SetParent(parent);
-        fx.Position = position;
-        var ps = fx.GetComponent<ParticleSystem>() ?? fx.GetComponentInChildren<ParticleSystem>(true);
+        // The same world-to-parent mapping for every splash until the board moves: a drag or a fill paints many.
+        int version = parent.TransformVersion;
+        if (!ReferenceEquals(parent, mEffectsSpace) || version != mEffectsSpaceVersion)
+        {
+            Matrix4x4.Invert(parent.WorldMatrix, out mEffectsToLocal);
+            mEffectsSpace = parent;
+            mEffectsSpaceVersion = version;
+        }
+        fx.LocalPosition = Vector3.Transform(position, mEffectsToLocal);
         if (ps == null) return;
         float z = mZoomCameraTransform?.LocalPosition.Z ?? CAMERA_START_Z;
         float k = 1 - (z - CAMERA_START_Z) / BoardZoomStart;
@@ -97,6 +104,10 @@ public partial class UIControl
         ps.main.startColor = c;
         ps.Play();
     }
+
+    Node? mEffectsSpace;
+    int mEffectsSpaceVersion;
+    Matrix4x4 mEffectsToLocal;
 
     const float BoardZoomStart = Tessera.Engine.UI.ZoomCamera.StartDistance;
 }

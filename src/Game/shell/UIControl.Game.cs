@@ -44,6 +44,8 @@ public partial class UIControl
         mGameScreen = World.Templates.Instantiate<UIGame>() ?? UIGame.Build(World, null);
         mLevelGameScreen = mGameScreen;
         uiGame = mGameScreen;
+        // The board is seen only inside the game screen, which keeps clear of a banner at the screen's edge.
+        if (BoardCamera is { } cam && mGameScreen.GetComponent<Tessera.Engine.UI.RectTransform>() is { } gameArea) cam.clipTo = gameArea;
         if (uiPaintBoard != null) uiPaintBoard.IsArtistMode = () => ItemArtistMode.Instance?.IsUnlocked() ?? false;
         return mGameScreen;
     }

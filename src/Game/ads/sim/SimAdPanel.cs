@@ -154,14 +154,16 @@ public sealed class SimAdPanel : Component
         if (SimAdNetwork.Showing(World) == this) SimAdNetwork.SetShowing(World, null);
     }
 
-    /// <summary>A banner strip across the top or bottom of the screen, drawn above the game.</summary>
     /// <summary>The banner strip's height in canvas units.</summary>
     public const float BannerHeight = 100;
+    /// <summary>Above the game's screens, under the ads' own dialogs (the house ads, the quit window).</summary>
+    public const int BannerSortingOrder = AdsCanvas.SortingOrder - 1;
 
+    /// <summary>A banner strip across the top or bottom of the screen, drawn above the game and stepping aside under every full-screen ad and dialog.</summary>
     internal static Node BannerStrip(SimBannerView view, bool atTop)
     {
         var world = World.Current;
-        var canvas = UIBuild.ScreenCanvas(world, "TestAdBanner", SortingOrder - 1);
+        var canvas = UIBuild.ScreenCanvas(world, "TestAdBanner", BannerSortingOrder);
         canvas.Node.DontDestroyOnLoad();
         var strip = UIBuild.Rect(canvas.Node, "Strip", new Vector2(0, BannerHeight));
         strip.Set(new Vector2(0, atTop ? 1 : 0), new Vector2(1, atTop ? 1 : 0), new Vector2(0.5f, atTop ? 1 : 0), Vector2.Zero, new Vector2(0, BannerHeight));
@@ -172,6 +174,32 @@ public sealed class SimAdPanel : Component
         button.onClick.AddListener(view.RaiseClicked);
         var label = UIBuild.Text(strip.Node, "Label", "Test ad · " + view.Network.Name + " banner", 30, CardColor, size: new Vector2(680, 44));
         label.font = Font.Bold;
+        canvas.Node.AddComponent<BannerCover>().strip = strip.Node;
         return canvas.Node;
+    }
+}
+
+/// <summary>
+/// Hides a banner strip while something covers the whole screen: a full-screen ad, one of the
+/// ads' dialogs (house interstitial, quit dialogs, consent) or a dialog floating over the game's
+/// screen. The strip would be drawn over them and take their presses; the area it keeps clear
+/// stays reserved, so the screen under them does not move.
+/// </summary>
+public sealed class BannerCover : Component
+{
+    public Node strip = null!;
+
+    public static bool IsScreenCovered(World world) =>
+        SimAdNetwork.Showing(world) is { IsDestroyed: false }
+        || MoxlenSDK.SdkDialogPump.AnyShown(world)
+        || Tessera.Game.Shell.UIControl.gUIControl?.mCurrentTopDialog is Tessera.Game.Shell.UIFloatDialog { IsDestroyed: false } top && top.Node.ActiveInHierarchy;
+
+    protected override void Start() => Follow();
+    protected override void LateUpdate() => Follow();
+
+    void Follow()
+    {
+        bool show = !IsScreenCovered(World);
+        if (strip.ActiveSelf != show) strip.SetActive(show);
     }
 }

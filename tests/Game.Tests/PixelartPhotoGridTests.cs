@@ -1,0 +1,177 @@
+using Tessera.Engine;
+using static Tessera.Game.Tests.CoreTestSupport;
+
+namespace Tessera.Game.Tests;
+
+/// <summary>Photo levels of every photo size at every slider step, and their colours, through the save path.</summary>
+public class PixelartPhotoGridTests
+{
+    /// <summary>A photo-like picture: soft gradients, a few shapes, grain.</summary>
+    internal static Color32[] PhotoLike(int w, int h, int seed, bool transparentBackground = false)
+    {
+        var rnd = new Random(seed);
+        var px = new Color32[w * h];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                double u = x / (double)Math.Max(1, w - 1), v = y / (double)Math.Max(1, h - 1);
+                double r = 40 + 150 * v, g = 90 + 100 * u * v, b = 200 - 120 * v;
+                double dx = u - 0.35, dy = v - 0.4;
+                bool inDisc = dx * dx + dy * dy < 0.05;
+                if (inDisc) { r = 220 - 60 * u; g = 60 + 40 * v; b = 40; }
+                if (u > 0.6 && u < 0.85 && v > 0.55 && v < 0.8) { r = 240; g = 200 + 30 * u; b = 60; }
+                int grain = rnd.Next(-12, 13);
+                byte C(double c) => (byte)Math.Clamp((int)c + grain, 0, 255);
+                byte alpha = 255;
+                if (transparentBackground && !inDisc) alpha = (byte)(dx * dx + dy * dy < 0.06 ? 100 : 0);
+                px[x + y * w] = new Color32(C(r), C(g), C(b), alpha);
+            }
+        return px;
+    }
+
+    static string Write(string dir, int w, int h, int seed)
+    {
+        var px = PhotoLike(w, h, seed);
+        bool big = (long)w * h > 1_000_000;
+        var path = Path.Combine(dir, $"photo-{w}x{h}." + (big ? "jpg" : "png"));
+        File.WriteAllBytes(path, big ? ImageCodec.EncodeJpg(px, w, h, 90) : ImageCodec.EncodePng(px, w, h));
+        return path;
+    }
+
+    public static TheoryData<int, int> Sizes() => new()
+    {
+        { 1, 1 }, { 29, 29 }, { 30, 30 }, { 31, 31 }, { 45, 44 }, { 59, 59 }, { 60, 60 }, { 61, 61 }, { 97, 97 },
+        { 480, 480 }, { 500, 800 }, { 767, 1023 }, { 997, 997 }, { 1021, 1361 }, { 1080, 1080 }, { 1280, 853 },
+        { 1600, 1067 }, { 3000, 2001 }, { 4000, 300 }, { 300, 4000 }, { 8000, 31 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void Every_slider_step_gives_its_own_grid_on_every_photo_size(int w, int h)
+    {
+        var dir = TestWorlds.TempDir("photo-grid");
+        using var world = TestWorlds.InMemory(dataDir: dir);
+        world.Clock.TimeZone = TimeZoneInfo.Utc;
+        var path = Write(dir, w, h, w * 31 + h);
+        var square = PhotoLevel.LoadSquare(path, out var problem);
+        int shortSide = Math.Min(w, h);
+        if (shortSide < PhotoLevel.MIN_GRID)
+        {
+            Assert.Null(square);
+            Assert.Contains("too small", problem);
+            Assert.Contains($"{w} x {h}", problem);
+            return;
+        }
+        Assert.NotNull(square);
+        var start = new DateTime(2024, 3, 1, 10, 0, 0, DateTimeKind.Utc);
+        for (int step = 0; step <= 30; step++)
+        {
+            int n = PhotoLevel.GridSize(step / 30f + 0.001f);
+            Assert.Equal(PhotoLevel.MIN_GRID + step, n);
+            world.Clock.Fix(start.AddSeconds(step));
+            var name = PhotoLevel.Save(world, square!, n, picked: true, mirror: false, out var image, out problem);
+            if (n > square!.width)
+            {
+                // Never stretched: a photo gives at most one cell per pixel, and says so.
+                Assert.Null(name);
+                Assert.Contains($"at most {square.width} x {square.width}", problem);
+                continue;
+            }
+            Assert.True(name != null, $"{w} x {h} at {n}: {problem}");
+            Assert.Equal((n, n), (image!.width, image.height));
+            var stored = ImageCodec.Decode(File.ReadAllBytes(Path.Combine(dir, name + ".png")))!.Value;
+            Assert.Equal((n, n), (stored.Width, stored.Height));
+            Assert.Equal(n * n, DataLevel.Instance!.LoadLevel(name!)!.levelTargetColorIds.Count);
+            // The preview shows the same grid.
+            Assert.Equal(n, PhotoLevel.Preview(square, n).width);
+        }
+    }
+
+    [Fact]
+    public void A_dark_photo_gets_colours_a_player_can_tell_apart()
+    {
+        using var w = NewWorld();
+        // Night: every channel at or below 21, with grain.
+        var rnd = new Random(5);
+        var dark = Square(90, (x, y) => new Color32((byte)(x * 21 / 89), (byte)rnd.Next(0, 22), (byte)(y * 21 / 89), 255));
+        var (_, level) = SaveOne(w, dark, 45);
+        var colours = LevelColors.CollectTextureColors(level).Select(c => (Color32)c).ToList();
+        Assert.InRange(colours.Count, 2, 50);
+        for (int i = 0; i < colours.Count; i++)
+            for (int j = i + 1; j < colours.Count; j++)
+                Assert.True(PhotoPalette.DeltaE(colours[i], colours[j]) >= PhotoPalette.MIN_DELTA_E - 0.01f,
+                    $"{colours[i]} and {colours[j]} are {PhotoPalette.DeltaE(colours[i], colours[j]):F2} apart");
+    }
+
+    static (string name, Texture2D level) SaveOne(World w, Texture2D square, int n)
+    {
+        var name = PhotoLevel.Save(w, square, n, picked: true, mirror: false, out var image, out var problem);
+        Assert.True(name != null, problem);
+        return (name!, image!);
+    }
+
+    [Fact]
+    public void A_varied_photo_uses_all_50_colours_and_a_small_subject_keeps_its_own()
+    {
+        using var w = NewWorld();
+        // Mostly a calm grey-green field, with a small bright subject and a sprinkle of colours.
+        var rnd = new Random(11);
+        var photo = Square(45, (x, y) =>
+        {
+            if ((x - 30) * (x - 30) + (y - 15) * (y - 15) < 5) return new Color32(230, 20, 30, 255);
+            if (rnd.Next(8) == 0) return new Color32((byte)rnd.Next(256), (byte)rnd.Next(256), (byte)rnd.Next(256), 255);
+            return new Color32((byte)(90 + x / 3), (byte)(120 + y / 3), 90, 255);
+        });
+        var (_, level) = SaveOne(w, photo, 45);
+        var colours = LevelColors.CollectTextureColors(level).Select(c => (Color32)c).ToList();
+        Assert.Equal(50, colours.Count);
+        var subject = level.GetPixel32(30, 15);
+        Assert.True(subject.r > 180 && subject.g < 80, $"subject {subject}");
+    }
+
+    [Fact]
+    public void Transparent_parts_of_a_png_become_empty_places_in_the_level_and_the_preview()
+    {
+        var dir = TestWorlds.TempDir("photo-alpha");
+        using var w = TestWorlds.InMemory(dataDir: dir);
+        var path = Path.Combine(dir, "sticker.png");
+        File.WriteAllBytes(path, ImageCodec.EncodePng(PhotoLike(300, 300, 2, transparentBackground: true), 300, 300));
+        var square = PhotoLevel.LoadSquare(path, out var problem)!;
+        Assert.Null(problem);
+        var (name, level) = SaveOne(w, square, 30);
+        var px = level.GetPixels32();
+        // The corners are transparent, the disc at (0.35, 0.4) is opaque.
+        Assert.Equal(new Color32(0, 0, 0, 0), level.GetPixel32(0, 0));
+        Assert.Equal(new Color32(0, 0, 0, 0), level.GetPixel32(29, 29));
+        Assert.Equal(255, level.GetPixel32(10, 12).a);
+        Assert.All(px, p => Assert.True(p.a == 0 || p.a == 255, $"{p}"));
+        int empty = px.Count(p => p.a == 0);
+        Assert.InRange(empty, 30 * 30 / 2, 30 * 30 - 100);
+        var record = DataLevel.Instance!.LoadLevel(name)!;
+        for (int i = 0; i < px.Length; i++) Assert.Equal(px[i].a == 0, record.levelTargetColorIds[i] == -1);
+        // No black: transparent pixels are no colour at all.
+        Assert.DoesNotContain(LevelColors.CollectTextureColors(level), c => c.r < 0.1f && c.g < 0.1f && c.b < 0.1f);
+        var preview = PhotoLevel.Preview(square, 30).GetPixels32();
+        for (int i = 0; i < px.Length; i++) Assert.Equal(px[i].a == 0, preview[i].a == 0);
+    }
+
+    [Fact]
+    public void A_photo_transparent_all_over_is_refused_with_a_message()
+    {
+        using var w = NewWorld();
+        var clear = Square(90, (x, y) => new Color32(200, 10, 10, 40));
+        Assert.Null(PhotoLevel.Save(w, clear, 45, true, false, out var image, out var problem));
+        Assert.Null(image);
+        Assert.Equal(PhotoLevel.NothingOpaque, problem);
+    }
+
+    [Fact]
+    public void A_folder_named_like_a_photo_is_called_a_folder()
+    {
+        using var w = NewWorld();
+        var dir = Path.Combine(TestWorlds.TempDir("photo-folder"), "x.png");
+        Directory.CreateDirectory(dir);
+        Assert.Null(PhotoLevel.LoadSquare(dir, out var problem));
+        Assert.Contains("is a folder", problem);
+    }
+}
