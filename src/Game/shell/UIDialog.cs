@@ -207,6 +207,7 @@ public class UIDialog : OMSceneObject
 
     public virtual void CloseToJump(bool playAnim)
     {
+        IsClosing = true;
         if (playAnim && anims.Length > 0) RunRoutine(CloseSequence(anims.Length - 1, DoCloseToJump));
         else DoCloseToJump();
     }
