@@ -18,6 +18,7 @@ public static class PhotoColoursBench
         // Another threshold than the game's, to see what it costs (the level is then not the saved one).
         float? threshold = null;
         if (args.Length > 3 && args[1] == "--min-delta-e") { threshold = float.Parse(args[2], CultureInfo.InvariantCulture); args = [args[0], .. args[3..]]; }
+        if (Environment.GetEnvironmentVariable("EARN") is string earn) PhotoPalette.Earn = float.Parse(earn, CultureInfo.InvariantCulture);
         var outDir = Directory.CreateDirectory(args[0]).FullName;
         var dataDir = Directory.CreateTempSubdirectory("tessera-photo-colours-").FullName;
         using var world = new World(new WorldOptions { InMemorySettings = true, DataDir = dataDir, LogToConsole = false, AutoFlushSeconds = 0 });
@@ -73,5 +74,23 @@ public static class PhotoColoursBench
         for (int i = 0; i < list.Count; i++)
             for (int j = i + 1; j < list.Count; j++) closest = Math.Min(closest, PhotoPalette.DeltaE(list[i], list[j]));
         return (list.Count, cells == 0 ? 0 : sum / (3.0 * cells), closest);
+    }
+}
+
+public static class PaletteProbe
+{
+    public static void Run(string[] args)
+    {
+        int maxK = int.Parse(args[0]);
+        float de = float.Parse(args[1], CultureInfo.InvariantCulture);
+        foreach (var path in args[2..])
+        {
+            var img = ImageCodec.Decode(File.ReadAllBytes(path))!.Value;
+            var cells = new List<Color32>();
+            foreach (var c in img.Pixels) if (c.a != 0) cells.Add(c);
+            var sb = new System.Text.StringBuilder(Path.GetFileName(path));
+            foreach (var k in (maxK > 0 ? Enumerable.Range(1, maxK) : new[] { 10, 20, 30, 40, 50 })) sb.Append($" {k}:{PhotoPalette.ProbeK(cells, k, de, 8):F1}");
+            Console.WriteLine(sb);
+        }
     }
 }

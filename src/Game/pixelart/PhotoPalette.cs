@@ -22,6 +22,12 @@ public static class PhotoPalette
     public const float MIN_DELTA_E = 6f;
     /// <summary>Most rounds of moving and filling; most photo grids settle well before.</summary>
     public const int MAX_ROUNDS = 24;
+    /// <summary>Rounds of k-means without the least distance, before it is brought in.</summary>
+    const int PLAIN_ROUNDS = 8;
+    /// <summary>Most passes over the pairs when pushing colours apart.</summary>
+    const int RELAX_PASSES = 40;
+    /// <summary>Rounds of moving after a colour is left out.</summary>
+    const int PRUNE_ROUNDS = 3;
     /// <summary>Delta E kept above the least distance while learning, for the rounding to whole bytes.</summary>
     const float ROUNDING_MARGIN = 0.4f;
     /// <summary>Worst-served cells weighed against each other for a free slot.</summary>
@@ -89,26 +95,32 @@ public static class PhotoPalette
         float margin = minDeltaE > 0 ? ROUNDING_MARGIN : 0;
         float limit = (minDeltaE + margin) * (minDeltaE + margin);
         float least = minDeltaE * minDeltaE;
-        // Colours too close to a more used one go, and their slots are filled where the error is.
-        Assign(px, p, owner, err);
-        Separate(p, owner, limit);
-        Assign(px, p, owner, err);
-        Fill(px, lab, p, owner, err, maxColors, limit);
+        // First the palette the error alone asks for (k-means from NeuQuant's start); then, in
+        // turns, every colour to the mean of its cells and pairs too close pushed apart, the less
+        // used of a pair the farther; a colour pushed off every cell goes, and free slots go to
+        // cells far enough from every colour.
+        for (int round = 0; round < PLAIN_ROUNDS; round++)
+        {
+            Assign(px, p, owner, err);
+            bool moved = Means(px, p, owner, 0);
+            Assign(px, p, owner, err);
+            bool filled = Fill(px, lab, p, owner, err, maxColors, 0);
+            if (!moved && !filled) break;
+        }
         for (int round = 0; round < MAX_ROUNDS; round++)
         {
             Assign(px, p, owner, err);
-            bool moved = Means(px, p, owner, limit);
+            bool moved = MeansApart(px, p, owner, limit);
             Assign(px, p, owner, err);
             bool filled = Fill(px, lab, p, owner, err, maxColors, limit);
             if (!moved && !filled) break;
         }
-        // The last moves may leave a colour without cells: its slot goes to the worst-served cell.
+        if (minDeltaE > 0 && Earn > 0) Prune(px, p, owner, err, limit);
+        // The last moves may leave a colour without cells.
         Assign(px, p, owner, err);
         var used = new bool[p.Count];
         foreach (var o in owner) used[o] = true;
         for (int c = p.Count - 1; c >= 0; c--) if (!used[c]) p.RemoveAt(c);
-        Assign(px, p, owner, err);
-        Fill(px, lab, p, owner, err, maxColors, limit);
         // Whole bytes, and once more no pair too close (rounding moves a colour by half a unit).
         Assign(px, p, owner, err);
         var counts = new int[p.Count];
@@ -135,6 +147,43 @@ public static class PhotoPalette
             if (chosen != null) final.Add((chosen.Value, counts[c]));
         }
         return final.OrderByDescending(f => f.count).Select(f => f.c).ToArray();
+    }
+
+    // PROBE (temporary): constrained k-means at k from k-means++ starts; the best MSE per channel.
+    public static double ProbeK(IReadOnlyList<Color32> pixels, int k, float minDeltaE, int seeds, bool rgbApart = false)
+    {
+        int n = pixels.Count;
+        var px = new float[n * 3];
+        for (int i = 0; i < n; i++) { px[i * 3] = pixels[i].r; px[i * 3 + 1] = pixels[i].g; px[i * 3 + 2] = pixels[i].b; }
+        float limit = (minDeltaE + ROUNDING_MARGIN) * (minDeltaE + ROUNDING_MARGIN);
+        double best = double.MaxValue;
+        var owner = new int[n]; var err = new float[n];
+        for (int s = 0; s < seeds; s++)
+        {
+            var rnd = new Random(s);
+            var p = new Pal(k);
+            int first = rnd.Next(n);
+            p.Add(px[first * 3], px[first * 3 + 1], px[first * 3 + 2]);
+            Assign(px, p, owner, err);
+            while (p.Count < k)
+            {
+                double tot = 0; foreach (var e in err) tot += e;
+                if (tot <= 0) break;
+                double r = rnd.NextDouble() * tot; int pick = n - 1;
+                for (int i = 0; i < n; i++) { r -= err[i]; if (r <= 0) { pick = i; break; } }
+                p.Add(px[pick * 3], px[pick * 3 + 1], px[pick * 3 + 2]);
+                Assign(px, p, owner, err);
+            }
+            for (int round = 0; round < 60; round++)
+            {
+                Assign(px, p, owner, err);
+                if (!MeansApart(px, p, owner, limit)) break;
+            }
+            Assign(px, p, owner, err);
+            double sse = 0; foreach (var e in err) sse += e;
+            best = Math.Min(best, sse / (3.0 * n));
+        }
+        return best;
     }
 
     /// <summary>The first palette: the distinct colours when there are few enough, else NeuQuant's.</summary>
@@ -168,6 +217,13 @@ public static class PhotoPalette
 
         public void Add(float r, float g, float b) { R.Add(r); G.Add(g); B.Add(b); L.Add(Lab(r, g, b)); }
         public void Set(int c, float r, float g, float b) { R[c] = r; G[c] = g; B[c] = b; L[c] = Lab(r, g, b); }
+        /// <summary>To the CIELAB colour, or the nearest sRGB colour to it (channels clamped).</summary>
+        public void SetLab(int c, (float l, float a, float b) lab)
+        {
+            var (r, g, b) = Rgb(lab);
+            r = Math.Clamp(r, 0, 255); g = Math.Clamp(g, 0, 255); b = Math.Clamp(b, 0, 255);
+            Set(c, r, g, b);
+        }
         public void RemoveAt(int c) { R.RemoveAt(c); G.RemoveAt(c); B.RemoveAt(c); L.RemoveAt(c); }
     }
 
@@ -241,6 +297,131 @@ public static class PhotoPalette
         for (int c = k - 1; c >= 0; c--)
             if (count[c] == 0) { p.RemoveAt(c); moved = true; }
         return moved;
+    }
+
+    public static float Earn = 0.5f;
+
+    /// <summary>
+    /// Leaves out, one by one, the colour whose cells lose least by going to their next nearest
+    /// colour, while that loss is under half what a colour is worth where colours have room (on
+    /// a picture the least distance does not hold back, the error falls as the number of colours
+    /// to the power -2/3, so one colour of k lowers it by about 2/(3k)): on a calm picture,
+    /// colours pushed apart into the same few cells add swatches to paint and little likeness.
+    /// </summary>
+    static void Prune(float[] px, Pal p, int[] owner, float[] err, float limit)
+    {
+        int n = owner.Length;
+        while (p.Count > 1)
+        {
+            int k = p.Count;
+            var loss = new double[k];
+            double sse = 0;
+            for (int i = 0; i < n; i++)
+            {
+                float r = px[i * 3], g = px[i * 3 + 1], b = px[i * 3 + 2];
+                float best = float.MaxValue, second = float.MaxValue; int bi = 0;
+                for (int c = 0; c < k; c++)
+                {
+                    float dr = r - p.R[c], dg = g - p.G[c], db = b - p.B[c];
+                    float d = dr * dr + dg * dg + db * db;
+                    if (d < best) { second = best; best = d; bi = c; }
+                    else if (d < second) second = d;
+                }
+                loss[bi] += second - best;
+                sse += best;
+            }
+            int worst = 0;
+            for (int c = 1; c < k; c++) if (loss[c] < loss[worst]) worst = c;
+            if (loss[worst] > Earn * 2.0 / (3.0 * k) * sse) break;
+            p.RemoveAt(worst);
+            for (int round = 0; round < PRUNE_ROUNDS; round++)
+            {
+                Assign(px, p, owner, err);
+                if (!MeansApart(px, p, owner, limit)) break;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Every colour to the mean of its cells, then pairs closer than the limit (squared Delta E)
+    /// pushed apart in CIELAB (<see cref="Relax"/>); colours no cell is nearest to go. True when
+    /// anything moved.
+    /// </summary>
+    static bool MeansApart(float[] px, Pal p, int[] owner, float limit)
+    {
+        int k = p.Count;
+        var sum = new double[k * 3];
+        var count = new int[k];
+        for (int i = 0; i < owner.Length; i++)
+        {
+            int c = owner[i];
+            sum[c * 3] += px[i * 3]; sum[c * 3 + 1] += px[i * 3 + 1]; sum[c * 3 + 2] += px[i * 3 + 2];
+            count[c]++;
+        }
+        var before = new (float r, float g, float b)[k];
+        for (int c = 0; c < k; c++)
+        {
+            before[c] = (p.R[c], p.G[c], p.B[c]);
+            if (count[c] > 0) p.Set(c, (float)(sum[c * 3] / count[c]), (float)(sum[c * 3 + 1] / count[c]), (float)(sum[c * 3 + 2] / count[c]));
+        }
+        var weight = new List<int>(count);
+        var was = new List<(float r, float g, float b)>(before);
+        for (int c = k - 1; c >= 0; c--)
+            if (count[c] == 0) { p.RemoveAt(c); weight.RemoveAt(c); was.RemoveAt(c); }
+        Relax(p, weight, limit);
+        if (p.Count != k) return true;
+        for (int c = 0; c < p.Count; c++)
+            if (MathF.Abs(p.R[c] - was[c].r) + MathF.Abs(p.G[c] - was[c].g) + MathF.Abs(p.B[c] - was[c].b) >= 0.01f) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Pushes pairs closer than the limit (squared Delta E) apart along the line between them,
+    /// to just past it, each colour moving by the other's share of their weight (a much used
+    /// colour stays near its cells); what is still too close after the passes (at the edge of
+    /// the colours a screen can show) loses the less used of the pair. The weights go with the
+    /// colours.
+    /// </summary>
+    static void Relax(Pal p, List<int> weight, float limit)
+    {
+        if (limit <= 0) return;
+        float reach = MathF.Sqrt(limit) * 1.002f;
+        for (int pass = 0; pass < RELAX_PASSES; pass++)
+        {
+            bool clash = false;
+            for (int i = 0; i < p.Count; i++)
+                for (int j = i + 1; j < p.Count; j++)
+                {
+                    var a = p.L[i];
+                    var b = p.L[j];
+                    float d2 = Dist2(a, b);
+                    if (d2 >= limit) continue;
+                    clash = true;
+                    float d = MathF.Sqrt(d2);
+                    float ul, ua, ub;
+                    if (d < 1e-4f) { ul = 1; ua = 0; ub = 0; }
+                    else { ul = (a.l - b.l) / d; ua = (a.a - b.a) / d; ub = (a.b - b.b) / d; }
+                    float push = reach - d;
+                    float wi = Math.Max(weight[i], 1), wj = Math.Max(weight[j], 1);
+                    float si = push * wj / (wi + wj), sj = push * wi / (wi + wj);
+                    p.SetLab(i, (a.l + ul * si, a.a + ua * si, a.b + ub * si));
+                    p.SetLab(j, (b.l - ul * sj, b.a - ua * sj, b.b - ub * sj));
+                }
+            if (!clash) return;
+        }
+        for (bool dropped = true; dropped;)
+        {
+            dropped = false;
+            for (int i = 0; i < p.Count && !dropped; i++)
+                for (int j = i + 1; j < p.Count && !dropped; j++)
+                    if (Dist2(p.L[i], p.L[j]) < limit)
+                    {
+                        int lose = weight[i] < weight[j] ? i : j;
+                        p.RemoveAt(lose);
+                        weight.RemoveAt(lose);
+                        dropped = true;
+                    }
+        }
     }
 
     /// <summary>
