@@ -18,7 +18,6 @@ public static class PhotoColoursBench
         // Another threshold than the game's, to see what it costs (the level is then not the saved one).
         float? threshold = null;
         if (args.Length > 3 && args[1] == "--min-delta-e") { threshold = float.Parse(args[2], CultureInfo.InvariantCulture); args = [args[0], .. args[3..]]; }
-        if (Environment.GetEnvironmentVariable("EARN") is string earn) PhotoPalette.Earn = float.Parse(earn, CultureInfo.InvariantCulture);
         var outDir = Directory.CreateDirectory(args[0]).FullName;
         var dataDir = Directory.CreateTempSubdirectory("tessera-photo-colours-").FullName;
         using var world = new World(new WorldOptions { InMemorySettings = true, DataDir = dataDir, LogToConsole = false, AutoFlushSeconds = 0 });
@@ -27,6 +26,7 @@ public static class PhotoColoursBench
         using var table = new StreamWriter(Path.Combine(outDir, "levels.tsv"));
         table.WriteLine("photo\tgrid\tcolours\tmse\tmin_delta_e\tplain_colours\tplain_mse\tplain_min_delta_e\tgrid_png");
         int second = 0;
+        var times = new List<double>();
         foreach (var photo in args[1..])
         {
             var square = PhotoLevel.LoadSquare(photo, out var problem);
@@ -39,6 +39,15 @@ public static class PhotoColoursBench
                 DataLevel.Instance!.FlushSaveTasks();
                 var grid = PhotoLevel.GridImage(square, n);
                 if (threshold != null) level = PhotoPalette.Reduce(grid, PixelTool.SAVE_COLORS, threshold.Value);
+                // The palette step alone, best of three (the machine is shared).
+                double ms = double.MaxValue;
+                for (int t = 0; t < 3; t++)
+                {
+                    var watch = System.Diagnostics.Stopwatch.StartNew();
+                    PhotoPalette.Reduce(grid, PixelTool.SAVE_COLORS, threshold ?? PhotoPalette.MIN_DELTA_E).Destroy();
+                    ms = Math.Min(ms, watch.Elapsed.TotalMilliseconds);
+                }
+                times.Add(ms);
                 var plain = TextureColorsReducer.Process(grid, PixelTool.SAVE_COLORS);
                 PhotoLevel.Refine(grid, plain, PhotoLevel.REFINE_STEPS);
                 var stem = Path.Combine(outDir, Path.GetFileNameWithoutExtension(photo) + "-" + n.ToString(c));
@@ -48,10 +57,11 @@ public static class PhotoColoursBench
                 var (pk, pmse, pde) = Measure(grid, plain);
                 table.WriteLine(string.Join('\t', Path.GetFileName(photo), n.ToString(c), k.ToString(c), mse.ToString("F2", c), de.ToString("F2", c),
                     pk.ToString(c), pmse.ToString("F2", c), pde.ToString("F2", c), stem + "-grid.png"));
-                Console.WriteLine($"{Path.GetFileName(photo)} {n}: {k} colours, MSE {mse:F1}, closest {de:F1}; NeuQuant + k-means {pk} colours, MSE {pmse:F1}, closest {pde:F1}");
+                Console.WriteLine($"{Path.GetFileName(photo)} {n}: {k} colours, MSE {mse:F1}, closest {de:F1}, palette {ms:F1} ms; NeuQuant + k-means {pk} colours, MSE {pmse:F1}, closest {pde:F1}");
             }
         }
         Directory.Delete(dataDir, true);
+        if (times.Count > 0) Console.WriteLine($"palette step: mean {times.Average():F1} ms, slowest {times.Max():F1} ms over {times.Count} levels");
     }
 
     /// <summary>Colours, mean squared error per channel over the opaque cells, closest pair in Delta E.</summary>
@@ -74,23 +84,5 @@ public static class PhotoColoursBench
         for (int i = 0; i < list.Count; i++)
             for (int j = i + 1; j < list.Count; j++) closest = Math.Min(closest, PhotoPalette.DeltaE(list[i], list[j]));
         return (list.Count, cells == 0 ? 0 : sum / (3.0 * cells), closest);
-    }
-}
-
-public static class PaletteProbe
-{
-    public static void Run(string[] args)
-    {
-        int maxK = int.Parse(args[0]);
-        float de = float.Parse(args[1], CultureInfo.InvariantCulture);
-        foreach (var path in args[2..])
-        {
-            var img = ImageCodec.Decode(File.ReadAllBytes(path))!.Value;
-            var cells = new List<Color32>();
-            foreach (var c in img.Pixels) if (c.a != 0) cells.Add(c);
-            var sb = new System.Text.StringBuilder(Path.GetFileName(path));
-            foreach (var k in (maxK > 0 ? Enumerable.Range(1, maxK) : new[] { 10, 20, 30, 40, 50 })) sb.Append($" {k}:{PhotoPalette.ProbeK(cells, k, de, 8):F1}");
-            Console.WriteLine(sb);
-        }
     }
 }

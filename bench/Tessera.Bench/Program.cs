@@ -17,7 +17,6 @@ public static class Program
         if (args.Length > 0 && args[0] == "download-frames") { DownloadFrameHarness.Run(args[1..]); return; }
         if (args.Length > 0 && args[0] == "board") { BoardHarness.Run(args[1..]); return; }
         if (args.Length > 0 && args[0] == "photo") { PhotoHarness.Run(args[1..]); return; }
-        if (args.Length > 0 && args[0] == "probe") { PaletteProbe.Run(args[1..]); return; }
         if (args.Length > 0 && args[0] == "photo-colours") { PhotoColoursBench.Run(args[1..]); return; }
         if (args.Length > 0 && args[0] == "library-catalogue") { LibraryCatalogue.Run(args[1..]); return; }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

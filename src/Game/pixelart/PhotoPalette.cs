@@ -4,12 +4,14 @@ using Tools.TextureOptimization;
 namespace Tessera.Game.Pixelart;
 
 /// <summary>
-/// The colours of a photo level. NeuQuant gives a first palette; colours a player could not tell
-/// apart from a more used one (closer than <see cref="MIN_DELTA_E"/> in CIELAB) go, and free
-/// slots go to the cells served worst, never to a colour that close to one already there. Then,
-/// in turns, every colour moves towards the mean of the cells nearest to it (k-means) as far as
-/// it can without coming that close to another, and slots freed on the way are filled again.
-/// Transparent cells stay transparent and take no colour.
+/// The colours of a photo level. NeuQuant gives a first palette and k-means brings it onto the
+/// cells, free slots going to the cells served worst. Then colours a player could not tell apart
+/// (closer than <see cref="MIN_DELTA_E"/> in CIELAB) are pushed apart, in turns with k-means, the
+/// less used of a pair the farther; a colour pushed off every cell goes, and its slot goes to a
+/// cell far enough from every colour. On a calm picture, where that leaves colours crowded into
+/// the same few cells, colours that add little likeness are left out, and a few colours are
+/// learnt again from fresh starts, the best kept. Transparent cells stay transparent and take no
+/// colour.
 /// </summary>
 public static class PhotoPalette
 {
@@ -28,6 +30,16 @@ public static class PhotoPalette
     const int RELAX_PASSES = 40;
     /// <summary>Rounds of moving after a colour is left out.</summary>
     const int PRUNE_ROUNDS = 3;
+    /// <summary>A round that lowers the error by less than this share ends the pushing apart.</summary>
+    const double SETTLED = 0.0005;
+    /// <summary>The share of a colour's usual worth (see <see cref="Prune"/>) it must bring to stay.</summary>
+    const double EARN = 0.5;
+    /// <summary>Palettes of at most this many colours are also learnt again from fresh starts.</summary>
+    const int RESTART_COLOURS = 16;
+    /// <summary>Fresh starts, and rounds of moving for each.</summary>
+    const int RESTARTS = 6, RESTART_ROUNDS = 40;
+    /// <summary>More fresh starts for fewer colours: about this many colours learnt in all.</summary>
+    const int RESTART_BUDGET = 64;
     /// <summary>Delta E kept above the least distance while learning, for the rounding to whole bytes.</summary>
     const float ROUNDING_MARGIN = 0.4f;
     /// <summary>Worst-served cells weighed against each other for a free slot.</summary>
@@ -102,20 +114,44 @@ public static class PhotoPalette
         for (int round = 0; round < PLAIN_ROUNDS; round++)
         {
             Assign(px, p, owner, err);
-            bool moved = Means(px, p, owner, 0);
+            bool moved = Means(px, p, owner);
             Assign(px, p, owner, err);
             bool filled = Fill(px, lab, p, owner, err, maxColors, 0);
             if (!moved && !filled) break;
         }
+        double last = double.MaxValue;
         for (int round = 0; round < MAX_ROUNDS; round++)
         {
             Assign(px, p, owner, err);
             bool moved = MeansApart(px, p, owner, limit);
             Assign(px, p, owner, err);
             bool filled = Fill(px, lab, p, owner, err, maxColors, limit);
-            if (!moved && !filled) break;
+            // Pushing apart can go round in small circles: done when the error stops falling.
+            double sse = 0;
+            foreach (var e in err) sse += e;
+            bool settled = !filled && sse > last * (1 - SETTLED);
+            last = Math.Min(last, sse);
+            if ((!moved && !filled) || settled) break;
         }
-        if (minDeltaE > 0 && Earn > 0) Prune(px, p, owner, err, limit);
+        if (minDeltaE > 0)
+        {
+            // A picture whose every slot found a place has room for its colours.
+            if (p.Count < maxColors) Prune(px, p, owner, err, limit);
+            // Few colours pushed apart from many settle where they were pushed, not where the
+            // error wants them: as many again from fresh starts, and the best kept.
+            if (p.Count <= RESTART_COLOURS)
+            {
+                double best = Sse(px, p, owner, err);
+                int restarts = Math.Max(RESTARTS, RESTART_BUDGET / p.Count);
+                for (int seed = 0; seed < restarts; seed++)
+                {
+                    var q = Seeded(px, p.Count, limit, seed, RESTART_ROUNDS, owner, err);
+                    double sse = Sse(px, q, owner, err);
+                    if (sse < best) { best = sse; p = q; }
+                }
+                if (p.Count < maxColors) Prune(px, p, owner, err, limit);
+            }
+        }
         // The last moves may leave a colour without cells.
         Assign(px, p, owner, err);
         var used = new bool[p.Count];
@@ -149,41 +185,44 @@ public static class PhotoPalette
         return final.OrderByDescending(f => f.count).Select(f => f.c).ToArray();
     }
 
-    // PROBE (temporary): constrained k-means at k from k-means++ starts; the best MSE per channel.
-    public static double ProbeK(IReadOnlyList<Color32> pixels, int k, float minDeltaE, int seeds, bool rgbApart = false)
+    /// <summary>
+    /// Colours spread over the cells k-means++-wise (each next one at a cell drawn by its
+    /// squared distance to the colours so far), then moved and pushed apart as in learning.
+    /// </summary>
+    static Pal Seeded(float[] px, int k, float limit, int seed, int rounds, int[] owner, float[] err)
     {
-        int n = pixels.Count;
-        var px = new float[n * 3];
-        for (int i = 0; i < n; i++) { px[i * 3] = pixels[i].r; px[i * 3 + 1] = pixels[i].g; px[i * 3 + 2] = pixels[i].b; }
-        float limit = (minDeltaE + ROUNDING_MARGIN) * (minDeltaE + ROUNDING_MARGIN);
-        double best = double.MaxValue;
-        var owner = new int[n]; var err = new float[n];
-        for (int s = 0; s < seeds; s++)
+        int n = owner.Length;
+        var rnd = new Random(seed);
+        var p = new Pal(k);
+        int first = rnd.Next(n);
+        p.Add(px[first * 3], px[first * 3 + 1], px[first * 3 + 2]);
+        Assign(px, p, owner, err);
+        while (p.Count < k)
         {
-            var rnd = new Random(s);
-            var p = new Pal(k);
-            int first = rnd.Next(n);
-            p.Add(px[first * 3], px[first * 3 + 1], px[first * 3 + 2]);
+            double tot = 0;
+            foreach (var e in err) tot += e;
+            if (tot <= 0) break;
+            double r = rnd.NextDouble() * tot;
+            int pick = n - 1;
+            for (int i = 0; i < n; i++) { r -= err[i]; if (r <= 0) { pick = i; break; } }
+            p.Add(px[pick * 3], px[pick * 3 + 1], px[pick * 3 + 2]);
             Assign(px, p, owner, err);
-            while (p.Count < k)
-            {
-                double tot = 0; foreach (var e in err) tot += e;
-                if (tot <= 0) break;
-                double r = rnd.NextDouble() * tot; int pick = n - 1;
-                for (int i = 0; i < n; i++) { r -= err[i]; if (r <= 0) { pick = i; break; } }
-                p.Add(px[pick * 3], px[pick * 3 + 1], px[pick * 3 + 2]);
-                Assign(px, p, owner, err);
-            }
-            for (int round = 0; round < 60; round++)
-            {
-                Assign(px, p, owner, err);
-                if (!MeansApart(px, p, owner, limit)) break;
-            }
-            Assign(px, p, owner, err);
-            double sse = 0; foreach (var e in err) sse += e;
-            best = Math.Min(best, sse / (3.0 * n));
         }
-        return best;
+        for (int round = 0; round < rounds; round++)
+        {
+            Assign(px, p, owner, err);
+            if (!MeansApart(px, p, owner, limit)) break;
+        }
+        return p;
+    }
+
+    /// <summary>The summed squared error of the cells at their nearest colours.</summary>
+    static double Sse(float[] px, Pal p, int[] owner, float[] err)
+    {
+        Assign(px, p, owner, err);
+        double sse = 0;
+        foreach (var e in err) sse += e;
+        return sse;
     }
 
     /// <summary>The first palette: the distinct colours when there are few enough, else NeuQuant's.</summary>
@@ -249,11 +288,10 @@ public static class PhotoPalette
     }
 
     /// <summary>
-    /// Every colour towards the mean of its cells, as far as it can go without coming closer than
-    /// the limit (squared Delta E) to another; colours no cell is nearest to are dropped (their
-    /// slots are filled afterwards). True when anything moved.
+    /// Every colour to the mean of the cells nearest to it (k-means); colours no cell is nearest
+    /// to go (their slots are filled afterwards). True when anything moved.
     /// </summary>
-    static bool Means(float[] px, Pal p, int[] owner, float limit)
+    static bool Means(float[] px, Pal p, int[] owner)
     {
         int k = p.Count;
         var sum = new double[k * 3];
@@ -268,38 +306,15 @@ public static class PhotoPalette
         for (int c = 0; c < k; c++)
         {
             if (count[c] == 0) continue;
-            float r0 = p.R[c], g0 = p.G[c], b0 = p.B[c];
             float r = (float)(sum[c * 3] / count[c]), g = (float)(sum[c * 3 + 1] / count[c]), b = (float)(sum[c * 3 + 2] / count[c]);
-            if (MathF.Abs(r - r0) + MathF.Abs(g - g0) + MathF.Abs(b - b0) < 0.01f) continue;
-            // The whole way; or pushed out to the least distance from the colours in its way,
-            // sliding round them; or as far along the way as keeps the distance.
-            float ok = 1;
-            if (!FarFromOthers(p, c, Lab(r, g, b), limit) && Slide(p, c, ref r, ref g, ref b, limit))
-            {
-                p.Set(c, r, g, b);
-                moved = true;
-                continue;
-            }
-            if (!FarFromOthers(p, c, Lab(r, g, b), limit))
-            {
-                float lo = 0, hi = 1;
-                for (int tries = 0; tries < 6; tries++)
-                {
-                    float mid = (lo + hi) / 2;
-                    if (FarFromOthers(p, c, Lab(r0 + (r - r0) * mid, g0 + (g - g0) * mid, b0 + (b - b0) * mid), limit)) lo = mid; else hi = mid;
-                }
-                ok = lo;
-            }
-            if (ok <= 0) continue;
-            p.Set(c, r0 + (r - r0) * ok, g0 + (g - g0) * ok, b0 + (b - b0) * ok);
+            if (MathF.Abs(r - p.R[c]) + MathF.Abs(g - p.G[c]) + MathF.Abs(b - p.B[c]) < 0.01f) continue;
+            p.Set(c, r, g, b);
             moved = true;
         }
         for (int c = k - 1; c >= 0; c--)
             if (count[c] == 0) { p.RemoveAt(c); moved = true; }
         return moved;
     }
-
-    public static float Earn = 0.5f;
 
     /// <summary>
     /// Leaves out, one by one, the colour whose cells lose least by going to their next nearest
@@ -332,7 +347,7 @@ public static class PhotoPalette
             }
             int worst = 0;
             for (int c = 1; c < k; c++) if (loss[c] < loss[worst]) worst = c;
-            if (loss[worst] > Earn * 2.0 / (3.0 * k) * sse) break;
+            if (loss[worst] > EARN * 2.0 / (3.0 * k) * sse) break;
             p.RemoveAt(worst);
             for (int round = 0; round < PRUNE_ROUNDS; round++)
             {
@@ -424,41 +439,6 @@ public static class PhotoPalette
         }
     }
 
-    /// <summary>
-    /// Moves the target (RGB) out of the way of the colours it comes too close to, each push to
-    /// just past the least distance from one of them in CIELAB; true when that gives a place far
-    /// enough from all.
-    /// </summary>
-    static bool Slide(Pal p, int self, ref float r, ref float g, ref float b, float limit)
-    {
-        var t = Lab(r, g, b);
-        float reach = MathF.Sqrt(limit) * 1.001f;
-        for (int push = 0; push < 4; push++)
-        {
-            int near = -1; float nearest = limit;
-            for (int c = 0; c < p.Count; c++)
-            {
-                if (c == self) continue;
-                float d = Dist2(t, p.L[c]);
-                if (d < nearest) { nearest = d; near = c; }
-            }
-            if (near < 0)
-            {
-                var (nr, ng, nb) = Rgb(t);
-                if (nr < 0 || nr > 255 || ng < 0 || ng > 255 || nb < 0 || nb > 255) return false;
-                if (!FarFromOthers(p, self, Lab(nr, ng, nb), limit)) return false;
-                (r, g, b) = (nr, ng, nb);
-                return true;
-            }
-            var n = p.L[near];
-            float dl = t.l - n.l, da = t.a - n.a, db = t.b - n.b;
-            float len = MathF.Sqrt(dl * dl + da * da + db * db);
-            if (len < 1e-4f) return false;
-            t = (n.l + dl / len * reach, n.a + da / len * reach, n.b + db / len * reach);
-        }
-        return false;
-    }
-
     /// <summary>CIELAB under D65 to sRGB (0..255, not clamped: outside that range is no colour).</summary>
     static (float r, float g, float b) Rgb((float l, float a, float b) lab)
     {
@@ -471,31 +451,6 @@ public static class PhotoPalette
 
         static float Inv(float f) => f * f * f > 216f / 24389f ? f * f * f : (116 * f - 16) / (24389f / 27f);
         static float Gamma(float c) => c <= 0.0031308f ? 12.92f * c : 1.055f * MathF.Pow(MathF.Max(c, 0), 1 / 2.4f) - 0.055f;
-    }
-
-    static bool FarFromOthers(Pal p, int self, (float l, float a, float b) lab, float limit)
-    {
-        for (int c = 0; c < p.Count; c++)
-            if (c != self && Dist2(lab, p.L[c]) < limit) return false;
-        return true;
-    }
-
-    /// <summary>Keeps, from the most used down, only colours at least the limit (squared Delta E) from every colour kept.</summary>
-    static void Separate(Pal p, int[] owner, float limit)
-    {
-        var count = new int[p.Count];
-        foreach (var o in owner) count[o]++;
-        var order = Enumerable.Range(0, p.Count).OrderByDescending(c => count[c]).ToList();
-        var kept = new List<int>();
-        foreach (var c in order)
-        {
-            if (count[c] == 0) continue;
-            bool far = true;
-            foreach (var k in kept) if (Dist2(p.L[c], p.L[k]) < limit) { far = false; break; }
-            if (far) kept.Add(c);
-        }
-        var keep = kept.ToHashSet();
-        for (int c = p.Count - 1; c >= 0; c--) if (!keep.Contains(c)) p.RemoveAt(c);
     }
 
     /// <summary>
