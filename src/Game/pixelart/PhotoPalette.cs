@@ -6,9 +6,10 @@ namespace Tessera.Game.Pixelart;
 /// <summary>
 /// The colours of a photo level. NeuQuant gives a first palette and k-means brings it onto the
 /// cells, free slots going to the cells served worst. Then colours a player could not tell apart
-/// (closer than <see cref="MIN_DELTA_E"/> in CIELAB) are pushed apart, in turns with k-means, the
-/// less used of a pair the farther; a colour pushed off every cell goes, and its slot goes to a
-/// cell far enough from every colour. On a calm picture, where that leaves colours crowded into
+/// (closer than <see cref="MIN_DELTA_E"/> in CIELAB) are either pushed apart, the less used of a
+/// pair the farther, or merged, the pair that costs least first, whichever serves the cells
+/// better after turns of k-means that keep the distance; a colour pushed off every cell goes, and
+/// its slot goes to a cell far enough from every colour. On a calm picture, where that leaves colours crowded into
 /// the same few cells, colours that add little likeness are left out, and a few colours are
 /// learnt again from fresh starts, the best kept. Transparent cells stay transparent and take no
 /// colour.
@@ -107,10 +108,7 @@ public static class PhotoPalette
         float margin = minDeltaE > 0 ? ROUNDING_MARGIN : 0;
         float limit = (minDeltaE + margin) * (minDeltaE + margin);
         float least = minDeltaE * minDeltaE;
-        // First the palette the error alone asks for (k-means from NeuQuant's start); then, in
-        // turns, every colour to the mean of its cells and pairs too close pushed apart, the less
-        // used of a pair the farther; a colour pushed off every cell goes, and free slots go to
-        // cells far enough from every colour.
+        // First the palette the error alone asks for (k-means from NeuQuant's start).
         for (int round = 0; round < PLAIN_ROUNDS; round++)
         {
             Assign(px, p, owner, err);
@@ -119,26 +117,22 @@ public static class PhotoPalette
             bool filled = Fill(px, lab, p, owner, err, maxColors, 0);
             if (!moved && !filled) break;
         }
-        double last = double.MaxValue;
-        for (int round = 0; round < MAX_ROUNDS; round++)
+        if (minDeltaE <= 0) Apart(px, lab, p, owner, err, maxColors, 0);
+        else
         {
-            Assign(px, p, owner, err);
-            bool moved = MeansApart(px, p, owner, limit);
-            Assign(px, p, owner, err);
-            bool filled = Fill(px, lab, p, owner, err, maxColors, limit);
-            // Pushing apart can go round in small circles: done when the error stops falling.
-            double sse = 0;
-            foreach (var e in err) sse += e;
-            bool settled = !filled && sse > last * (1 - SETTLED);
-            last = Math.Min(last, sse);
-            if ((!moved && !filled) || settled) break;
-        }
-        if (minDeltaE > 0)
-        {
+            // Two ways to the least distance, the better kept: pairs pushed apart, or the pair
+            // that costs least merged (Ward) until none is too close; each then in turns moved,
+            // pushed apart and filled (a ramp keeps more colours pushed, a few far clusters
+            // merged).
+            var merged = Merged(px, p, owner, err, limit);
+            Apart(px, lab, p, owner, err, maxColors, limit);
+            double pushed = Sse(px, p, owner, err);
+            Apart(px, lab, merged, owner, err, maxColors, limit);
+            if (Sse(px, merged, owner, err) < pushed) p = merged;
             // A picture whose every slot found a place has room for its colours.
             if (p.Count < maxColors) Prune(px, p, owner, err, limit);
-            // Few colours pushed apart from many settle where they were pushed, not where the
-            // error wants them: as many again from fresh starts, and the best kept.
+            // Few colours merged or pushed apart from many settle where that left them, not where
+            // the error wants them: as many again from fresh starts, and the best kept.
             if (p.Count <= RESTART_COLOURS)
             {
                 double best = Sse(px, p, owner, err);
@@ -314,6 +308,60 @@ public static class PhotoPalette
         for (int c = k - 1; c >= 0; c--)
             if (count[c] == 0) { p.RemoveAt(c); moved = true; }
         return moved;
+    }
+
+    /// <summary>Turns of moving, pushing apart and filling, until the error stops falling.</summary>
+    static void Apart(float[] px, float[] lab, Pal p, int[] owner, float[] err, int maxColors, float limit)
+    {
+        double last = double.MaxValue;
+        for (int round = 0; round < MAX_ROUNDS; round++)
+        {
+            Assign(px, p, owner, err);
+            bool moved = MeansApart(px, p, owner, limit);
+            Assign(px, p, owner, err);
+            bool filled = Fill(px, lab, p, owner, err, maxColors, limit);
+            // Pushing apart can go round in small circles: done when the error stops falling.
+            double sse = 0;
+            foreach (var e in err) sse += e;
+            bool settled = !filled && sse > last * (1 - SETTLED);
+            last = Math.Min(last, sse);
+            if ((!moved && !filled) || settled) break;
+        }
+    }
+
+    /// <summary>
+    /// A copy of the palette with, while two colours are closer than the limit (squared Delta E),
+    /// the too-close pair whose merging adds least error (Ward: the product of their cell counts
+    /// over their sum, times their squared distance) merged into their cells' mean.
+    /// </summary>
+    static Pal Merged(float[] px, Pal p, int[] owner, float[] err, float limit)
+    {
+        Assign(px, p, owner, err);
+        var q = new Pal(p.Count);
+        var w = new List<double>();
+        var count = new int[p.Count];
+        foreach (var o in owner) count[o]++;
+        for (int c = 0; c < p.Count; c++)
+            if (count[c] > 0) { q.Add(p.R[c], p.G[c], p.B[c]); w.Add(count[c]); }
+        while (true)
+        {
+            int bi = -1, bj = -1;
+            double cheapest = double.MaxValue;
+            for (int i = 0; i < q.Count; i++)
+                for (int j = i + 1; j < q.Count; j++)
+                {
+                    if (Dist2(q.L[i], q.L[j]) >= limit) continue;
+                    float dr = q.R[i] - q.R[j], dg = q.G[i] - q.G[j], db = q.B[i] - q.B[j];
+                    double cost = w[i] * w[j] / (w[i] + w[j]) * (dr * dr + dg * dg + db * db);
+                    if (cost < cheapest) { cheapest = cost; bi = i; bj = j; }
+                }
+            if (bi < 0) return q;
+            double wi = w[bi], wj = w[bj], ws = wi + wj;
+            q.Set(bi, (float)((q.R[bi] * wi + q.R[bj] * wj) / ws), (float)((q.G[bi] * wi + q.G[bj] * wj) / ws), (float)((q.B[bi] * wi + q.B[bj] * wj) / ws));
+            w[bi] = ws;
+            q.RemoveAt(bj);
+            w.RemoveAt(bj);
+        }
     }
 
     /// <summary>
