@@ -164,6 +164,66 @@ public class PixelartPhotoGridTests
             }
     }
 
+    [Theory]
+    [InlineData(100, 140)]
+    [InlineData(20, 60)]
+    [InlineData(60, 140)]
+    public void A_calm_photo_gets_colours_placed_near_the_best_the_least_distance_allows(int low, int high)
+    {
+        using var w = NewWorld();
+        // A calm grey ramp, every grey of the range about equally often: a handful of colours fit
+        // at the least distance, and the best grey palette for it is found exactly below.
+        const int side = 45;
+        var photo = Square(side, (x, y) =>
+        {
+            byte v = (byte)(low + (x + side * y) * (high - low + 1) / (side * side));
+            return new Color32(v, v, v, 255);
+        });
+        var (_, level) = SaveOne(w, photo, side);
+        double sse = 0;
+        for (int y = 0; y < side; y++)
+            for (int x = 0; x < side; x++)
+            {
+                var a = photo.GetPixel32(x, y);
+                var b = level.GetPixel32(x, y);
+                sse += (a.r - b.r) * (a.r - b.r) + (a.g - b.g) * (a.g - b.g) + (a.b - b.b) * (a.b - b.b);
+            }
+        double ours = sse / (3.0 * side * side);
+        double best = BestGreyPaletteMse(photo, PhotoPalette.MIN_DELTA_E);
+        Assert.True(ours <= best * 1.15 + 0.05, $"MSE {ours:F2}, the best grey palette {best:F2}");
+    }
+
+    /// <summary>
+    /// The least mean squared error per channel of a palette of greys, no two closer than the
+    /// distance, for a grey picture: greys sorted, each cell to its nearer neighbour (dynamic
+    /// programming over the last grey chosen).
+    /// </summary>
+    static double BestGreyPaletteMse(Texture2D grey, float minDeltaE)
+    {
+        var count = new long[256];
+        foreach (var p in grey.GetPixels32()) count[p.r]++;
+        long cells = count.Sum();
+        var l = Enumerable.Range(0, 256).Select(v => PhotoPalette.Lab(v, v, v).l).ToArray();
+        double Between(int i, int j)
+        {
+            double s = 0;
+            for (int v = i + 1; v < j; v++) s += count[v] * Math.Min((v - i) * (v - i), (j - v) * (j - v));
+            return s;
+        }
+        double Below(int j) { double s = 0; for (int v = 0; v < j; v++) s += count[v] * (j - v) * (j - v); return s; }
+        double Above(int j) { double s = 0; for (int v = j + 1; v < 256; v++) s += count[v] * (v - j) * (v - j); return s; }
+        var cost = new double[256];
+        double bestTotal = double.MaxValue;
+        for (int j = 0; j < 256; j++)
+        {
+            cost[j] = Below(j);
+            for (int i = 0; i < j; i++)
+                if (l[j] - l[i] >= minDeltaE) cost[j] = Math.Min(cost[j], cost[i] + Between(i, j));
+            bestTotal = Math.Min(bestTotal, cost[j] + Above(j));
+        }
+        return bestTotal / cells;
+    }
+
     static (string name, Texture2D level) SaveOne(World w, Texture2D square, int n)
     {
         var name = PhotoLevel.Save(w, square, n, picked: true, mirror: false, out var image, out var problem);
