@@ -56,6 +56,12 @@ public class StartupWindowTests(WindowFixture x)
             }
         Assert.True(ink > 200, $"only {ink} dark pixels of text in the notice");
         Assert.True(accent > 500, $"no button in the notice ({accent})");
+        // The box is as tall as its message: a padding above the text, a short gap below it.
+        int gap = SmallDialogWindowTests.GapAboveButton(shot, 70, 470, 300, 700);
+        Assert.True(gap is >= 12 and <= 32, $"{gap} empty rows between the notice's text and its button");
+        int boxTop = Enumerable.Range(200, 400).First(y => App.Near(shot.At(80, y), C(Color.white)));
+        int textTop = Enumerable.Range(boxTop, 300).First(y => Enumerable.Range(70, 400).Count(px => shot.At(px, y).r + shot.At(px, y).g + shot.At(px, y).b < 450) >= 3);
+        Assert.True(textTop - boxTop <= 40, $"{textTop - boxTop} empty rows above the notice's text");
         Assert.Contains(Directory.GetFiles(data), f => Path.GetFileName(f).StartsWith("settings.db.damaged-", StringComparison.Ordinal));
     }
 

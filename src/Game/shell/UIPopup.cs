@@ -8,11 +8,14 @@ public partial class UIPopup : UIFloatDialog
 {
     public Node? mMask;
     public Text? mHintText;
+    /// <summary>The box of the shared message-box layout, fitted to the message when shown; null for popups laid out otherwise.</summary>
+    public Image? mBox;
     /// <summary>Set by the opener to say which kind of picture the message is about.</summary>
     public int dataLevelType;
 
     public override void BeforeShow()
     {
+        FitToMessage();
         if (mMask == null) return;
         mMask.SetActive(true);
         var mask = mMask;
