@@ -75,13 +75,9 @@ public sealed class SettingsStore : IDisposable
             {
                 // A log still here is the damaged file's (the replacement has none, and holds what
                 // the log did): kept with the damaged file, never read into the replacement.
-                string? aside = null;
                 foreach (var side in Sides)
                     if (File.Exists(FilePath + side))
-                    {
-                        aside ??= LogsOwner() ?? AsideName();
-                        File.Move(FilePath + side, aside + side);
-                    }
+                        File.Move(FilePath + side, (OwnerWithout(side) ?? AsideName()) + side);
                 File.Move(replacement, FilePath!);
             }
         }
@@ -177,13 +173,16 @@ public sealed class SettingsStore : IDisposable
         return _values.Count;
     }
 
-    /// <summary>The newest damaged file set aside without its log, whose log a stopped start left in place; null when there is none.</summary>
-    string? LogsOwner()
+    /// <summary>
+    /// The newest damaged file set aside without its <paramref name="side"/> file (the one a stopped
+    /// start left in place belongs to it); null when there is none.
+    /// </summary>
+    string? OwnerWithout(string side)
     {
         var dir = Path.GetDirectoryName(FilePath!)!;
         var name = Path.GetFileName(FilePath!) + ".damaged-";
         return Directory.EnumerateFiles(dir, name + "*")
-            .Where(f => !Sides.Any(side => f.EndsWith(side, StringComparison.Ordinal)) && !Sides.Any(side => Path.Exists(f + side)))
+            .Where(f => !Sides.Any(s => f.EndsWith(s, StringComparison.Ordinal)) && !Path.Exists(f + side))
             .OrderByDescending(File.GetLastWriteTimeUtc)
             .FirstOrDefault();
     }

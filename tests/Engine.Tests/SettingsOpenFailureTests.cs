@@ -207,6 +207,8 @@ public class SettingsOpenFailureTests
         var kept = Assert.Single(Directory.GetFiles(dir, "settings.db.damaged-*"), f => !f.EndsWith("-wal") && !f.EndsWith("-shm"));
         Assert.Equal(d, File.ReadAllBytes(kept));
         Assert.Equal(wal, File.ReadAllBytes(kept + "-wal"));
+        Assert.True(File.Exists(kept + "-shm"), "the damaged file's shared memory is not beside it");
+        Assert.False(File.Exists(Db(dir) + "-wal") && new FileInfo(Db(dir) + "-wal").Length > 0 && File.ReadAllBytes(Db(dir) + "-wal").AsSpan().SequenceEqual(wal), "the damaged file's log is beside the new one");
     }
 
     static bool IsRoot => OperatingSystem.IsLinux() && Environment.UserName == "root";
