@@ -33,6 +33,9 @@ public sealed class EnginePaths : IDisposable
     /// </summary>
     static FileStream TakeDataFolder(string dir)
     {
+        // A link is told as one: one into a folder that is gone (a drive not mounted) is no file.
+        if (new FileInfo(dir).LinkTarget is { } link && !Directory.Exists(dir))
+            throw new DataFolderUnusableException(dir, $"it is a link to {link}, which leads to no folder");
         if (File.Exists(dir)) throw new DataFolderUnusableException(dir, "it is a file, not a folder");
         try { Directory.CreateDirectory(dir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -24,6 +24,8 @@ public class DataFolderTests
             new("a file", t => { var p = Path.Combine(t, "data"); File.WriteAllText(p, "x"); return p; }, "it is a file, not a folder"),
             new("under a file", t => { var p = Path.Combine(t, "file"); File.WriteAllText(p, "x"); return Path.Combine(p, "data"); }, "it could not be created"),
             new("its lock a folder", t => { var p = Path.Combine(t, "data"); Directory.CreateDirectory(Path.Combine(p, ".lock")); return p; }, "its lock file .lock is a folder"),
+            new("a link to a folder that is gone", t => { var p = Path.Combine(t, "data"); Directory.CreateSymbolicLink(p, Path.Combine(t, "unmounted", "tessera")); return p; }, "it is a link to"),
+            new("a link to itself", t => { var p = Path.Combine(t, "data"); Directory.CreateSymbolicLink(p, p); return p; }, "it is a link to"),
             // Links that cannot be opened are not another copy holding the folder.
             new("its lock a link into a missing folder", t => LockLink(t, Path.Combine(t, "gone", "lock")), "its lock file .lock cannot be opened"),
             new("its lock a link to itself", t => LockLink(t, ".lock"), "its lock file .lock cannot be opened"),
