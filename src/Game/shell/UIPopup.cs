@@ -13,9 +13,15 @@ public partial class UIPopup : UIFloatDialog
     /// <summary>Set by the opener to say which kind of picture the message is about.</summary>
     public int dataLevelType;
 
+    public override void Show(bool playAnim)
+    {
+        // The opener sets the message between making the box and showing it; fitted before its first frame.
+        FitToMessage();
+        base.Show(playAnim);
+    }
+
     public override void BeforeShow()
     {
-        FitToMessage();
         if (mMask == null) return;
         mMask.SetActive(true);
         var mask = mMask;
