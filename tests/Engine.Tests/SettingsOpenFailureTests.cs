@@ -274,4 +274,19 @@ public class SettingsOpenFailureTests
         Assert.Null(w.Settings.NotKeptReason);
         Assert.Equal(Rows, w.Settings.Keys.Count);
     }
+
+    [Fact]
+    public void The_folder_salvage_reads_copies_in_is_the_players_alone()
+    {
+        if (OperatingSystem.IsWindows()) return; // the temporary folder is the user's own there
+        var work = Path.Combine(Path.GetTempPath(), "tessera-salvage-test-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            SettingsSalvage.MakeWorkFolder(work);
+            // The shared temporary folder: a copy of the player's progress left there by a kill
+            // must not be readable by other users.
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(work));
+        }
+        finally { Directory.Delete(work, true); }
+    }
 }
