@@ -243,6 +243,7 @@ public static class DesktopApp
             NodeReport.WriteIfAsked(world, o, input.Column.X);
             if (bench && LibraryBench.Summary(world) is { } covered) Console.WriteLine(covered);
             if (bench && PlayBench.Summary(world) is { } played) Console.WriteLine(played);
+            if (bench && BoardBench.Summary(world) is { } opened) Console.WriteLine(opened);
             if (bench) Console.WriteLine(stats.Report("window (update = input, update, layout, draw list and GPU submit; draw = flush and swap)"));
             if (bench && o.World.Extra.TryGetValue("bench-log", out var logPath)) File.WriteAllLines(logPath, stats.Lines());
             return exitCode;
@@ -313,6 +314,7 @@ public static class DesktopApp
         NodeReport.WriteIfAsked(world, o, column.X);
         if (bench && LibraryBench.Summary(world) is { } covered) Console.WriteLine(covered);
         if (bench && PlayBench.Summary(world) is { } played) Console.WriteLine(played);
+        if (bench && BoardBench.Summary(world) is { } opened) Console.WriteLine(opened);
         if (bench) Console.WriteLine(stats.Report("headless (draw = building the draw list)"));
         if (bench && o.World.Extra.TryGetValue("bench-log", out var logPath)) File.WriteAllLines(logPath, stats.Lines());
         return 0;

@@ -87,6 +87,21 @@ public sealed class World : IDisposable
     /// <summary>Set by a drawing backend: something that draws frames (for example a window).</summary>
     public IFrameDrawer? Drawer { get; set; }
 
+    readonly List<Texture2D> _uploadQueue = new();
+
+    /// <summary>A texture whose CPU copy is to go: the drawer uploads it at its next frame, drawn or not.</summary>
+    internal void QueueUpload(Texture2D texture)
+    {
+        if (!_uploadQueue.Contains(texture)) _uploadQueue.Add(texture);
+    }
+
+    /// <summary>For a drawer: the textures released from CPU memory since its last call, to upload now (the list is emptied).</summary>
+    public void TakeQueuedUploads(List<Texture2D> into)
+    {
+        into.AddRange(_uploadQueue);
+        _uploadQueue.Clear();
+    }
+
     /// <summary>Raised after every frame's draw, before end-of-frame routines.</summary>
     public event Action? AfterDraw;
 
