@@ -228,6 +228,7 @@ public static class DesktopApp
                 double stepMs = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
                 double swapMs = Stopwatch.GetElapsedTime(t1 + shotTicks, t2).TotalMilliseconds;
                 stats.Add(stepMs, swapMs);
+                LibraryBench.AfterFrame(world, stepMs + swapMs);
                 long allocated = GC.GetAllocatedBytesForCurrentThread() - a0;
                 stats.AddAllocated(allocated);
                 frameLog?.Frame(f, stepMs - renderer.LastDrawMs, renderer.LastDrawMs, swapMs, allocated);
@@ -309,6 +310,7 @@ public static class DesktopApp
             long allocated = GC.GetAllocatedBytesForCurrentThread() - a0;
             stats.AddAllocated(allocated);
             stats.Add(total - drawer.LastMs, drawer.LastMs);
+            LibraryBench.AfterFrame(world, total);
             frameLog?.Frame(f, total - drawer.LastMs, drawer.LastMs, 0, allocated);
         }
         NodeReport.WriteIfAsked(world, o, column.X);

@@ -348,6 +348,8 @@ public sealed class World : IDisposable
 
     /// <summary>Bumped whenever a node or a component comes, goes or moves in the tree.</summary>
     internal int ComponentSetVersion;
+    /// <summary>Bumped whenever a component with a frame method comes, goes or moves in the tree (the per-frame lists follow it).</summary>
+    internal int FrameSetVersion;
     /// <summary>The last stamp handed to a node whose transform changed.</summary>
     internal long TransformStamps;
     int _phaseBufferVersion = -1;
@@ -370,11 +372,11 @@ public sealed class World : IDisposable
             lists = [new(), new(), new()];
             foreach (var r in Roots) r.CollectFrameComponents(lists);
         }
-        else if (_dispatchVersion != ComponentSetVersion)
+        else if (_dispatchVersion != FrameSetVersion)
         {
             foreach (var l in lists) l.Clear();
             foreach (var r in Roots) r.CollectFrameComponents(lists);
-            _dispatchVersion = ComponentSetVersion;
+            _dispatchVersion = FrameSetVersion;
             FrameCounts.DispatchRebuilds++;
         }
         var list = lists[(int)call];

@@ -142,7 +142,16 @@ public sealed class DrawList
                 halfX = (grid!.cellSize.X * 1.5f + MathF.Abs(grid.spacing.X)) * MathF.Abs(m.M11);
                 halfY = (grid.cellSize.Y * 1.5f + MathF.Abs(grid.spacing.Y)) * MathF.Abs(m.M22);
             }
-            for (int i = 0; i < children.Count; i++)
+            int from = 0, to = children.Count;
+            if (cull && m.M22 > 0 && grid!.ChildrenFallInOrder)
+            {
+                // Rows from the top: halve to the first child not above the clip and the first wholly below it.
+                from = FirstAtOrBelow(children, m.M22, m.M42 - halfY, _clip.yMax, orAt: true);
+                to = FirstAtOrBelow(children, m.M22, m.M42 + halfY, _clip.yMin, orAt: false);
+                SkippedNodes += from + children.Count - Math.Max(from, to);
+                if (to < from) to = from;
+            }
+            for (int i = from; i < to; i++)
             {
                 if (cull)
                 {
@@ -158,6 +167,22 @@ public sealed class DrawList
             return;
         }
         for (int i = 0; i < children.Count; i++) Visit(children[i], m, alpha);
+    }
+
+    /// <summary>
+    /// Of children whose places fall from the first to the last, the first whose y * scale + offset
+    /// is below <paramref name="limit"/> (or at it, with <paramref name="orAt"/>).
+    /// </summary>
+    static int FirstAtOrBelow(IReadOnlyList<Node> children, float scale, float offset, float limit, bool orAt)
+    {
+        int lo = 0, hi = children.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            float y = children[mid].LocalPosition.Y * scale + offset;
+            if (y < limit || (orAt && y == limit)) hi = mid; else lo = mid + 1;
+        }
+        return lo;
     }
 
     readonly List<(int start, int end)> _ranges = new();
