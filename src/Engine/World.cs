@@ -348,6 +348,8 @@ public sealed class World : IDisposable
 
     /// <summary>Bumped whenever a node or a component comes, goes or moves in the tree.</summary>
     internal int ComponentSetVersion;
+    /// <summary>Set while rectangles follow a change of their parent's size or pivot (see LayoutRebuilder.MarkDirty).</summary>
+    internal int LayoutFollowingParent;
     /// <summary>Bumped whenever a component with a frame method comes, goes or moves in the tree (the per-frame lists follow it).</summary>
     internal int FrameSetVersion;
     /// <summary>The last stamp handed to a node whose transform changed.</summary>

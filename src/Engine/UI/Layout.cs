@@ -383,9 +383,6 @@ public static class LayoutRebuilder
     /// its size, anchors, activity, components, children or text (what it needs may follow);
     /// false for its position alone, which only its parent's group sets.
     /// </summary>
-    /// <summary>Set while rectangles follow a change of their parent's size or pivot (per thread: each world runs on one).</summary>
-    [ThreadStatic] internal static int FollowingParent;
-
     internal static void MarkDirty(Node n, bool content)
     {
         if (content) n.LayoutSelfDirty = true;
@@ -393,7 +390,7 @@ public static class LayoutRebuilder
         if (p == null) return;
         p.LayoutSelfDirty = true;
         // A child its parent's group has seen changed (or comes, goes, moves): the group looks at all its children again.
-        if (n.LayoutCollected && FollowingParent == 0) p.LayoutChildrenVersion++;
+        if (n.LayoutCollected && n.World.LayoutFollowingParent == 0) p.LayoutChildrenVersion++;
         if (content)
         {
             // A group's preferred size follows its children; a group above that sizes by

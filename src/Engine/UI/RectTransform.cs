@@ -170,7 +170,7 @@ public sealed class RectTransform : Component
             {
                 // The children follow; that is not a change of theirs that their parent's group
                 // placed them by (a list growing by a batch of cards moves no card in it).
-                LayoutRebuilder.FollowingParent++;
+                Node.World.LayoutFollowingParent++;
                 try
                 {
                     bool wider = newSize.X != oldSize.X, taller = newSize.Y != oldSize.Y;
@@ -178,7 +178,7 @@ public sealed class RectTransform : Component
                     for (int i = 0; i < children.Count; i++)
                         children[i].Rect?.FollowParent(wider, taller, pivotChanged, _pivot);
                 }
-                finally { LayoutRebuilder.FollowingParent--; }
+                finally { Node.World.LayoutFollowingParent--; }
             }
             if (sizeChanged) SizeChanged?.Invoke();
             if (moved) Moved?.Invoke();
