@@ -161,6 +161,7 @@ public static class DesktopApp
     {
         var problem = DisplayProblem();
         if (problem != null) { Console.Error.WriteLine(problem); return 4; }
+        if (o.World.Extra.ContainsKey(StartupReport.BareOption)) return BareWindow(o);
 
         // TESSERA_RAYLIB_LOG=info shows raylib's own start-up lines (GL driver, window, audio).
         RL.SetTraceLogLevel(Environment.GetEnvironmentVariable("TESSERA_RAYLIB_LOG") == "info" ? Raylib_cs.TraceLogLevel.Info : Raylib_cs.TraceLogLevel.Warning);
@@ -284,6 +285,25 @@ public static class DesktopApp
         }
     }
 
+    /// <summary>
+    /// The floor of the start-up harness (--bare-window-bench): the same window, opened the same
+    /// way, showing one cleared frame and nothing else; then the time from the process start.
+    /// </summary>
+    static int BareWindow(DesktopOptions o)
+    {
+        RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        RL.SetConfigFlags(Raylib_cs.ConfigFlags.ResizableWindow);
+        RL.InitWindow(o.Width, o.Height, "Tessera");
+        if (!RL.IsWindowReady()) return 4;
+        RL.BeginDrawing();
+        Color32 bg = Tessera.Game.Shell.Theme.Background;
+        RL.ClearBackground(new Raylib_cs.Color(bg.r, bg.g, bg.b, bg.a));
+        RL.EndDrawing();
+        Console.WriteLine(StartupReport.Line(1, "bare window: first frame shown"));
+        RL.CloseWindow();
+        return 0;
+    }
+
     /// <summary>Runs without a window: frames are stepped and their draw lists built, but nothing reaches a GPU.</summary>
     static int RunHeadless(DesktopOptions o, InputScript? script)
     {
@@ -343,17 +363,18 @@ public static class DesktopApp
 internal static class StartupReport
 {
     public const string Option = "startup-bench";
+    public const string BareOption = "bare-window-bench";
 
     public static bool MainSceneShown(World world) =>
         Tessera.Game.Shell.LoadingTrace.For(world).Steps.Contains("main scene started");
 
-    public static string Line(int frames)
+    public static string Line(int frames, string? what = null)
     {
         var now = DateTime.UtcNow;
         double fromProcess = (now - Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalMilliseconds;
         string fromLaunch = "";
         if (long.TryParse(Environment.GetEnvironmentVariable("TESSERA_LAUNCH_NS"), out long ns))
             fromLaunch = $", from launch {(now - DateTime.UnixEpoch.AddTicks(ns / 100)).TotalMilliseconds:F0} ms";
-        return $"startup: main scene shown after {frames} frames; from process start {fromProcess:F0} ms{fromLaunch}";
+        return $"startup: {what ?? $"main scene shown after {frames} frames"}; from process start {fromProcess:F0} ms{fromLaunch}";
     }
 }
