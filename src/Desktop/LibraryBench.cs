@@ -62,6 +62,7 @@ public sealed class LibraryBench : Component
             var sorted = after.Select(f => f.ms).OrderBy(x => x).ToList();
             var worst = after.MaxBy(f => f.ms);
             sb.Append(FormattableString.Invariant($"  frames once the library is up (after its first 60): {after.Count}, median {sorted[sorted.Count / 2]:0.000} ms, p99 {sorted[(int)(sorted.Count * 0.99)]:0.00} ms, max {worst.ms:0.00} ms (frame {worst.frame}, {worst.cards} cards), over 8 ms: {after.Count(f => f.ms > 8)}, over 16 ms: {after.Count(f => f.ms > 16)}\n"));
+            sb.Append("  frames over 8 ms (frame: ms): " + string.Join(" ", after.Where(f => f.ms > 8).Select(f => FormattableString.Invariant($"{f.frame}:{f.ms:0.0}"))) + "\n");
         }
         // A frame that made cards (the count grew since the frame before), by the cards made before it.
         var batches = new List<(int before, double ms)>();

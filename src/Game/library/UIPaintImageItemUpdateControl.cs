@@ -96,7 +96,11 @@ public sealed class UIPaintImageItemUpdateControl : Component
         float view = ViewHeight;
         if (IsNear(y, mHeight, mSpace, view))
         {
-            if (!mContent.ActiveSelf) mContent.SetActive(true);
+            if (!mContent.ActiveSelf)
+            {
+                mPaintImageItem.EnsureContent(); // made the first time the card comes near
+                mContent.SetActive(true);
+            }
             mPaintImageItem.StartUpdate(0.6f);
             return true;
         }
@@ -177,7 +181,7 @@ public sealed class NearViewCards : Component
         float listY = (_rect ??= Node.GetComponent<RectTransform>())?.anchoredPosition.Y ?? 0;
         _next.Clear();
         int lo = 0, hi = _sorted ? _cards.Count : _orderedCount;
-        if (!_sorted) for (int i = _orderedCount; i < _cards.Count; i++) Visit(_cards[i]);
+        if (!_sorted && !layoutPending) for (int i = _orderedCount; i < _cards.Count; i++) Visit(_cards[i]);
         if (_uniform && _cards.Count > 0)
         {
             var first = _cards[0];
@@ -188,8 +192,13 @@ public sealed class NearViewCards : Component
         }
         for (int i = lo; i < hi; i++) Visit(_cards[i]);
         foreach (var c in _watched) if (c.CheckedFrame != frame) Visit(c);
-        for (int i = 0; i < _pending.Count; i++) if (_pending[i].CheckedFrame != frame) Visit(_pending[i]);
-        _pending.Clear();
+        // While the layout has yet to place new cards, they wait a frame: judged at the place they do not have yet, every new
+        // card would look near the top of the list, and show (and make) its content for nothing.
+        if (!layoutPending)
+        {
+            for (int i = 0; i < _pending.Count; i++) if (_pending[i].CheckedFrame != frame) Visit(_pending[i]);
+            _pending.Clear();
+        }
         (_watched, _next) = (_next, _watched);
         ChecksLastFrame = checks;
 
