@@ -230,6 +230,7 @@ public static class DesktopApp
                 double swapMs = Stopwatch.GetElapsedTime(t1 + shotTicks, t2).TotalMilliseconds;
                 stats.Add(stepMs, swapMs);
                 LibraryBench.AfterFrame(world, stepMs + swapMs);
+                stats.AddCoverage(renderer.LastList.Coverage);
                 long allocated = GC.GetAllocatedBytesForCurrentThread() - a0;
                 stats.AddAllocated(allocated);
                 frameLog?.Frame(f, stepMs - renderer.LastDrawMs, renderer.LastDrawMs, swapMs, allocated);
@@ -331,6 +332,7 @@ public static class DesktopApp
             stats.AddAllocated(allocated);
             stats.Add(total - drawer.LastMs, drawer.LastMs);
             LibraryBench.AfterFrame(world, total);
+            stats.AddCoverage(drawer.Coverage);
             frameLog?.Frame(f, total - drawer.LastMs, drawer.LastMs, 0, allocated);
         }
         NodeReport.WriteIfAsked(world, o, column.X);
@@ -346,6 +348,9 @@ public static class DesktopApp
     {
         readonly DrawList _list = new();
         public double LastMs;
+        public double Coverage => _list.Coverage;
+        // As the window clears to the background, so the figures (drawn area) match it.
+        public HeadlessDrawer() => _list.ClearColor = Tessera.Game.Shell.Theme.Background;
         public void DrawFrame(World world)
         {
             long t0 = Stopwatch.GetTimestamp();

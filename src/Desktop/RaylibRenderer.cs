@@ -248,6 +248,7 @@ internal sealed class RaylibRenderer : IFrameDrawer, IScreenCapture, IDisposable
         BeginFrame();
         Textures.UploadQueued(world);
         long tb = System.Diagnostics.Stopwatch.GetTimestamp();
+        _list.ClearColor = Background;
         _list.Build(world);
         LastBuildMs = System.Diagnostics.Stopwatch.GetElapsedTime(tb).TotalMilliseconds;
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
