@@ -16,7 +16,7 @@ public class CoreBoardTeardownTests
 
     [Theory]
     [InlineData(3)]   // while the tiles are made
-    [InlineData(6)]   // while the cells are set up (after the 25 tiles, six a frame)
+    [InlineData(26)]  // while the cells are set up (after the 25 tiles)
     public void Recycle_during_the_build_ends_it_without_a_ready_board(int frames)
     {
         using var rig = new BoardRig();

@@ -215,9 +215,8 @@ public class CoreBoardTests
         int frames = 0;
         while (!ready && frames < 100) { rig.Step(); frames++; }
         Assert.True(ready);
-        // 25 tiles, six a frame (the first six made at once, a frame after the last one), then a
-        // frame after cell 0 and after cell 8000.
-        Assert.Equal(5 + 2, frames);
+        // 25 tiles, one per frame (the first made at once), then a frame after cell 0 and after cell 8000.
+        Assert.Equal(25 + 2, frames);
         Assert.Equal(101 * 101, rig.Board.mPixelsPool.Count);
         Assert.Equal(101 * 101, rig.Board.mImagePixelButtons.Count);
     }

@@ -262,8 +262,8 @@ public sealed partial class UIPaintBoard : Component, ILevelPaintBoard
     /// whole as it is made (every cell's glyph row by row, then the picture's outline wherever it
     /// falls in the tile, also the lines of cells of the tiles to the left and above) and then
     /// uploaded once and let go of on the CPU side, so a big picture never holds more than a
-    /// frame's tiles in memory. Up to <see cref="TILE_BYTES_PER_FRAME"/> bytes of tiles a frame,
-    /// and at least one.
+    /// frame's tiles in memory. One tile a frame, or for a picture of more than
+    /// <see cref="TILES_AT_ONE_A_FRAME"/> tiles up to <see cref="TILE_BYTES_PER_FRAME"/> bytes of them.
     /// </summary>
     IEnumerator MakeTiles(int width, int height, List<int> targetIds, int generation)
     {
@@ -279,9 +279,12 @@ public sealed partial class UIPaintBoard : Component, ILevelPaintBoard
         mBgSplit = new List<Image>(count);
         float w = split * BOARD_SIZE / width, h = split * BOARD_SIZE / height;
         long tileBytes = (long)mTileTexels * mTileTexels, thisFrame = 0;
+        // A picture of up to 25 tiles (125 cells across) takes a tile a frame, as it always has;
+        // a bigger one several, or a 256 x 256 picture's 121 tiles would take two seconds.
+        long budget = count > TILES_AT_ONE_A_FRAME ? TILE_BYTES_PER_FRAME : tileBytes;
         for (int t = 0; t < count; t++)
         {
-            if (thisFrame > 0 && thisFrame + tileBytes > TILE_BYTES_PER_FRAME)
+            if (thisFrame > 0 && thisFrame + tileBytes > budget)
             {
                 thisFrame = 0;
                 yield return Wait.EndOfFrame;
@@ -309,8 +312,11 @@ public sealed partial class UIPaintBoard : Component, ILevelPaintBoard
         mGlyphGrey.Clear();
     }
 
+    /// <summary>Pictures with up to this many tiles make one a frame.</summary>
+    public const int TILES_AT_ONE_A_FRAME = 25;
+
     /// <summary>
-    /// Bytes of number tiles made in one frame at most (six tiles of 1000 x 1000): writing them and
+    /// Bytes of number tiles a bigger picture makes in one frame at most (six tiles of 1000 x 1000): writing them and
     /// their upload take about 3 and 5 ms of a frame, and a 256 x 256 picture's 121 tiles 21 frames.
     /// </summary>
     public const long TILE_BYTES_PER_FRAME = 6L * TILE_TEXELS * TILE_TEXELS;
