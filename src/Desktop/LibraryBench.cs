@@ -21,10 +21,11 @@ public sealed class LibraryBench : Component
         // Made before the loading scene hands over to the main scene: it must outlive that change.
         var node = new Node(world, "LibraryBench");
         node.DontDestroyOnLoad();
-        s_current = node.AddComponent<LibraryBench>();
+        world.GetStatic(() => new Current()).Bench = node.AddComponent<LibraryBench>();
     }
 
-    static LibraryBench? s_current;
+    /// <summary>The harness of a world, for the frame loop to tell it each frame's time.</summary>
+    sealed class Current { public LibraryBench? Bench; }
     // Per frame once the library is up: the frame's work and the cards made by its end.
     readonly List<(int frame, double ms, int cards)> _frameTimes = new();
     int _cardsAtLastFrame = -1, _hostFrame;
@@ -34,7 +35,7 @@ public sealed class LibraryBench : Component
     /// <summary>Called by the frame loop after every frame with the frame's work (update and draw, without the wait).</summary>
     public static void AfterFrame(World world, double ms)
     {
-        var b = s_current;
+        var b = world.GetStatic(() => new Current()).Bench;
         if (b == null || b.IsDestroyed) return;
         b._hostFrame++;
         var lib = UILibrary.uiLibraryOf(world);
