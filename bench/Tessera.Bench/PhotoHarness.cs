@@ -23,21 +23,33 @@ public static class PhotoHarness
             for (int x = 0; x < W; x++)
                 px[x + y * W] = new Color32((byte)(x * 255 / W), (byte)(rnd.Next(48) + y * 200 / H), (byte)(((x / 300) ^ (y / 300)) * 40), 255);
         var jpg = ImageCodec.EncodeJpg(px, W, H, 90);
-        Console.WriteLine($"source: {W} x {H} JPEG, {jpg.Length / 1024} KB");
+        Console.WriteLine($"source: {W} x {H} baseline JPEG, {jpg.Length / 1024} KB");
+        var sources = new List<(string label, byte[] data)> { ("baseline 12 MP (made here)", jpg) };
+        // Further photos named on the command line (bench/photo.sh adds a progressive one).
+        foreach (var file in args) sources.Add((Path.GetFileName(file), File.ReadAllBytes(file)));
 
-        var convert = new List<double>();
-        var preview = new List<double>();
         Texture2D? square = null;
-        for (int i = 0; i < 16; i++)
+        int second = 0;
+        foreach (var (label, data) in sources)
         {
-            world.Clock.Fix(new DateTime(2024, 1, 1, 0, 0, i, DateTimeKind.Utc));
-            var sw = Stopwatch.StartNew();
-            square = PhotoLevel.DecodeSquare(jpg, "bench.jpg", out var problem) ?? throw new InvalidOperationException(problem);
-            var name = PhotoLevel.Save(world, square, 45, true, false, out _, out problem) ?? throw new InvalidOperationException(problem);
-            sw.Stop();
-            if (i > 0) convert.Add(sw.Elapsed.TotalMilliseconds);
-            DataLevel.Instance!.FlushSaveTasks();
+            var decode = new List<double>();
+            var save = new List<double>();
+            var convert = new List<double>();
+            for (int i = 0; i < 16; i++)
+            {
+                world.Clock.Fix(new DateTime(2024, 1, 1, 0, 0, 0, DateTimeKind.Utc).AddSeconds(second++));
+                var sw = Stopwatch.StartNew();
+                square = PhotoLevel.DecodeSquare(data, "bench.jpg", out var problem) ?? throw new InvalidOperationException(problem);
+                double decoded = sw.Elapsed.TotalMilliseconds;
+                var name = PhotoLevel.Save(world, square, 45, true, false, out _, out problem) ?? throw new InvalidOperationException(problem);
+                sw.Stop();
+                if (i > 0) { convert.Add(sw.Elapsed.TotalMilliseconds); decode.Add(decoded); save.Add(sw.Elapsed.TotalMilliseconds - decoded); }
+                DataLevel.Instance!.FlushSaveTasks();
+            }
+            Console.WriteLine($"{label}: working copy {square!.width} x {square.height}; photo to saved level median {Median(convert):F1} ms, max {convert.Max():F1} ms "
+                + $"(decode and square {Median(decode):F1} ms, grid, colours and save {Median(save):F1} ms)");
         }
+        var preview = new List<double>();
         for (int i = 0; i < 31; i++)
         {
             var sw = Stopwatch.StartNew();
@@ -46,12 +58,11 @@ public static class PhotoHarness
             p.Destroy();
             if (i > 0) preview.Add(sw.Elapsed.TotalMilliseconds);
         }
-        static double Median(List<double> v) { v.Sort(); return v[v.Count / 2]; }
-        Console.WriteLine($"working copy: {square!.width} x {square.height}");
-        Console.WriteLine($"photo to saved level: median {Median(convert):F1} ms, max {convert.Max():F1} ms (goal 150 ms)");
         Console.WriteLine($"slider step re-preview: median {Median(preview):F2} ms, max {preview.Max():F2} ms (goal 16 ms)");
         Directory.Delete(dir, true);
     }
+
+    static double Median(List<double> v) { var s = v.OrderBy(x => x).ToList(); return s[s.Count / 2]; }
 
     /// <summary>
     /// For each photo: its 45-cell grid, and the grid at 50 colours learned from every pixel and
@@ -65,7 +76,7 @@ public static class PhotoHarness
         foreach (var photo in photos)
         {
             var square = PhotoLevel.LoadSquare(photo, out var problem) ?? throw new InvalidOperationException(problem);
-            var grid = PixelTool.Instance!.MakeMosaic(square, 45, false);
+            var grid = PhotoLevel.GridImage(square, 45);
             var stem = Path.Combine(outDir, Array.IndexOf(photos, photo) + "-" + Path.GetFileNameWithoutExtension(photo));
             void Write(string suffix, Texture2D t) => File.WriteAllBytes(stem + suffix + ".png", ImageCodec.EncodePng(t.PixelSpan, t.width, t.height));
             Write("-grid", grid);

@@ -58,9 +58,19 @@ public static class CommandLine
           --fps                show the frame rate at the upper left
           --startup-bench      end after the first frame of the main scene and print the start-up time
           --key value          any other option is passed to the game
+
+        Exit codes: 0 done, 2 bad command line, 3 another copy uses the data folder, 4 no display,
+        5 the screenshot could not be written, 6 --open names no picture, 7 the data folder cannot be
+        used (it cannot be created, is a file, or cannot be written: choose another with --data-dir).
         """;
 
     public const string CameraImageOption = "camera-image";
+
+    /// <summary>The game's options that take no value.</summary>
+    public static readonly IReadOnlySet<string> Flags = new HashSet<string>(StringComparer.Ordinal)
+    {
+        "log", "fps", "library", "bench-play", "startup-bench",
+    };
 
     static bool IsPhotoPath(string a)
     {
@@ -113,7 +123,9 @@ public static class CommandLine
                     if (!a.StartsWith('-') && IsPhotoPath(a)) { o.World.Extra[Tessera.Game.Shell.GameBoot.PhotoOption] = a; break; }
                     if (!a.StartsWith("--", StringComparison.Ordinal) || a.Length == 2)
                         throw new FormatException($"Unknown argument '{a}'.");
-                    if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) o.World.Extra[a[2..]] = args[++i];
+                    // A switch never takes the next argument (--log photo.png opens the photo); another
+                    // option does, unless it is an option itself.
+                    if (!Flags.Contains(a[2..]) && i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) o.World.Extra[a[2..]] = args[++i];
                     else o.World.Extra[a[2..]] = "";
                     break;
             }

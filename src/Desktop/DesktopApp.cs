@@ -16,6 +16,12 @@ public static class DesktopApp
 {
     /// <summary>Exit code when --open names no picture that can be opened.</summary>
     public const int ExitNoPicture = 6;
+    /// <summary>Exit code when another copy uses the data folder.</summary>
+    public const int ExitDataFolderInUse = 3;
+    /// <summary>Exit code when the data folder cannot be created, is not a folder or cannot be written.</summary>
+    public const int ExitDataFolderUnusable = 7;
+
+    static int ExitCodeFor(DataFolderException e) => e is DataFolderInUseException ? ExitDataFolderInUse : ExitDataFolderUnusable;
 
     const double FrameSeconds = 1.0 / 60.0;
 
@@ -57,10 +63,11 @@ public static class DesktopApp
         {
             return o.Headless ? RunHeadless(o, script) : RunWindow(o, script, control);
         }
-        catch (DataFolderInUseException e)
+        catch (DataFolderException e)
         {
+            // Without a window (the window run shows it on a screen too).
             Console.Error.WriteLine(e.Message);
-            return 3;
+            return ExitCodeFor(e);
         }
         finally
         {
@@ -182,7 +189,19 @@ public static class DesktopApp
         {
             // A run of a set length plays the same on any machine: frames wait for loads begun before them.
             o.World.SettleBackgroundWork = o.Frames > 0 && o.BenchFrames <= 0;
-            using var world = new World(o.World);
+            DataFolderException? folderProblem = null;
+            World world;
+            try { world = new World(o.World); }
+            catch (DataFolderException e)
+            {
+                // The game cannot start: say why on a screen of its own, in a world that touches no folder.
+                Console.Error.WriteLine(e.Message);
+                folderProblem = e;
+                world = new World(new WorldOptions { InMemorySettings = true, DataDir = e.Folder, ContentDir = o.World.ContentDir, LogToConsole = o.World.LogToConsole });
+            }
+            // The log file is let go after the world, so what the world logs as it shuts down is in it.
+            using var logToFile = folderProblem == null ? LogFile.Open(world) : null;
+            using var _world = world;
             if (world.Platform is DesktopPlatform dp) dp.MinimiseWindow = RL.MinimizeWindow;
             UseCameraImage(world, o);
             if (!o.NoAudio) audio = RaylibAudio.TryOpen(world.Log);
@@ -193,7 +212,8 @@ public static class DesktopApp
             var input = new RaylibInput();
             input.Poll(world);
             bool bench = o.BenchFrames > 0;
-            if (!OpenFirstScreen(world, o, bench)) return ExitNoPicture;
+            if (folderProblem != null) Tessera.Game.Shell.UIStartProblem.Show(world, folderProblem.Title, folderProblem.PlayerMessage);
+            else if (!OpenFirstScreen(world, o, bench)) return ExitNoPicture;
 
             int frames = bench ? o.BenchFrames + 1 : o.Frames; // a bench adds the opening frame
             bool startupBench = o.World.Extra.ContainsKey(StartupReport.Option);
@@ -249,7 +269,7 @@ public static class DesktopApp
             if (bench && BoardBench.Summary(world) is { } opened) Console.WriteLine(opened);
             if (bench) Console.WriteLine(stats.Report("window (update = input, update, layout, draw list and GPU submit; draw = flush and swap)"));
             if (bench && o.World.Extra.TryGetValue("bench-log", out var logPath)) File.WriteAllLines(logPath, stats.Lines());
-            return exitCode;
+            return folderProblem != null ? ExitCodeFor(folderProblem) : exitCode;
         }
         finally
         {
@@ -309,7 +329,10 @@ public static class DesktopApp
     static int RunHeadless(DesktopOptions o, InputScript? script)
     {
         o.World.SettleBackgroundWork = o.BenchFrames <= 0;
-        using var world = new World(o.World);
+        var world = new World(o.World);
+        // Let go of the log file after the world, as in a window run.
+        using var logToFile = LogFile.Open(world);
+        using var _world = world;
         UseCameraImage(world, o);
         var column = PortraitColumn.For(o.Width, o.Height);
         world.Input.ScreenWidth = column.Width;

@@ -39,6 +39,8 @@ internal sealed class RaylibInput
         Column = PortraitColumn.For(RL.GetScreenWidth(), RL.GetScreenHeight());
         input.ScreenWidth = Column.Width;
         input.ScreenHeight = Column.Height;
+        input.WindowMinimised = RL.IsWindowMinimized();
+        input.WindowFocused = RL.IsWindowFocused();
         var m = RL.GetMousePosition();
         var pos = new Vector2(Column.ToColumnX(m.X), input.ScreenHeight - m.Y);
         bool moved = pos != _lastMouse;

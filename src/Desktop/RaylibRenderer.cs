@@ -144,9 +144,14 @@ internal sealed class RaylibFonts : ITextMeasurer, IDisposable
         if (_fonts.TryGetValue((font, size), out var f)) return f ?? RL.GetFontDefault();
         RFont? loaded = null;
         var path = EnginePaths.SafeJoin(_resourcesDir, font.resourcePath);
-        if (path != null && File.Exists(path))
+        byte[]? data = null;
+        try { if (path != null && File.Exists(path)) data = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _log.Warning($"Font {path} could not be read: {e.Message}"); }
+        if (data != null)
         {
-            var rf = RL.LoadFontEx(path, size, Codepoints, Codepoints.Length);
+            // Read here and handed over as bytes: raylib opens files with the C library's narrow
+            // calls, which on Windows cannot reach a folder whose name is not in the system's code page.
+            var rf = RL.LoadFontFromMemory(Path.GetExtension(path!).ToLowerInvariant(), data, size, Codepoints, Codepoints.Length);
             if (rf.GlyphCount > 0)
             {
                 RL.SetTextureFilter(rf.Texture, Raylib_cs.TextureFilter.Bilinear);

@@ -15,13 +15,14 @@ public static class DataPaths
     public static string? Resolve(World world, string? name)
     {
         var root = world.Paths.PersistentDataPath;
+        var rules = PathRules.Current;
         string? full = null;
         if (!string.IsNullOrEmpty(name) && !name.Contains('\0'))
         {
-            full = Path.IsPathRooted(name)
-                ? (EnginePaths.IsInside(root, name) ? Path.GetFullPath(name) : null)
-                : EnginePaths.SafeJoin(root, name);
-            if (full != null && full.TrimEnd('/') == Path.GetFullPath(root).TrimEnd('/')) full = null;
+            full = rules.IsRooted(name)
+                ? (rules.IsInside(root, name) ? rules.Full(name, root) : null)
+                : rules.Join(root, name);
+            if (full != null && rules.Same(full, root)) full = null;
         }
         if (full == null) world.Log.Error($"Refused the file name '{name}': it is not inside the data folder {root}.");
         return full;

@@ -39,9 +39,14 @@ public static class ImageCodec
         var (w, h) = size;
         if (maxSide > 0 && Math.Max(w, h) > maxSide)
         {
-            var scaled = codec.GetScaledDimensions(maxSide / (float)Math.Max(w, h));
-            // The codec offers steps (a JPEG eighths); take its size when it is no smaller than asked.
-            if (scaled.Width > 0 && scaled.Height > 0 && Math.Max(scaled.Width, scaled.Height) >= maxSide) (w, h) = (scaled.Width, scaled.Height);
+            // The codec offers steps (a JPEG eighths): the smallest that is no smaller than asked.
+            float want = maxSide / (float)Math.Max(w, h);
+            foreach (var step in new[] { want, 1 / 8f, 2 / 8f, 3 / 8f, 4 / 8f, 5 / 8f, 6 / 8f, 7 / 8f })
+            {
+                if (step < want) continue;
+                var scaled = codec.GetScaledDimensions(step);
+                if (scaled.Width > 0 && scaled.Height > 0 && Math.Max(scaled.Width, scaled.Height) >= maxSide && scaled.Width < w) { (w, h) = (scaled.Width, scaled.Height); break; }
+            }
         }
         if (!WithinLimits(w, h, log)) return null;
         var pixels = new Color32[w * h];
@@ -185,7 +190,11 @@ public static class ImageCodec
         {
             using var from = new SKPixmap(srcInfo, (IntPtr)s);
             using var to = new SKPixmap(dstInfo, (IntPtr)d);
-            if (!from.ScalePixels(to, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear)))
+            // Under half the size every source pixel still reaches the result through the linear
+            // filter alone; mipmaps would cost three times the scaling for nothing (the codec's own
+            // steps leave a JPEG there). Farther down they keep it from skipping pixels.
+            var mip = Math.Max(w / (double)nw, h / (double)nh) < 2 ? SKMipmapMode.None : SKMipmapMode.Linear;
+            if (!from.ScalePixels(to, new SKSamplingOptions(SKFilterMode.Linear, mip)))
                 throw new InvalidOperationException("Scaling the decoded image failed.");
         }
         return (nw, nh, dst);

@@ -30,6 +30,10 @@ public sealed class InputState
 
     public int ScreenWidth { get; set; } = 540;
     public int ScreenHeight { get; set; } = 960;
+    /// <summary>The window is minimised (set by the window backend each frame); the game then runs in the background.</summary>
+    public bool WindowMinimised { get; set; }
+    /// <summary>The window has the keyboard focus (set by the window backend each frame).</summary>
+    public bool WindowFocused { get; set; } = true;
     public Vector2 MousePosition { get; private set; }
     public IReadOnlyList<string> DroppedFiles => _droppedFiles;
     public event Action<IReadOnlyList<string>>? FilesDropped;
@@ -53,8 +57,23 @@ public sealed class InputState
     /// </summary>
     public void ConsumeKeysWheelAndPan()
     {
+        ConsumeKeys();
+        ConsumeWheelAndPan();
+    }
+
+    /// <summary>The keys that went down this frame and have not been taken.</summary>
+    public IReadOnlyCollection<Key> KeysDown => _down;
+
+    /// <summary>Takes this frame's key presses and releases away from every later reader (held keys stay held).</summary>
+    public void ConsumeKeys()
+    {
         _down.Clear();
         _up.Clear();
+    }
+
+    /// <summary>Takes this frame's wheel and pan drag away from every later reader.</summary>
+    public void ConsumeWheelAndPan()
+    {
         _axes.Clear();
         PanDragDelta = Vector2.Zero;
     }

@@ -57,8 +57,10 @@ public class DesktopPlatform(Logger log) : IPlatform
     public bool HasPermission(string permission) => true;
     public void RequestPermission(string permission, Action<bool> answer) => answer(true);
 
-    // HOME first: the framework's own answer is empty when that folder does not exist yet.
+    // Windows: the Known Folder "Pictures". Elsewhere HOME first: the framework's own answer is
+    // empty when that folder does not exist yet.
     static string DefaultPictures() =>
+        OperatingSystem.IsWindows() ? WindowsPictures() :
         PicturesFolderOf(Environment.GetEnvironmentVariable,
             Environment.GetEnvironmentVariable("HOME") is { Length: > 0 } home ? home : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
 
@@ -188,6 +190,13 @@ public class DesktopPlatform(Logger log) : IPlatform
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { log.Warning($"Could not remove {left}: {e.Message}"); }
         }
         if (removed > 0) log.Info($"Removed {removed} unfinished picture file(s) that an earlier save left in the album {album}.");
+    }
+
+    static string WindowsPictures()
+    {
+        var pictures = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures, Environment.SpecialFolderOption.DoNotVerify);
+        return pictures.Length > 0 ? pictures
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify), "Pictures");
     }
 
     /// <summary>The user's pictures folder: XDG_PICTURES_DIR, else the one named in user-dirs.dirs, else ~/Pictures.</summary>

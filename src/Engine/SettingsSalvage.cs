@@ -12,21 +12,48 @@ namespace Tessera.Engine;
 /// </summary>
 internal static class SettingsSalvage
 {
-    public static Dictionary<string, SettingsStore.Entry> ReadWhatIsLeft(string damagedFile, Logger log)
+    /// <summary>The rows read back, and how many the file seemed to hold (read or not; at least as many as were read).</summary>
+    public sealed record Salvaged(Dictionary<string, SettingsStore.Entry> Rows, int Found);
+
+    public static Salvaged ReadWhatIsLeft(string damagedFile, Logger log)
     {
         var rows = new Dictionary<string, SettingsStore.Entry>(StringComparer.Ordinal);
         var work = Path.Combine(Path.GetTempPath(), "tessera-salvage-" + Guid.NewGuid().ToString("N"));
         bool copied = false;
+        int cells = 0;
         try
         {
             Directory.CreateDirectory(work);
             var copy = Path.Combine(work, "settings.db");
             File.Copy(damagedFile, copy);
-            if (File.Exists(damagedFile + "-wal")) File.Copy(damagedFile + "-wal", copy + "-wal");
+            byte[]? walBytes = null;
+            if (File.Exists(damagedFile + "-wal"))
+            {
+                File.Copy(damagedFile + "-wal", copy + "-wal");
+                walBytes = File.ReadAllBytes(copy + "-wal");
+            }
             copied = true;
+            var tail = TrimToWholePages(copy);
             ReadThroughSqlite(copy, rows);
-            // After SQLite had its say (it also folds a left-over write-ahead log into the copy).
-            foreach (var (key, entry) in PageReader.Rows(File.ReadAllBytes(copy)))
+            // After SQLite had its say (it also folds a left-over write-ahead log into the copy),
+            // with the cut page back at the end: the rows wholly on it are still there.
+            var bytes = File.ReadAllBytes(copy);
+            if (tail.PageSize > 0 && bytes.Length % tail.PageSize == 0) bytes = [.. bytes, .. tail.Bytes];
+            // A log SQLite could not fold in (the file's header did not let it) still holds the
+            // newest state of the pages it wrote: they go over the file's own. It is the log as the
+            // damaged file left it, as SQLite may have dropped the copy's as not its own.
+            bool newer = false;
+            if (walBytes != null && WriteAheadLog.Apply(bytes, walBytes) is { } withLog)
+            {
+                newer = !withLog.AsSpan().SequenceEqual(bytes);
+                bytes = withLog;
+            }
+            var pages = PageReader.Read(bytes);
+            cells = pages.Cells;
+            // What SQLite read came from an older state of the file than the log holds (its changes
+            // and deletions): the pages with the log's changes in place decide then.
+            if (newer && pages.Rows.Count > 0) rows.Clear();
+            foreach (var (key, entry) in pages.Rows)
                 rows.TryAdd(key, entry);
         }
         catch (Exception e)
@@ -44,7 +71,9 @@ internal static class SettingsSalvage
             // No room for a copy: the pages can still be read from the file itself, which stays untouched.
             try
             {
-                foreach (var (key, entry) in PageReader.Rows(File.ReadAllBytes(damagedFile)))
+                var pages = PageReader.Read(File.ReadAllBytes(damagedFile));
+                cells = pages.Cells;
+                foreach (var (key, entry) in pages.Rows)
                     rows.TryAdd(key, entry);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or OutOfMemoryException)
@@ -52,7 +81,28 @@ internal static class SettingsSalvage
                 log.Info($"Settings could not be read back from {damagedFile}: {e.Message}");
             }
         }
-        return rows;
+        return new Salvaged(rows, Math.Max(rows.Count, cells));
+    }
+
+    /// <summary>
+    /// Cuts a copy that ends inside a page back to the last whole one: SQLite reads the missing end
+    /// of a short page as zeros and would hand out the rows on it with their last bytes zeroed.
+    /// </summary>
+    /// <returns>The page size and the bytes cut off (none when the copy ends on a whole page).</returns>
+    static (int PageSize, byte[] Bytes) TrimToWholePages(string copy)
+    {
+        using var f = new FileStream(copy, FileMode.Open, FileAccess.ReadWrite);
+        var header = new byte[18];
+        if (f.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) < header.Length) return (0, []);
+        int size = (header[16] << 8) | header[17];
+        if (size == 1) size = 65536;
+        if (size < 512 || (size & (size - 1)) != 0 || f.Length % size == 0 || f.Length < size) return (0, []);
+        long whole = f.Length / size * size;
+        var tail = new byte[f.Length - whole];
+        f.Position = whole;
+        f.ReadExactly(tail);
+        f.SetLength(whole);
+        return (size, tail);
     }
 
     static void ReadThroughSqlite(string file, Dictionary<string, SettingsStore.Entry> rows)
@@ -87,67 +137,191 @@ internal static class SettingsSalvage
         catch (Exception e) when (e is SqliteException or InvalidCastException or FormatException or OverflowException) { }
     }
 
-    /// <summary>Decodes rows of three columns (text key, integer kind, text value) straight from b-tree pages.</summary>
+    /// <summary>The committed frames of a write-ahead log, laid over the pages of its database file.</summary>
+    internal static class WriteAheadLog
+    {
+        /// <summary>
+        /// The file's bytes with every page of the log's committed frames in place (up to its last
+        /// commit whose checksums hold, as SQLite reads it), cut or grown to the size that commit
+        /// gives; null when the log holds no committed frame.
+        /// </summary>
+        public static byte[]? Apply(byte[] file, byte[] log)
+        {
+            if (log.Length < 32) return null;
+            uint magic = BigEndian(log, 0);
+            if (magic is not (0x377f0682 or 0x377f0683)) return null;
+            bool big = magic == 0x377f0683;
+            int pageSize = (int)BigEndian(log, 8);
+            if (pageSize == 1) pageSize = 65536;
+            if (pageSize < 512 || pageSize > 65536 || (pageSize & (pageSize - 1)) != 0) return null;
+            uint s0 = 0, s1 = 0;
+            Checksum(log, 0, 24, big, ref s0, ref s1);
+            if (s0 != BigEndian(log, 24) || s1 != BigEndian(log, 28)) return null;
+            uint salt1 = BigEndian(log, 16), salt2 = BigEndian(log, 20);
+            var pending = new List<(uint Page, int At)>();
+            var committed = new Dictionary<uint, int>();
+            uint size = 0;
+            for (int at = 32; at + 24 + pageSize <= log.Length; at += 24 + pageSize)
+            {
+                if (BigEndian(log, at + 8) != salt1 || BigEndian(log, at + 12) != salt2) break;
+                Checksum(log, at, 8, big, ref s0, ref s1);
+                Checksum(log, at + 24, pageSize, big, ref s0, ref s1);
+                if (s0 != BigEndian(log, at + 16) || s1 != BigEndian(log, at + 20)) break;
+                uint page = BigEndian(log, at);
+                if (page == 0) break;
+                pending.Add((page, at + 24));
+                uint commit = BigEndian(log, at + 4);
+                if (commit == 0) continue;
+                foreach (var (p, frame) in pending) committed[p] = frame;
+                pending.Clear();
+                size = commit;
+            }
+            if (committed.Count == 0) return null;
+            var result = new byte[(long)size * pageSize];
+            Array.Copy(file, result, Math.Min(file.Length, result.Length));
+            foreach (var (page, frame) in committed)
+                if (page <= size) Array.Copy(log, frame, result, (page - 1) * (long)pageSize, pageSize);
+            return result;
+        }
+
+        static void Checksum(byte[] d, int at, int length, bool bigEndian, ref uint s0, ref uint s1)
+        {
+            for (int i = at; i + 8 <= at + length; i += 8)
+            {
+                uint x0 = bigEndian ? BigEndian(d, i) : LittleEndian(d, i);
+                uint x1 = bigEndian ? BigEndian(d, i + 4) : LittleEndian(d, i + 4);
+                unchecked { s0 += x0 + s1; s1 += x1 + s0; }
+            }
+        }
+
+        static uint BigEndian(byte[] d, int at) => (uint)(d[at] << 24 | d[at + 1] << 16 | d[at + 2] << 8 | d[at + 3]);
+        static uint LittleEndian(byte[] d, int at) => (uint)(d[at + 3] << 24 | d[at + 2] << 16 | d[at + 1] << 8 | d[at]);
+    }
+
+    /// <summary>
+    /// Decodes rows of three columns (text key, integer kind, text value) straight from b-tree pages.
+    /// The header's page size and reserved bytes are tried first, then every page size SQLite can
+    /// write, and the layout that finds the most rows is taken: one damaged byte of the header
+    /// must not hide every row. The free list is found by its pages' shape, not by the header's
+    /// pointer to it, so that rows on freed pages stay deleted.
+    /// </summary>
     internal static class PageReader
     {
-        public static List<(string Key, SettingsStore.Entry Entry)> Rows(byte[] file)
+        /// <summary>What a read found: the rows, and how many cells of the table's pages there were, read or not.</summary>
+        public sealed record Result(List<(string Key, SettingsStore.Entry Entry)> Rows, int Cells);
+
+        public static List<(string Key, SettingsStore.Entry Entry)> Rows(byte[] file) => Read(file).Rows;
+
+        public static Result Read(byte[] file)
+        {
+            var none = new Result(new List<(string, SettingsStore.Entry)>(), 0);
+            if (file.Length < 512) return none;
+            int headerSize = U16(file, 16) == 1 ? 65536 : U16(file, 16);
+            // A header of ours: the name, a page size SQLite can write, and the fixed payload fractions.
+            bool trusted = file.AsSpan(0, 16).SequenceEqual("SQLite format 3\0"u8)
+                && headerSize >= 512 && (headerSize & (headerSize - 1)) == 0
+                && file[21] == 64 && file[22] == 32 && file[23] == 32
+                && headerSize - file[20] >= 480;
+            // Where the header is right the first layout finds every row; the others are tried as
+            // well, as one wrong byte in it (the page size, the reserved bytes) hides them all.
+            var layouts = new List<(int Size, int Reserved)>();
+            if (trusted)
+            {
+                layouts.Add((headerSize, file[20]));
+                if (file[20] != 0) layouts.Add((headerSize, 0));
+            }
+            foreach (var size in new[] { 4096, 1024, 2048, 8192, 512, 16384, 32768, 65536 })
+                if (!layouts.Contains((size, 0))) layouts.Add((size, 0));
+            Result best = none;
+            foreach (var (size, reserved) in layouts)
+            {
+                if (size > file.Length) continue;
+                var found = ReadWith(file, size, reserved, firstPageHasHeader: trusted && size == headerSize);
+                if (found.Rows.Count > best.Rows.Count) best = found;
+            }
+            return best;
+        }
+
+        static Result ReadWith(byte[] file, int pageSize, int reserved, bool firstPageHasHeader)
         {
             var found = new List<(string, SettingsStore.Entry)>();
-            if (file.Length < 512) return found;
-            int pageSize = U16(file, 16) == 1 ? 65536 : U16(file, 16);
-            if (pageSize < 512 || (pageSize & (pageSize - 1)) != 0) pageSize = 4096;
-            int usable = pageSize - file[20];
-            if (usable < 480) return found;
-            int pages = file.Length / pageSize;
-            var free = FreePages(file, pageSize, pages);
+            int usable = pageSize - reserved;
+            // A last page cut short still holds the rows that lie wholly before the cut; a row
+            // that reaches past it fails to read and is left out.
+            int pages = (file.Length + pageSize - 1) / pageSize;
+            // Found by shape rather than from the header, whose pointer to it may be damaged too.
+            var free = FreePagesByShape(file, pageSize, usable, pages);
+            int cells = 0;
             for (int p = 1; p <= pages; p++)
             {
                 if (free.Contains(p)) continue;
-                try { ReadPage(file, p, pageSize, usable, pages, found); }
+                // A damaged first page holds the header and the schema, no rows of the table.
+                if (p == 1 && !firstPageHasHeader) continue;
+                try { cells += ReadPage(file, p, pageSize, usable, pages, found); }
                 catch (Exception e) when (e is IndexOutOfRangeException or ArgumentException or OverflowException or DecoderFallbackException) { }
             }
-            return found;
+            return new Result(found, cells);
         }
 
-        static HashSet<int> FreePages(byte[] file, int pageSize, int pages)
+        /// <summary>
+        /// The free list: every page shaped like one of its trunks (a next trunk, a count that fits,
+        /// that many distinct page numbers in the file) and the pages it lists. Freed pages keep
+        /// their old rows, which must not come back. No b-tree page has that shape (its first byte
+        /// is its type, which makes a next trunk beyond the file), nor an overflow page of text.
+        /// </summary>
+        static HashSet<int> FreePagesByShape(byte[] file, int pageSize, int usable, int pages)
         {
             var free = new HashSet<int>();
-            long trunk = U32(file, 32);
-            while (trunk >= 2 && trunk <= pages && free.Add((int)trunk))
+            var listed = new HashSet<int>();
+            for (int p = 2; p <= pages; p++)
             {
-                int at = (int)(trunk - 1) * pageSize;
-                long count = U32(file, at + 4);
-                for (int i = 0; i < count && 8 + i * 4 + 4 <= pageSize; i++)
+                int at = (p - 1) * pageSize;
+                if (at + pageSize > file.Length) break; // a page cut short is no trunk to trust
+                long next = U32(file, at), count = U32(file, at + 4);
+                if (next == 1 || next > pages || count == 0 || count > usable / 4 - 2) continue;
+                listed.Clear();
+                bool shaped = true;
+                for (int i = 0; i < count && shaped; i++)
                 {
                     long leaf = U32(file, at + 8 + i * 4);
-                    if (leaf >= 2 && leaf <= pages) free.Add((int)leaf);
+                    shaped = leaf >= 2 && leaf <= pages && leaf != p && listed.Add((int)leaf);
                 }
-                trunk = U32(file, at);
+                if (!shaped) continue;
+                free.Add(p);
+                free.UnionWith(listed);
             }
             return free;
         }
 
-        static void ReadPage(byte[] file, int page, int pageSize, int usable, int pages, List<(string, SettingsStore.Entry)> found)
+        /// <summary>Reads the rows of one page into <paramref name="found"/>; how many cells an index page of the table's kind held.</summary>
+        static int ReadPage(byte[] file, int page, int pageSize, int usable, int pages, List<(string, SettingsStore.Entry)> found)
         {
             int start = (page - 1) * pageSize;
             int header = start + (page == 1 ? 100 : 0);
             byte type = file[header];
             bool indexLeaf = type == 10, indexInterior = type == 2, tableLeaf = type == 13;
-            if (!indexLeaf && !indexInterior && !tableLeaf) return;
+            if (!indexLeaf && !indexInterior && !tableLeaf) return 0;
             int cells = U16(file, header + 3);
             int pointers = header + (indexInterior ? 12 : 8);
-            if (pointers + cells * 2 > start + pageSize) return;
+            if (pointers + cells * 2 > start + pageSize) return 0;
+            int read = 0, counted = 0;
             for (int c = 0; c < cells; c++)
             {
                 int cell = start + U16(file, pointers + c * 2);
                 if (cell < pointers + cells * 2 || cell >= start + usable) continue;
+                counted++;
                 int at = cell + (indexInterior ? 4 : 0);
                 long payload = Varint(file, ref at);
                 if (tableLeaf) Varint(file, ref at); // rowid
                 if (payload <= 0 || payload > 64L << 20) continue;
-                var bytes = Payload(file, at, (int)payload, tableLeaf, pageSize, usable, pages, start + usable);
-                if (bytes != null && Decode(bytes) is { } row) found.Add(row);
+                byte[]? bytes = null;
+                try { bytes = Payload(file, at, (int)payload, tableLeaf, pageSize, usable, pages, start + usable); }
+                catch (Exception e) when (e is IndexOutOfRangeException or ArgumentException) { }
+                if (bytes != null && Decode(bytes) is { } row) { found.Add(row); read++; }
             }
+            // The settings table has no rowid, so its rows live on index leaf pages; what other
+            // pages hold is counted only where it reads as a row of ours.
+            return indexLeaf ? counted : read;
         }
 
         // The record's bytes: on the page, then along its overflow chain when it is long.

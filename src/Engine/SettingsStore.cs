@@ -61,11 +61,18 @@ public sealed class SettingsStore : IDisposable
             else File.Move(replacement, FilePath!);
         }
         if (File.Exists(replacement + "-journal")) File.Delete(replacement + "-journal");
+        var folders = SetAsideFolders();
         try
         {
             Connect();
             CheckIntact();
             ReadAll();
+            if (folders is { } aside)
+            {
+                // A folder stood where the file or its log belongs: nothing in it was settings.
+                int kept = aside.Main ? 0 : _values.Count;
+                Damage = new SettingsDamage(kept, kept, aside.Path);
+            }
         }
         catch (SqliteException e) when (!IsDamage(e) && !HeaderClaimsNewerFormat())
         {
@@ -75,7 +82,11 @@ public sealed class SettingsStore : IDisposable
             _db = null;
             _unavailable = true;
             _values.Clear();
-            _log.Error($"Stored settings file {FilePath} could not be opened ({e.Message}); it is left as it is and settings are kept in memory only until the game restarts.");
+            NotKeptReason = e.Message;
+            // What it holds may still be readable (no rights to write, a full disk): the player's
+            // progress then shows as it is, though nothing new reaches the file.
+            int read = ReadOnlyCopyOfValues();
+            _log.Error($"Stored settings file {FilePath} could not be opened ({e.Message}); it is left as it is and settings are kept in memory only until the game restarts ({read} read from it).");
         }
         catch (SqliteException e)
         {
@@ -86,7 +97,8 @@ public sealed class SettingsStore : IDisposable
             SqliteConnection.ClearAllPools();
             // Read first (from a copy), move after: a game stopped while it reads still finds the
             // damaged file where it looks for settings next time, and reads it again.
-            var saved = SettingsSalvage.ReadWhatIsLeft(FilePath!, _log);
+            var salvaged = SettingsSalvage.ReadWhatIsLeft(FilePath!, _log);
+            var saved = salvaged.Rows;
             // The rows go into a finished new file before anything is moved, so no stop and no
             // failed write can leave the player with an empty file and the rows only aside.
             if (WriteReplacement(saved) is { } failed)
@@ -94,12 +106,12 @@ public sealed class SettingsStore : IDisposable
                 _unavailable = true;
                 _values.Clear();
                 foreach (var (key, entry) in saved) _values[key] = entry;
+                Damage = new SettingsDamage(saved.Count, salvaged.Found, null);
+                NotKeptReason = failed;
                 _log.Error($"Stored settings file {FilePath} is not readable ({e.Message}) and no replacement could be written ({failed}); it is left as it is to be read again on the next start, and the {saved.Count} settings read from it are kept in memory only.");
                 return;
             }
-            var aside = FilePath + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-            int n = 1;
-            while (File.Exists(aside)) aside = FilePath + ".damaged-" + n++;
+            var aside = AsideName();
             // Its log first: a log left beside the replacement would be read into it.
             foreach (var side in new[] { "-wal", "-shm" })
                 if (File.Exists(FilePath + side)) File.Move(FilePath + side, aside + side);
@@ -108,9 +120,78 @@ public sealed class SettingsStore : IDisposable
             _values.Clear();
             Connect();
             ReadAll();
-            _log.Error($"Stored settings file {FilePath} is not readable ({e.Message}); moved it to {aside} and started a new one with the {saved.Count} settings that could still be read from it.");
+            Damage = new SettingsDamage(saved.Count, salvaged.Found, aside);
+            _log.Error($"Stored settings file {FilePath} is not readable ({e.Message}); moved it to {aside} and started a new one with the {saved.Count} settings that could still be read from it (of {salvaged.Found} found).");
         }
     }
+
+    /// <summary>Reads every row of a file that cannot be written, without changing it; how many were read.</summary>
+    int ReadOnlyCopyOfValues()
+    {
+        if (!File.Exists(FilePath)) return 0;
+        try
+        {
+            var cs = new SqliteConnectionStringBuilder { DataSource = FilePath, Mode = SqliteOpenMode.ReadOnly, Pooling = false, DefaultTimeout = 1 }.ToString();
+            using var db = new SqliteConnection(cs);
+            db.Open();
+            using var cmd = db.CreateCommand();
+            cmd.CommandText = "SELECT key, kind, value FROM settings";
+            using var r = cmd.ExecuteReader();
+            while (r.Read())
+                if (TryReadRow(r, out var key, out var entry, out _)) _values[key] = entry;
+        }
+        catch (SqliteException) { }
+        return _values.Count;
+    }
+
+    /// <summary>A free name beside the settings file for a damaged one kept for the player.</summary>
+    string AsideName()
+    {
+        var aside = FilePath + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        int n = 1;
+        while (Path.Exists(aside) || Path.Exists(aside + "-wal")) aside = FilePath + ".damaged-" + n++;
+        return aside;
+    }
+
+    /// <summary>
+    /// A folder where the settings file or its log belongs stops SQLite from opening the file; it is
+    /// moved aside (kept, as a damaged file is), so the file opens. Null when there was none; which
+    /// of them it was otherwise. A folder that cannot be moved stays, and the file is not opened.
+    /// </summary>
+    (bool Main, string Path)? SetAsideFolders()
+    {
+        (bool, string)? moved = null;
+        string? aside = null;
+        foreach (var side in new[] { "", "-wal", "-shm", "-journal" })
+        {
+            var path = FilePath + side;
+            if (!Directory.Exists(path)) continue;
+            aside ??= AsideName();
+            try
+            {
+                Directory.Move(path, aside + side);
+                _log.Error($"Stored settings: {path} is a folder, not a file; moved it to {aside + side}.");
+                moved ??= (side.Length == 0, aside + side);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _log.Error($"Stored settings: {path} is a folder, not a file, and could not be moved aside ({e.Message}).");
+            }
+        }
+        return moved;
+    }
+
+    /// <summary>What the start found wrong with the stored settings file.</summary>
+    /// <param name="Recovered">Settings read back from it.</param>
+    /// <param name="Found">Settings it seemed to hold, read or not (at least <paramref name="Recovered"/>).</param>
+    /// <param name="KeptAs">Where the damaged file (or the folder in its place) was kept; null when it stays where it was.</param>
+    public sealed record SettingsDamage(int Recovered, int Found, string? KeptAs);
+
+    /// <summary>Set when the file was damaged at start and rebuilt from what could be read; for the player to hear of.</summary>
+    public SettingsDamage? Damage { get; private set; }
+
+    /// <summary>Why nothing of this session reaches the disk (the settings live in memory only), or null when they are written.</summary>
+    public string? NotKeptReason { get; private set; }
 
     /// <summary>Writes <paramref name="rows"/> into a new settings file beside the damaged one; the failure's text, or null.</summary>
     string? WriteReplacement(Dictionary<string, Entry> rows)
@@ -174,8 +255,28 @@ public sealed class SettingsStore : IDisposable
     bool _disposed;
     bool _reportedUnwritable;
 
+    /// <summary>
+    /// Whether the file ends inside a page. SQLite reads the missing end of a short last page as
+    /// zeros, without an error, and would hand out the rows on it with their last bytes zeroed.
+    /// </summary>
+    bool EndsInsideAPage()
+    {
+        try
+        {
+            using var f = new FileStream(FilePath!, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            Span<byte> header = stackalloc byte[18];
+            if (f.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) < header.Length || !header[..16].SequenceEqual("SQLite format 3\0"u8)) return false;
+            int size = (header[16] << 8) | header[17];
+            if (size == 1) size = 65536;
+            return size >= 512 && (size & (size - 1)) == 0 && f.Length % size != 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
     void Connect()
     {
+        if (File.Exists(FilePath) && EndsInsideAPage())
+            throw new SqliteException("the file ends inside a page (it was cut short)", 11);
         // The provider retries a busy file for DefaultTimeout seconds (30 by default); a held file
         // must not freeze start-up or a frame's flush that long. The statements that take locks
         // run straight on the handle, so only SQLite's own busy wait (milliseconds) applies.

@@ -232,6 +232,7 @@ public sealed class World : IDisposable
         lock (_pollers) { _pollBuffer.Clear(); _pollBuffer.AddRange(_pollers); }
         foreach (var p in _pollBuffer) p.Poll();
         _pollBuffer.Clear();
+        FollowWindowState();
 
         // 2. fixed steps
         Phase = FramePhase.Fixed;
@@ -475,6 +476,23 @@ public sealed class World : IDisposable
     }
 
     public Node? FindNode(string name) => AllNodes().FirstOrDefault(n => n.Name == name);
+
+    /// <summary>The game is in the background: its window is minimised.</summary>
+    public bool InBackground { get; private set; }
+
+    /// <summary>
+    /// A minimised window is a game sent to the background: it hears pause, and resume when the
+    /// window comes back. Losing the focus alone does not pause: a window left open on a second
+    /// screen is still in view, and a pause there would hide its banner and greet every return
+    /// with an ad.
+    /// </summary>
+    void FollowWindowState()
+    {
+        bool background = Input.WindowMinimised;
+        if (background == InBackground) return;
+        InBackground = background;
+        SetPaused(background);
+    }
 
     /// <summary>Pause or resume notification, as a phone sends when the app goes to the background.</summary>
     public void SetPaused(bool paused)

@@ -15,7 +15,8 @@ public class CameraWindowTests(WindowFixture x)
     // Window pixels at 540 x 960: the library's photo button, the list's new-photo button, the
     // slider's handle at its middle, and the two buttons of each row.
     static readonly string[] ToCamera = ["60 down 377 38", "62 up 377 38", "110 down 270 908", "112 up 270 908"];
-    static readonly string[] SliderToStart = ["210 down 322 654", "213 move 250 654", "216 move 180 654", "219 move 150 654", "222 up 150 654"];
+    static readonly string[] SliderToStart = ["210 down 264 654", "213 move 200 654", "216 move 150 654", "219 move 100 654", "222 up 100 654"];
+    static string[] SliderToEnd(int frame) => [$"{frame} down 264 654", $"{frame + 3} move 330 654", $"{frame + 6} move 400 654", $"{frame + 9} move 440 654", $"{frame + 12} up 440 654"];
 
     /// <summary>The most colour changes along one row of the preview (45..495 px): at most one per cell edge.</summary>
     static int Edges(App.Shot s)
@@ -43,15 +44,15 @@ public class CameraWindowTests(WindowFixture x)
                     var p = shot.At(px, py);
                     Assert.True(Math.Abs(p.r - p.g) <= 2 && Math.Abs(p.g - p.b) <= 2, $"preview pixel {px},{py} is not grey: {p}");
                 }
-        // 640 pixels a side: 40 cells at the start (45 does not divide it), 20 with the slider at 30.
-        Assert.InRange(Edges(live), 25, 39);
-        Assert.InRange(Edges(coarse), 8, 19);
+        // The slider's own grid whatever the camera's size: 45 cells at the start, 30 with the slider at its start.
+        Assert.InRange(Edges(live), 32, 44);
+        Assert.InRange(Edges(coarse), 18, 29);
 
         var saved = Run("camera-saved", data, [.. ToCamera, .. SliderToStart, "240 down 148 830", "242 up 148 830", "260 down 391 830", "262 up 391 830"],
             "--camera-image", Photo, "--frames", "420");
         var level = Directory.GetFiles(data, "camera_image*.png").Single();
         var image = ImageCodec.Decode(File.ReadAllBytes(level))!.Value;
-        Assert.Equal((20, 20), (image.Width, image.Height));
+        Assert.Equal((30, 30), (image.Width, image.Height));
         Assert.InRange(image.Pixels.Distinct().Count(), 2, 50);
         Assert.False(App.Near(saved.At(8, 8), Theme.Header), "the camera screen is gone: the board shows the new level");
 
@@ -66,7 +67,7 @@ public class CameraWindowTests(WindowFixture x)
     {
         var shot = Run("camera-dropped", Path.Combine(App.TempDir(), "data"), ["90 drop " + Photo], "--frames", "130");
         Assert.True(App.Near(shot.At(8, 8), Theme.Header), $"header: {shot.At(8, 8)}");
-        Assert.InRange(Edges(shot), 25, 39);
+        Assert.InRange(Edges(shot), 32, 44);
         Assert.True(App.Near(shot.At(470, 830), Theme.Accent, 12), $"save button: {shot.At(470, 830)}");
     }
 
@@ -75,8 +76,76 @@ public class CameraWindowTests(WindowFixture x)
     {
         var shot = Run("camera-picked", Path.Combine(App.TempDir(), "data"), [], Photo, "--frames", "120");
         Assert.True(App.Near(shot.At(8, 8), Theme.Header), $"header: {shot.At(8, 8)}");
-        Assert.InRange(Edges(shot), 25, 39);
+        Assert.InRange(Edges(shot), 32, 44);
         // Confirm mode: the save button (accent) is on the right.
         Assert.True(App.Near(shot.At(470, 830), Theme.Accent, 12), $"save button: {shot.At(470, 830)}");
+    }
+
+    [Fact]
+    public void A_dropped_photo_at_30_45_and_60_cells_shows_that_grid_and_its_size()
+    {
+        var data = Path.Combine(App.TempDir(), "data");
+        var at45 = Run("photo-45", data, ["90 drop " + Photo], "--frames", "130");
+        var at30 = Run("photo-30", data, ["90 drop " + Photo, .. SliderToStart.Select(l => (int.Parse(l.Split(' ')[0]) - 100) + l[l.IndexOf(' ')..])], "--frames", "140");
+        var at60 = Run("photo-60", data, ["90 drop " + Photo, .. SliderToEnd(110)], "--frames", "140");
+        Assert.InRange(Edges(at30), 18, 29);
+        Assert.InRange(Edges(at45), 32, 44);
+        Assert.InRange(Edges(at60), 45, 59);
+        // The size label at the slider's right holds dark text on the background.
+        foreach (var shot in new[] { at30, at45, at60 })
+        {
+            bool ink = false;
+            for (int px = 410; px < 510 && !ink; px++)
+                for (int py = 640; py < 668 && !ink; py++) ink = shot.At(px, py).r < 90;
+            Assert.True(ink, "no grid size beside the slider");
+        }
+    }
+
+    [Fact]
+    public void A_transparent_png_shows_its_empty_places_as_the_card_and_the_camera_screen_has_a_back_button()
+    {
+        var dir = App.TempDir();
+        var sticker = Path.Combine(dir, "sticker.png");
+        const int S = 400;
+        var px = new Color32[S * S];
+        for (int y = 0; y < S; y++)
+            for (int x = 0; x < S; x++)
+            {
+                int dx = x - 200, dy = y - 200;
+                if (dx * dx + dy * dy < 150 * 150) px[x + y * S] = new Color32((byte)(120 + x / 4), (byte)(40 + y / 3), 60, 255);
+            }
+        File.WriteAllBytes(sticker, ImageCodec.EncodePng(px, S, S));
+        var data = Path.Combine(dir, "data");
+        var shot = Run("photo-transparent", data, ["90 drop " + sticker], "--frames", "130");
+        // Corners of the preview are the white card, the middle is grey.
+        Assert.True(App.Near(shot.At(50, 135), Color.white, 6), $"corner: {shot.At(50, 135)}");
+        var mid = shot.At(270, 345);
+        Assert.True(mid.r < 200 && Math.Abs(mid.r - mid.g) <= 2, $"middle: {mid}");
+        // Save makes a level whose corners are no cell.
+        Run("photo-transparent-saved", data, ["90 drop " + sticker, "110 down 391 830", "112 up 391 830"], "--frames", "200");
+        var level = ImageCodec.Decode(File.ReadAllBytes(Directory.GetFiles(data, "import_image*.png").Single()))!.Value;
+        Assert.Equal(0, level.Pixels[0].a);
+        Assert.Equal(255, level.Pixels[level.Width / 2 + level.Height / 2 * level.Width].a);
+
+        // No camera: the camera screen says so, offers only Pick photo, and its header's Back leads out.
+        var camera = Run("camera-no-camera", Path.Combine(dir, "data2"), ToCamera, "--frames", "160");
+        Assert.True(App.Near(camera.At(8, 8), Theme.Header), $"header: {camera.At(8, 8)}");
+        Assert.False(App.Near(camera.At(61, 38), Theme.Header, 4), "no Back button at the header's left");
+        var back = Run("camera-back", Path.Combine(dir, "data2"), [.. ToCamera, "160 down 61 38", "162 up 61 38"], "--frames", "220");
+        Assert.True(App.Near(back.At(8, 8), Theme.Header), $"header: {back.At(8, 8)}");
+        var newPhoto = back.At(270, 908);
+        Assert.True(newPhoto.r > 200 && newPhoto.g < 160 && newPhoto.b < 110, $"the photo list's New photo button: {newPhoto}");
+    }
+
+    [Fact]
+    public void A_bad_file_dropped_while_painting_shows_its_message_over_the_picture()
+    {
+        var dir = App.TempDir();
+        var notes = Path.Combine(dir, "notes.txt");
+        File.WriteAllText(notes, "not a photo");
+        var shot = Run("photo-bad-drop-painting", Path.Combine(dir, "data"), ["150 drop " + notes], "--open", "p0015_birthday_cake", "--frames", "200");
+        Assert.True(App.Near(shot.At(270, 380), Color.white, 4), $"message box: {shot.At(270, 380)}");
+        Assert.True(App.Near(shot.At(270, 590), Theme.Accent, 16), $"its OK button: {shot.At(270, 590)}");
+        Assert.Empty(Directory.GetFiles(Path.Combine(dir, "data"), "import_image*"));
     }
 }

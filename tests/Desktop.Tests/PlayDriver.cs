@@ -32,22 +32,34 @@ public sealed class PlayDriver : IDisposable
     public int ProcessId => _p.Id;
     public IReadOnlyList<string> Steps => _steps;
 
-    PlayDriver(Process p, string shots)
+    /// <summary>A file of this machine as the app names it (the same path, or its name inside a Windows prefix).</summary>
+    readonly Func<string, string> _appPath;
+
+    PlayDriver(Process p, string shots, Func<string, string>? appPath)
     {
         _p = p;
         _shots = shots;
+        _appPath = appPath ?? (f => f);
     }
 
     /// <summary>Starts the desktop app with the control line on, in the given environment.</summary>
-    public static PlayDriver Start(string display, IReadOnlyDictionary<string, string?> env, string shots, string[] args, int firstShot = 0)
+    public static PlayDriver Start(string display, IReadOnlyDictionary<string, string?> env, string shots, string[] args, int firstShot = 0) =>
+        StartProgram(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet", [App.DllPath()], display, env, shots, args, firstShot);
+
+    /// <summary>
+    /// Starts a build of the app through <paramref name="program"/> (the .NET host, or Wine with the
+    /// Windows package), its first arguments <paramref name="leading"/>; <paramref name="appPath"/>
+    /// turns a file of this machine into the name the app knows it by, for the files it writes.
+    /// </summary>
+    public static PlayDriver StartProgram(string program, string[] leading, string display, IReadOnlyDictionary<string, string?> env, string shots, string[] args,
+        int firstShot = 0, Func<string, string>? appPath = null)
     {
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
-        var psi = new ProcessStartInfo(dotnet)
+        var psi = new ProcessStartInfo(program)
         {
             UseShellExecute = false, RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true,
             StandardInputEncoding = new UTF8Encoding(false),
         };
-        psi.ArgumentList.Add(App.DllPath());
+        foreach (var a in leading) psi.ArgumentList.Add(a);
         foreach (var a in new[] { "--control", "-", "--no-audio" }.Concat(args)) psi.ArgumentList.Add(a);
         psi.Environment.Remove("WAYLAND_DISPLAY");
         psi.Environment["DISPLAY"] = display;
@@ -56,7 +68,7 @@ public sealed class PlayDriver : IDisposable
             else psi.Environment[k] = v;
         var p = Process.Start(psi)!;
         Directory.CreateDirectory(shots);
-        var d = new PlayDriver(p, shots) { _shotCount = firstShot };
+        var d = new PlayDriver(p, shots, appPath) { _shotCount = firstShot };
         // Everything the app prints, beside the screenshots, for a look after the run.
         d._log = new StreamWriter(Path.Combine(shots, $"app-{firstShot:00}.log")) { AutoFlush = true };
         p.OutputDataReceived += (_, e) =>
@@ -92,7 +104,7 @@ public sealed class PlayDriver : IDisposable
         if (!_failing && !_p.HasExited)
         {
             _failing = true;
-            try { Send("shot " + Path.Combine(_shots, "failed.png")); }
+            try { Send("shot " + _appPath(Path.Combine(_shots, "failed.png"))); }
             catch (Xunit.Sdk.XunitException) { }
         }
         return new Xunit.Sdk.XunitException(message + Tail());
@@ -281,7 +293,7 @@ public sealed class PlayDriver : IDisposable
         var file = Path.Combine(_shots, $"{++_shotCount:00}-{name}.png");
         _lastShot = name;
         Step("shot " + name);
-        Send("shot " + file);
+        Send("shot " + _appPath(file));
         return (App.Load(file), file);
     }
 
@@ -297,12 +309,19 @@ public sealed class PlayDriver : IDisposable
         if (name != _lastShot) { _shotCount++; Step("shot " + name); }
         _lastShot = name;
         var file = Path.Combine(_shots, $"{_shotCount:00}-{name}.png");
-        var replies = Send([.. queries, "shot " + file]);
+        var replies = Send([.. queries, "shot " + _appPath(file)]);
         return (App.Load(file), file, replies[..queries.Length]);
     }
 
     /// <summary>The dialogs in a reply to "screens", topmost first.</summary>
     public static List<string> ParseScreens(string reply) => reply.Split(' ', StringSplitOptions.RemoveEmptyEntries).Skip(1).ToList();
+
+    /// <summary>Drops a file of this machine on the window, named as the app knows it.</summary>
+    public void Drop(string file)
+    {
+        Step("drop " + Path.GetFileName(file));
+        Send("drop " + _appPath(file));
+    }
 
     /// <summary>The app's largest resident memory so far (VmHWM), in MB; 0 where the system does not say.</summary>
     public double PeakMemoryMb()

@@ -8,8 +8,8 @@ namespace Tessera.Desktop.Tests;
 internal sealed class PlayThrough(string display, string name, ITestOutputHelper? output = null)
 {
     /// <summary>The small catalogue picture painted to the end: 128 cells in three colours, in the "art" category.</summary>
-    const string Picture = "p0074_paintbrush";
-    const string Category = "art";
+    internal const string Picture = "p0074_paintbrush";
+    internal const string Category = "art";
     static readonly Color32 Teal = new(30, 110, 120, 255);
 
     public bool Server { get; init; }
@@ -437,7 +437,7 @@ internal sealed class PlayThrough(string display, string name, ITestOutputHelper
     }
 
     /// <summary>A click on the "kids" tab, then Right until the category with the picture shows it.</summary>
-    static void ToCategory(PlayDriver d)
+    internal static void ToCategory(PlayDriver d)
     {
         d.Tap("Tab kids");
         d.Wait(20);
@@ -466,7 +466,7 @@ internal sealed class PlayThrough(string display, string name, ITestOutputHelper
     // ---- painting --------------------------------------------------------------------------------
 
     /// <summary>Where the camera stops after a move (read twice a few frames apart).</summary>
-    static float Settle(PlayDriver d)
+    internal static float Settle(PlayDriver d)
     {
         d.Wait(6);
         return d.Board()!.Z;
@@ -482,14 +482,14 @@ internal sealed class PlayThrough(string display, string name, ITestOutputHelper
         CloseTips(d);
     }
 
-    static void ChooseColour(PlayDriver d, int id)
+    internal static void ChooseColour(PlayDriver d, int id)
     {
         d.Tap($"Palette/UIPaintColorButton#{id}");
         d.WaitUntil($"colour {id + 1} chosen", () => d.Board()!.Colour == id, 5);
     }
 
     /// <summary>Brings a cell into view with right-button pans, as a player drags the board along.</summary>
-    static PlayDriver.CellState Reach(PlayDriver d, int col, int row)
+    internal static PlayDriver.CellState Reach(PlayDriver d, int col, int row)
     {
         for (int i = 0; i < 8; i++)
         {
@@ -503,7 +503,7 @@ internal sealed class PlayThrough(string display, string name, ITestOutputHelper
         throw d.Fail($"the cell {col},{row} could not be brought into view");
     }
 
-    PlayDriver.CellState PaintCell(PlayDriver d, int col, int row, int colour, bool expectPainted = true)
+    internal static PlayDriver.CellState PaintCell(PlayDriver d, int col, int row, int colour, bool expectPainted = true)
     {
         if (d.Board()!.Colour != colour) ChooseColour(d, colour);
         if (d.Board()!.ZoomedOut)
@@ -595,7 +595,7 @@ internal sealed class PlayThrough(string display, string name, ITestOutputHelper
             Assert.True(CountNear(shot, card, p, 10) > 40, $"the card lacks the painted colour {p}");
     }
 
-    static void CloseTips(PlayDriver d)
+    internal static void CloseTips(PlayDriver d)
     {
         for (int i = 0; i < 5; i++)
         {
@@ -611,7 +611,7 @@ internal sealed class PlayThrough(string display, string name, ITestOutputHelper
 
     Color32 PaletteGuess(int id) => _palette.Count > id ? _palette[id] : new Color32(249, 47, 96, 255);
 
-    static Color32 Theme(string name) => name switch
+    internal static Color32 Theme(string name) => name switch
     {
         "Background" => C(Tessera.Game.Shell.Theme.Background),
         "Accent" => C(Tessera.Game.Shell.Theme.Accent),
@@ -620,7 +620,7 @@ internal sealed class PlayThrough(string display, string name, ITestOutputHelper
 
     static Color32 C(Color c) => c;
 
-    static int CountNear(App.Shot s, PlayDriver.NodeRect r, Color32 c, int tolerance = 8)
+    internal static int CountNear(App.Shot s, PlayDriver.NodeRect r, Color32 c, int tolerance = 8)
     {
         int n = 0;
         for (int y = (int)Math.Max(0, r.Y); y < Math.Min(s.Height, r.Y + r.H); y++)
@@ -629,7 +629,7 @@ internal sealed class PlayThrough(string display, string name, ITestOutputHelper
         return n;
     }
 
-    static int CountGreyish(App.Shot s, PlayDriver.NodeRect r)
+    internal static int CountGreyish(App.Shot s, PlayDriver.NodeRect r)
     {
         int n = 0;
         for (int y = (int)Math.Max(0, r.Y); y < Math.Min(s.Height, r.Y + r.H); y++)
@@ -654,7 +654,7 @@ internal sealed class PlayThrough(string display, string name, ITestOutputHelper
     }
 
     /// <summary>A holiday snap of four plain colours: a red and a blue band over a yellow and a green one.</summary>
-    static byte[] Photo()
+    internal static byte[] Photo()
     {
         const int w = 640, h = 480;
         var px = new Color32[w * h];

@@ -27,6 +27,103 @@ public class StartupWindowTests(WindowFixture x)
     }
 
     [Fact]
+    public void A_start_on_damaged_progress_says_on_the_library_how_much_was_recovered()
+    {
+        var data = Path.Combine(App.TempDir(), "data");
+        using (var w = TestWorlds.OnDisk(data))
+        {
+            for (int i = 0; i < 12; i++) w.Settings.SetString("level_" + i, "{\"n\":" + i + "}");
+            w.Settings.Save();
+        }
+        // The file's header garbled: SQLite cannot open it, its pages are read one by one.
+        var db = Path.Combine(data, "settings.db");
+        var bytes = File.ReadAllBytes(db);
+        for (int i = 0; i < 100; i++) bytes[i] = (byte)(i * 37 + 11);
+        File.WriteAllBytes(db, bytes);
+
+        var shot = App.Shoot(x.Display, "damaged-progress-notice", data, [], keep: true, "--frames", "100");
+        // The library is dimmed under the notice's white box, which holds dark text and the orange button.
+        var header = shot.At(16, 52);
+        Assert.True(header.g < C(Theme.Header).g - 20, $"the library is not dimmed: {header}");
+        Assert.True(App.Near(shot.At(270, 400), C(Color.white)), $"the notice's box: {shot.At(270, 400)}");
+        int ink = 0, accent = 0;
+        for (int y = 340; y < 640; y += 2)
+            for (int px = 70; px < 470; px += 2)
+            {
+                var p = shot.At(px, y);
+                if (p.r < 120 && p.g < 120) ink++;
+                if (App.Near(p, C(Theme.Accent), 10)) accent++;
+            }
+        Assert.True(ink > 200, $"only {ink} dark pixels of text in the notice");
+        Assert.True(accent > 500, $"no button in the notice ({accent})");
+        Assert.Contains(Directory.GetFiles(data), f => Path.GetFileName(f).StartsWith("settings.db.damaged-", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_used_is_explained_on_a_screen_and_ends_with_its_own_exit_code()
+    {
+        var dir = App.TempDir();
+        var file = Path.Combine(dir, "not-a-folder");
+        File.WriteAllText(file, "x");
+        var lockFolder = Path.Combine(dir, "lock-folder");
+        Directory.CreateDirectory(Path.Combine(lockFolder, ".lock"));
+        var png = Path.Combine(dir, "unusable.png");
+        // A folder that cannot be created: the screen says so and stays until the player closes it.
+        var r = App.Run(x.Display, "--data-dir", Path.Combine(file, "data"), "--frames", "30", "--screenshot", png, "--no-audio");
+        Assert.True(r.ExitCode == DesktopApp.ExitDataFolderUnusable, $"exit {r.ExitCode}: {r.StdErr}");
+        Assert.Contains("it could not be created", r.StdErr);
+        Assert.Contains("--data-dir", r.StdErr);
+        Assert.DoesNotContain("Unhandled exception", r.StdErr);
+        var kept = Path.Combine(Path.GetTempPath(), "tessera-screens");
+        Directory.CreateDirectory(kept);
+        File.Copy(png, Path.Combine(kept, "data-folder-unusable.png"), overwrite: true);
+        var shot = App.Load(png);
+        Assert.True(App.Near(shot.At(16, 40), C(Theme.Header)), $"header: {shot.At(16, 40)}");
+        Assert.True(App.Near(shot.At(40, 110), C(Color.white)), $"the message's card: {shot.At(40, 110)}");
+        Assert.True(App.Near(shot.At(8, 900), C(Theme.Background)), $"background: {shot.At(8, 900)}");
+        // Dark text on the card: the heading and the message.
+        int ink = 0;
+        for (int y = 100; y < 440; y += 2)
+            for (int px = 40; px < 500; px += 2)
+                if (shot.At(px, y).r < 120) ink++;
+        Assert.True(ink > 400, $"only {ink} dark pixels of text on the card");
+
+        // A folder nobody may write in, whatever the user's rights (the kernel's own): the same screen.
+        if (OperatingSystem.IsLinux() && Directory.Exists("/sys/kernel"))
+        {
+            var unwritable = Path.Combine(dir, "unwritable.png");
+            var u = App.Run(x.Display, "--data-dir", "/sys/kernel", "--frames", "30", "--screenshot", unwritable, "--no-audio");
+            Assert.True(u.ExitCode == DesktopApp.ExitDataFolderUnusable, $"exit {u.ExitCode}: {u.StdErr}");
+            Assert.Contains("it cannot be written: there is no permission to write in it", u.StdErr);
+            File.Copy(unwritable, Path.Combine(kept, "data-folder-unwritable.png"), overwrite: true);
+            Assert.True(App.Near(App.Load(unwritable).At(40, 110), C(Color.white)), "the message's card");
+        }
+
+        // Escape closes it at once; the exit code still says what happened. A lock that is a
+        // folder is told apart from another copy.
+        var script = Path.Combine(dir, "close.txt");
+        File.WriteAllLines(script, ["10 key Escape"]);
+        var closed = App.Run(x.Display, "--data-dir", lockFolder, "--frames", "6000", "--input-script", script, "--no-audio");
+        Assert.True(closed.ExitCode == DesktopApp.ExitDataFolderUnusable, $"exit {closed.ExitCode}: {closed.StdErr}");
+        Assert.Contains("its lock file .lock is a folder", closed.StdErr);
+        Assert.DoesNotContain("Another copy", closed.StdErr);
+
+        // Without a window the same message and code.
+        var headless = App.Run(null, "--headless", "--frames", "5", "--data-dir", file);
+        Assert.Equal(DesktopApp.ExitDataFolderUnusable, headless.ExitCode);
+        Assert.Contains("it is a file, not a folder", headless.StdErr);
+
+        // A folder another copy holds is told as such, on the screen too, with its own code.
+        var held = Path.Combine(dir, "held");
+        using (TestWorlds.OnDisk(held))
+        {
+            var inUse = App.Run(x.Display, "--data-dir", held, "--frames", "20", "--no-audio");
+            Assert.True(inUse.ExitCode == DesktopApp.ExitDataFolderInUse, $"exit {inUse.ExitCode}: {inUse.StdErr}");
+            Assert.Contains("Another copy of Tessera is already using the data folder", inUse.StdErr);
+        }
+    }
+
+    [Fact]
     public void Default_start_shows_the_loading_animation_first()
     {
         var shot = Run("loading", [], "--frames", "2");

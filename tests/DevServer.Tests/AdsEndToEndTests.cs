@@ -241,7 +241,7 @@ public sealed class AdsEndToEndTests : IDisposable
         Assert.True(game.Pump(() => WatchDog.Instance!.isInit, 20), "no check-in answer");
         Assert.True(game.Pump(() => game.Sdk.adList.Count == 1 && game.Sdk.adList[0].IsInterstitalLoaded(), 20), "the house ads did not load");
         Assert.Equal(4, SelfAd.Instance!.selfAdUnitList.Count);
-        Assert.True(game.Pump(() => ready == 1, 10), "the placement list did not arrive");
+        Assert.True(game.Pump(() => ready >= 1, 10), "the placement list did not arrive");
         Assert.Equal(4, Tessera.Game.Ads.SelfAdPlacement.Instance!.selfAdPlacementUnitList.Count);
         Assert.True(game.Pump(() => AdRewardBoard.Instance!.inited, 5));
         Assert.Equal(4, AdRewardBoard.Instance!.GetAdRewardList().Count);

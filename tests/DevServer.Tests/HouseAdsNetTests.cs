@@ -263,10 +263,19 @@ public sealed class HouseAdsNetTests : IDisposable
             conf.Init();
             AdSdk.Instance!.adConfig = conf;
             var placement = SelfAdPlacement.Instance!;
+            int loadedAtFirstReady = -1;
+            Messenger.AddListener(SelfAdPlacement.AD_PLACEMENT_READY, () =>
+            {
+                if (loadedAtFirstReady < 0) loadedAtFirstReady = placement.selfAdPlacementUnitList.Sum(d => d.assets.Count(a => a.isLoaded));
+            });
             placement.Init();
             Assert.Equal((1, 12, true), (placement.cardIndex, placement.itemStep, placement.isEnabled));
-            Assert.True(g.Pump(() => g.Ready == 1 && placement.selfAdPlacementUnitList.All(d => d.assets.All(a => a.isLoaded))));
+            Assert.True(g.Pump(() => g.Ready >= 1 && placement.selfAdPlacementUnitList.All(d => d.assets.All(a => a.isLoaded))));
+            g.Frames(5);
             Assert.True(placement.inited);
+            // A first start hears of the list before any picture is on the device, and again as each arrives.
+            Assert.Equal(0, loadedAtFirstReady);
+            Assert.Equal(1 + placement.selfAdPlacementUnitList.Sum(d => d.assets.Count), g.Ready);
             Assert.DoesNotContain(placement.selfAdPlacementUnitList, d => d.id == "app.tessera.sample.harbour");
             Assert.Equal(3, placement.selfAdPlacementUnitList.Count);
 
@@ -341,7 +350,7 @@ public sealed class HouseAdsNetTests : IDisposable
         AdSdk.Instance!.adConfig = conf;
         var placement = SelfAdPlacement.Instance!;
         placement.Init();
-        Assert.True(g.Pump(() => g.Ready == 1 && placement.selfAdPlacementUnitList[0].IsLoaded()));
+        Assert.True(g.Pump(() => g.Ready >= 1 && placement.selfAdPlacementUnitList[0].IsLoaded()));
         // "show" other than "true": still announced, but not on.
         Assert.Equal(wrong != "not an image", placement.inited);
         var card = UIAdPlacement.Create(g.Canvas, SelfAdPlacementSize.SIZE_CARD, placement.selfAdPlacementUnitList[0], null)!;
@@ -374,5 +383,27 @@ public sealed class HouseAdsNetTests : IDisposable
         Assert.Equal(asked ? 1 : 0, _server.CountRequests("/moxlen/conf/plendor.conf"));
         Assert.Equal((cardIndex, itemStep), (placement.cardIndex, placement.itemStep));
         if (!asked) Assert.Equal(0, g.Ready);
+    }
+
+    [Fact]
+    public void On_a_first_start_the_library_s_carousel_gets_its_house_ad_card_once_its_picture_arrives()
+    {
+        // A fresh data folder: the lists arrive at once, each picture 2.5 s later.
+        File.WriteAllText(Path.Combine(_data, "remote_settings.json"), """
+            {"ad_provider": "own=1", "ad_opts": "banner_on=0;full_on=1;rewardedvideo_on=0", "full_opts": "own_f=1",
+             "full_opts_extra": "times=1;delay=0", "own_opts": "conf=;icon_url=;pic_url=", "own_n_opts": "exe=1;card_index=1;item_step=12"}
+            """);
+        var options = TestWorlds.Options(_data, inMemorySettings: true);
+        options.Extra["asset-server"] = _server.BaseUrl;
+        options.Extra["checkin-server"] = _server.BaseUrl;
+        options.Extra["package-id"] = "app.tessera.test";
+        using var game = Tessera.Testing.GameDriver.Start(options: options);
+        UILibrary? lib = null;
+        game.Until("the library", () => (lib = UIControl.gUIControl?.uiLibrary as UILibrary) is { } l && l.IsShow(), 1200);
+        game.Until("the placement list", () => SelfAdPlacement.Instance is { inited: true }, 3000, TimeSpan.FromSeconds(60));
+        game.Until("the carousel's house-ad card with its picture", () =>
+            lib!.mBannerAdPlacement?.Node.GetComponentInChildren<UIAdPlacement>(true) is { mCurrentAsset: not null }, 3000, TimeSpan.FromSeconds(60));
+        var card = lib!.mBannerAdPlacement!.Node.GetComponentInChildren<UIAdPlacement>(true)!;
+        Assert.Equal("card.png", card.mCurrentAsset!.assetName);
     }
 }

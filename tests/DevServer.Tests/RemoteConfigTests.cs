@@ -85,9 +85,56 @@ public sealed class RemoteConfigTests : IDisposable
         h.Frames(5);
         Assert.False(RemoteConfigProvider.isFromCDN);
 
+        // The next check notes the failure and waits a little before it asks again.
+        p.GetValue("ad_provider");
+        h.Frames(5);
+        Assert.Equal(4, h.Server.CountRequests(TablePath));
+        float failedAt = h.World.Time.Time;
+        while (h.World.Time.Time < failedAt + p.retryDelay) h.World.Step(0.1f);
         p.GetValue("ad_provider");
         Assert.True(h.Pump(() => RemoteConfigProvider.isFromCDN));
         Assert.Equal(5, h.Server.CountRequests(TablePath));
+    }
+
+    [Fact]
+    public void A_table_refused_as_too_large_is_asked_for_again_only_after_a_growing_wait()
+    {
+        var big = "key,type,value,segment,priority\n" + string.Concat(Enumerable.Repeat("filler,string," + new string('x', 1000) + ",all,0\n", 200));
+        using var h = new NetHarness(configure: o => o.Extra[FetchLimits.TextSetting] = "100000");
+        using var _ = h.World.Enter();
+        h.Serve(TablePath, big);
+        EngineRemoteConfig.retryTimes = 5;
+        // As the ad configuration does for fifteen seconds: a new provider every 0.1 s.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (h.World.Time.Time < 15f && clock.Elapsed < NetHarness.RealTimeLimit)
+        {
+            var p = new EngineRemoteConfig();
+            p.Init();
+            p.GetValue("ad_provider");
+            // Each answer is waited for, as a calm machine would have it in a frame or two.
+            h.Pump(() => !AssetDownloader.Instance!.isRunning && AssetDownloader.Instance.taskList.Count == 0, 600, 0.001f);
+            h.World.Step(0.1f);
+        }
+        Assert.False(RemoteConfigProvider.isFromCDN);
+        // Fetches start at 0, 3, 9 s (then 21 s): four requests each, the downloader's own retries.
+        Assert.Equal(12, h.Server.CountRequests(TablePath));
+        Assert.Contains(h.World.Log.Entries, e => e.Text.Contains("asking again in 6 s", StringComparison.Ordinal));
+
+        // A table that fits is taken at the next fetch.
+        h.Serve(TablePath, Table);
+        var more = Waits.Budget(400);
+        for (int frame = 0; more(frame) && !RemoteConfigProvider.isFromCDN; frame++)
+        {
+            var p = new EngineRemoteConfig();
+            p.Init();
+            p.GetValue("ad_provider");
+            h.World.Step(0.1f);
+            Thread.Sleep(1);
+        }
+        Assert.True(RemoteConfigProvider.isFromCDN);
+        var after = new EngineRemoteConfig();
+        after.Init();
+        Assert.Equal("admob=1;own=1;fb=0", after.GetValue("ad_provider"));
     }
 
     [Fact]

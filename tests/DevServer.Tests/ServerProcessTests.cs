@@ -36,7 +36,9 @@ public class ServerProcessTests
             int port = int.Parse(m.Groups[1].Value);
             using (var client = new TcpClient()) client.Connect("127.0.0.1", port);
 
-            using (var kill = Process.Start("kill", ["-s", signal, p.Id.ToString()])) kill.WaitForExit();
+            // Sent straight through libc, not through a kill program that a slim machine may lack.
+            Assert.True(SendSignal(p.Id, signal switch { "TERM" => SIGTERM, "INT" => SIGINT, _ => throw new ArgumentException(signal) }) == 0,
+                $"kill({p.Id}, SIG{signal}) failed: errno {System.Runtime.InteropServices.Marshal.GetLastPInvokeError()}");
 
             // A busy machine can take a while to end a process; a server that ignores the signal never ends.
             Assert.True(p.WaitForExit(30_000), $"still running 30 s after SIG{signal}");
@@ -48,6 +50,11 @@ public class ServerProcessTests
             if (!p.HasExited) p.Kill();
         }
     }
+
+    const int SIGINT = 2, SIGTERM = 15;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    static extern int SendSignal(int pid, int signal);
 
     static string? ReadLineWithin(Process p, TimeSpan limit)
     {

@@ -264,4 +264,35 @@ public class LifecycleTests
         Assert.Throws<InvalidOperationException>(() => new Node("x", dead));
         Assert.Same(on, n.Parent);
     }
+
+    sealed class PauseProbe : Component
+    {
+        public readonly List<bool> Heard = new();
+        protected override void OnApplicationPause(bool paused) => Heard.Add(paused);
+    }
+
+    public static TheoryData<string, string> WindowStates => new()
+    {
+        // window states frame by frame (m minimised, u unfocused, . shown and focused) -> pauses heard (p pause, r resume)
+        { "..mmm..", "pr" },
+        { "..uuu..", "" },
+        { ".um.um.", "prpr" },
+        { "mm..", "pr" },
+        { ".......", "" },
+    };
+
+    [Theory, MemberData(nameof(WindowStates))]
+    public void A_minimised_window_pauses_the_game_once_and_coming_back_resumes_it_while_losing_focus_does_not(string states, string heard)
+    {
+        using var w = TestWorlds.InMemory();
+        var probe = new Node(w, "n").AddComponent<PauseProbe>();
+        foreach (var c in states)
+        {
+            w.Input.WindowMinimised = c == 'm';
+            w.Input.WindowFocused = c == '.';
+            w.Step(0.02f);
+            Assert.Equal(c == 'm', w.InBackground);
+        }
+        Assert.Equal(heard, string.Concat(probe.Heard.Select(p => p ? 'p' : 'r')));
+    }
 }

@@ -306,6 +306,8 @@ public class SettingsStoreTests
             }
             using var w = TestWorlds.OnDiskShortBusyWait(dir);
             Assert.True(w.Log.Contains("could not be opened"));
+            Assert.NotNull(w.Settings.NotKeptReason);
+            Assert.Null(w.Settings.Damage);
             Assert.Empty(w.Settings.Keys);
             w.Settings.SetString("progress", "default");
             w.Settings.Save();
@@ -553,6 +555,9 @@ public class SettingsDamageTests
         {
             Assert.Equal(Rows, IntactRows(w));
             Assert.True(w.Log.Contains("no replacement could be written"));
+            // The player hears of both: what came back, and that nothing reaches the disk.
+            Assert.NotNull(w.Settings.NotKeptReason);
+            Assert.Equal(new SettingsStore.SettingsDamage(Rows + 1, Rows + 1, null), w.Settings.Damage);
             w.Settings.SetString("session", "only");
             w.Settings.Save();
         }

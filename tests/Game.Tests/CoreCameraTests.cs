@@ -194,4 +194,28 @@ public class CoreDesktopHabitTests
         Assert.All(rig.Board.mImagePixelButtons, c => Assert.Equal(-1, c.mCurrentColorId));
         Assert.False(rig.Board.mPointDown);
     }
+
+    [Theory]
+    // 24 cells wide: the zoom-in ends furthest from its last wait, where the image was left a third opaque.
+    [InlineData("p0010_shooting_star")]
+    [InlineData("p0015_birthday_cake")]
+    public void After_the_tap_zoom_in_of_the_real_game_the_picture_image_is_as_faint_as_the_camera_distance_says(string picture)
+    {
+        using var d = GameDriver.StartWithPicture(picture);
+        d.Until("the board is built", () => UIControl.gUIControl?.uiPaintBoard?.IsReady == true && UIControl.gUIControl.uiLoading?.IsShow() == false, 600);
+        var ui = UIControl.gUIControl!;
+        var board = ui.uiPaintBoard!;
+        d.Until("the first play's tutorial is open", () => ui.mGameScreen is { floatSonDialog.Count: 1 });
+        d.Key(Key.Escape);
+        d.Until("the tutorial has gone", () => ui.mGameScreen!.mDialogParent.GetComponentInChildren<UIGuide>(true) == null, 300);
+        Assert.Equal(1f, board.mImage.color.a);
+        d.Tap(board.TouchCanvas.Node.FindChild("TouchArea")!);
+        d.Until("the tap zoomed in", () => board.mGameCamera!.position.Z >= ui.mAutoShowNumberDistance - 1, 300);
+        d.Wait(10);
+        float z = board.mGameCamera!.position.Z;
+        // Where the numbers show, the grey image is gone and the painted colours show at full strength.
+        Assert.Equal(ui.PixelsImageAlphaAt(z, manual: false), board.mImage.color.a, 3);
+        Assert.Equal(0f, board.mImage.color.a);
+        Assert.Equal(board.mImage.color.a, board.mImageBg.color.a);
+    }
 }

@@ -105,6 +105,7 @@ public class CoreDataLevelTests
         { "lists too long", "{\"fileName\":\"pic\",\"levelType\":1,\"levelFinished\":false,\"levelTargetColorIds\":[0,0,-1,1,1],\"levelCurrentColorIds\":[0,0,-1,1,1]}" },
         { "target id outside palette", "{\"fileName\":\"pic\",\"levelType\":1,\"levelFinished\":false,\"levelTargetColorIds\":[0,0,-1,2],\"levelCurrentColorIds\":[0,0,-1,-1]}" },
         { "current id outside palette", "{\"fileName\":\"pic\",\"levelType\":1,\"levelFinished\":false,\"levelTargetColorIds\":[0,0,-1,1],\"levelCurrentColorIds\":[0,7,-1,-1]}" },
+        { "current id one past the palette", "{\"fileName\":\"pic\",\"levelType\":1,\"levelFinished\":false,\"levelTargetColorIds\":[0,0,-1,1],\"levelCurrentColorIds\":[0,2,-1,-1]}" },
         { "cell on a transparent pixel", "{\"fileName\":\"pic\",\"levelType\":1,\"levelFinished\":false,\"levelTargetColorIds\":[0,0,0,1],\"levelCurrentColorIds\":[0,0,-1,-1]}" },
         { "id below -1", "{\"fileName\":\"pic\",\"levelType\":1,\"levelFinished\":false,\"levelTargetColorIds\":[0,-2,-1,1],\"levelCurrentColorIds\":[0,0,-1,-1]}" },
     };
@@ -122,6 +123,26 @@ public class CoreDataLevelTests
         Assert.True(w.Log.Entries.Any(e => e.Level == LogLevel.Error), why);
         w.Step(1 / 60f);
         Assert.Equal(SaveJson.Serialize(record), w.Settings.GetString("pic"));
+    }
+
+    /// <summary>Ids at the edges of a palette of two on the picture red, red, clear, blue.</summary>
+    public static TheoryData<string, int[], int[], bool> PaletteEdges => new()
+    {
+        { "the last palette index, target and current", [1, 1, -1, 1], [1, 1, -1, 1], true },
+        { "current unpainted everywhere", [0, 0, -1, 1], [-1, -1, -1, -1], true },
+        { "current one past the palette", [0, 0, -1, 1], [0, 0, -1, 2], false },
+        { "target one past the palette", [0, 0, -1, 2], [-1, -1, -1, -1], false },
+        { "current below unpainted", [0, 0, -1, 1], [-2, 0, -1, -1], false },
+        { "target unpainted on a coloured pixel", [-1, 0, -1, 1], [-1, -1, -1, -1], false },
+        { "current painted on the clear pixel", [0, 0, -1, 1], [-1, -1, 0, -1], false },
+    };
+
+    [Theory]
+    [MemberData(nameof(PaletteEdges))]
+    public void Record_ids_must_lie_inside_the_palette_up_to_its_last_index(string why, int[] target, int[] current, bool valid)
+    {
+        var record = new DataLevelSave { fileName = "pic", levelTargetColorIds = [.. target], levelCurrentColorIds = [.. current] };
+        Assert.True(valid == DataLevel.IsRecordValid(record, Picture(), 2), why);
     }
 
     [Fact]
@@ -203,6 +224,34 @@ public class CoreDataLevelTests
         w.Step(1 / 60f);
         Assert.True(w.Settings.HasKey("b"));
         Assert.False(w.Settings.HasKey("a"));
+    }
+
+    [Fact]
+    public void The_open_pictures_record_is_written_first_however_many_wait_and_however_often_it_is_saved()
+    {
+        using var w = NewWorld();
+        var levels = DataLevel.Instance!;
+        // A first start: a record for every card of the library waits, one written a frame.
+        for (int i = 0; i < 300; i++) levels.SaveLevel("card" + i, new DataLevelSave { fileName = "card" + i });
+        var open = new DataLevelSave { fileName = "open", levelTargetColorIds = [0], levelCurrentColorIds = [-1] };
+        // Queued before it opens, behind the others; opening it moves it up.
+        levels.SaveLevel("open", open);
+        Assert.Equal("card0", levels.saveTasks[0].taskKey);
+        levels.OpenKey = "open";
+        Assert.Equal("open", levels.saveTasks[0].taskKey);
+        // Saved before, among and after the others: each time it is the next write.
+        foreach (var painted in new[] { -1, 0 })
+        {
+            open.levelCurrentColorIds[0] = painted;
+            levels.SaveLevel("open", open);
+            levels.SaveLevel("card" + (painted + 400), new DataLevelSave { fileName = "card" + (painted + 400) });
+            Assert.Equal("open", levels.saveTasks[0].taskKey);
+            w.Step(1 / 60f);
+            Assert.Equal($"[{painted}]", CurrentIds(w, "open"));
+        }
+        // The others keep their order.
+        Assert.Equal("card0", levels.saveTasks[0].taskKey);
+        Assert.Equal(302, levels.saveTasks.Count);
     }
 
     [Fact]

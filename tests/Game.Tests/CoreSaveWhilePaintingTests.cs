@@ -85,6 +85,57 @@ public class CoreSaveWhilePaintingTests
     }
 
     [Fact]
+    public void On_a_first_start_a_painted_cell_is_on_disk_within_the_save_interval_whatever_the_stores_own_flush()
+    {
+        // A new data folder: the library's records queue up by the hundred. The store's own flush
+        // is off, so only the game's saves can put the painting on the disk.
+        var dir = TestWorlds.TempDir("first-start-on-disk");
+        var options = TestWorlds.Options(dir, inMemorySettings: false);
+        options.AutoFlushSeconds = 3600;
+        options.AutoFlushChanges = 0;
+        // Each frame waits for the loads begun before it, so the queue is as long on a busy machine.
+        options.SettleBackgroundWork = true;
+        using var d = GameDriver.Start(options: options);
+        const string name = "p0015_birthday_cake";
+        d.Step("open the picture", () => Assert.Null(GameBoot.OpenPicture(d.World, name)));
+        d.Until("the board is built", () => UIControl.gUIControl?.uiPaintBoard?.IsReady == true && UIControl.gUIControl.uiLoading?.IsShow() == false, 600);
+        var ui = UIControl.gUIControl!;
+        var board = ui.uiPaintBoard!;
+        var touch = board.TouchCanvas.Node.FindChild("TouchArea")!;
+        d.Until("the first play's tutorial is open", () => ui.mGameScreen is { floatSonDialog.Count: 1 });
+        d.Key(Key.Escape);
+        d.Until("the tutorial has closed", () => ui.mGameScreen!.mDialogParent.GetComponentInChildren<UIGuide>(true) == null && ui.mGameScreen.IsShow());
+        d.Tap(touch);
+        d.Until("the tap zoomed in", () => !ui.WillCameraAutoScale() && board.mGameCamera!.position.Z >= ui.mAutoShowNumberDistance - 1, 120);
+        d.Wait(30);
+        Assert.True(DataLevel.Instance!.saveTasks.Count > 100, $"only {DataLevel.Instance.saveTasks.Count} records wait");
+
+        var centre = d.ScreenPoint(touch);
+        var cells = board.mImagePixelButtons
+            .Where(c => c.mTargetColorId is >= 0 and <= 8 && Vector2.Distance(board.mGameCamera!.BoardToScreen(new Vector2(c.mPosition.X, c.mPosition.Y)), centre) < 100)
+            .Take(3).ToList();
+        Assert.Equal(3, cells.Count);
+        int interval = (int)Math.Ceiling(UIGame.SAVE_WHILE_PAINTING_SECONDS * 60);
+        foreach (var cell in cells)
+        {
+            d.Key(Key.Digit1 + cell.mTargetColorId);
+            var p = board.mGameCamera!.BoardToScreen(new Vector2(cell.mPosition.X, cell.mPosition.Y));
+            d.World.Input.MouseMove(p);
+            d.World.Input.PointerDown(0, p);
+            d.Wait(1);
+            d.World.Input.PointerUp(0, p);
+            d.Wait(1);
+            Assert.True(cell.IsCorrect, $"{cell} was not painted");
+            // The interval and a frame for the write; then the file as another reader sees it.
+            d.Wait(interval + 1);
+            d.World.Settings.WaitForSave();
+            using var file = SettingsStore.Open(Path.Combine(dir, "settings.db"), new Logger(false));
+            var stored = System.Text.Json.JsonSerializer.Deserialize<DataLevelSave>(file.GetString(name), new System.Text.Json.JsonSerializerOptions { IncludeFields = true })!;
+            Assert.True(stored.levelCurrentColorIds[cell.mIndex] == cell.mTargetColorId, $"{cell} is not on the disk {interval + 1} frames after it was painted");
+        }
+    }
+
+    [Fact]
     public void The_cell_that_finishes_a_picture_puts_the_finished_record_on_disk_at_once()
     {
         var dir = TestWorlds.TempDir("finish-on-disk");

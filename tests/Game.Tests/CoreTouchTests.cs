@@ -156,6 +156,10 @@ public class CoreTouchTests
         Assert.Equal(Index(5, 5), big[0].mIndex);
         Assert.Equal(new[] { Index(4, 5), Index(5, 4), Index(6, 5), Index(5, 6) }, big.Skip(1).Take(4).Select(c => c.mIndex));
         Assert.DoesNotContain(big, c => c.mTargetColorId != 0);
+        // Exactly the red above and right of the cross, less the green block: not the red left of
+        // the cross, whose first cells follow this area's last ones in the row order.
+        var expected = Enumerable.Range(0, 100).Where(i => i % 10 >= 3 && i / 10 >= 3 && !(i % 10 >= 6 && i / 10 >= 6)).ToList();
+        Assert.Equal(expected, big.Select(c => c.mIndex).Order());
 
         var input = rig.W.Input;
         void Tap(int i) { var p = rig.ScreenOf(i); input.PointerDown(0, p); rig.Step(); input.PointerUp(0, p); }
@@ -171,7 +175,7 @@ public class CoreTouchTests
         rig.Step(10);
         Assert.Equal(big.Count, Painted());
         Assert.False(rig.Board.isBucketPainting);
-        Assert.All(area, c => Assert.Equal(-1, c.mCurrentColorId));
+        Assert.All(rig.Board.mImagePixelButtons.Where(c => !expected.Contains(c.mIndex)), c => Assert.Equal(-1, c.mCurrentColorId));
     }
 
     [Fact]

@@ -46,6 +46,20 @@ public class OneWorldRuleTests
         Assert.DoesNotContain("Tessera.Game.Tests.OneWorldRuleTests.Probe.Name", found);
     }
 
+    [Fact]
+    public void The_scan_sees_read_only_arrays_that_other_code_can_write_into()
+    {
+        var found = MutableStatics.Find(typeof(OneWorldRuleTests).Assembly);
+        Assert.Contains("Tessera.Game.Tests.OneWorldRuleTests.Probe.s_shared", found);
+        Assert.Contains("Tessera.Game.Tests.OneWorldRuleTests.Probe.s_internal", found);
+        Assert.Contains("Tessera.Game.Tests.OneWorldRuleTests.Probe.Table", found);
+        Assert.Contains("Tessera.Game.Tests.OneWorldRuleTests.Probe.Rows", found);
+        // Private tables and read-only views stay out.
+        Assert.DoesNotContain("Tessera.Game.Tests.OneWorldRuleTests.Probe.s_fixed", found);
+        Assert.DoesNotContain("Tessera.Game.Tests.OneWorldRuleTests.Probe.PrivateTable", found);
+        Assert.DoesNotContain("Tessera.Game.Tests.OneWorldRuleTests.Probe.s_immutableArray", found);
+    }
+
 #pragma warning disable CS0169, CS0414 // fields the scan above looks at, never used
     static class Probe
     {
@@ -60,6 +74,12 @@ public class OneWorldRuleTests
         static readonly System.Collections.ObjectModel.ReadOnlyCollection<int> s_readOnly = new([1]);
         static readonly System.Collections.Immutable.ImmutableList<int> s_immutable = [1];
         public static string Name { get; } = "probe";
+        public static readonly int[] s_shared = [1, 2];
+        internal static readonly string[] s_internal = ["a"];
+        public static int[] Table { get; } = [3];
+        internal static int[][] Rows { get; } = [[4]];
+        static int[] PrivateTable { get; } = [5];
+        public static readonly System.Collections.Immutable.ImmutableArray<int> s_immutableArray = [6];
     }
 #pragma warning restore CS0169, CS0414
 }

@@ -85,16 +85,17 @@ public class PixelartPhotoLevelTests
     }
 
     [Theory]
-    [InlineData(50, 45)]
-    [InlineData(45, 45)]
-    [InlineData(60, 60)]
-    [InlineData(30, 30)]
-    public void The_grid_is_the_largest_divisor_of_the_side_not_above_the_slider_size(int grid, int expected)
+    [InlineData(50)]
+    [InlineData(45)]
+    [InlineData(47)]
+    [InlineData(60)]
+    [InlineData(30)]
+    public void The_grid_is_exactly_the_slider_size(int grid)
     {
         var (w, _) = PhotoWorld();
         using var __ = w;
         PhotoLevel.Save(w, Photo(1080), grid, picked: true, mirror: false, out var image, out _);
-        Assert.Equal(expected, image!.width);
+        Assert.Equal((grid, grid), (image!.width, image.height));
     }
 
     [Fact]
@@ -256,14 +257,14 @@ public class PixelartPhotoLevelTests
     }
 
     [Fact]
-    public void A_large_photo_is_worked_on_at_1080_on_its_short_side()
+    public void A_large_photo_is_worked_on_at_the_working_size_on_its_short_side()
     {
         using var w = NewWorld();
         var px = new Color32[4000 * 3000];
         var jpg = ImageCodec.EncodeJpg(px, 4000, 3000, 80);
         var square = PhotoLevel.DecodeSquare(jpg, "big.jpg", out var problem);
         Assert.Null(problem);
-        Assert.InRange(square!.width, 1080, 1500);
+        Assert.Equal(PhotoLevel.WORKING_SHORT_SIDE, square!.width);
     }
 
     public static TheoryData<string, byte[], string> BadFiles()

@@ -32,7 +32,26 @@ public sealed class GameDriver : IDisposable
     /// <paramref name="height"/> pixels and runs its first frame. <paramref name="scene"/> null
     /// opens the game's first scene.
     /// </summary>
-    public static GameDriver Start(string? scene = null, WorldOptions? options = null, int width = 540, int height = 960)
+    public static GameDriver Start(string? scene = null, WorldOptions? options = null, int width = 540, int height = 960) =>
+        Begin(options, width, height, d =>
+        {
+            if (!GameBoot.Start(d.World, scene)) throw new DriverException($"The game did not start: scene '{scene}' is unknown.{d.LogTail()}");
+            return "start " + (scene ?? GameBoot.LoadingScene);
+        });
+
+    /// <summary>
+    /// Starts the game as the command line's --open does: the usual start-up, then
+    /// <paramref name="picture"/> (a catalogue id or a photo level name) opens on the game screen.
+    /// </summary>
+    public static GameDriver StartWithPicture(string picture, WorldOptions? options = null, int width = 540, int height = 960) =>
+        Begin(options, width, height, d =>
+        {
+            var problem = GameBoot.OpenPicture(d.World, picture);
+            if (problem != null) throw new DriverException($"The game did not start on '{picture}': {problem}{d.LogTail()}");
+            return "start on " + picture;
+        });
+
+    static GameDriver Begin(WorldOptions? options, int width, int height, Func<GameDriver, string> start)
     {
         // The start-up writes files (the content database copy, the catalogue tables): never into the user's folder.
         string? ownDir = options == null ? TestWorlds.TempDir("game") : null;
@@ -42,9 +61,9 @@ public sealed class GameDriver : IDisposable
         var d = new GameDriver(world) { _ownDir = ownDir };
         try
         {
-            if (!GameBoot.Start(world, scene)) throw new DriverException($"The game did not start: scene '{scene}' is unknown.{d.LogTail()}");
+            var step = start(d);
             d.RunFrames(1);
-            d._steps.Add("start " + (scene ?? GameBoot.LoadingScene));
+            d._steps.Add(step);
         }
         catch
         {

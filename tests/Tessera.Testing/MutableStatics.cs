@@ -6,8 +6,9 @@ namespace Tessera.Testing;
 
 /// <summary>
 /// Finds the static state of an assembly that could leak between worlds: static fields that
-/// are not read-only (auto-property setters included), and read-only statics holding a
-/// collection that can still grow.
+/// are not read-only (auto-property setters included), read-only statics holding a collection
+/// that can still grow, and read-only arrays that code outside their class can reach (anyone
+/// can write an element of an array; a private one is taken as a table of constants).
 /// </summary>
 public static class MutableStatics
 {
@@ -33,13 +34,17 @@ public static class MutableStatics
             {
                 if (f.IsLiteral) continue;
                 string name = f.Name;
+                bool reachable = !f.IsPrivate;
                 if (f.IsDefined(typeof(CompilerGeneratedAttribute)))
                 {
                     // Only an auto-property's backing field is state of ours; others are the compiler's caches.
                     if (!name.EndsWith(">k__BackingField", StringComparison.Ordinal)) continue;
                     name = name[1..name.IndexOf('>')];
+                    // The field is private; what the property's getter hands out is as reachable as the getter.
+                    var getter = type.GetProperty(name, BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)?.GetMethod;
+                    reachable = getter is { IsPrivate: false };
                 }
-                bool mutable = !f.IsInitOnly || CanChange(f.FieldType);
+                bool mutable = !f.IsInitOnly || CanChange(f.FieldType) || (reachable && f.FieldType.IsArray);
                 if (mutable) found.Add($"{TypeName(type)}.{name}");
             }
         }
@@ -50,7 +55,7 @@ public static class MutableStatics
     /// <summary>Whether an object held in a read-only static can still change: a collection that can grow, or a changing object.</summary>
     static bool CanChange(Type t)
     {
-        if (t.IsArray || IsReadOnlyWrapper(t)) return false; // arrays: fixed tables of constants
+        if (t.IsArray || IsReadOnlyWrapper(t)) return false; // arrays: by who can reach them (see Find)
         if (t.IsGenericType && GrowingCollections.Contains(t.GetGenericTypeDefinition())) return true;
         if (ChangingObjects.Any(c => c.IsAssignableFrom(t))) return true;
         // Any other collection that can be added to (an observable one, one of our own), by its declared type.

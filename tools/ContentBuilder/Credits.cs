@@ -59,7 +59,7 @@ public static class Credits
           .Append(IconSet.PackageName).Append("` version ").Append(set.Version).Append(",\n");
         sb.Append("the Iconify packaging of the same icons (also MIT).\n\n");
         sb.Append("How the pictures were made: `tools/ContentBuilder` cropped each icon to its drawn area, rendered it\n");
-        sb.Append("with `rsvg-convert` at eight times the target size, and reduced every 8 x 8 block to one pixel:\n");
+        sb.Append("with Svg.Skia at eight times the target size, and reduced every 8 x 8 block to one pixel:\n");
         sb.Append("fully opaque when at least half covered (else fully transparent), in the colour found most often in\n");
         sb.Append("the block. Colours that look alike were merged (at most 40 per picture) and lone single pixels were\n");
         sb.Append("given a neighbour's colour. The grey images are computed from the pictures. The banner images\n");

@@ -71,7 +71,7 @@ public sealed class Canvas : Component
     public Vector2 WorldToScreen(Vector2 world) => zoomCamera != null ? zoomCamera.BoardToScreen(world) : world * scaleFactor;
 
     /// <summary>Whether a screen point can reach this canvas at all (inside the camera's viewport for a board canvas).</summary>
-    public bool AcceptsScreenPoint(Vector2 screen) => zoomCamera == null || zoomCamera.ViewportPixels().Contains(screen);
+    public bool AcceptsScreenPoint(Vector2 screen) => zoomCamera == null || zoomCamera.VisiblePixels().Contains(screen);
 }
 
 /// <summary>Per-world lists the UI keeps: canvases, zoom cameras, the event system.</summary>

@@ -16,6 +16,15 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     public bool interactable { get => _interactable; set { _interactable = value; UpdateTint(); } }
     public bool isPressed => _pressed;
 
+    /// <summary>
+    /// The effect a press of this control asks for, by name; empty for the default one. The
+    /// engine plays nothing itself: whoever listens to <see cref="ControlPresses.Pressed"/> does.
+    /// </summary>
+    public string pressSound { get; set; } = "";
+
+    /// <summary>Tells the world's listeners that the player has just pressed this control.</summary>
+    protected void RaisePressed() => ControlPresses.For(World).Raise(this);
+
     /// <summary>Interactable here and not switched off by a canvas group above.</summary>
     public bool IsInteractable()
     {
@@ -68,6 +77,8 @@ public class Button : Selectable, IPointerClickHandler
     public virtual void OnPointerClick(PointerEventData e)
     {
         if (!AcceptsClick(e)) return;
+        // The press is heard (its sound asked for) before the listeners run, which may close the screen.
+        RaisePressed();
         onClick.Invoke();
     }
 }
@@ -125,7 +136,26 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     public void OnPointerClick(PointerEventData e)
     {
         if (e.button != InputButton.Left || !IsActiveAndEnabled || !IsInteractable()) return;
+        RaisePressed();
         isOn = !isOn;
+    }
+}
+
+/// <summary>
+/// Every press of a button or a switch in one world, in one place: the game's sound layer listens
+/// here rather than each control playing its own effect.
+/// </summary>
+public sealed class ControlPresses
+{
+    public static ControlPresses For(World w) => w.GetStatic<ControlPresses>();
+
+    /// <summary>Raised for each accepted press, before the control's own listeners run.</summary>
+    public event Action<Selectable>? Pressed;
+
+    internal void Raise(Selectable control)
+    {
+        try { Pressed?.Invoke(control); }
+        catch (Exception e) { Log.Exception(e, "control press listener"); }
     }
 }
 

@@ -81,7 +81,7 @@ public sealed class DrawList
             {
                 if (!cam.IsActiveAndEnabled) continue;
                 var vp = cam.ViewportPixels().Intersect(_screen);
-                SetClip(vp, true);
+                SetClip(cam.VisiblePixels().Intersect(_screen), true);
                 if (cam.backgroundColor.a > 0) AddSolid(vp, cam.backgroundColor);
                 float k = cam.PixelsPerBoardUnit;
                 var c = vp.center - cam.ScreenToBoard(vp.center) * k; // screen = board * k + c

@@ -44,6 +44,29 @@ public sealed class ZoomCamera : Component
         return new Rect(viewport.x * w, viewport.y * h, viewport.width * w, viewport.height * h);
     }
 
+    /// <summary>
+    /// When set, the board is drawn and touched only inside this screen element (the screen it
+    /// belongs to, which keeps clear of whatever lies at the screen's edge); the view's mapping
+    /// stays that of the whole viewport, so nothing moves when the element changes size.
+    /// </summary>
+    public RectTransform? clipTo { get; set; }
+
+    /// <summary>The part of the screen (pixels, y up) the board is drawn into: the viewport, within <see cref="clipTo"/>.</summary>
+    public Rect VisiblePixels()
+    {
+        var vp = ViewportPixels();
+        if (clipTo is not { IsDestroyed: false } rt) return vp;
+        // The outermost canvas above the element maps it to the screen.
+        Canvas? canvas = null;
+        for (var n = rt.Node; n != null; n = n.Parent)
+            if (n.GetComponent<Canvas>() is { } c) canvas = c;
+        if (canvas == null || canvas.zoomCamera != null) return vp;
+        var r = rt.WorldRect();
+        var a = canvas.WorldToScreen(new System.Numerics.Vector2(r.xMin, r.yMin));
+        var b = canvas.WorldToScreen(new System.Numerics.Vector2(r.xMax, r.yMax));
+        return vp.Intersect(Rect.MinMax(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y)));
+    }
+
     /// <summary>Screen pixels per board unit at the current distance.</summary>
     public float PixelsPerBoardUnit => scale * Math.Max(1f, ViewportPixels().width) / Canvas.BoardSize;
 

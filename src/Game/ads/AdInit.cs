@@ -128,7 +128,7 @@ public sealed class AdInit : Component
     {
         _listener = new AdInitListener(applyTestAd: true);
         _listener.Register();
-        AdLogicManager.Instance?.InitAds(Node);
+        AdLogicManager.Instance?.InitAds(AdsCanvas.RootFor(Node));
     }
 
     protected override void Start() => AdLogicManager.Instance?.ShowGDPRDialog(null);

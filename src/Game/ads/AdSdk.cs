@@ -284,10 +284,22 @@ public sealed class AdSdk : Singleton<AdSdk>
     {
         if (delay <= 0) yield return null;
         else yield return new WaitForSeconds((float)(World.Random.NextDouble() * delay));
+        if (IsFullScreenAdShowing())
+        {
+            // Another ad came up during the wait: this one would only report an opening nobody sees.
+            MoxlenUtils.Log("AdSdk ShowInterstitial: another full-screen ad is on screen");
+            Cancel();
+            yield break;
+        }
         if (mute) ad.SetMute();
         PubSub.Broadcast(MESSAGE_ADSDK_EVENT, ad, AdBase.AdEvent.interstitial_opened);
         ad.ShowInterstitial();
     }
+
+    /// <summary>A full-screen ad is on screen: a network's ad or the house interstitial.</summary>
+    public bool IsFullScreenAdShowing() =>
+        Tessera.Game.Ads.SimAdNetwork.Showing(World) is { IsDestroyed: false }
+        || adList.Any(a => a is SelfAdWrapper { uiInterstitial: { IsDestroyed: false } house } && house.Node.ActiveInHierarchy);
 
     public bool CanShowInterstitial(int times)
     {
@@ -320,6 +332,8 @@ public sealed class AdSdk : Singleton<AdSdk>
     {
         if (IsFlagged) { LogBadState(); Cancel(); return; }
         if (!VideoAllowed()) { Cancel(); return; }
+        // One full-screen ad at a time: a network would show nothing, yet the video would be counted and its callback kept.
+        if (IsFullScreenAdShowing()) { MoxlenUtils.Log("AdSdk ShowRewardedVideo: another full-screen ad is on screen"); Cancel(); return; }
         if (adList.Count == 0) Cancel();
         var ad = ChooseWeighted(video: true);
         if (ad == null) { Cancel(); return; }
@@ -332,7 +346,7 @@ public sealed class AdSdk : Singleton<AdSdk>
 
     public bool IsVideoReady() => adList.Any(a => a.IsVideoLoaded());
 
-    public bool canWatchVideo() => !IsFlagged && VideoAllowed() && IsVideoReady();
+    public bool canWatchVideo() => !IsFlagged && VideoAllowed() && IsVideoReady() && !IsFullScreenAdShowing();
 
     public void ShowSwitchMenuVideo()
     {

@@ -183,14 +183,13 @@ internal sealed class DownloadQueue(Component owner, string logName, Func<Downlo
     }
 
     /// <summary>
-    /// Data folder + "/" + the 32 hexadecimal digits of the digest: whatever the URL holds, the
+    /// The data folder joined with the 32 hexadecimal digits of the digest: whatever the URL holds, the
     /// name has no separator or dot and cannot leave the data folder.
     /// </summary>
     public static string CachePath(World world, string urlForName)
     {
         var name = UtilsCore.Md5Sum(urlForName);
-        var root = world.Paths.PersistentDataPath.TrimEnd('/');
-        return root + "/" + name;
+        return Path.Combine(world.Paths.PersistentDataPath, name);
     }
 
     public static bool IsCached(World world, string urlForName) => File.Exists(CachePath(world, urlForName));

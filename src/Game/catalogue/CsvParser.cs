@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.ComponentModel;
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
@@ -19,8 +20,8 @@ public static class CsvParser
         | DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields
         | DynamicallyAccessedMemberTypes.PublicProperties | DynamicallyAccessedMemberTypes.NonPublicProperties;
 
-    /// <summary>Characters that make a written value quoted.</summary>
-    public static readonly char[] quotedChars = [',', ';'];
+    /// <summary>Characters that make a written value quoted; immutable, as every world shares them.</summary>
+    public static readonly ImmutableArray<char> quotedChars = [',', ';'];
 
     // ---- reading a table ---------------------------------------------------------------------
 
@@ -265,7 +266,7 @@ public static class CsvParser
             IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
             _ => value.ToString() ?? "",
         };
-        return text.IndexOfAny(quotedChars) >= 0 ? "\"" + text + "\"" : text;
+        return text.AsSpan().IndexOfAny(quotedChars.AsSpan()) >= 0 ? "\"" + text + "\"" : text;
     }
 
     static FieldInfo[] PublicFields([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicFields)] Type t) =>

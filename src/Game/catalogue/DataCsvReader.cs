@@ -22,7 +22,7 @@ public sealed class DataCsvReader : Singleton<DataCsvReader>
     /// <summary>Picture lines per database batch; a frame passes between batches.</summary>
     public const int PictureBatchLines = 50;
 
-    string CsvFolder => World.Paths.PersistentDataPath + "/CSV";
+    string CsvFolder => Path.Combine(World.Paths.PersistentDataPath, "CSV");
 
     // Replacements of the content database in this process: a file read across one has part of
     // its rows in the old copy, so it is not recorded and the folder import starts over.

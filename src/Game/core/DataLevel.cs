@@ -21,6 +21,28 @@ public sealed class DataLevel : Singleton<DataLevel>
 
     Routine? mWriteRoutine;
 
+    /// <summary>
+    /// The key of the open picture. Its record is written ahead of every other: a first start
+    /// queues hundreds of library records, and the picture being painted must not wait behind them.
+    /// </summary>
+    public string? OpenKey
+    {
+        get => mOpenKey;
+        set
+        {
+            mOpenKey = value;
+            // A record queued before its picture opened (a card made it, a reset rebuilt it) moves up too.
+            int pending = saveTasks.FindIndex(t => t.taskKey == value);
+            if (pending > 0)
+            {
+                var task = saveTasks[pending];
+                saveTasks.RemoveAt(pending);
+                saveTasks.Insert(0, task);
+            }
+        }
+    }
+    string? mOpenKey;
+
     // ---- level records ------------------------------------------------------------------------
 
     /// <summary>
@@ -79,7 +101,8 @@ public sealed class DataLevel : Singleton<DataLevel>
         var task = new SaveTask(key, value);
         int pending = saveTasks.FindIndex(t => t.taskKey == key);
         if (pending >= 0) saveTasks.RemoveAt(pending);
-        saveTasks.Add(task);
+        if (key == OpenKey) saveTasks.Insert(0, task);
+        else saveTasks.Add(task);
         // A routine stopped from outside (its node turned off) leaves the flag set; start anew then.
         if (!taskRunning || mWriteRoutine == null || mWriteRoutine.IsDone)
         {

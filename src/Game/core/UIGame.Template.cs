@@ -41,7 +41,7 @@ public sealed partial class UIGame : ITemplate<UIGame>
 
         var topNormal = UIBuild.Stretched(top.Node, "TopNormal");
         game.mTopNormal = topNormal.Node;
-        var back = BarButton(topNormal.Node, "Back", "Back", game.DoClose);
+        var back = BarButton(topNormal.Node, "Back", "Back", game.DoClose).Closes();
         back.GetComponent<RectTransform>()!.Pin(Pin.Left, new Vector2(Theme.Units(18), Theme.Units(8)), new Vector2(Theme.Gap, 0));
         var title = UIBuild.Text(topNormal.Node, "Title", "Tessera", Theme.HeadingSize, Theme.OnDark);
         title.font = Theme.BoldFont;
@@ -52,7 +52,7 @@ public sealed partial class UIGame : ITemplate<UIGame>
         var finished = UIBuild.Text(topComplete.Node, "Finished", "Finished!", Theme.TitleSize, Theme.OnDark, TextAnchor.MiddleLeft);
         finished.font = Theme.BoldFont;
         finished.rectTransform.Fill(Theme.Margin, 0, Theme.Units(26), 0);
-        var done = ThemeBuild.PrimaryButton(topComplete.Node, "Done", "Done", Theme.Units(20), game.Done);
+        var done = ThemeBuild.PrimaryButton(topComplete.Node, "Done", "Done", Theme.Units(20), game.Done).Closes();
         done.GetComponent<RectTransform>()!.Pin(Pin.Right, new Vector2(Theme.Units(20), Theme.Units(9)), new Vector2(-Theme.Gap, 0));
         ((Image)done.targetGraphic!).rectTransform.sizeDelta = new Vector2(Theme.Units(20), Theme.Units(9));
         game.mBtnDone = done.Node;
@@ -203,6 +203,8 @@ public sealed partial class UIGame : ITemplate<UIGame>
         foreach (var n in new[] { game.mTopComplete, game.mBottomComplete, game.mAddHintButton, game.mArtistModeAnimCtn, game.mCurrentModeTips })
             n.SetActive(false);
         game.Dialogs = new OwnGameDialogs(game);
+        // Last, so the loupe of a painting drag is drawn over the screen's bars.
+        UIMagnifier.Build(root.Node);
         game.Create();
         root.Node.SetActive(false);
         return game;

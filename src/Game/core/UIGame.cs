@@ -595,6 +595,9 @@ public sealed partial class UIGame : UIDialog, ILevelGameScreen, ILevelFinishedS
         var ui = Ui;
         if (ui?.mCurrentDataLevel?.levelFinished == true) StopPaintAnim(true);
         else ui?.SaveDataLevel(true);
+        // Leaving is a moment the player counts as saved: the record goes to the disk now, ahead of
+        // any records still queued, not with the store's next periodic flush.
+        if (ui?.mCurrentDataLevel is { } record) DataLevel.Instance?.WriteNow(record.fileName);
         ui?.AddLevelTimeStamp();
         StopHint();
         Board?.Recycle();
@@ -614,41 +617,32 @@ public sealed partial class UIGame : UIDialog, ILevelGameScreen, ILevelFinishedS
     /// <summary>1-9 and Tab / Shift+Tab choose colours, H a hint, A artist mode, Ctrl+S saves a finished picture.</summary>
     protected override void Update()
     {
-        mOnTopThisFrame = floatSonDialog.Count == 0;
         var ui = Ui;
         var input = World.Input;
         if (ui != null) SaveWhilePainting(ui);
-        // Keys belong to the dialog on top: nothing here while a dialog floats over the screen.
-        if (ui == null || floatSonDialog.Count > 0 || ui.mCurrentDataLevel == null || Board is not { IsReady: true }) return;
+        // Keys belong to the screen on top: nothing here while a dialog floats over this one.
+        if (ui == null || !KeyFocus.OnTop(this) || ui.mCurrentDataLevel == null || Board is not { IsReady: true }) return;
+        bool Down(Key k) => KeyFocus.KeyDown(this, k);
         if (ui.mCurrentDataLevel.levelFinished)
         {
-            if (input.GetKey(Key.Control) && input.GetKeyDown(Key.S)) SavePicture();
+            if (input.GetKey(Key.Control) && Down(Key.S)) SavePicture();
             return;
         }
         int n = PaletteCount;
         for (int k = 0; k < Digits.Length; k++)
-            if (input.GetKeyDown(Digits[k]) && k < n)
+            if (Down(Digits[k]) && k < n)
             {
                 PaintColorButtonClick(k);
                 ScrollIntoView(k);
             }
-        if (input.GetKeyDown(Key.Tab) && n > 0)
+        if (Down(Key.Tab) && n > 0)
         {
             int to = input.GetKey(Key.Shift) ? (SelectedIndex - 1 + n) % n : (SelectedIndex + 1) % n;
             PaintColorButtonClick(to);
             ScrollIntoView(to);
         }
-        if (input.GetKeyDown(Key.H)) ShowHint();
-        if (input.GetKeyDown(Key.A) && mArtistModeButton.ActiveInHierarchy) ToggleArtistMode();
-    }
-
-    bool mOnTopThisFrame;
-
-    /// <summary>The back key, only when nothing floated over the screen as the frame began: a tip it closes does not take the screen with it.</summary>
-    protected override void LateUpdate()
-    {
-        if (!mOnTopThisFrame || floatSonDialog.Count > 0) return;
-        if (World.Input.GetKeyDown(Key.Escape)) DoClose();
+        if (Down(Key.H)) ShowHint();
+        if (Down(Key.A) && mArtistModeButton.ActiveInHierarchy) ToggleArtistMode();
     }
 
     /// <summary>Keeps a colour chosen by key visible in the palette bar.</summary>
@@ -667,8 +661,8 @@ public sealed partial class UIGame : UIDialog, ILevelGameScreen, ILevelFinishedS
     /// <summary>
     /// Seconds between saves of the picture while it is being painted. The record is otherwise
     /// written only when the picture starts, is finished or is left, so a crash or a kill would lose
-    /// everything painted since it was opened; this way it loses these seconds and the stored
-    /// settings' own flush interval at most.
+    /// everything painted since it was opened; this way it loses these seconds at most (each save
+    /// is flushed to the disk at once, on a background thread).
     /// </summary>
     public const float SAVE_WHILE_PAINTING_SECONDS = 2f;
     int mSavedPaintChanges;
@@ -683,6 +677,9 @@ public sealed partial class UIGame : UIDialog, ILevelGameScreen, ILevelFinishedS
         if (now - mLastPaintSave < SAVE_WHILE_PAINTING_SECONDS) return;
         MarkPaintSaved(ui);
         ui.SaveDataLevel(true);
+        // Onto the disk now (the flush runs off the frame): the store's own flush comes only every
+        // few seconds, and painting is promised to be kept within SAVE_WHILE_PAINTING_SECONDS.
+        DataLevel.Instance?.WriteNow(ui.mCurrentDataLevel.fileName);
     }
 
     void MarkPaintSaved(UIControl ui)

@@ -142,7 +142,7 @@ public sealed partial class UIHintGuide : ITemplate<UIHintGuide>
         body.rectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -(140 + 3 * Theme.Margin + 56)), new Vector2(-2 * Theme.Margin, 80));
 
         float bw = (size.X - 3 * Theme.Margin) / 2;
-        var cancel = ThemeBuild.SecondaryButton(card.Face.Node, "Cancel", "Not now", bw, offer.ClickCancel);
+        var cancel = ThemeBuild.SecondaryButton(card.Face.Node, "Cancel", "Not now", bw, offer.ClickCancel).Closes();
         cancel.GetComponent<RectTransform>()!.Pin(Pin.BottomLeft, new Vector2(bw, Theme.TouchTarget), new Vector2(Theme.Margin, Theme.Margin));
         ((Image)cancel.targetGraphic!).color = Theme.Track;
         var watch = ThemeBuild.PrimaryButton(card.Face.Node, "Watch", "Watch video", bw, offer.ClickWatch);

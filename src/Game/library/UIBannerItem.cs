@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Tessera.Engine;
+using Tessera.Engine.Web;
 using Tessera.Engine.UI;
 
 namespace Tessera.Game.Library;
@@ -80,10 +81,10 @@ public sealed partial class UIBannerItem : Component
     public IEnumerator SetImage(string banner, string button)
     {
         Texture2D? tex = null;
-        string file = Path.Combine(World.Paths.PersistentDataPath, banner + ".png");
-        if (banner.Length > 0 && File.Exists(file))
+        var file = banner.Length > 0 ? EnginePaths.SafeJoin(World.Paths.PersistentDataPath, banner + ".png") : null;
+        if (file != null && File.Exists(file))
         {
-            var load = UrlLoad.Start(World, "file:///" + file.TrimStart('/'));
+            var load = UrlLoad.Start(World, FileUrl.FromPath(file));
             while (!load.isDone) yield return null;
             tex = load.texture;
         }

@@ -143,13 +143,15 @@ public sealed partial class UILibrary : UIDialog
     {
         if (!Node.ActiveInHierarchy || mCurrentCategory == null) return;
         FillShortList();
-        if (floatSonDialog.Count > 0) return;
+        // Only while the library is on top: not under a dialog, a panel or a screen opening over it.
+        if (!Tessera.Game.Shell.KeyFocus.OnTop(this)) return;
         var input = World.Input;
+        bool Down(Key k) => Tessera.Game.Shell.KeyFocus.KeyDown(this, k);
         int current = mCurrentCategory.GetIndex(), next = current;
-        if (input.GetKeyDown(Key.Tab) && input.GetKey(Key.Control))
+        if (Down(Key.Tab) && input.GetKey(Key.Control))
             next = (current + (input.GetKey(Key.Shift) ? -1 : 1) + _tabs.Count) % _tabs.Count;
-        else if (input.GetKeyDown(Key.Right)) next = Math.Min(current + 1, _tabs.Count - 1);
-        else if (input.GetKeyDown(Key.Left)) next = Math.Max(current - 1, 0);
+        else if (Down(Key.Right)) next = Math.Min(current + 1, _tabs.Count - 1);
+        else if (Down(Key.Left)) next = Math.Max(current - 1, 0);
         if (next != current) OnCategoryActive(_tabs[next]);
     }
 
@@ -220,9 +222,20 @@ public sealed partial class UILibrary : UIDialog
             if (pics[i].show == 1) MakeCard(name, pics[i]);
             mCategoryPicturesLoadedCount[name] = i + 1;
             if (name == AllCategory && placements != null && placements.itemStep > 0 && i % placements.itemStep == 0)
-                InsertItemAdPlacement(placements);
+            {
+                // No picture has arrived yet: the slot takes its card when one does.
+                var after = mCategoryPicturesList[AllCategory].Node.Children.LastOrDefault();
+                if (InsertItemAdPlacement(placements) == null && after != null)
+                {
+                    _itemSlotsBeforeReady.Add((i, after));
+                    ListenForPlacements();
+                }
+            }
             else if (name == AllCategory && placements != null && !placements.inited && mCategoryPicturesList[AllCategory].Node.Children.LastOrDefault() is { } last)
+            {
                 _itemSlotsBeforeReady.Add((i, last));
+                ListenForPlacements();
+            }
             if ((i + 1) % 5 == 0) yield return Wait.EndOfFrame;
         }
         yield return null;
@@ -265,7 +278,8 @@ public sealed partial class UILibrary : UIDialog
         foreach (var page in empty.Distinct()) mBannerScrollController.RemovePage(page);
         var placements = NativePlacements.For(World);
         if (placements is { inited: true, cardIndex: >= 0 }) InsertBannerAdPlacement(placements);
-        else if (placements is { inited: false }) Messenger.AddListener(NativePlacements.AD_PLACEMENT_READY, OnPlacementsReady);
+        // The list, or the pictures it names, may still be on their way: the carousel asks again when they come.
+        if (placements != null && (!placements.inited || (placements.cardIndex >= 0 && mBannerAdPlacement == null))) ListenForPlacements();
         if (mBannerScrollController.pageNum > 1) mBannerScrollController.StartAutoScroll(4);
     }
 
@@ -277,21 +291,43 @@ public sealed partial class UILibrary : UIDialog
 
     // The placement options usually come with the ad configuration, after the library is built:
     // when the list arrives, the carousel and the batches made so far take their cards.
+    // The list is announced again whenever one of its pictures arrives: a first start reads the
+    // list long before any picture is on the device, and a card needs one.
     void OnPlacementsReady()
     {
+        if (IsDestroyed) { StopListeningForPlacements(); return; }
         var placements = NativePlacements.For(World);
         if (placements == null || !placements.inited) return;
-        Messenger.RemoveListener(NativePlacements.AD_PLACEMENT_READY, OnPlacementsReady);
         if (placements.cardIndex >= 0 && mBannerAdPlacement == null) InsertBannerAdPlacement(placements);
         var slots = _itemSlotsBeforeReady.ToList();
         _itemSlotsBeforeReady.Clear();
-        if (placements.itemStep <= 0) return;
-        foreach (var (entry, after) in slots)
+        if (placements.itemStep > 0)
         {
-            if (entry % placements.itemStep != 0 || after.IsDestroyed) continue;
-            var card = InsertItemAdPlacement(placements);
-            if (card != null && after.Parent == card.Node.Parent) card.Node.SiblingIndex = after.SiblingIndex + 1;
+            foreach (var (entry, after) in slots)
+            {
+                if (entry % placements.itemStep != 0 || after.IsDestroyed) continue;
+                var card = InsertItemAdPlacement(placements);
+                if (card == null) { _itemSlotsBeforeReady.Add((entry, after)); continue; }
+                if (after.Parent == card.Node.Parent) card.Node.SiblingIndex = after.SiblingIndex + 1;
+            }
         }
+        if ((placements.cardIndex < 0 || mBannerAdPlacement != null) && _itemSlotsBeforeReady.Count == 0) StopListeningForPlacements();
+    }
+
+    bool _listeningForPlacements;
+
+    void ListenForPlacements()
+    {
+        if (_listeningForPlacements) return;
+        _listeningForPlacements = true;
+        Messenger.AddListener(NativePlacements.AD_PLACEMENT_READY, OnPlacementsReady);
+    }
+
+    void StopListeningForPlacements()
+    {
+        if (!_listeningForPlacements) return;
+        _listeningForPlacements = false;
+        Messenger.RemoveListener(NativePlacements.AD_PLACEMENT_READY, OnPlacementsReady);
     }
 
     void InsertBannerAdPlacement(INativePlacements placements)
@@ -313,7 +349,11 @@ public sealed partial class UILibrary : UIDialog
             mBannerScrollController.RemovePage(page);
             return;
         }
-        placements.CreateCard(page.Node, unit, NativePlacements.SIZE_CARD);
+        if (placements.CreateCard(page.Node, unit, NativePlacements.SIZE_CARD) == null)
+        {
+            mBannerScrollController.RemovePage(page);
+            return;
+        }
         mBannerAdPlacement = page;
     }
 
@@ -334,6 +374,8 @@ public sealed partial class UILibrary : UIDialog
             if (mBannerAdPlacement != null) mBannerScrollController.RemovePage(mBannerAdPlacement);
             mBannerAdPlacement = null;
             card.Node.Destroy();
+            // The application had no picture of the carousel's size yet: the next one to arrive may be.
+            ListenForPlacements();
         }
         else if (card.size == NativePlacements.SIZE_ITEM)
         {

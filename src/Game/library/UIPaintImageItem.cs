@@ -279,11 +279,11 @@ public sealed partial class UIPaintImageItem : Component
         var image = pool?.GetTexture(imageName);
         if (image == null)
         {
-            string file = Path.Combine(folder, imageName + ".png");
-            if (File.Exists(file))
+            var file = EnginePaths.SafeJoin(folder, imageName + ".png");
+            if (file != null && File.Exists(file))
             {
                 // Decoded where it is read, off the main thread.
-                var load = UrlLoad.Start(World, "file:///" + file.TrimStart('/'), FetchOptions.Picture(World, decode: true));
+                var load = UrlLoad.Start(World, FileUrl.FromPath(file), FetchOptions.Picture(World, decode: true));
                 while (!load.isDone) yield return null;
                 image = load.texture;
                 if (image == null) World.Log.Warning($"UIPaintImageItem: '{file}' could not be read ({load.error}).");
@@ -310,10 +310,10 @@ public sealed partial class UIPaintImageItem : Component
         yield return null;
         if (PhotoName.IsMatch(mDataLevelName))
         {
-            string source = Path.Combine(World.Paths.PersistentDataPath, mDataLevelName + ".png");
-            if (File.Exists(source))
+            var source = EnginePaths.SafeJoin(World.Paths.PersistentDataPath, mDataLevelName + ".png");
+            if (source != null && File.Exists(source))
             {
-                var load = UrlLoad.Start(World, "file:///" + source.TrimStart('/'));
+                var load = UrlLoad.Start(World, FileUrl.FromPath(source));
                 while (!load.isDone) yield return null;
                 if (load.texture != null) mLevelTexture = load.texture;
             }

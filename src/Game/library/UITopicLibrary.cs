@@ -66,7 +66,7 @@ public sealed partial class UITopicLibrary : ITemplate<UITopicLibrary>
         screen.mParent = list.rect;
         var (_, title) = ThemeBuild.Header(root.Node, "");
         screen.mTitle = title;
-        var back = UIBuild.Button(title.Node.Parent!, "BackButton", "Back", new Vector2(130, 64), Theme.HeaderDark, Theme.OnDark, out var label, screen.DoClose);
+        var back = UIBuild.Button(title.Node.Parent!, "BackButton", "Back", new Vector2(130, 64), Theme.HeaderDark, Theme.OnDark, out var label, screen.DoClose).Closes();
         label.fontSize = Theme.CaptionSize;
         back.GetComponent<RectTransform>()!.Pin(Pin.Left, new Vector2(130, 64), new Vector2(Theme.Gap, 0));
         root.Node.SetActive(false);

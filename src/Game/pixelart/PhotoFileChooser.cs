@@ -7,14 +7,15 @@ namespace Tessera.Game.Pixelart;
 /// <summary>
 /// The photo picker of a desktop: folders and PNG/JPEG files of one folder, opened by click or
 /// with the arrow keys and Enter; Backspace goes up a folder, Escape cancels. It starts in the
-/// user's pictures folder and hands the chosen file (or null) to its callback.
+/// user's pictures folder and hands the chosen file (or null) to its callback. On Windows the
+/// drives come first, so a photo on another drive is two clicks away.
 /// </summary>
 public sealed class PhotoFileChooser : Component
 {
     public const int MaxEntries = 500;
     public const float RowHeight = 64;
 
-    public readonly record struct Entry(string Name, string Path, bool IsFolder);
+    public readonly record struct Entry(string Name, string Path, bool IsFolder, bool IsDrive = false);
 
     public Text mTitle = null!;
     public Text mMessage = null!;
@@ -27,19 +28,33 @@ public sealed class PhotoFileChooser : Component
     Action<string?>? _done;
 
     public bool IsOpen => Node.ActiveSelf;
+    /// <summary>Where the drives at the top of the list come from (the machine's own by default).</summary>
+    public Func<IReadOnlyList<string>> DriveSource { get; set; } = Drives;
+
+    /// <summary>The drives of a Windows machine ("C:\", "D:\" ...) that can be read now; none elsewhere.</summary>
+    public static IReadOnlyList<string> Drives()
+    {
+        if (!OperatingSystem.IsWindows()) return [];
+        try { return DriveInfo.GetDrives().Where(d => d.IsReady).Select(d => d.Name).ToList(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return []; }
+    }
 
     /// <summary>The folders and photos of a folder, folders first, each group by name; null with a message when it cannot be read.</summary>
-    public static List<Entry>? List(string folder, out string? problem)
+    public static List<Entry>? List(string folder, out string? problem) => List(folder, out problem, Drives());
+
+    /// <summary><see cref="List(string, out string?)"/> with the given drives listed at the top.</summary>
+    public static List<Entry>? List(string folder, out string? problem, IReadOnlyList<string> drives)
     {
         problem = null;
         var entries = new List<Entry>();
         try
         {
+            foreach (var d in drives) entries.Add(new Entry(d, d, true, IsDrive: true));
             var parent = Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(folder));
             if (!string.IsNullOrEmpty(parent)) entries.Add(new Entry("..", parent, true));
             var dirs = Directory.EnumerateDirectories(folder).Where(d => !Path.GetFileName(d).StartsWith('.')).Order(StringComparer.OrdinalIgnoreCase);
             var files = Directory.EnumerateFiles(folder).Where(UIControl.IsPhotoFile).Order(StringComparer.OrdinalIgnoreCase);
-            foreach (var d in dirs.Take(MaxEntries)) entries.Add(new Entry(Path.GetFileName(d) + "/", d, true));
+            foreach (var d in dirs.Take(MaxEntries)) entries.Add(new Entry(Path.GetFileName(d) + Path.DirectorySeparatorChar, d, true));
             foreach (var f in files.Take(MaxEntries)) entries.Add(new Entry(Path.GetFileName(f), f, false));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or System.Security.SecurityException)
@@ -68,7 +83,7 @@ public sealed class PhotoFileChooser : Component
     /// <summary>Lists a folder; an unreadable one leaves the current list and says why.</summary>
     public bool ShowFolder(string folder)
     {
-        var list = List(folder, out var problem);
+        var list = List(folder, out var problem, DriveSource());
         if (list == null)
         {
             World.Log.Warning(problem!);
@@ -95,7 +110,9 @@ public sealed class PhotoFileChooser : Component
         }
         mRows.sizeDelta = new Vector2(mRows.sizeDelta.X, Math.Max(1, Entries.Count) * RowHeight + 8);
         mScroll.verticalNormalizedPosition = 1;
-        Select(Entries.Count > 1 && Entries[0].Name == ".." ? 1 : 0);
+        // The first entry of the folder itself, past the drives and the way up.
+        int first = Entries.FindIndex(e => !e.IsDrive && e.Name != "..");
+        Select(first >= 0 ? first : Entries.FindIndex(e => !e.IsDrive) is >= 0 and var up ? up : 0);
         return true;
     }
 
@@ -133,11 +150,12 @@ public sealed class PhotoFileChooser : Component
 
     protected override void Update()
     {
-        var input = World.Input;
-        if (input.GetKeyDown(Key.Down)) Select(Selected + 1);
-        else if (input.GetKeyDown(Key.Up)) Select(Selected - 1);
-        else if (input.GetKeyDown(Key.Enter)) Choose(Selected);
-        else if (input.GetKeyDown(Key.Backspace) && Entries.Count > 0 && Entries[0].Name == "..") Choose(0);
+        // The chooser lies on the camera screen: it hears the keys while that screen is on top.
+        bool Down(Key k) => Tessera.Game.Shell.KeyFocus.KeyDown(this, k);
+        if (Down(Key.Down)) Select(Selected + 1);
+        else if (Down(Key.Up)) Select(Selected - 1);
+        else if (Down(Key.Enter)) Choose(Selected);
+        else if (Down(Key.Backspace) && Entries.FindIndex(e => !e.IsDrive && e.Name == "..") is >= 0 and var up) Choose(up);
     }
 
     /// <summary>The chooser over its parent screen, hidden: title line, message line, the list and a cancel button.</summary>

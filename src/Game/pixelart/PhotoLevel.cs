@@ -15,10 +15,11 @@ public static class PhotoLevel
     /// <summary>Grid size each time the camera screen is shown (the slider at its middle).</summary>
     public const int SHOWN_GRID = 45;
     /// <summary>
-    /// Photos are decoded to at most this many pixels on the short side: enough for every grid
-    /// size (1080 = 45 x 24, and most sizes divide it), and small enough for a smooth slider.
+    /// Photos are decoded to at most this many pixels on the short side: at least nine pixels a
+    /// cell for the finest grid (each cell is the mean of its block), and small enough that a
+    /// JPEG decodes at a quarter or an eighth of its size and a slider step costs about a millisecond.
     /// </summary>
-    public const int WORKING_SHORT_SIDE = 1080;
+    public const int WORKING_SHORT_SIDE = 540;
     /// <summary>Largest photo file read, in bytes.</summary>
     public const long MAX_FILE_BYTES = 64L * 1024 * 1024;
 
@@ -130,7 +131,8 @@ public static class PhotoLevel
     /// Moves each colour of <paramref name="reduced"/> to the mean of the grid pixels nearest to
     /// it, <paramref name="steps"/> times, and repaints <paramref name="reduced"/> with the
     /// nearest refined colour: the quantiser learns from few pixels on a small grid, and this
-    /// brings its palette onto them. Never more colours than before, all opaque.
+    /// brings its palette onto them. Never more colours than before, all opaque. (The photo
+    /// levels' palette before <see cref="PhotoPalette"/>; the colour bench still compares with it.)
     /// </summary>
     public static void Refine(Texture2D grid, Texture2D reduced, int steps)
     {
@@ -176,13 +178,71 @@ public static class PhotoLevel
         reduced.Apply(false);
     }
 
-    /// <summary>The grey pixel-art preview of a square photo at a grid size.</summary>
+    /// <summary>Whether a square of <paramref name="side"/> pixels can give a grid of <paramref name="gridSize"/> cells a side: every cell needs a pixel of its own.</summary>
+    public static bool FitsGrid(int side, int gridSize) => side >= gridSize;
+
+    /// <summary>The grid a photo of <paramref name="side"/> pixels can give at most: a photo is never stretched into more cells than it has pixels.</summary>
+    public static string TooSmallForGrid(int side, int gridSize) =>
+        $"This photo is {side} pixels across: it makes at most {side} x {side} cells, not {gridSize} x {gridSize}.";
+
+    /// <summary>
+    /// The n x n grid of a square photo (n = <paramref name="gridSize"/>, at most the side): the
+    /// side is cut into n runs of whole pixels (their lengths differ by one at most) and each cell
+    /// is the mean of its block, so every grid size works on every photo size. A cell whose block
+    /// is less than half opaque becomes transparent (no cell); the others are opaque, their colour
+    /// weighted by the pixels' alpha.
+    /// </summary>
+    public static Texture2D GridImage(Texture2D square, int gridSize)
+    {
+        int side = Math.Min(square.width, square.height), width = square.width;
+        int n = Math.Clamp(gridSize, 1, Math.Max(1, side));
+        var src = square.PixelSpan;
+        var cellOf = new int[side];
+        for (int c = 0; c < n; c++)
+            for (int x = (int)((long)c * side / n), end = (int)((long)(c + 1) * side / n); x < end; x++) cellOf[x] = c;
+        var sum = new long[n * 4];
+        var count = new int[n];
+        var cells = new Color32[n * n];
+        for (int row = 0; row < n; row++)
+        {
+            Array.Clear(sum);
+            Array.Clear(count);
+            int y0 = (int)((long)row * side / n), y1 = (int)((long)(row + 1) * side / n);
+            for (int y = y0; y < y1; y++)
+            {
+                var line = src.Slice(y * width, side);
+                for (int x = 0; x < side; x++)
+                {
+                    var p = line[x];
+                    int c = cellOf[x] * 4;
+                    sum[c] += p.r * p.a; sum[c + 1] += p.g * p.a; sum[c + 2] += p.b * p.a; sum[c + 3] += p.a;
+                }
+            }
+            int rows = y1 - y0;
+            for (int c = 0; c < n; c++)
+            {
+                int pixels = rows * ((int)((long)(c + 1) * side / n) - (int)((long)c * side / n));
+                long a = sum[c * 4 + 3];
+                // Alpha below half: an empty place, as in the catalogue's pictures.
+                if (a * 2 < 255L * pixels || a == 0) continue;
+                cells[row * n + c] = new Color32((byte)((sum[c * 4] + a / 2) / a), (byte)((sum[c * 4 + 1] + a / 2) / a), (byte)((sum[c * 4 + 2] + a / 2) / a), 255);
+            }
+        }
+        var grid = new Texture2D(n, n, TextureFormat.RGBA32, false) { filterMode = FilterMode.Point };
+        grid.SetPixels32(cells);
+        grid.Apply(false);
+        return grid;
+    }
+
+    /// <summary>
+    /// The grey pixel-art preview of a square photo at a grid size: the same cells as the saved
+    /// level, in grey; transparent cells stay empty.
+    /// </summary>
     public static Texture2D Preview(Texture2D square, int gridSize)
     {
-        var tool = PixelTool.Instance!;
-        var mosaic = tool.MakeMosaic(square, gridSize, false);
-        var grey = tool.MakePixel(mosaic, true);
-        mosaic.Destroy();
+        var grid = GridImage(square, gridSize);
+        var grey = PixelTool.Instance!.MakePixel(grid, true);
+        grid.Destroy();
         return grey;
     }
 
@@ -204,6 +264,11 @@ public static class PhotoLevel
             return null;
         }
         var (w, h) = size.Value;
+        if (Math.Min(w, h) < MIN_GRID)
+        {
+            problem = $"{label} is too small ({w} x {h} pixels): a picture needs a photo at least {MIN_GRID} pixels on its short side.";
+            return null;
+        }
         int shortSide = Math.Min(w, h), longSide = Math.Max(w, h);
         int maxSide = shortSide <= WORKING_SHORT_SIDE ? longSide : (int)Math.Ceiling(longSide * (double)WORKING_SHORT_SIDE / shortSide);
         var decoded = ImageCodec.DecodeDownscaled(data, Math.Max(1, maxSide), log);
@@ -222,6 +287,14 @@ public static class PhotoLevel
         return square;
     }
 
+    public const string NothingOpaque = "This photo is transparent all over: there is nothing to make cells of.";
+
+    static bool HasOpaque(Texture2D t)
+    {
+        foreach (var p in t.PixelSpan) if (p.a != 0) return true;
+        return false;
+    }
+
     static bool LooksLikeImage(byte[] d) =>
         (d.Length >= 3 && d[0] == 0xFF && d[1] == 0xD8 && d[2] == 0xFF)
         || (d.Length >= 8 && d[0] == 0x89 && d[1] == (byte)'P' && d[2] == (byte)'N' && d[3] == (byte)'G');
@@ -229,10 +302,11 @@ public static class PhotoLevel
     /// <summary>Reads and decodes a photo file (see <see cref="DecodeSquare"/>); null with a message a player can read.</summary>
     public static Texture2D? LoadSquare(string path, out string? problem, Logger? log = null)
     {
-        var label = "'" + Path.GetFileName(path) + "'";
+        var label = "'" + Path.GetFileName(Path.TrimEndingDirectorySeparator(path)) + "'";
         byte[] data;
         try
         {
+            if (Directory.Exists(path)) { problem = $"{label} is a folder, not a photo: drop or pick a PNG or JPEG file."; return null; }
             var info = new FileInfo(path);
             if (!info.Exists) { problem = $"{label} does not exist."; return null; }
             if (info.Length > MAX_FILE_BYTES) { problem = $"{label} is too large ({info.Length / (1024 * 1024)} MB)."; return null; }
@@ -247,24 +321,26 @@ public static class PhotoLevel
     }
 
     /// <summary>
-    /// Saves a square photo as a new photo level: mirrored first when <paramref name="mirror"/>
-    /// (a camera picture), reduced to at most 50 colours on an n x n grid (n the largest divisor
-    /// of the side not above <paramref name="gridSize"/>), written as name + ".png" into the data
-    /// folder, given its level record, added to the photo works and to the texture pool. Returns
-    /// the name, or null with <paramref name="problem"/> when the PNG could not be written (then
-    /// nothing is recorded).
+    /// Saves a square photo as a new photo level: exactly <paramref name="gridSize"/> x
+    /// <paramref name="gridSize"/> cells (30..60; see <see cref="GridImage"/>), mirrored when
+    /// <paramref name="mirror"/> (a camera picture, as the preview showed it), at most 50 colours
+    /// that a player can tell apart (<see cref="PhotoPalette"/>), written as name + ".png" into the
+    /// data folder, given its level record, added to the photo works and to the texture pool.
+    /// Returns the name, or null with <paramref name="problem"/> when the photo is smaller than
+    /// the grid, has nothing opaque, or its PNG could not be written (then nothing is recorded).
     /// </summary>
     public static string? Save(World world, Texture2D square, int gridSize, bool picked, bool mirror, out Texture2D? image, out string? problem)
     {
         image = null;
         problem = null;
-        var oriented = mirror ? MirrorLeftRight(square) : square;
-        var grid = PixelTool.Instance!.MakeMosaic(oriented, Math.Clamp(gridSize, MIN_GRID, MAX_GRID), false);
-        if (!ReferenceEquals(oriented, square)) oriented.Destroy();
-        var converted = Tools.TextureOptimization.TextureColorsReducer.Process(grid, PixelTool.SAVE_COLORS);
-        Refine(grid, converted, REFINE_STEPS);
+        int n = Math.Clamp(gridSize, MIN_GRID, MAX_GRID);
+        int side = Math.Min(square.width, square.height);
+        if (!FitsGrid(side, n)) { problem = TooSmallForGrid(side, n); return null; }
+        var grid = GridImage(square, n);
+        if (mirror) { var m = MirrorLeftRight(grid); grid.Destroy(); grid = m; }
+        var converted = PhotoPalette.Reduce(grid);
         grid.Destroy();
-        converted.filterMode = FilterMode.Point;
+        if (!HasOpaque(converted)) { problem = NothingOpaque; converted.Destroy(); return null; }
 
         var name = FreeName(world, BaseName(picked, world.Clock.Now));
         var png = ImageCodec.EncodePng(converted.PixelSpan, converted.width, converted.height);

@@ -15,7 +15,10 @@ public sealed partial class UICamera : ITemplate<UICamera>
         var root = parent ?? new Node(w, "Canvas");
         var s = ShellUI.Screen<UICamera>(root, "UICamera");
         var n = s.Node;
-        ShellUI.Header(n, "Photo to picture");
+        var (_, title) = ThemeBuild.Header(n, "Photo to picture");
+        var back = UIBuild.Button(title.Node.Parent!, "BackButton", "Back", new Vector2(130, 64), Theme.HeaderDark, Theme.OnDark, out var backLabel, s.Leave).Closes();
+        backLabel.fontSize = Theme.CaptionSize;
+        back.GetComponent<RectTransform>()!.Pin(Pin.Left, new Vector2(130, 64), new Vector2(Theme.Gap, 0));
 
         var frame = ShellUI.CardPanel(n, "PreviewFrame", new Vector2(PREVIEW_SIDE + 40, PREVIEW_SIDE + 40));
         frame.rectTransform.Anchor(0.5f, 1, 0.5f, 1, new Vector2(0, -ShellUI.HeaderHeight - 32));
@@ -28,16 +31,23 @@ public sealed partial class UICamera : ITemplate<UICamera>
         message.Node.SetActive(false);
         s.mMessage = message;
 
-        var label = UIBuild.Text(n, "GridLabel", "Detail", ShellUI.BodySize, ShellUI.Ink, TextAnchor.MiddleLeft, new Vector2(160, 60));
-        label.rectTransform.Anchor(0.5f, 1, 0.5f, 1, new Vector2(-240, -ShellUI.HeaderHeight - 32 - PREVIEW_SIDE - 40 - 56));
+        float sliderY = -ShellUI.HeaderHeight - 32 - PREVIEW_SIDE - 40 - 56;
+        var label = UIBuild.Text(n, "GridLabel", "Detail", ShellUI.BodySize, ShellUI.Ink, TextAnchor.MiddleLeft, new Vector2(130, 60));
+        label.rectTransform.Anchor(0.5f, 1, 0.5f, 1, new Vector2(-263, sliderY));
         s.mScrollBar = BuildSlider(n);
-        s.mScrollBar.Node.GetComponent<RectTransform>()!.Anchor(0.5f, 1, 0.5f, 1, new Vector2(70, -ShellUI.HeaderHeight - 32 - PREVIEW_SIDE - 40 - 56));
+        s.mScrollBar.Node.GetComponent<RectTransform>()!.Anchor(0.5f, 1, 0.5f, 1, new Vector2(-8, sliderY));
+        // The grid the slider will make, live.
+        var size = UIBuild.Text(n, "GridSize", GridText(PhotoLevel.SHOWN_GRID), ShellUI.BodySize, ShellUI.Ink, TextAnchor.MiddleRight, new Vector2(140, 60));
+        size.fontStyle = FontStyle.Bold;
+        size.rectTransform.Anchor(0.5f, 1, 0.5f, 1, new Vector2(258, sliderY));
+        s.mGridSize = size;
 
         float buttonsY = 120;
         s.mOperate = UIBuild.Rect(n, "Operate", new Vector2(656, ShellUI.TouchTarget + 16)).Node;
         s.mOperate.GetComponent<RectTransform>()!.Anchor(0.5f, 0, 0.5f, 0, new Vector2(0, buttonsY));
-        Row(s.mOperate, 200, ("TakePhoto", "Take photo", true, s.TakePhoto), ("ChangeCamera", "Switch", false, s.ChangeCamera),
+        var live = Row(s.mOperate, 200, ("TakePhoto", "Take photo", true, s.TakePhoto), ("ChangeCamera", "Switch", false, s.ChangeCamera),
             ("ImprotPhoto", "Pick photo", false, s.ImprotPhoto));
+        (s.mTakePhotoButton, s.mChangeCameraButton, s.mPickButton) = (live[0], live[1], live[2]);
         s.mConfirm = UIBuild.Rect(n, "Confirm", new Vector2(656, ShellUI.TouchTarget + 16)).Node;
         s.mConfirm.GetComponent<RectTransform>()!.Anchor(0.5f, 0, 0.5f, 0, new Vector2(0, buttonsY));
         Row(s.mConfirm, 300, ("Delete", "Delete", false, s.Delete), ("Save", "Save", true, s.Save));
@@ -46,18 +56,36 @@ public sealed partial class UICamera : ITemplate<UICamera>
         return s;
     }
 
-    static void Row(Node parent, float width, params (string name, string label, bool primary, Action click)[] buttons)
+    public const float ROW_GAP = 24;
+
+    static Node[] Row(Node parent, float width, params (string name, string label, bool primary, Action click)[] buttons)
     {
-        const float gap = 24;
+        var nodes = new Node[buttons.Length];
         for (int i = 0; i < buttons.Length; i++)
         {
             var (name, text, primary, click) = buttons[i];
             var b = ShellUI.Button(parent, name, text, new Vector2(width, ShellUI.TouchTarget),
                 primary ? ShellUI.Accent : Color.white, primary ? Color.white : ShellUI.Teal, click);
-            float x = (i - (buttons.Length - 1) / 2f) * (width + gap);
-            b.Node.GetComponent<RectTransform>()!.Anchor(0.5f, 0.5f, position: new Vector2(x, 0));
+            nodes[i] = b.Node;
+        }
+        CentreRow(nodes);
+        return nodes;
+    }
+
+    /// <summary>The shown buttons of a row side by side, centred.</summary>
+    internal static void CentreRow(IReadOnlyList<Node> buttons)
+    {
+        var shown = buttons.Where(b => b.ActiveSelf).ToList();
+        for (int i = 0; i < shown.Count; i++)
+        {
+            var rt = shown[i].GetComponent<RectTransform>()!;
+            float x = (i - (shown.Count - 1) / 2f) * (rt.sizeDelta.X + ROW_GAP);
+            rt.Anchor(0.5f, 0.5f, position: new Vector2(x, 0));
         }
     }
+
+    /// <summary>The slider's grid as the player reads it: "45 x 45".</summary>
+    public static string GridText(int n) => $"{n} x {n}";
 
     static Slider BuildSlider(Node parent)
     {

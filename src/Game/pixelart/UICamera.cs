@@ -14,13 +14,17 @@ public sealed partial class UICamera : UIDialog
     public const float SHOW_PREVIEW_DELAY = 1f;
     /// <summary>Frames narrower than this are a camera still starting up.</summary>
     public const int MIN_FRAME_WIDTH = 100;
-    public const string NO_CAMERA_TEXT = "No camera found. Drop a photo on the window, or pick one from your pictures.";
+    public const string NO_CAMERA_TEXT = "No camera found, so there is nothing to take a photo with. Drop a photo on the window, or pick one from your pictures.";
 
     public Image? mImage;
     public Slider? mScrollBar;
     public Node? mOperate, mConfirm;
     /// <summary>A line for the player: no camera, or why a photo could not be used.</summary>
     public Text? mMessage;
+    /// <summary>The grid the slider makes ("45 x 45").</summary>
+    public Text? mGridSize;
+    /// <summary>The live mode's buttons: shown only when they can work.</summary>
+    public Node? mTakePhotoButton, mChangeCameraButton, mPickButton;
     public ICameraFeed? mFrontCamera, mBackCamera;
     public Texture2D? mCurrentTexture;
     public ICameraFeed? mCurrentCamera;
@@ -31,6 +35,8 @@ public sealed partial class UICamera : UIDialog
     public bool mMirrored;
     /// <summary>A photo file to show once the screen is up instead of the camera (dropped or on the command line).</summary>
     public string? mPendingPhoto;
+    /// <summary>A photo already read (a dropped file, checked before anything changed) to show once the screen is up.</summary>
+    public Texture2D? mPendingSquare;
     /// <summary>The in-app photo picker over this screen.</summary>
     public PhotoFileChooser? mChooser;
 
@@ -62,13 +68,16 @@ public sealed partial class UICamera : UIDialog
     public override void BeforeShow()
     {
         mScrollBar?.SetValueWithoutNotify(0.5f);
-        mPixelSize = PhotoLevel.SHOWN_GRID;
+        SetPixelSize(PhotoLevel.SHOWN_GRID);
         SetConfirmMode(false);
         mCameraIndex = 0;
         SetMessage(null);
         var photo = mPendingPhoto;
+        var square = mPendingSquare;
         mPendingPhoto = null;
-        if (photo != null) ShowPhotoFile(photo);
+        mPendingSquare = null;
+        if (square != null) ShowPhotoSquare(square);
+        else if (photo != null) ShowPhotoFile(photo);
         else StartCamera();
     }
 
@@ -88,6 +97,21 @@ public sealed partial class UICamera : UIDialog
     {
         mOperate?.SetActive(!confirm);
         mConfirm?.SetActive(confirm);
+    }
+
+    /// <summary>Take photo needs a camera and Switch two; without them only Pick photo is offered.</summary>
+    void ShowLiveButtons()
+    {
+        mTakePhotoButton?.SetActive(mFrontCamera != null || mBackCamera != null);
+        mChangeCameraButton?.SetActive(mFrontCamera != null && mBackCamera != null);
+        var row = new[] { mTakePhotoButton, mChangeCameraButton, mPickButton }.Where(b => b != null).Select(b => b!).ToList();
+        CentreRow(row);
+    }
+
+    void SetPixelSize(int n)
+    {
+        mPixelSize = n;
+        if (mGridSize != null) mGridSize.text = GridText(n);
     }
 
     void SetMessage(string? text)
@@ -118,7 +142,10 @@ public sealed partial class UICamera : UIDialog
     {
         ClearPreview();
         StopCamera();
+        ShowLiveButtons();
         mCurrentCamera = mCameraIndex == 0 ? mFrontCamera : mBackCamera;
+        // A desktop may have only one of the two: use it.
+        mCurrentCamera ??= mFrontCamera ?? mBackCamera;
         mMirrored = true;
         if (mCurrentCamera == null)
         {
@@ -171,7 +198,15 @@ public sealed partial class UICamera : UIDialog
 
     public void OnValueChanged(float value)
     {
-        mPixelSize = PhotoLevel.GridSize(value);
+        int n = PhotoLevel.GridSize(value);
+        // A small photo gives no more cells than it has pixels: the slider stops at its side.
+        int side = mCurrentTexture?.width ?? int.MaxValue;
+        if (mIsPicked && PreviewShown && mCurrentTexture != null && n > side && side >= PhotoLevel.MIN_GRID)
+        {
+            n = side;
+            mScrollBar?.SetValueWithoutNotify(SliderValue(n));
+        }
+        SetPixelSize(n);
         if ((mCurrentCamera == null || !mCurrentCamera.isPlaying) && mCurrentTexture != null && PreviewShown) RefreshPreview();
     }
 
@@ -193,6 +228,8 @@ public sealed partial class UICamera : UIDialog
         StartCamera();
     }
 
+    static float SliderValue(int n) => (n - PhotoLevel.MIN_GRID + 0.5f) / (PhotoLevel.MAX_GRID - PhotoLevel.MIN_GRID);
+
     /// <summary>Shows a photo file (picked, dropped or named on the command line) in confirm mode; a bad file leaves a message and the screen as it was.</summary>
     public bool ShowPhotoFile(string path) => ShowPhotoFile(path, logPath: false);
 
@@ -206,6 +243,13 @@ public sealed partial class UICamera : UIDialog
             return false;
         }
         if (logPath) World.Log.Info("Image path: " + path);
+        ShowPhotoSquare(square);
+        return true;
+    }
+
+    /// <summary>Shows a photo already read and squared (it becomes this screen's) in confirm mode.</summary>
+    public void ShowPhotoSquare(Texture2D square)
+    {
         if (mChooser?.IsOpen == true) mChooser.Dismiss();
         StopCamera();
         ClearPreview();
@@ -216,8 +260,13 @@ public sealed partial class UICamera : UIDialog
         SetMessage(null);
         SetConfirmMode(true);
         mImage?.Node.SetActive(true);
+        // A photo narrower than the grid: the slider goes down to its side.
+        if (square.width < mPixelSize)
+        {
+            mScrollBar?.SetValueWithoutNotify(SliderValue(square.width));
+            SetPixelSize(Math.Max(PhotoLevel.MIN_GRID, square.width));
+        }
         RefreshPreview();
-        return true;
     }
 
     /// <summary>Picks a photo from the user's pictures; cancelling goes back to the live camera.</summary>
@@ -251,6 +300,14 @@ public sealed partial class UICamera : UIDialog
         if (floatSonDialog.Count > 0) return;
         if (mChooser?.IsOpen == true) { mChooser.Cancel(); return; }
         if (mConfirm?.ActiveSelf == true) { Delete(); return; }
+        Leave();
+    }
+
+    /// <summary>The header's Back: leaves the screen at once (a shown photo is dropped), back to the photo list.</summary>
+    public void Leave()
+    {
+        if (floatSonDialog.Count > 0) return;
+        if (mChooser?.IsOpen == true) mChooser.Cancel();
         ClearPreview();
         StopCamera();
         var ui = UIControl.gUIControl;

@@ -20,7 +20,16 @@ public class EngineRemoteConfig : RemoteConfigProvider
         public bool warnedNoServer;
         /// <summary>The fetched table is being read; its rows serve every provider when done.</summary>
         public bool parsing;
+        /// <summary>A fetch was started and has not brought a table yet.</summary>
+        public bool fetchOut;
+        /// <summary>Fetches in a row that brought no usable table.</summary>
+        public int failedFetches;
+        /// <summary>Engine time before which no new fetch is started.</summary>
+        public float nextFetchTime;
     }
+
+    /// <summary>The longest wait between two fetches of a table that keeps failing.</summary>
+    public const float MaxFetchBackoff = 300f;
 
     static Shared S => World.Current.GetStatic<Shared>();
 
@@ -107,8 +116,15 @@ public class EngineRemoteConfig : RemoteConfigProvider
         // One fetch at a time: every provider that asks while it is out is answered by its one
         // table. When the downloader gives up, the task is gone and the next check asks again.
         if (shared.parsing || downloader.taskDict.ContainsKey(MoxlenUtils.Md5Sum(url))) return;
+        var now = world.Time.Time;
+        // The last fetch ended without a table (the downloader gave up: no answer, an error, or
+        // an answer refused as too large): ask again only after a wait that doubles each time.
+        if (shared.fetchOut) FetchFailed(shared, now, "the downloader gave up");
+        if (now < shared.nextFetchTime) return;
+        shared.fetchOut = true;
         downloader.Download(true, url, 0, 3, false, text =>
         {
+            shared.fetchOut = false;
             shared.parsing = true;
             // Read off the main thread: a large table must not hold up a frame.
             BackgroundWork.Run(world,
@@ -116,6 +132,7 @@ public class EngineRemoteConfig : RemoteConfigProvider
                 rows =>
                 {
                     shared.parsing = false;
+                    shared.failedFetches = 0;
                     configs = rows;
                     isFromCDN = true;
                     MoxlenUtils.Log("EngineRemoteConfig FetchFromCDN loaded " + rows.Count.ToString(CultureInfo.InvariantCulture) + " rows from " + url);
@@ -124,7 +141,18 @@ public class EngineRemoteConfig : RemoteConfigProvider
                 {
                     shared.parsing = false;
                     MoxlenUtils.Log("EngineRemoteConfig FetchFromCDN could not read the table: " + e.Message);
+                    FetchFailed(shared, world.Time.Time, "the table could not be read");
                 });
         });
+    }
+
+    void FetchFailed(Shared shared, float now, string why)
+    {
+        shared.fetchOut = false;
+        shared.failedFetches++;
+        float wait = Math.Min(MaxFetchBackoff, retryDelay * MathF.Pow(2, Math.Min(shared.failedFetches - 1, 16)));
+        shared.nextFetchTime = now + wait;
+        MoxlenUtils.Log("EngineRemoteConfig FetchFromCDN: no table (" + why + "); asking again in "
+            + wait.ToString("0.#", CultureInfo.InvariantCulture) + " s");
     }
 }

@@ -10,6 +10,7 @@ public sealed class ServerSettingsFile
     [JsonPropertyName("asset_server")] public string? AssetServer;
     [JsonPropertyName("checkin_server")] public string? CheckinServer;
     [JsonPropertyName("package_id")] public string? PackageId;
+    [JsonPropertyName("contact_email")] public string? ContactEmail;
 }
 
 /// <summary>
@@ -24,6 +25,7 @@ public sealed class ServerSettings
     public const string AssetServerOption = "asset-server";
     public const string CheckinServerOption = "checkin-server";
     public const string PackageIdOption = "package-id";
+    public const string ContactEmailOption = "contact-email";
 
     /// <summary>Base address (scheme, host, optional port) of the asset server, or empty.</summary>
     public string AssetServer { get; }
@@ -31,12 +33,15 @@ public sealed class ServerSettings
     public string CheckinServer { get; }
     /// <summary>The application's package identifier, or empty.</summary>
     public string PackageId { get; }
+    /// <summary>Where the players' mail goes ("Contact us" in the options), or empty for no such button.</summary>
+    public string ContactEmail { get; }
 
-    public ServerSettings(string? assetServer, string? checkinServer, string? packageId, Logger? log = null)
+    public ServerSettings(string? assetServer, string? checkinServer, string? packageId, Logger? log = null, string? contactEmail = null)
     {
         AssetServer = CleanBase(assetServer, "asset server", log);
         CheckinServer = CleanBase(checkinServer, "check-in server", log);
         PackageId = CleanPackage(packageId, log);
+        ContactEmail = CleanMail(contactEmail, "contact address", log);
     }
 
     sealed class Holder { public ServerSettings? Value; }
@@ -57,7 +62,7 @@ public sealed class ServerSettings
 
     public static ServerSettings Load(World w)
     {
-        string? asset = null, checkin = null, package = null;
+        string? asset = null, checkin = null, package = null, mail = null;
         var path = Path.Combine(w.Paths.PersistentDataPath, FileName);
         if (File.Exists(path))
         {
@@ -67,6 +72,7 @@ public sealed class ServerSettings
                 asset = file?.AssetServer;
                 checkin = file?.CheckinServer;
                 package = file?.PackageId;
+                mail = file?.ContactEmail;
             }
             catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
             {
@@ -77,7 +83,8 @@ public sealed class ServerSettings
         if (extra.TryGetValue(AssetServerOption, out var a)) asset = a;
         if (extra.TryGetValue(CheckinServerOption, out var c)) checkin = c;
         if (extra.TryGetValue(PackageIdOption, out var p)) package = p;
-        return new ServerSettings(asset, checkin, package, w.Log);
+        if (extra.TryGetValue(ContactEmailOption, out var m)) mail = m;
+        return new ServerSettings(asset, checkin, package, w.Log, mail);
     }
 
     /// <summary>The asset server's address for <paramref name="path"/>; null when there is no server.</summary>
@@ -110,6 +117,41 @@ public sealed class ServerSettings
         if (IsPackageId(text)) return text;
         log?.Warning($"The package identifier '{value}' is not of the form name.name; it is ignored.");
         return "";
+    }
+
+    /// <summary>A plain mail address, or empty (with a log line when <paramref name="value"/> was something else).</summary>
+    public static string CleanMail(string? value, string what, Logger? log)
+    {
+        if (string.IsNullOrWhiteSpace(value)) return "";
+        var text = value.Trim();
+        if (IsMailAddress(text)) return text;
+        log?.Warning($"The {what} '{value}' is not a plain mail address (name@host.domain); it is ignored.");
+        return "";
+    }
+
+    /// <summary>
+    /// name@host.domain with letters, digits and ". _ % + -" in the name and dot-separated letters,
+    /// digits and hyphens in the host: nothing that could add fields, recipients or another scheme to a mail link.
+    /// </summary>
+    public static bool IsMailAddress(string text)
+    {
+        if (text.Length is 0 or > 254) return false;
+        int at = text.IndexOf('@');
+        if (at <= 0 || at != text.LastIndexOf('@') || at == text.Length - 1) return false;
+        var name = text[..at];
+        var host = text[(at + 1)..];
+        if (name.Length > 64 || name.StartsWith('.') || name.EndsWith('.') || name.Contains("..")) return false;
+        foreach (var ch in name)
+            if (!char.IsAsciiLetterOrDigit(ch) && ch is not ('.' or '_' or '%' or '+' or '-')) return false;
+        var labels = host.Split('.');
+        if (labels.Length < 2) return false;
+        foreach (var label in labels)
+        {
+            if (label.Length is 0 or > 63 || label.StartsWith('-') || label.EndsWith('-')) return false;
+            foreach (var ch in label)
+                if (!char.IsAsciiLetterOrDigit(ch) && ch != '-') return false;
+        }
+        return true;
     }
 
     /// <summary>Dot-separated names of letters, digits and underscores, each starting with a letter.</summary>

@@ -35,14 +35,15 @@ internal static partial class UtilsCore
     {
         var world = World.Current;
         var root = world.Paths.PersistentDataPath;
-        if (Path.GetFullPath(path, root).TrimEnd('/') == root.TrimEnd('/')) { Directory.CreateDirectory(root); return; }
+        var rules = PathRules.Current;
+        if (rules.Full(path, root) is { } asked && rules.Same(asked, root)) { Directory.CreateDirectory(root); return; }
         var full = DataPaths.Resolve(world, path);
         if (full != null && !Directory.Exists(full)) Directory.CreateDirectory(full);
     }
 
     public static string FolderOf(string filePath)
     {
-        int i = filePath.LastIndexOf('/');
+        int i = filePath.LastIndexOfAny(PathRules.Current.IsWindows ? ['/', '\\'] : ['/']);
         return i < 0 ? "" : filePath[..i];
     }
 
@@ -148,7 +149,8 @@ internal static partial class UtilsCore
     {
         var world = World.Current;
         // The text goes after "file:///": a path is read from the root whether or not it starts with "/".
-        var url = textureLocalUrl.Contains("file:///", StringComparison.Ordinal) ? textureLocalUrl : FileUrl.FromPath("/" + textureLocalUrl.TrimStart('/'));
+        var url = textureLocalUrl.Contains("file:///", StringComparison.Ordinal) ? textureLocalUrl
+            : FileUrl.FromPath(PathRules.Current.IsRooted(textureLocalUrl) ? textureLocalUrl : "/" + textureLocalUrl);
         var load = UrlLoad.Start(world, url, FetchOptions.Picture(world, decode: true));
         yield return load;
         world.Log.Info(load.error ?? "");

@@ -21,12 +21,16 @@ public sealed class AudioSourcePool : Singleton<AudioSourcePool>
     readonly Dictionary<string, AudioClip?> _clips = new(StringComparer.Ordinal);
     readonly Dictionary<string, UrlLoad> _loading = new(StringComparer.Ordinal);
 
+    /// <summary>Each effect asked to play (its full path), once the sound switch let it: for tests and reports.</summary>
+    public event Action<string>? Playing;
+
     /// <summary>Plays the effect <see cref="defaultPath"/> + <paramref name="filePath"/> from the streaming assets.</summary>
     public void PlaySound(string filePath)
     {
         var setting = DataSetting.Instance;
         if (setting != null && !setting.GetGameSound()) return;
         var full = defaultPath + filePath;
+        Playing?.Invoke(full);
         if (_clips.TryGetValue(full, out var known))
         {
             if (known != null) Play(known);

@@ -33,6 +33,8 @@ public static class GameBoot
 
         // Services: what is read once per world before any screen asks for it (a bad file is reported at start).
         _ = ServerSettings.Current;
+        // Every button and switch a player presses plays its effect.
+        ButtonSounds.Install(world);
 
         // Templates: one line per screen, dialog or item ("Prefabs/" + name).
         ShellTemplates.Register(world);

@@ -60,6 +60,7 @@ public sealed class OpenLevel(Component owner)
         Colors = colors;
         BlackAndWhite = blackAndWhite;
         Record.Value = record;
+        if (DataLevel.Instance is { } levels) levels.OpenKey = record.fileName;
         Camera?.SetupForLevel(texture);
     }
 

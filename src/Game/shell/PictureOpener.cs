@@ -40,10 +40,11 @@ public static partial class PictureOpener
     }
 
     /// <summary>
-    /// Makes the controller and the board if the world has none, and opens the picture on it.
+    /// Makes the controller and the board if the world has none, and opens the picture on it;
+    /// leaving the game screen shows <paramref name="returnTo"/> again when given.
     /// Returns null when it opened, else a message saying why not.
     /// </summary>
-    public static string? Open(World world, string name, Action? ready = null)
+    public static string? Open(World world, string name, Action? ready = null, UIDialog? returnTo = null)
     {
         using var _ = world.Enter();
         var problem = Problem(world, name, out var picture);
@@ -62,7 +63,7 @@ public static partial class PictureOpener
             ui.SaveDataLevel(true);
             ui.UpdatePixelsTipState();
             world.Log.Info($"Picture '{name}' is open: {picture.width} x {picture.height}, {colors.Count} colours.");
-            ui.ShowGameScreen();
+            ui.ShowGameScreen(returnTo);
             ready?.Invoke();
         });
         return null;

@@ -56,7 +56,12 @@ public class UIDialog : Component
 
     // An inactive object gets no frame; the machine must still run for a dialog set to show
     // next frame, so the world-level pump drives every SDK dialog that is not idle.
-    protected override void Awake() => SdkDialogPump.For(World).Add(this);
+    protected override void Awake()
+    {
+        SdkDialogPump.For(World).Add(this);
+        // Up, it may be the one on top, which alone hears the keys (the screens under it hear none).
+        Tessera.Game.Shell.KeyFocus.Register(this);
+    }
     protected override void OnDestroy() => SdkDialogPump.For(World).Remove(this);
 
     internal void Tick()
@@ -114,6 +119,16 @@ internal sealed class SdkDialogPump : Component
             h.Pump = node.AddComponent<SdkDialogPump>();
         }
         return h.Pump;
+    }
+
+    /// <summary>Whether one of the SDK's dialogs (each covers the whole screen) is up.</summary>
+    public static bool AnyShown(World world)
+    {
+        var h = world.GetStatic<Holder>();
+        if (h.Pump is not { IsDestroyed: false } pump) return false;
+        foreach (var d in pump._dialogs)
+            if (!d.IsDestroyed && d.Node.ActiveInHierarchy) return true;
+        return false;
     }
 
     public void Add(UIDialog d) { if (!_dialogs.Contains(d)) _dialogs.Add(d); }

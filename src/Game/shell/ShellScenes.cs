@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Tessera.Engine;
 using Tessera.Engine.UI;
@@ -10,7 +11,8 @@ namespace Tessera.Game.Shell;
 /// </summary>
 public static class ShellScenes
 {
-    public static readonly Color[] TileColors =
+    /// <summary>The loading tiles' colours, left to right; immutable, as every world shares them.</summary>
+    public static readonly ImmutableArray<Color> TileColors =
     [
         new(240 / 255f, 120 / 255f, 60 / 255f, 1), new(30 / 255f, 110 / 255f, 120 / 255f, 1),
         new(250 / 255f, 200 / 255f, 70 / 255f, 1), new(120 / 255f, 180 / 255f, 90 / 255f, 1),
@@ -24,7 +26,7 @@ public static class ShellScenes
         root.SetActive(false);
         var db = new Node(w, "dbManager", root).AddComponent<SqliteDbManager>();
         // Banners, ad windows and the quit window are drawn on this canvas, above every screen.
-        var adsRoot = UIBuild.ScreenCanvas(w, "AdsRoot", sortingOrder: 100).Node;
+        var adsRoot = Tessera.Game.Ads.AdsCanvas.Create(w).Node;
 
         var canvas = UIBuild.ScreenCanvas(w, "LoadingCanvas");
         canvas.Node.SetParent(root);
@@ -111,15 +113,19 @@ public static class ShellScenes
         s.ToggleHighlight = toggles[1];
         s.ToggleMagnifier = toggles[2];
 
-        float y = -ShellUI.HeaderHeight - 32 - (3 * ShellUI.TouchTarget + 2 * 8 + 48) - 40;
-        void Action(string name, string label, Action onClick)
+        s.mActionsTop = -ShellUI.HeaderHeight - 32 - (3 * ShellUI.TouchTarget + 2 * 8 + 48) - 40;
+        s.mActionStep = ShellUI.TouchTarget + 16;
+        RectTransform Action(string name, string label, Action onClick)
         {
             var b = ShellUI.Button(n, name, label, new Vector2(656, ShellUI.TouchTarget), Color.white, ShellUI.Teal, onClick);
-            b.Node.GetComponent<RectTransform>()!.Anchor(0.5f, 1, 0.5f, 1, new Vector2(0, y));
-            y -= ShellUI.TouchTarget + 16;
+            var rt = b.Node.GetComponent<RectTransform>()!;
+            rt.Anchor(0.5f, 1, 0.5f, 1, new Vector2(0, s.mActionsTop - s.mActions.Count * s.mActionStep));
+            s.mActions.Add(rt);
+            return rt;
         }
-        Action("RateButton", "Rate Tessera", s.Rate);
-        Action("ContactButton", "Contact us", s.Contact);
+        // Shown only when they can work (see UIOption.BeforeShow).
+        s.mRateButton = Action("RateButton", "Rate Tessera", s.Rate);
+        s.mContactButton = Action("ContactButton", "Contact us", s.Contact);
         if (parent.World.Templates.Exists(DialogTemplates.Folder + "UIGuide")) Action("HowToPlayButton", "How to play", s.HowToPlay);
         return s;
     }

@@ -14,6 +14,7 @@ public static class ShellTemplates
         w.Templates.Register(DialogTemplates.Folder + "UIQuitWindow", (world, parent) => QuitWindow(world, parent));
         w.Templates.Register(DialogTemplates.Folder + "UIGDPRConfirmDialog", (world, parent) => Consent(world, parent));
         w.Templates.Register(UIMoreListItem.TEMPLATE, UIMoreListItem.Build);
+        RewardTips.Register(w);
     }
 
     /// <summary>A full-screen root filling its parent, with the mask and a centred card.</summary>

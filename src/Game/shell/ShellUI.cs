@@ -22,10 +22,15 @@ public static class ShellUI
     public const int TitleSize = Theme.TitleSize, BodySize = Theme.ButtonSize, SmallSize = Theme.BodySize;
     public const float CardRadius = Theme.CardRadius;
 
-    /// <summary>A full-screen node under the canvas, hidden, with a component of type T on it.</summary>
+    /// <summary>
+    /// A full-screen node under the canvas, hidden, with a component of type T on it. Screens are
+    /// made hidden and shown when wanted: one made visible would be drawn in the frame its scene
+    /// arrives, before the controller's start has had the chance to close it.
+    /// </summary>
     public static T Screen<T>(Node parent, string name, bool withBackground = true) where T : Component, new()
     {
         var rt = UIBuild.Stretched(parent, name);
+        rt.Node.SetActive(false);
         if (withBackground)
         {
             var bg = rt.Node.AddComponent<Image>();

@@ -5,7 +5,7 @@ namespace Tessera.Game.Shell;
 /// <summary>
 /// A picture the command line asked to open (--open): the start-up runs as always, and once the
 /// main scene has started the picture opens the way a list opens one: the loading overlay, then
-/// the board built for it, then the overlay closes.
+/// the board built for it, then the overlay closes. Leaving the picture returns to the library.
 /// </summary>
 public sealed class StartupOpen
 {
@@ -29,7 +29,8 @@ public sealed class StartupOpen
         {
             // The board lies under the screens: the first screen steps aside while the picture is open.
             control.uiLibrary?.Close(false);
-            var problem = PictureOpener.Open(w, name, () => control.uiLoading?.Close(true));
+            // Leaving the picture (Back, Done, the back key) comes back to the library, as for a picture opened from it.
+            var problem = PictureOpener.Open(w, name, () => control.uiLoading?.Close(true), returnTo: control.uiLibrary);
             if (problem != null)
             {
                 w.Log.Error(problem);

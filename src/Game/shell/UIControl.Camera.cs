@@ -182,6 +182,8 @@ public partial class UIControl : ILevelCamera
                 yield return Wait.FixedStep;
             }
         }
+        // The steps after the last wait moved the camera on: the image follows it to where it stopped.
+        ApplyCameraAlpha(CameraPosition.Z, manual: false);
         finished?.Invoke();
     }
 
@@ -202,6 +204,8 @@ public partial class UIControl : ILevelCamera
                 yield return Wait.FixedStep;
             }
         }
+        // The steps after the last wait moved the camera on: the image follows it to where it stopped.
+        ApplyCameraAlpha(CameraPosition.Z, manual: false);
         finished?.Invoke();
     }
 

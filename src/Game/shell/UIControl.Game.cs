@@ -44,16 +44,24 @@ public partial class UIControl
         mGameScreen = World.Templates.Instantiate<UIGame>() ?? UIGame.Build(World, null);
         mLevelGameScreen = mGameScreen;
         uiGame = mGameScreen;
+        // The board is seen only inside the game screen, which keeps clear of a banner at the screen's edge.
+        if (BoardCamera is { } cam && mGameScreen.GetComponent<Tessera.Engine.UI.RectTransform>() is { } gameArea) cam.clipTo = gameArea;
         if (uiPaintBoard != null) uiPaintBoard.IsArtistMode = () => ItemArtistMode.Instance?.IsUnlocked() ?? false;
         return mGameScreen;
     }
 
-    /// <summary>Shows the game screen over the board built for the current level.</summary>
-    public void ShowGameScreen()
+    /// <summary>
+    /// Shows the game screen over the board built for the current level; with
+    /// <paramref name="returnTo"/>, that screen comes back when the game screen closes.
+    /// </summary>
+    public void ShowGameScreen() => ShowGameScreen(null);
+
+    public void ShowGameScreen(UIDialog? returnTo)
     {
         var screen = EnsureGameScreen();
         if (screen == null) return;
         mLevelGameScreen = screen;
+        if (returnTo != null && returnTo != screen) returnTo.SetSonDialog(screen);
         screen.Show(true);
     }
 }

@@ -12,20 +12,49 @@ public partial class UIControl
         return ext is ".png" or ".jpg" or ".jpeg";
     }
 
+    /// <summary>The camera screen on a photo already read and squared (see <see cref="ShowCamera(string?)"/>).</summary>
+    public bool ShowCameraOn(Texture2D square) => ShowCamera(null, square);
+
     /// <summary>
     /// Shows the camera screen, on <paramref name="photo"/> when one is given; the full screens
     /// open now step aside. False when this build has no camera screen.
     /// </summary>
-    public bool ShowCamera(string? photo)
+    public bool ShowCamera(string? photo) => ShowCamera(photo, null);
+
+    UIPopup? mPhotoProblem;
+
+    /// <summary>A message box over the current screen saying why a photo could not be used; the screen under it stays as it was.</summary>
+    public void ShowPhotoProblem(string text)
+    {
+        if (mPhotoProblem != null && !mPhotoProblem.IsDestroyed) mPhotoProblem.Close(false);
+        // The game screen draws on a canvas of its own above the lists: its dialogs go there.
+        var parent = mGameScreen is { } game && game.IsShow() ? game.mDialogParent : canvas;
+        mPhotoProblem = UIDialog.Create<UIPopup>(parent, "UIPopup");
+        if (mPhotoProblem == null) return;
+        if (mPhotoProblem.mHintText != null) mPhotoProblem.mHintText.text = text;
+        mPhotoProblem.Show(true);
+    }
+
+    /// <summary>Takes away the message about an earlier photo, if it is still up.</summary>
+    void ClosePhotoProblem()
+    {
+        if (mPhotoProblem != null && !mPhotoProblem.IsDestroyed && mPhotoProblem.IsShow()) mPhotoProblem.Close(false);
+        mPhotoProblem = null;
+    }
+
+    bool ShowCamera(string? photo, Texture2D? square)
     {
         if (uiCamera is not UICamera camera)
         {
             World.Log.Warning("UIControl.ShowCamera: the main scene has no camera screen.");
             return false;
         }
+        // A photo that can be used: what was said about an earlier one no longer holds.
+        if (square != null) ClosePhotoProblem();
         if (camera.IsShow())
         {
-            if (photo != null) camera.ShowPhotoFile(photo);
+            if (square != null) camera.ShowPhotoSquare(square);
+            else if (photo != null) camera.ShowPhotoFile(photo);
             return true;
         }
         foreach (var d in new[] { uiLibrary, uiOption, uiTopicLibrary, uiLevel, uiMyWorks, uiImport, uiGame })
@@ -40,24 +69,52 @@ public partial class UIControl
                 d.Close(false);
             }
         camera.mPendingPhoto = photo;
+        camera.mPendingSquare = square;
         camera.Show(true);
         return true;
     }
 }
 
-/// <summary>Opens the camera screen on an image file dropped onto the window, whatever screen is up.</summary>
+/// <summary>
+/// Opens the camera screen on an image file dropped onto the window, whatever screen is up. The
+/// file is read first: one that is not a photo that can be used gives a message over the current
+/// screen, and nothing else changes (a picture being painted stays open).
+/// </summary>
 public sealed class PhotoDrop : Component
 {
+    /// <summary>Files dropped while a picture was being opened, taken once the opening is over.</summary>
+    List<string>? _held;
+
     protected override void Update()
     {
-        var dropped = World.Input.DroppedFiles;
-        if (dropped.Count == 0) return;
-        var photo = dropped.FirstOrDefault(UIControl.IsPhotoFile);
-        if (photo == null)
+        var ui = GetComponent<UIControl>();
+        if (World.Input.DroppedFiles.Count > 0) _held = World.Input.DroppedFiles.ToList();
+        if (_held == null) return;
+        // Under the loading overlay a picture is on its way to the board; the camera screen
+        // taken over now would be closed by it, and the dropped photo lost.
+        if (ui?.uiLoading != null && ui.uiLoading.IsShow()) return;
+        var dropped = _held;
+        _held = null;
+        var path = dropped.FirstOrDefault(p => UIControl.IsPhotoFile(p) && !Directory.Exists(p)) ?? dropped[0];
+        var square = ReadPhoto(path, out var problem);
+        if (square == null)
         {
-            World.Log.Warning($"Dropped files not used: only PNG and JPEG photos can be made into pictures ({string.Join(", ", dropped.Select(Path.GetFileName))}).");
+            World.Log.Warning("Dropped file not used: " + problem);
+            ui?.ShowPhotoProblem(problem!);
             return;
         }
-        GetComponent<UIControl>()?.ShowCamera(photo);
+        if (ui == null || !ui.ShowCameraOn(square)) square.Destroy();
+    }
+
+    Texture2D? ReadPhoto(string path, out string? problem)
+    {
+        var label = "'" + Path.GetFileName(Path.TrimEndingDirectorySeparator(path)) + "'";
+        if (Directory.Exists(path)) { problem = $"{label} is a folder, not a photo: drop a PNG or JPEG file."; return null; }
+        if (!UIControl.IsPhotoFile(path))
+        {
+            problem = $"{label} is not a photo that can be used: drop a PNG or JPEG file.";
+            return null;
+        }
+        return Pixelart.PhotoLevel.LoadSquare(path, out problem, World.Log);
     }
 }

@@ -77,12 +77,46 @@ public partial class UIControl
         ShellAds.OnResume();
         LoadingTrace.For(World).Add(World, "main scene started");
         StartupOpen.For(World).Run(this);
+        ShowSavedDataNotice();
+    }
+
+    public UIPopup? uiSavedDataNotice;
+
+    /// <summary>
+    /// Once at start: saved progress was found damaged (and what of it came back), or what the
+    /// player does now cannot be kept. The log says more; this is what a player needs to know.
+    /// </summary>
+    void ShowSavedDataNotice()
+    {
+        var text = SavedDataNotice(World.Settings);
+        if (text == null) return;
+        uiSavedDataNotice = Make<UIPopup>("UIPopup");
+        if (uiSavedDataNotice?.mHintText == null) return;
+        uiSavedDataNotice.mHintText.text = text;
+        uiSavedDataNotice.Show(true);
+    }
+
+    /// <summary>The start's notice about saved progress, or null when there is nothing to tell.</summary>
+    public static string? SavedDataNotice(SettingsStore settings)
+    {
+        bool notKept = settings.NotKeptReason != null;
+        if (settings.Damage is { } d)
+        {
+            if (d.Found == 0) return notKept
+                ? "Some saved progress was damaged and could not be recovered, and nothing will be kept after Tessera closes."
+                : "Some saved progress was damaged and could not be recovered.";
+            return notKept
+                ? $"Some saved progress was damaged; {d.Recovered} of {d.Found} items were recovered but cannot be saved, so nothing will be kept after Tessera closes."
+                : $"Some saved progress was damaged; {d.Recovered} of {d.Found} items were recovered.";
+        }
+        return notKept ? "Tessera cannot write its saved progress, so what you do now will not be kept after it closes." : null;
     }
 
     /// <summary>F2 opens and closes the developer panel.</summary>
     protected override void LateUpdate()
     {
-        if (!World.Input.GetKeyDown(Key.F2)) return;
+        // The developer's key works whatever is on top.
+        if (!KeyFocus.AnyKeyDown(World, Key.F2)) return;
         var dev = DevToolkit.Instance;
         if (dev == null) return;
         if (dev.IsShown) dev.Hide(); else dev.Show();
@@ -113,8 +147,16 @@ public partial class UIControl
     public void ShowTipUnlock(Callback? closeCallback)
     {
         if (IsOpen(uiUnlock)) return;
-        uiUnlock = Make<UIPopup>("UIUnlock");
-        if (uiUnlock == null) return;
+        uiUnlock = Make<UIPopup>(RewardTips.UNLOCK);
+        if (uiUnlock == null)
+        {
+            // The player has watched the video: without its tip the reward still comes.
+            World.Log.Warning("UIControl.ShowTipUnlock: the unlock tip could not be made; going on without it.");
+            closeCallback?.Invoke();
+            return;
+        }
+        // The tip shows what the video unlocked: today's bonus picture.
+        if (uiUnlock is UIUnlockTip tip) tip.SetPicture(TodayVideoPicture());
         if (closeCallback != null) uiUnlock.beforeCloseCallback = closeCallback;
         uiUnlock.Show(true);
     }
@@ -122,7 +164,7 @@ public partial class UIControl
     public void ShowRateBack()
     {
         if (IsOpen(uiRateBack)) return;
-        uiRateBack = Make<UIPopup>("uiRateBack");
+        uiRateBack = Make<UIPopup>(RewardTips.RATE_BACK);
         uiRateBack?.Show(true);
     }
 
@@ -210,6 +252,13 @@ public partial class UIControl
         // Asked for again while its close still plays, the show takes over from that close.
         uiLoading.afterShowCallback = loading;
         uiLoading.Show(true);
+    }
+
+    Texture2D? TodayVideoPicture()
+    {
+        var pic = GetTodayVideoNewPic();
+        if (pic == null) return null;
+        return TexturePool.Instance?.GetTexture(pic.pic_id) ?? World.Resources.LoadTexture("Textures/" + pic.pic_id);
     }
 
     /// <summary>The first of today's new pictures that a rewarded video unlocks, or none.</summary>

@@ -143,4 +143,32 @@ public class ZoomCameraTests
         ui.Down(centre); ui.Up(centre);
         Assert.Equal(["down", "up", "click"], cells[idx].Events);
     }
+
+    [Fact]
+    public void A_board_clipped_to_a_screen_element_is_drawn_and_touched_only_inside_it_and_maps_as_before()
+    {
+        var (ui, cam, board) = Make();
+        using var _u = ui;
+        var cell = UIBuild.Image(board.Node, "Cell", Color.white, new Vector2(720, 720));
+        cell.rectTransform.sizeDelta = new Vector2(2000, 2000); // reaches past every edge of the screen
+        var screen = UIBuild.ScreenCanvas(ui.World, "Screen", 10);
+        var area = UIBuild.Stretched(screen.Node, "Area");
+        area.offsetMin = new Vector2(0, 100); // 100 units kept clear at the bottom: 75 pixels at 540 wide
+        ui.World.Step(0.01f);
+        var before = cam.BoardToScreen(new Vector2(10, 20));
+
+        cam.clipTo = area;
+        ui.World.Step(0.01f);
+        Assert.Equal(before, cam.BoardToScreen(new Vector2(10, 20)));
+        var visible = cam.VisiblePixels();
+        Assert.Equal((0f, 75f, 540f, 960f), (visible.xMin, visible.yMin, visible.xMax, visible.yMax));
+        Assert.False(board.AcceptsScreenPoint(new Vector2(270, 40)));
+        Assert.True(board.AcceptsScreenPoint(new Vector2(270, 80)));
+
+        var list = new DrawList();
+        list.Build(ui.World);
+        var clip = list.Commands.First(c => c.Kind == DrawCommandKind.Clip && c.ClipEnabled);
+        Assert.Equal(75f, clip.ClipRect.yMin);
+        Assert.Equal(960f, clip.ClipRect.yMax);
+    }
 }

@@ -32,10 +32,10 @@ internal sealed class AdRig : IDisposable
         ["sim_ads"] = "load_delay=0.5;countdown=3",
     };
 
-    public AdRig(Dictionary<string, string> remote, bool flagged = false, Action<World>? before = null)
+    public AdRig(Dictionary<string, string> remote, bool flagged = false, Action<World>? before = null, string? dataDir = null)
     {
         var platform = new DesktopPlatform(new Logger(false)) { OpenerCommand = "/bin/true" };
-        W = TestWorlds.InMemory(platform: platform);
+        W = TestWorlds.InMemory(dataDir, platform: platform);
         platform.MinimiseWindow = () => Minimised++;
         _scope = W.Enter();
         W.Clock.Fix(new DateTime(2026, 12, 23, 12, 0, 0, DateTimeKind.Utc));

@@ -339,4 +339,72 @@ public sealed class AdapterTests
         var d = SimAdSettings.Read("u3d", AdConfig.ParserParams(""));
         Assert.Equal((1f, 100, 5f), (d.loadDelay, d.fillPercent, d.countdown));
     }
+
+    [Theory]
+    [InlineData("interstitial")]
+    [InlineData("video")]
+    public void A_video_asked_for_while_another_ad_is_up_is_cancelled_uncounted_and_keeps_the_first_callback(string first)
+    {
+        using var rig = new AdRig(AdRig.TwoNetworks());
+        Assert.True(rig.RunUntil(() => rig.Sdk.adList.Count == 2 && rig.Sdk.adList.All(a => a.IsVideoLoaded() && a.IsInterstitalLoaded()), 5));
+        int firstRewards = 0, secondRewards = 0;
+        if (first == "video") rig.Sdk.ShowRewardedVideo(() => firstRewards++);
+        else rig.Sdk.ShowInterstitial();
+        rig.Run(0.1f); // the interstitial shows a frame later, and the network's own events are relayed a frame later
+        var panel = SimAdNetwork.Showing(rig.W);
+        Assert.NotNull(panel);
+        int shown = rig.Sdk.PopVideoTimes, opened = rig.Count(Ev.rewardvideo_opened), cancels = rig.Cancels;
+        Assert.False(rig.Sdk.canWatchVideo());
+
+        rig.Sdk.ShowRewardedVideo(() => secondRewards++);
+        rig.Run(0.1f);
+        Assert.Same(panel, SimAdNetwork.Showing(rig.W));
+        Assert.Equal(shown, rig.Sdk.PopVideoTimes);
+        Assert.Equal(opened, rig.Count(Ev.rewardvideo_opened));
+        Assert.Equal(cancels + 1, rig.Cancels);
+        // An interstitial likewise.
+        int fullOpened = rig.Count(Ev.interstitial_opened);
+        rig.Sdk.ShowInterstitial();
+        rig.Run(0.1f);
+        Assert.Same(panel, SimAdNetwork.Showing(rig.W));
+        Assert.Equal((fullOpened, cancels + 2), (rig.Count(Ev.interstitial_opened), rig.Cancels));
+
+        rig.Run(3.5f); // past the countdown
+        panel!.Close();
+        rig.Run(0.2f);
+        Assert.Equal((first == "video" ? 1 : 0, 0), (firstRewards, secondRewards));
+        Assert.Null(rig.Sdk.rewardedVideoFinishCallback);
+        Assert.True(rig.Sdk.canWatchVideo());
+    }
+
+    /// <summary>
+    /// A rewarded video is watched, not waited out: while the window is minimised its countdown
+    /// stands still, and it goes on once the window is back.
+    /// </summary>
+    [Fact]
+    public void A_video_s_countdown_stands_still_while_the_window_is_minimised()
+    {
+        using var rig = new AdRig(AdRig.TwoNetworks());
+        Assert.True(rig.RunUntil(() => rig.Sdk.IsVideoReady(), 5));
+        int rewards = 0;
+        rig.Sdk.ShowRewardedVideo(() => rewards++);
+        rig.Run(1f);
+        var panel = SimAdNetwork.Showing(rig.W)!;
+        Assert.NotNull(panel);
+        float left = panel.secondsLeft;
+        Assert.InRange(left, 1.5f, 2.5f);
+
+        rig.W.Input.WindowMinimised = true;
+        rig.Run(10f); // far past the countdown
+        Assert.True(rig.W.InBackground);
+        Assert.False(panel.rewardEarned);
+        Assert.Equal(left, panel.secondsLeft, 0.06);
+
+        rig.W.Input.WindowMinimised = false;
+        rig.Run(left + 0.5f);
+        Assert.True(panel.rewardEarned);
+        panel.Close();
+        rig.Run(0.2f);
+        Assert.Equal(1, rewards);
+    }
 }

@@ -86,6 +86,67 @@ public class HouseAdCardTests
         Assert.Equal([false, true, false], dots.Select(d => d.GetChild(0).ActiveSelf));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void On_a_first_start_the_cards_come_when_the_pictures_arrive_after_the_list(bool listBeforeLibrary)
+    {
+        using var rig = new LibraryRig();
+        var p = Placements(rig);
+        // The list is read, its pictures are still downloading.
+        foreach (var a in p.selfAdPlacementUnitList.SelectMany(d => d.assets)) a.isLoaded = false;
+        if (!listBeforeLibrary) (p.cardIndex, p.itemStep, p.inited) = (-1, -1, false);
+        rig.Catalogue(Enumerable.Range(0, 35).Select(i => LibraryRig.Pic(rig.Shipped[i], "animal", daysAgo: 10 + i)),
+            banners: [Banner("1", "selfie", "banner_love"), Banner("2", "selfie", "banner_love")]);
+        rig.Open();
+        for (int i = 0; i < 4; i++) rig.ScrollToEnd();
+        if (!listBeforeLibrary)
+        {
+            (p.cardIndex, p.itemStep, p.inited) = (1, 10, true);
+            Messenger.Broadcast(SelfAdPlacement.AD_PLACEMENT_READY);
+        }
+        rig.Run(10);
+        Assert.Null(rig.Library.mBannerAdPlacement);
+        Assert.Empty(rig.Library.mAdItems);
+        int pages = rig.Library.mBannerScrollController.pageNum;
+
+        // The small cards' picture arrives first: the list is announced again and they take their
+        // cards. The carousel's card has no picture of its size yet: its page goes when it comes round.
+        var assets = p.selfAdPlacementUnitList.SelectMany(d => d.assets).ToList();
+        foreach (var a in assets.Where(a => a.size == "400x400")) a.isLoaded = true;
+        Messenger.Broadcast(SelfAdPlacement.AD_PLACEMENT_READY);
+        rig.Run(10);
+        Assert.Equal([21, 32], rig.Library.mAdItems.Select(c => c.Node.SiblingIndex).Order());
+        // Scrolled down the carousel is hidden; back at the top it shows, and the card finds it has no picture.
+        Assert.NotNull(rig.Library.mBannerAdPlacement);
+        rig.Library.mScroll.verticalNormalizedPosition = 1;
+        rig.Run(10);
+        rig.Library.mBannerScrollController.LocateTargetHorizontalItem(1, 0, false, false);
+        rig.Run(10);
+        Assert.Null(rig.Library.mBannerAdPlacement);
+        Assert.Equal(pages, rig.Library.mBannerScrollController.pageNum);
+
+        // Then the carousel's, while the list is scrolled down and the carousel hidden: its card
+        // reads the picture when the carousel shows again.
+        rig.ScrollToEnd();
+        rig.Run(10);
+        foreach (var a in assets) a.isLoaded = true;
+        Messenger.Broadcast(SelfAdPlacement.AD_PLACEMENT_READY);
+        rig.Run(10);
+        var big = Assert.Single(rig.Library.mBannerAdPlacement!.Node.GetComponentsInChildren<UIAdPlacement>(includeInactive: true));
+        Assert.Equal(pages + 1, rig.Library.mBannerScrollController.pageNum);
+        rig.Library.mScroll.verticalNormalizedPosition = 1;
+        rig.RunUntil(() => big.mCurrentAsset != null, "the carousel card's picture");
+        Assert.Equal("card.png", big.mCurrentAsset!.assetName);
+        Assert.Equal([21, 32], rig.Library.mAdItems.Select(c => c.Node.SiblingIndex).Order());
+
+        // Later arrivals add nothing more.
+        Messenger.Broadcast(SelfAdPlacement.AD_PLACEMENT_READY);
+        rig.Run(10);
+        Assert.Equal(pages + 1, rig.Library.mBannerScrollController.pageNum);
+        Assert.Equal(2, rig.Library.mAdItems.Count);
+    }
+
     [Fact]
     public void A_card_without_a_picture_of_its_size_is_taken_out_of_the_list()
     {
@@ -171,12 +232,16 @@ public class HouseAdCardTests
 
         rig.Library.DoClose();
         Assert.False(sdk.IsShowingQuitDialog());
-        Assert.Single(rig.World.FindAll<MoxlenSDK.SelfAdQuitDialog>(includeInactive: true));
+        rig.Run(1);
+        // A closed quit dialog is gone; the next offer is a new one.
+        Assert.Empty(rig.World.FindAll<MoxlenSDK.SelfAdQuitDialog>(includeInactive: true));
         Assert.False(rig.World.QuitRequested);
 
         // Its Quit button ends a desktop game.
         rig.Library.DoClose();
-        quit.OnExitBtn();
+        var again = Assert.IsType<MoxlenSDK.SelfAdQuitDialog>(sdk.uiQuitDialog);
+        Assert.NotSame(quit, again);
+        again.OnExitBtn();
         Assert.True(rig.World.QuitRequested);
     }
 }

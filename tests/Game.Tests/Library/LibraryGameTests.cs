@@ -71,6 +71,8 @@ public class LibraryGameTests
         game.Until("the board is built", () => ui.uiPaintBoard?.IsReady == true && ui.uiLoading?.IsShow() == false, 600);
         Assert.Equal(card.mDataLevelName, ui.mCurrentDataLevel!.fileName);
         Assert.False(lib.IsShow());
+        // The board is seen only inside the game screen (which keeps clear of a banner).
+        Assert.Same(ui.mGameScreen!.GetComponent<RectTransform>(), ui.BoardCamera!.clipTo);
 
         // The card opens the game screen over the board; a first play starts with its tutorial.
         var board = ui.uiPaintBoard!;

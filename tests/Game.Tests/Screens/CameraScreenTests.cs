@@ -62,12 +62,14 @@ public class CameraScreenTests
         var cam = game.CurrentScreen<UICamera>();
         Assert.False(cam.mImage!.Node.ActiveSelf); // the camera is given a second to start
         game.Until("the preview shows", () => cam.mImage.Node.ActiveSelf, maxFrames: 90);
-        Assert.Equal(40, cam.PreviewWidth); // 480 has no divisor 41..45
+        Assert.Equal(45, cam.PreviewWidth); // the slider's own grid, whatever the frame's size
+        Assert.Equal("45 x 45", cam.mGridSize!.text);
         Assert.All(cam.mImage.texture!.GetPixels32(), p => Assert.True(p.r == p.g && p.g == p.b));
 
         game.Drag(cam.mScrollBar!, new Vector2(400, 0)).Wait(2);
         Assert.Equal(60, cam.mPixelSize);
         Assert.Equal(60, cam.PreviewWidth);
+        Assert.Equal("60 x 60", cam.mGridSize!.text);
 
         game.Tap(cam.mOperate!.Children.First(c => c.Name == "TakePhoto"));
         Assert.True(cam.mConfirm!.ActiveSelf);
@@ -130,7 +132,7 @@ public class CameraScreenTests
         Assert.True(cam.mConfirm.ActiveSelf);
         Assert.True(cam.mImage!.Node.ActiveSelf);
         Assert.Equal(300, cam.mCurrentTexture!.width);
-        Assert.Equal(30, cam.PreviewWidth);
+        Assert.Equal(45, cam.PreviewWidth);
         // Nothing else stays up: no list brought back, no tutorial of the game screen over it.
         Assert.Equal([typeof(UICamera)], game.World.FindAll<UIDialog>().Where(d => d.Node.ActiveInHierarchy).Select(d => d.GetType()));
     }
@@ -157,19 +159,150 @@ public class CameraScreenTests
     [InlineData("cut.jpg", "damaged or cut off")]
     [InlineData("empty.png", "empty")]
     [InlineData("notes.png", "not a PNG or JPEG")]
-    public void A_bad_dropped_file_leaves_a_message_and_changes_nothing(string name, string message)
+    [InlineData("notes.txt", "not a photo that can be used")]
+    [InlineData("moving.gif", "not a photo that can be used")]
+    [InlineData("x.png", "is a folder")]
+    [InlineData("tiny.png", "too small")]
+    public void A_bad_dropped_file_gives_a_message_over_the_screen_and_changes_nothing(string name, string message)
     {
         using var game = Game();
         var good = ImageCodec.EncodeJpg(Noise(200, 1).GetPixels32(), 200, 200, 90);
-        byte[] bytes = name switch { "cut.jpg" => good[..(good.Length * 2 / 3)], "empty.png" => [], _ => "hello"u8.ToArray() };
-        var path = PhotoFile(name, bytes);
-        game.Step("drop the file", () => game.World.Input.DropFiles([path])).Wait(2);
-        var cam = game.CurrentScreen<UICamera>();
-        Assert.Contains(message, cam.mMessage!.text);
-        Assert.Contains(name, cam.mMessage.text);
-        Assert.True(cam.mMessage.Node.ActiveSelf);
-        Assert.False(cam.mConfirm!.ActiveSelf);
+        string path;
+        if (name == "x.png") { path = Path.Combine(TestWorlds.TempDir("camera-photo"), name); Directory.CreateDirectory(path); }
+        else
+        {
+            byte[] bytes = name switch
+            {
+                "cut.jpg" => good[..(good.Length * 2 / 3)],
+                "empty.png" => [],
+                "tiny.png" => ImageCodec.EncodePng(Noise(20, 1).GetPixels32(), 20, 20),
+                _ => "hello"u8.ToArray(),
+            };
+            path = PhotoFile(name, bytes);
+        }
+        game.Step("drop the file", () => game.World.Input.DropFiles([path])).Wait(20);
+        Assert.True(game.IsShowing<UILibrary>());
+        Assert.False(game.World.Find<UIControl>()!.uiCamera!.IsShow());
+        var popup = game.World.FindAll<UIPopup>().Single(p => p.Node.ActiveInHierarchy);
+        Assert.Contains(message, popup.mHintText!.text);
+        Assert.Contains(name, popup.mHintText.text);
         Assert.Empty(DataLevel.Instance!.LoadCameraWorkLevels());
+        game.Tap(popup.Node.FindChild("Box")!.FindChild("OK")!).Wait(30);
+        Assert.True(game.IsShowing<UILibrary>());
+        Assert.DoesNotContain(game.World.FindAll<UIPopup>(), p => p.Node.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void A_bad_file_dropped_while_painting_leaves_the_picture_open()
+    {
+        using var game = Game();
+        var ui = game.World.Find<UIControl>()!;
+        var first = PhotoFile("first.jpg");
+        game.Step("drop a photo", () => game.World.Input.DropFiles([first])).Wait(2);
+        game.Tap(game.CurrentScreen<UICamera>().mConfirm!.Children.First(c => c.Name == "Save"));
+        game.Until("the game screen is up", () => ui.mGameScreen?.IsShow() == true && ui.uiPaintBoard?.IsReady == true, maxFrames: 600);
+        foreach (var f in ui.mGameScreen!.floatSonDialog.ToArray()) f.Close(false);
+        game.Wait(30);
+        var level = ui.mCurrentDataLevel!.fileName;
+        var bad = PhotoFile("broken.jpg", "not a picture"u8.ToArray());
+        game.Step("drop a bad file", () => game.World.Input.DropFiles([bad])).Wait(20);
+        Assert.True(ui.mGameScreen.IsShow());
+        Assert.False(ui.uiCamera!.IsShow());
+        Assert.Equal(level, ui.mCurrentDataLevel!.fileName);
+        var popup = game.World.FindAll<UIPopup>().Single(p => p.Node.ActiveInHierarchy);
+        Assert.Contains("broken.jpg", popup.mHintText!.text);
+        // On the game screen's own canvas, which is drawn over the lists' one: seen over the picture.
+        Assert.Contains(popup.Node, ui.mGameScreen.mDialogParent.SelfAndDescendants());
+    }
+
+    [Fact]
+    public void A_good_photo_dropped_after_a_bad_one_takes_the_old_message_away()
+    {
+        using var game = Game();
+        var ui = game.World.Find<UIControl>()!;
+        var bad = PhotoFile("notes.txt", "hello"u8.ToArray());
+        game.Step("drop a bad file", () => game.World.Input.DropFiles([bad])).Wait(20);
+        Assert.Single(game.World.FindAll<UIPopup>(), p => p.Node.ActiveInHierarchy);
+        game.Step("drop a photo", () => game.World.Input.DropFiles([PhotoFile("good.jpg")])).Wait(20);
+        Assert.True(ui.uiCamera!.IsShow());
+        Assert.DoesNotContain(game.World.FindAll<UIPopup>(), p => p.Node.ActiveInHierarchy);
+
+        // Once more with the camera screen up: a bad file's message, then a good file.
+        game.Step("drop a bad file", () => game.World.Input.DropFiles([bad])).Wait(20);
+        Assert.Single(game.World.FindAll<UIPopup>(), p => p.Node.ActiveInHierarchy);
+        game.Step("drop a photo", () => game.World.Input.DropFiles([PhotoFile("other.jpg", ImageCodec.EncodeJpg(Noise(200, 8).GetPixels32(), 200, 200, 90))])).Wait(20);
+        Assert.Equal(200, ((UICamera)ui.uiCamera).mCurrentTexture!.width);
+        Assert.DoesNotContain(game.World.FindAll<UIPopup>(), p => p.Node.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void A_photo_dropped_while_a_picture_opens_is_shown_once_it_is_open()
+    {
+        using var game = Game();
+        var ui = game.World.Find<UIControl>()!;
+        game.Step("drop a photo", () => game.World.Input.DropFiles([PhotoFile("first.jpg")])).Wait(5);
+        var cam = game.CurrentScreen<UICamera>();
+        game.Tap(cam.mConfirm!.Children.First(c => c.Name == "Save"));
+        Assert.True(ui.uiLoading!.IsShow());
+        var second = PhotoFile("second.jpg", ImageCodec.EncodeJpg(Noise(200, 3).GetPixels32(), 200, 200, 90));
+        game.Step("drop another photo under the loading overlay", () => game.World.Input.DropFiles([second]));
+        game.Until("the second photo is on the camera screen", () => cam.IsShow() && !ui.uiLoading.IsShow() && cam.mCurrentTexture?.width == 200, maxFrames: 600);
+        Assert.True(cam.mConfirm.ActiveSelf);
+        Assert.False(ui.mGameScreen!.IsShow());
+        // The first photo was saved all the same.
+        Assert.Single(DataLevel.Instance!.LoadCameraWorkLevels());
+    }
+
+    [Fact]
+    public void The_header_back_leaves_the_camera_screen_and_without_a_camera_only_pick_is_offered()
+    {
+        using var game = Game();
+        var ui = game.World.Find<UIControl>()!;
+        game.Step("open the camera screen", () => ui.ShowCamera(null)).Wait(30);
+        var cam = game.CurrentScreen<UICamera>();
+        Assert.False(cam.mTakePhotoButton!.ActiveSelf);
+        Assert.False(cam.mChangeCameraButton!.ActiveSelf);
+        Assert.True(cam.mPickButton!.ActiveSelf);
+        Assert.Equal(0, cam.mPickButton.GetComponent<Tessera.Engine.UI.RectTransform>()!.anchoredPosition.X, 0.01);
+        game.Tap(cam.Node.FindChild("Header")!.FindChild("BackButton")!).Wait(40);
+        Assert.False(cam.IsShow());
+        Assert.True(game.IsShowing<UIImport>() || game.IsShowing<UILibrary>());
+
+        // A dropped photo, then Back: out at once, nothing saved.
+        game.Step("drop a photo", () => game.World.Input.DropFiles([PhotoFile("back.jpg")])).Wait(5);
+        Assert.True(cam.mConfirm!.ActiveSelf);
+        game.Tap(cam.Node.FindChild("Header")!.FindChild("BackButton")!).Wait(40);
+        Assert.False(cam.IsShow());
+        Assert.Empty(DataLevel.Instance!.LoadCameraWorkLevels());
+    }
+
+    [Fact]
+    public void With_a_camera_take_and_switch_are_offered()
+    {
+        using var game = Game(Still(300, 300));
+        var ui = game.World.Find<UIControl>()!;
+        game.Step("open the camera screen", () => ui.ShowCamera(null)).Wait(5);
+        var cam = game.CurrentScreen<UICamera>();
+        Assert.True(cam.mTakePhotoButton!.ActiveSelf);
+        Assert.True(cam.mPickButton!.ActiveSelf);
+        Assert.Equal(cam.mFrontCamera != null && cam.mBackCamera != null, cam.mChangeCameraButton!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_small_photo_s_slider_stops_at_its_side()
+    {
+        using var game = Game();
+        var path = PhotoFile("sprite.png", ImageCodec.EncodePng(Noise(40, 2).GetPixels32(), 40, 40));
+        game.Step("drop a small photo", () => game.World.Input.DropFiles([path])).Wait(2);
+        var cam = game.CurrentScreen<UICamera>();
+        Assert.Equal(40, cam.mPixelSize);
+        Assert.Equal("40 x 40", cam.mGridSize!.text);
+        Assert.Equal(40, cam.PreviewWidth);
+        game.Drag(cam.mScrollBar!, new Vector2(400, 0)).Wait(2);
+        Assert.Equal(40, cam.mPixelSize);
+        game.Tap(cam.mConfirm!.Children.First(c => c.Name == "Save"));
+        game.Until("the photo level is saved", () => DataLevel.Instance!.LoadCameraWorkLevels().Count == 1, maxFrames: 200);
+        Assert.Equal(40, TexturePool.Instance!.GetTexture(DataLevel.Instance!.LoadCameraWorkLevels()[0])!.width);
     }
 
     [Fact]
@@ -248,5 +381,34 @@ public class PhotoChooserTests
         Assert.True(cam.mIsPicked);
         Assert.True(cam.mConfirm!.ActiveSelf);
         Assert.Equal(45, cam.PreviewWidth);
+    }
+
+    [Fact]
+    public void Drives_come_first_and_the_keyboard_starts_in_the_folder_itself()
+    {
+        var dir = Folder();
+        var list = PhotoFileChooser.List(dir, out var problem, [@"C:\", @"Z:\"])!;
+        Assert.Null(problem);
+        Assert.Equal([@"C:\", @"Z:\", "..", "Holidays/", "a.png", "b.JPG"], list.Select(e => e.Name));
+        Assert.Equal([true, true, false, false, false, false], list.Select(e => e.IsDrive));
+
+        var platform = new DesktopPlatform(new Logger(false)) { PicturesFolder = dir };
+        var o = TestWorlds.Options(TestWorlds.TempDir("chooser-drives"), inMemorySettings: true, platform: platform);
+        using var game = GameDriver.Start(options: o);
+        game.Until("the main scene is shown", () => game.IsShowing<UILibrary>(), maxFrames: 200).Wait(30);
+        var ui = game.World.Find<UIControl>()!;
+        game.Step("open the camera screen", () => ui.ShowCamera(null)).Wait(5);
+        var cam = game.CurrentScreen<UICamera>();
+        var chooser = cam.mChooser!;
+        var root = Path.GetPathRoot(dir)!;
+        chooser.DriveSource = () => [root];
+        game.Tap(cam.mOperate!.Children.First(c => c.Name == "ImprotPhoto"));
+        Assert.Equal(root, chooser.Entries[0].Name);
+        Assert.Equal("Holidays/", chooser.Entries[chooser.Selected].Name);
+        game.Key(Key.Backspace);                   // up a folder, not onto a drive
+        Assert.Equal(Path.GetDirectoryName(dir), chooser.Folder);
+        game.Tap(chooser.mRows.Node.Children.First()); // the drive at the top
+        Assert.Equal(root, chooser.Folder);
+        Assert.DoesNotContain(chooser.Entries, e => e.Name == "..");
     }
 }

@@ -11,6 +11,12 @@ public class HintArtistModeTests
     /// <summary>Red fills the left half (an area of 18), blue the right; two single green cells.</summary>
     static Texture2D Halves() => Square(6, (x, y) => (x, y) is (1, 1) or (4, 4) ? Green : x < 3 ? Red : Blue);
 
+    /// <summary>
+    /// Red down the left and right columns, blue between: the two red columns meet only where one
+    /// row's last cell is followed by the next row's first.
+    /// </summary>
+    static Texture2D SideColumns() => Square(6, (x, y) => x is 0 or 5 ? Red : Blue);
+
     /// <summary>A chequerboard of red and blue: no connected area of four.</summary>
     static Texture2D Chequer() => Square(4, (x, y) => (x + y) % 2 == 0 ? Red : Blue);
 
@@ -133,6 +139,34 @@ public class HintArtistModeTests
         rig.D.Key(Key.H);
         Assert.Null(rig.Dialog<UIHintGuide>());
         Assert.False(rig.Board.isHintActive);
+    }
+
+    [Fact]
+    public void Using_more_hints_than_are_left_stops_at_none_and_the_button_still_offers_more()
+    {
+        using var rig = GameRig.Start().Open(Halves());
+        var heard = new List<int>();
+        rig.D.Step("listen", () => Messenger.AddListener<int>(ItemsManager.HINT_CHANGED, heard.Add));
+        rig.D.Step("use two more than are left", () => ItemHint.Instance!.ReduceCount(7));
+        Assert.Equal(0, ItemHint.Instance!.getCount());
+        Assert.Equal([0], heard);
+        Assert.Contains("\"hintCount\":0", rig.W.Settings.GetString(ItemsManager.ITEMS_SAVE_NAME, ""));
+        // At none, not below: the press still brings the offer of more.
+        rig.D.Key(Key.H);
+        Assert.NotNull(rig.Dialog<UIHintGuide>());
+    }
+
+    [Fact]
+    public void Using_more_area_markers_than_are_left_stops_at_none()
+    {
+        using var w = TestWorlds.InMemory();
+        using var _ = w.Enter();
+        ItemsManager.Instance!.InitHint(new HintConfig { defaultNum = 5 });
+        Assert.Equal(2, ItemsManager.Instance.getData().artistModeHintTimes);
+        ItemArtistMode.Instance!.ReduceHintTimes(3);
+        Assert.Equal(0, ItemsManager.Instance.getData().artistModeHintTimes);
+        Assert.False(ItemArtistMode.Instance.CanShowHint());
+        Assert.Contains("\"artistModeHintTimes\":0", w.Settings.GetString(ItemsManager.ITEMS_SAVE_NAME, ""));
     }
 
     [Fact]
@@ -289,6 +323,23 @@ public class HintArtistModeTests
         Assert.All(area, c => Assert.True(c.IsCorrect));
         Assert.All(rig.Board.mImagePixelButtons.Where(c => c.mTargetColorId != 0), c => Assert.Equal(-1, c.mCurrentColorId));
         Assert.Equal(1, rig.Ui.mCurrentColorIndex); // the colour is done: the next one is selected
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(5)]
+    public void An_artist_mode_fill_stops_at_the_side_edges_instead_of_running_on_into_the_next_row(int column)
+    {
+        using var rig = GameRig.Start().Open(SideColumns());
+        var cells = rig.Board.mImagePixelButtons;
+        var tapped = cells.First(c => c.mIndex % 6 == column);
+        rig.D.Step("select red", () => rig.Game.UpdateBtnState(tapped.mTargetColorId));
+        rig.D.Step("an artist-mode tap", tapped.OnDoubleClick);
+        rig.D.Until("the area is filled", () => !rig.Board.isBucketPainting, 60);
+        var filled = cells.Where(c => c.mIndex % 6 == column).ToList();
+        Assert.Equal(6, filled.Count);
+        Assert.All(filled, c => Assert.True(c.IsCorrect, $"cell {c.mIndex} of the tapped column is not filled"));
+        Assert.All(cells.Except(filled), c => Assert.True(c.mCurrentColorId == -1, $"cell {c.mIndex} outside the tapped column was filled"));
     }
 
     [Fact]

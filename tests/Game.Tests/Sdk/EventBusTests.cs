@@ -68,8 +68,22 @@ public class EventBusTests
     public void Broadcast_without_listeners_does_nothing(IBus bus)
     {
         using var w = TestWorlds.InMemory();
+        var heard = new List<string>();
+        bus.Add0("plain", () => heard.Add("plain"));
+        bus.Add1("counted", v => heard.Add("counted " + v));
+        int logged = w.Log.Entries.Count;
+
         bus.Broadcast0("nobody");
         bus.Broadcast1("nobody", 3);
+
+        // Nobody else hears it, it leaves no entry (and so no signature) behind, and says nothing.
+        Assert.Empty(heard);
+        Assert.False(bus.HasEntry("nobody"));
+        Assert.Equal(logged, w.Log.Entries.Count);
+        // A listener that comes later, of either signature, hears only what is sent from then on.
+        bus.Add1("nobody", v => heard.Add("later " + v));
+        bus.Broadcast1("nobody", 4);
+        Assert.Equal(["later 4"], heard);
     }
 
     [Theory, MemberData(nameof(Buses))]

@@ -139,11 +139,76 @@ public sealed class ControllerTests : IDisposable
         Assert.True(sdk.showBanner);
     }
 
+    static bool Open(Component? slot) => slot is { IsDestroyed: false } && slot.Node.ActiveInHierarchy;
+
     [Fact]
-    public void Openers_of_screens_that_are_not_in_this_build_log_and_do_nothing()
+    public void The_unlock_tip_runs_its_callback_as_it_closes_ignores_a_second_request_and_is_made_afresh_after()
     {
-        Do(() => _c.ShowTipUnlock(null));
+        var order = new List<string>();
+        Do(() => _c.ShowTipUnlock(() => order.Add("first " + (_c.uiUnlock is { IsDestroyed: false } ? "still there" : "gone"))));
+        Do(() => _c.ShowTipUnlock(() => order.Add("second")));
+        _game.Wait(30);
+        var tip = Assert.Single(_game.World.FindAll<UIUnlockTip>());
+        Assert.Same(tip, _c.uiUnlock);
+        Assert.True(Open(tip));
+        Assert.True(tip.mMask!.ActiveSelf);
+        Assert.Empty(order);
+
+        // Its button closes it; the opener's callback runs before the close, while the tip is still there.
+        _game.Tap(tip.Node.SelfAndDescendants().First(n => n.Name == "OK")).Wait(30);
+        Assert.Equal(["first still there"], order);
+        Assert.False(Open(_c.uiUnlock));
+        Assert.Empty(_game.World.FindAll<UIUnlockTip>());
+
+        Do(() => _c.ShowTipUnlock(() => order.Add("third")));
+        _game.Wait(30);
+        Assert.True(Open(_c.uiUnlock));
+        Assert.NotSame(tip, _c.uiUnlock);
+        Do(() => _c.uiUnlock!.Close(false));
+        _game.Wait(2);
+        Assert.Equal(["first still there", "third"], order);
+        Assert.DoesNotContain(_game.World.Log.Entries, e => e.Text.Contains("Template not found"));
+    }
+
+    [Fact]
+    public void When_the_unlock_tip_cannot_be_made_its_callback_still_runs_so_the_reward_is_not_lost()
+    {
+        _game.World.Templates.Register("Prefabs/" + RewardTips.UNLOCK, (w, parent) => UIBuild.Stretched(parent!, "Broken").Node);
+        int ran = 0;
+        Do(() => _c.ShowTipUnlock(() => ran++));
+        Assert.Equal(1, ran);
         Assert.Null(_c.uiUnlock);
-        Assert.Contains(_game.World.Log.Entries, e => e.Text.Contains("Prefabs/UIUnlock"));
+        Assert.Contains(_game.World.Log.Entries, e => e.Text.Contains("could not be made"));
+    }
+
+    [Fact]
+    public void The_unlock_tip_without_a_bonus_picture_today_opens_with_an_empty_frame()
+    {
+        // The main scene runs on today's catalogue, which may have no bonus picture; either way the tip opens.
+        Do(() => _c.ShowTipUnlock(null));
+        _game.Wait(30);
+        var tip = (UIUnlockTip)_c.uiUnlock!;
+        Assert.True(Open(tip));
+        using (_game.World.Enter())
+        {
+            var today = _c.GetTodayVideoNewPic();
+            Assert.Equal(today == null, tip.mPicture!.texture == null);
+        }
+    }
+
+    [Fact]
+    public void The_rating_thanks_opens_once_and_its_button_closes_it()
+    {
+        Do(() => _c.ShowRateBack());
+        Do(() => _c.ShowRateBack());
+        _game.Wait(30);
+        var popup = Assert.Single(_game.World.FindAll<UIPopup>(), p => p.Node.Name == RewardTips.RATE_BACK);
+        Assert.Same(popup, _c.uiRateBack);
+        Assert.Equal(RewardTips.RateBackBody, popup.mHintText!.text);
+        _game.Tap(popup.Node.SelfAndDescendants().First(n => n.Name == "OK")).Wait(30);
+        Assert.False(Open(_c.uiRateBack));
+        Do(() => _c.ShowRateBack());
+        _game.Wait(2);
+        Assert.True(Open(_c.uiRateBack));
     }
 }

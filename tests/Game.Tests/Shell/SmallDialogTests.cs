@@ -51,9 +51,7 @@ public class SmallDialogTests
             }
             using (game.World.Enter())
                 Assert.Equal((false, false, true), (DataSetting.Instance!.GetGameSound(), DataSetting.Instance.GetHighlight(), DataSetting.Instance.GetMagnifier()));
-            // The back key does nothing on this screen; its Done button goes back.
-            game.Key(Key.Escape).Wait(20);
-            Assert.True(game.IsShowing<UIOption>());
+            // Its Done button goes back to the library.
             game.Tap(game.World.FindNode("Done")!);
             game.Until("back on the first screen", () => game.IsShowing<UILibrary>() && !game.IsShowing<UIOption>(), 60);
         }
@@ -65,16 +63,120 @@ public class SmallDialogTests
         }
     }
 
+    /// <summary>The options, opened from the library's header button.</summary>
+    static UIOption OpenOptions(GameDriver game)
+    {
+        game.Tap(game.World.FindNode("OptionButton")!);
+        return game.Until("the options are shown", () => game.IsShowing<UIOption>(), 60).Wait(20).CurrentScreen<UIOption>();
+    }
+
     [Fact]
-    public void Rate_and_contact_open_the_store_page_and_a_mail_with_every_space_as_percent_20()
+    public void Escape_leaves_the_options_for_the_library_and_a_window_over_them_closes_first()
+    {
+        using var game = StartupTests.ToMainScene(GameDriver.Start());
+        var option = OpenOptions(game);
+        game.Key(Key.Escape);
+        game.Until("back on the library", () => game.IsShowing<UILibrary>() && !game.IsShowing<UIOption>(), 60).Wait(20);
+        Assert.False(option.IsShow());
+        // A second Escape a moment later is the library's own (its quit offer), not a second jump.
+        Assert.True(game.CurrentScreen<UILibrary>().IsShow());
+
+        option = OpenOptions(game);
+        var howTo = game.World.FindNode("HowToPlayButton");
+        if (howTo == null) return; // a build without the guide
+        game.Tap(howTo);
+        game.Until("the guide", () => UIControl.gUIControl!.uiGuide is { IsDestroyed: false } g && g.Node.ActiveInHierarchy, 60).Wait(30);
+        game.Key(Key.Escape).Wait(40);
+        Assert.True(option.IsShow());
+        Assert.False(UIControl.gUIControl!.uiGuide is { IsDestroyed: false } g2 && g2.Node.ActiveInHierarchy);
+    }
+
+    static bool Shown(GameDriver game, string name) => game.World.FindNode(name) is { ActiveInHierarchy: true };
+
+    [Theory]
+    [InlineData(null, null, false, false)]
+    [InlineData(Package, null, true, false)]
+    [InlineData(null, "help@example.org", false, true)]
+    [InlineData(Package, "help@example.org", true, true)]
+    [InlineData(Package, "help@example.org?cc=someone@example.net", true, false)] // not a plain address: ignored
+    public void Rate_and_contact_are_offered_only_with_a_store_page_and_an_address(string? package, string? mail, bool rate, bool contact)
     {
         var platform = QuietPlatform();
-        using var game = StartupTests.ToMainScene(GameDriver.Start(options: Options(TestWorlds.TempDir("links"), true, platform)));
-        var option = game.World.Find<UIOption>(includeInactive: true)!;
-        using (game.World.Enter()) { option.Rate(); option.Contact(); }
-        Assert.Equal("https://play.google.com/store/apps/details?id=" + Package, platform.OpenedUrls[0]);
-        Assert.Equal("mailto:?subject=My%20Subject&body=My%20Body%0D%0AFull%20of%20non-escaped%20chars", platform.OpenedUrls[1]);
+        var o = TestWorlds.Options(TestWorlds.TempDir("offers"), inMemorySettings: true, platform: platform);
+        if (package != null) o.Extra["package-id"] = package;
+        if (mail != null) o.Extra[ServerSettings.ContactEmailOption] = mail;
+        using var game = StartupTests.ToMainScene(GameDriver.Start(options: o));
+        OpenOptions(game);
+        Assert.Equal((rate, contact), (Shown(game, "RateButton"), Shown(game, "ContactButton")));
+        // The shown buttons close up under the switches: the first shown one is where the first button goes.
+        var option = game.CurrentScreen<UIOption>();
+        var shown = option.mActions.Where(b => b.Node.ActiveSelf).ToList();
+        for (int i = 0; i < shown.Count; i++) Assert.Equal(option.mActionsTop - i * option.mActionStep, shown[i].anchoredPosition.Y, 3);
+
+        if (rate) game.Tap(game.World.FindNode("RateButton")!);
+        if (contact) game.Tap(game.World.FindNode("ContactButton")!);
+        var expected = new List<string>();
+        if (rate) expected.Add("https://play.google.com/store/apps/details?id=" + Package);
+        if (contact) expected.Add("mailto:help@example.org?subject=Tessera%20feedback");
+        Assert.Equal(expected, platform.OpenedUrls);
+        if (mail != null && !contact) Assert.Contains(game.World.Log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("not a plain mail address"));
+    }
+
+    [Fact]
+    public void A_contact_address_from_the_remote_configuration_shows_contact_when_the_options_open_next()
+    {
+        var platform = QuietPlatform();
+        using var game = StartupTests.ToMainScene(GameDriver.Start(options: Options(TestWorlds.TempDir("remote-mail"), true, platform)));
+        OpenOptions(game);
+        Assert.False(Shown(game, "ContactButton"));
+        game.Tap(game.World.FindNode("Done")!);
+        game.Until("the library", () => game.IsShowing<UILibrary>() && !game.IsShowing<UIOption>(), 60);
+        game.Step("the configuration arrives", () => AdSdk.Instance!.email = "team@example.com");
+        OpenOptions(game);
+        Assert.True(Shown(game, "ContactButton"));
+        game.Tap(game.World.FindNode("ContactButton")!);
+        Assert.Equal("mailto:team@example.com?subject=Tessera%20feedback", platform.OpenedUrls.Last());
+    }
+
+    [Theory]
+    [InlineData("a@b.co", true)]
+    [InlineData("first.last+tag@mail.example.org", true)]
+    [InlineData("", false)]
+    [InlineData("no-at.example.org", false)]
+    [InlineData("a@localhost", false)]
+    [InlineData("a@@b.co", false)]
+    [InlineData("a b@c.co", false)]
+    [InlineData("a@b.co?subject=x", false)]
+    [InlineData("a@b.co&attach=/etc/passwd", false)]
+    [InlineData("a@-b.co", false)]
+    [InlineData(".a@b.co", false)]
+    public void Only_a_plain_mail_address_is_taken_as_the_contact(string text, bool plain)
+    {
+        Assert.Equal(plain, ServerSettings.IsMailAddress(text));
         Assert.Equal("a%20b%2Bc%26d", UIOption.MyEscapeURL("a b+c&d"));
+    }
+
+    /// <summary>
+    /// A mail program reads the link's address with its escapes undone: a "%" in the address is
+    /// written as "%25", so "%0A" or "%2C" stays those characters and never becomes a line break
+    /// (another header) or a comma (another recipient).
+    /// </summary>
+    [Theory]
+    [InlineData("a%0Ab@example.org")]
+    [InlineData("x%2Cevil%40example.net%0ABcc%3Ay@example.org")]
+    [InlineData("%3Fcc%3Dx@example.org")]
+    public void A_percent_in_the_contact_address_reaches_the_mail_program_as_itself(string mail)
+    {
+        var platform = QuietPlatform();
+        var o = TestWorlds.Options(TestWorlds.TempDir("mail-percent"), inMemorySettings: true, platform: platform);
+        o.Extra[ServerSettings.ContactEmailOption] = mail;
+        using var game = StartupTests.ToMainScene(GameDriver.Start(options: o));
+        OpenOptions(game);
+        game.Tap(game.World.FindNode("ContactButton")!);
+        var link = Assert.Single(platform.OpenedUrls);
+        Assert.StartsWith("mailto:", link);
+        var to = link["mailto:".Length..link.IndexOf('?')];
+        Assert.Equal(mail, Uri.UnescapeDataString(to));
     }
 
     // ---- consent ---------------------------------------------------------------------------
@@ -127,9 +229,16 @@ public class SmallDialogTests
         {
             var n = new Node(parent.World, "HouseQuit", parent);
             n.SetActive(false);
-            var d = n.AddComponent<MoxlenSDK.UIDialog>();
+            var d = n.AddComponent<BackClosesDialog>();
             Made.Add(d);
             return d;
+        }
+
+        /// <summary>As the house ads' own quit dialog: over the whole screen, closed by the back key (the screen under it hears none).</summary>
+        sealed class BackClosesDialog : MoxlenSDK.UIDialog
+        {
+            public override void AfterShow() => OverlayInput.Cover(this);
+            protected override void Update() { if (state != ReadyState.WILL_CLOSE && OverlayInput.TakeBack(this)) Close(); }
         }
         public bool ShowIconAd(AdBase ownAdapter, object iconData, bool portrait) => false;
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tessera.Engine;
 using Tessera.Engine.UI;
+using Tessera.Testing;
 
 namespace Tessera.Game.Tests.Shell;
 
@@ -30,6 +31,7 @@ public class SoundTests : IDisposable
         _w.Input.ScreenWidth = 720; _w.Input.ScreenHeight = 1280; // one canvas unit per pixel
         AudioOutput.For(_w).Backend = _audio;
         AudioSourcePool.Instance!.defaultPath = "Sound/";
+        ButtonSounds.Install(_w);
         _canvas = UIBuild.ScreenCanvas(_w);
     }
 
@@ -45,18 +47,8 @@ public class SoundTests : IDisposable
         return b;
     }
 
-    /// <summary>Steps frames until the condition holds; file loads finish on another thread, so this waits real time too (up to a minute, for a busy machine).</summary>
-    bool StepUntil(Func<bool> condition)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (clock.Elapsed < Tessera.Testing.Waits.Limit)
-        {
-            if (condition()) return true;
-            _w.Step(1 / 60f);
-            Thread.Sleep(1);
-        }
-        return condition();
-    }
+    /// <summary>Steps frames until the condition holds; file loads finish on another thread, so this waits real time too (the shared bound, for a busy machine).</summary>
+    bool StepUntil(Func<bool> condition) => _w.StepUntil(condition);
 
     void Tap()
     {
@@ -83,10 +75,21 @@ public class SoundTests : IDisposable
         int clicks = 0;
         MakeButton("", () => clicks++);
         Tap(); Tap();
-        _w.Run(30); // the switch is checked before any file is read
         Assert.Equal(2, clicks);
         Assert.Empty(_audio.Played);
         Assert.Empty(AudioSourcePool.Instance!.mAudioSourceList);
+
+        // The switch is checked before any file is read. A load started by those taps would finish
+        // on another thread whenever it does, so rather than a number of frames this waits for a
+        // click that must play: with the switch on again, a third tap plays once, and only once,
+        // however long its load (which an earlier tap's load would have been shared with) takes.
+        DataSetting.Instance.SetGameSound(true);
+        Tap();
+        Assert.True(StepUntil(() => _audio.Played.Count > 0));
+        Assert.False(_w.StepUntil(() => _audio.Played.Count > 1, TimeSpan.FromSeconds(0.5)), string.Join(", ", _audio.Played));
+        Assert.Equal(["btn_click"], _audio.Played);
+        Assert.Equal(3, clicks);
+        Assert.Single(AudioSourcePool.Instance.mAudioSourceList);
     }
 
     [Fact]

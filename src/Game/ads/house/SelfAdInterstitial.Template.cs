@@ -32,7 +32,7 @@ public sealed partial class SelfAdInterstitial : ITemplate<SelfAdInterstitial>
         d.uiAdTagText.rectTransform.Fill();
         d.uiAdTagText.fontStyle = FontStyle.Bold;
 
-        d.uiCloseBtn = UIBuild.Button(root.Node, "CloseBtn", "Close", new Vector2(Theme.Units(20), Theme.TouchTarget), Theme.Card, Theme.Ink);
+        d.uiCloseBtn = UIBuild.Button(root.Node, "CloseBtn", "Close", new Vector2(Theme.Units(20), Theme.TouchTarget), Theme.Card, Theme.Ink).Closes();
         d.uiCloseBtn.GetComponent<RectTransform>()!.Pin(Pin.TopRight, new Vector2(Theme.Units(20), Theme.Units(9)), new Vector2(-Theme.Margin, -Theme.Margin));
         d.uiCloseBtn.Node.FindChild("Label")!.GetComponent<Text>()!.fontStyle = FontStyle.Bold;
 

@@ -25,13 +25,14 @@ public sealed class SelfAdPlacementUnitAsset
     public int priority = 100;
     public bool isLoaded;
 
-    public void FetchPicture()
+    /// <summary>Finds the picture in the cache or downloads it; <paramref name="arrived"/> hears a download that ends.</summary>
+    public void FetchPicture(Action? arrived = null)
     {
         var dl = Catalogue.AssetDownloader.Instance;
         if (dl == null) return;
         var cached = dl.GetCachedAssetFilePath(assetUrl);
         if (cached.Length > 0) { assetUrl = cached; isLoaded = true; return; }
-        dl.DownloadFile(assetUrl, 2.5f, 1, path => { assetUrl = path; isLoaded = true; });
+        dl.DownloadFile(assetUrl, 2.5f, 1, path => { assetUrl = path; isLoaded = true; arrived?.Invoke(); });
     }
 }
 
@@ -71,9 +72,9 @@ public sealed class SelfAdPlacementUnitData
         return d;
     }
 
-    public void FetchPictures()
+    public void FetchPictures(Action? arrived = null)
     {
-        foreach (var a in assets) a.FetchPicture();
+        foreach (var a in assets) a.FetchPicture(arrived);
     }
 
     public bool IsLoaded() => assets.Any(a => a.isLoaded);
@@ -231,7 +232,7 @@ public sealed class SelfAdPlacement : Tessera.Game.Sdk.Singleton<SelfAdPlacement
         {
             if (generation != _generation) yield break;
             if (d.id == own || installed.Contains(d.id)) continue;
-            d.FetchPictures();
+            d.FetchPictures(() => PictureArrived(generation));
             selfAdPlacementUnitList.Add(d);
             yield return Wait.FixedStep;
         }
@@ -239,6 +240,14 @@ public sealed class SelfAdPlacement : Tessera.Game.Sdk.Singleton<SelfAdPlacement
         MoxlenUtils.Log("SelfAdPlacement Fetch count: " + selfAdPlacementUnitList.Count);
         if (selfAdPlacementUnitList.Count == 0) yield break;
         inited = show;
+        Messenger.Broadcast(AD_PLACEMENT_READY);
+    }
+
+    // On a first start the list is read long before its pictures arrive, and a card needs one:
+    // each arrival announces the list again, so whoever found nothing to show asks again.
+    void PictureArrived(int generation)
+    {
+        if (generation != _generation || !inited) return;
         Messenger.Broadcast(AD_PLACEMENT_READY);
     }
 

@@ -77,4 +77,15 @@ public sealed partial class SelfAdQuitDialog : UIDialog
     }
 
     public void onCancelBtn() => Close();
+
+    // Made anew for every quit offer: a closed one goes, and its picture with it.
+    public override void AfterClose()
+    {
+        var sdk = AdSdk.Instance;
+        if (sdk != null && ReferenceEquals(sdk.uiQuitDialog, this)) sdk.uiQuitDialog = null;
+        uiAdImage.texture = null;
+        picture?.Destroy();
+        picture = null;
+        Node.Destroy();
+    }
 }

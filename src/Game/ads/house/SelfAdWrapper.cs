@@ -72,7 +72,9 @@ public sealed class HouseAds : IHouseAds
     public UIDialog? CreateQuitDialog(Node parent)
     {
         var self = SelfAd.Instance;
-        var unit = self?.GetAvaiableAd("quit", !self.landscape);
+        // A list that says "show" is not "true" turns every house ad off, this one too.
+        if (self is not { inited: true }) return null;
+        var unit = self.GetAvaiableAd("quit", !self.landscape);
         if (unit == null) return null;
         var dialog = UIDialog.Create<SelfAdQuitDialog>(parent, "UIAdQuit");
         if (dialog == null) return null;
@@ -85,7 +87,9 @@ public sealed class HouseAds : IHouseAds
     public bool ShowIconAd(AdBase ownAdapter, object iconData, bool portrait)
     {
         if (iconData is not SelfAdIconData icon || ownAdapter is not SelfAdWrapper own) return false;
-        var unit = SelfAd.Instance?.GetAvaiableAd(icon, portrait);
+        var self = SelfAd.Instance;
+        if (self is not { inited: true }) return false;
+        var unit = self.GetAvaiableAd(icon, portrait);
         if (unit == null) return false;
         own.ShowInterstitial(unit);
         return true;

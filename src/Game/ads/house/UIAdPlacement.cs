@@ -73,12 +73,29 @@ public sealed partial class UIAdPlacement : Component, Tessera.Game.Library.IAdP
             MoxlenUtils.Log("SelfAdPlacement: asset is null");
             // Told on the next frame: the caller that is making the card has it in hand by then,
             // and can take it out again.
-            StartRoutine(ReportNoPictureLater());
+            RunWhenShown(ReportNoPictureLater());
             return;
         }
         MoxlenUtils.Log("SelfAdPlacement: assetName: " + unit.assetName);
         marketUrl = unit.url;
-        StartRoutine(PictureRoutine(unit));
+        RunWhenShown(PictureRoutine(unit));
+    }
+
+    IEnumerator? _waiting;
+
+    // A card made on a carousel page that is not on show yet cannot run anything: it reads its
+    // picture (or reports it has none) when its page comes round.
+    void RunWhenShown(IEnumerator routine)
+    {
+        if (Node.ActiveInHierarchy) { _waiting = null; StartRoutine(routine); }
+        else _waiting = routine;
+    }
+
+    protected override void OnEnable()
+    {
+        var waiting = _waiting;
+        _waiting = null;
+        if (waiting != null) StartRoutine(waiting);
     }
 
     IEnumerator ReportNoPictureLater()

@@ -37,12 +37,13 @@ public sealed class SimAdPanel : Component
     internal static SimAdPanel Open(World world, SimAd ad, SimAdFormat format, float countdown)
     {
         using var _ = world.Enter();
-        world.GetStatic(() => { var guard = new InputGuard(world); world.AddPoller(guard); return guard; });
         var canvas = UIBuild.ScreenCanvas(world, "TestAd", SortingOrder);
         canvas.Node.DontDestroyOnLoad();
         var panel = canvas.Node.AddComponent<SimAdPanel>();
         panel.Build(ad, format, countdown);
         SimAdNetwork.SetShowing(world, panel);
+        // A real full-screen ad runs in front of the game, which then hears nothing; the back key closes the ad.
+        Tessera.Game.Shell.OverlayInput.Cover(panel);
         return panel;
     }
 
@@ -84,38 +85,23 @@ public sealed class SimAdPanel : Component
         _countdownText = UIBuild.Text(card.Node, "Countdown", "", 32, Ink, size: new Vector2(520, 48));
         _countdownText.rectTransform.Anchor(0.5f, 0f, 0.5f, 0f, new Vector2(0, 136));
 
-        var close = UIBuild.Button(card.Node, "Close", "Close", new Vector2(280, 88), Orange, CardColor, out _closeLabel, Close);
+        var close = UIBuild.Button(card.Node, "Close", "Close", new Vector2(280, 88), Orange, CardColor, out _closeLabel, Close).Closes();
         close.GetComponent<RectTransform>()!.Anchor(0.5f, 0f, 0.5f, 0f, new Vector2(0, 32));
         _closeLabel.font = Font.Bold;
         UpdateTexts();
     }
 
-    bool _backPressed;
-
-    /// <summary>
-    /// A real full-screen ad runs in front of the game, which then hears nothing: at the start of
-    /// each frame, while a placeholder shows, the keys, the wheel and pan drags are taken from the
-    /// game; the back key among them closes the ad.
-    /// </summary>
-    sealed class InputGuard(World world) : IFramePoller
-    {
-        public void Poll()
-        {
-            if (SimAdNetwork.Showing(world) is not { IsDestroyed: false } panel) return;
-            if (world.Input.GetKeyDown(Key.Escape)) panel._backPressed = true;
-            world.Input.ConsumeKeysWheelAndPan();
-        }
-    }
-
     protected override void Update()
     {
         // The back key closes the ad (a video early, without its reward).
-        if (!_closed && _backPressed)
+        if (!_closed && Tessera.Game.Shell.OverlayInput.TakeBack(this))
         {
             Close();
             return;
         }
         if (_closed || format != SimAdFormat.Rewarded || rewardEarned) return;
+        // A video plays only while it can be seen: a minimised game does not earn its reward.
+        if (World.InBackground) return;
         secondsLeft = Math.Max(0, secondsLeft - World.Time.DeltaTime);
         if (secondsLeft <= 0) Reward();
         UpdateTexts();
@@ -170,14 +156,16 @@ public sealed class SimAdPanel : Component
         if (SimAdNetwork.Showing(World) == this) SimAdNetwork.SetShowing(World, null);
     }
 
-    /// <summary>A banner strip across the top or bottom of the screen, drawn above the game.</summary>
     /// <summary>The banner strip's height in canvas units.</summary>
     public const float BannerHeight = 100;
+    /// <summary>Above the game's screens, under the ads' own dialogs (the house ads, the quit window).</summary>
+    public const int BannerSortingOrder = AdsCanvas.SortingOrder - 1;
 
+    /// <summary>A banner strip across the top or bottom of the screen, drawn above the game and stepping aside under every full-screen ad and dialog.</summary>
     internal static Node BannerStrip(SimBannerView view, bool atTop)
     {
         var world = World.Current;
-        var canvas = UIBuild.ScreenCanvas(world, "TestAdBanner", SortingOrder - 1);
+        var canvas = UIBuild.ScreenCanvas(world, "TestAdBanner", BannerSortingOrder);
         canvas.Node.DontDestroyOnLoad();
         var strip = UIBuild.Rect(canvas.Node, "Strip", new Vector2(0, BannerHeight));
         strip.Set(new Vector2(0, atTop ? 1 : 0), new Vector2(1, atTop ? 1 : 0), new Vector2(0.5f, atTop ? 1 : 0), Vector2.Zero, new Vector2(0, BannerHeight));
@@ -188,6 +176,32 @@ public sealed class SimAdPanel : Component
         button.onClick.AddListener(view.RaiseClicked);
         var label = UIBuild.Text(strip.Node, "Label", "Test ad · " + view.Network.Name + " banner", 30, CardColor, size: new Vector2(680, 44));
         label.font = Font.Bold;
+        canvas.Node.AddComponent<BannerCover>().strip = strip.Node;
         return canvas.Node;
+    }
+}
+
+/// <summary>
+/// Hides a banner strip while something covers the whole screen: a full-screen ad, one of the
+/// ads' dialogs (house interstitial, quit dialogs, consent) or a dialog floating over the game's
+/// screen. The strip would be drawn over them and take their presses; the area it keeps clear
+/// stays reserved, so the screen under them does not move.
+/// </summary>
+public sealed class BannerCover : Component
+{
+    public Node strip = null!;
+
+    public static bool IsScreenCovered(World world) =>
+        SimAdNetwork.Showing(world) is { IsDestroyed: false }
+        || MoxlenSDK.SdkDialogPump.AnyShown(world)
+        || Tessera.Game.Shell.UIControl.gUIControl?.mCurrentTopDialog is Tessera.Game.Shell.UIFloatDialog { IsDestroyed: false } top && top.Node.ActiveInHierarchy;
+
+    protected override void Start() => Follow();
+    protected override void LateUpdate() => Follow();
+
+    void Follow()
+    {
+        bool show = !IsScreenCovered(World);
+        if (strip.ActiveSelf != show) strip.SetActive(show);
     }
 }
