@@ -129,6 +129,22 @@ public class CoreCameraTests
     }
 
     [Fact]
+    public void A_zoom_out_too_short_to_wait_still_leaves_the_picture_image_as_the_start_distance_shows_it()
+    {
+        using var rig = Rig100();
+        // Close to the start, where the numbers' fade last left the image hidden: fewer steps than the first wait.
+        rig.Camera.position = new Vector3(1, 1, -643 + 12);
+        rig.Board.UpdatePixelsImageAlpha(0);
+        bool done = false;
+        rig.Board.StartRoutine(rig.Ui.AutoNarrowCamera(() => done = true));
+        rig.Step(2, 0.02f);
+        Assert.True(done);
+        Assert.Equal(-643, rig.Camera.position.Z, 3);
+        Assert.Equal(rig.Ui.PixelsImageAlphaAt(-643, manual: false), rig.Board.mImage.color.a);
+        Assert.Equal(1f, rig.Board.mImage.color.a);
+    }
+
+    [Fact]
     public void Wheel_zoom_keeps_the_board_point_under_the_cursor()
     {
         using var rig = Rig100();

@@ -185,7 +185,7 @@ public sealed class PhotoFileChooser : Component
         chooser.mScroll = scroll;
         chooser.mRows = rows;
 
-        var cancel = ThemeBuild.SecondaryButton(root.Node, "Cancel", "Cancel", 320, chooser.Cancel);
+        var cancel = ThemeBuild.SecondaryButton(root.Node, "Cancel", "Cancel", 320, chooser.Cancel).Closes();
         cancel.GetComponent<RectTransform>()!.Pin(Pin.Bottom, new Vector2(320, Theme.TouchTarget), new Vector2(0, Theme.Margin));
         root.Node.SetActive(false);
         return chooser;

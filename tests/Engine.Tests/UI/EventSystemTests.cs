@@ -111,6 +111,32 @@ public class EventSystemTests
     }
 
     [Fact]
+    public void Each_accepted_press_is_heard_once_before_the_click_listeners_and_a_refused_one_not_at_all()
+    {
+        using var ui = new UIWorld();
+        var b = UIBuild.Button(ui.Root, "B", "Go", new Vector2(200, 100), Color.white, Color.black);
+        var t = UIBuild.Image(ui.Root, "T", Color.white, new Vector2(100, 100), new Vector2(-250, 0)).Node.AddComponent<Toggle>();
+        var heard = new List<string>();
+        ControlPresses.For(ui.World).Pressed += c => heard.Add("pressed " + c.Node.Name);
+        b.onClick.AddListener(() => heard.Add("click"));
+        var at = new Vector2(360, 640);
+        // Two quick presses: each one heard, each before its listeners.
+        ui.Down(at); ui.Up(at);
+        ui.Down(at); ui.Up(at);
+        Assert.Equal(["pressed B", "click", "pressed B", "click"], heard);
+        heard.Clear();
+        b.interactable = false;
+        ui.Down(at); ui.Up(at);
+        Assert.Empty(heard);
+        var tAt = new Vector2(360 - 250, 640);
+        ui.Down(tAt); ui.Up(tAt);
+        Assert.Equal(["pressed T"], heard);
+        t.interactable = false;
+        ui.Down(tAt); ui.Up(tAt);
+        Assert.Equal(["pressed T"], heard);
+    }
+
+    [Fact]
     public void Toggle_flips_and_group_keeps_one_on_slider_follows_the_pointer()
     {
         using var ui = new UIWorld();

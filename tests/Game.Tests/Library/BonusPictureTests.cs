@@ -111,6 +111,40 @@ public class BonusPictureTests
         Assert.False(game.IsShowing<UIUnlockTip>());
     }
 
+    /// <summary>
+    /// The back key on the unlock tip, then again while the bonus picture opens: the tip closes, the
+    /// second press falls on the opening picture, and the picture opens (no quit window over it).
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(8)]
+    [InlineData(20)]
+    public void Two_back_presses_on_the_unlock_tip_still_open_the_bonus_picture(int apart)
+    {
+        using var game = StartOnTheBonusDay(withVideos: true);
+        var library = Library(game);
+        SwipeTo(game, 3);
+        game.Tap(ButtonOf(library.mBannerItems[3]));
+        game.Until("the video's reward", () => SimAdNetwork.Showing(game.World) is { rewardEarned: true }, 300);
+        game.Tap(SimAdNetwork.Showing(game.World)!.Node.SelfAndDescendants().First(n => n.Name == "Close" && n.ActiveInHierarchy));
+        game.Until("the unlock tip", () => game.IsShowing<UIUnlockTip>(), 120).Wait(30);
+
+        void Press(int after)
+        {
+            if (after > 1) game.Wait(after - 1);
+            game.World.Input.KeyDown(Key.Escape);
+            game.Wait(1);
+            game.World.Input.KeyUp(Key.Escape);
+        }
+        Press(1);
+        Press(apart);
+        var ui = UIControl.gUIControl!;
+        game.Until("the bonus picture is open", () => ui.mGameScreen?.IsShow() == true && ui.uiLoading?.IsShow() == false, 600).Wait(30);
+        Assert.Equal(BonusPicture, ui.mCurrentDataLevel!.fileName);
+        Assert.Empty(game.World.FindAll<UIQuitWindow>(includeInactive: false));
+    }
+
     /// <summary>Each page's button acts for its own banner, whichever page the carousel was swiped to.</summary>
     [Theory]
     [InlineData(0)]

@@ -71,6 +71,7 @@ public class ButtonSoundTests
         { "topic list", "Back", Close },
         { "camera", "Back", Close },
         { "camera", "Pick photo", Click },
+        { "photo chooser", "Cancel", Close },
         { "tutorial", "Continue", Click },
         { "game", "a palette colour", Click },
         { "game", "Hint", Click },
@@ -116,6 +117,12 @@ public class ButtonSoundTests
                 game.Step("the camera screen opens", () => ui.ShowCamera(null));
                 game.Until("the camera screen", () => ui.uiCamera!.IsShow(), 120).Wait(30);
                 break;
+            case "photo chooser":
+                game.Step("the camera screen opens", () => ui.ShowCamera(null));
+                game.Until("the camera screen", () => ui.uiCamera!.IsShow(), 120).Wait(30);
+                game.Tap(Labeled(ui.uiCamera!.Node, "Pick photo"));
+                game.Until("the photo chooser", () => ((Tessera.Game.Pixelart.UICamera)ui.uiCamera!).mChooser?.IsOpen == true, 120).Wait(10);
+                break;
             case "hint offer":
                 game.Step("the hint offer opens", () => ui.mGameScreen!.Dialogs.ShowHintGuide(null));
                 game.Wait(30);
@@ -137,6 +144,7 @@ public class ButtonSoundTests
             ("my works", _) => Labeled(ui.uiMyWorks!.Node, control),
             ("topic list", _) => Labeled(ui.uiTopicLibrary!.Node, control),
             ("camera", _) => Labeled(ui.uiCamera!.Node, control),
+            ("photo chooser", _) => Labeled(((Tessera.Game.Pixelart.UICamera)ui.uiCamera!).mChooser!.Node, control),
             ("game", "a palette colour") => ui.mGameScreen!.mPaintColorBtns[1].Node.SelfAndDescendants().First(n => n.GetComponent<Button>() != null),
             ("game", "the artist-mode switch") => ui.mGameScreen!.mArtistModeButton,
             ("game", _) => Labeled(ui.mGameScreen!.Node, control),

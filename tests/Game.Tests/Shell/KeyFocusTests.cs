@@ -191,4 +191,26 @@ public class KeyFocusTests
         game.Key(Key.Digit2).Wait(2);
         Assert.Equal(1, screen.SelectedIndex);
     }
+
+    [Fact]
+    public void Two_back_presses_two_frames_apart_after_a_card_tap_never_leave_the_picture_unopened_behind_the_quit_window()
+    {
+        using var game = Library();
+        game.Step("a picture was played before", () => DataStatistics.Instance!.StartGame());
+        var ui = UIControl.gUIControl!;
+        for (int frame = 1; frame <= 26; frame++)
+        {
+            game.Until("the library alone is up", () => game.IsShowing<UILibrary>() && ui.mGameScreen?.IsShow() != true && ui.uiLoading?.IsShow() == false && ui.mCurrentTopDialog == Lib && QuitWindows(game) == 0, 600);
+            game.Wait(10);
+            game.Tap(Lib.mCards[UILibrary.AllCategory][4]);
+            PressAfter(game, frame, Key.Escape);
+            PressAfter(game, 2, Key.Escape);
+            game.Until("the picture has opened, or the game screen has closed again", () => ui.uiLoading?.IsShow() == false && (ui.mGameScreen?.IsShow() == true || game.IsShowing<UILibrary>()), 600);
+            game.Wait(60);
+            // The presses fall on the opening overlay (dropped), or the first leaves the picture and the second lands on its way out: never the quit window.
+            Assert.True(QuitWindows(game) == 0, $"back presses {frame} and {frame + 2} frames after the tap opened the quit window");
+            Assert.True(ui.mGameScreen != null, $"back presses {frame} and {frame + 2} frames after the tap: the picture never opened");
+            if (ui.mGameScreen.IsShow()) game.Key(Key.Escape);
+        }
+    }
 }
