@@ -75,8 +75,12 @@ public partial class GameWindowTests(WindowFixture x)
         Directory.CreateDirectory(home);
         var area = Seed(modelData);
         Seed(appData);
+        string tipData = Path.Combine(dir, "tip");
+        Seed(tipData);
         Assert.True(area.Count >= 4);
         var shot = Path.Combine(dir, "finished.png");
+        var tipShot = Path.Combine(dir, "done-tip.png");
+        int tipFrame;
         using (var m = new Model(modelData))
         {
             // The second play: artist mode is on and its marker flies the camera to the open area.
@@ -88,7 +92,10 @@ public partial class GameWindowTests(WindowFixture x)
             m.Tap(board.mGameCamera!.BoardToScreen(new Vector2(cell.mPosition.X, cell.mPosition.Y)));
             m.RunUntil("the picture is finished", () => m.Ui.mCurrentDataLevel!.levelFinished, 300);
             m.RunUntil("the done tip", () => m.Game.mDialogParent.FindChild(GameDialogTemplates.TIP_DONE) is { ActiveSelf: true }, 600);
+            // Offline, the first finish of the picture earns a hint, which the tip shows.
+            Assert.Equal(6, ItemHint.Instance!.getCount());
             m.Run(30);
+            tipFrame = m.Frame;
             m.CloseTip(GameDialogTemplates.TIP_DONE);
             m.RunUntil("the replay", () => m.Ui.IsPaintPixelsImageRunning, 600);
             m.RunUntil("the finished bars", () => m.Game.mTopComplete.ActiveSelf && m.Game.mBottomComplete.ActiveSelf, 600);
@@ -111,7 +118,23 @@ public partial class GameWindowTests(WindowFixture x)
             var r = App.RunWith(x.Display, Home(home), "--open", Picture, "--frames", (m.Frame + 1).ToString(), "--screenshot", shot, "--input-script", script, "--data-dir", appData, "--no-audio");
             Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
             Assert.True(Directory.Exists(Path.Combine(home, "Pictures", "album")), "nothing was saved:\n" + r.StdOut + r.StdErr);
+            var rt = App.RunWith(x.Display, Home(Path.Combine(dir, "tip-home")), "--open", Picture, "--frames", tipFrame.ToString(), "--screenshot", tipShot, "--input-script", script, "--data-dir", tipData, "--no-audio");
+            Assert.True(rt.ExitCode == 0, $"exit {rt.ExitCode}: {rt.StdErr}");
         }
+
+        // The done tip: "Picture finished!" on its white card with the orange "+1 hint" pill under it.
+        Keep(tipShot, "done-tip-hint.png");
+        var tip = App.Load(tipShot);
+        int pill = 0, card = 0;
+        for (int py = H / 2 - 70; py < H / 2 + 70; py++)
+            for (int px = W / 2 - 150; px < W / 2 + 150; px++)
+            {
+                var c = tip.At(px, py);
+                if (App.Near(c, C(Theme.Accent), 10)) pill++;
+                else if (App.Near(c, C(Theme.Card), 3)) card++;
+            }
+        Assert.True(pill > 2500, $"no +1 hint pill on the done tip ({pill} orange pixels)");
+        Assert.True(card > 8000, $"no white card ({card} pixels)");
 
         // The gallery picture: the screen's width square, decodable, in ~/Pictures/album.
         var album = Path.Combine(home, "Pictures", "album");

@@ -405,13 +405,25 @@ public sealed partial class UIGame : UIDialog, ILevelGameScreen, ILevelFinishedS
 
     // ---- finished picture ---------------------------------------------------------------------
 
+    /// <summary>Hints the picture just finished earned, shown by the finished tip; 0 once shown.</summary>
+    public int HintsEarnedNow { get; private set; }
+
+    /// <summary>The last cell is right: the picture's first finish earns its hint now, before anything can interrupt.</summary>
+    public void PictureFinished()
+    {
+        var name = Ui?.mCurrentDataLevel?.fileName;
+        HintsEarnedNow = name == null ? 0 : EarnedHints.Instance?.PictureFinished(name) ?? 0;
+    }
+
     public void ShowFinishedGame(bool finish)
     {
         if (!finish) return;
         var ui = Ui;
         ui?.SaveDataLevel(false);
-        if (Dialogs.IsShowRate()) Dialogs.ShowRate(() => Dialogs.ShowTipDone(FinishedPicture));
-        else Dialogs.ShowTipDone(FinishedPicture);
+        int earned = HintsEarnedNow;
+        HintsEarnedNow = 0;
+        if (Dialogs.IsShowRate()) Dialogs.ShowRate(() => Dialogs.ShowTipDone(FinishedPicture, earned));
+        else Dialogs.ShowTipDone(FinishedPicture, earned);
     }
 
     public void FinishedPicture()
@@ -717,6 +729,8 @@ public interface IGameDialogs
     void ShowHintGuide(Callback? closeCallback);
     void ShowHintReward(int rewardNum, Callback? closeCallback);
     void ShowTipDone(Callback? closeCallback);
+    /// <summary>The finished tip with the hints the picture earned (none: as above).</summary>
+    void ShowTipDone(Callback? closeCallback, int hintsEarned) => ShowTipDone(closeCallback);
     void ShowTipSave(bool isShowSuccess, Callback? closeCallback);
     void ShowVideoUnavailable(Callback? closeCallback);
     bool IsShowRate();

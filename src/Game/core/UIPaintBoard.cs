@@ -9,6 +9,8 @@ namespace Tessera.Game.Core;
 /// <summary>What the board asks of the game screen once a finished picture has zoomed out.</summary>
 public interface ILevelFinishedScreen
 {
+    /// <summary>The last cell has just been painted right (before the zoom-out and the finished sequence).</summary>
+    void PictureFinished() { }
     void ShowFinishedGame(bool playAnim);
 }
 
@@ -472,6 +474,7 @@ public sealed partial class UIPaintBoard : Component, ILevelPaintBoard
             ui.SaveDataLevel(true);
             // On disk before the replay starts: a crash in it must not make the picture unfinished again.
             if (ui.mCurrentDataLevel is { } record) DataLevel.Instance?.WriteNow(record.fileName);
+            (ui.mLevelGameScreen as ILevelFinishedScreen)?.PictureFinished();
             mNarrowRoutine = StartRoutine(ui.AutoNarrowCamera(() => (ui.mLevelGameScreen as ILevelFinishedScreen)?.ShowFinishedGame(true)));
         }
     }
