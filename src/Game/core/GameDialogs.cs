@@ -113,6 +113,7 @@ public static class GameDialogTemplates
         world.Templates.Register<UIPaintColorButton>();
         world.Templates.Register<UIGuide>();
         world.Templates.Register<UIHintGuide>();
+        world.Templates.Register<UITimeLapseChoice>();
         if (!world.Templates.Exists(DialogTemplates.Folder + HINT_REWARD))
             world.Templates.Register(DialogTemplates.Folder + HINT_REWARD, (w, p) => BuildHintReward(w, p).Node);
         Popup(world, TIP_DONE, DoneText, "OK");

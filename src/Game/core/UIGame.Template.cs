@@ -94,7 +94,7 @@ public sealed partial class UIGame : ITemplate<UIGame>
         OutlineOf(replay);
         var save = ThemeBuild.PrimaryButton(bottomComplete.Node, "Save", "Save", bw, game.SavePicture);
         save.GetComponent<RectTransform>()!.Pin(Pin.Center, new Vector2(bw, Theme.TouchTarget));
-        var lapse = ThemeBuild.SecondaryButton(bottomComplete.Node, "TimeLapse", "Time-lapse", bw, game.ExportTimeLapse);
+        var lapse = ThemeBuild.SecondaryButton(bottomComplete.Node, "TimeLapse", "Time-lapse", bw, game.ChooseTimeLapse);
         lapse.GetComponent<RectTransform>()!.Pin(Pin.Center, new Vector2(bw, Theme.TouchTarget), new Vector2(bw + Theme.Gap, 0));
         OutlineOf(lapse);
 

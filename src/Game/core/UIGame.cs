@@ -547,8 +547,33 @@ public sealed partial class UIGame : UIDialog, ILevelGameScreen, ILevelFinishedS
         string.Format(System.Globalization.CultureInfo.InvariantCulture, "camera_image{0}{1}{2}{3}{4}{5}.png",
             local.Year, local.Month, local.Day, local.Hour, local.Minute, local.Second);
 
+    UITimeLapseChoice? mTimeLapseChoice;
+
+    /// <summary>The "Time-lapse" button: asks whether to save a GIF or an animated PNG.</summary>
+    public void ChooseTimeLapse()
+    {
+        if (Ui?.mCurrentDataLevel?.levelFinished != true || Board is not { IsReady: true }) return;
+        if (mTimeLapseChoice is { IsDestroyed: false } && mTimeLapseChoice.Node.ActiveSelf) return;
+        mTimeLapseChoice = UIDialog.Create<UITimeLapseChoice>(mDialogParent, UITimeLapseChoice.TEMPLATE);
+        if (mTimeLapseChoice == null)
+        {
+            // Without its dialog the choice falls to the format every chat program shows.
+            ExportTimeLapse(TimeLapseFormat.Gif);
+            return;
+        }
+        mTimeLapseChoice.Game = this;
+        mTimeLapseChoice.Show(true);
+    }
+
     /// <summary>Writes the replay of the finished picture as an animated PNG into the same album.</summary>
-    public void ExportTimeLapse()
+    public void ExportTimeLapse() => ExportTimeLapse(TimeLapseFormat.AnimatedPng);
+
+    /// <summary>
+    /// Writes the replay of the finished picture into the album, as an animated PNG or a GIF. In
+    /// the PNG the empty places show the board's white backing, as on the screen; a GIF keeps
+    /// them transparent, so the picture sits on whatever page or chat it is put in.
+    /// </summary>
+    public void ExportTimeLapse(TimeLapseFormat format)
     {
         var ui = Ui;
         var board = Board;
@@ -556,9 +581,11 @@ public sealed partial class UIGame : UIDialog, ILevelGameScreen, ILevelFinishedS
         int w = board.mCurrentTextureWidth, h = board.mCurrentTextureHeight;
         var start = new Color32[w * h];
         var end = new Color32[w * h];
-        // Transparent pixels show the board's white backing, as on the screen.
-        Array.Fill(start, new Color32(255, 255, 255, 255));
-        Array.Fill(end, new Color32(255, 255, 255, 255));
+        if (format == TimeLapseFormat.AnimatedPng)
+        {
+            Array.Fill(start, new Color32(255, 255, 255, 255));
+            Array.Fill(end, new Color32(255, 255, 255, 255));
+        }
         var order = new List<int>(board.mAllColorButtons.Count);
         foreach (var cell in board.mAllColorButtons)
         {
@@ -566,9 +593,11 @@ public sealed partial class UIGame : UIDialog, ILevelGameScreen, ILevelFinishedS
             end[cell.mIndex] = cell.mLevelColors[cell.mTargetColorId];
             order.Add(cell.mIndex);
         }
-        var png = TimeLapse.EncodeApng(TimeLapse.Frames(start, end, order), w, h);
+        var frames = TimeLapse.Frames(start, end, order);
+        var bytes = format == TimeLapseFormat.Gif ? TimeLapse.EncodeGif(frames, w, h) : TimeLapse.EncodeApng(frames, w, h);
         var name = GalleryFileName(DateTime.Now).Replace("camera_image", "timelapse", StringComparison.Ordinal);
-        var path = World.Platform.SaveImageToGallery(png, GALLERY_ALBUM, name);
+        if (format == TimeLapseFormat.Gif) name = Path.ChangeExtension(name, ".gif");
+        var path = World.Platform.SaveImageToGallery(bytes, GALLERY_ALBUM, name);
         LastTimeLapsePath = path;
         if (path != null) World.Log.Info($"Saved the time-lapse to {path}.");
         Dialogs.ShowTipSave(path != null, null);
