@@ -72,6 +72,11 @@ if [ -e "$out" ]; then
   fi
 fi
 
+# Ahead-of-time images are kept between runs and redone only when older than their input, but a
+# package assembly keeps its release date: after a version change the old image would win. They
+# are made afresh each time (the rest of the build stays cached).
+rm -rf "$root"/out/.package-build*/obj/Tessera.Desktop/*/R2R
+
 if [ "$windows" = 1 ]; then
   mkdir -p "$out"
   # ReadyToRun code for win-x64 is made here by the cross-compiler NuGet brings for this machine.

@@ -76,7 +76,7 @@ public static class PhotoHarness
         foreach (var photo in photos)
         {
             var square = PhotoLevel.LoadSquare(photo, out var problem) ?? throw new InvalidOperationException(problem);
-            var grid = PixelTool.Instance!.MakeMosaic(square, 45, false);
+            var grid = PhotoLevel.GridImage(square, 45);
             var stem = Path.Combine(outDir, Array.IndexOf(photos, photo) + "-" + Path.GetFileNameWithoutExtension(photo));
             void Write(string suffix, Texture2D t) => File.WriteAllBytes(stem + suffix + ".png", ImageCodec.EncodePng(t.PixelSpan, t.width, t.height));
             Write("-grid", grid);

@@ -55,7 +55,7 @@ public sealed class EnginePaths : IDisposable
         {
             // Only a folder that can be written can be in use by another copy: a read-only disk or
             // missing rights fail here too, and must not be reported as another copy.
-            if (WriteProblem(dir) is { } cannot) throw new DataFolderUnusableException(dir, $"it cannot be written ({cannot})");
+            if (WriteProblem(dir) is { } cannot) throw new DataFolderUnusableException(dir, $"it cannot be written: {cannot}");
             if (e is UnauthorizedAccessException) throw new DataFolderUnusableException(dir, $"its lock file .lock cannot be opened ({e.Message})");
             throw new DataFolderInUseException(dir);
         }
@@ -63,7 +63,7 @@ public sealed class EnginePaths : IDisposable
         if (WriteProblem(dir) is { } problem)
         {
             lockFile.Dispose();
-            throw new DataFolderUnusableException(dir, $"it cannot be written ({problem})");
+            throw new DataFolderUnusableException(dir, $"it cannot be written: {problem}");
         }
         return lockFile;
     }
@@ -78,9 +78,14 @@ public sealed class EnginePaths : IDisposable
                 f.WriteByte(0);
             return null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (UnauthorizedAccessException)
         {
-            return e.Message;
+            return "there is no permission to write in it";
+        }
+        catch (IOException e)
+        {
+            // The system's words (a read-only disk, a full one), about the folder rather than the probe.
+            return e.Message.Replace(probe, dir, StringComparison.Ordinal);
         }
     }
 

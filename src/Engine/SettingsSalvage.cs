@@ -26,7 +26,12 @@ internal static class SettingsSalvage
             Directory.CreateDirectory(work);
             var copy = Path.Combine(work, "settings.db");
             File.Copy(damagedFile, copy);
-            if (File.Exists(damagedFile + "-wal")) File.Copy(damagedFile + "-wal", copy + "-wal");
+            byte[]? walBytes = null;
+            if (File.Exists(damagedFile + "-wal"))
+            {
+                File.Copy(damagedFile + "-wal", copy + "-wal");
+                walBytes = File.ReadAllBytes(copy + "-wal");
+            }
             copied = true;
             var tail = TrimToWholePages(copy);
             ReadThroughSqlite(copy, rows);
@@ -34,8 +39,20 @@ internal static class SettingsSalvage
             // with the cut page back at the end: the rows wholly on it are still there.
             var bytes = File.ReadAllBytes(copy);
             if (tail.PageSize > 0 && bytes.Length % tail.PageSize == 0) bytes = [.. bytes, .. tail.Bytes];
+            // A log SQLite could not fold in (the file's header did not let it) still holds the
+            // newest state of the pages it wrote: they go over the file's own. It is the log as the
+            // damaged file left it, as SQLite may have dropped the copy's as not its own.
+            bool newer = false;
+            if (walBytes != null && WriteAheadLog.Apply(bytes, walBytes) is { } withLog)
+            {
+                newer = !withLog.AsSpan().SequenceEqual(bytes);
+                bytes = withLog;
+            }
             var pages = PageReader.Read(bytes);
             cells = pages.Cells;
+            // What SQLite read came from an older state of the file than the log holds (its changes
+            // and deletions): the pages with the log's changes in place decide then.
+            if (newer && pages.Rows.Count > 0) rows.Clear();
             foreach (var (key, entry) in pages.Rows)
                 rows.TryAdd(key, entry);
         }
@@ -120,11 +137,73 @@ internal static class SettingsSalvage
         catch (Exception e) when (e is SqliteException or InvalidCastException or FormatException or OverflowException) { }
     }
 
+    /// <summary>The committed frames of a write-ahead log, laid over the pages of its database file.</summary>
+    internal static class WriteAheadLog
+    {
+        /// <summary>
+        /// The file's bytes with every page of the log's committed frames in place (up to its last
+        /// commit whose checksums hold, as SQLite reads it), cut or grown to the size that commit
+        /// gives; null when the log holds no committed frame.
+        /// </summary>
+        public static byte[]? Apply(byte[] file, byte[] log)
+        {
+            if (log.Length < 32) return null;
+            uint magic = BigEndian(log, 0);
+            if (magic is not (0x377f0682 or 0x377f0683)) return null;
+            bool big = magic == 0x377f0683;
+            int pageSize = (int)BigEndian(log, 8);
+            if (pageSize == 1) pageSize = 65536;
+            if (pageSize < 512 || pageSize > 65536 || (pageSize & (pageSize - 1)) != 0) return null;
+            uint s0 = 0, s1 = 0;
+            Checksum(log, 0, 24, big, ref s0, ref s1);
+            if (s0 != BigEndian(log, 24) || s1 != BigEndian(log, 28)) return null;
+            uint salt1 = BigEndian(log, 16), salt2 = BigEndian(log, 20);
+            var pending = new List<(uint Page, int At)>();
+            var committed = new Dictionary<uint, int>();
+            uint size = 0;
+            for (int at = 32; at + 24 + pageSize <= log.Length; at += 24 + pageSize)
+            {
+                if (BigEndian(log, at + 8) != salt1 || BigEndian(log, at + 12) != salt2) break;
+                Checksum(log, at, 8, big, ref s0, ref s1);
+                Checksum(log, at + 24, pageSize, big, ref s0, ref s1);
+                if (s0 != BigEndian(log, at + 16) || s1 != BigEndian(log, at + 20)) break;
+                uint page = BigEndian(log, at);
+                if (page == 0) break;
+                pending.Add((page, at + 24));
+                uint commit = BigEndian(log, at + 4);
+                if (commit == 0) continue;
+                foreach (var (p, frame) in pending) committed[p] = frame;
+                pending.Clear();
+                size = commit;
+            }
+            if (committed.Count == 0) return null;
+            var result = new byte[(long)size * pageSize];
+            Array.Copy(file, result, Math.Min(file.Length, result.Length));
+            foreach (var (page, frame) in committed)
+                if (page <= size) Array.Copy(log, frame, result, (page - 1) * (long)pageSize, pageSize);
+            return result;
+        }
+
+        static void Checksum(byte[] d, int at, int length, bool bigEndian, ref uint s0, ref uint s1)
+        {
+            for (int i = at; i + 8 <= at + length; i += 8)
+            {
+                uint x0 = bigEndian ? BigEndian(d, i) : LittleEndian(d, i);
+                uint x1 = bigEndian ? BigEndian(d, i + 4) : LittleEndian(d, i + 4);
+                unchecked { s0 += x0 + s1; s1 += x1 + s0; }
+            }
+        }
+
+        static uint BigEndian(byte[] d, int at) => (uint)(d[at] << 24 | d[at + 1] << 16 | d[at + 2] << 8 | d[at + 3]);
+        static uint LittleEndian(byte[] d, int at) => (uint)(d[at + 3] << 24 | d[at + 2] << 16 | d[at + 1] << 8 | d[at]);
+    }
+
     /// <summary>
     /// Decodes rows of three columns (text key, integer kind, text value) straight from b-tree pages.
-    /// The file's header says how long a page is and where the free list starts; when the header
-    /// is damaged (or its page size does not find the rows), every page size is tried and the one
-    /// that finds the most rows is taken, and the free list is found by its pages' shape.
+    /// The header's page size and reserved bytes are tried first, then every page size SQLite can
+    /// write, and the layout that finds the most rows is taken: one damaged byte of the header
+    /// must not hide every row. The free list is found by its pages' shape, not by the header's
+    /// pointer to it, so that rows on freed pages stay deleted.
     /// </summary>
     internal static class PageReader
     {

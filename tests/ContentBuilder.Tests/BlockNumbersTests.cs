@@ -24,6 +24,7 @@ public class BlockNumbersTests
         var committed = RgbaImage.DecodePng(File.ReadAllBytes(Path.Combine(res, BlockNumbers.RelativePath)));
         Assert.Equal((made.Width, made.Height), (committed.Width, committed.Height));
         Assert.All(committed.Pixels, p => Assert.Equal(255, p.A));
+        var fresh = Enumerable.Range(0, BlockNumbers.Count).Select(j => Reds(Block(made, j))).ToArray();
         for (int k = 0; k < BlockNumbers.Count; k++)
         {
             string n = (k + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -34,12 +35,13 @@ public class BlockNumbersTests
                 Assert.Equal(BlockNumbers.GridLine, mine[i, 0]);
             }
             // Its own number is the nearest of all the freshly drawn blocks, by a clear margin.
-            long own = Distance(mine, Block(made, k)), nearestOther = long.MaxValue;
+            var ours = Reds(mine);
+            long own = Distance(ours, fresh[k]), nearestOther = long.MaxValue;
             int nearest = -1;
             for (int j = 0; j < BlockNumbers.Count; j++)
             {
                 if (j == k) continue;
-                long d = Distance(mine, Block(made, j));
+                long d = Distance(ours, fresh[j]);
                 if (d < nearestOther) (nearestOther, nearest) = (d, j + 1);
             }
             Assert.True(own * 5 < nearestOther * 4, $"block {n} looks as much like {nearest} ({own} vs {nearestOther})");
@@ -57,51 +59,6 @@ public class BlockNumbersTests
             Assert.True(Math.Abs(darkest.R - BlockNumbers.Ink.Red) <= 8 && Math.Abs(darkest.G - BlockNumbers.Ink.Green) <= 8 && Math.Abs(darkest.B - BlockNumbers.Ink.Blue) <= 8,
                 $"block {n}: darkest ink {darkest}");
         }
-    }
-
-    static RgbaImage Block(RgbaImage sheet, int k)
-    {
-        int S = BlockNumbers.Size, x0 = k % BlockNumbers.Columns * S, y0 = k / BlockNumbers.Columns * S;
-        var b = new RgbaImage(S, S);
-        for (int y = 0; y < S; y++)
-            for (int x = 0; x < S; x++)
-                b[x, y] = sheet[x0 + x, y0 + y];
-        return b;
-    }
-
-    /// <summary>Darkness summed over the glyph area (inside the grid lines).</summary>
-    static double Ink(RgbaImage b)
-    {
-        double sum = 0;
-        for (int y = 1; y < b.Height; y++)
-            for (int x = 1; x < b.Width; x++)
-                sum += 255 - b[x, y].R;
-        return sum;
-    }
-
-    static (int L, int T, int R, int B) InkBox(RgbaImage b)
-    {
-        int l = b.Width, t = b.Height, r = -1, bottom = -1;
-        for (int y = 1; y < b.Height; y++)
-            for (int x = 1; x < b.Width; x++)
-                if (b[x, y].R < 160) { l = Math.Min(l, x); r = Math.Max(r, x); t = Math.Min(t, y); bottom = Math.Max(bottom, y); }
-        return (l, t, r, bottom);
-    }
-
-    /// <summary>Summed difference of two glyph areas, the second moved by at most a pixel either way to fit best.</summary>
-    static long Distance(RgbaImage a, RgbaImage b)
-    {
-        long best = long.MaxValue;
-        for (int dy = -1; dy <= 1; dy++)
-            for (int dx = -1; dx <= 1; dx++)
-            {
-                long sum = 0;
-                for (int y = 2; y < a.Height - 1; y++)
-                    for (int x = 2; x < a.Width - 1; x++)
-                        sum += Math.Abs(a[x, y].R - b[x + dx, y + dy].R);
-                best = Math.Min(best, sum);
-            }
-        return best;
     }
 
     [Theory]
@@ -133,5 +90,53 @@ public class BlockNumbersTests
         Assert.InRange((minY + maxY) / 2f, 20.5f - 1.5f, 20.5f + 1.5f);
         // Legible: at least 10 pixels tall, and dark enough to read on white.
         Assert.InRange(maxY - minY + 1, 10, 30);
+    }
+
+    static RgbaImage Block(RgbaImage sheet, int k)
+    {
+        int S = BlockNumbers.Size, x0 = k % BlockNumbers.Columns * S, y0 = k / BlockNumbers.Columns * S;
+        var b = new RgbaImage(S, S);
+        for (int y = 0; y < S; y++)
+            for (int x = 0; x < S; x++)
+                b[x, y] = sheet[x0 + x, y0 + y];
+        return b;
+    }
+
+    /// <summary>Darkness summed over the glyph area (inside the grid lines).</summary>
+    static double Ink(RgbaImage b)
+    {
+        double sum = 0;
+        for (int y = 1; y < b.Height; y++)
+            for (int x = 1; x < b.Width; x++)
+                sum += 255 - b[x, y].R;
+        return sum;
+    }
+
+    static (int L, int T, int R, int B) InkBox(RgbaImage b)
+    {
+        int l = b.Width, t = b.Height, r = -1, bottom = -1;
+        for (int y = 1; y < b.Height; y++)
+            for (int x = 1; x < b.Width; x++)
+                if (b[x, y].R < 160) { l = Math.Min(l, x); r = Math.Max(r, x); t = Math.Min(t, y); bottom = Math.Max(bottom, y); }
+        return (l, t, r, bottom);
+    }
+
+    static byte[] Reds(RgbaImage b) => b.Pixels.Select(p => p.R).ToArray();
+
+    /// <summary>Summed difference of two glyph areas (red channels, rows of <see cref="BlockNumbers.Size"/>), the second moved by at most a pixel either way to fit best.</summary>
+    static long Distance(byte[] a, byte[] b)
+    {
+        const int S = BlockNumbers.Size;
+        long best = long.MaxValue;
+        for (int dy = -1; dy <= 1; dy++)
+            for (int dx = -1; dx <= 1; dx++)
+            {
+                long sum = 0;
+                for (int y = 2; y < S - 1; y++)
+                    for (int x = 2; x < S - 1; x++)
+                        sum += Math.Abs(a[y * S + x] - b[(y + dy) * S + x + dx]);
+                best = Math.Min(best, sum);
+            }
+        return best;
     }
 }

@@ -136,4 +136,16 @@ public class CameraWindowTests(WindowFixture x)
         var newPhoto = back.At(270, 908);
         Assert.True(newPhoto.r > 200 && newPhoto.g < 160 && newPhoto.b < 110, $"the photo list's New photo button: {newPhoto}");
     }
+
+    [Fact]
+    public void A_bad_file_dropped_while_painting_shows_its_message_over_the_picture()
+    {
+        var dir = App.TempDir();
+        var notes = Path.Combine(dir, "notes.txt");
+        File.WriteAllText(notes, "not a photo");
+        var shot = Run("photo-bad-drop-painting", Path.Combine(dir, "data"), ["150 drop " + notes], "--open", "p0015_birthday_cake", "--frames", "200");
+        Assert.True(App.Near(shot.At(270, 380), Color.white, 4), $"message box: {shot.At(270, 380)}");
+        Assert.True(App.Near(shot.At(270, 590), Theme.Accent, 16), $"its OK button: {shot.At(270, 590)}");
+        Assert.Empty(Directory.GetFiles(Path.Combine(dir, "data"), "import_image*"));
+    }
 }

@@ -61,6 +61,7 @@ public class CommandLineTests
     [InlineData("--fps", "photo.png")]
     [InlineData("--library", "photo.png")]
     [InlineData("--startup-bench", "photo.png")]
+    [InlineData("--bench-play", "photo.png")]
     public void A_switch_never_takes_the_next_argument(string flag, string photo)
     {
         var o = CommandLine.Parse([flag, photo]);

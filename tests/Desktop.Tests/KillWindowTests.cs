@@ -570,7 +570,10 @@ public class KillWindowTests(WindowFixture x)
         // A normal start shows the photo list with its cards, and the last photo level opens.
         var list = StartAgain(f, "photo-list", 150, "--input-script", Write(f, "to-photos", ["60 down 377 38", "62 up 377 38"]));
         Assert.True(App.Near(list.At(8, 8), Theme.Header), $"header: {list.At(8, 8)}");
-        Assert.True(App.Near(list.At(30, 200), Color.white), $"first card: {list.At(30, 200)}");
+        // The first card: its white frame, and inside it the photo's grey picture (how far the
+        // picture reaches into the frame follows the grid, so only the frame's edge is probed).
+        Assert.True(App.Near(list.At(24, 174), Color.white), $"first card's frame: {list.At(24, 174)}");
+        Assert.False(App.Near(list.At(96, 174), Color.white, 8) || App.Near(list.At(96, 174), Theme.Background, 8), $"first card's picture: {list.At(96, 174)}");
         var photos = CheckIntact(f, "photo-restart").PhotoWorks;
         var open = StartAgain(f, "photo-open", 120, "--open", photos[^1]);
         Assert.True(App.Near(open.At(W - 20, 8), Theme.Header, 8), $"the photo level opens on the game screen: {open.At(W - 20, 8)}");

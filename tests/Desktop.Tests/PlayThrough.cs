@@ -9,7 +9,7 @@ internal sealed class PlayThrough(string display, string name, ITestOutputHelper
 {
     /// <summary>The small catalogue picture painted to the end: 128 cells in three colours, in the "art" category.</summary>
     internal const string Picture = "p0074_paintbrush";
-    const string Category = "art";
+    internal const string Category = "art";
     static readonly Color32 Teal = new(30, 110, 120, 255);
 
     public bool Server { get; init; }

@@ -88,6 +88,17 @@ public class StartupWindowTests(WindowFixture x)
                 if (shot.At(px, y).r < 120) ink++;
         Assert.True(ink > 400, $"only {ink} dark pixels of text on the card");
 
+        // A folder nobody may write in, whatever the user's rights (the kernel's own): the same screen.
+        if (OperatingSystem.IsLinux() && Directory.Exists("/sys/kernel"))
+        {
+            var unwritable = Path.Combine(dir, "unwritable.png");
+            var u = App.Run(x.Display, "--data-dir", "/sys/kernel", "--frames", "30", "--screenshot", unwritable, "--no-audio");
+            Assert.True(u.ExitCode == DesktopApp.ExitDataFolderUnusable, $"exit {u.ExitCode}: {u.StdErr}");
+            Assert.Contains("it cannot be written: there is no permission to write in it", u.StdErr);
+            File.Copy(unwritable, Path.Combine(kept, "data-folder-unwritable.png"), overwrite: true);
+            Assert.True(App.Near(App.Load(unwritable).At(40, 110), C(Color.white)), "the message's card");
+        }
+
         // Escape closes it at once; the exit code still says what happened. A lock that is a
         // folder is told apart from another copy.
         var script = Path.Combine(dir, "close.txt");

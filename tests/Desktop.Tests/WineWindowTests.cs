@@ -116,7 +116,12 @@ public class WineWindowTests(WindowFixture x, WinePackage wine, Xunit.Abstractio
         int pe = BitConverter.ToInt32(exe, 0x3c);
         Assert.Equal(2, BitConverter.ToUInt16(exe, pe + 24 + 68));
         Assert.Contains("includedFrameworks", File.ReadAllText(Path.Combine(wine.Folder, "Tessera.Desktop.runtimeconfig.json")));
-        // ReadyToRun: the game's code is compiled ahead, so the assembly is well above its plain IL size.
+        // ReadyToRun: the game's assemblies carry code compiled ahead for x64 (a native header beside the IL).
+        foreach (var dll in new[] { "Tessera.Game.dll", "Tessera.Engine.dll", "Tessera.Desktop.dll" })
+        {
+            using var reader = new System.Reflection.PortableExecutable.PEReader(File.OpenRead(Path.Combine(wine.Folder, dll)));
+            Assert.True(reader.PEHeaders.CorHeader!.ManagedNativeHeaderDirectory.Size > 0, $"{dll} is not compiled ahead (ReadyToRun)");
+        }
         Assert.Contains(@"%LOCALAPPDATA%\Tessera", File.ReadAllText(Path.Combine(wine.Folder, "README.txt")));
         using var zip = System.IO.Compression.ZipFile.OpenRead(wine.Folder + ".zip");
         Assert.Contains(zip.Entries, e => e.FullName == "tessera-win-x64/Tessera.exe");
@@ -183,7 +188,12 @@ public class WineWindowTests(WindowFixture x, WinePackage wine, Xunit.Abstractio
                 // The Linux progress: the card shows it, the board has the same cells left; they are finished here.
                 OpenPicture(d, Picture);
                 Assert.Equal(leftOnLinux, d.Board()!.Left);
-                foreach (var (c, r, t) in d.CellsLeft()) PlayThrough.PaintCell(d, c, r, t);
+                // (A tap may fill a whole area: artist mode is on for a picture opened again.)
+                for (int taps = 0; d.CellsLeft() is { Count: > 0 } rest; taps++)
+                {
+                    if (taps == LeftForWindows) throw d.Fail($"{rest.Count} cells still left after {taps} taps");
+                    PlayThrough.PaintCell(d, rest[0].Col, rest[0].Row, rest[0].Target);
+                }
                 d.WaitUntil("the picture is finished", () => d.Board() is { Finished: true }, 20);
                 d.WaitUntil("the finished bars", () => d.Rect("Save") is { Reached: true } && d.Board() is { Replay: false }, 90);
                 d.Wait(20);
@@ -202,12 +212,10 @@ public class WineWindowTests(WindowFixture x, WinePackage wine, Xunit.Abstractio
                 BackToLibrary(d);
 
                 // A second picture, started here: a few cells, kept at the next start.
-                d.Tap("Tab All");
-                d.Wait(20);
                 second = FirstCard(d);
                 OpenPicture(d, second);
                 foreach (var (c, r, t) in d.CellsLeft().OrderBy(c => c.Target).ThenBy(c => c.Row).Take(5)) PlayThrough.PaintCell(d, c, r, t);
-                secondLeft = d.Board()!.Left;
+                secondLeft = SettledLeft(d);
                 var (painted, paintedFile) = d.Shoot("wine-painted");
                 output.WriteLine("painted under Wine: " + paintedFile);
                 BackToLibrary(d);
@@ -231,17 +239,39 @@ public class WineWindowTests(WindowFixture x, WinePackage wine, Xunit.Abstractio
             using (var d = PlayDriver.StartProgram(wine.Wine, [Path.Combine(wine.Folder, "Tessera.exe")], x.Display, wine.Env(x.Display), shots, args, firstShot: 40, appPath: wine.WindowsPath))
             {
                 d.WaitForTop("UILibrary", 120);
-                d.Tap("Tab All");
-                d.Wait(20);
-                OpenPicture(d, second);
+                // Started pictures are in My works; the library's lists may have moved it out of view.
+                d.Tap("MyWorksButton");
+                d.WaitForTop("UIMyWorks");
+                d.TapCard(second, 20);
+                d.WaitUntil("the board is ready", () => d.Board() is { Ready: true } b && b.Name == second, 60);
+                PlayThrough.CloseTips(d);
                 Assert.Equal(secondLeft, d.Board()!.Left);
                 d.Shoot("wine-again");
                 BackToLibrary(d);
+                // A second copy on the same data folder is refused by the lock (Windows' sharing rules) and says why.
+                var copy = RunSecondCopy();
+                Assert.True(copy.ExitCode == 3, $"a second copy ended with {copy.ExitCode}: {copy.StdErr}");
+                Assert.Contains(@"already using the data folder C:\users\", copy.StdErr);
+
                 d.Tap("ImportButton");
                 d.WaitForTop("UIImport");
                 d.WaitUntil("the photo's card", () => d.Card(photoLevel) is { Reached: true }, 20);
-                d.Tap("UIImport/LibraryButton");
-                d.WaitForTop("UILibrary");
+                // The photo chooser starts in the Wine user's Pictures, with the drives at its top.
+                d.Tap("UIImport/ShowCamera");
+                d.WaitForTop("UICamera");
+                d.Tap("ImprotPhoto");
+                d.WaitUntil("the chooser", () => d.Rect("PhotoFileChooser/Folder") != null, 10);
+                d.Wait(10);
+                var folder = d.Query("text PhotoFileChooser/Folder");
+                Assert.Equal(@"text " + wine.WindowsPath(Path.Combine(wine.UserDir, "Pictures")), folder, ignoreCase: true);
+                Assert.Equal("text C:\\", d.Query("text PhotoFileChooser/Row0"));
+                var rows = Enumerable.Range(0, 8).Select(i => d.Query($"text PhotoFileChooser/Row{i}")).ToList();
+                Assert.Contains(@"text ..", rows);
+                Assert.Contains(@"text album\", rows); // the folder Ctrl+S wrote into, with Windows' separator
+                var (chooser, chooserFile) = d.Shoot("wine-chooser");
+                output.WriteLine("chooser under Wine: " + chooserFile);
+                d.Tap("PhotoFileChooser/Cancel");
+                d.Wait(20);
                 Quit(d);
             }
             // The log, asked for with --log, is a file in the data folder (a window program has no console).
@@ -262,16 +292,30 @@ public class WineWindowTests(WindowFixture x, WinePackage wine, Xunit.Abstractio
         }
     }
 
-    /// <summary>The picture of the first card of the list shown, other than the one painted on Linux.</summary>
+    /// <summary>A picture in view in the paintbrush's category, other than the paintbrush.</summary>
     static string FirstCard(PlayDriver d)
     {
-        var names = System.Text.RegularExpressions.Regex.Matches(d.Query("tree Pictures All"), @"Card (p\d{4}_[a-z0-9_]+)").Select(m => m.Groups[1].Value);
+        ToCategory(d);
+        var names = System.Text.RegularExpressions.Regex.Matches(d.Query("tree Pictures " + PlayThrough.Category), @"Card (p\d{4}_[a-z0-9_]+)").Select(m => m.Groups[1].Value);
         return names.FirstOrDefault(n => n != Picture && d.Card(n) is { Reached: true }) ?? throw d.Fail("the All list shows no picture card");
+    }
+
+    App.Result RunSecondCopy()
+    {
+        var psi = new ProcessStartInfo(wine.Wine) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { Path.Combine(wine.Folder, "Tessera.exe"), "--frames", "5", "--no-audio" }) psi.ArgumentList.Add(a);
+        foreach (var (k, v) in wine.Env(x.Display))
+            if (v == null) psi.Environment.Remove(k); else psi.Environment[k] = v;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000)) { p.Kill(true); Assert.Fail("the second copy did not end within 120 s"); }
+        return new App.Result(p.ExitCode, stdout.Result, stderr.Result);
     }
 
     static void OpenPicture(PlayDriver d, string picture)
     {
-        if (picture == Picture) PlayThrough.ToCategory(d);
+        ToCategory(d);
         d.TapCard(picture);
         d.WaitUntil("the picture's board", () => d.Top is "UIGame" or "UIGuide", 60);
         while (d.Top == "UIGuide") { d.Tap("UIGuide/Continue"); d.Wait(20); }
@@ -279,14 +323,36 @@ public class WineWindowTests(WindowFixture x, WinePackage wine, Xunit.Abstractio
         PlayThrough.CloseTips(d);
     }
 
+    /// <summary>The paintbrush's category, unless its list is shown already.</summary>
+    static void ToCategory(PlayDriver d)
+    {
+        d.Wait(20);
+        if (!(d.Card(Picture) is { Reached: true })) PlayThrough.ToCategory(d);
+    }
+
+    /// <summary>The cells left once a fill's animation has run out.</summary>
+    static int SettledLeft(PlayDriver d)
+    {
+        int left = d.Board()!.Left;
+        for (int i = 0; i < 20; i++)
+        {
+            d.Wait(30);
+            int now = d.Board()!.Left;
+            if (now == left) return now;
+            left = now;
+        }
+        throw d.Fail("the cells left never settled");
+    }
+
     static void BackToLibrary(PlayDriver d)
     {
         for (int i = 0; d.Top != "UILibrary"; i++)
         {
-            if (i == 6) throw d.Fail("Escape does not lead back to the library");
+            if (i == 6) throw d.Fail("Escape and the header buttons do not lead back to the library");
             PlayThrough.CloseTips(d);
             var from = d.Top;
-            d.Key("Escape");
+            if (from is "UIImport" or "UIMyWorks") d.Tap(from + "/LibraryButton"); // the lists are left through their header
+            else d.Key("Escape");
             d.WaitUntil("the screen after " + from, () => d.Top != from, 15);
             d.Wait(20);
         }

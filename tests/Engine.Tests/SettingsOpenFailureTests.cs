@@ -101,6 +101,63 @@ public class SettingsOpenFailureTests
         Console.WriteLine($"{c}: {intact} of {Rows} rows; the folder held [{string.Join(", ", before)}]");
     }
 
+    [Fact]
+    public void However_the_first_page_is_garbled_every_row_behind_it_comes_back()
+    {
+        // Random spans of random bytes anywhere in the first page: the header, the schema, both.
+        var failures = new List<string>();
+        for (int seed = 1; seed <= 30; seed++)
+        {
+            var r = new Random(seed);
+            var d = (byte[])Source.Value.Clone();
+            int from = r.Next(0, 4000), to = Math.Min(4096, from + 1 + r.Next(4096));
+            for (int i = from; i < to; i++) d[i] = (byte)r.Next(256);
+            var dir = TestWorlds.TempDir("settings-first-page");
+            File.WriteAllBytes(Db(dir), d);
+            using var w = TestWorlds.OnDisk(dir);
+            int intact = Enumerable.Range(0, Rows).Count(i => w.Settings.GetString(Key(i), "") == Value(i));
+            if (intact != Rows || w.Settings.Keys.Count != Rows) failures.Add($"bytes {from}-{to} (seed {seed}): {intact} of {Rows} rows, {w.Settings.Keys.Count} keys");
+        }
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
+    }
+
+    [Theory]
+    [InlineData(false)] // the first page garbled
+    [InlineData(true)]  // only the header's page size wrong
+    public void With_the_first_page_damaged_the_log_a_crash_left_still_gives_the_newest_rows_and_its_deletions(bool pageSizeOnly)
+    {
+        // The file checkpointed once; then changes that only the write-ahead log holds when the game
+        // dies. Small ones, in place: the first page (the header) stays as the file has it.
+        var live = TestWorlds.TempDir("settings-damage-live");
+        File.WriteAllBytes(Db(live), Source.Value);
+        var crashed = TestWorlds.TempDir("settings-damage-crashed");
+        bool Changed(int i) => i < 100 && i % 25 != 0;
+        bool Deleted(int i) => i is > 500 and < 510 && i % 2 == 0;
+        string New(int i) => Value(i).Replace("\"n\":", "\"m\":", StringComparison.Ordinal);
+        using (var w = TestWorlds.OnDisk(live))
+        {
+            for (int i = 0; i < Rows; i++)
+                if (Changed(i)) w.Settings.SetString(Key(i), New(i));
+                else if (Deleted(i)) w.Settings.DeleteKey(Key(i));
+            w.Settings.Save();
+            Assert.True(new FileInfo(Db(live) + "-wal").Length > 0);
+            File.Copy(Db(live), Db(crashed));
+            File.Copy(Db(live) + "-wal", Db(crashed) + "-wal");
+        }
+        var d = File.ReadAllBytes(Db(crashed));
+        if (pageSizeOnly) { d[16] = 0x04; d[17] = 0; }
+        else Garble(d, 0, 4096, 5);
+        File.WriteAllBytes(Db(crashed), d);
+
+        using var again = TestWorlds.OnDisk(crashed);
+        var s = again.Settings;
+        Assert.NotNull(s.Damage);
+        var wrong = Enumerable.Range(0, Rows).Where(i =>
+            s.GetString(Key(i), "(none)") != (Changed(i) ? New(i) : Deleted(i) ? "(none)" : Value(i))).ToList();
+        Assert.True(wrong.Count == 0, $"{wrong.Count} rows are not as the log left them: {string.Join(", ", wrong.Take(10).Select(Key))}");
+        Assert.Equal(Rows - 4, s.Damage!.Recovered);
+    }
+
     static bool IsRoot => OperatingSystem.IsLinux() && Environment.UserName == "root";
 
     /// <summary>A file that cannot be written: what holds it during the start, and whether its rows can be read then.</summary>

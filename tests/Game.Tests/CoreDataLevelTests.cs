@@ -234,7 +234,11 @@ public class CoreDataLevelTests
         // A first start: a record for every card of the library waits, one written a frame.
         for (int i = 0; i < 300; i++) levels.SaveLevel("card" + i, new DataLevelSave { fileName = "card" + i });
         var open = new DataLevelSave { fileName = "open", levelTargetColorIds = [0], levelCurrentColorIds = [-1] };
+        // Queued before it opens, behind the others; opening it moves it up.
+        levels.SaveLevel("open", open);
+        Assert.Equal("card0", levels.saveTasks[0].taskKey);
         levels.OpenKey = "open";
+        Assert.Equal("open", levels.saveTasks[0].taskKey);
         // Saved before, among and after the others: each time it is the next write.
         foreach (var painted in new[] { -1, 0 })
         {

@@ -93,6 +93,8 @@ public class CoreSaveWhilePaintingTests
         var options = TestWorlds.Options(dir, inMemorySettings: false);
         options.AutoFlushSeconds = 3600;
         options.AutoFlushChanges = 0;
+        // Each frame waits for the loads begun before it, so the queue is as long on a busy machine.
+        options.SettleBackgroundWork = true;
         using var d = GameDriver.Start(options: options);
         const string name = "p0015_birthday_cake";
         d.Step("open the picture", () => Assert.Null(GameBoot.OpenPicture(d.World, name)));

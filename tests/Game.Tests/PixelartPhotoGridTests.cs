@@ -174,4 +174,25 @@ public class PixelartPhotoGridTests
         Assert.Null(PhotoLevel.LoadSquare(dir, out var problem));
         Assert.Contains("is a folder", problem);
     }
+
+    [Fact]
+    public void Each_cell_is_the_alpha_weighted_mean_of_its_block_and_blocks_share_out_the_side()
+    {
+        using var w = NewWorld();
+        // 5 pixels a side into 2 cells: blocks of 2 and 3 pixels (columns 0-1 and 2-4, rows likewise).
+        var square = Square(5, (x, y) => new Color32((byte)(x * 50), (byte)(y * 50), 10, 255));
+        var grid = PhotoLevel.GridImage(square, 2);
+        Assert.Equal((2, 2), (grid.width, grid.height));
+        Assert.Equal(new Color32(25, 25, 10, 255), grid.GetPixel32(0, 0));   // means of 0, 50
+        Assert.Equal(new Color32(150, 25, 10, 255), grid.GetPixel32(1, 0));  // means of 100, 150, 200
+        Assert.Equal(new Color32(25, 150, 10, 255), grid.GetPixel32(0, 1));
+
+        // Alpha weighs the colour; a block under half opaque is no cell.
+        var red = new Color32(200, 0, 0, 255);
+        var faintBlue = new Color32(0, 0, 200, 64);
+        var half = PhotoLevel.GridImage(PhotoLevel.CropSquare(Texture(2, 2, red, faintBlue, red, faintBlue)), 1);
+        Assert.Equal(new Color32(160, 0, 40, 255), half.GetPixel32(0, 0));  // (200 * 255) / 319, (200 * 64) / 319
+        var clear = PhotoLevel.GridImage(Texture(2, 2, red, new Color32(0, 0, 0, 0), new Color32(0, 0, 0, 0), new Color32(0, 0, 0, 0)), 1);
+        Assert.Equal(new Color32(0, 0, 0, 0), clear.GetPixel32(0, 0));
+    }
 }

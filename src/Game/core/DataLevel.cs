@@ -25,7 +25,23 @@ public sealed class DataLevel : Singleton<DataLevel>
     /// The key of the open picture. Its record is written ahead of every other: a first start
     /// queues hundreds of library records, and the picture being painted must not wait behind them.
     /// </summary>
-    public string? OpenKey { get; set; }
+    public string? OpenKey
+    {
+        get => mOpenKey;
+        set
+        {
+            mOpenKey = value;
+            // A record queued before its picture opened (a card made it, a reset rebuilt it) moves up too.
+            int pending = saveTasks.FindIndex(t => t.taskKey == value);
+            if (pending > 0)
+            {
+                var task = saveTasks[pending];
+                saveTasks.RemoveAt(pending);
+                saveTasks.Insert(0, task);
+            }
+        }
+    }
+    string? mOpenKey;
 
     // ---- level records ------------------------------------------------------------------------
 

@@ -131,7 +131,8 @@ public static class PhotoLevel
     /// Moves each colour of <paramref name="reduced"/> to the mean of the grid pixels nearest to
     /// it, <paramref name="steps"/> times, and repaints <paramref name="reduced"/> with the
     /// nearest refined colour: the quantiser learns from few pixels on a small grid, and this
-    /// brings its palette onto them. Never more colours than before, all opaque.
+    /// brings its palette onto them. Never more colours than before, all opaque. (The photo
+    /// levels' palette before <see cref="PhotoPalette"/>; the colour bench still compares with it.)
     /// </summary>
     public static void Refine(Texture2D grid, Texture2D reduced, int steps)
     {

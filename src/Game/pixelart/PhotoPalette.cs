@@ -4,24 +4,28 @@ using Tools.TextureOptimization;
 namespace Tessera.Game.Pixelart;
 
 /// <summary>
-/// The colours of a photo level. NeuQuant gives a first palette; then, in turns, every colour
-/// moves to the mean of the cells nearest to it (k-means), colours a player could not tell apart
-/// (closer than <see cref="MIN_DELTA_E"/> in CIELAB) are merged, and free slots go to the cells
-/// served worst, never to a colour that close to one already there. Transparent cells stay
-/// transparent and take no colour.
+/// The colours of a photo level. NeuQuant gives a first palette; colours a player could not tell
+/// apart from a more used one (closer than <see cref="MIN_DELTA_E"/> in CIELAB) go, and free
+/// slots go to the cells served worst, never to a colour that close to one already there. Then,
+/// in turns, every colour moves towards the mean of the cells nearest to it (k-means) as far as
+/// it can without coming that close to another, and slots freed on the way are filled again.
+/// Transparent cells stay transparent and take no colour.
 /// </summary>
 public static class PhotoPalette
 {
     /// <summary>
-    /// The least CIELAB distance (Delta E 1976) between two colours of a photo level. Side by
-    /// side as swatches, colours 6 apart are a near thing but can still be told apart; at 3 or 4
-    /// they pass for one colour, and dark photos made dozens of such pairs.
+    /// The least CIELAB distance (Delta E 1976) between two colours of a photo level, chosen on a
+    /// sheet of swatch pairs (bench/swatches.py): at 2 and 3 a pair passes for one colour, dark
+    /// ones at 4 too; at 6 every pair can be told apart side by side, dark greys and greens too.
+    /// A calm or dark photo gets fewer colours rather than colours nobody can tell apart.
     /// </summary>
     public const float MIN_DELTA_E = 6f;
-    /// <summary>Rounds of k-means with merging and filling; a photo grid settles well before.</summary>
+    /// <summary>Most rounds of moving and filling; most photo grids settle well before.</summary>
     public const int MAX_ROUNDS = 24;
     /// <summary>Delta E kept above the least distance while learning, for the rounding to whole bytes.</summary>
     const float ROUNDING_MARGIN = 0.4f;
+    /// <summary>Worst-served cells weighed against each other for a free slot.</summary>
+    const int FILL_CANDIDATES = 16;
 
     /// <summary>
     /// A new texture of the grid's size with at most <paramref name="maxColors"/> opaque colours,
@@ -62,7 +66,7 @@ public static class PhotoPalette
         return bi;
     }
 
-    /// <summary>The palette for the pixels (opaque colours, alpha 255), most colours first found; empty for no pixels.</summary>
+    /// <summary>The palette for the pixels (opaque colours, alpha 255), the most used first; empty for no pixels.</summary>
     public static Color32[] Learn(IReadOnlyList<Color32> pixels, int maxColors, float minDeltaE)
     {
         int n = pixels.Count;
@@ -170,13 +174,16 @@ public static class PhotoPalette
     static void Assign(float[] px, Pal p, int[] owner, float[] err)
     {
         int k = p.Count;
+        // The palette as plain arrays for the inner loop.
+        Span<float> pr = k <= 256 ? stackalloc float[k] : new float[k], pg = k <= 256 ? stackalloc float[k] : new float[k], pb = k <= 256 ? stackalloc float[k] : new float[k];
+        for (int c = 0; c < k; c++) { pr[c] = p.R[c]; pg[c] = p.G[c]; pb[c] = p.B[c]; }
         for (int i = 0; i < owner.Length; i++)
         {
             float r = px[i * 3], g = px[i * 3 + 1], b = px[i * 3 + 2];
             float best = float.MaxValue; int bi = 0;
             for (int c = 0; c < k; c++)
             {
-                float dr = r - p.R[c], dg = g - p.G[c], db = b - p.B[c];
+                float dr = r - pr[c], dg = g - pg[c], db = b - pb[c];
                 float d = dr * dr + dg * dg + db * db;
                 if (d < best) { best = d; bi = c; }
             }
@@ -208,8 +215,15 @@ public static class PhotoPalette
             float r0 = p.R[c], g0 = p.G[c], b0 = p.B[c];
             float r = (float)(sum[c * 3] / count[c]), g = (float)(sum[c * 3 + 1] / count[c]), b = (float)(sum[c * 3 + 2] / count[c]);
             if (MathF.Abs(r - r0) + MathF.Abs(g - g0) + MathF.Abs(b - b0) < 0.01f) continue;
-            // The whole way, or as far along it as keeps the distance (halving between the two).
+            // The whole way; or pushed out to the least distance from the colours in its way,
+            // sliding round them; or as far along the way as keeps the distance.
             float ok = 1;
+            if (!FarFromOthers(p, c, Lab(r, g, b), limit) && Slide(p, c, ref r, ref g, ref b, limit))
+            {
+                p.Set(c, r, g, b);
+                moved = true;
+                continue;
+            }
             if (!FarFromOthers(p, c, Lab(r, g, b), limit))
             {
                 float lo = 0, hi = 1;
@@ -227,6 +241,55 @@ public static class PhotoPalette
         for (int c = k - 1; c >= 0; c--)
             if (count[c] == 0) { p.RemoveAt(c); moved = true; }
         return moved;
+    }
+
+    /// <summary>
+    /// Moves the target (RGB) out of the way of the colours it comes too close to, each push to
+    /// just past the least distance from one of them in CIELAB; true when that gives a place far
+    /// enough from all.
+    /// </summary>
+    static bool Slide(Pal p, int self, ref float r, ref float g, ref float b, float limit)
+    {
+        var t = Lab(r, g, b);
+        float reach = MathF.Sqrt(limit) * 1.001f;
+        for (int push = 0; push < 4; push++)
+        {
+            int near = -1; float nearest = limit;
+            for (int c = 0; c < p.Count; c++)
+            {
+                if (c == self) continue;
+                float d = Dist2(t, p.L[c]);
+                if (d < nearest) { nearest = d; near = c; }
+            }
+            if (near < 0)
+            {
+                var (nr, ng, nb) = Rgb(t);
+                if (nr < 0 || nr > 255 || ng < 0 || ng > 255 || nb < 0 || nb > 255) return false;
+                if (!FarFromOthers(p, self, Lab(nr, ng, nb), limit)) return false;
+                (r, g, b) = (nr, ng, nb);
+                return true;
+            }
+            var n = p.L[near];
+            float dl = t.l - n.l, da = t.a - n.a, db = t.b - n.b;
+            float len = MathF.Sqrt(dl * dl + da * da + db * db);
+            if (len < 1e-4f) return false;
+            t = (n.l + dl / len * reach, n.a + da / len * reach, n.b + db / len * reach);
+        }
+        return false;
+    }
+
+    /// <summary>CIELAB under D65 to sRGB (0..255, not clamped: outside that range is no colour).</summary>
+    static (float r, float g, float b) Rgb((float l, float a, float b) lab)
+    {
+        float fy = (lab.l + 16) / 116, fx = fy + lab.a / 500, fz = fy - lab.b / 200;
+        float x = 0.95047f * Inv(fx), y = Inv(fy), z = 1.08883f * Inv(fz);
+        float lr = 3.2404542f * x - 1.5371385f * y - 0.4985314f * z;
+        float lg = -0.9692660f * x + 1.8760108f * y + 0.0415560f * z;
+        float lb = 0.0556434f * x - 0.2040259f * y + 1.0572252f * z;
+        return (255 * Gamma(lr), 255 * Gamma(lg), 255 * Gamma(lb));
+
+        static float Inv(float f) => f * f * f > 216f / 24389f ? f * f * f : (116 * f - 16) / (24389f / 27f);
+        static float Gamma(float c) => c <= 0.0031308f ? 12.92f * c : 1.055f * MathF.Pow(MathF.Max(c, 0), 1 / 2.4f) - 0.055f;
     }
 
     static bool FarFromOthers(Pal p, int self, (float l, float a, float b) lab, float limit)
@@ -262,25 +325,47 @@ public static class PhotoPalette
     {
         if (p.Count >= maxColors) return false;
         int n = owner.Length;
+        // Worst first, in the order of the errors as they were (a colour added meanwhile only
+        // lowers them, and a cell it serves well is then too close to it to be picked).
         var order = new int[n];
+        var keys = new float[n];
+        for (int i = 0; i < n; i++) { order[i] = i; keys[i] = -err[i]; }
+        Array.Sort(keys, order);
+        int next = 0;
+        var pool = new List<int>(FILL_CANDIDATES);
+        bool Far(int i)
+        {
+            var l = (lab[i * 3], lab[i * 3 + 1], lab[i * 3 + 2]);
+            for (int c = 0; c < p.Count; c++) if (Dist2(l, p.L[c]) < limit) return false;
+            return true;
+        }
         bool any = false;
-        var refused = new bool[n];
         while (p.Count < maxColors)
         {
-            for (int i = 0; i < n; i++) order[i] = i;
-            Array.Sort(order, (a, b) => err[b].CompareTo(err[a]));
-            int pick = -1;
-            foreach (var i in order)
+            // Among the worst-served cells far enough from every colour, the one that would
+            // serve the most error better: a lone odd cell loses to a poorly served patch.
+            pool.RemoveAll(i => err[i] <= 0 || !Far(i));
+            while (pool.Count < FILL_CANDIDATES && next < n)
             {
-                if (err[i] <= 0) break;
-                if (refused[i]) continue;
-                var l = (lab[i * 3], lab[i * 3 + 1], lab[i * 3 + 2]);
-                bool far = true;
-                for (int c = 0; c < p.Count && far; c++) far = Dist2(l, p.L[c]) >= limit;
-                if (far) { pick = i; break; }
-                refused[i] = true;
+                int i = order[next++];
+                if (err[i] > 0 && Far(i)) pool.Add(i);
             }
-            if (pick < 0) break;
+            if (pool.Count == 0) break;
+            int pick = pool[0];
+            double bestGain = -1;
+            foreach (var cand in pool)
+            {
+                float cr = px[cand * 3], cg = px[cand * 3 + 1], cb = px[cand * 3 + 2];
+                double gain = 0;
+                for (int i = 0; i < n; i++)
+                {
+                    float dr = px[i * 3] - cr, dg = px[i * 3 + 1] - cg, db = px[i * 3 + 2] - cb;
+                    float d = dr * dr + dg * dg + db * db;
+                    if (d < err[i]) gain += err[i] - d;
+                }
+                if (gain > bestGain) { bestGain = gain; pick = cand; }
+            }
+            pool.Remove(pick);
             float r = px[pick * 3], g = px[pick * 3 + 1], b = px[pick * 3 + 2];
             p.Add(r, g, b);
             int nc = p.Count - 1;

@@ -16,7 +16,7 @@ public sealed partial class UICamera : ITemplate<UICamera>
         var s = ShellUI.Screen<UICamera>(root, "UICamera");
         var n = s.Node;
         var (_, title) = ThemeBuild.Header(n, "Photo to picture");
-        var back = UIBuild.Button(title.Node.Parent!, "BackButton", "Back", new Vector2(130, 64), Theme.HeaderDark, Theme.OnDark, out var backLabel, s.Leave);
+        var back = UIBuild.Button(title.Node.Parent!, "BackButton", "Back", new Vector2(130, 64), Theme.HeaderDark, Theme.OnDark, out var backLabel, s.Leave).Closes();
         backLabel.fontSize = Theme.CaptionSize;
         back.GetComponent<RectTransform>()!.Pin(Pin.Left, new Vector2(130, 64), new Vector2(Theme.Gap, 0));
 

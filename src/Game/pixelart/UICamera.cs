@@ -201,7 +201,7 @@ public sealed partial class UICamera : UIDialog
         int n = PhotoLevel.GridSize(value);
         // A small photo gives no more cells than it has pixels: the slider stops at its side.
         int side = mCurrentTexture?.width ?? int.MaxValue;
-        if (mIsPicked && mCurrentTexture != null && n > side && side >= PhotoLevel.MIN_GRID)
+        if (mIsPicked && PreviewShown && mCurrentTexture != null && n > side && side >= PhotoLevel.MIN_GRID)
         {
             n = side;
             mScrollBar?.SetValueWithoutNotify(SliderValue(n));

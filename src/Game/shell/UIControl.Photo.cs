@@ -27,7 +27,9 @@ public partial class UIControl
     public void ShowPhotoProblem(string text)
     {
         if (mPhotoProblem != null && !mPhotoProblem.IsDestroyed) mPhotoProblem.Close(false);
-        mPhotoProblem = UIDialog.Create<UIPopup>(canvas, "UIPopup");
+        // The game screen draws on a canvas of its own above the lists: its dialogs go there.
+        var parent = mGameScreen is { } game && game.IsShow() ? game.mDialogParent : canvas;
+        mPhotoProblem = UIDialog.Create<UIPopup>(parent, "UIPopup");
         if (mPhotoProblem == null) return;
         if (mPhotoProblem.mHintText != null) mPhotoProblem.mHintText.text = text;
         mPhotoProblem.Show(true);

@@ -211,6 +211,8 @@ public class CameraScreenTests
         Assert.Equal(level, ui.mCurrentDataLevel!.fileName);
         var popup = game.World.FindAll<UIPopup>().Single(p => p.Node.ActiveInHierarchy);
         Assert.Contains("broken.jpg", popup.mHintText!.text);
+        // On the game screen's own canvas, which is drawn over the lists' one: seen over the picture.
+        Assert.Contains(popup.Node, ui.mGameScreen.mDialogParent.SelfAndDescendants());
     }
 
     [Fact]

@@ -69,6 +69,8 @@ public class ButtonSoundTests
         { "options", "the highlight switch", Click },
         { "my works", "Library", Click },
         { "topic list", "Back", Close },
+        { "camera", "Back", Close },
+        { "camera", "Pick photo", Click },
         { "tutorial", "Continue", Click },
         { "game", "a palette colour", Click },
         { "game", "Hint", Click },
@@ -110,6 +112,10 @@ public class ButtonSoundTests
                 game.Tap(lib.mBannerItems.First(b => b.mButtonText.text == "Play").mButtonText.Node.Parent!);
                 game.Until("the topic list", () => ui.uiTopicLibrary!.IsShow(), 120).Wait(30);
                 break;
+            case "camera":
+                game.Step("the camera screen opens", () => ui.ShowCamera(null));
+                game.Until("the camera screen", () => ui.uiCamera!.IsShow(), 120).Wait(30);
+                break;
             case "hint offer":
                 game.Step("the hint offer opens", () => ui.ShowHintGuide(null));
                 game.Wait(30);
@@ -130,6 +136,7 @@ public class ButtonSoundTests
             ("options", _) => Labeled(ui.uiOption!.Node, control),
             ("my works", _) => Labeled(ui.uiMyWorks!.Node, control),
             ("topic list", _) => Labeled(ui.uiTopicLibrary!.Node, control),
+            ("camera", _) => Labeled(ui.uiCamera!.Node, control),
             ("game", "a palette colour") => ui.mGameScreen!.mPaintColorBtns[1].Node.SelfAndDescendants().First(n => n.GetComponent<Button>() != null),
             ("game", "the artist-mode switch") => ui.mGameScreen!.mArtistModeButton,
             ("game", _) => Labeled(ui.mGameScreen!.Node, control),
