@@ -57,8 +57,23 @@ public sealed class InputState
     /// </summary>
     public void ConsumeKeysWheelAndPan()
     {
+        ConsumeKeys();
+        ConsumeWheelAndPan();
+    }
+
+    /// <summary>The keys that went down this frame and have not been taken.</summary>
+    public IReadOnlyCollection<Key> KeysDown => _down;
+
+    /// <summary>Takes this frame's key presses and releases away from every later reader (held keys stay held).</summary>
+    public void ConsumeKeys()
+    {
         _down.Clear();
         _up.Clear();
+    }
+
+    /// <summary>Takes this frame's wheel and pan drag away from every later reader.</summary>
+    public void ConsumeWheelAndPan()
+    {
         _axes.Clear();
         PanDragDelta = Vector2.Zero;
     }

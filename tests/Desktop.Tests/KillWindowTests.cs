@@ -298,7 +298,7 @@ public class KillWindowTests(WindowFixture x)
         record.levelFinished = true;
     }
 
-    sealed class Model(string dataDir) : HeadlessModel(dataDir, Picture)
+    sealed class Model(string dataDir, string picture = Picture) : HeadlessModel(dataDir, picture)
     {
         public UIGame Game => Ui.mGameScreen!;
         public UIPaintBoard Board => Ui.uiPaintBoard!;
@@ -451,6 +451,119 @@ public class KillWindowTests(WindowFixture x)
             Assert.Equal(ids, again);
             Console.WriteLine($"painting{(newFolder ? " (new folder)" : "")}{(taps < 120 ? $" ({taps} taps, then 4 s idle)" : "")}: kept {kept} cells; the oldest one lost was painted {oldestLost:0.00} s before the kill (bound {bound:0.0} s, game clock at {pace:0.00} x real time; {waiting} records waited as it started)");
         }
+    }
+
+    [Fact]
+    public void A_kill_soon_after_leaving_a_picture_opened_at_start_keeps_every_cell_and_the_way_out_leads_to_the_library()
+    {
+        var f = Folders.Make();
+        var modelData = Path.Combine(f.Work, "model");
+        Seed(modelData);
+        Seed(f.Data);
+        var painted = new List<(int index, int colour)>();
+        int openFrame, leftFrame;
+        using (var m = new Model(modelData))
+        {
+            m.RunUntilOpen();
+            openFrame = m.Frame;
+            m.Run(30);
+            if (m.Board.IsArtistMode()) { m.At("key A"); m.Run(5); }
+            m.TapWindow(new Vector2(W / 2, H / 2));
+            m.RunUntilStill();
+            bool InView(Vector2 p) => p.X is > 30 and < W - 30 && p.Y is > 170 and < 640;
+            var cells = m.Board.mImagePixelButtons
+                .Where(c => c.mTargetColorId is >= 0 and <= 8 && c.mCurrentColorId == -1 && InView(m.WindowPoint(c)))
+                .OrderBy(c => c.mTargetColorId).ThenBy(c => c.mIndex)
+                .ToList();
+            int selected = -1;
+            foreach (var cell in cells)
+            {
+                if (painted.Count == 20) break;
+                var at = m.WindowPoint(cell);
+                if (!InView(at) || m.Board.getButtonByEvent(new Vector2(at.X, H - at.Y)) != cell) continue;
+                if (cell.mTargetColorId != selected) { m.At($"key Digit{cell.mTargetColorId + 1}"); selected = cell.mTargetColorId; }
+                m.Run(2);
+                m.TapWindow(at);
+                m.Run(4);
+                Assert.True(cell.IsCorrect, $"the model did not paint {cell} at {at}");
+                painted.Add((cell.mIndex, cell.mTargetColorId));
+            }
+            Assert.Equal(20, painted.Count);
+            // Escape at once after the last cell: no save while painting is due yet, and none of the store's own flushes.
+            m.At("key Escape");
+            m.RunUntil("the library is back", () => !m.Game.IsShow() && m.Ui.uiLibrary!.IsShow(), 120);
+            leftFrame = m.Frame;
+            m.At("mark left");
+            var script = Write(f, "leave", m.Script);
+
+            using var game = new Running(x.Display, Home(f.Home), "--open", Picture, "--frames", (m.Frame + 600).ToString(),
+                "--input-script", script, "--data-dir", f.Data, "--no-audio");
+            double leftAt = game.WaitForLine($"Input script mark at frame {leftFrame}: left");
+            game.WaitUntil("half a second after leaving", () => game.Now > leftAt + 0.5);
+            double killedAt = game.Kill();
+
+            var ids = CheckIntact(f, "left").Levels[Picture].levelCurrentColorIds;
+            var lost = painted.Where(p => ids[p.index] != p.colour).ToList();
+            Assert.True(lost.Count == 0, $"{lost.Count} of {painted.Count} cells lost when killed {killedAt - leftAt:0.0} s after leaving the picture:\n{game.Log}");
+            Console.WriteLine($"left: all {painted.Count} cells kept when killed {killedAt - leftAt:0.00} s after the library came back");
+        }
+
+        // Started on the picture again and left with Escape: the library.
+        var shot = StartAgain(f, "left-library", openFrame + 200, "--open", Picture,
+            "--input-script", Write(f, "leave-again", [$"{openFrame + 60} key Escape"]));
+        var kept = Path.Combine(Path.GetTempPath(), "tessera-screens");
+        Directory.CreateDirectory(kept);
+        File.Copy(Path.Combine(f.Work, "left-library-restart.png"), Path.Combine(kept, "library-after-open-picture.png"), overwrite: true);
+        Assert.True(App.Near(shot.At(16, 40), Theme.Header), $"the library's header: {shot.At(16, 40)}");
+        var colours = new HashSet<Color32>();
+        for (int y = 457; y < 517; y += 2)
+            for (int px = 66; px < 126; px += 2) colours.Add(shot.At(px, y));
+        Assert.True(colours.Count >= 3, $"the library's first card shows its picture: {colours.Count} colours");
+    }
+
+    [Fact]
+    public void After_the_tap_zoom_in_a_painted_cell_shows_its_colour_at_full_strength()
+    {
+        // A picture 24 cells wide: its zoom-in ends furthest from its last wait, where the grey image was left a third opaque.
+        const string small = "p0010_shooting_star";
+        var f = Folders.Make();
+        var modelData = Path.Combine(f.Work, "model");
+        Seed(modelData);
+        Seed(f.Data);
+        Vector2 at;
+        Color colour;
+        string script;
+        int frames;
+        using (var m = new Model(modelData, small))
+        {
+            m.RunUntilOpen();
+            m.Run(30);
+            if (m.Board.IsArtistMode()) { m.At("key A"); m.Run(5); }
+            m.TapWindow(new Vector2(W / 2, H / 2));
+            m.RunUntilStill();
+            var cell = m.Board.mImagePixelButtons
+                .Where(c => c.mTargetColorId is >= 0 and <= 8 && c.mCurrentColorId == -1 && m.WindowPoint(c) is { X: > 60 and < W - 60, Y: > 200 and < 600 })
+                .OrderBy(c => Vector2.Distance(m.WindowPoint(c), new Vector2(W / 2, H / 2))).First();
+            at = m.WindowPoint(cell);
+            colour = m.Ui.mCurrentLevelColors[cell.mTargetColorId];
+            m.At($"key Digit{cell.mTargetColorId + 1}");
+            m.Run(2);
+            m.TapWindow(at);
+            m.Run(20);
+            Assert.True(cell.IsCorrect, $"the model did not paint {cell}");
+            frames = m.Frame;
+            script = Write(f, "zoom-paint", m.Script);
+        }
+        var shotPath = Path.Combine(f.Work, "zoomed.png");
+        var r = App.RunWith(x.Display, Home(f.Home), "--open", small, "--frames", frames.ToString(), "--screenshot", shotPath,
+            "--input-script", script, "--data-dir", f.Data, "--no-audio");
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
+        var kept = Path.Combine(Path.GetTempPath(), "tessera-screens");
+        Directory.CreateDirectory(kept);
+        File.Copy(shotPath, Path.Combine(kept, "painted-after-tap-zoom.png"), overwrite: true);
+        var want = new Color32((byte)MathF.Round(colour.r * 255), (byte)MathF.Round(colour.g * 255), (byte)MathF.Round(colour.b * 255), 255);
+        var seen = App.Load(shotPath).At((int)at.X, (int)at.Y);
+        Assert.True(App.Near(seen, want, 3), $"the painted cell shows {seen}; its colour is {want}");
     }
 
     [Fact]

@@ -195,10 +195,13 @@ public class CoreDesktopHabitTests
         Assert.False(rig.Board.mPointDown);
     }
 
-    [Fact]
-    public void After_the_tap_zoom_in_of_the_real_game_the_picture_image_is_as_faint_as_the_camera_distance_says()
+    [Theory]
+    // 24 cells wide: the zoom-in ends furthest from its last wait, where the image was left a third opaque.
+    [InlineData("p0010_shooting_star")]
+    [InlineData("p0015_birthday_cake")]
+    public void After_the_tap_zoom_in_of_the_real_game_the_picture_image_is_as_faint_as_the_camera_distance_says(string picture)
     {
-        using var d = GameDriver.StartWithPicture("p0015_birthday_cake");
+        using var d = GameDriver.StartWithPicture(picture);
         d.Until("the board is built", () => UIControl.gUIControl?.uiPaintBoard?.IsReady == true && UIControl.gUIControl.uiLoading?.IsShow() == false, 600);
         var ui = UIControl.gUIControl!;
         var board = ui.uiPaintBoard!;

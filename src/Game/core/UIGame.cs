@@ -658,41 +658,32 @@ public sealed partial class UIGame : UIDialog, ILevelGameScreen, ILevelFinishedS
     /// <summary>1-9 and Tab / Shift+Tab choose colours, H a hint, A artist mode, Ctrl+S saves a finished picture.</summary>
     protected override void Update()
     {
-        mOnTopThisFrame = floatSonDialog.Count == 0;
         var ui = Ui;
         var input = World.Input;
         if (ui != null) SaveWhilePainting(ui);
-        // Keys belong to the dialog on top: nothing here while a dialog floats over the screen.
-        if (ui == null || floatSonDialog.Count > 0 || ui.mCurrentDataLevel == null || Board is not { IsReady: true }) return;
+        // Keys belong to the screen on top: nothing here while a dialog floats over this one.
+        if (ui == null || !KeyFocus.OnTop(this) || ui.mCurrentDataLevel == null || Board is not { IsReady: true }) return;
+        bool Down(Key k) => KeyFocus.KeyDown(this, k);
         if (ui.mCurrentDataLevel.levelFinished)
         {
-            if (input.GetKey(Key.Control) && input.GetKeyDown(Key.S)) SavePicture();
+            if (input.GetKey(Key.Control) && Down(Key.S)) SavePicture();
             return;
         }
         int n = PaletteCount;
         for (int k = 0; k < Digits.Length; k++)
-            if (input.GetKeyDown(Digits[k]) && k < n)
+            if (Down(Digits[k]) && k < n)
             {
                 PaintColorButtonClick(k);
                 ScrollIntoView(k);
             }
-        if (input.GetKeyDown(Key.Tab) && n > 0)
+        if (Down(Key.Tab) && n > 0)
         {
             int to = input.GetKey(Key.Shift) ? (SelectedIndex - 1 + n) % n : (SelectedIndex + 1) % n;
             PaintColorButtonClick(to);
             ScrollIntoView(to);
         }
-        if (input.GetKeyDown(Key.H)) ShowHint();
-        if (input.GetKeyDown(Key.A) && mArtistModeButton.ActiveInHierarchy) ToggleArtistMode();
-    }
-
-    bool mOnTopThisFrame;
-
-    /// <summary>The back key, only when nothing floated over the screen as the frame began: a tip it closes does not take the screen with it.</summary>
-    protected override void LateUpdate()
-    {
-        if (!mOnTopThisFrame || floatSonDialog.Count > 0) return;
-        if (World.Input.GetKeyDown(Key.Escape)) DoClose();
+        if (Down(Key.H)) ShowHint();
+        if (Down(Key.A) && mArtistModeButton.ActiveInHierarchy) ToggleArtistMode();
     }
 
     /// <summary>Keeps a colour chosen by key visible in the palette bar.</summary>

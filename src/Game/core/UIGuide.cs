@@ -77,12 +77,6 @@ public sealed partial class UIGuide : UIFloatDialog
         anim.Stop(st.name);
         anim.Play(st.name);
     }
-
-    protected override void LateUpdate()
-    {
-        // The back key closes the tutorial only, not the screen under it.
-        if (World.Input.ConsumeKeyDown(Key.Escape)) Close(true);
-    }
 }
 
 /// <summary>The offer of more hints: watch a video for three, or not now.</summary>
@@ -134,9 +128,4 @@ public sealed partial class UIHintGuide : UIFloatDialog
     }
 
     public void ClickCancel() => Close(true);
-
-    protected override void LateUpdate()
-    {
-        if (World.Input.ConsumeKeyDown(Key.Escape)) Close(true);
-    }
 }

@@ -246,9 +246,12 @@ public sealed partial class UIPaintBoard : IPointerDownHandler, IPointerUpHandle
         var ui = Ui;
         var cam = ui?.BoardCamera;
         if (ui == null || cam == null || !IsReady) return;
-        // A dialog floating over the game screen (the hint offer, a tip, the rating prompt) owns
-        // the keys; the wheel and pan drags likewise leave the board under it alone.
-        if (ui.mGameScreen is { floatSonDialog.Count: > 0 }) return;
+        // The board hears what its game screen would, only while that is on top: a dialog floating
+        // over it (the hint offer, a tip, the rating prompt) owns the keys, and the wheel and pan
+        // drags likewise leave the board under it alone.
+        Component owner = ui.mGameScreen is { IsDestroyed: false } screen ? screen : this;
+        if (!KeyFocus.OnTop(owner)) return;
+        bool Down(Key k) => KeyFocus.KeyDown(owner, k);
         var input = World.Input;
         var view = cam.ViewportPixels();
 
@@ -263,15 +266,15 @@ public sealed partial class UIPaintBoard : IPointerDownHandler, IPointerUpHandle
             var d = cam.ScreenToMainWorld(view.center + input.PanDragDelta) - cam.ScreenToMainWorld(view.center);
             ui.MoveCamera(new Vector3(d, 0));
         }
-        if (input.GetKeyDown(Key.Plus)) ui.ZoomCameraAbout(1, view.center);
-        if (input.GetKeyDown(Key.Minus)) ui.ZoomCameraAbout(-1, view.center);
-        if (input.GetKeyDown(Key.Digit0)) ui.FitCamera();
+        if (Down(Key.Plus)) ui.ZoomCameraAbout(1, view.center);
+        if (Down(Key.Minus)) ui.ZoomCameraAbout(-1, view.center);
+        if (Down(Key.Digit0)) ui.FitCamera();
         // An arrow moves the view an eighth of its width, the way the arrow points.
         var step = Vector2.Zero;
-        if (input.GetKeyDown(Key.Left)) step.X -= 1;
-        if (input.GetKeyDown(Key.Right)) step.X += 1;
-        if (input.GetKeyDown(Key.Down)) step.Y -= 1;
-        if (input.GetKeyDown(Key.Up)) step.Y += 1;
+        if (Down(Key.Left)) step.X -= 1;
+        if (Down(Key.Right)) step.X += 1;
+        if (Down(Key.Down)) step.Y -= 1;
+        if (Down(Key.Up)) step.Y += 1;
         if (step != Vector2.Zero)
         {
             var d = cam.ScreenToMainWorld(view.center) - cam.ScreenToMainWorld(view.center + step * view.width / 8f);

@@ -76,7 +76,7 @@ public sealed class BoardReturn : Component
 
     protected override void LateUpdate()
     {
-        if (_list == null || !World.Input.ConsumeKeyDown(Key.Escape)) return;
+        if (_list == null || !Tessera.Game.Shell.KeyFocus.TakeBack(this)) return;
         var list = _list;
         _list = null;
         var control = UIControl.gUIControl;

@@ -143,13 +143,15 @@ public sealed partial class UILibrary : UIDialog
     {
         if (!Node.ActiveInHierarchy || mCurrentCategory == null) return;
         FillShortList();
-        if (floatSonDialog.Count > 0) return;
+        // Only while the library is on top: not under a dialog, a panel or a screen opening over it.
+        if (!Tessera.Game.Shell.KeyFocus.OnTop(this)) return;
         var input = World.Input;
+        bool Down(Key k) => Tessera.Game.Shell.KeyFocus.KeyDown(this, k);
         int current = mCurrentCategory.GetIndex(), next = current;
-        if (input.GetKeyDown(Key.Tab) && input.GetKey(Key.Control))
+        if (Down(Key.Tab) && input.GetKey(Key.Control))
             next = (current + (input.GetKey(Key.Shift) ? -1 : 1) + _tabs.Count) % _tabs.Count;
-        else if (input.GetKeyDown(Key.Right)) next = Math.Min(current + 1, _tabs.Count - 1);
-        else if (input.GetKeyDown(Key.Left)) next = Math.Max(current - 1, 0);
+        else if (Down(Key.Right)) next = Math.Min(current + 1, _tabs.Count - 1);
+        else if (Down(Key.Left)) next = Math.Max(current - 1, 0);
         if (next != current) OnCategoryActive(_tabs[next]);
     }
 

@@ -150,11 +150,12 @@ public sealed class PhotoFileChooser : Component
 
     protected override void Update()
     {
-        var input = World.Input;
-        if (input.GetKeyDown(Key.Down)) Select(Selected + 1);
-        else if (input.GetKeyDown(Key.Up)) Select(Selected - 1);
-        else if (input.GetKeyDown(Key.Enter)) Choose(Selected);
-        else if (input.GetKeyDown(Key.Backspace) && Entries.FindIndex(e => !e.IsDrive && e.Name == "..") is >= 0 and var up) Choose(up);
+        // The chooser lies on the camera screen: it hears the keys while that screen is on top.
+        bool Down(Key k) => Tessera.Game.Shell.KeyFocus.KeyDown(this, k);
+        if (Down(Key.Down)) Select(Selected + 1);
+        else if (Down(Key.Up)) Select(Selected - 1);
+        else if (Down(Key.Enter)) Choose(Selected);
+        else if (Down(Key.Backspace) && Entries.FindIndex(e => !e.IsDrive && e.Name == "..") is >= 0 and var up) Choose(up);
     }
 
     /// <summary>The chooser over its parent screen, hidden: title line, message line, the list and a cancel button.</summary>

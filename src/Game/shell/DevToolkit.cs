@@ -16,7 +16,17 @@ public sealed class DevToolkit : Singleton<DevToolkit>
     public Text? mDeviceHashText;
     public Node? mPanel;
 
-    protected override void Awake() => Refresh();
+    protected override void Awake()
+    {
+        Refresh();
+        // The open panel is on top of the screens: it alone hears the keys, and the back key closes it.
+        KeyFocus.Register(this, () => mPanel ?? Node);
+    }
+
+    protected override void Update()
+    {
+        if (IsShown && KeyFocus.TakeBack(this)) Hide();
+    }
 
     /// <summary>Shows the stored switches again (when created and whenever the panel opens).</summary>
     public void Refresh()

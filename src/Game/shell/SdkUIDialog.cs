@@ -56,7 +56,12 @@ public class UIDialog : Component
 
     // An inactive object gets no frame; the machine must still run for a dialog set to show
     // next frame, so the world-level pump drives every SDK dialog that is not idle.
-    protected override void Awake() => SdkDialogPump.For(World).Add(this);
+    protected override void Awake()
+    {
+        SdkDialogPump.For(World).Add(this);
+        // Up, it may be the one on top, which alone hears the keys (the screens under it hear none).
+        Tessera.Game.Shell.KeyFocus.Register(this);
+    }
     protected override void OnDestroy() => SdkDialogPump.For(World).Remove(this);
 
     internal void Tick()

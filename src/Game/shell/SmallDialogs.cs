@@ -7,6 +7,8 @@ namespace Tessera.Game.Shell;
 /// <summary>The loading overlay shown while a picture opens; it has no behaviour of its own.</summary>
 public class UILoading : UIDialog
 {
+    /// <summary>The back key does nothing while a picture opens: there is nothing to go back to yet, and the screen under it must not hear it.</summary>
+    public override void DoClose() { }
 }
 
 /// <summary>The tip that no video is ready: a message and a button that closes it.</summary>

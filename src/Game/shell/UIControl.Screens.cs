@@ -115,7 +115,8 @@ public partial class UIControl
     /// <summary>F2 opens and closes the developer panel.</summary>
     protected override void LateUpdate()
     {
-        if (!World.Input.GetKeyDown(Key.F2)) return;
+        // The developer's key works whatever is on top.
+        if (!KeyFocus.AnyKeyDown(World, Key.F2)) return;
         var dev = DevToolkit.Instance;
         if (dev == null) return;
         if (dev.IsShown) dev.Hide(); else dev.Show();

@@ -24,6 +24,8 @@ public class UIDialog : OMSceneObject
     protected Callback? JumpToCallback;
     /// <summary>Shows so far; a close step that sees it change knows the dialog was shown again meanwhile.</summary>
     protected int mShows;
+    /// <summary>True from a close's start until the dialog is shown again: it may still be on the screen, playing its close.</summary>
+    public bool IsClosing { get; private set; }
 
     Callback? _beforeShow, _afterShow, _beforeClose, _afterJump;
     /// <summary>The after-close callback's slot, for subclasses that end a close their own way.</summary>
@@ -45,6 +47,13 @@ public class UIDialog : OMSceneObject
     /// </summary>
     public static T? Create<T>(Node? parent, string templateName = "") where T : Component =>
         DialogTemplates.Create<T>(parent, templateName);
+
+    // Every screen and dialog may be the one on top, which alone hears the keys.
+    protected override void Awake()
+    {
+        base.Awake();
+        KeyFocus.Register(this);
+    }
 
     // ---- relations ------------------------------------------------------------------------
 
@@ -85,6 +94,7 @@ public class UIDialog : OMSceneObject
     protected void ShowFromActive(bool playAnim)
     {
         mShows++;
+        IsClosing = false;
         sonDialog = null;
         floatSonDialog.Clear();
         MakeRelationship();
@@ -133,6 +143,7 @@ public class UIDialog : OMSceneObject
     /// <summary>The close steps after the activity check: callbacks and hooks, then the animations.</summary>
     protected void CloseFromStep2(bool playAnim)
     {
+        IsClosing = true;
         DoBeforeClose();
         if (playAnim && anims.Length > 0) RunRoutine(CloseSequence(anims.Length - 1, DoAfterClose, mShows));
         else DoAfterClose();
@@ -196,6 +207,7 @@ public class UIDialog : OMSceneObject
 
     public virtual void CloseToJump(bool playAnim)
     {
+        IsClosing = true;
         if (playAnim && anims.Length > 0) RunRoutine(CloseSequence(anims.Length - 1, DoCloseToJump));
         else DoCloseToJump();
     }
@@ -220,10 +232,15 @@ public class UIDialog : OMSceneObject
 
     // ---- back key -------------------------------------------------------------------------
 
+    /// <summary>
+    /// The back key reaches only the dialog on top (a float dialog over this one takes it first),
+    /// and not one already closing: one press closes one thing. A dialog with float dialogs over
+    /// it still runs its <see cref="afterSystemCloseCallback"/> on the press.
+    /// </summary>
     protected override void LateUpdate()
     {
-        if (!World.Input.GetKeyDown(Key.Escape)) return;
-        DoClose();
+        if (!KeyFocus.BackPressed(World)) return;
+        if (KeyFocus.TakeBack(this) && !IsClosing) DoClose();
         if (floatSonDialog.Count > 0) afterSystemCloseCallback?.Invoke();
     }
 

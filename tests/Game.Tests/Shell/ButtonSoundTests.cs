@@ -117,7 +117,7 @@ public class ButtonSoundTests
                 game.Until("the camera screen", () => ui.uiCamera!.IsShow(), 120).Wait(30);
                 break;
             case "hint offer":
-                game.Step("the hint offer opens", () => ui.ShowHintGuide(null));
+                game.Step("the hint offer opens", () => ui.mGameScreen!.Dialogs.ShowHintGuide(null));
                 game.Wait(30);
                 break;
             case "tip":

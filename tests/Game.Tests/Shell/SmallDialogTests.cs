@@ -206,9 +206,16 @@ public class SmallDialogTests
         {
             var n = new Node(parent.World, "HouseQuit", parent);
             n.SetActive(false);
-            var d = n.AddComponent<MoxlenSDK.UIDialog>();
+            var d = n.AddComponent<BackClosesDialog>();
             Made.Add(d);
             return d;
+        }
+
+        /// <summary>As the house ads' own quit dialog: over the whole screen, closed by the back key (the screen under it hears none).</summary>
+        sealed class BackClosesDialog : MoxlenSDK.UIDialog
+        {
+            public override void AfterShow() => OverlayInput.Cover(this);
+            protected override void Update() { if (state != ReadyState.WILL_CLOSE && OverlayInput.TakeBack(this)) Close(); }
         }
         public bool ShowIconAd(AdBase ownAdapter, object iconData, bool portrait) => false;
     }

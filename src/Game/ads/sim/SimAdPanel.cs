@@ -37,12 +37,13 @@ public sealed class SimAdPanel : Component
     internal static SimAdPanel Open(World world, SimAd ad, SimAdFormat format, float countdown)
     {
         using var _ = world.Enter();
-        world.GetStatic(() => { var guard = new InputGuard(world); world.AddPoller(guard); return guard; });
         var canvas = UIBuild.ScreenCanvas(world, "TestAd", SortingOrder);
         canvas.Node.DontDestroyOnLoad();
         var panel = canvas.Node.AddComponent<SimAdPanel>();
         panel.Build(ad, format, countdown);
         SimAdNetwork.SetShowing(world, panel);
+        // A real full-screen ad runs in front of the game, which then hears nothing; the back key closes the ad.
+        Tessera.Game.Shell.OverlayInput.Cover(panel);
         return panel;
     }
 
@@ -90,27 +91,10 @@ public sealed class SimAdPanel : Component
         UpdateTexts();
     }
 
-    bool _backPressed;
-
-    /// <summary>
-    /// A real full-screen ad runs in front of the game, which then hears nothing: at the start of
-    /// each frame, while a placeholder shows, the keys, the wheel and pan drags are taken from the
-    /// game; the back key among them closes the ad.
-    /// </summary>
-    sealed class InputGuard(World world) : IFramePoller
-    {
-        public void Poll()
-        {
-            if (SimAdNetwork.Showing(world) is not { IsDestroyed: false } panel) return;
-            if (world.Input.GetKeyDown(Key.Escape)) panel._backPressed = true;
-            world.Input.ConsumeKeysWheelAndPan();
-        }
-    }
-
     protected override void Update()
     {
         // The back key closes the ad (a video early, without its reward).
-        if (!_closed && _backPressed)
+        if (!_closed && Tessera.Game.Shell.OverlayInput.TakeBack(this))
         {
             Close();
             return;
