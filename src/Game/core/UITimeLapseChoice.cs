@@ -27,11 +27,6 @@ public sealed partial class UITimeLapseChoice : UIFloatDialog
         afterCloseCallback = () => game?.ExportTimeLapse(format);
         Close(true);
     }
-
-    protected override void LateUpdate()
-    {
-        if (World.Input.ConsumeKeyDown(Key.Escape)) Close(true);
-    }
 }
 
 /// <summary>The files a time-lapse can be saved as.</summary>
