@@ -200,7 +200,11 @@ public static class DesktopApp
             }
             using var _world = world;
             using var logToFile = folderProblem == null ? LogFile.Open(world) : null;
-            if (world.Platform is DesktopPlatform dp) dp.MinimiseWindow = RL.MinimizeWindow;
+            if (world.Platform is DesktopPlatform dp)
+            {
+                dp.MinimiseWindow = RL.MinimizeWindow;
+                dp.ClipboardReader = RL.GetClipboardText_;
+            }
             UseCameraImage(world, o);
             if (!o.NoAudio) audio = RaylibAudio.TryOpen(world.Log);
             if (audio != null) AudioOutput.For(world).Backend = audio;
