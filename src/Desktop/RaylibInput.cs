@@ -21,7 +21,7 @@ internal sealed class RaylibInput
         (KK.Zero, Key.Digit0), (KK.Kp0, Key.Digit0),
         (KK.One, Key.Digit1), (KK.Two, Key.Digit2), (KK.Three, Key.Digit3), (KK.Four, Key.Digit4), (KK.Five, Key.Digit5),
         (KK.Six, Key.Digit6), (KK.Seven, Key.Digit7), (KK.Eight, Key.Digit8), (KK.Nine, Key.Digit9),
-        (KK.Tab, Key.Tab), (KK.S, Key.S), (KK.F, Key.F), (KK.V, Key.V),
+        (KK.Tab, Key.Tab), (KK.S, Key.S), (KK.F, Key.F), (KK.V, Key.V), (KK.N, Key.N),
         (KK.Delete, Key.Delete), (KK.Home, Key.Home), (KK.End, Key.End),
         (KK.LeftShift, Key.Shift), (KK.RightShift, Key.Shift), (KK.LeftControl, Key.Control), (KK.RightControl, Key.Control),
     ];

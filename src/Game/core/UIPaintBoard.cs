@@ -141,6 +141,7 @@ public sealed partial class UIPaintBoard : Component, ILevelPaintBoard
             mSplitPool.Clear();
             mMissingGlyphsLogged.Clear();
             isHintActive = false;
+            ForgetFoundCells();
             isBucketPainting = false;
 
             var target = record.levelTargetColorIds;
@@ -471,6 +472,8 @@ public sealed partial class UIPaintBoard : Component, ILevelPaintBoard
         ui.SetLevelFinishedState(finished);
         if (finished && !wasFinished)
         {
+            // A cell still blinking would be saved half see-through, and go on blinking through the replay.
+            StopBlinkNow();
             ui.SaveDataLevel(true);
             // On disk before the replay starts: a crash in it must not make the picture unfinished again.
             if (ui.mCurrentDataLevel is { } record) DataLevel.Instance?.WriteNow(record.fileName);
