@@ -51,7 +51,12 @@ archive=$out.tar.gz
 # refusal leaves the folder too as it was).
 if [ "$tar" = 1 ] && [ -e "$archive" ]; then
   if [ "$windows" = 1 ]; then
-    listing=$(python3 -c 'import sys, zipfile; print("\n".join(zipfile.ZipFile(sys.argv[1]).namelist()))' "$archive" 2>/dev/null || true)
+    # zip lists an archive's names itself (-sf, two spaces before each); python3 is the fallback.
+    if command -v zip >/dev/null; then
+      listing=$(zip -sf "$archive" 2>/dev/null | sed -n 's/^  //p' || true)
+    else
+      listing=$(python3 -c 'import sys, zipfile; print("\n".join(zipfile.ZipFile(sys.argv[1]).namelist()))' "$archive" 2>/dev/null || true)
+    fi
   else
     listing=$(tar -tzf "$archive" 2>/dev/null || true)
   fi

@@ -34,9 +34,10 @@ public static class BoardHarness
         if (at >= 0 && at + 1 < args.Length)
         {
             // A photo level for the window's frame harness: --bench 600 --open import_image_bench --data-dir DIR
+            // (--side N for another size than 100 x 100)
             Directory.CreateDirectory(args[at + 1]);
             var file = Path.Combine(args[at + 1], "import_image_bench.png");
-            File.WriteAllBytes(file, Synthetic().EncodeToPNG());
+            File.WriteAllBytes(file, Synthetic(IntArg(args, "--side", 100)).EncodeToPNG());
             Console.WriteLine($"wrote {file}");
             return;
         }

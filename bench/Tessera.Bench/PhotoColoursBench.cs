@@ -26,6 +26,7 @@ public static class PhotoColoursBench
         using var table = new StreamWriter(Path.Combine(outDir, "levels.tsv"));
         table.WriteLine("photo\tgrid\tcolours\tmse\tmin_delta_e\tplain_colours\tplain_mse\tplain_min_delta_e\tgrid_png");
         int second = 0;
+        var times = new List<double>();
         foreach (var photo in args[1..])
         {
             var square = PhotoLevel.LoadSquare(photo, out var problem);
@@ -38,6 +39,15 @@ public static class PhotoColoursBench
                 DataLevel.Instance!.FlushSaveTasks();
                 var grid = PhotoLevel.GridImage(square, n);
                 if (threshold != null) level = PhotoPalette.Reduce(grid, PixelTool.SAVE_COLORS, threshold.Value);
+                // The palette step alone, best of three (the machine is shared).
+                double ms = double.MaxValue;
+                for (int t = 0; t < 3; t++)
+                {
+                    var watch = System.Diagnostics.Stopwatch.StartNew();
+                    PhotoPalette.Reduce(grid, PixelTool.SAVE_COLORS, threshold ?? PhotoPalette.MIN_DELTA_E).Destroy();
+                    ms = Math.Min(ms, watch.Elapsed.TotalMilliseconds);
+                }
+                times.Add(ms);
                 var plain = TextureColorsReducer.Process(grid, PixelTool.SAVE_COLORS);
                 PhotoLevel.Refine(grid, plain, PhotoLevel.REFINE_STEPS);
                 var stem = Path.Combine(outDir, Path.GetFileNameWithoutExtension(photo) + "-" + n.ToString(c));
@@ -47,10 +57,11 @@ public static class PhotoColoursBench
                 var (pk, pmse, pde) = Measure(grid, plain);
                 table.WriteLine(string.Join('\t', Path.GetFileName(photo), n.ToString(c), k.ToString(c), mse.ToString("F2", c), de.ToString("F2", c),
                     pk.ToString(c), pmse.ToString("F2", c), pde.ToString("F2", c), stem + "-grid.png"));
-                Console.WriteLine($"{Path.GetFileName(photo)} {n}: {k} colours, MSE {mse:F1}, closest {de:F1}; NeuQuant + k-means {pk} colours, MSE {pmse:F1}, closest {pde:F1}");
+                Console.WriteLine($"{Path.GetFileName(photo)} {n}: {k} colours, MSE {mse:F1}, closest {de:F1}, palette {ms:F1} ms; NeuQuant + k-means {pk} colours, MSE {pmse:F1}, closest {pde:F1}");
             }
         }
         Directory.Delete(dataDir, true);
+        if (times.Count > 0) Console.WriteLine($"palette step: mean {times.Average():F1} ms, slowest {times.Max():F1} ms over {times.Count} levels");
     }
 
     /// <summary>Colours, mean squared error per channel over the opaque cells, closest pair in Delta E.</summary>

@@ -15,6 +15,7 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "import-frames") { ImportFrameHarness.Run(args[1..]); return; }
         if (args.Length > 0 && args[0] == "download-frames") { DownloadFrameHarness.Run(args[1..]); return; }
+        if (args.Length > 0 && args[0] == "card-memory") { CardMem.Run(); return; }
         if (args.Length > 0 && args[0] == "board") { BoardHarness.Run(args[1..]); return; }
         if (args.Length > 0 && args[0] == "photo") { PhotoHarness.Run(args[1..]); return; }
         if (args.Length > 0 && args[0] == "photo-colours") { PhotoColoursBench.Run(args[1..]); return; }

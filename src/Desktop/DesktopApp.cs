@@ -168,6 +168,7 @@ public static class DesktopApp
     {
         var problem = DisplayProblem();
         if (problem != null) { Console.Error.WriteLine(problem); return 4; }
+        if (o.World.Extra.ContainsKey(StartupReport.BareOption)) return BareWindow(o);
 
         // TESSERA_RAYLIB_LOG=info shows raylib's own start-up lines (GL driver, window, audio).
         RL.SetTraceLogLevel(Environment.GetEnvironmentVariable("TESSERA_RAYLIB_LOG") == "info" ? Raylib_cs.TraceLogLevel.Info : Raylib_cs.TraceLogLevel.Warning);
@@ -198,8 +199,9 @@ public static class DesktopApp
                 folderProblem = e;
                 world = new World(new WorldOptions { InMemorySettings = true, DataDir = e.Folder, ContentDir = o.World.ContentDir, LogToConsole = o.World.LogToConsole });
             }
-            using var _world = world;
+            // The log file is let go after the world, so what the world logs as it shuts down is in it.
             using var logToFile = folderProblem == null ? LogFile.Open(world) : null;
+            using var _world = world;
             if (world.Platform is DesktopPlatform dp)
             {
                 dp.MinimiseWindow = RL.MinimizeWindow;
@@ -251,6 +253,8 @@ public static class DesktopApp
                 double stepMs = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
                 double swapMs = Stopwatch.GetElapsedTime(t1 + shotTicks, t2).TotalMilliseconds;
                 stats.Add(stepMs, swapMs);
+                LibraryBench.AfterFrame(world, stepMs + swapMs);
+                stats.AddCoverage(renderer.LastList.Coverage);
                 long allocated = GC.GetAllocatedBytesForCurrentThread() - a0;
                 stats.AddAllocated(allocated);
                 frameLog?.Frame(f, stepMs - renderer.LastDrawMs, renderer.LastDrawMs, swapMs, allocated);
@@ -266,6 +270,7 @@ public static class DesktopApp
             NodeReport.WriteIfAsked(world, o, input.Column.X);
             if (bench && LibraryBench.Summary(world) is { } covered) Console.WriteLine(covered);
             if (bench && PlayBench.Summary(world) is { } played) Console.WriteLine(played);
+            if (bench && BoardBench.Summary(world) is { } opened) Console.WriteLine(opened);
             if (bench) Console.WriteLine(stats.Report("window (update = input, update, layout, draw list and GPU submit; draw = flush and swap)"));
             if (bench && o.World.Extra.TryGetValue("bench-log", out var logPath)) File.WriteAllLines(logPath, stats.Lines());
             return folderProblem != null ? ExitCodeFor(folderProblem) : exitCode;
@@ -305,12 +310,33 @@ public static class DesktopApp
         }
     }
 
+    /// <summary>
+    /// The floor of the start-up harness (--bare-window-bench): the same window, opened the same
+    /// way, showing one cleared frame and nothing else; then the time from the process start.
+    /// </summary>
+    static int BareWindow(DesktopOptions o)
+    {
+        RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        RL.SetConfigFlags(Raylib_cs.ConfigFlags.ResizableWindow);
+        RL.InitWindow(o.Width, o.Height, "Tessera");
+        if (!RL.IsWindowReady()) return 4;
+        RL.BeginDrawing();
+        Color32 bg = Tessera.Game.Shell.Theme.Background;
+        RL.ClearBackground(new Raylib_cs.Color(bg.r, bg.g, bg.b, bg.a));
+        RL.EndDrawing();
+        Console.WriteLine(StartupReport.Line(1, "bare window: first frame shown"));
+        RL.CloseWindow();
+        return 0;
+    }
+
     /// <summary>Runs without a window: frames are stepped and their draw lists built, but nothing reaches a GPU.</summary>
     static int RunHeadless(DesktopOptions o, InputScript? script)
     {
         o.World.SettleBackgroundWork = o.BenchFrames <= 0;
-        using var world = new World(o.World);
+        var world = new World(o.World);
+        // Let go of the log file after the world, as in a window run.
         using var logToFile = LogFile.Open(world);
+        using var _world = world;
         UseCameraImage(world, o);
         var column = PortraitColumn.For(o.Width, o.Height);
         world.Input.ScreenWidth = column.Width;
@@ -332,11 +358,14 @@ public static class DesktopApp
             long allocated = GC.GetAllocatedBytesForCurrentThread() - a0;
             stats.AddAllocated(allocated);
             stats.Add(total - drawer.LastMs, drawer.LastMs);
+            LibraryBench.AfterFrame(world, total);
+            stats.AddCoverage(drawer.Coverage);
             frameLog?.Frame(f, total - drawer.LastMs, drawer.LastMs, 0, allocated);
         }
         NodeReport.WriteIfAsked(world, o, column.X);
         if (bench && LibraryBench.Summary(world) is { } covered) Console.WriteLine(covered);
         if (bench && PlayBench.Summary(world) is { } played) Console.WriteLine(played);
+        if (bench && BoardBench.Summary(world) is { } opened) Console.WriteLine(opened);
         if (bench) Console.WriteLine(stats.Report("headless (draw = building the draw list)"));
         if (bench && o.World.Extra.TryGetValue("bench-log", out var logPath)) File.WriteAllLines(logPath, stats.Lines());
         return 0;
@@ -346,6 +375,9 @@ public static class DesktopApp
     {
         readonly DrawList _list = new();
         public double LastMs;
+        public double Coverage => _list.Coverage;
+        // As the window clears to the background, so the figures (drawn area) match it.
+        public HeadlessDrawer() => _list.ClearColor = Tessera.Game.Shell.Theme.Background;
         public void DrawFrame(World world)
         {
             long t0 = Stopwatch.GetTimestamp();
@@ -363,17 +395,18 @@ public static class DesktopApp
 internal static class StartupReport
 {
     public const string Option = "startup-bench";
+    public const string BareOption = "bare-window-bench";
 
     public static bool MainSceneShown(World world) =>
         Tessera.Game.Shell.LoadingTrace.For(world).Steps.Contains("main scene started");
 
-    public static string Line(int frames)
+    public static string Line(int frames, string? what = null)
     {
         var now = DateTime.UtcNow;
         double fromProcess = (now - Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalMilliseconds;
         string fromLaunch = "";
         if (long.TryParse(Environment.GetEnvironmentVariable("TESSERA_LAUNCH_NS"), out long ns))
             fromLaunch = $", from launch {(now - DateTime.UnixEpoch.AddTicks(ns / 100)).TotalMilliseconds:F0} ms";
-        return $"startup: main scene shown after {frames} frames; from process start {fromProcess:F0} ms{fromLaunch}";
+        return $"startup: {what ?? $"main scene shown after {frames} frames"}; from process start {fromProcess:F0} ms{fromLaunch}";
     }
 }

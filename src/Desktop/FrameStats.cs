@@ -30,6 +30,16 @@ public sealed class FrameStats
         _allocated.Add(bytes);
     }
 
+    readonly List<double> _coverage = new();
+    bool _openingCovered;
+
+    /// <summary>Screen areas the frame's quads covered (see DrawList.Coverage).</summary>
+    public void AddCoverage(double areas)
+    {
+        if (!_openingCovered) { _openingCovered = true; return; }
+        _coverage.Add(areas);
+    }
+
     readonly List<double> _build = new(), _execute = new(), _flush = new();
 
     /// <summary>Parts of the draw inside the update figure: draw list, GPU submission, batch flush.</summary>
@@ -62,6 +72,7 @@ public sealed class FrameStats
                $"  after the first {WarmUp} frames: median {F(Median(steady))} ms, p99 {F(Percentile(steady, 0.99))} ms, max {F(steady.DefaultIfEmpty(0).Max())} ms, frames over 16 ms: {steady.Count(t => t > 16.0)}\n" +
                $"  update median {F(Median(_update))} ms (max {F(_update.DefaultIfEmpty(0).Max())}), draw median {F(Median(_draw))} ms (max {F(_draw.DefaultIfEmpty(0).Max())})" +
                (_allocated.Count > 0 ? $"\n  allocated per frame: median {Median(_allocated):0} B, mean {_allocated.Average():0} B, max {_allocated.Max():0} B; after the first {WarmUp} frames: median {Median(_allocated.Skip(WarmUp).ToList()):0} B, mean {_allocated.Skip(WarmUp).DefaultIfEmpty(0).Average():0} B, max {_allocated.Skip(WarmUp).DefaultIfEmpty(0).Max():0} B" : "") +
+               (_coverage.Count > 0 ? $"\n  drawn area (screen areas covered by quads) per frame after the first {WarmUp}: median {F(Median(_coverage.Skip(WarmUp).ToList()))}, mean {F(_coverage.Skip(WarmUp).DefaultIfEmpty(0).Average())}, max {F(_coverage.Skip(WarmUp).DefaultIfEmpty(0).Max())}" : "") +
                (_build.Count > 0 ? $"\n  inside update: draw list median {F(Median(_build))} ms, GPU submit {F(Median(_execute))} ms, batch flush {F(Median(_flush))} ms" : "");
     }
 }

@@ -21,7 +21,69 @@ public sealed class LibraryBench : Component
         // Made before the loading scene hands over to the main scene: it must outlive that change.
         var node = new Node(world, "LibraryBench");
         node.DontDestroyOnLoad();
-        node.AddComponent<LibraryBench>();
+        world.GetStatic(() => new Current()).Bench = node.AddComponent<LibraryBench>();
+    }
+
+    /// <summary>The harness of a world, for the frame loop to tell it each frame's time.</summary>
+    sealed class Current { public LibraryBench? Bench; }
+    // Per frame once the library is up: the frame's work and the cards made by its end.
+    readonly List<(int frame, double ms, int cards)> _frameTimes = new();
+    int _cardsAtLastFrame = -1, _hostFrame;
+    long _heapAtStart = -1;
+    int _cardsAtHeapStart;
+
+    /// <summary>Called by the frame loop after every frame with the frame's work (update and draw, without the wait).</summary>
+    public static void AfterFrame(World world, double ms)
+    {
+        var b = world.GetStatic(() => new Current()).Bench;
+        if (b == null || b.IsDestroyed) return;
+        b._hostFrame++;
+        var lib = UILibrary.uiLibraryOf(world);
+        if (lib == null || !lib.IsShow()) return;
+        int cards = lib.mCards[UILibrary.AllCategory].Count;
+        b._frameTimes.Add((b._hostFrame - 1, ms, cards));
+        if (b._heapAtStart < 0)
+        {
+            // After the frame is measured: a full collection, to read what the made cards keep alive.
+            b._heapAtStart = GC.GetTotalMemory(true);
+            b._cardsAtHeapStart = cards;
+        }
+        b._cardsAtLastFrame = cards;
+    }
+
+    /// <summary>Frame figures of the library: frames that made cards by how many there were already, and the memory each card keeps.</summary>
+    static string FrameFigures(LibraryBench b, int cardsNow)
+    {
+        var all = b._frameTimes;
+        if (all.Count == 0) return "";
+        var sb = new System.Text.StringBuilder();
+        var after = all.Skip(60).ToList();
+        if (after.Count > 0)
+        {
+            var sorted = after.Select(f => f.ms).OrderBy(x => x).ToList();
+            var worst = after.MaxBy(f => f.ms);
+            sb.Append(FormattableString.Invariant($"  frames once the library is up (after its first 60): {after.Count}, median {sorted[sorted.Count / 2]:0.000} ms, p99 {sorted[(int)(sorted.Count * 0.99)]:0.00} ms, max {worst.ms:0.00} ms (frame {worst.frame}, {worst.cards} cards), over 8 ms: {after.Count(f => f.ms > 8)}, over 16 ms: {after.Count(f => f.ms > 16)}\n"));
+            sb.Append("  frames over 8 ms (frame: ms): " + string.Join(" ", after.Where(f => f.ms > 8).Select(f => FormattableString.Invariant($"{f.frame}:{f.ms:0.0}"))) + "\n");
+        }
+        // A frame that made cards (the count grew since the frame before), by the cards made before it.
+        var batches = new List<(int before, double ms)>();
+        for (int i = 1; i < all.Count; i++)
+            if (all[i].cards > all[i - 1].cards) batches.Add((all[i - 1].cards, all[i].ms));
+        sb.Append("  frames that made cards, by the cards made before them:");
+        foreach (var (lo, hi) in new[] { (0, 1000), (1000, 2000), (4500, 5500), (9000, 10000), (10000, int.MaxValue) })
+        {
+            var band = batches.Where(x => x.before >= lo && x.before < hi).Select(x => x.ms).OrderBy(x => x).ToList();
+            if (band.Count == 0) continue;
+            string name = hi == int.MaxValue ? FormattableString.Invariant($"{lo:N0} and more") : FormattableString.Invariant($"{lo:N0}-{hi:N0}");
+            sb.Append(FormattableString.Invariant($" {name}: {band.Count} frames, median {band[band.Count / 2]:0.000} ms, max {band[^1]:0.00} ms;"));
+        }
+        sb.Append('\n');
+        if (b._heapAtStart >= 0 && cardsNow > b._cardsAtHeapStart)
+        {
+            long heap = GC.GetTotalMemory(true);
+            sb.Append(FormattableString.Invariant($"  managed heap after full collections: {b._heapAtStart / 1048576.0:0.0} MB with {b._cardsAtHeapStart} cards, {heap / 1048576.0:0.0} MB with {cardsNow}: {(heap - b._heapAtStart) / 1024.0 / (cardsNow - b._cardsAtHeapStart):0.00} KB per card made\n"));
+        }
+        return sb.ToString();
     }
 
     /// <summary>What the run covered, printed with the frame figures.</summary>
@@ -34,7 +96,7 @@ public sealed class LibraryBench : Component
         int holding = cards.Count(c => c.HoldsImage), content = cards.Count(c => c.mContent.ActiveSelf);
         long releases = cards.Sum(c => (long)c.ImageReleases);
         int n = Math.Max(bench._sampled, 1);
-        return $"library harness: {cards.Count} cards in the \"All\" list of {lib.mAllPics.Count} pictures, {bench.Sweeps} sweeps (down or up); the library was up from frame {bench._shownAt}\n" +
+        return FrameFigures(bench, cards.Count) + $"library harness: {cards.Count} cards in the \"All\" list of {lib.mAllPics.Count} pictures, {bench.Sweeps} sweeps (down or up); the library was up from frame {bench._shownAt}\n" +
                $"  per frame: Update calls mean {bench._updates / (double)n:0.0} (max {bench._maxUpdates}), cards checked mean {bench._checks / (double)n:0.0} (max {bench._maxChecks})\n" +
                $"  images loaded {CardImageBudget.For(world).Total} (max {bench._maxLoads} in a frame), released {releases}; at the end {holding} cards hold an image, {content} show their content; " +
                $"gen0/1/2 collections {GC.CollectionCount(0) - bench._gc0}/{GC.CollectionCount(1) - bench._gc1}/{GC.CollectionCount(2) - bench._gc2}, pause {(GC.GetTotalPauseDuration() - bench._pause).TotalMilliseconds:0.0} ms, dispatch lists made {world.FrameCounts.DispatchRebuilds}\n" +

@@ -145,15 +145,22 @@ public sealed class PlayBench : Component
     /// <summary>The process's largest resident set so far (VmHWM), as the kernel reports it.</summary>
     static string PeakMemoryText()
     {
+        long kb = MemoryKb("VmHWM:");
+        return kb < 0 ? "unknown" : FormattableString.Invariant($"{kb / 1024.0:0.0} MB");
+    }
+
+    /// <summary>A memory line of /proc/self/status ("VmHWM:", "VmRSS:") in kB, or -1.</summary>
+    internal static long MemoryKb(string field)
+    {
         try
         {
             foreach (var line in File.ReadLines("/proc/self/status"))
-                if (line.StartsWith("VmHWM:", StringComparison.Ordinal)
-                    && long.TryParse(line[6..].Trim().Split(' ')[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out long kb))
-                    return FormattableString.Invariant($"{kb / 1024.0:0.0} MB");
+                if (line.StartsWith(field, StringComparison.Ordinal)
+                    && long.TryParse(line[field.Length..].Trim().Split(' ')[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out long kb))
+                    return kb;
         }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
-        return "unknown";
+        return -1;
     }
 }

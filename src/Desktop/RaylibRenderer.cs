@@ -25,7 +25,7 @@ internal sealed unsafe class GpuTextures : IDisposable
     }
 
     readonly Dictionary<int, Entry> _entries = new();
-    Color32[] _scratch = new Color32[1024];
+    byte[] _scratch = new byte[4096];
     int _sweepCountdown = 300;
     public long BytesUploaded { get; private set; }
     public int Uploads { get; private set; }
@@ -35,31 +35,34 @@ internal sealed unsafe class GpuTextures : IDisposable
     {
         if (tex.IsDestroyed) return null;
         _entries.TryGetValue(tex.Id, out var e);
-        if (tex.TakeUpload(out var region, out bool full, out var pixels))
+        if (tex.TakeUploadBytes(out var region, out bool full, out var data))
         {
+            int bpp = tex.BytesPerTexel;
+            // Single-channel textures are drawn as their grey (raylib shows a grayscale texture as r, r, r, 1).
+            var format = bpp == 1 ? Raylib_cs.PixelFormat.UncompressedGrayscale : Raylib_cs.PixelFormat.UncompressedR8G8B8A8;
             if (full || e == null)
             {
                 if (e != null) RL.UnloadTexture(e.Gpu);
                 uint id;
-                fixed (Color32* p = pixels)
-                    id = Rlgl.LoadTexture(p, tex.width, tex.height, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, 1);
-                var gpu = new GpuTexture { Id = id, Width = tex.width, Height = tex.height, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
+                fixed (byte* p = data)
+                    id = Rlgl.LoadTexture(p, tex.width, tex.height, format, 1);
+                var gpu = new GpuTexture { Id = id, Width = tex.width, Height = tex.height, Mipmaps = 1, Format = format };
                 e ??= new Entry { Source = new WeakReference<Engine.Texture2D>(tex) };
                 e.Gpu = gpu;
                 e.Filter = (FilterMode)(-1);
                 _entries[tex.Id] = e;
-                BytesUploaded += (long)tex.width * tex.height * 4;
+                BytesUploaded += (long)tex.width * tex.height * bpp;
             }
             else
             {
-                int n = region.Width * region.Height;
-                if (_scratch.Length < n) _scratch = new Color32[Math.Max(n, _scratch.Length * 2)];
+                int rowBytes = region.Width * bpp, n = rowBytes * region.Height;
+                if (_scratch.Length < n) _scratch = new byte[Math.Max(n, _scratch.Length * 2)];
                 // Rows are stored bottom first, as the GPU texture is: copy the region row by row.
                 for (int row = 0; row < region.Height; row++)
-                    pixels.Slice(region.X + (region.Y + row) * tex.width, region.Width).CopyTo(_scratch.AsSpan(row * region.Width, region.Width));
-                fixed (Color32* p = _scratch)
+                    data.Slice((region.X + (region.Y + row) * tex.width) * bpp, rowBytes).CopyTo(_scratch.AsSpan(row * rowBytes, rowBytes));
+                fixed (byte* p = _scratch)
                     RL.UpdateTextureRec(e.Gpu, new Raylib_cs.Rectangle(region.X, region.Y, region.Width, region.Height), p);
-                BytesUploaded += (long)n * 4;
+                BytesUploaded += n;
             }
             Uploads++;
             tex.UploadDone();
@@ -71,6 +74,16 @@ internal sealed unsafe class GpuTextures : IDisposable
             RL.SetTextureFilter(e.Gpu, tex.filterMode == FilterMode.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear);
         }
         return e.Gpu;
+    }
+
+    readonly List<Engine.Texture2D> _queued = new();
+
+    /// <summary>Uploads the textures released from CPU memory since the last frame, so their copies go whether they are drawn or not.</summary>
+    public void UploadQueued(World world)
+    {
+        world.TakeQueuedUploads(_queued);
+        foreach (var t in _queued) if (!t.IsDestroyed && t.HasCpuCopy) Get(t);
+        _queued.Clear();
     }
 
     public void Sweep()
@@ -131,9 +144,14 @@ internal sealed class RaylibFonts : ITextMeasurer, IDisposable
         if (_fonts.TryGetValue((font, size), out var f)) return f ?? RL.GetFontDefault();
         RFont? loaded = null;
         var path = EnginePaths.SafeJoin(_resourcesDir, font.resourcePath);
-        if (path != null && File.Exists(path))
+        byte[]? data = null;
+        try { if (path != null && File.Exists(path)) data = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _log.Warning($"Font {path} could not be read: {e.Message}"); }
+        if (data != null)
         {
-            var rf = RL.LoadFontEx(path, size, Codepoints, Codepoints.Length);
+            // Read here and handed over as bytes: raylib opens files with the C library's narrow
+            // calls, which on Windows cannot reach a folder whose name is not in the system's code page.
+            var rf = RL.LoadFontFromMemory(Path.GetExtension(path!).ToLowerInvariant(), data, size, Codepoints, Codepoints.Length);
             if (rf.GlyphCount > 0)
             {
                 RL.SetTextureFilter(rf.Texture, Raylib_cs.TextureFilter.Bilinear);
@@ -233,7 +251,9 @@ internal sealed class RaylibRenderer : IFrameDrawer, IScreenCapture, IDisposable
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         BeginFrame();
+        Textures.UploadQueued(world);
         long tb = System.Diagnostics.Stopwatch.GetTimestamp();
+        _list.ClearColor = Background;
         _list.Build(world);
         LastBuildMs = System.Diagnostics.Stopwatch.GetElapsedTime(tb).TotalMilliseconds;
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();

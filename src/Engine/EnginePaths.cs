@@ -33,6 +33,9 @@ public sealed class EnginePaths : IDisposable
     /// </summary>
     static FileStream TakeDataFolder(string dir)
     {
+        // A link is told as one: one into a folder that is gone (a drive not mounted) is no file.
+        if (new FileInfo(dir).LinkTarget is { } link && !Directory.Exists(dir))
+            throw new DataFolderUnusableException(dir, $"it is a link to {link}, which leads to no folder");
         if (File.Exists(dir)) throw new DataFolderUnusableException(dir, "it is a file, not a folder");
         try { Directory.CreateDirectory(dir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -56,7 +59,9 @@ public sealed class EnginePaths : IDisposable
             // Only a folder that can be written can be in use by another copy: a read-only disk or
             // missing rights fail here too, and must not be reported as another copy.
             if (WriteProblem(dir) is { } cannot) throw new DataFolderUnusableException(dir, $"it cannot be written: {cannot}");
-            if (e is UnauthorizedAccessException) throw new DataFolderUnusableException(dir, $"its lock file .lock cannot be opened ({e.Message})");
+            // A copy holding the folder holds an existing lock file: a lock that is a link into a
+            // missing folder or a loop of links fails to open too, and is no other copy.
+            if (e is UnauthorizedAccessException || !LeadsToAFile(lockPath)) throw new DataFolderUnusableException(dir, $"its lock file .lock cannot be opened ({e.Message})");
             throw new DataFolderInUseException(dir);
         }
         // An existing lock file may open in a folder where nothing new can be made.
@@ -66,6 +71,18 @@ public sealed class EnginePaths : IDisposable
             throw new DataFolderUnusableException(dir, $"it cannot be written: {problem}");
         }
         return lockFile;
+    }
+
+    /// <summary>Whether <paramref name="path"/> is a file, or a link that ends at one.</summary>
+    static bool LeadsToAFile(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.LinkTarget == null) return info.Exists;
+            return File.ResolveLinkTarget(path, returnFinalTarget: true) is { Exists: true } target && target is not DirectoryInfo;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
     /// <summary>Why a new file cannot be made in <paramref name="dir"/>, or null when one can (it is removed again).</summary>

@@ -41,6 +41,16 @@ public sealed class Node
         }
     }
     long _transformStamp;
+    // Live components with a frame method (Update, FixedUpdate, LateUpdate) in this subtree, this
+    // node's own included: the world's per-frame lists change only when such a component comes,
+    // goes or moves, not when a batch of cards without any arrives.
+    int _frameBelow;
+
+    void AddFrameBelow(int delta)
+    {
+        for (var n = this; n != null; n = n._parent) n._frameBelow += delta;
+        World.FrameSetVersion++;
+    }
 
     // Layout bookkeeping: the canvas lays out only what changed since its last pass.
     /// <summary>This node's own layout (its group, its size fitter) has to run again.</summary>
@@ -49,6 +59,10 @@ public sealed class Node
     internal bool LayoutBelowDirty = true;
     /// <summary>The text measurer's version the last layout pass from this node saw.</summary>
     internal int LayoutMetricsVersion = -1;
+    /// <summary>The parent's layout group has looked at this node: its changes bump the parent's <see cref="LayoutChildrenVersion"/>.</summary>
+    internal bool LayoutCollected;
+    /// <summary>Changes whenever a child a layout group has seen changes, goes or moves; children appended do not change it.</summary>
+    internal int LayoutChildrenVersion;
 
     public Node(string name = "Node", Node? parent = null) : this(parent?.World ?? World.Current, name, parent) { }
 
@@ -155,6 +169,7 @@ public sealed class Node
             list.Remove(this);
             list.Insert(Math.Clamp(value, 0, list.Count), this);
             World.ComponentSetVersion++;
+            if (_frameBelow > 0) World.FrameSetVersion++; // the order of frame calls follows the tree
             UI.LayoutRebuilder.MarkDirty(this, true);
             Touch();
         }
@@ -172,9 +187,16 @@ public sealed class Node
             if (p == this) throw new InvalidOperationException("A node cannot become its own descendant.");
         bool wasActive = ActiveInHierarchy;
         UI.LayoutRebuilder.MarkDirty(this, true); // the old parent loses a child
+        int frame = _frameBelow;
+        if (frame > 0) for (var p = _parent; p != null; p = p._parent) p._frameBelow -= frame;
         if (_parent != null) _parent._children.Remove(this); else World.Roots.Remove(this);
         _parent = parent;
         if (parent != null) parent._children.Add(this); else World.Roots.Add(this);
+        if (frame > 0)
+        {
+            for (var p = _parent; p != null; p = p._parent) p._frameBelow += frame;
+            World.FrameSetVersion++;
+        }
         World.ComponentSetVersion++;
         RefreshChainActive();
         UI.LayoutRebuilder.MarkDirty(this, true);
@@ -274,9 +296,27 @@ public sealed class Node
         component.Attach(this);
         _components.Add(component);
         World.ComponentSetVersion++;
+        if (component.FrameCalls != 0) AddFrameBelow(1);
         UI.LayoutRebuilder.MarkDirty(this, true);
         if (ActiveInHierarchy) component.OnBecameActive();
         return component;
+    }
+
+    /// <summary>The node's rectangle (its first live RectTransform), kept at hand: layouts and rectangles ask for it all the time.</summary>
+    internal UI.RectTransform? Rect
+    {
+        get
+        {
+            if (_rect is { IsDestroyed: false } r) return r;
+            return _rect = GetComponentScan<UI.RectTransform>();
+        }
+    }
+    UI.RectTransform? _rect;
+
+    T? GetComponentScan<T>() where T : class
+    {
+        foreach (var c in _components) if (c is T t && !c.IsDestroyed) return t;
+        return null;
     }
 
     public T? GetComponent<T>() where T : class
@@ -330,7 +370,7 @@ public sealed class Node
 
     internal void RemoveComponent(Component c)
     {
-        _components.Remove(c);
+        if (_components.Remove(c) && c.FrameCalls != 0) AddFrameBelow(-1);
         World.ComponentSetVersion++;
         UI.LayoutRebuilder.MarkDirty(this, true);
     }
@@ -338,7 +378,7 @@ public sealed class Node
     /// <summary>Components with an Update, FixedUpdate or LateUpdate of their own, in tree order, one list per method.</summary>
     internal void CollectFrameComponents(List<Component>[] into)
     {
-        if (IsDestroyed) return;
+        if (IsDestroyed || _frameBelow == 0) return; // a subtree without any (a card) is not walked
         foreach (var c in _components)
         {
             if (c.IsDestroyed) continue;
@@ -379,6 +419,8 @@ public sealed class Node
         if (IsDestroyed || _destroying) return;
         _destroying = true;
         foreach (var child in _children.ToArray()) child.DestroyImmediate();
+        // What is left below is this node's own: the children took theirs away as they went.
+        if (_frameBelow > 0) AddFrameBelow(-_frameBelow);
         bool wasActive = ActiveInHierarchy;
         foreach (var c in _components.ToArray()) c.DestroyInternal(wasActive);
         IsDestroyed = true;

@@ -222,9 +222,18 @@ public sealed class PathRules
             if (string.IsNullOrEmpty(target)) { done.Add(part); continue; }
             if (++links > 40) return null;
             // The target is read against the folder holding the link, then walked like the rest.
-            target = WithoutDevicePrefix(target);
+            var asWritten = target;
+            target = WithoutDevicePrefix(target, out bool device);
             if (SplitRoot(target, out var targetRoot, out var targetRest))
             {
+                root = targetRoot;
+                done.Clear();
+            }
+            // A volume or device named without a drive ("\\?\Volume{...}\", a folder's mount
+            // point): a root of its own, so only what goes through that same one can be inside.
+            else if (device || (IsWindows && target.Length >= 2 && IsSeparator(target[0]) && IsSeparator(target[1])))
+            {
+                if (!DeviceRoot(asWritten, out targetRoot, out targetRest)) return null;
                 root = targetRoot;
                 done.Clear();
             }
@@ -245,17 +254,33 @@ public sealed class PathRules
         rest.Split(IsWindows ? ['\\', '/'] : ['/'], StringSplitOptions.RemoveEmptyEntries);
 
     // Links on Windows may store their target in the system's own long form.
-    string WithoutDevicePrefix(string target)
+    string WithoutDevicePrefix(string target, out bool device)
     {
+        device = false;
         if (!IsWindows) return target;
         foreach (var prefix in new[] { @"\\?\", @"\??\" })
             if (target.StartsWith(prefix, StringComparison.Ordinal))
             {
+                device = true;
                 var rest = target[prefix.Length..];
                 if (rest.StartsWith(@"UNC\", StringComparison.OrdinalIgnoreCase)) return @"\\" + rest[4..];
                 return rest;
             }
         return target;
+    }
+
+    // "\\?\NAME\rest", "\??\NAME\rest" and "\\.\NAME\rest" as the root "\\?\NAME\" (one spelling,
+    // so the same volume compares equal) and the rest; false for anything else.
+    bool DeviceRoot(string target, out string root, out string rest)
+    {
+        root = rest = "";
+        if (!IsWindows || target.Length < 4 || !IsSeparator(target[0]) || !IsSeparator(target[3])
+            || !((target[1] == '?' && target[2] == '?') || (IsSeparator(target[1]) && target[2] is '?' or '.'))) return false;
+        var parts = target[4..].Split(['\\', '/'], 2);
+        if (!IsValidName(parts[0])) return false;
+        root = @"\\?\" + parts[0] + "\\";
+        rest = parts.Length > 1 ? parts[1] : "";
+        return true;
     }
 
     static string? NoLink(string path) => null;

@@ -15,6 +15,16 @@ internal static class SettingsSalvage
     /// <summary>The rows read back, and how many the file seemed to hold (read or not; at least as many as were read).</summary>
     public sealed record Salvaged(Dictionary<string, SettingsStore.Entry> Rows, int Found);
 
+    /// <summary>
+    /// The folder the copies are read in: the shared temporary folder, so it is the player's alone
+    /// (a kill can leave the copy of their progress behind there).
+    /// </summary>
+    internal static void MakeWorkFolder(string work)
+    {
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(work); // the temporary folder is the user's own there
+        else Directory.CreateDirectory(work, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+    }
+
     public static Salvaged ReadWhatIsLeft(string damagedFile, Logger log)
     {
         var rows = new Dictionary<string, SettingsStore.Entry>(StringComparer.Ordinal);
@@ -23,7 +33,7 @@ internal static class SettingsSalvage
         int cells = 0;
         try
         {
-            Directory.CreateDirectory(work);
+            MakeWorkFolder(work);
             var copy = Path.Combine(work, "settings.db");
             File.Copy(damagedFile, copy);
             byte[]? walBytes = null;

@@ -46,6 +46,19 @@ public sealed class SettingsStore : IDisposable
         return store;
     }
 
+    /// <summary>As <see cref="Open(string, Logger, int)"/>, telling <paramref name="replaceStep"/> of each step that puts a damaged file's replacement in place (a test stops the start there).</summary>
+    internal static SettingsStore Open(string path, Logger log, Action<string> replaceStep)
+    {
+        var store = new SettingsStore(path, log, DefaultBusyTimeoutMs) { _replaceStep = replaceStep };
+        store.OpenFile();
+        return store;
+    }
+
+    Action<string>? _replaceStep;
+
+    // What SQLite keeps beside a database file: its write-ahead log, its shared memory, a rollback journal.
+    static readonly string[] Sides = ["-wal", "-shm", "-journal"];
+
     // The replacement of a damaged file is written here in full before the damaged file is set aside.
     string ReplacementPath => FilePath + ".new";
 
@@ -58,7 +71,15 @@ public sealed class SettingsStore : IDisposable
             // replacement in place: take the replacement. With the damaged file still in place,
             // the replacement may be unfinished: drop it, the damaged file is read again.
             if (File.Exists(FilePath)) File.Delete(replacement);
-            else File.Move(replacement, FilePath!);
+            else
+            {
+                // A log still here is the damaged file's (the replacement has none, and holds what
+                // the log did): kept with the damaged file, never read into the replacement.
+                foreach (var side in Sides)
+                    if (File.Exists(FilePath + side))
+                        File.Move(FilePath + side, (OwnerWithout(side) ?? AsideName()) + side);
+                File.Move(replacement, FilePath!);
+            }
         }
         if (File.Exists(replacement + "-journal")) File.Delete(replacement + "-journal");
         var folders = SetAsideFolders();
@@ -112,10 +133,18 @@ public sealed class SettingsStore : IDisposable
                 return;
             }
             var aside = AsideName();
-            // Its log first: a log left beside the replacement would be read into it.
-            foreach (var side in new[] { "-wal", "-shm" })
-                if (File.Exists(FilePath + side)) File.Move(FilePath + side, aside + side);
+            // The file first: from then on a stopped start takes the finished replacement (and
+            // moves the log after the file). Moved the other way round, a stop between the two
+            // would leave the file without its log, and the next start would read it so, dropping
+            // the replacement that holds the log's rows.
             File.Move(FilePath!, aside);
+            _replaceStep?.Invoke("damaged file aside");
+            foreach (var side in Sides)
+                if (File.Exists(FilePath + side))
+                {
+                    File.Move(FilePath + side, aside + side);
+                    _replaceStep?.Invoke(side + " aside");
+                }
             File.Move(replacement, FilePath!);
             _values.Clear();
             Connect();
@@ -142,6 +171,20 @@ public sealed class SettingsStore : IDisposable
         }
         catch (SqliteException) { }
         return _values.Count;
+    }
+
+    /// <summary>
+    /// The newest damaged file set aside without its <paramref name="side"/> file (the one a stopped
+    /// start left in place belongs to it); null when there is none.
+    /// </summary>
+    string? OwnerWithout(string side)
+    {
+        var dir = Path.GetDirectoryName(FilePath!)!;
+        var name = Path.GetFileName(FilePath!) + ".damaged-";
+        return Directory.EnumerateFiles(dir, name + "*")
+            .Where(f => !Sides.Any(s => f.EndsWith(s, StringComparison.Ordinal)) && !Path.Exists(f + side))
+            .OrderByDescending(File.GetLastWriteTimeUtc)
+            .FirstOrDefault();
     }
 
     /// <summary>A free name beside the settings file for a damaged one kept for the player.</summary>

@@ -1,7 +1,11 @@
 namespace Tessera.Engine;
 
 public enum FilterMode { Point, Bilinear, Trilinear }
-public enum TextureFormat { RGBA32, RGB24, ARGB32, Alpha8 }
+/// <summary>
+/// How a texture keeps its texels. Every format but <see cref="R8"/> keeps four bytes a texel;
+/// R8 keeps one grey byte a texel (a quarter of the memory), read back as that grey, opaque.
+/// </summary>
+public enum TextureFormat { RGBA32, RGB24, ARGB32, Alpha8, R8 }
 
 /// <summary>Integer rectangle of texels: x, y from the bottom-left, width and height.</summary>
 public readonly record struct RectInt(int X, int Y, int Width, int Height)
@@ -19,13 +23,28 @@ public readonly record struct RectInt(int X, int Y, int Width, int Height)
 }
 
 /// <summary>
-/// A 2D texture of 32-bit RGBA pixels, bottom row first (index = x + y * width). Changes are
-/// made on the CPU copy and published by <see cref="Apply"/>, which bumps <see cref="Version"/>
+/// A 2D texture of 32-bit RGBA pixels, bottom row first (index = x + y * width), or of one grey
+/// byte a texel (<see cref="TextureFormat.R8"/>: colours written are kept as their grey). Changes
+/// are made on the CPU copy and published by <see cref="Apply"/>, which bumps <see cref="Version"/>
 /// and remembers the changed region so a drawing backend re-uploads only that.
 /// </summary>
 public sealed class Texture2D
 {
     Color32[]? _pixels;
+    byte[]? _grey;          // the texels of an R8 texture (then _pixels stays null); from GreyPool, maybe longer than the texels
+    /// <summary>
+    /// Single-channel textures are mostly written once and let go of after their upload (a big
+    /// picture's number tiles, a megabyte each): their arrays go back to this pool for the next one,
+    /// rather than piling up as garbage until a full collection.
+    /// </summary>
+    static readonly System.Buffers.ArrayPool<byte> GreyPool = System.Buffers.ArrayPool<byte>.Create(4 * 1024 * 1024, 8);
+
+    static byte[] RentGrey(int n)
+    {
+        var a = GreyPool.Rent(n);
+        Array.Clear(a, 0, n);
+        return a;
+    }
     RectInt _pendingDirty;   // changed since the last Apply
     RectInt _appliedDirty;   // published by Apply, not yet taken by the backend
     bool _fullUpload = true;
@@ -50,18 +69,41 @@ public sealed class Texture2D
         this.height = height;
         Format = format;
         MipMaps = mipChain;
-        _pixels = new Color32[width * height];
+        if (format == TextureFormat.R8) _grey = RentGrey(width * height);
+        else _pixels = new Color32[width * height];
     }
+
+    /// <summary>One grey byte a texel.</summary>
+    public bool IsSingleChannel => Format == TextureFormat.R8;
+    /// <summary>Bytes a texel takes in CPU memory and on its way to the GPU.</summary>
+    public int BytesPerTexel => IsSingleChannel ? 1 : 4;
 
     Color32[] Pixels
     {
         get
         {
-            if (!isReadable || _pixels == null)
+            if (!isReadable || (_pixels == null && _grey == null))
                 throw new InvalidOperationException($"Texture '{name}' is not readable: its CPU copy was released.");
+            if (_pixels == null)
+                throw new InvalidOperationException($"Texture '{name}' keeps one grey byte a texel: use GreySpan.");
             return _pixels;
         }
     }
+
+    Span<byte> Grey
+    {
+        get
+        {
+            if (!isReadable || _grey == null)
+                throw new InvalidOperationException($"Texture '{name}' is not readable: its CPU copy was released.");
+            return _grey.AsSpan(0, width * height);
+        }
+    }
+
+    /// <summary>The grey a single-channel texture keeps for a colour (Rec. 601 weights; a grey stays itself).</summary>
+    public static byte GreyOf(Color32 c) => (byte)((c.r * 299 + c.g * 587 + c.b * 114 + 500) / 1000);
+
+    static Color32 FromGrey(byte v) => new(v, v, v, 255);
 
     void MarkDirty(int x, int y, int w, int h) => _pendingDirty = _pendingDirty.Union(new RectInt(x, y, w, h));
 
@@ -69,7 +111,7 @@ public sealed class Texture2D
     {
         x = Math.Clamp(x, 0, width - 1);
         y = Math.Clamp(y, 0, height - 1);
-        return Pixels[x + y * width];
+        return IsSingleChannel ? FromGrey(Grey[x + y * width]) : Pixels[x + y * width];
     }
 
     public Color GetPixel(int x, int y) => GetPixel32(x, y);
@@ -79,19 +121,30 @@ public sealed class Texture2D
     public void SetPixel32(int x, int y, Color32 c)
     {
         if ((uint)x >= (uint)width || (uint)y >= (uint)height) return;
-        Pixels[x + y * width] = c;
+        if (IsSingleChannel) Grey[x + y * width] = GreyOf(c);
+        else Pixels[x + y * width] = c;
         MarkDirty(x, y, 1, 1);
     }
 
     /// <summary>A copy of every pixel, bottom row first.</summary>
-    public Color32[] GetPixels32() => (Color32[])Pixels.Clone();
+    public Color32[] GetPixels32()
+    {
+        if (!IsSingleChannel) return (Color32[])Pixels.Clone();
+        var g = Grey;
+        var res = new Color32[g.Length];
+        for (int i = 0; i < g.Length; i++) res[i] = FromGrey(g[i]);
+        return res;
+    }
 
     /// <summary>Direct access to the pixel array for fast loops; call <see cref="MarkAllDirty"/> after writing.</summary>
     public Span<Color32> PixelSpan => Pixels;
 
+    /// <summary>Direct access to a single-channel texture's grey bytes; call <see cref="MarkAllDirty"/> after writing.</summary>
+    public Span<byte> GreySpan => Grey;
+
     public Color[] GetPixels()
     {
-        var src = Pixels;
+        var src = GetPixels32();
         var res = new Color[src.Length];
         for (int i = 0; i < src.Length; i++) res[i] = src[i];
         return res;
@@ -101,7 +154,12 @@ public sealed class Texture2D
     {
         if (colors.Length != width * height)
             throw new ArgumentException($"SetPixels32 needs {width * height} pixels, got {colors.Length}.");
-        Array.Copy(colors, Pixels, colors.Length);
+        if (IsSingleChannel)
+        {
+            var g = Grey;
+            for (int i = 0; i < colors.Length; i++) g[i] = GreyOf(colors[i]);
+        }
+        else Array.Copy(colors, Pixels, colors.Length);
         MarkAllDirty();
     }
 
@@ -109,8 +167,16 @@ public sealed class Texture2D
     {
         if (colors.Length != width * height)
             throw new ArgumentException($"SetPixels needs {width * height} pixels, got {colors.Length}.");
-        var dst = Pixels;
-        for (int i = 0; i < colors.Length; i++) dst[i] = colors[i];
+        if (IsSingleChannel)
+        {
+            var g = Grey;
+            for (int i = 0; i < colors.Length; i++) g[i] = GreyOf(colors[i]);
+        }
+        else
+        {
+            var dst = Pixels;
+            for (int i = 0; i < colors.Length; i++) dst[i] = colors[i];
+        }
         MarkAllDirty();
     }
 
@@ -119,9 +185,18 @@ public sealed class Texture2D
     {
         if (x < 0 || y < 0 || x + blockWidth > width || y + blockHeight > height || colors.Length < blockWidth * blockHeight)
             throw new ArgumentException("Pixel block lies outside the texture.");
-        var dst = Pixels;
-        for (int row = 0; row < blockHeight; row++)
-            Array.Copy(colors, row * blockWidth, dst, x + (y + row) * width, blockWidth);
+        if (IsSingleChannel)
+        {
+            var g = Grey;
+            for (int row = 0; row < blockHeight; row++)
+                for (int i = 0; i < blockWidth; i++) g[x + i + (y + row) * width] = GreyOf(colors[i + row * blockWidth]);
+        }
+        else
+        {
+            var dst = Pixels;
+            for (int row = 0; row < blockHeight; row++)
+                Array.Copy(colors, row * blockWidth, dst, x + (y + row) * width, blockWidth);
+        }
         MarkDirty(x, y, blockWidth, blockHeight);
     }
 
@@ -129,7 +204,8 @@ public sealed class Texture2D
 
     public void Fill(Color32 c)
     {
-        Array.Fill(Pixels, c);
+        if (IsSingleChannel) Grey.Fill(GreyOf(c));
+        else Array.Fill(Pixels, c);
         MarkAllDirty();
     }
 
@@ -142,20 +218,35 @@ public sealed class Texture2D
         if (makeNoLongerReadable)
         {
             isReadable = false;
+            var w = World.CurrentInFlow;
             // Nothing will upload it (no window: headless runs, tools): the copy is of no use.
-            if (World.CurrentInFlow is { } w && w.Drawer is not { UploadsTextures: true }) _pixels = null;
+            if (w != null && w.Drawer is not { UploadsTextures: true }) ReleaseCpuCopy();
+            // Uploaded at the next frame whether drawn or not, so the copy goes at once.
+            else if (w != null && HasCpuCopy) w.QueueUpload(this);
         }
     }
 
+    void ReleaseCpuCopy()
+    {
+        _pixels = null;
+        if (_grey != null) GreyPool.Return(_grey);
+        _grey = null;
+    }
+
     /// <summary>Whether the pixels are still held in CPU memory (readable, or waiting for their upload).</summary>
-    public bool HasCpuCopy => _pixels != null;
+    public bool HasCpuCopy => _pixels != null || _grey != null;
 
     /// <summary>Changes size and clears the pixels.</summary>
     public bool Reinitialize(int newWidth, int newHeight)
     {
         if (newWidth <= 0 || newHeight <= 0) return false;
         width = newWidth; height = newHeight;
-        _pixels = new Color32[newWidth * newHeight];
+        if (IsSingleChannel)
+        {
+            ReleaseCpuCopy();
+            _grey = RentGrey(newWidth * newHeight);
+        }
+        else _pixels = new Color32[newWidth * newHeight];
         isReadable = true;
         _pendingDirty = default; _appliedDirty = default;
         _fullUpload = true;
@@ -170,18 +261,33 @@ public sealed class Texture2D
     /// </summary>
     public bool TakeUpload(out RectInt region, out bool full, out ReadOnlySpan<Color32> pixels)
     {
+        if (IsSingleChannel) throw new InvalidOperationException($"Texture '{name}' keeps one grey byte a texel: use TakeUploadBytes.");
         pixels = _pixels;
+        return PendingUpload(out region, out full) && _pixels != null;
+    }
+
+    /// <summary>
+    /// <see cref="TakeUpload"/> for any format: the texels as they are kept, <see cref="BytesPerTexel"/>
+    /// bytes each (R, G, B, A for four; the grey for one), bottom row first.
+    /// </summary>
+    public bool TakeUploadBytes(out RectInt region, out bool full, out ReadOnlySpan<byte> data)
+    {
+        data = IsSingleChannel ? _grey.AsSpan(0, _grey == null ? 0 : width * height) : System.Runtime.InteropServices.MemoryMarshal.AsBytes(_pixels.AsSpan());
+        return PendingUpload(out region, out full) && HasCpuCopy;
+    }
+
+    bool PendingUpload(out RectInt region, out bool full)
+    {
         full = _fullUpload;
         region = full ? new RectInt(0, 0, width, height) : _appliedDirty;
-        if (!full && _appliedDirty.IsEmpty) return false;
-        return _pixels != null;
+        return full || !_appliedDirty.IsEmpty;
     }
 
     public void UploadDone()
     {
         _fullUpload = false;
         _appliedDirty = default;
-        if (!isReadable) _pixels = null; // the GPU copy is all that is needed now
+        if (!isReadable) ReleaseCpuCopy(); // the GPU copy is all that is needed now
     }
 
     /// <summary>Decodes PNG or JPEG bytes into this texture, replacing its size and pixels.</summary>
@@ -196,6 +302,7 @@ public sealed class Texture2D
     internal void AdoptPixels(Color32[] pixels, int newWidth, int newHeight)
     {
         if (pixels.Length != newWidth * newHeight) throw new ArgumentException("The pixel array does not match the size.");
+        if (IsSingleChannel) throw new InvalidOperationException($"Texture '{name}' keeps one grey byte a texel: decode into a colour texture.");
         width = newWidth; height = newHeight;
         _pixels = pixels;
         isReadable = true;
@@ -204,13 +311,14 @@ public sealed class Texture2D
         MarkAllDirty();
     }
 
-    public byte[] EncodeToPNG() => ImageCodec.EncodePng(Pixels, width, height);
-    public byte[] EncodeToJPG(int quality = 75) => ImageCodec.EncodeJpg(Pixels, width, height, quality);
+    public byte[] EncodeToPNG() => ImageCodec.EncodePng(IsSingleChannel ? GetPixels32() : Pixels, width, height);
+    public byte[] EncodeToJPG(int quality = 75) => ImageCodec.EncodeJpg(IsSingleChannel ? GetPixels32() : Pixels, width, height, quality);
 
     public Texture2D Clone()
     {
         var t = new Texture2D(width, height, Format, MipMaps) { name = name, filterMode = filterMode };
-        Array.Copy(Pixels, t._pixels!, _pixels!.Length);
+        if (IsSingleChannel) Grey.CopyTo(t.Grey);
+        else Array.Copy(Pixels, t._pixels!, _pixels!.Length);
         t.Apply();
         return t;
     }
@@ -218,7 +326,7 @@ public sealed class Texture2D
     public void Destroy()
     {
         IsDestroyed = true;
-        _pixels = null;
+        ReleaseCpuCopy();
         isReadable = false;
     }
 

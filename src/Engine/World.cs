@@ -87,6 +87,21 @@ public sealed class World : IDisposable
     /// <summary>Set by a drawing backend: something that draws frames (for example a window).</summary>
     public IFrameDrawer? Drawer { get; set; }
 
+    readonly List<Texture2D> _uploadQueue = new();
+
+    /// <summary>A texture whose CPU copy is to go: the drawer uploads it at its next frame, drawn or not.</summary>
+    internal void QueueUpload(Texture2D texture)
+    {
+        if (!_uploadQueue.Contains(texture)) _uploadQueue.Add(texture);
+    }
+
+    /// <summary>For a drawer: the textures released from CPU memory since its last call, to upload now (the list is emptied).</summary>
+    public void TakeQueuedUploads(List<Texture2D> into)
+    {
+        into.AddRange(_uploadQueue);
+        _uploadQueue.Clear();
+    }
+
     /// <summary>Raised after every frame's draw, before end-of-frame routines.</summary>
     public event Action? AfterDraw;
 
@@ -334,6 +349,10 @@ public sealed class World : IDisposable
 
     /// <summary>Bumped whenever a node or a component comes, goes or moves in the tree.</summary>
     internal int ComponentSetVersion;
+    /// <summary>Set while rectangles follow a change of their parent's size or pivot (see LayoutRebuilder.MarkDirty).</summary>
+    internal int LayoutFollowingParent;
+    /// <summary>Bumped whenever a component with a frame method comes, goes or moves in the tree (the per-frame lists follow it).</summary>
+    internal int FrameSetVersion;
     /// <summary>The last stamp handed to a node whose transform changed.</summary>
     internal long TransformStamps;
     int _phaseBufferVersion = -1;
@@ -356,11 +375,11 @@ public sealed class World : IDisposable
             lists = [new(), new(), new()];
             foreach (var r in Roots) r.CollectFrameComponents(lists);
         }
-        else if (_dispatchVersion != ComponentSetVersion)
+        else if (_dispatchVersion != FrameSetVersion)
         {
             foreach (var l in lists) l.Clear();
             foreach (var r in Roots) r.CollectFrameComponents(lists);
-            _dispatchVersion = ComponentSetVersion;
+            _dispatchVersion = FrameSetVersion;
             FrameCounts.DispatchRebuilds++;
         }
         var list = lists[(int)call];

@@ -144,8 +144,11 @@ public class CameraWindowTests(WindowFixture x)
         var notes = Path.Combine(dir, "notes.txt");
         File.WriteAllText(notes, "not a photo");
         var shot = Run("photo-bad-drop-painting", Path.Combine(dir, "data"), ["150 drop " + notes], "--open", "p0015_birthday_cake", "--frames", "200");
-        Assert.True(App.Near(shot.At(270, 380), Color.white, 4), $"message box: {shot.At(270, 380)}");
-        Assert.True(App.Near(shot.At(270, 590), Theme.Accent, 16), $"its OK button: {shot.At(270, 590)}");
+        // The box is as tall as its message, centred on the screen; its OK button below the text.
+        Assert.True(App.Near(shot.At(100, 480), Color.white, 4), $"message box: {shot.At(100, 480)}");
+        // What is under the box is dimmed (the first play's tutorial card is white).
+        Assert.True(shot.At(100, 700).r < 200, $"not dimmed below the box: {shot.At(100, 700)}");
+        Assert.True(Enumerable.Range(400, 200).Any(y => App.Near(shot.At(270, y), Theme.Accent, 16)), "no OK button in the message box");
         Assert.Empty(Directory.GetFiles(Path.Combine(dir, "data"), "import_image*"));
     }
 }

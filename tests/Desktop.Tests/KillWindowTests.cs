@@ -25,13 +25,19 @@ public class KillWindowTests(WindowFixture x)
     const int W = 540, H = 960;
 
     /// <summary>
-    /// The most painting a kill may cost, in seconds of the game's clock: the open picture's record
-    /// is written and flushed at most every <see cref="UIGame.SAVE_WHILE_PAINTING_SECONDS"/> while it
-    /// is painted, ahead of whatever else waits; a second more for the frame, the write and the
-    /// log's way to the test.
+    /// The README's promise: each cell is on the disk about two seconds after it is painted, at the
+    /// latest. Written here as the number the player reads, not taken from the game's own setting,
+    /// so a longer save interval fails this test instead of moving its bound.
+    /// </summary>
+    const double PromisedSeconds = 2;
+
+    /// <summary>
+    /// The most painting a kill may cost, in seconds: the promise, on the game's clock (a run of a
+    /// set length may step it slower than the wall clock), and half a second more for the frame,
+    /// the write and the log's way to the test.
     /// </summary>
     static double LossBound(double gameSecondsPerRealSecond) =>
-        UIGame.SAVE_WHILE_PAINTING_SECONDS / Math.Min(1, gameSecondsPerRealSecond) + 1;
+        PromisedSeconds / Math.Min(1, gameSecondsPerRealSecond) + 0.5;
 
     // ---- the process under test -----------------------------------------------------------------
 

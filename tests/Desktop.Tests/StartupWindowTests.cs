@@ -56,6 +56,12 @@ public class StartupWindowTests(WindowFixture x)
             }
         Assert.True(ink > 200, $"only {ink} dark pixels of text in the notice");
         Assert.True(accent > 500, $"no button in the notice ({accent})");
+        // The box is as tall as its message: a padding above the text, a short gap below it.
+        int gap = SmallDialogWindowTests.GapAboveButton(shot, 70, 470, 300, 700);
+        Assert.True(gap is >= 12 and <= 32, $"{gap} empty rows between the notice's text and its button");
+        int boxTop = Enumerable.Range(200, 400).First(y => App.Near(shot.At(80, y), C(Color.white)));
+        int textTop = Enumerable.Range(boxTop, 300).First(y => Enumerable.Range(70, 400).Count(px => shot.At(px, y).r + shot.At(px, y).g + shot.At(px, y).b < 450) >= 3);
+        Assert.True(textTop - boxTop <= 40, $"{textTop - boxTop} empty rows above the notice's text");
         Assert.Contains(Directory.GetFiles(data), f => Path.GetFileName(f).StartsWith("settings.db.damaged-", StringComparison.Ordinal));
     }
 
@@ -87,6 +93,7 @@ public class StartupWindowTests(WindowFixture x)
             for (int px = 40; px < 500; px += 2)
                 if (shot.At(px, y).r < 120) ink++;
         Assert.True(ink > 400, $"only {ink} dark pixels of text on the card");
+        AssertCardFitsItsMessage(shot);
 
         // A folder nobody may write in, whatever the user's rights (the kernel's own): the same screen.
         if (OperatingSystem.IsLinux() && Directory.Exists("/sys/kernel"))
@@ -97,6 +104,7 @@ public class StartupWindowTests(WindowFixture x)
             Assert.Contains("it cannot be written: there is no permission to write in it", u.StdErr);
             File.Copy(unwritable, Path.Combine(kept, "data-folder-unwritable.png"), overwrite: true);
             Assert.True(App.Near(App.Load(unwritable).At(40, 110), C(Color.white)), "the message's card");
+            AssertCardFitsItsMessage(App.Load(unwritable));
         }
 
         // Escape closes it at once; the exit code still says what happened. A lock that is a
@@ -121,6 +129,21 @@ public class StartupWindowTests(WindowFixture x)
             Assert.True(inUse.ExitCode == DesktopApp.ExitDataFolderInUse, $"exit {inUse.ExitCode}: {inUse.StdErr}");
             Assert.Contains("Another copy of Tessera is already using the data folder", inUse.StdErr);
         }
+    }
+
+    /// <summary>
+    /// The start-problem card is as tall as what it says: a short gap between the message and the
+    /// Close button, and the card's end (the background again) a padding below the button.
+    /// </summary>
+    static void AssertCardFitsItsMessage(App.Shot shot)
+    {
+        // 0.75 px per unit: the card spans x 16..524.
+        int gap = SmallDialogWindowTests.GapAboveButton(shot, 40, 500, 100, 940);
+        Assert.True(gap is >= 12 and <= 32, $"{gap} empty rows between the message and the Close button");
+        int bottom = -1;
+        for (int y = 100; y < 940; y++)
+            if (App.Near(shot.At(270, y), C(Theme.Accent), 10)) bottom = y;
+        Assert.True(App.Near(shot.At(40, bottom + 30), C(Theme.Background)), $"the card goes on below its button: {shot.At(40, bottom + 30)} at y {bottom + 30}");
     }
 
     [Fact]

@@ -10,7 +10,8 @@ namespace Tessera.Desktop.Tests;
 public sealed class WinePackage : IDisposable
 {
     public string Dir { get; } = App.TempDir();
-    public string Folder => Path.Combine(Dir, "tessera-win-x64");
+    /// <summary>Unzipped where a player might: a folder whose name is not plain ASCII (Windows' narrow file calls mangle it).</summary>
+    public string Folder => Path.Combine(Dir, "Игры", "tessera-win-x64");
     public string Prefix => Path.Combine(Dir, "prefix");
     public string Home => Path.Combine(Dir, "home");
     public string Wine { get; }
@@ -279,6 +280,7 @@ public class WineWindowTests(WindowFixture x, WinePackage wine, Xunit.Abstractio
             Assert.Contains(@"Data folder: C:\users\", log);
             Assert.DoesNotContain("showing a placeholder", log);
             Assert.DoesNotContain("Refused the file name", log);
+            Assert.DoesNotContain("using the built-in font", log);
         }
         finally
         {

@@ -24,6 +24,11 @@ public class DataFolderTests
             new("a file", t => { var p = Path.Combine(t, "data"); File.WriteAllText(p, "x"); return p; }, "it is a file, not a folder"),
             new("under a file", t => { var p = Path.Combine(t, "file"); File.WriteAllText(p, "x"); return Path.Combine(p, "data"); }, "it could not be created"),
             new("its lock a folder", t => { var p = Path.Combine(t, "data"); Directory.CreateDirectory(Path.Combine(p, ".lock")); return p; }, "its lock file .lock is a folder"),
+            new("a link to a folder that is gone", t => { var p = Path.Combine(t, "data"); Directory.CreateSymbolicLink(p, Path.Combine(t, "unmounted", "tessera")); return p; }, "it is a link to"),
+            new("a link to itself", t => { var p = Path.Combine(t, "data"); Directory.CreateSymbolicLink(p, p); return p; }, "it is a link to"),
+            // Links that cannot be opened are not another copy holding the folder.
+            new("its lock a link into a missing folder", t => LockLink(t, Path.Combine(t, "gone", "lock")), "its lock file .lock cannot be opened"),
+            new("its lock a link to itself", t => LockLink(t, ".lock"), "its lock file .lock cannot be opened"),
         };
         // A folder nobody may write in, whatever the user's rights: the kernel's own.
         if (OperatingSystem.IsLinux() && Directory.Exists("/sys/kernel"))
@@ -80,6 +85,14 @@ public class DataFolderTests
             foreach (var d in Directory.GetDirectories(tmp, "*", SearchOption.AllDirectories).Prepend(tmp))
                 SetMode(d, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         }
+    }
+
+    static string LockLink(string tmp, string target)
+    {
+        var p = Path.Combine(tmp, "data");
+        Directory.CreateDirectory(p);
+        File.CreateSymbolicLink(Path.Combine(p, ".lock"), target);
+        return p;
     }
 
     static void SetMode(string path, UnixFileMode mode)

@@ -72,6 +72,20 @@ public class PathRulesTests
     [InlineData("win", @"C:\data", @"C:\data\x", null)]                       // a drive, even its own
     [InlineData("win", @"C:\data", @"\\?\C:\x", null)]
     [InlineData("win", @"C:\data", @"\\server\share", @"C:\data\server\share")] // leading separators dropped, as on Unix
+    [InlineData("win", @"C:\data", @"\\.\C:\x", null)]
+    [InlineData("win", @"C:\data", @"\\?\UNC\server\share", null)]
+    [InlineData("win", @"C:\data", @"\??\C:\x", null)]
+    [InlineData("win", @"C:\data", @"a/b\..\..\c", @"C:\data\c")]               // both separators, and back inside
+    [InlineData("win", @"C:\data", @"a/b\..\..\..\c", null)]
+    [InlineData("win", @"C:\data", "a\u2215b.png", "C:\\data\\a\u2215b.png")]     // look like separators, are not
+    [InlineData("win", @"C:\data", "a\uFF0Fb\uFF3Cc.png", "C:\\data\\a\uFF0Fb\uFF3Cc.png")]
+    [InlineData("win", @"C:\data", "aux.tar.gz", null)]
+    [InlineData("win", @"C:\data", "Con", null)]
+    [InlineData("win", @"C:\data", "com0", null)]
+    [InlineData("win", @"C:\data", "gray/lpt1", null)]
+    [InlineData("win", @"C:\data", "x.png::$DATA", null)]
+    [InlineData("win", @"C:\data", "x.png:$DATA", null)]
+    [InlineData("win", @"c:\Data", "X.PNG", @"c:\Data\X.PNG")]
     [InlineData("win", @"C:\data", "a*.png", null)]
     [InlineData("win", @"C:\data", "a|b", null)]
     [InlineData("win", @"C:\data", "", null)]
@@ -98,6 +112,18 @@ public class PathRulesTests
     }
 
     [Fact]
+    public void Long_paths_are_joined_and_checked_like_short_ones()
+    {
+        // Past the old 260-character limit: no cut, no refusal for the length alone, still inside.
+        var deep = string.Join('\\', Enumerable.Repeat(new string('d', 40), 8));
+        var joined = PathRules.Windows.Join(@"C:\data", deep + @"\x.png");
+        Assert.Equal(@"C:\data\" + deep + @"\x.png", joined);
+        Assert.True(joined!.Length > 300);
+        Assert.Null(PathRules.Windows.Join(@"C:\data", deep + @"\" + string.Concat(Enumerable.Repeat(@"..\", 9)) + "x"));
+        Assert.True(PathRules.Windows.IsInside(@"C:\DATA", @"c:\data\" + deep));
+    }
+
+    [Fact]
     public void Unix_rules_join_as_the_framework_does()
     {
         // On Linux the running rules are the Unix ones and agree with System.IO.Path.
@@ -117,6 +143,12 @@ public class PathRulesTests
     [InlineData(@"C:\data\same\x.png", true)]     // same -> \\?\c:\DATA\sub (the long form, other case)
     [InlineData(@"C:\data\loop", false)]          // loop -> loop
     [InlineData(@"C:\data\root\data\x.png", true)] // root -> \ (the drive's root), then back in
+    [InlineData(@"C:\data\away\back\x.png", true)] // away -> D:\out, and D:\out\back -> C:\data\sub: out and in again
+    [InlineData(@"C:\data\away\x.png", false)]  // ... but D:\out itself is outside
+    [InlineData(@"C:\data\vol\x.png", false)]   // vol -> \\?\Volume{...}\: a volume by its name, no drive
+    [InlineData(@"C:\data\dev\x.png", false)]   // dev -> \\.\Volume{...}\
+    [InlineData(@"C:\data\global\x.png", false)] // global -> \??\GLOBALROOT\Device\HarddiskVolume2\data
+    [InlineData(@"C:\data\unc\x.png", false)]   // unc -> \\?\UNC\server\share
     public void Links_on_the_way_are_followed_under_windows_rules(string path, bool inside)
     {
         var links = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase)
@@ -128,11 +160,40 @@ public class PathRulesTests
             [@"C:\data\same"] = @"\\?\c:\DATA\sub",
             [@"C:\data\loop"] = @"loop",
             [@"C:\data\root"] = @"\",
+            [@"C:\data\away"] = @"D:\out",
+            [@"D:\out\back"] = @"C:\data\sub",
+            [@"C:\data\vol"] = @"\\?\Volume{5e1a4c2d-0000-0000-0000-100000000000}\",
+            [@"C:\data\dev"] = @"\\.\Volume{5e1a4c2d-0000-0000-0000-100000000000}\",
+            [@"C:\data\global"] = @"\??\GLOBALROOT\Device\HarddiskVolume2\data",
+            [@"C:\data\unc"] = @"\\?\UNC\server\share",
         };
         string? ReadLink(string p) => links.TryGetValue(p, out var t) ? t : null;
         Assert.Equal(inside, PathRules.Windows.IsInside(@"C:\data", path, ReadLink));
         var name = path[@"C:\data\".Length..];
         Assert.Equal(inside, PathRules.Windows.Join(@"C:\data", name, ReadLink) != null);
+    }
+
+    [Fact]
+    public void A_folder_on_a_volume_mounted_without_a_drive_is_its_own_inside()
+    {
+        // C:\mnt is a mount point of a volume with no drive letter: the data folder under it still
+        // holds its own files, and a link there reaches out only by leaving that folder.
+        const string volume = @"\\?\Volume{5e1a4c2d-0000-0000-0000-100000000000}\";
+        var links = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase)
+        {
+            [@"C:\mnt"] = volume,
+            [volume + @"data\near"] = @"\??\Volume{5e1a4c2d-0000-0000-0000-100000000000}\data\sub",
+            [volume + @"data\far"] = volume + "other",
+            [volume + @"data\drive"] = @"C:\data",
+        };
+        string? ReadLink(string p) => links.TryGetValue(p, out var t) ? t : null;
+        var w = PathRules.Windows;
+        Assert.True(w.IsInside(@"C:\mnt\data", @"C:\mnt\data\x.png", ReadLink));
+        Assert.Equal(@"C:\mnt\data\x.png", w.Join(@"C:\mnt\data", "x.png", ReadLink));
+        Assert.True(w.IsInside(@"C:\mnt\data", @"C:\mnt\data\near\x.png", ReadLink));
+        Assert.False(w.IsInside(@"C:\mnt\data", @"C:\mnt\data\far\x.png", ReadLink));
+        Assert.False(w.IsInside(@"C:\mnt\data", @"C:\mnt\data\drive\x.png", ReadLink));
+        Assert.Equal(volume + @"data\sub\x.png", w.RealPath(@"C:\mnt\data\near\x.png", ReadLink));
     }
 
     [Fact]
@@ -157,6 +218,33 @@ public class PathRulesTests
         bool local = !url.StartsWith("file://server", StringComparison.Ordinal);
         Assert.Equal(local, FileUrl.TryGetPath(url, r, out var back));
         if (local) Assert.Equal(path, back);
+    }
+
+    // An address with a host is refused: under Windows rules no other spelling may reach a share
+    // (the system would connect to the server, sending the player's credentials) or a device.
+    [Theory]
+    [InlineData("file://server/share/x.png")]
+    [InlineData("file:////server/share/x.png")]
+    [InlineData("file://///server/share/x.png")]
+    [InlineData("file:///%5C%5Cserver%5Cshare%5Cx.png")]
+    [InlineData(@"file:///\\server\share\x.png")]
+    [InlineData("file:///%2F%2Fserver/share/x.png")]
+    [InlineData("file:////?/C:/x.png")]
+    [InlineData("file:////./pipe/x")]
+    [InlineData("file:///%5C%5C.%5CC:%5Cx.png")]
+    public void File_addresses_reach_no_share_or_device_under_windows_rules(string url)
+    {
+        Assert.False(FileUrl.TryGetPath(url, PathRules.Windows, out var path), $"read as {path}");
+    }
+
+    [Theory]
+    [InlineData("file:///C:/data/x.png", @"C:\data\x.png")]
+    [InlineData("file://localhost/c:/data/a%20b.png", @"c:\data\a b.png")]
+    [InlineData("file:///data/x.png", @"\data\x.png")]
+    public void Local_file_addresses_under_windows_rules(string url, string expected)
+    {
+        Assert.True(FileUrl.TryGetPath(url, PathRules.Windows, out var path));
+        Assert.Equal(expected, path);
     }
 
     [Fact]

@@ -158,6 +158,59 @@ public class SettingsOpenFailureTests
         Assert.Equal(Rows - 4, s.Damage!.Recovered);
     }
 
+    sealed class Stopped(string step) : Exception(step);
+
+    [Theory]
+    [InlineData("damaged file aside")]
+    [InlineData("-wal aside")]
+    [InlineData("-shm aside")]
+    public void A_start_stopped_while_it_sets_a_damaged_file_and_its_log_aside_loses_neither_the_log_nor_the_file(string step)
+    {
+        // Cut by a byte (it is not handed to SQLite then, so its log stays as the crash left it; the
+        // rows on the cut page are lost whatever happens), and changes that only the log holds.
+        var live = TestWorlds.TempDir("settings-stop-live");
+        File.WriteAllBytes(Db(live), Source.Value);
+        var dir = TestWorlds.TempDir("settings-stop");
+        bool Changed(int i) => i < 100 && i % 25 != 0;
+        string New(int i) => Value(i).Replace("\"n\":", "\"m\":", StringComparison.Ordinal);
+        using (var w = TestWorlds.OnDisk(live))
+        {
+            for (int i = 0; i < Rows; i++) if (Changed(i)) w.Settings.SetString(Key(i), New(i));
+            w.Settings.Save();
+            File.Copy(Db(live), Db(dir));
+            File.Copy(Db(live) + "-wal", Db(dir) + "-wal");
+            File.Copy(Db(live) + "-shm", Db(dir) + "-shm");
+        }
+        var d = File.ReadAllBytes(Db(dir))[..^1];
+        File.WriteAllBytes(Db(dir), d);
+        var wal = File.ReadAllBytes(Db(dir) + "-wal");
+        // What a start that is not stopped makes of it.
+        var whole = TestWorlds.TempDir("settings-stop-whole");
+        foreach (var f in Directory.GetFiles(dir)) File.Copy(f, Path.Combine(whole, Path.GetFileName(f)));
+        Dictionary<string, string> expected;
+        using (var s = SettingsStore.Open(Db(whole), new Logger(false)))
+            expected = s.Keys.ToDictionary(k => k, k => s.GetString(k));
+
+        // The start stops (as if killed) right after the step.
+        var log = new Logger(false);
+        bool reached = false;
+        Assert.Throws<Stopped>(() => SettingsStore.Open(Db(dir), log, s => { if (s == step) { reached = true; throw new Stopped(s); } }));
+        Assert.True(reached, $"the start never came to '{step}'");
+
+        using (var s = SettingsStore.Open(Db(dir), new Logger(false)))
+        {
+            var wrong = Enumerable.Range(0, 500).Where(i => s.GetString(Key(i), "(none)") != (Changed(i) ? New(i) : Value(i))).ToList();
+            Assert.True(wrong.Count == 0, $"{wrong.Count} rows are not as the log left them: {string.Join(", ", wrong.Take(10).Select(Key))}");
+            Assert.Equal(expected, s.Keys.ToDictionary(k => k, k => s.GetString(k)));
+        }
+        // The damaged file and its log are kept, side by side, as they were.
+        var kept = Assert.Single(Directory.GetFiles(dir, "settings.db.damaged-*"), f => !f.EndsWith("-wal") && !f.EndsWith("-shm"));
+        Assert.Equal(d, File.ReadAllBytes(kept));
+        Assert.Equal(wal, File.ReadAllBytes(kept + "-wal"));
+        Assert.True(File.Exists(kept + "-shm"), "the damaged file's shared memory is not beside it");
+        Assert.False(File.Exists(Db(dir) + "-wal") && new FileInfo(Db(dir) + "-wal").Length > 0 && File.ReadAllBytes(Db(dir) + "-wal").AsSpan().SequenceEqual(wal), "the damaged file's log is beside the new one");
+    }
+
     static bool IsRoot => OperatingSystem.IsLinux() && Environment.UserName == "root";
 
     /// <summary>A file that cannot be written: what holds it during the start, and whether its rows can be read then.</summary>
@@ -220,5 +273,20 @@ public class SettingsOpenFailureTests
         Assert.Null(w.Settings.Damage);
         Assert.Null(w.Settings.NotKeptReason);
         Assert.Equal(Rows, w.Settings.Keys.Count);
+    }
+
+    [Fact]
+    public void The_folder_salvage_reads_copies_in_is_the_players_alone()
+    {
+        if (OperatingSystem.IsWindows()) return; // the temporary folder is the user's own there
+        var work = Path.Combine(Path.GetTempPath(), "tessera-salvage-test-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            SettingsSalvage.MakeWorkFolder(work);
+            // The shared temporary folder: a copy of the player's progress left there by a kill
+            // must not be readable by other users.
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(work));
+        }
+        finally { Directory.Delete(work, true); }
     }
 }

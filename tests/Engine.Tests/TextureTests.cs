@@ -231,3 +231,96 @@ public class TextureTests
         Check("load image", loaded.width, loaded.height, loaded.GetPixels32(), 1);
     }
 }
+
+public class SingleChannelTextureTests
+{
+    [Fact]
+    public void Keeps_one_grey_byte_a_texel_and_reads_it_back_as_an_opaque_grey()
+    {
+        var t = new Texture2D(5, 3, TextureFormat.R8);
+        Assert.Equal(1, t.BytesPerTexel);
+        t.Fill(new Color32(255, 255, 255, 255));
+        t.SetPixel32(1, 2, new Color32(84, 84, 92, 255));  // a bluish grey keeps its grey
+        t.SetPixel32(4, 0, new Color32(176, 176, 176, 40)); // a grey stays itself; alpha is not kept
+        t.SetPixel32(9, 9, new Color32(0, 0, 0, 255));      // outside: ignored
+        Assert.Equal(new Color32(85, 85, 85, 255), t.GetPixel32(1, 2));
+        Assert.Equal(new Color32(176, 176, 176, 255), t.GetPixel32(4, 0));
+        Assert.Equal(new Color32(255, 255, 255, 255), t.GetPixel32(0, 0));
+        Assert.Equal(t.GetPixel32(1, 2), t.GetPixels32()[1 + 2 * 5]);
+        t.GreySpan[0] = 7;
+        Assert.Equal(new Color32(7, 7, 7, 255), t.Clone().GetPixel32(0, 0));
+        Assert.Throws<InvalidOperationException>(() => t.PixelSpan.Length);
+        Assert.Throws<InvalidOperationException>(() => t.TakeUpload(out _, out _, out _));
+        // PNG of what it shows.
+        var back = new Texture2D(1, 1);
+        Assert.True(back.LoadImage(t.EncodeToPNG()));
+        Assert.Equal(new Color32(85, 85, 85, 255), back.GetPixel32(1, 2));
+    }
+
+    [Theory]
+    [InlineData(0, 0, 0, 0)]
+    [InlineData(255, 255, 255, 255)]
+    [InlineData(255, 0, 0, 76)]
+    [InlineData(0, 255, 0, 150)]
+    [InlineData(0, 0, 255, 29)]
+    [InlineData(33, 33, 33, 33)]
+    public void The_grey_of_a_colour_uses_the_usual_weights_and_leaves_greys_alone(byte r, byte g, byte b, byte grey)
+        => Assert.Equal(grey, Texture2D.GreyOf(new Color32(r, g, b, 255)));
+
+    [Fact]
+    public void Uploads_hand_over_the_bytes_as_kept_and_only_what_changed()
+    {
+        var t = new Texture2D(4, 4, TextureFormat.R8);
+        Assert.True(t.TakeUploadBytes(out var region, out bool full, out var data));
+        Assert.True(full);
+        Assert.Equal(16, data.Length);
+        t.UploadDone();
+        t.SetPixel32(2, 1, new Color32(10, 10, 10, 255));
+        t.Apply(false);
+        Assert.True(t.TakeUploadBytes(out region, out full, out data));
+        Assert.False(full);
+        Assert.Equal(new RectInt(2, 1, 1, 1), region);
+        Assert.Equal(10, data[2 + 1 * 4]);
+        t.UploadDone();
+        Assert.False(t.TakeUploadBytes(out _, out _, out _));
+        // A colour texture hands over R, G, B, A bytes.
+        var c = new Texture2D(2, 1);
+        c.SetPixel32(1, 0, new Color32(1, 2, 3, 4));
+        c.Apply();
+        Assert.True(c.TakeUploadBytes(out _, out _, out var rgba));
+        Assert.Equal(new byte[] { 0, 0, 0, 0, 1, 2, 3, 4 }, rgba.ToArray());
+    }
+
+    sealed class Uploader : IFrameDrawer
+    {
+        public readonly List<Texture2D> Taken = new();
+        public void DrawFrame(World world)
+        {
+            var list = new List<Texture2D>();
+            world.TakeQueuedUploads(list);
+            foreach (var t in list) { Assert.True(t.TakeUploadBytes(out _, out _, out _)); t.UploadDone(); }
+            Taken.AddRange(list);
+        }
+        public bool UploadsTextures => true;
+    }
+
+    [Fact]
+    public void A_texture_let_go_of_is_handed_to_the_window_at_its_next_frame_even_if_not_drawn()
+    {
+        using var w = TestWorlds.InMemory();
+        var drawer = new Uploader();
+        w.Drawer = drawer;
+        var kept = new Texture2D(8, 8, TextureFormat.R8);
+        kept.Apply(false);                            // still readable: not handed over
+        var released = new Texture2D(8, 8, TextureFormat.R8);
+        released.Apply(false, makeNoLongerReadable: true);
+        released.Apply(false, makeNoLongerReadable: true); // once is enough
+        Assert.True(released.HasCpuCopy);
+        w.Step(1f / 60f);
+        Assert.Equal(new[] { released }, drawer.Taken);
+        Assert.False(released.HasCpuCopy);
+        Assert.True(kept.HasCpuCopy);
+        w.Step(1f / 60f);
+        Assert.Single(drawer.Taken);
+    }
+}

@@ -135,4 +135,98 @@ public class TreeBookkeepingTests
         w.Step(1f / 60);
         Assert.Equal(4, w.FrameCounts.Updates);
     }
+
+    sealed class Ordered : Component
+    {
+        public static List<Ordered>? Log;
+        protected override void Update() => Log?.Add(this);
+    }
+
+    static void TreeOrder(Node n, List<Ordered> into)
+    {
+        if (n.IsDestroyed || !n.ActiveInHierarchy) return;
+        foreach (var c in n.Components) if (c is Ordered o && !o.IsDestroyed && o.Enabled) into.Add(o);
+        foreach (var child in n.Children) TreeOrder(child, into);
+    }
+
+    [Theory]
+    [InlineData(7)]
+    [InlineData(8)]
+    public void Frame_methods_run_in_tree_order_after_any_sequence_of_changes(int seed)
+    {
+        using var w = TestWorlds.InMemory();
+        var rng = new Random(seed);
+        var nodes = new List<Node>();
+        for (int i = 0; i < 20; i++) nodes.Add(new Node(w, "n" + i, i == 0 || rng.Next(4) == 0 ? null : nodes[rng.Next(nodes.Count)]));
+        var log = new List<Ordered>();
+        Ordered.Log = log;
+        try
+        {
+            for (int step = 0; step < 1500; step++)
+            {
+                var alive = nodes.Where(n => !n.IsDestroyed).ToList();
+                if (alive.Count < 5) { nodes.Add(new Node(w, "fresh")); continue; }
+                var n = alive[rng.Next(alive.Count)];
+                switch (rng.Next(12))
+                {
+                    case 0: case 1: n.AddComponent<Ordered>(); break;
+                    case 2: n.AddComponent<Still>(); break;
+                    case 3: n.GetComponent<Ordered>()?.DestroyComponent(); break;
+                    case 4: case 5:
+                        var p = rng.Next(5) == 0 ? null : alive[rng.Next(alive.Count)];
+                        try { n.SetParent(p); } catch (InvalidOperationException) { }
+                        break;
+                    case 6: if (n.Parent != null) n.SiblingIndex = rng.Next(n.Parent.ChildCount); break;
+                    case 7: nodes.Add(new Node(w, "new", n)); break;
+                    case 8: n.SetActive(!n.ActiveSelf); break;
+                    case 9: if (n.GetComponent<Ordered>() is { } o) o.Enabled = !o.Enabled; break;
+                    case 10: if (alive.Count > 10) n.DestroyImmediate(); break;
+                    default: n.Destroy(); break; // at the end of the frame
+                }
+                if (step % 5 != 0) continue;
+                w.Step(1f / 60);   // starts what is new
+                log.Clear();
+                w.Step(1f / 60);
+                var expected = new List<Ordered>();
+                foreach (var r in w.RootNodes) TreeOrder(r, expected);
+                Assert.Equal(expected, log);
+            }
+        }
+        finally { Ordered.Log = null; }
+    }
+
+    [Fact]
+    public void A_batch_of_nodes_without_frame_methods_leaves_the_per_frame_lists_as_they_are()
+    {
+        using var w = TestWorlds.InMemory();
+        var list = new Node(w, "list");
+        var counter = new Node(w, "counter", list).AddComponent<Counter>();
+        w.Run(2);
+        int rebuilds = w.FrameCounts.DispatchRebuilds;
+        for (int batch = 0; batch < 5; batch++)
+        {
+            for (int i = 0; i < 100; i++)
+            {
+                var card = new Node(w, "card", list);
+                card.AddComponent<Still>();
+                new Node(w, "content", card).AddComponent<Still>();
+            }
+            list.GetChild(3).SetAsLastSibling();
+            list.GetChild(5).DestroyImmediate();
+            w.Step(1f / 60);
+        }
+        Assert.Equal(rebuilds, w.FrameCounts.DispatchRebuilds);
+        Assert.Equal(7, counter.Updates);
+        // A card that has a frame method of its own changes them, and so does its going.
+        var busy = new Node(w, "busy card", list).AddComponent<Counter>();
+        w.Step(1f / 60);
+        Assert.Equal(rebuilds + 1, w.FrameCounts.DispatchRebuilds);
+        w.Step(1f / 60);
+        Assert.Equal(2, busy.Updates);
+        busy.Node.DestroyImmediate();
+        w.Step(1f / 60);
+        Assert.Equal(rebuilds + 2, w.FrameCounts.DispatchRebuilds);
+        Assert.Equal(2, busy.Updates);
+        Assert.Equal(10, counter.Updates);
+    }
 }

@@ -93,6 +93,12 @@ public class WebAndPathTests
         Assert.Null(EnginePaths.SafeJoin(inside, "dir-up/out/secret.csv"));
         Assert.Null(EnginePaths.SafeJoin(inside, "loop-a"));
         Assert.Equal(Path.Combine(inside, "dir-in", "x.png"), EnginePaths.SafeJoin(inside, "dir-in/x.png"));
+        // Out through one link and back in through another: where it ends is what counts.
+        Directory.CreateSymbolicLink(Path.Combine(inside, "via-out"), outside);
+        Directory.CreateSymbolicLink(Path.Combine(outside, "back-in"), Path.Combine(inside, "sub"));
+        Assert.Equal(Path.Combine(inside, "via-out", "back-in", "x.png"), EnginePaths.SafeJoin(inside, "via-out/back-in/x.png"));
+        Assert.Null(EnginePaths.SafeJoin(inside, "via-out/back-in/../secret.csv"));
+        Assert.Null(EnginePaths.SafeJoin(inside, "via-out/x.png"));
         // A literal "%2e%2e" is a name like any other, inside the folder.
         Assert.Equal(Path.Combine(inside, "%2e%2e", "x"), EnginePaths.SafeJoin(inside, "%2e%2e/x"));
 

@@ -55,12 +55,21 @@ internal sealed class BoardRig : IDisposable
         Board.GetCell(index)!.OnClick();
     }
 
-    /// <summary>The texels of a number tile (its CPU copy is kept until a drawing backend takes it).</summary>
+    /// <summary>The texels of a number tile (its CPU copy is kept until a drawing backend takes it): one grey byte each.</summary>
     public static Color32 TileTexel(Image tile, int x, int y)
     {
         var tex = tile.texture!;
-        Assert.True(tex.TakeUpload(out _, out _, out var px));
-        return px[x + y * tex.width];
+        Assert.Equal(1, tex.BytesPerTexel);
+        Assert.True(tex.TakeUploadBytes(out _, out _, out var grey));
+        byte v = grey[x + y * tex.width];
+        return new Color32(v, v, v, 255);
+    }
+
+    /// <summary>A number tile's grey bytes, as a drawing backend would take them.</summary>
+    public static byte[] TileBytes(Image tile)
+    {
+        Assert.True(tile.texture!.TakeUploadBytes(out _, out _, out var grey));
+        return grey.ToArray();
     }
 
     public void Dispose() => W.Dispose();

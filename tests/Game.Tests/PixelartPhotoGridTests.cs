@@ -103,6 +103,127 @@ public class PixelartPhotoGridTests
                     $"{colours[i]} and {colours[j]} are {PhotoPalette.DeltaE(colours[i], colours[j]):F2} apart");
     }
 
+    /// <summary>Grainy photos with little range (night, fog), where colours crowd each other.</summary>
+    public static TheoryData<int, int, int> CrowdedPhotos() => new()
+    {
+        { 4, 22, 34 }, { 12, 22, 42 }, { 40, 22, 39 }, { 10, 60, 40 }, { 18, 60, 48 }, { 106, 60, 43 }, { 7, 256, 60 },
+    };
+
+    [Theory]
+    [MemberData(nameof(CrowdedPhotos))]
+    public void No_two_colours_of_a_level_are_closer_than_the_least_distance_once_rounded(int seed, int range, int n)
+    {
+        using var w = NewWorld();
+        var rnd = new Random(seed);
+        var photo = Square(n, (x, y) => new Color32((byte)rnd.Next(range), (byte)rnd.Next(range), (byte)rnd.Next(range), 255));
+        var (_, level) = SaveOne(w, photo, n);
+        var colours = LevelColors.CollectTextureColors(level).Select(c => (Color32)c).ToList();
+        Assert.InRange(colours.Count, 2, PixelTool.SAVE_COLORS);
+        float least = PhotoPalette.MIN_DELTA_E * PhotoPalette.MIN_DELTA_E;
+        for (int i = 0; i < colours.Count; i++)
+            for (int j = i + 1; j < colours.Count; j++)
+                Assert.True(PhotoPalette.DeltaE2(colours[i], colours[j]) >= least,
+                    $"{colours[i]} and {colours[j]} are {PhotoPalette.DeltaE(colours[i], colours[j]):F3} apart");
+    }
+
+    /// <summary>Uniform alpha and a block half 127, half 128 (a mean of exactly half: not below it, so a cell).</summary>
+    [Theory]
+    [InlineData(0, 0, false)]
+    [InlineData(127, 127, false)]
+    [InlineData(128, 128, true)]
+    [InlineData(127, 128, true)]
+    [InlineData(126, 128, false)]
+    [InlineData(255, 255, true)]
+    public void A_cell_is_empty_exactly_when_its_block_is_less_than_half_opaque(byte left, byte right, bool cell)
+    {
+        var dir = TestWorlds.TempDir("photo-alpha-edge");
+        using var w = TestWorlds.InMemory(dataDir: dir);
+        // 60 pixels into 30 cells: each cell a 2 x 2 block, one column of each alpha.
+        var px = new Color32[60 * 60];
+        for (int y = 0; y < 60; y++)
+            for (int x = 0; x < 60; x++)
+                px[x + y * 60] = (x / 30, y / 30) == (0, 0) ? new Color32(20, 200, 20, 255) : new Color32(200, 30, 30, x % 2 == 0 ? left : right);
+        var path = Path.Combine(dir, "edge.png");
+        File.WriteAllBytes(path, ImageCodec.EncodePng(px, 60, 60));
+        var square = PhotoLevel.LoadSquare(path, out var problem)!;
+        Assert.Null(problem);
+        var (name, level) = SaveOne(w, square, 30);
+        var record = DataLevel.Instance!.LoadLevel(name)!;
+        var preview = PhotoLevel.Preview(square, 30);
+        var stored = ImageCodec.Decode(File.ReadAllBytes(Path.Combine(dir, name + ".png")))!.Value;
+        for (int y = 0; y < 30; y++)
+            for (int x = 0; x < 30; x++)
+            {
+                if (x < 15 && y < 15) continue; // the opaque green corner
+                int i = x + y * 30;
+                Assert.Equal(cell, level.GetPixel32(x, y).a == 255);
+                Assert.Equal(cell, stored.Pixels[i].a == 255);
+                Assert.Equal(cell, record.levelTargetColorIds[i] != -1);
+                Assert.Equal(cell, preview.GetPixel32(x, y).a != 0);
+                if (!cell) Assert.Equal(new Color32(0, 0, 0, 0), stored.Pixels[i]);
+            }
+    }
+
+    [Theory]
+    [InlineData(100, 140)]
+    [InlineData(20, 60)]
+    [InlineData(60, 140)]
+    public void A_calm_photo_gets_colours_placed_near_the_best_the_least_distance_allows(int low, int high)
+    {
+        using var w = NewWorld();
+        // A calm grey ramp, every grey of the range about equally often: a handful of colours fit
+        // at the least distance, and the best grey palette for it is found exactly below.
+        const int side = 45;
+        var photo = Square(side, (x, y) =>
+        {
+            byte v = (byte)(low + (x + side * y) * (high - low + 1) / (side * side));
+            return new Color32(v, v, v, 255);
+        });
+        var (_, level) = SaveOne(w, photo, side);
+        double sse = 0;
+        for (int y = 0; y < side; y++)
+            for (int x = 0; x < side; x++)
+            {
+                var a = photo.GetPixel32(x, y);
+                var b = level.GetPixel32(x, y);
+                sse += (a.r - b.r) * (a.r - b.r) + (a.g - b.g) * (a.g - b.g) + (a.b - b.b) * (a.b - b.b);
+            }
+        double ours = sse / (3.0 * side * side);
+        double best = BestGreyPaletteMse(photo, PhotoPalette.MIN_DELTA_E);
+        Assert.True(ours <= best * 1.15 + 0.05, $"MSE {ours:F2}, the best grey palette {best:F2}");
+    }
+
+    /// <summary>
+    /// The least mean squared error per channel of a palette of greys, no two closer than the
+    /// distance, for a grey picture: greys sorted, each cell to its nearer neighbour (dynamic
+    /// programming over the last grey chosen).
+    /// </summary>
+    static double BestGreyPaletteMse(Texture2D grey, float minDeltaE)
+    {
+        var count = new long[256];
+        foreach (var p in grey.GetPixels32()) count[p.r]++;
+        long cells = count.Sum();
+        var l = Enumerable.Range(0, 256).Select(v => PhotoPalette.Lab(v, v, v).l).ToArray();
+        double Between(int i, int j)
+        {
+            double s = 0;
+            for (int v = i + 1; v < j; v++) s += count[v] * Math.Min((v - i) * (v - i), (j - v) * (j - v));
+            return s;
+        }
+        double Below(int j) { double s = 0; for (int v = 0; v < j; v++) s += count[v] * (j - v) * (j - v); return s; }
+        double Above(int j) { double s = 0; for (int v = j + 1; v < 256; v++) s += count[v] * (v - j) * (v - j); return s; }
+        var cost = new double[256];
+        double bestTotal = double.MaxValue;
+        for (int j = 0; j < 256; j++)
+        {
+            cost[j] = Below(j);
+            for (int i = 0; i < j; i++)
+                if (l[j] - l[i] >= minDeltaE) cost[j] = Math.Min(cost[j], cost[i] + Between(i, j));
+            bestTotal = Math.Min(bestTotal, cost[j] + Above(j));
+        }
+        return bestTotal / cells;
+    }
+
     static (string name, Texture2D level) SaveOne(World w, Texture2D square, int n)
     {
         var name = PhotoLevel.Save(w, square, n, picked: true, mirror: false, out var image, out var problem);
@@ -173,6 +294,9 @@ public class PixelartPhotoGridTests
         Directory.CreateDirectory(dir);
         Assert.Null(PhotoLevel.LoadSquare(dir, out var problem));
         Assert.Contains("is a folder", problem);
+        // Named with a closing separator (as a file chooser or a shell completion gives it).
+        Assert.Null(PhotoLevel.LoadSquare(dir + Path.DirectorySeparatorChar, out problem));
+        Assert.StartsWith("'x.png' is a folder", problem);
     }
 
     [Fact]

@@ -38,6 +38,22 @@ public sealed class DrawList
     public int Texts { get; private set; }
     /// <summary>Children of grids left unwalked this frame, their cells being out of the clip.</summary>
     public int SkippedNodes { get; private set; }
+    /// <summary>
+    /// Area the last list's quads cover, inside their clip, in screen areas (1 = the screen once):
+    /// what the GPU fills, counting every layer over another. Text is not counted.
+    /// </summary>
+    public double Coverage => _screen.width * _screen.height > 0 ? _drawnArea / (_screen.width * _screen.height) : 0;
+    double _drawnArea;
+
+    /// <summary>
+    /// The colour the drawer clears the screen to before drawing the list, when it does: a first
+    /// quad in just that colour, opaque and untextured (a screen's plain background), would paint
+    /// the screen again as it already is, and is left out.
+    /// </summary>
+    public Color32? ClearColor { get; set; }
+
+    bool RepaintsClear(Texture2D? tex, Color32 color) =>
+        Quads == 0 && Texts == 0 && tex == null && color.a == 255 && ClearColor is { } clear && clear.Equals(color);
 
     World _world = null!;
     Rect _screen;
@@ -53,6 +69,7 @@ public sealed class DrawList
         _world = world;
         Commands.Clear();
         Culled = Quads = Texts = SkippedNodes = 0;
+        _drawnArea = 0;
         var input = world.Input;
         _screen = new Rect(0, 0, input.ScreenWidth, input.ScreenHeight);
         foreach (var canvas in UIRegistry.For(world).DrawOrder(_canvases))
@@ -142,7 +159,16 @@ public sealed class DrawList
                 halfX = (grid!.cellSize.X * 1.5f + MathF.Abs(grid.spacing.X)) * MathF.Abs(m.M11);
                 halfY = (grid.cellSize.Y * 1.5f + MathF.Abs(grid.spacing.Y)) * MathF.Abs(m.M22);
             }
-            for (int i = 0; i < children.Count; i++)
+            int from = 0, to = children.Count;
+            if (cull && m.M22 > 0 && grid!.ChildrenFallInOrder)
+            {
+                // Rows from the top: halve to the first child not above the clip and the first wholly below it.
+                from = FirstAtOrBelow(children, m.M22, m.M42 - halfY, _clip.yMax, orAt: true);
+                to = FirstAtOrBelow(children, m.M22, m.M42 + halfY, _clip.yMin, orAt: false);
+                SkippedNodes += from + children.Count - Math.Max(from, to);
+                if (to < from) to = from;
+            }
+            for (int i = from; i < to; i++)
             {
                 if (cull)
                 {
@@ -158,6 +184,22 @@ public sealed class DrawList
             return;
         }
         for (int i = 0; i < children.Count; i++) Visit(children[i], m, alpha);
+    }
+
+    /// <summary>
+    /// Of children whose places fall from the first to the last, the first whose y * scale + offset
+    /// is below <paramref name="limit"/> (or at it, with <paramref name="orAt"/>).
+    /// </summary>
+    static int FirstAtOrBelow(IReadOnlyList<Node> children, float scale, float offset, float limit, bool orAt)
+    {
+        int lo = 0, hi = children.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            float y = children[mid].LocalPosition.Y * scale + offset;
+            if (y < limit || (orAt && y == limit)) hi = mid; else lo = mid + 1;
+        }
+        return lo;
     }
 
     readonly List<(int start, int end)> _ranges = new();
@@ -231,8 +273,16 @@ public sealed class DrawList
         return k;
     }
 
+    void CountArea(float x0, float y0, float x1, float y1)
+    {
+        float w = MathF.Min(x1, _clip.xMax) - MathF.Max(x0, _clip.xMin), h = MathF.Min(y1, _clip.yMax) - MathF.Max(y0, _clip.yMin);
+        if (w > 0 && h > 0) _drawnArea += (double)w * h;
+    }
+
     void AddSolid(Rect r, Color color)
     {
+        if (RepaintsClear(null, color)) return;
+        CountArea(r.xMin, r.yMin, r.xMax, r.yMax);
         Commands.Add(new DrawCommand
         {
             Kind = DrawCommandKind.Quad, P0 = r.min, P1 = new Vector2(r.xMin, r.yMax), P2 = r.max, P3 = new Vector2(r.xMax, r.yMin),
@@ -258,6 +308,8 @@ public sealed class DrawList
         float x0 = MathF.Min(MathF.Min(p0.X, p1.X), MathF.Min(p2.X, p3.X)), x1 = MathF.Max(MathF.Max(p0.X, p1.X), MathF.Max(p2.X, p3.X));
         float y0 = MathF.Min(MathF.Min(p0.Y, p1.Y), MathF.Min(p2.Y, p3.Y)), y1 = MathF.Max(MathF.Max(p0.Y, p1.Y), MathF.Max(p2.Y, p3.Y));
         if (x1 <= _clip.xMin || x0 >= _clip.xMax || y1 <= _clip.yMin || y0 >= _clip.yMax) { Culled++; return; }
+        if (RepaintsClear(tex, color)) return;
+        CountArea(x0, y0, x1, y1);
         Commands.Add(new DrawCommand
         {
             Kind = DrawCommandKind.Quad, Texture = tex, P0 = p0, P1 = p1, P2 = p2, P3 = p3,

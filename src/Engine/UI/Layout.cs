@@ -68,19 +68,35 @@ public abstract class LayoutGroup : Component
     public RectTransform rectTransform => _rect ??= Node.GetOrAddComponent<RectTransform>();
 
     protected readonly List<RectTransform> rectChildren = new();
+    // What the last collection saw: the children examined, and the node's children version then.
+    // A list taking a batch of cards only appends children, so only those are examined again.
+    int _collectedCount = -1, _collectedVersion;
 
     protected void CollectChildren()
     {
-        rectChildren.Clear();
-        var children = Node.Children;
-        for (int i = 0; i < children.Count; i++)
+        var node = Node;
+        var children = node.Children;
+        int from = 0;
+        if (_collectedCount >= 0 && _collectedVersion == node.LayoutChildrenVersion && _collectedCount <= children.Count) from = _collectedCount;
+        else rectChildren.Clear();
+        for (int i = from; i < children.Count; i++)
         {
             var child = children[i];
+            // From now on a change of this child that a layout reads tells this node (see LayoutRebuilder.MarkDirty).
+            child.LayoutCollected = true;
             if (!child.ActiveSelf || child.IsDestroyed) continue;
-            var rt = child.GetComponent<RectTransform>();
+            var rt = child.Rect;
             if (rt == null || LayoutUtility.Ignored(child)) continue;
             rectChildren.Add(rt);
         }
+        _collectedCount = children.Count;
+        _collectedVersion = node.LayoutChildrenVersion;
+    }
+
+    /// <summary>After placing: the children's own changes made by the placing leave what was collected as it is.</summary>
+    protected void KeepCollected()
+    {
+        if (_collectedCount >= 0) _collectedVersion = Node.LayoutChildrenVersion;
     }
 
     /// <summary>The size this group needs along an axis to hold its children.</summary>
@@ -186,6 +202,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
             SetChildAlongAxis(c, main, pos, sizes[i]);
             pos += sizes[i] + spacing;
         }
+        KeepCollected();
     }
 }
 
@@ -260,11 +277,26 @@ public sealed class GridLayoutGroup : LayoutGroup
         return padding.vertical + rows * cellSize.Y + Math.Max(0, rows - 1) * spacing.Y;
     }
 
+    // What the last placing did, so that a grid that only gained children at its end (a list
+    // taking a batch of cards) places just those: the others keep their cells.
+    int _placedCount = -1, _placedVersion, _placedCols;
+    float _placedX0, _placedY0;
+    Vector2 _placedCell, _placedSpacing;
+
+    /// <summary>
+    /// True when every child of the node is where the last placing put it, filled row by row from
+    /// the top: their places then fall (or stay level) from the first child to the last, which a
+    /// drawing pass may use to find the rows in view by halving.
+    /// </summary>
+    internal bool ChildrenFallInOrder =>
+        _placedCount >= 0 && _placedCount == Node.ChildCount && _placedVersion == Node.LayoutChildrenVersion
+        && startAxis == Axis.Horizontal && startCorner is Corner.UpperLeft or Corner.UpperRight;
+
     public override void SetLayout()
     {
         CollectChildren();
         var (cols, rows) = Cells();
-        if (cols == 0) return;
+        if (cols == 0) { _placedCount = -1; return; }
         int n = rectChildren.Count;
         // The block is as big as the cells in use: filling along one axis may leave columns (or rows) of the other empty.
         int usedCols, usedRows;
@@ -275,7 +307,14 @@ public sealed class GridLayoutGroup : LayoutGroup
         float x0 = StartOffset(0, blockW), y0 = StartOffset(1, blockH);
         bool fromRight = startCorner is Corner.UpperRight or Corner.LowerRight;
         bool fromBottom = startCorner is Corner.LowerLeft or Corner.LowerRight;
-        for (int i = 0; i < n; i++)
+        // Filled row by row from the upper left, a child's cell depends only on its index, the
+        // columns and the block's corner: when none of those changed, the children placed before
+        // are where this pass would put them.
+        int from = 0;
+        if (_placedCount >= 0 && startAxis == Axis.Horizontal && !fromRight && !fromBottom && _placedVersion == Node.LayoutChildrenVersion
+            && n >= _placedCount && cols == _placedCols && x0 == _placedX0 && y0 == _placedY0 && cellSize == _placedCell && spacing == _placedSpacing)
+            from = _placedCount;
+        for (int i = from; i < n; i++)
         {
             int col, row;
             if (startAxis == Axis.Horizontal) { col = i % cols; row = i / cols; }
@@ -285,6 +324,8 @@ public sealed class GridLayoutGroup : LayoutGroup
             SetChildAlongAxis(rectChildren[i], 0, x0 + col * (cellSize.X + spacing.X), cellSize.X);
             SetChildAlongAxis(rectChildren[i], 1, y0 + row * (cellSize.Y + spacing.Y), cellSize.Y);
         }
+        KeepCollected();
+        (_placedCount, _placedVersion, _placedCols, _placedX0, _placedY0, _placedCell, _placedSpacing) = (n, Node.LayoutChildrenVersion, cols, x0, y0, cellSize, spacing);
     }
 }
 
@@ -348,6 +389,8 @@ public static class LayoutRebuilder
         var p = n.Parent;
         if (p == null) return;
         p.LayoutSelfDirty = true;
+        // A child its parent's group has seen changed (or comes, goes, moves): the group looks at all its children again.
+        if (n.LayoutCollected && n.World.LayoutFollowingParent == 0) p.LayoutChildrenVersion++;
         if (content)
         {
             // A group's preferred size follows its children; a group above that sizes by

@@ -35,6 +35,9 @@ public sealed class RectTransform : Component
     public Vector2 anchorMin { get => _anchorMin; set { if (_anchorMin != value) { _anchorMin = value; Apply(); } } }
     public Vector2 anchorMax { get => _anchorMax; set { if (_anchorMax != value) { _anchorMax = value; Apply(); } } }
     public Vector2 pivot { get => _pivot; set { if (_pivot != value) { _pivot = value; Apply(); } } }
+    /// <summary>A change of this rectangle's layout (its group's children, its size) waits for the canvas's next layout pass.</summary>
+    public bool LayoutPending => Node != null && Node.LayoutSelfDirty;
+
     public Vector2 anchoredPosition { get => _anchoredPosition; set { if (_anchoredPosition != value) { _anchoredPosition = value; Apply(); } } }
     /// <summary>The size beyond the distance between the anchors (the size itself when both anchors meet).</summary>
     public Vector2 sizeDelta { get => _sizeDelta; set { if (_sizeDelta != value) { _sizeDelta = value; Apply(); } } }
@@ -78,7 +81,7 @@ public sealed class RectTransform : Component
         set => anchoredPosition += value - localPosition;
     }
 
-    public RectTransform? parentRect => Node.Parent?.GetComponent<RectTransform>();
+    public RectTransform? parentRect => Node.Parent?.Rect;
 
     protected override void Awake() => Apply();
     protected override void OnTransformParentChanged() => Apply();
@@ -118,6 +121,22 @@ public sealed class RectTransform : Component
         Apply();
     }
 
+    /// <summary>
+    /// The parent's size or pivot changed. A rectangle anchored at one point on an axis, at the
+    /// parent's pivot, keeps its size and place along it whatever the parent's size: it needs no
+    /// recomputation for that axis (a list growing by a batch does not recompute every card).
+    /// </summary>
+    internal void FollowParent(bool parentWider, bool parentTaller, bool parentPivotChanged, Vector2 parentPivot)
+    {
+        if (!parentPivotChanged && !float.IsNaN(_appliedAnchorMin.X) && _appliedAnchorMin == _anchorMin && _appliedAnchorMax == _anchorMax)
+        {
+            bool x = parentWider && (_anchorMin.X != _anchorMax.X || _anchorMin.X != parentPivot.X);
+            bool y = parentTaller && (_anchorMin.Y != _anchorMax.Y || _anchorMin.Y != parentPivot.Y);
+            if (!x && !y) return;
+        }
+        Apply();
+    }
+
     Vector2 ParentSize() => parentRect?._size ?? Vector2.Zero;
 
     /// <summary>Recomputes size and local position from the parent; children follow when the size or pivot changed.</summary>
@@ -135,6 +154,7 @@ public sealed class RectTransform : Component
             var pos = anchorRef + _anchoredPosition;
             var lp = Node.LocalPosition;
             if (lp.X != pos.X || lp.Y != pos.Y) Node.LocalPosition = new Vector3(pos.X, pos.Y, lp.Z);
+            var oldSize = _size;
             bool sizeChanged = newSize != _size;
             // Children are placed relative to this pivot, so moving it moves their anchors too.
             bool pivotChanged = _pivot != _appliedPivot;
@@ -148,9 +168,17 @@ public sealed class RectTransform : Component
             _appliedAnchoredPosition = _anchoredPosition;
             if (sizeChanged || pivotChanged)
             {
-                var children = Node.Children;
-                for (int i = 0; i < children.Count; i++)
-                    children[i].GetComponent<RectTransform>()?.Apply();
+                // The children follow; that is not a change of theirs that their parent's group
+                // placed them by (a list growing by a batch of cards moves no card in it).
+                Node.World.LayoutFollowingParent++;
+                try
+                {
+                    bool wider = newSize.X != oldSize.X, taller = newSize.Y != oldSize.Y;
+                    var children = Node.Children;
+                    for (int i = 0; i < children.Count; i++)
+                        children[i].Rect?.FollowParent(wider, taller, pivotChanged, _pivot);
+                }
+                finally { Node.World.LayoutFollowingParent--; }
             }
             if (sizeChanged) SizeChanged?.Invoke();
             if (moved) Moved?.Invoke();

@@ -61,7 +61,8 @@ public static class FileUrl
 
     /// <summary>
     /// <see cref="TryGetPath(string, out string)"/> under the given rules: on Windows "/C:/x" is
-    /// read as "C:\x" and '/' becomes '\'; an address with a host (a share) is refused as everywhere.
+    /// read as "C:\x" and '/' becomes '\'; an address with a host (a share) is refused as everywhere,
+    /// and so is a path that the system would read as a share or a device ("file:////server/x").
     /// </summary>
     public static bool TryGetPath(string url, PathRules rules, out string path)
     {
@@ -80,6 +81,9 @@ public static class FileUrl
         {
             if (decoded.Length >= 3 && decoded[0] == '/' && char.IsAsciiLetter(decoded[1]) && decoded[2] == ':') decoded = decoded[1..];
             decoded = decoded.Replace('/', '\\');
+            // However it is spelt, "\\server\..." reaches a share (the system connects to the server
+            // with the player's credentials) and "\\?\", "\\.\" a device: a host is refused here too.
+            if (decoded.StartsWith(@"\\", StringComparison.Ordinal)) return false;
         }
         path = decoded;
         return true;

@@ -32,8 +32,8 @@ public sealed partial class UIPaintBoard : Component, ILevelPaintBoard
     /// <summary>Steps of the finished-picture replay at most, whatever the size.</summary>
     public const int REPLAY_STEPS = 500;
     /// <summary>
-    /// The widest picture the board takes. Number tiles cost 40 x 40 texels per cell, so a picture
-    /// of 256 x 256 already needs a gigabyte of them; wider ones would exhaust memory.
+    /// The widest picture the board takes. Number tiles cost 40 x 40 texels (one byte each) per
+    /// cell on the GPU, so a picture of 256 x 256 already needs 121 tiles of a megabyte.
     /// </summary>
     public const int MAX_WIDTH = 256;
 
@@ -67,7 +67,6 @@ public sealed partial class UIPaintBoard : Component, ILevelPaintBoard
     public List<Sprite?> mBgText = new();
     public List<Image> mBgSplit = new();
     public readonly List<Node> mSplitPool = new();
-    public readonly Dictionary<int, Color32[]> mTransparentColorsMap = new();
     public Color32[] linePixels = Array.Empty<Color32>();
     public bool tryToAddMywork;
     public bool isHintActive;
@@ -217,10 +216,8 @@ public sealed partial class UIPaintBoard : Component, ILevelPaintBoard
                 cell.mUnfinishedSlot = -1;
                 int col = i % width, row = i / width;
                 cell.mPosition = Vector3.Transform(new Vector3(mButtonSize * col - BOARD_SIZE / 2 + half, mButtonSize * row - BOARD_SIZE / 2 + half, 0), toWorld);
-                bool right = (i + 1) % width == 0 || target[i + 1] == -1;
-                bool bottom = i < width || target[i - width] == -1;
-                // The glyph is already in its tile (written with the tile): only the outline is left.
-                DrawNumberToBg(i, t, right, bottom, glyphInPlace: true);
+                // Its glyph and outline are in its tile already, written with the tile.
+                if ((uint)t >= (uint)mBgText.Count || mBgText[t] == null) LogMissingGlyph(t);
                 cell.PaintColor(false, true);
                 mPixelButtonsMap[i] = cell;
                 mImagePixelButtons.Add(cell);
@@ -235,13 +232,7 @@ public sealed partial class UIPaintBoard : Component, ILevelPaintBoard
                 else pool++;
             }
 
-            // The tiles are never written again: upload them once and let go of their CPU copies.
-            foreach (var tile in mBgSplit)
-            {
-                if (tile.texture == null) continue;
-                tile.texture.MarkAllDirty();
-                tile.texture.Apply(false, true);
-            }
+            // The tiles went to the GPU as they were made.
             mPaintedTexture.Apply(false);
 
             foreach (var list in byColor) mAllColorButtons.AddRange(list);
@@ -270,10 +261,12 @@ public sealed partial class UIPaintBoard : Component, ILevelPaintBoard
     }
 
     /// <summary>
-    /// Makes the number tiles, one per frame: white textures of 40 texels per cell, into which the
-    /// glyph of every cell of the tile is written as the tile is made (row by row, which costs
-    /// little more than the white fill; copied block by block later, the glyphs of 8000 cells took
-    /// a whole frame and more).
+    /// Makes the number tiles: grey textures (one byte a texel) of 40 texels per cell, each written
+    /// whole as it is made (every cell's glyph row by row, then the picture's outline wherever it
+    /// falls in the tile, also the lines of cells of the tiles to the left and above) and then
+    /// uploaded once and let go of on the CPU side, so a big picture never holds more than a
+    /// frame's tiles in memory. One tile a frame, or for a picture of more than
+    /// <see cref="TILES_AT_ONE_A_FRAME"/> tiles up to <see cref="TILE_BYTES_PER_FRAME"/> bytes of them.
     /// </summary>
     IEnumerator MakeTiles(int width, int height, List<int> targetIds, int generation)
     {
@@ -288,19 +281,25 @@ public sealed partial class UIPaintBoard : Component, ILevelPaintBoard
         DestroyTiles();
         mBgSplit = new List<Image>(count);
         float w = split * BOARD_SIZE / width, h = split * BOARD_SIZE / height;
+        long tileBytes = (long)mTileTexels * mTileTexels, thisFrame = 0;
+        // A picture of up to 25 tiles (125 cells across) takes a tile a frame, as it always has;
+        // a bigger one several, or a 256 x 256 picture's 121 tiles would take two seconds.
+        long budget = count > TILES_AT_ONE_A_FRAME ? TILE_BYTES_PER_FRAME : tileBytes;
         for (int t = 0; t < count; t++)
         {
+            if (thisFrame > 0 && thisFrame + tileBytes > budget)
+            {
+                thisFrame = 0;
+                yield return Wait.EndOfFrame;
+                if (generation != mBuildGeneration) yield break;
+            }
             var node = World.Templates.Instantiate(UIImageSplitItem.PATH, mBg.Node) ?? UIImageSplitItem.Build(World, mBg.Node);
             node.Name = "Tile" + t;
             var image = node.GetComponent<Image>() ?? node.AddComponent<Image>();
-            var tex = new Texture2D(mTileTexels, mTileTexels, TextureFormat.RGB24, false) { filterMode = FilterMode.Point, name = "number-tile-" + t };
-            if (!mTransparentColorsMap.TryGetValue(mTileTexels, out var white))
-            {
-                white = new Color32[mTileTexels];
-                Array.Fill(white, new Color32(255, 255, 255, 255));
-                mTransparentColorsMap[mTileTexels] = white;
-            }
-            FillTile(tex, t % mTileColumns, t / mTileColumns, width, height, targetIds, white);
+            var tex = new Texture2D(mTileTexels, mTileTexels, TextureFormat.R8, false) { filterMode = FilterMode.Point, name = "number-tile-" + t };
+            FillTile(tex, t % mTileColumns, t / mTileColumns, width, height, targetIds);
+            // Never written again: uploaded once, without mipmaps, and its CPU copy let go.
+            tex.Apply(false, true);
             image.texture = tex;
             image.color = Color.white;
             image.raycastTarget = false;
@@ -310,37 +309,116 @@ public sealed partial class UIPaintBoard : Component, ILevelPaintBoard
             node.LocalScale = Vector3.One;
             mBgSplit.Add(image);
             mSplitPool.Add(node);
-            yield return Wait.EndOfFrame;
-            if (generation != mBuildGeneration) yield break;
+            thisFrame += tileBytes;
         }
-        mTransparentColorsMap.Clear();
+        yield return Wait.EndOfFrame;
+        mGlyphGrey.Clear();
     }
 
-    /// <summary>Writes a tile's texels: each cell's glyph, white where there is no cell (or no glyph, or no picture).</summary>
-    void FillTile(Texture2D tex, int tc, int tr, int width, int height, List<int> targetIds, Color32[] whiteRow)
+    /// <summary>Pictures with up to this many tiles make one a frame.</summary>
+    public const int TILES_AT_ONE_A_FRAME = 25;
+
+    /// <summary>
+    /// Bytes of number tiles a bigger picture makes in one frame at most (six tiles of 1000 x 1000): writing them and
+    /// their upload take about 3 and 5 ms of a frame, and a 256 x 256 picture's 121 tiles 21 frames.
+    /// </summary>
+    public const long TILE_BYTES_PER_FRAME = 6L * TILE_TEXELS * TILE_TEXELS;
+
+    /// <summary>The grey of each glyph sheet, made once per build.</summary>
+    readonly Dictionary<Texture2D, byte[]> mGlyphGrey = new();
+
+    byte[] GreyOfSheet(Texture2D sheet)
+    {
+        if (mGlyphGrey.TryGetValue(sheet, out var grey)) return grey;
+        var px = sheet.PixelSpan;
+        grey = new byte[px.Length];
+        for (int i = 0; i < px.Length; i++) grey[i] = Texture2D.GreyOf(px[i]);
+        mGlyphGrey[sheet] = grey;
+        return grey;
+    }
+
+    /// <summary>The glyph of a pixel's cell, or null (no cell there, no such glyph, or outside the picture).</summary>
+    Sprite? GlyphAt(int c, int r, int width, int height, List<int> targetIds)
+    {
+        if ((uint)c >= (uint)width || (uint)r >= (uint)height) return null;
+        int id = targetIds[c + r * width];
+        return (uint)id < (uint)mBgText.Count ? mBgText[id] : null;
+    }
+
+    /// <summary>
+    /// Writes a tile's texels: each cell's glyph, white where there is no cell (or no glyph, or no
+    /// picture); then every outline line that lands in this tile (see <see cref="DrawNumberToBg(int, bool, bool)"/>).
+    /// </summary>
+    void FillTile(Texture2D tex, int tc, int tr, int width, int height, List<int> targetIds)
     {
         const int S = NUMBER_SPRITE_SIZE;
+        const byte White = 255, Black = 0;
         int split = splitPixelSize, size = mTileTexels;
-        var dst = tex.PixelSpan;
-        ReadOnlySpan<Color32> white = whiteRow;
+        var dst = tex.GreySpan;
         for (int br = 0; br < split; br++)
         {
             int r = tr * split + br;
-            for (int y = 0; y < S; y++)
+            for (int bc = 0; bc < split; bc++)
             {
-                var line = dst.Slice((br * S + y) * size, size);
-                for (int bc = 0; bc < split; bc++)
+                int c = tc * split + bc;
+                var glyph = GlyphAt(c, r, width, height, targetIds);
+                int x0 = bc * S, y0 = br * S;
+                if (glyph == null)
                 {
-                    int c = tc * split + bc;
-                    var block = line.Slice(bc * S, S);
-                    int id = c < width && r < height ? targetIds[c + r * width] : -1;
-                    var glyph = (uint)id < (uint)mBgText.Count ? mBgText[id] : null;
-                    if (glyph == null) { white.Slice(0, S).CopyTo(block); continue; }
-                    var sheet = glyph.texture;
-                    sheet.PixelSpan.Slice((int)glyph.rect.x + ((int)glyph.rect.y + y) * sheet.width, S).CopyTo(block);
+                    for (int y = 0; y < S; y++) dst.Slice(x0 + (y0 + y) * size, S).Fill(White);
+                    continue;
+                }
+                var sheet = glyph.texture;
+                var src = GreyOfSheet(sheet);
+                int gx = (int)glyph.rect.x, gy = (int)glyph.rect.y;
+                for (int y = 0; y < S; y++)
+                    src.AsSpan(gx + (gy + y) * sheet.width, S).CopyTo(dst.Slice(x0 + (y0 + y) * size, S));
+            }
+        }
+        // The outline, after every glyph, as the cells' own lines were always drawn over the glyphs.
+        int lastTileColumn = mTileColumns - 1;
+        for (int br = 0; br < split; br++)
+        {
+            int r = tr * split + br;
+            for (int bc = -1; bc < split; bc++)
+            {
+                int c = tc * split + bc;
+                if (bc == -1 && tc == 0) continue;
+                if (GlyphAt(c, r, width, height, targetIds) == null) continue; // no cell, or one without its glyph: no outline either
+                int i = c + r * width;
+                int x0 = bc * S, y0 = br * S;
+                bool right = (i + 1) % width == 0 || targetIds[i + 1] == -1;
+                if (right)
+                {
+                    // A line at x0 + 40: in this tile, or (for the last block of a tile) in column 0 of the
+                    // next one, or (the picture's last tile column) the block's own last column.
+                    int x = -1;
+                    if (bc == -1) x = 0;
+                    else if (bc < split - 1) x = x0 + S;
+                    else if (tc == lastTileColumn) x = x0 + S - 1;
+                    if (x >= 0)
+                        for (int y = 0; y < S; y++) dst[x + (y0 + y) * size] = Black;
+                }
+                if (bc < 0) continue;
+                bool bottom = i < width || targetIds[i - width] == -1;
+                if (bottom)
+                {
+                    if (y0 > 0) dst.Slice(x0 + (y0 - 1) * size, S).Fill(Black);
+                    else if (tr == 0) dst.Slice(x0 + y0 * size, S).Fill(Black);
+                    // else: the top row of the tile below, written with that tile
                 }
             }
         }
+        // The bottom lines of the first row of the tile above fall into this tile's top row.
+        int above = (tr + 1) * split;
+        if (above < height)
+            for (int bc = 0; bc < split; bc++)
+            {
+                int c = tc * split + bc;
+                if (GlyphAt(c, above, width, height, targetIds) == null) continue;
+                int i = c + above * width;
+                if (targetIds[i - width] == -1) dst.Slice(bc * S + (size - 1) * size, S).Fill(Black);
+            }
         tex.MarkAllDirty();
     }
 
@@ -399,15 +477,18 @@ public sealed partial class UIPaintBoard : Component, ILevelPaintBoard
         if (!notApply) tex.Apply(false);
     }
 
-    /// <summary>Copies a cell's glyph into its tile, and the picture's outline on its right and bottom when asked.</summary>
+    /// <summary>
+    /// Copies a cell's glyph into its tile, and the picture's outline on its right and bottom when
+    /// asked: a right line at column x0 + 40 of the tile, or column 0 of the next tile when that is
+    /// past the tile's edge, or the block's own last column in the last tile column; a bottom line at
+    /// row y0 - 1, or the top row of the tile below, or the block's own row 0 in the bottom tile row.
+    /// The build writes all of this as it makes each tile (<see cref="FillTile"/>); this is for a
+    /// tile still held in CPU memory, which a built board's tiles no longer are.
+    /// </summary>
     public void DrawNumberToBg(int index, bool drawRight, bool drawBottom)
     {
         var ids = Ui?.mCurrentDataLevel?.levelTargetColorIds;
-        DrawNumberToBg(index, ids != null && (uint)index < (uint)ids.Count ? ids[index] : -1, drawRight, drawBottom);
-    }
-
-    void DrawNumberToBg(int index, int id, bool drawRight, bool drawBottom, bool glyphInPlace = false)
-    {
+        int id = ids != null && (uint)index < (uint)ids.Count ? ids[index] : -1;
         int width = mCurrentTextureWidth, split = splitPixelSize;
         if (width <= 0 || split <= 0) return;
         int c = index % width, r = index / width;
@@ -416,42 +497,51 @@ public sealed partial class UIPaintBoard : Component, ILevelPaintBoard
         if ((uint)tileIndex >= (uint)mBgSplit.Count) return;
         var tile = mBgSplit[tileIndex].texture;
         var glyph = (uint)id < (uint)mBgText.Count ? mBgText[id] : null;
-        if (tile == null) return;
+        if (tile is not { isReadable: true }) return;
         if (glyph == null)
         {
-            if (mMissingGlyphsLogged.Add(id))
-                World.Log.Error($"UIPaintBoard: no number glyph for colour id {id} (the sheet has {mBgText.Count}); its cells show no number.");
+            LogMissingGlyph(id);
             return;
         }
         const int S = NUMBER_SPRITE_SIZE;
+        const byte Black = 0;
         int x0 = S * (c - split * tc), y0 = S * (r - split * tr);
         int size = mTileTexels;
-        var dst = tile.PixelSpan;
+        var dst = tile.GreySpan;
         var sheet = glyph.texture;
-        var src = sheet.PixelSpan;
+        var src = GreyOfSheet(sheet);
         int gx = (int)glyph.rect.x, gy = (int)glyph.rect.y;
-        if (!glyphInPlace)
-            for (int row = 0; row < S; row++)
-                src.Slice(gx + (gy + row) * sheet.width, S).CopyTo(dst.Slice(x0 + (y0 + row) * size, S));
-
-        var black = linePixels.Length == S ? linePixels[0] : new Color32(0, 0, 0, 255);
+        for (int row = 0; row < S; row++)
+            src.AsSpan(gx + (gy + row) * sheet.width, S).CopyTo(dst.Slice(x0 + (y0 + row) * size, S));
         if (drawRight)
         {
-            Span<Color32> target = dst;
+            var target = dst;
             int x = x0 + S;
             if (x >= size)
             {
-                if (tc < mTileColumns - 1 && mBgSplit[tileIndex + 1].texture is { } next) { target = next.PixelSpan; x = 0; }
+                if (tc < mTileColumns - 1 && mBgSplit[tileIndex + 1].texture is { isReadable: true } next) { target = next.GreySpan; x = 0; }
+                else if (tc < mTileColumns - 1) x = -1;
                 else x = x0 + S - 1;
             }
-            for (int row = 0; row < S; row++) target[x + (y0 + row) * size] = black;
+            if (x >= 0)
+                for (int row = 0; row < S; row++) target[x + (y0 + row) * size] = Black;
         }
         if (drawBottom)
         {
-            if (y0 > 0) dst.Slice(x0 + (y0 - 1) * size, S).Fill(black);
-            else if (tr > 0 && mBgSplit[tileIndex - mTileColumns].texture is { } below) below.PixelSpan.Slice(x0 + (size - 1) * size, S).Fill(black);
-            else dst.Slice(x0 + y0 * size, S).Fill(black);
+            if (y0 > 0) dst.Slice(x0 + (y0 - 1) * size, S).Fill(Black);
+            else if (tr > 0)
+            {
+                if (mBgSplit[tileIndex - mTileColumns].texture is { isReadable: true } below) below.GreySpan.Slice(x0 + (size - 1) * size, S).Fill(Black);
+            }
+            else dst.Slice(x0 + y0 * size, S).Fill(Black);
         }
+        tile.MarkAllDirty();
+    }
+
+    void LogMissingGlyph(int id)
+    {
+        if (mMissingGlyphsLogged.Add(id))
+            World.Log.Error($"UIPaintBoard: no number glyph for colour id {id} (the sheet has {mBgText.Count}); its cells show no number.");
     }
 
     // ---- progress -----------------------------------------------------------------------------
@@ -580,7 +670,7 @@ public sealed partial class UIPaintBoard : Component, ILevelPaintBoard
         mSortedColorButtons.Clear();
         mAllColorButtons.Clear();
         mPixelButtonsMap.Clear();
-        mTransparentColorsMap.Clear();
+        mGlyphGrey.Clear();
         isHintActive = false;
         hintButton = null;
         StopHintMarker();

@@ -15,6 +15,7 @@ public static class ScrollItems
     {
         if (item.ChildCount == 0) return;
         var content = item.GetChild(0);
+        if (on && !content.ActiveSelf) item.GetComponent<UIPaintImageItem>()?.EnsureContent(); // a card makes its parts when first shown
         if (content.ActiveSelf != on) content.SetActive(on);
     }
 

@@ -23,30 +23,12 @@ public sealed partial class UIPaintImageItem : ITemplate<UIPaintImageItem>
         hit.color = Color.clear;
         var item = root.Node.AddComponent<UIPaintImageItem>();
 
+        // Its parts (frame, picture, badges: a dozen nodes) are made the first time the card is
+        // near the view or something asks for one: a list of thousands keeps most of its cards empty.
         var content = UIBuild.Stretched(root.Node, "Content");
         item.mContent = content.Node;
-        var card = ThemeBuild.Card(content.Node, "Card", new Vector2(CardSize - 2 * Theme.CardEdgeWidth, CardSize - 2 * Theme.CardEdgeWidth));
-        card.rectTransform.Fill();
-
-        var loading = UIBuild.Text(content.Node, "Loading", "...", Theme.HeadingSize, Theme.InkMuted);
-        loading.rectTransform.Fill();
-        item.mLoading = loading.Node;
-
-        var image = UIBuild.Image(content.Node, "Image", Color.white, new Vector2(ImageFrame, ImageFrame));
-        image.raycastTarget = false;
-        item.mImage = image;
-
-        var missing = UIBuild.Text(content.Node, "Missing", "Picture\nmissing", Theme.CaptionSize, Theme.InkMuted);
-        missing.rectTransform.Fill(Theme.Gap, Theme.Gap, Theme.Gap, Theme.Gap);
-        missing.Node.SetActive(false);
-        item.mMissing = missing;
-
-        item.mNew = Badge(content.Node, "NewBadge", "NEW", Theme.Accent, Pin.TopLeft);
-        item.mHot = Badge(content.Node, "HotBadge", "HOT", Theme.Hot, Pin.TopRight);
-        item.mDone = Badge(content.Node, "DoneBadge", "DONE", Theme.Header, Pin.BottomRight);
 
         item.mButton = root.Node.AddComponent<Button>();
-        item.mButton.targetGraphic = card.Face;
         item.mButton.onClick.AddListener(item.OnClick);
 
         var control = root.Node.AddComponent<UIPaintImageItemUpdateControl>();
@@ -55,6 +37,34 @@ public sealed partial class UIPaintImageItem : ITemplate<UIPaintImageItem>
         control.mHeight = CardSize;
         control.mSpace = CardSpace;
         return item;
+    }
+
+    /// <summary>Makes the card's parts inside its content: the loading mark shows, the picture waits hidden for its image.</summary>
+    void BuildContent()
+    {
+        var content = mContent;
+        var card = ThemeBuild.Card(content, "Card", new Vector2(CardSize - 2 * Theme.CardEdgeWidth, CardSize - 2 * Theme.CardEdgeWidth));
+        card.rectTransform.Fill();
+
+        var loading = UIBuild.Text(content, "Loading", "...", Theme.HeadingSize, Theme.InkMuted);
+        loading.rectTransform.Fill();
+        _loading = loading.Node;
+
+        var image = UIBuild.Image(content, "Image", Color.white, new Vector2(ImageFrame, ImageFrame));
+        image.raycastTarget = false;
+        image.Node.SetActive(false);
+        _image = image;
+
+        var missing = UIBuild.Text(content, "Missing", "Picture\nmissing", Theme.CaptionSize, Theme.InkMuted);
+        missing.rectTransform.Fill(Theme.Gap, Theme.Gap, Theme.Gap, Theme.Gap);
+        missing.Node.SetActive(false);
+        _missing = missing;
+
+        _new = Badge(content, "NewBadge", "NEW", Theme.Accent, Pin.TopLeft);
+        _hot = Badge(content, "HotBadge", "HOT", Theme.Hot, Pin.TopRight);
+        _done = Badge(content, "DoneBadge", "DONE", Theme.Header, Pin.BottomRight);
+
+        if (mButton != null) mButton.targetGraphic = card.Face;
     }
 
     /// <summary>

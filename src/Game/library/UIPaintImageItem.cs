@@ -19,12 +19,28 @@ public sealed partial class UIPaintImageItem : Component
     static readonly Regex PhotoName = new("^(?:camera|import)_image", RegexOptions.CultureInvariant);
 
     public Node mContent = null!;
-    public Node mLoading = null!;
-    public Image mImage = null!;
-    public Node mNew = null!, mDone = null!, mHot = null!;
+    Node? _loading, _new, _done, _hot;
+    Image? _image;
+    Text? _missing;
+    /// <summary>The loading mark (the card's parts are made on first use: see <see cref="EnsureContent"/>).</summary>
+    public Node mLoading => EnsureContent()._loading!;
+    public Image mImage => EnsureContent()._image!;
+    public Node mNew => EnsureContent()._new!;
+    public Node mDone => EnsureContent()._done!;
+    public Node mHot => EnsureContent()._hot!;
     /// <summary>Shown in place of the image when the picture has no image anywhere.</summary>
-    public Text mMissing = null!;
+    public Text mMissing => EnsureContent()._missing!;
     public Button mButton = null!;
+
+    /// <summary>Whether the card's parts exist yet (they are made when it first comes near the view).</summary>
+    public bool ContentBuilt => _image != null;
+
+    /// <summary>Makes the card's parts when they do not exist yet.</summary>
+    public UIPaintImageItem EnsureContent()
+    {
+        if (_image == null && mContent != null && !mContent.IsDestroyed) BuildContent();
+        return this;
+    }
 
     public string mDataLevelName = "";
     public int mDataLevelType;
@@ -48,8 +64,12 @@ public sealed partial class UIPaintImageItem : Component
     {
         var item = parent.World.Templates.Instantiate<UIPaintImageItem>(parent)!;
         item.Node.LocalScale = Vector3.One;
-        item.mLoading.SetActive(true);
-        item.mImage.Node.SetActive(false);
+        // Parts made already show the loading mark; parts made later start that way.
+        if (item.ContentBuilt)
+        {
+            item.mLoading.SetActive(true);
+            item.mImage.Node.SetActive(false);
+        }
         item.mDataLevelName = levelName;
         item.mDataLevelType = levelType;
         item.mTimeStamp = timeStamp;
@@ -127,7 +147,7 @@ public sealed partial class UIPaintImageItem : Component
     }
 
     /// <summary>Whether the card has an image of its own (shown or loaded).</summary>
-    public bool HoldsImage => mLevelPaintedTexture != null || mImage.texture != null;
+    public bool HoldsImage => mLevelPaintedTexture != null || _image?.texture != null;
 
     /// <summary>
     /// Lets go of the card's image (its list moved it far out of view): the card shows its loading
@@ -360,7 +380,7 @@ public sealed partial class UIPaintImageItem : Component
             }
             if (mDataLevel == null) return false;
             if (mDataLevel.levelType == 1) mDataLevel.levelType = 0;
-            var shown = mImage.texture ?? mLevelPaintedTexture;
+            var shown = _image?.texture ?? mLevelPaintedTexture;
             if (shown == null)
             {
                 World.Log.Warning($"UIPaintImageItem: picture '{mDataLevelName}' has no image yet; it is not opened.");

@@ -24,6 +24,9 @@ public sealed class UIPaintImageItemUpdateControl : Component
     internal int CheckedFrame = -1;
 
     internal RectTransform? Rect => _rect;
+    /// <summary>Where this card is in its list's place order (kept by <see cref="NearViewCards"/>).</summary>
+    internal int ListIndex = -1;
+    internal Action? MovedInList;
     /// <summary>The card's place in its list (its anchored vertical position).</summary>
     internal float Y => _rect?.anchoredPosition.Y ?? 0;
 
@@ -93,7 +96,11 @@ public sealed class UIPaintImageItemUpdateControl : Component
         float view = ViewHeight;
         if (IsNear(y, mHeight, mSpace, view))
         {
-            if (!mContent.ActiveSelf) mContent.SetActive(true);
+            if (!mContent.ActiveSelf)
+            {
+                mPaintImageItem.EnsureContent(); // made the first time the card comes near
+                mContent.SetActive(true);
+            }
             mPaintImageItem.StartUpdate(0.6f);
             return true;
         }
@@ -118,11 +125,15 @@ public sealed class NearViewCards : Component
     readonly List<UIPaintImageItemUpdateControl> _pending = new();
     List<UIPaintImageItemUpdateControl> _watched = new(), _next = new();
     RectTransform? _rect;
-    readonly Action _moved;
-    bool _sorted, _uniform;
+    // Cards added or moved since the last sort: when each is still in order with its neighbours, the
+    // list is sorted without sorting it again (a list taking a batch at its end only adds cards below).
+    readonly List<UIPaintImageItemUpdateControl> _changed = new();
+    bool _sorted, _uniform, _indexStale;
+    /// <summary>The cards from the first on that were in place order at the last sort (those added since come after them).</summary>
+    int _orderedCount;
     int _frame;
-
-    public NearViewCards() => _moved = () => _sorted = false;
+    /// <summary>Whole sorts of the cards so far.</summary>
+    public int Sorts { get; private set; }
 
     /// <summary>Cards checked in the last frame.</summary>
     public int ChecksLastFrame { get; private set; }
@@ -135,29 +146,42 @@ public sealed class NearViewCards : Component
 
     internal void Add(UIPaintImageItemUpdateControl card)
     {
+        card.ListIndex = _cards.Count;
         _cards.Add(card);
-        if (card.Rect != null) card.Rect.Moved += _moved;
+        card.MovedInList ??= () => { _changed.Add(card); _sorted = false; };
+        if (card.Rect != null) card.Rect.Moved += card.MovedInList;
+        _changed.Add(card);
         _sorted = false;
         _pending.Add(card);
     }
 
     internal void Remove(UIPaintImageItemUpdateControl card)
     {
-        if (!_cards.Remove(card)) return;
-        if (card.Rect != null) card.Rect.Moved -= _moved;
+        int at = _cards.IndexOf(card);
+        if (at < 0) return;
+        _cards.RemoveAt(at);
+        _orderedCount = Math.Min(_orderedCount, at);
+        if (card.Rect != null && card.MovedInList != null) card.Rect.Moved -= card.MovedInList;
         _watched.Remove(card);
         _pending.Remove(card);
+        _indexStale = true;
+        _sorted = false;
     }
 
     internal void Recheck(UIPaintImageItemUpdateControl card) => _pending.Add(card);
 
     protected override void Update()
     {
-        if (!_sorted) Sort();
+        // Cards just made are placed by the layout pass at the end of this frame: sorting them now
+        // would sort by the place they do not have yet. They are looked at as new ones meanwhile,
+        // and the halving keeps to the cards already in order.
+        bool layoutPending = (_rect ??= Node.GetComponent<RectTransform>()) is { LayoutPending: true };
+        if (!_sorted && !layoutPending) Sort();
         int frame = ++_frame, checks = 0;
         float listY = (_rect ??= Node.GetComponent<RectTransform>())?.anchoredPosition.Y ?? 0;
         _next.Clear();
-        int lo = 0, hi = _cards.Count;
+        int lo = 0, hi = _sorted ? _cards.Count : _orderedCount;
+        if (!_sorted && !layoutPending) for (int i = _orderedCount; i < _cards.Count; i++) Visit(_cards[i]);
         if (_uniform && _cards.Count > 0)
         {
             var first = _cards[0];
@@ -168,8 +192,13 @@ public sealed class NearViewCards : Component
         }
         for (int i = lo; i < hi; i++) Visit(_cards[i]);
         foreach (var c in _watched) if (c.CheckedFrame != frame) Visit(c);
-        for (int i = 0; i < _pending.Count; i++) if (_pending[i].CheckedFrame != frame) Visit(_pending[i]);
-        _pending.Clear();
+        // While the layout has yet to place new cards, they wait a frame: judged at the place they do not have yet, every new
+        // card would look near the top of the list, and show (and make) its content for nothing.
+        if (!layoutPending)
+        {
+            for (int i = 0; i < _pending.Count; i++) if (_pending[i].CheckedFrame != frame) Visit(_pending[i]);
+            _pending.Clear();
+        }
         (_watched, _next) = (_next, _watched);
         ChecksLastFrame = checks;
 
@@ -185,7 +214,7 @@ public sealed class NearViewCards : Component
     /// <summary>The first card, in place order, whose place is below <paramref name="y"/> (or at it, with <paramref name="orAt"/>); every later one is too.</summary>
     int FirstBelow(float y, bool orAt)
     {
-        int lo = 0, hi = _cards.Count;
+        int lo = 0, hi = _sorted ? _cards.Count : _orderedCount;
         while (lo < hi)
         {
             int mid = (lo + hi) >> 1;
@@ -199,11 +228,46 @@ public sealed class NearViewCards : Component
 
     void Sort()
     {
-        _cards.Sort(TopFirst);
         _sorted = true;
-        // Halving needs one band for every card; cards of different sizes are all looked at.
-        _uniform = true;
-        for (int i = 1; i < _cards.Count && _uniform; i++)
-            _uniform = _cards[i].mHeight == _cards[0].mHeight && _cards[i].mSpace == _cards[0].mSpace && _cards[i].ViewHeight == _cards[0].ViewHeight;
+        if (!_indexStale && StillInOrder())
+        {
+            // Halving needs one band for every card: a changed card of another size than the first looks at all.
+            foreach (var c in _changed)
+                if (c.ListIndex == 0) { _uniform = AllUniform(); break; }
+                else if (_uniform && !SameBand(c, _cards[0])) _uniform = false;
+            _changed.Clear();
+            _orderedCount = _cards.Count;
+            return;
+        }
+        _changed.Clear();
+        _cards.Sort(TopFirst);
+        _orderedCount = _cards.Count;
+        for (int i = 0; i < _cards.Count; i++) _cards[i].ListIndex = i;
+        _indexStale = false;
+        Sorts++;
+        _uniform = AllUniform();
     }
+
+    /// <summary>Every changed card is in place order with its neighbours (the others did not move).</summary>
+    bool StillInOrder()
+    {
+        foreach (var c in _changed)
+        {
+            int i = c.ListIndex;
+            if ((uint)i >= (uint)_cards.Count || !ReferenceEquals(_cards[i], c)) return false;
+            if (i > 0 && TopFirst(_cards[i - 1], c) > 0) return false;
+            if (i + 1 < _cards.Count && TopFirst(c, _cards[i + 1]) > 0) return false;
+        }
+        return true;
+    }
+
+    bool AllUniform()
+    {
+        for (int i = 1; i < _cards.Count; i++)
+            if (!SameBand(_cards[i], _cards[0])) return false;
+        return true;
+    }
+
+    static bool SameBand(UIPaintImageItemUpdateControl a, UIPaintImageItemUpdateControl b) =>
+        a.mHeight == b.mHeight && a.mSpace == b.mSpace && a.ViewHeight == b.ViewHeight;
 }

@@ -121,6 +121,7 @@ public sealed class UIScrollRectController : Component, IBeginDragHandler, IDrag
     public RectTransform AddPage(int index)
     {
         EnsureInit();
+        var shown = pageNum > 0 ? CurrentPage : null;
         index = Math.Clamp(index, 0, pageNum);
         // A page removed earlier waits hidden behind the pages in use: take it back rather than build another.
         RectTransform page;
@@ -138,6 +139,7 @@ public sealed class UIScrollRectController : Component, IBeginDragHandler, IDrag
         }
         PlacePages();
         SetPageNum(pageNum + 1);
+        KeepInView(shown);
         UpdateTitlesAndToggles();
         return page;
     }
@@ -147,13 +149,32 @@ public sealed class UIScrollRectController : Component, IBeginDragHandler, IDrag
         EnsureInit();
         int at = pages.IndexOf(page);
         if (at < 0 || at >= pageNum) return;
+        var shown = CurrentPage;
         page.Node.SetActive(false);
         pages.RemoveAt(at);
         pages.Add(page);
         PlacePages();
         SetPageNum(pageNum - 1);
+        if (shown != page) KeepInView(shown);
         if (currentPageIndex >= pageNum) currentPageIndex = Math.Max(pageNum - 1, 0);
         UpdateTitlesAndToggles();
+    }
+
+    /// <summary>
+    /// A page put in or taken out in front of the one on show moves it along: the view follows it,
+    /// so the banner the player is looking at (and its button under the pointer) stays where it is.
+    /// </summary>
+    void KeepInView(RectTransform? shown)
+    {
+        if (shown == null) return;
+        int now = pages.IndexOf(shown);
+        if (now < 0 || now >= pageNum || now == currentPageIndex) return;
+        int moved = now - currentPageIndex;
+        currentPageIndex = now;
+        // On its way to a page: go there at once, the page it was going to now being elsewhere.
+        if (_moveRoutine is { IsDone: false }) { LocateTargetHorizontalItem(now, 0, false, false); return; }
+        var p = horizontalScrollArea.anchoredPosition;
+        horizontalScrollArea.anchoredPosition = new Vector2(p.X - moved * PageStride, p.Y);
     }
 
     public void UpdateTogglesLayout(int num)

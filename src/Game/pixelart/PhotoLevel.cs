@@ -302,7 +302,7 @@ public static class PhotoLevel
     /// <summary>Reads and decodes a photo file (see <see cref="DecodeSquare"/>); null with a message a player can read.</summary>
     public static Texture2D? LoadSquare(string path, out string? problem, Logger? log = null)
     {
-        var label = "'" + Path.GetFileName(path) + "'";
+        var label = "'" + Path.GetFileName(Path.TrimEndingDirectorySeparator(path)) + "'";
         byte[] data;
         try
         {

@@ -4,12 +4,15 @@ using Tools.TextureOptimization;
 namespace Tessera.Game.Pixelart;
 
 /// <summary>
-/// The colours of a photo level. NeuQuant gives a first palette; colours a player could not tell
-/// apart from a more used one (closer than <see cref="MIN_DELTA_E"/> in CIELAB) go, and free
-/// slots go to the cells served worst, never to a colour that close to one already there. Then,
-/// in turns, every colour moves towards the mean of the cells nearest to it (k-means) as far as
-/// it can without coming that close to another, and slots freed on the way are filled again.
-/// Transparent cells stay transparent and take no colour.
+/// The colours of a photo level. NeuQuant gives a first palette and k-means brings it onto the
+/// cells, free slots going to the cells served worst. Then colours a player could not tell apart
+/// (closer than <see cref="MIN_DELTA_E"/> in CIELAB) are either pushed apart, the less used of a
+/// pair the farther, or merged, the pair that costs least first, whichever serves the cells
+/// better after turns of k-means that keep the distance; a colour pushed off every cell goes, and
+/// its slot goes to a cell far enough from every colour. On a calm picture, where that leaves colours crowded into
+/// the same few cells, colours that add little likeness are left out, and a few colours are
+/// learnt again from fresh starts, the best kept. Transparent cells stay transparent and take no
+/// colour.
 /// </summary>
 public static class PhotoPalette
 {
@@ -22,6 +25,22 @@ public static class PhotoPalette
     public const float MIN_DELTA_E = 6f;
     /// <summary>Most rounds of moving and filling; most photo grids settle well before.</summary>
     public const int MAX_ROUNDS = 24;
+    /// <summary>Rounds of k-means without the least distance, before it is brought in.</summary>
+    const int PLAIN_ROUNDS = 8;
+    /// <summary>Most passes over the pairs when pushing colours apart.</summary>
+    const int RELAX_PASSES = 40;
+    /// <summary>Rounds of moving after a colour is left out.</summary>
+    const int PRUNE_ROUNDS = 3;
+    /// <summary>A round that lowers the error by less than this share ends the pushing apart.</summary>
+    const double SETTLED = 0.0005;
+    /// <summary>The share of a colour's usual worth (see <see cref="Prune"/>) it must bring to stay.</summary>
+    const double EARN = 0.5;
+    /// <summary>Palettes of at most this many colours are also learnt again from fresh starts.</summary>
+    const int RESTART_COLOURS = 16;
+    /// <summary>Fresh starts, and rounds of moving for each.</summary>
+    const int RESTARTS = 6, RESTART_ROUNDS = 40;
+    /// <summary>More fresh starts for fewer colours: about this many colours learnt in all.</summary>
+    const int RESTART_BUDGET = 64;
     /// <summary>Delta E kept above the least distance while learning, for the rounding to whole bytes.</summary>
     const float ROUNDING_MARGIN = 0.4f;
     /// <summary>Worst-served cells weighed against each other for a free slot.</summary>
@@ -89,26 +108,49 @@ public static class PhotoPalette
         float margin = minDeltaE > 0 ? ROUNDING_MARGIN : 0;
         float limit = (minDeltaE + margin) * (minDeltaE + margin);
         float least = minDeltaE * minDeltaE;
-        // Colours too close to a more used one go, and their slots are filled where the error is.
-        Assign(px, p, owner, err);
-        Separate(p, owner, limit);
-        Assign(px, p, owner, err);
-        Fill(px, lab, p, owner, err, maxColors, limit);
-        for (int round = 0; round < MAX_ROUNDS; round++)
+        // First the palette the error alone asks for (k-means from NeuQuant's start).
+        for (int round = 0; round < PLAIN_ROUNDS; round++)
         {
             Assign(px, p, owner, err);
-            bool moved = Means(px, p, owner, limit);
+            bool moved = Means(px, p, owner);
             Assign(px, p, owner, err);
-            bool filled = Fill(px, lab, p, owner, err, maxColors, limit);
+            bool filled = Fill(px, lab, p, owner, err, maxColors, 0);
             if (!moved && !filled) break;
         }
-        // The last moves may leave a colour without cells: its slot goes to the worst-served cell.
+        if (minDeltaE <= 0) Apart(px, lab, p, owner, err, maxColors, 0);
+        else
+        {
+            // Two ways to the least distance, the better kept: pairs pushed apart, or the pair
+            // that costs least merged (Ward) until none is too close; each then in turns moved,
+            // pushed apart and filled (a ramp keeps more colours pushed, a few far clusters
+            // merged).
+            var merged = Merged(px, p, owner, err, limit);
+            Apart(px, lab, p, owner, err, maxColors, limit);
+            double pushed = Sse(px, p, owner, err);
+            Apart(px, lab, merged, owner, err, maxColors, limit);
+            if (Sse(px, merged, owner, err) < pushed) p = merged;
+            // A picture whose every slot found a place has room for its colours.
+            if (p.Count < maxColors) Prune(px, p, owner, err, limit);
+            // Few colours merged or pushed apart from many settle where that left them, not where
+            // the error wants them: as many again from fresh starts, and the best kept.
+            if (p.Count <= RESTART_COLOURS)
+            {
+                double best = Sse(px, p, owner, err);
+                int restarts = Math.Max(RESTARTS, RESTART_BUDGET / p.Count);
+                for (int seed = 0; seed < restarts; seed++)
+                {
+                    var q = Seeded(px, p.Count, limit, seed, RESTART_ROUNDS, owner, err);
+                    double sse = Sse(px, q, owner, err);
+                    if (sse < best) { best = sse; p = q; }
+                }
+                if (p.Count < maxColors) Prune(px, p, owner, err, limit);
+            }
+        }
+        // The last moves may leave a colour without cells.
         Assign(px, p, owner, err);
         var used = new bool[p.Count];
         foreach (var o in owner) used[o] = true;
         for (int c = p.Count - 1; c >= 0; c--) if (!used[c]) p.RemoveAt(c);
-        Assign(px, p, owner, err);
-        Fill(px, lab, p, owner, err, maxColors, limit);
         // Whole bytes, and once more no pair too close (rounding moves a colour by half a unit).
         Assign(px, p, owner, err);
         var counts = new int[p.Count];
@@ -135,6 +177,46 @@ public static class PhotoPalette
             if (chosen != null) final.Add((chosen.Value, counts[c]));
         }
         return final.OrderByDescending(f => f.count).Select(f => f.c).ToArray();
+    }
+
+    /// <summary>
+    /// Colours spread over the cells k-means++-wise (each next one at a cell drawn by its
+    /// squared distance to the colours so far), then moved and pushed apart as in learning.
+    /// </summary>
+    static Pal Seeded(float[] px, int k, float limit, int seed, int rounds, int[] owner, float[] err)
+    {
+        int n = owner.Length;
+        var rnd = new Random(seed);
+        var p = new Pal(k);
+        int first = rnd.Next(n);
+        p.Add(px[first * 3], px[first * 3 + 1], px[first * 3 + 2]);
+        Assign(px, p, owner, err);
+        while (p.Count < k)
+        {
+            double tot = 0;
+            foreach (var e in err) tot += e;
+            if (tot <= 0) break;
+            double r = rnd.NextDouble() * tot;
+            int pick = n - 1;
+            for (int i = 0; i < n; i++) { r -= err[i]; if (r <= 0) { pick = i; break; } }
+            p.Add(px[pick * 3], px[pick * 3 + 1], px[pick * 3 + 2]);
+            Assign(px, p, owner, err);
+        }
+        for (int round = 0; round < rounds; round++)
+        {
+            Assign(px, p, owner, err);
+            if (!MeansApart(px, p, owner, limit)) break;
+        }
+        return p;
+    }
+
+    /// <summary>The summed squared error of the cells at their nearest colours.</summary>
+    static double Sse(float[] px, Pal p, int[] owner, float[] err)
+    {
+        Assign(px, p, owner, err);
+        double sse = 0;
+        foreach (var e in err) sse += e;
+        return sse;
     }
 
     /// <summary>The first palette: the distinct colours when there are few enough, else NeuQuant's.</summary>
@@ -168,6 +250,13 @@ public static class PhotoPalette
 
         public void Add(float r, float g, float b) { R.Add(r); G.Add(g); B.Add(b); L.Add(Lab(r, g, b)); }
         public void Set(int c, float r, float g, float b) { R[c] = r; G[c] = g; B[c] = b; L[c] = Lab(r, g, b); }
+        /// <summary>To the CIELAB colour, or the nearest sRGB colour to it (channels clamped).</summary>
+        public void SetLab(int c, (float l, float a, float b) lab)
+        {
+            var (r, g, b) = Rgb(lab);
+            r = Math.Clamp(r, 0, 255); g = Math.Clamp(g, 0, 255); b = Math.Clamp(b, 0, 255);
+            Set(c, r, g, b);
+        }
         public void RemoveAt(int c) { R.RemoveAt(c); G.RemoveAt(c); B.RemoveAt(c); L.RemoveAt(c); }
     }
 
@@ -193,11 +282,10 @@ public static class PhotoPalette
     }
 
     /// <summary>
-    /// Every colour towards the mean of its cells, as far as it can go without coming closer than
-    /// the limit (squared Delta E) to another; colours no cell is nearest to are dropped (their
-    /// slots are filled afterwards). True when anything moved.
+    /// Every colour to the mean of the cells nearest to it (k-means); colours no cell is nearest
+    /// to go (their slots are filled afterwards). True when anything moved.
     /// </summary>
-    static bool Means(float[] px, Pal p, int[] owner, float limit)
+    static bool Means(float[] px, Pal p, int[] owner)
     {
         int k = p.Count;
         var sum = new double[k * 3];
@@ -212,30 +300,9 @@ public static class PhotoPalette
         for (int c = 0; c < k; c++)
         {
             if (count[c] == 0) continue;
-            float r0 = p.R[c], g0 = p.G[c], b0 = p.B[c];
             float r = (float)(sum[c * 3] / count[c]), g = (float)(sum[c * 3 + 1] / count[c]), b = (float)(sum[c * 3 + 2] / count[c]);
-            if (MathF.Abs(r - r0) + MathF.Abs(g - g0) + MathF.Abs(b - b0) < 0.01f) continue;
-            // The whole way; or pushed out to the least distance from the colours in its way,
-            // sliding round them; or as far along the way as keeps the distance.
-            float ok = 1;
-            if (!FarFromOthers(p, c, Lab(r, g, b), limit) && Slide(p, c, ref r, ref g, ref b, limit))
-            {
-                p.Set(c, r, g, b);
-                moved = true;
-                continue;
-            }
-            if (!FarFromOthers(p, c, Lab(r, g, b), limit))
-            {
-                float lo = 0, hi = 1;
-                for (int tries = 0; tries < 6; tries++)
-                {
-                    float mid = (lo + hi) / 2;
-                    if (FarFromOthers(p, c, Lab(r0 + (r - r0) * mid, g0 + (g - g0) * mid, b0 + (b - b0) * mid), limit)) lo = mid; else hi = mid;
-                }
-                ok = lo;
-            }
-            if (ok <= 0) continue;
-            p.Set(c, r0 + (r - r0) * ok, g0 + (g - g0) * ok, b0 + (b - b0) * ok);
+            if (MathF.Abs(r - p.R[c]) + MathF.Abs(g - p.G[c]) + MathF.Abs(b - p.B[c]) < 0.01f) continue;
+            p.Set(c, r, g, b);
             moved = true;
         }
         for (int c = k - 1; c >= 0; c--)
@@ -243,39 +310,181 @@ public static class PhotoPalette
         return moved;
     }
 
-    /// <summary>
-    /// Moves the target (RGB) out of the way of the colours it comes too close to, each push to
-    /// just past the least distance from one of them in CIELAB; true when that gives a place far
-    /// enough from all.
-    /// </summary>
-    static bool Slide(Pal p, int self, ref float r, ref float g, ref float b, float limit)
+    /// <summary>Turns of moving, pushing apart and filling, until the error stops falling.</summary>
+    static void Apart(float[] px, float[] lab, Pal p, int[] owner, float[] err, int maxColors, float limit)
     {
-        var t = Lab(r, g, b);
-        float reach = MathF.Sqrt(limit) * 1.001f;
-        for (int push = 0; push < 4; push++)
+        double last = double.MaxValue;
+        for (int round = 0; round < MAX_ROUNDS; round++)
         {
-            int near = -1; float nearest = limit;
-            for (int c = 0; c < p.Count; c++)
-            {
-                if (c == self) continue;
-                float d = Dist2(t, p.L[c]);
-                if (d < nearest) { nearest = d; near = c; }
-            }
-            if (near < 0)
-            {
-                var (nr, ng, nb) = Rgb(t);
-                if (nr < 0 || nr > 255 || ng < 0 || ng > 255 || nb < 0 || nb > 255) return false;
-                if (!FarFromOthers(p, self, Lab(nr, ng, nb), limit)) return false;
-                (r, g, b) = (nr, ng, nb);
-                return true;
-            }
-            var n = p.L[near];
-            float dl = t.l - n.l, da = t.a - n.a, db = t.b - n.b;
-            float len = MathF.Sqrt(dl * dl + da * da + db * db);
-            if (len < 1e-4f) return false;
-            t = (n.l + dl / len * reach, n.a + da / len * reach, n.b + db / len * reach);
+            Assign(px, p, owner, err);
+            bool moved = MeansApart(px, p, owner, limit);
+            Assign(px, p, owner, err);
+            bool filled = Fill(px, lab, p, owner, err, maxColors, limit);
+            // Pushing apart can go round in small circles: done when the error stops falling.
+            double sse = 0;
+            foreach (var e in err) sse += e;
+            bool settled = !filled && sse > last * (1 - SETTLED);
+            last = Math.Min(last, sse);
+            if ((!moved && !filled) || settled) break;
         }
+    }
+
+    /// <summary>
+    /// A copy of the palette with, while two colours are closer than the limit (squared Delta E),
+    /// the too-close pair whose merging adds least error (Ward: the product of their cell counts
+    /// over their sum, times their squared distance) merged into their cells' mean.
+    /// </summary>
+    static Pal Merged(float[] px, Pal p, int[] owner, float[] err, float limit)
+    {
+        Assign(px, p, owner, err);
+        var q = new Pal(p.Count);
+        var w = new List<double>();
+        var count = new int[p.Count];
+        foreach (var o in owner) count[o]++;
+        for (int c = 0; c < p.Count; c++)
+            if (count[c] > 0) { q.Add(p.R[c], p.G[c], p.B[c]); w.Add(count[c]); }
+        while (true)
+        {
+            int bi = -1, bj = -1;
+            double cheapest = double.MaxValue;
+            for (int i = 0; i < q.Count; i++)
+                for (int j = i + 1; j < q.Count; j++)
+                {
+                    if (Dist2(q.L[i], q.L[j]) >= limit) continue;
+                    float dr = q.R[i] - q.R[j], dg = q.G[i] - q.G[j], db = q.B[i] - q.B[j];
+                    double cost = w[i] * w[j] / (w[i] + w[j]) * (dr * dr + dg * dg + db * db);
+                    if (cost < cheapest) { cheapest = cost; bi = i; bj = j; }
+                }
+            if (bi < 0) return q;
+            double wi = w[bi], wj = w[bj], ws = wi + wj;
+            q.Set(bi, (float)((q.R[bi] * wi + q.R[bj] * wj) / ws), (float)((q.G[bi] * wi + q.G[bj] * wj) / ws), (float)((q.B[bi] * wi + q.B[bj] * wj) / ws));
+            w[bi] = ws;
+            q.RemoveAt(bj);
+            w.RemoveAt(bj);
+        }
+    }
+
+    /// <summary>
+    /// Leaves out, one by one, the colour whose cells lose least by going to their next nearest
+    /// colour, while that loss is under half what a colour is worth where colours have room (on
+    /// a picture the least distance does not hold back, the error falls as the number of colours
+    /// to the power -2/3, so one colour of k lowers it by about 2/(3k)): on a calm picture,
+    /// colours pushed apart into the same few cells add swatches to paint and little likeness.
+    /// </summary>
+    static void Prune(float[] px, Pal p, int[] owner, float[] err, float limit)
+    {
+        int n = owner.Length;
+        while (p.Count > 1)
+        {
+            int k = p.Count;
+            var loss = new double[k];
+            double sse = 0;
+            for (int i = 0; i < n; i++)
+            {
+                float r = px[i * 3], g = px[i * 3 + 1], b = px[i * 3 + 2];
+                float best = float.MaxValue, second = float.MaxValue; int bi = 0;
+                for (int c = 0; c < k; c++)
+                {
+                    float dr = r - p.R[c], dg = g - p.G[c], db = b - p.B[c];
+                    float d = dr * dr + dg * dg + db * db;
+                    if (d < best) { second = best; best = d; bi = c; }
+                    else if (d < second) second = d;
+                }
+                loss[bi] += second - best;
+                sse += best;
+            }
+            int worst = 0;
+            for (int c = 1; c < k; c++) if (loss[c] < loss[worst]) worst = c;
+            if (loss[worst] > EARN * 2.0 / (3.0 * k) * sse) break;
+            p.RemoveAt(worst);
+            for (int round = 0; round < PRUNE_ROUNDS; round++)
+            {
+                Assign(px, p, owner, err);
+                if (!MeansApart(px, p, owner, limit)) break;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Every colour to the mean of its cells, then pairs closer than the limit (squared Delta E)
+    /// pushed apart in CIELAB (<see cref="Relax"/>); colours no cell is nearest to go. True when
+    /// anything moved.
+    /// </summary>
+    static bool MeansApart(float[] px, Pal p, int[] owner, float limit)
+    {
+        int k = p.Count;
+        var sum = new double[k * 3];
+        var count = new int[k];
+        for (int i = 0; i < owner.Length; i++)
+        {
+            int c = owner[i];
+            sum[c * 3] += px[i * 3]; sum[c * 3 + 1] += px[i * 3 + 1]; sum[c * 3 + 2] += px[i * 3 + 2];
+            count[c]++;
+        }
+        var before = new (float r, float g, float b)[k];
+        for (int c = 0; c < k; c++)
+        {
+            before[c] = (p.R[c], p.G[c], p.B[c]);
+            if (count[c] > 0) p.Set(c, (float)(sum[c * 3] / count[c]), (float)(sum[c * 3 + 1] / count[c]), (float)(sum[c * 3 + 2] / count[c]));
+        }
+        var weight = new List<int>(count);
+        var was = new List<(float r, float g, float b)>(before);
+        for (int c = k - 1; c >= 0; c--)
+            if (count[c] == 0) { p.RemoveAt(c); weight.RemoveAt(c); was.RemoveAt(c); }
+        Relax(p, weight, limit);
+        if (p.Count != k) return true;
+        for (int c = 0; c < p.Count; c++)
+            if (MathF.Abs(p.R[c] - was[c].r) + MathF.Abs(p.G[c] - was[c].g) + MathF.Abs(p.B[c] - was[c].b) >= 0.01f) return true;
         return false;
+    }
+
+    /// <summary>
+    /// Pushes pairs closer than the limit (squared Delta E) apart along the line between them,
+    /// to just past it, each colour moving by the other's share of their weight (a much used
+    /// colour stays near its cells); what is still too close after the passes (at the edge of
+    /// the colours a screen can show) loses the less used of the pair. The weights go with the
+    /// colours.
+    /// </summary>
+    static void Relax(Pal p, List<int> weight, float limit)
+    {
+        if (limit <= 0) return;
+        float reach = MathF.Sqrt(limit) * 1.002f;
+        for (int pass = 0; pass < RELAX_PASSES; pass++)
+        {
+            bool clash = false;
+            for (int i = 0; i < p.Count; i++)
+                for (int j = i + 1; j < p.Count; j++)
+                {
+                    var a = p.L[i];
+                    var b = p.L[j];
+                    float d2 = Dist2(a, b);
+                    if (d2 >= limit) continue;
+                    clash = true;
+                    float d = MathF.Sqrt(d2);
+                    float ul, ua, ub;
+                    if (d < 1e-4f) { ul = 1; ua = 0; ub = 0; }
+                    else { ul = (a.l - b.l) / d; ua = (a.a - b.a) / d; ub = (a.b - b.b) / d; }
+                    float push = reach - d;
+                    float wi = Math.Max(weight[i], 1), wj = Math.Max(weight[j], 1);
+                    float si = push * wj / (wi + wj), sj = push * wi / (wi + wj);
+                    p.SetLab(i, (a.l + ul * si, a.a + ua * si, a.b + ub * si));
+                    p.SetLab(j, (b.l - ul * sj, b.a - ua * sj, b.b - ub * sj));
+                }
+            if (!clash) return;
+        }
+        for (bool dropped = true; dropped;)
+        {
+            dropped = false;
+            for (int i = 0; i < p.Count && !dropped; i++)
+                for (int j = i + 1; j < p.Count && !dropped; j++)
+                    if (Dist2(p.L[i], p.L[j]) < limit)
+                    {
+                        int lose = weight[i] < weight[j] ? i : j;
+                        p.RemoveAt(lose);
+                        weight.RemoveAt(lose);
+                        dropped = true;
+                    }
+        }
     }
 
     /// <summary>CIELAB under D65 to sRGB (0..255, not clamped: outside that range is no colour).</summary>
@@ -290,31 +499,6 @@ public static class PhotoPalette
 
         static float Inv(float f) => f * f * f > 216f / 24389f ? f * f * f : (116 * f - 16) / (24389f / 27f);
         static float Gamma(float c) => c <= 0.0031308f ? 12.92f * c : 1.055f * MathF.Pow(MathF.Max(c, 0), 1 / 2.4f) - 0.055f;
-    }
-
-    static bool FarFromOthers(Pal p, int self, (float l, float a, float b) lab, float limit)
-    {
-        for (int c = 0; c < p.Count; c++)
-            if (c != self && Dist2(lab, p.L[c]) < limit) return false;
-        return true;
-    }
-
-    /// <summary>Keeps, from the most used down, only colours at least the limit (squared Delta E) from every colour kept.</summary>
-    static void Separate(Pal p, int[] owner, float limit)
-    {
-        var count = new int[p.Count];
-        foreach (var o in owner) count[o]++;
-        var order = Enumerable.Range(0, p.Count).OrderByDescending(c => count[c]).ToList();
-        var kept = new List<int>();
-        foreach (var c in order)
-        {
-            if (count[c] == 0) continue;
-            bool far = true;
-            foreach (var k in kept) if (Dist2(p.L[c], p.L[k]) < limit) { far = false; break; }
-            if (far) kept.Add(c);
-        }
-        var keep = kept.ToHashSet();
-        for (int c = p.Count - 1; c >= 0; c--) if (!keep.Contains(c)) p.RemoveAt(c);
     }
 
     /// <summary>

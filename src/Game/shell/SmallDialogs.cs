@@ -93,7 +93,12 @@ public class UIOption : UIDialog
         OpenUrl(World, ContactLink(address));
     }
 
-    public static string ContactLink(string email) => "mailto:" + email + "?subject=" + MyEscapeURL(ContactSubject);
+    /// <summary>
+    /// The mail link to <paramref name="email"/>. The mail program undoes the link's escapes in the
+    /// address too, so its "%" is written "%25": an address such as "a%0Ab@host" stays itself
+    /// rather than becoming a line break (another header) or, with "%2C", another recipient.
+    /// </summary>
+    public static string ContactLink(string email) => "mailto:" + email.Replace("%", "%25") + "?subject=" + MyEscapeURL(ContactSubject);
 
     /// <summary>Percent-encodes for a URL query in UTF-8, spaces as "%20".</summary>
     public static string MyEscapeURL(string url) => WebUtility.UrlEncode(url).Replace("+", "%20");

@@ -15,14 +15,18 @@ public sealed class StartupOpen
 
     public static StartupOpen For(World w) => w.GetStatic<StartupOpen>();
 
-    /// <summary>Called by the controller when the main scene has started.</summary>
-    internal void Run(UIControl control)
+    /// <summary>
+    /// Called by the controller when the main scene has started; <paramref name="shown"/> runs once
+    /// the first screen is up (the picture open, the camera screen or the library), so what is
+    /// shown over it lands on that screen.
+    /// </summary>
+    internal void Run(UIControl control, Action? shown = null)
     {
         var photo = Photo;
         Photo = null;
-        if (photo != null && Picture == null) { control.ShowCamera(photo); return; }
+        if (photo != null && Picture == null) { control.ShowCamera(photo); shown?.Invoke(); return; }
         var name = Picture;
-        if (name == null) return;
+        if (name == null) { shown?.Invoke(); return; }
         Picture = null;
         var w = control.World;
         control.Loading(() =>
@@ -30,12 +34,13 @@ public sealed class StartupOpen
             // The board lies under the screens: the first screen steps aside while the picture is open.
             control.uiLibrary?.Close(false);
             // Leaving the picture (Back, Done, the back key) comes back to the library, as for a picture opened from it.
-            var problem = PictureOpener.Open(w, name, () => control.uiLoading?.Close(true), returnTo: control.uiLibrary);
+            var problem = PictureOpener.Open(w, name, () => { control.uiLoading?.Close(true); shown?.Invoke(); }, returnTo: control.uiLibrary);
             if (problem != null)
             {
                 w.Log.Error(problem);
                 control.uiLibrary?.Show(true);
                 control.uiLoading?.Close(true);
+                shown?.Invoke();
             }
         });
     }

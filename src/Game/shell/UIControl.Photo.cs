@@ -35,6 +35,13 @@ public partial class UIControl
         mPhotoProblem.Show(true);
     }
 
+    /// <summary>Takes away the message about an earlier photo, if it is still up.</summary>
+    void ClosePhotoProblem()
+    {
+        if (mPhotoProblem != null && !mPhotoProblem.IsDestroyed && mPhotoProblem.IsShow()) mPhotoProblem.Close(false);
+        mPhotoProblem = null;
+    }
+
     bool ShowCamera(string? photo, Texture2D? square)
     {
         if (uiCamera is not UICamera camera)
@@ -42,6 +49,8 @@ public partial class UIControl
             World.Log.Warning("UIControl.ShowCamera: the main scene has no camera screen.");
             return false;
         }
+        // A photo that can be used: what was said about an earlier one no longer holds.
+        if (square != null) ClosePhotoProblem();
         if (camera.IsShow())
         {
             if (square != null) camera.ShowPhotoSquare(square);
@@ -73,11 +82,19 @@ public partial class UIControl
 /// </summary>
 public sealed class PhotoDrop : Component
 {
+    /// <summary>Files dropped while a picture was being opened, taken once the opening is over.</summary>
+    List<string>? _held;
+
     protected override void Update()
     {
-        var dropped = World.Input.DroppedFiles;
-        if (dropped.Count == 0) return;
         var ui = GetComponent<UIControl>();
+        if (World.Input.DroppedFiles.Count > 0) _held = World.Input.DroppedFiles.ToList();
+        if (_held == null) return;
+        // Under the loading overlay a picture is on its way to the board; the camera screen
+        // taken over now would be closed by it, and the dropped photo lost.
+        if (ui?.uiLoading != null && ui.uiLoading.IsShow()) return;
+        var dropped = _held;
+        _held = null;
         var path = dropped.FirstOrDefault(p => UIControl.IsPhotoFile(p) && !Directory.Exists(p)) ?? dropped[0];
         var square = ReadPhoto(path, out var problem);
         if (square == null)

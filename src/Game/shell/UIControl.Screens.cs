@@ -76,21 +76,23 @@ public partial class UIControl
         uiLibrary?.Show(true);
         ShellAds.OnResume();
         LoadingTrace.For(World).Add(World, "main scene started");
-        StartupOpen.For(World).Run(this);
-        ShowSavedDataNotice();
+        StartupOpen.For(World).Run(this, ShowSavedDataNotice);
     }
 
     public UIPopup? uiSavedDataNotice;
 
     /// <summary>
-    /// Once at start: saved progress was found damaged (and what of it came back), or what the
-    /// player does now cannot be kept. The log says more; this is what a player needs to know.
+    /// Once at start, over the first screen: saved progress was found damaged (and what of it came
+    /// back), or what the player does now cannot be kept. The log says more; this is what a player
+    /// needs to know.
     /// </summary>
     void ShowSavedDataNotice()
     {
         var text = SavedDataNotice(World.Settings);
         if (text == null) return;
-        uiSavedDataNotice = Make<UIPopup>("UIPopup");
+        // A picture opened at start draws on a canvas of its own above the lists: the notice goes there.
+        var parent = mGameScreen is { } game && game.IsShow() ? game.mDialogParent : canvas;
+        uiSavedDataNotice = UIDialog.Create<UIPopup>(parent, "UIPopup");
         if (uiSavedDataNotice?.mHintText == null) return;
         uiSavedDataNotice.mHintText.text = text;
         uiSavedDataNotice.Show(true);

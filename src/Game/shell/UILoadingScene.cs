@@ -50,12 +50,19 @@ public sealed partial class UILoadingScene : Component
         SeedAndImportCatalogue();
         yield return null;
 
-        TexturePool.Instance?.LoadAllTextures();
+        // Listed now, decoded when a screen first needs one, and the rest after the first screen.
+        if (TexturePool.Instance is { } pool)
+        {
+            pool.ListAllTextures();
+            var trace = LoadingTrace.For(World);
+            pool.LoadRestAfter(() => trace.Steps.Contains("main scene started"));
+        }
         Step("textures");
         StartStreamingTextures();
         yield return null;
 
-        var load = World.Scenes.LoadSceneAsync(MAIN_SCENE);
+        // Built in one frame: nothing in it waits for frames of its own.
+        var load = World.Scenes.LoadSceneAsync(MAIN_SCENE, frames: 1);
         load.allowSceneActivation = false;
         Step("main scene loading");
         for (int frames = 0; ; frames++)

@@ -28,16 +28,36 @@ public partial class UIPopup : ITemplate<UIPopup>
         var box = UIBuild.Image(root.Node, "Box", Theme.Card);
         box.cornerRadius = Theme.CardRadius;
         box.rectTransform.Pin(Pin.Center, new Vector2(Theme.Units(72), Theme.Units(48)));
+        popup.mBox = box;
 
         popup.mHintText = UIBuild.Text(box.Node, "HintText", message, Theme.HeadingSize, Theme.Ink);
-        popup.mHintText.rectTransform.Fill(Theme.Margin, Theme.TouchTarget + 2 * Theme.Margin, Theme.Margin, Theme.Margin);
+        popup.mHintText.rectTransform.Dock(Side.Top, Theme.HeadingSize, MessageTop, Theme.Margin);
 
         var ok = UIBuild.Button(box.Node, "OK", okLabel, new Vector2(Theme.Units(30), Theme.TouchTarget), Theme.Accent, Theme.OnDark, out var okText, popup.ClickOK);
         ok.GetComponent<RectTransform>()!.Pin(Pin.Bottom, new Vector2(Theme.Units(30), Theme.TouchTarget), new Vector2(0, Theme.Margin));
         okText.fontStyle = FontStyle.Bold;
 
         popup.anims = [DialogAnimations.AddInOut(box.Node)];
+        popup.FitToMessage();
         root.Node.SetActive(false);
         return popup;
+    }
+
+    // The padding above the message, and the gap between it and the button.
+    const float MessageTop = 4 * Theme.Unit, GapAboveButton = 24;
+
+    /// <summary>
+    /// Makes the message as tall as its lines and the box as tall as what it holds (the message,
+    /// a gap, the button and the padding below it), on the 8-unit grid. The opener sets the
+    /// message after the box is built, so this runs again when it is shown.
+    /// </summary>
+    void FitToMessage()
+    {
+        if (mBox == null || mHintText == null || mBox.IsDestroyed) return;
+        float message = MathF.Max(mHintText.preferredHeight, mHintText.LineHeight);
+        var rt = mHintText.rectTransform;
+        rt.sizeDelta = new Vector2(rt.sizeDelta.X, message);
+        float box = MathF.Ceiling((MessageTop + message + GapAboveButton + Theme.TouchTarget + Theme.Margin) / Theme.Unit) * Theme.Unit;
+        mBox.rectTransform.sizeDelta = new Vector2(mBox.rectTransform.sizeDelta.X, box);
     }
 }

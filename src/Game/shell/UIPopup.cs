@@ -8,8 +8,17 @@ public partial class UIPopup : UIFloatDialog
 {
     public Node? mMask;
     public Text? mHintText;
+    /// <summary>The box of the shared message-box layout, fitted to the message when shown; null for popups laid out otherwise.</summary>
+    public Image? mBox;
     /// <summary>Set by the opener to say which kind of picture the message is about.</summary>
     public int dataLevelType;
+
+    public override void Show(bool playAnim)
+    {
+        // The opener sets the message between making the box and showing it; fitted before its first frame.
+        FitToMessage();
+        base.Show(playAnim);
+    }
 
     public override void BeforeShow()
     {

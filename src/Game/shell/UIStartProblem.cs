@@ -13,6 +13,8 @@ public sealed partial class UIStartProblem : Component
     public Text Heading = null!;
     public Text Message = null!;
     public Button CloseButton = null!;
+    /// <summary>The card that holds the heading, the message and the button; as tall as they are.</summary>
+    public Image Card = null!;
 
     /// <summary>Shows the screen in <paramref name="world"/> with its heading and message.</summary>
     public static UIStartProblem Show(World world, string heading, string message)
@@ -21,6 +23,7 @@ public sealed partial class UIStartProblem : Component
         var screen = Build(world, null);
         screen.Heading.text = heading;
         screen.Message.text = message;
+        screen.FitToMessage();
         return screen;
     }
 

@@ -137,4 +137,34 @@ public class TextMeasureCacheTests
         t.fontSize = 30;
         Assert.Equal(12 * 30 * 0.5f, t.GetLineWidth(0));
     }
+
+    [Fact]
+    public void A_first_plain_quad_in_the_clear_colour_is_left_out_and_the_area_drawn_is_counted()
+    {
+        using var ui = new UIWorld(720, 1280);
+        var paper = new Color32(250, 246, 238, 255);
+        var bg = UIBuild.Image(ui.Root, "Background", paper, new Vector2(720, 1280));
+        UIBuild.Image(ui.Root, "Card", Color.red, new Vector2(360, 320));
+        UIBuild.Image(ui.Root, "Again", paper, new Vector2(720, 640)); // over the card: must stay
+        ui.Layout();
+        var list = new DrawList();
+        list.Build(ui.World);
+        Assert.Equal(3, list.Quads);
+        Assert.Equal(1 + 0.125 + 0.5, list.Coverage, 3); // every layer counted, clipped to the screen
+        list.ClearColor = paper;
+        list.Build(ui.World);
+        var quads = list.Commands.Where(c => c.Kind == DrawCommandKind.Quad).ToList();
+        Assert.Equal(2, quads.Count); // the screen is that colour already
+        Assert.Equal(new Color32(255, 0, 0, 255), quads[0].Color);
+        Assert.Equal(paper, quads[1].Color);
+        Assert.Equal(0.625, list.Coverage, 3);
+        // Not when it is textured, see-through or of another colour.
+        bg.color = new Color32(250, 246, 238, 254);
+        list.Build(ui.World);
+        Assert.Equal(3, list.Commands.Count(c => c.Kind == DrawCommandKind.Quad));
+        bg.color = paper;
+        bg.texture = new Texture2D(2, 2);
+        list.Build(ui.World);
+        Assert.Equal(3, list.Commands.Count(c => c.Kind == DrawCommandKind.Quad));
+    }
 }

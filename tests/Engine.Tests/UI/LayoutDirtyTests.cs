@@ -189,4 +189,82 @@ public class LayoutDirtyTests
     {
         public float Measure(Font font, string text, float size) => inner.Measure(font, text, size) * 2;
     }
+
+    static (RectTransform content, GridLayoutGroup grid) Grid(Node parent, string name, Vector2 size, TextAnchor align, GridLayoutGroup.Corner corner)
+    {
+        var content = UIBuild.Rect(parent, name, size);
+        content.pivot = new Vector2(0.5f, 1);
+        var grid = content.Node.AddComponent<GridLayoutGroup>();
+        grid.cellSize = new Vector2(100, 50); grid.spacing = new Vector2(10, 5); grid.padding = new RectOffset(3, 0, 7, 3);
+        grid.constraint = GridLayoutGroup.Constraint.FixedColumnCount; grid.constraintCount = 3;
+        grid.childAlignment = align;
+        grid.startCorner = corner;
+        content.Node.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        return (content, grid);
+    }
+
+    /// <summary>
+    /// A grid that gains children at its end places only those; every other change (a child hidden,
+    /// moved, removed, given an ignore flag, moved by hand, the grid's own settings) places all of
+    /// them again. After any sequence of such changes each child sits where a grid laid out from
+    /// nothing puts it.
+    /// </summary>
+    [Theory]
+    [InlineData(TextAnchor.UpperLeft, GridLayoutGroup.Corner.UpperLeft, 1)]
+    [InlineData(TextAnchor.UpperLeft, GridLayoutGroup.Corner.UpperLeft, 2)]
+    [InlineData(TextAnchor.UpperCenter, GridLayoutGroup.Corner.UpperLeft, 3)]
+    [InlineData(TextAnchor.MiddleCenter, GridLayoutGroup.Corner.UpperLeft, 4)]
+    [InlineData(TextAnchor.UpperLeft, GridLayoutGroup.Corner.LowerRight, 5)]
+    public void A_grid_laid_out_bit_by_bit_places_its_children_as_one_laid_out_at_once(TextAnchor align, GridLayoutGroup.Corner corner, int seed)
+    {
+        using var ui = new UIWorld();
+        var rng = new Random(seed);
+        var (content, grid) = Grid(ui.Root, "Content", new Vector2(400, 10), align, corner);
+        var kids = new List<RectTransform>();
+        for (int step = 0; step < 400; step++)
+        {
+            switch (rng.Next(14))
+            {
+                case < 6: // a batch at the end, as a list taking cards does
+                    for (int k = rng.Next(1, 6); k > 0; k--) kids.Add(UIBuild.Rect(content.Node, "C" + kids.Count));
+                    break;
+                case 6: if (kids.Count > 0) kids[rng.Next(kids.Count)].Node.SetActive(rng.Next(2) == 0); break;
+                case 7: if (kids.Count > 0) { var k = kids[rng.Next(kids.Count)]; k.Node.DestroyImmediate(); kids.Remove(k); } break;
+                case 8: if (kids.Count > 0) kids[rng.Next(kids.Count)].Node.SiblingIndex = rng.Next(kids.Count); break;
+                case 9: if (kids.Count > 0) kids[rng.Next(kids.Count)].Node.GetOrAddComponent<LayoutElement>().ignoreLayout ^= true; break;
+                case 10: if (kids.Count > 0) kids[rng.Next(kids.Count)].anchoredPosition = new Vector2(999, 999); break;
+                case 11: grid.constraintCount = rng.Next(1, 5); break;
+                case 12: content.sizeDelta = new Vector2(300 + rng.Next(300), content.sizeDelta.Y); break;
+                default: if (kids.Count > 0 && kids[rng.Next(kids.Count)].Node.GetComponent<LayoutElement>() is { } le) le.Enabled ^= true; break;
+            }
+            if (rng.Next(3) != 0) continue;
+            ui.Frame();
+            // The same children, laid out from nothing by a new grid.
+            var (fresh, freshGrid) = Grid(ui.Root, "Fresh", content.sizeDelta, align, corner);
+            freshGrid.constraintCount = grid.constraintCount;
+            var copies = new List<RectTransform>();
+            foreach (var child in content.Node.Children)
+            {
+                var c = UIBuild.Rect(fresh.Node, "copy");
+                c.Node.SetActive(child.ActiveSelf);
+                if (child.GetComponent<LayoutElement>() is { } le)
+                {
+                    var cl = c.Node.AddComponent<LayoutElement>();
+                    cl.ignoreLayout = le.ignoreLayout;
+                    cl.Enabled = le.Enabled;
+                }
+                copies.Add(c);
+            }
+            ui.Frame();
+            Assert.Equal(fresh.height, content.height, 3);
+            for (int i = 0; i < copies.Count; i++)
+            {
+                var child = content.Node.Children[i].GetComponent<RectTransform>()!;
+                if (!child.Node.ActiveSelf || child.Node.GetComponent<LayoutElement>() is { Enabled: true, ignoreLayout: true }) continue;
+                Assert.True(Vector2.Distance(copies[i].anchoredPosition, child.anchoredPosition) < 1e-3f && Vector2.Distance(copies[i].sizeDelta, child.sizeDelta) < 1e-3f,
+                    $"step {step}, child {i}: at {child.anchoredPosition} size {child.sizeDelta}, laid out at once {copies[i].anchoredPosition} size {copies[i].sizeDelta}");
+            }
+            fresh.Node.DestroyImmediate();
+        }
+    }
 }

@@ -376,4 +376,35 @@ public sealed class AdapterTests
         Assert.Null(rig.Sdk.rewardedVideoFinishCallback);
         Assert.True(rig.Sdk.canWatchVideo());
     }
+
+    /// <summary>
+    /// A rewarded video is watched, not waited out: while the window is minimised its countdown
+    /// stands still, and it goes on once the window is back.
+    /// </summary>
+    [Fact]
+    public void A_video_s_countdown_stands_still_while_the_window_is_minimised()
+    {
+        using var rig = new AdRig(AdRig.TwoNetworks());
+        Assert.True(rig.RunUntil(() => rig.Sdk.IsVideoReady(), 5));
+        int rewards = 0;
+        rig.Sdk.ShowRewardedVideo(() => rewards++);
+        rig.Run(1f);
+        var panel = SimAdNetwork.Showing(rig.W)!;
+        Assert.NotNull(panel);
+        float left = panel.secondsLeft;
+        Assert.InRange(left, 1.5f, 2.5f);
+
+        rig.W.Input.WindowMinimised = true;
+        rig.Run(10f); // far past the countdown
+        Assert.True(rig.W.InBackground);
+        Assert.False(panel.rewardEarned);
+        Assert.Equal(left, panel.secondsLeft, 0.06);
+
+        rig.W.Input.WindowMinimised = false;
+        rig.Run(left + 0.5f);
+        Assert.True(panel.rewardEarned);
+        panel.Close();
+        rig.Run(0.2f);
+        Assert.Equal(1, rewards);
+    }
 }

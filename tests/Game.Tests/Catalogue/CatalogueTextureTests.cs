@@ -71,6 +71,43 @@ public sealed class CatalogueTextureTests : IDisposable
     }
 
     [Fact]
+    public void Listed_built_in_textures_are_decoded_on_first_need_and_the_rest_after_the_first_screen()
+    {
+        for (int i = 0; i < 40; i++) _w.WriteBytes($"Resources/Textures/p{i:00}.png", Fixture.Png(24, i % 2 == 0 ? Red : Blue));
+        var good = Fixture.Png(32, Blue);
+        _w.WriteBytes("Resources/Textures/broken.png", good[..(good.Length / 2)]);
+        Pool.ListAllTextures();
+        Assert.Empty(Pool.mTextureDic);           // nothing decoded at start-up
+        Assert.Equal(41, Pool.PendingCount);
+        // A screen that needs one decodes it then, once.
+        var first = Pool.GetTexture("p07")!;
+        Assert.Equal(Blue, first.GetPixel32(3, 3));
+        Assert.Same(first, Pool.GetTexture("p07"));
+        Assert.Equal(FilterMode.Point, first.filterMode);
+        Assert.Null(Pool.GetTexture("nothing"));
+        // What the game puts there stands.
+        var painted = new Texture2D(2, 2);
+        Pool.AddTexture("p08", painted);
+        Assert.Same(painted, Pool.GetTexture("p08"));
+        // The rest wait for the first screen, then come a few milliseconds a frame.
+        bool shown = false;
+        Pool.LoadRestAfter(() => shown, msPerFrame: 0);
+        _w.World.Run(3);
+        Assert.Equal(2, Pool.mTextureDic.Count);
+        shown = true;
+        _w.World.Step(1f / 60);
+        Assert.Equal(2, Pool.mTextureDic.Count);  // with no time to spare, one a frame: "broken" comes first, and fails
+        _w.World.Step(1f / 60);
+        Assert.Equal(3, Pool.mTextureDic.Count);
+        _w.World.Run(50);
+        Assert.Equal(0, Pool.PendingCount);
+        Assert.Equal(40, Pool.mTextureDic.Count); // the broken one is logged and left out
+        Assert.True(_w.LoggedError("broken"));
+        Assert.Same(painted, Pool.GetTexture("p08"));
+        Assert.Same(first, Pool.GetTexture("p07"));
+    }
+
+    [Fact]
     public void Streaming_pictures_of_the_level_lists_load_five_per_frame_and_bad_files_are_skipped()
     {
         _w.WriteResource("Level/popular.csv", "name,type\np1,0\np2,1\np3,0\np4,0\np5,0\np6,2\ntruncated,0\nmissing,0\n");

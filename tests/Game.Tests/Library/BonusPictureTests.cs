@@ -155,6 +155,39 @@ public class BonusPictureTests
         Assert.False(game.IsShowing<Tessera.Game.Pixelart.UIImport>());
     }
 
+    /// <summary>
+    /// A page that comes or goes in front of the one on show (the house-ad card arrives with its
+    /// picture, or is taken away) leaves the banner the player is looking at in view, so the
+    /// button under the pointer is still that banner's.
+    /// </summary>
+    [Theory]
+    [InlineData("added in front")]
+    [InlineData("removed in front")]
+    [InlineData("added behind")]
+    public void A_page_added_or_removed_while_a_banner_is_shown_leaves_that_banner_in_view(string change)
+    {
+        using var game = StartOnTheBonusDay(withVideos: false);
+        var library = Library(game);
+        var carousel = library.mBannerScrollController;
+        var video = library.mBannerItems[3];
+        SwipeTo(game, 3);
+        var view = game.ScreenPoint(carousel.viewPort.Node);
+        var before = game.ScreenPoint(ButtonOf(video));
+        game.Step(change, () =>
+        {
+            if (change == "added in front") carousel.AddPage(1);
+            else if (change == "removed in front") carousel.RemovePage(carousel.pages[0]);
+            else carousel.AddPage(carousel.pageNum);
+        }).Wait(2);
+        Assert.Same(video.mPage, carousel.pages[carousel.currentPageIndex]);
+        Assert.Equal(before, game.ScreenPoint(ButtonOf(video)));
+        Assert.InRange(view.X, game.ScreenPoint(video.mPage!.Node, new Vector2(0, 0.5f)).X, game.ScreenPoint(video.mPage.Node, new Vector2(1, 0.5f)).X);
+        game.Tap(ButtonOf(video));
+        game.Until("the no-video tip", () => game.IsShowing<UITipVideoUnavailable>(), 60);
+        Assert.False(game.IsShowing<UITopicLibrary>());
+        Assert.False(game.IsShowing<Tessera.Game.Pixelart.UIImport>());
+    }
+
     [Fact]
     public void Once_the_pointer_has_left_the_carousel_it_pages_by_itself_again()
     {

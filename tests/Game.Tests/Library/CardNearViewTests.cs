@@ -75,6 +75,13 @@ public class CardNearViewTests
         Assert.All(first, c => Assert.True(c.ImageReleases == 1 && !c.HoldsImage && c.ImageSets == 1, $"{c.Name}: {c.ImageReleases} releases, {c.ImageSets} images"));
         Assert.True(run.Cards.Skip(40).Take(6).All(c => c.ImageSets == 1), "cards passed slowly on the way down loaded");
         Assert.True(run.Cards.Skip(300).All(c => c.ImageSets == 0 && !c.mContent.ActiveSelf), "cards never near did nothing");
+        // A card never near has not even made its parts: an empty content, the card's own rectangle keeping its place.
+        Assert.True(run.Cards.Skip(300).All(c => !c.ContentBuilt && c.mContent.ChildCount == 0), "cards never near made their parts");
+        Assert.True(run.Cards.Take(60).All(c => c.ContentBuilt), "cards that were near have their parts");
+        // Parts asked for are made at once, in the state a new card shows: loading, no picture yet.
+        var far = run.Cards[^1];
+        Assert.True(far.mLoading.ActiveSelf && !far.mImage.Node.ActiveSelf && !far.mMissing.Node.ActiveSelf && !far.mNew.ActiveSelf);
+        Assert.Same(far.mButton.targetGraphic, far.mContent.GetChild(0).GetChild(0).GetComponent<Image>());
         run.List.Node.Parent!.SetActive(true);
         run.List.rect.anchoredPosition = Vector2.Zero;
         rig.RunUntil(() => first.All(c => c.ImageSets == 2 && c.HoldsImage), "the first cards load again");
@@ -129,7 +136,13 @@ public class CardNearViewTests
                 rig.World.Step(1f / 60f);
             }
         }
-        Fling(40); // cards shown, hidden and let go for the first time
+        // Cards make their parts the first time they come near (kept, not garbage): one pass down
+        // makes them along the way, then back to the top.
+        Fling(240);
+        y = 0;
+        list.rect.anchoredPosition = Vector2.Zero;
+        rig.Run(60);
+        Fling(40); // cards shown, hidden and let go again
         long before = GC.GetAllocatedBytesForCurrentThread();
         Fling(200);
         long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 200;

@@ -216,6 +216,44 @@ public class CameraScreenTests
     }
 
     [Fact]
+    public void A_good_photo_dropped_after_a_bad_one_takes_the_old_message_away()
+    {
+        using var game = Game();
+        var ui = game.World.Find<UIControl>()!;
+        var bad = PhotoFile("notes.txt", "hello"u8.ToArray());
+        game.Step("drop a bad file", () => game.World.Input.DropFiles([bad])).Wait(20);
+        Assert.Single(game.World.FindAll<UIPopup>(), p => p.Node.ActiveInHierarchy);
+        game.Step("drop a photo", () => game.World.Input.DropFiles([PhotoFile("good.jpg")])).Wait(20);
+        Assert.True(ui.uiCamera!.IsShow());
+        Assert.DoesNotContain(game.World.FindAll<UIPopup>(), p => p.Node.ActiveInHierarchy);
+
+        // Once more with the camera screen up: a bad file's message, then a good file.
+        game.Step("drop a bad file", () => game.World.Input.DropFiles([bad])).Wait(20);
+        Assert.Single(game.World.FindAll<UIPopup>(), p => p.Node.ActiveInHierarchy);
+        game.Step("drop a photo", () => game.World.Input.DropFiles([PhotoFile("other.jpg", ImageCodec.EncodeJpg(Noise(200, 8).GetPixels32(), 200, 200, 90))])).Wait(20);
+        Assert.Equal(200, ((UICamera)ui.uiCamera).mCurrentTexture!.width);
+        Assert.DoesNotContain(game.World.FindAll<UIPopup>(), p => p.Node.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void A_photo_dropped_while_a_picture_opens_is_shown_once_it_is_open()
+    {
+        using var game = Game();
+        var ui = game.World.Find<UIControl>()!;
+        game.Step("drop a photo", () => game.World.Input.DropFiles([PhotoFile("first.jpg")])).Wait(5);
+        var cam = game.CurrentScreen<UICamera>();
+        game.Tap(cam.mConfirm!.Children.First(c => c.Name == "Save"));
+        Assert.True(ui.uiLoading!.IsShow());
+        var second = PhotoFile("second.jpg", ImageCodec.EncodeJpg(Noise(200, 3).GetPixels32(), 200, 200, 90));
+        game.Step("drop another photo under the loading overlay", () => game.World.Input.DropFiles([second]));
+        game.Until("the second photo is on the camera screen", () => cam.IsShow() && !ui.uiLoading.IsShow() && cam.mCurrentTexture?.width == 200, maxFrames: 600);
+        Assert.True(cam.mConfirm.ActiveSelf);
+        Assert.False(ui.mGameScreen!.IsShow());
+        // The first photo was saved all the same.
+        Assert.Single(DataLevel.Instance!.LoadCameraWorkLevels());
+    }
+
+    [Fact]
     public void The_header_back_leaves_the_camera_screen_and_without_a_camera_only_pick_is_offered()
     {
         using var game = Game();

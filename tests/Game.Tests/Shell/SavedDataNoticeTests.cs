@@ -90,4 +90,45 @@ public class SavedDataNoticeTests
             holder?.Dispose();
         }
     }
+
+    [Theory]
+    [InlineData(false)] // the first play: the tutorial opens over the picture too
+    [InlineData(true)]
+    public void A_start_that_opens_a_picture_shows_the_notice_over_it_and_one_escape_closes_only_what_is_on_top(bool playedBefore)
+    {
+        var dir = TestWorlds.TempDir("notice-open");
+        using (var w = TestWorlds.OnDisk(dir))
+        {
+            for (int i = 0; i < Seeded; i++) w.Settings.SetString("k" + i, "{\"n\":" + i + "}");
+            if (playedBefore) w.Settings.SetString("DataStatistics", "{\"isRated\":false,\"playtimes\":3,\"wintimes\":0}");
+            w.Settings.Save();
+        }
+        var bytes = File.ReadAllBytes(Db(dir));
+        for (int i = 0; i < 100; i++) bytes[i] = (byte)(i * 37 + 11);
+        File.WriteAllBytes(Db(dir), bytes);
+
+        using var game = GameDriver.StartWithPicture("p0015_birthday_cake", options: TestWorlds.Options(dir, inMemorySettings: false));
+        game.Until("the picture is open", () => UIControl.gUIControl?.mGameScreen?.IsShow() == true && UIControl.gUIControl.uiLoading?.IsShow() == false, 900);
+        game.Wait(60);
+        var ui = UIControl.gUIControl!;
+        var screen = ui.mGameScreen!;
+        var popup = ui.uiSavedDataNotice ?? throw new Xunit.Sdk.XunitException("no notice");
+        // On the game screen's own canvas, where it can be seen, not under it on the lists' canvas.
+        Assert.True(popup.Node.ActiveInHierarchy && popup.IsShow(), "the notice is not shown");
+        bool Under(Tessera.Engine.Node n, Tessera.Engine.Node above) { for (var p = n.Parent; p != null; p = p.Parent) if (p == above) return true; return false; }
+        Assert.True(Under(popup.Node, screen.mDialogParent), $"the notice is under {popup.Node.Parent?.Name}, not over the picture");
+        // Each Escape closes the dialog on top: the tutorial first, where there is one, then the
+        // notice; the picture stays open.
+        if (!playedBefore)
+        {
+            Assert.NotNull(screen.mDialogParent.GetComponentInChildren<Tessera.Game.Core.UIGuide>(false));
+            game.Key(Key.Escape);
+            game.Wait(60);
+            Assert.False(popup.IsDestroyed, "the Escape for the tutorial closed the notice too");
+        }
+        game.Key(Key.Escape);
+        game.Until("the notice has gone", () => popup.IsDestroyed, 120);
+        game.Wait(30);
+        Assert.True(screen.IsShow(), "the Escape for the notice also left the picture");
+    }
 }

@@ -156,6 +156,29 @@ public class SmallDialogTests
         Assert.Equal("a%20b%2Bc%26d", UIOption.MyEscapeURL("a b+c&d"));
     }
 
+    /// <summary>
+    /// A mail program reads the link's address with its escapes undone: a "%" in the address is
+    /// written as "%25", so "%0A" or "%2C" stays those characters and never becomes a line break
+    /// (another header) or a comma (another recipient).
+    /// </summary>
+    [Theory]
+    [InlineData("a%0Ab@example.org")]
+    [InlineData("x%2Cevil%40example.net%0ABcc%3Ay@example.org")]
+    [InlineData("%3Fcc%3Dx@example.org")]
+    public void A_percent_in_the_contact_address_reaches_the_mail_program_as_itself(string mail)
+    {
+        var platform = QuietPlatform();
+        var o = TestWorlds.Options(TestWorlds.TempDir("mail-percent"), inMemorySettings: true, platform: platform);
+        o.Extra[ServerSettings.ContactEmailOption] = mail;
+        using var game = StartupTests.ToMainScene(GameDriver.Start(options: o));
+        OpenOptions(game);
+        game.Tap(game.World.FindNode("ContactButton")!);
+        var link = Assert.Single(platform.OpenedUrls);
+        Assert.StartsWith("mailto:", link);
+        var to = link["mailto:".Length..link.IndexOf('?')];
+        Assert.Equal(mail, Uri.UnescapeDataString(to));
+    }
+
     // ---- consent ---------------------------------------------------------------------------
 
     [Theory]

@@ -27,7 +27,8 @@ public class StartupTests
             {
                 Assert.Equal(GameBoot.LoadingScene, w.Scenes.ActiveScene);
                 Assert.Null(UIControl.gUIControl);
-                Assert.NotEmpty(TexturePool.Instance!.mTextureDic);
+                // Every built-in picture is known by then; each is decoded on first need or after the first screen.
+                Assert.True(TexturePool.Instance!.PendingCount + TexturePool.Instance.mTextureDic.Count > 0);
                 sawScenePending = true;
             }
             return Started(game);

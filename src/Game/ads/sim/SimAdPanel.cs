@@ -100,6 +100,8 @@ public sealed class SimAdPanel : Component
             return;
         }
         if (_closed || format != SimAdFormat.Rewarded || rewardEarned) return;
+        // A video plays only while it can be seen: a minimised game does not earn its reward.
+        if (World.InBackground) return;
         secondsLeft = Math.Max(0, secondsLeft - World.Time.DeltaTime);
         if (secondsLeft <= 0) Reward();
         UpdateTexts();
