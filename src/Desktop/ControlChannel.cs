@@ -27,7 +27,7 @@ internal sealed class ControlChannel : IDisposable
 
     public const string Help = """
         input (one frame each): down X Y | move X Y | up X Y (the left button), hover X Y (the mouse alone),
-          key NAME (press and release) | keydown NAME | keyup NAME, wheel DELTA (0.1 a notch),
+          key NAME (press and release) | keydown NAME | keyup NAME, type TEXT (characters typed), wheel DELTA (0.1 a notch),
           pan DX DY (a right-button drag), drop FILE, wait N (N frames without input),
           shot FILE (saves the next frame as PNG; replies once written)
         queries: frame, screens (dialogs shown, topmost first), rect PATH, card PICTURE, text PATH,
@@ -173,6 +173,10 @@ internal sealed class ControlChannel : IDisposable
                 if (p.Length < 2 || !char.IsLetter(p[1][0]) || !Enum.TryParse<Key>(p[1], true, out var k)) throw new FormatException($"unknown key '{(p.Length > 1 ? p[1] : "")}'");
                 if (p[0] != "keyup") input.KeyDown(k);
                 if (p[0] != "keydown") input.KeyUp(k);
+                return Done();
+            case "type":
+                if (p.Length < 2) throw new FormatException("type needs the text to type");
+                input.TypeText(string.Join(' ', p[1..]));
                 return Done();
             case "wheel":
                 input.SetAxis("Mouse ScrollWheel", F(p, 1));

@@ -202,7 +202,11 @@ public static class DesktopApp
             // The log file is let go after the world, so what the world logs as it shuts down is in it.
             using var logToFile = folderProblem == null ? LogFile.Open(world) : null;
             using var _world = world;
-            if (world.Platform is DesktopPlatform dp) dp.MinimiseWindow = RL.MinimizeWindow;
+            if (world.Platform is DesktopPlatform dp)
+            {
+                dp.MinimiseWindow = RL.MinimizeWindow;
+                dp.ClipboardReader = RL.GetClipboardText_;
+            }
             UseCameraImage(world, o);
             if (!o.NoAudio) audio = RaylibAudio.TryOpen(world.Log);
             if (audio != null) AudioOutput.For(world).Backend = audio;

@@ -21,9 +21,13 @@ internal sealed class RaylibInput
         (KK.Zero, Key.Digit0), (KK.Kp0, Key.Digit0),
         (KK.One, Key.Digit1), (KK.Two, Key.Digit2), (KK.Three, Key.Digit3), (KK.Four, Key.Digit4), (KK.Five, Key.Digit5),
         (KK.Six, Key.Digit6), (KK.Seven, Key.Digit7), (KK.Eight, Key.Digit8), (KK.Nine, Key.Digit9),
-        (KK.Tab, Key.Tab), (KK.S, Key.S),
+        (KK.Tab, Key.Tab), (KK.S, Key.S), (KK.F, Key.F), (KK.V, Key.V), (KK.N, Key.N),
+        (KK.Delete, Key.Delete), (KK.Home, Key.Home), (KK.End, Key.End),
         (KK.LeftShift, Key.Shift), (KK.RightShift, Key.Shift), (KK.LeftControl, Key.Control), (KK.RightControl, Key.Control),
     ];
+
+    static readonly (KK raylib, Key engine)[] RepeatingKeys =
+        [(KK.Backspace, Key.Backspace), (KK.Delete, Key.Delete), (KK.Left, Key.Left), (KK.Right, Key.Right)];
 
     Vector2 _lastMouse = new(float.NaN);
     Vector2? _panFrom;
@@ -66,6 +70,14 @@ internal sealed class RaylibInput
             if (RL.IsKeyPressed(rk)) input.KeyDown(ek);
             if (RL.IsKeyReleased(rk)) input.KeyUp(ek);
         }
+        // Held editing keys repeat, as in any text field.
+        foreach (var (rk, ek) in RepeatingKeys)
+            if (RL.IsKeyPressedRepeat(rk)) input.KeyRepeat(ek);
+        // Typed characters as the keyboard layout makes them: any script, one code point each.
+        var typed = new System.Text.StringBuilder();
+        for (int cp = RL.GetCharPressed(); cp != 0; cp = RL.GetCharPressed())
+            if (cp is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) typed.Append(char.ConvertFromUtf32(cp));
+        if (typed.Length > 0) input.TypeText(typed.ToString());
 
         if (RL.IsFileDropped())
         {
@@ -77,7 +89,7 @@ internal sealed class RaylibInput
 
 /// <summary>
 /// Replayed input for tests and demos. Each line: "FRAME down|move|up X Y [FINGER]",
-/// "FRAME key NAME" (press and release), "FRAME wheel DELTA", "FRAME pan DX DY" (a right-button
+/// "FRAME key NAME" (press and release), "FRAME type TEXT" (characters typed), "FRAME wheel DELTA", "FRAME pan DX DY" (a right-button
 /// drag by DX, DY pixels), "FRAME drop FILE" (a file dropped onto the window, as a file manager does). X and Y are window pixels from the top left, as in a screenshot (the
 /// portrait column's offset is taken off); DY grows downwards. Lines starting with # are comments.
 /// </summary>
@@ -124,6 +136,10 @@ internal sealed class InputScript
                     else if (p[1] == "move") input.PointerMove(finger, pos);
                     else input.PointerUp(finger, pos);
                     if (finger == 0) input.MouseMove(pos);
+                    break;
+                case "type":
+                    // The rest of the line, as typed on the keyboard ("\\s" stands for a space at its ends).
+                    input.TypeText(string.Join(' ', p[2..]).Replace("\\s", " ", StringComparison.Ordinal));
                     break;
                 case "key":
                     if (p.Length < 3 || !Enum.TryParse<Key>(p[2], true, out var k)) throw new FormatException($"input script line {line}: unknown key.");

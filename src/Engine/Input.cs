@@ -13,7 +13,7 @@ public struct Touch
     public TouchPhase phase;
 }
 
-public enum Key { None, Escape, Enter, Space, Backspace, Left, Right, Up, Down, Plus, Minus, H, A, F1, F2, Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9, Tab, S, Shift, Control }
+public enum Key { None, Escape, Enter, Space, Backspace, Left, Right, Up, Down, Plus, Minus, H, A, F1, F2, Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9, Tab, S, Shift, Control, F, V, Delete, Home, End, N }
 
 /// <summary>
 /// Input as the game reads it each frame. A backend (or a test) queues raw events; the world
@@ -24,7 +24,8 @@ public sealed class InputState
     readonly object _gate = new();
     readonly List<Action> _queued = new();
     readonly Dictionary<int, Touch> _touches = new();
-    readonly HashSet<Key> _held = new(), _down = new(), _up = new();
+    readonly HashSet<Key> _held = new(), _down = new(), _up = new(), _repeat = new();
+    readonly System.Text.StringBuilder _typed = new();
     readonly Dictionary<string, float> _axes = new(StringComparer.Ordinal);
     readonly List<string> _droppedFiles = new();
 
@@ -45,6 +46,20 @@ public sealed class InputState
     public bool GetKey(Key k) => _held.Contains(k);
     public bool GetKeyDown(Key k) => _down.Contains(k);
     public bool GetKeyUp(Key k) => _up.Contains(k);
+    /// <summary>The system repeated <paramref name="k"/> this frame because it is held (not its first press).</summary>
+    public bool GetKeyRepeat(Key k) => _repeat.Contains(k);
+    /// <summary>
+    /// The characters typed this frame, in order, as the system's keyboard layout made them
+    /// (letters of any script, accents composed); control characters are never in it.
+    /// </summary>
+    public string TypedText => _typed.ToString();
+    /// <summary>Takes this frame's typed characters for the caller (a text field that has the keyboard).</summary>
+    public string ConsumeTypedText()
+    {
+        var s = _typed.ToString();
+        _typed.Clear();
+        return s;
+    }
     /// <summary>
     /// Takes this frame's press of <paramref name="k"/> for the caller: later readers in the same
     /// frame no longer see it go down (a full-screen overlay keeps the back key from the screens under it).
@@ -67,6 +82,7 @@ public sealed class InputState
     /// <summary>Takes this frame's key presses and releases away from every later reader (held keys stay held).</summary>
     public void ConsumeKeys()
     {
+        // Repeats and typed characters stay: a text field reads them, and only while its screen hears the keys.
         _down.Clear();
         _up.Clear();
     }
@@ -101,6 +117,14 @@ public sealed class InputState
     public void MouseMove(Vector2 pos) => Queue(() => MousePosition = pos);
     public void KeyDown(Key k) => Queue(() => { _held.Add(k); _down.Add(k); });
     public void KeyUp(Key k) => Queue(() => { _held.Remove(k); _up.Add(k); });
+    /// <summary>A held key repeated by the system (after its first press, which is <see cref="KeyDown"/>).</summary>
+    public void KeyRepeat(Key k) => Queue(() => _repeat.Add(k));
+    /// <summary>Characters typed; control characters (Backspace, Enter, Escape ...) are dropped, as keys carry those.</summary>
+    public void TypeText(string text)
+    {
+        var clean = new string((text ?? "").Where(c => !char.IsControl(c)).ToArray());
+        if (clean.Length > 0) Queue(() => _typed.Append(clean));
+    }
     public void SetAxis(string name, float value) => Queue(() => _axes[name] = value);
     /// <summary>A pan drag moved by <paramref name="delta"/> pixels (y up); pans never paint or press anything.</summary>
     public void PanDrag(Vector2 delta) => Queue(() => PanDragDelta += delta);
@@ -138,6 +162,8 @@ public sealed class InputState
             if (_touches[id].phase is TouchPhase.Ended or TouchPhase.Canceled) _touches.Remove(id);
         _down.Clear();
         _up.Clear();
+        _repeat.Clear();
+        _typed.Clear();
         _axes.Clear();
         PanDragDelta = Vector2.Zero;
         _droppedFiles.Clear();

@@ -24,6 +24,8 @@ public interface IPlatform
     string? SaveImageToGallery(byte[] png, string album, string fileName);
     /// <summary>The device's cameras; none unless the platform has some.</summary>
     ICameraDevices Cameras => new NoCameras();
+    /// <summary>The text on the system's clipboard, or null when there is none (or no clipboard).</summary>
+    string? GetClipboardText() => null;
 }
 
 /// <summary>
@@ -42,6 +44,17 @@ public class DesktopPlatform(Logger log) : IPlatform
     public Action? EndApplication { get; set; }
     /// <summary>No camera by default; --camera-image gives a still picture as one.</summary>
     public ICameraDevices Cameras { get; set; } = new NoCameras();
+    /// <summary>Reads the clipboard; the window backend sets it (there is no clipboard without a window).</summary>
+    public Func<string?>? ClipboardReader { get; set; }
+    public string? GetClipboardText()
+    {
+        try { return ClipboardReader?.Invoke(); }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        {
+            log.Warning($"The clipboard could not be read: {e.Message}");
+            return null;
+        }
+    }
     public List<string> OpenedUrls { get; } = new();
 
     public bool HasVibrator => false;

@@ -127,13 +127,18 @@ public partial class GameWindowTests
         Keep(shot, "painted-done-tip.png");
         var s = App.Load(shot);
         Assert.Equal((W, H), (s.Width, s.Height));
-        // The done tip, a white card with its message in ink across the middle of the finished picture.
+        // The done tip, a white card across the middle of the finished picture: its message in ink,
+        // and under it the orange "+1 hint" that the first finish earns offline.
         Assert.True(App.Near(s.At(100, H / 2), new Color32(255, 255, 255, 255), 3), $"no done tip: {s.At(100, H / 2)}");
-        int ink = 0;
-        for (int y = H / 2 - 15; y <= H / 2 + 15; y++)
+        int ink = 0, pill = 0;
+        for (int y = H / 2 - 46; y <= H / 2 - 16; y++)
             for (int px = 200; px <= 340; px++)
                 if (App.Near(s.At(px, y), Theme.Ink, 40)) ink++;
+        for (int y = H / 2 + 15; y <= H / 2 + 50; y++)
+            for (int px = 200; px <= 340; px++)
+                if (App.Near(s.At(px, y), Theme.Accent, 12)) pill++;
         Assert.True(ink > 150, $"the done tip has no message ({ink} ink pixels)");
+        Assert.True(pill > 2000, $"the done tip has no +1 hint ({pill} orange pixels)");
     }
 
     [Fact]

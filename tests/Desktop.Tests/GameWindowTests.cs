@@ -75,8 +75,15 @@ public partial class GameWindowTests(WindowFixture x)
         Directory.CreateDirectory(home);
         var area = Seed(modelData);
         Seed(appData);
+        string tipData = Path.Combine(dir, "tip");
+        Seed(tipData);
         Assert.True(area.Count >= 4);
         var shot = Path.Combine(dir, "finished.png");
+        var tipShot = Path.Combine(dir, "done-tip.png");
+        var choiceShot = Path.Combine(dir, "timelapse-choice.png");
+        string choiceData = Path.Combine(dir, "choice");
+        Seed(choiceData);
+        int tipFrame, choiceFrame = 0;
         using (var m = new Model(modelData))
         {
             // The second play: artist mode is on and its marker flies the camera to the open area.
@@ -88,7 +95,10 @@ public partial class GameWindowTests(WindowFixture x)
             m.Tap(board.mGameCamera!.BoardToScreen(new Vector2(cell.mPosition.X, cell.mPosition.Y)));
             m.RunUntil("the picture is finished", () => m.Ui.mCurrentDataLevel!.levelFinished, 300);
             m.RunUntil("the done tip", () => m.Game.mDialogParent.FindChild(GameDialogTemplates.TIP_DONE) is { ActiveSelf: true }, 600);
+            // Offline, the first finish of the picture earns a hint, which the tip shows.
+            Assert.Equal(6, ItemHint.Instance!.getCount());
             m.Run(30);
+            tipFrame = m.Frame;
             m.CloseTip(GameDialogTemplates.TIP_DONE);
             m.RunUntil("the replay", () => m.Ui.IsPaintPixelsImageRunning, 600);
             m.RunUntil("the finished bars", () => m.Game.mTopComplete.ActiveSelf && m.Game.mBottomComplete.ActiveSelf, 600);
@@ -98,20 +108,62 @@ public partial class GameWindowTests(WindowFixture x)
             m.Run(30);
             m.CloseTip(GameDialogTemplates.TIP_SAVED);
             m.Run(30);
-            m.Click(m.Game.mBottomComplete.FindChild("TimeLapse")!);
-            m.RunUntil("the time-lapse's tip", () => m.Game.mDialogParent.FindChild(GameDialogTemplates.TIP_SAVED) is { ActiveSelf: true }, 60);
-            m.Run(30);
-            m.CloseTip(GameDialogTemplates.TIP_SAVED);
-            m.Run(30);
+            // "Time-lapse" asks which file: the GIF first, then the animated PNG.
+            foreach (var format in new[] { "Gif", "AnimatedPng" })
+            {
+                m.Click(m.Game.mBottomComplete.FindChild("TimeLapse")!);
+                m.RunUntil("the time-lapse choice", () => m.Game.mDialogParent.FindChild(UITimeLapseChoice.TEMPLATE)?.GetComponent<UITimeLapseChoice>() is { mMask.ActiveSelf: true }, 60);
+                m.Run(30);
+                if (format == "Gif") choiceFrame = m.Frame;
+                var choice = m.Game.mDialogParent.FindChild(UITimeLapseChoice.TEMPLATE)!;
+                m.Click(choice.FindChild("Box")!.FindChild("Face")!.FindChild(format)!);
+                m.RunUntil("the time-lapse's tip", () => m.Game.mDialogParent.FindChild(GameDialogTemplates.TIP_SAVED) is { ActiveSelf: true }, 60);
+                m.Run(30);
+                m.CloseTip(GameDialogTemplates.TIP_SAVED);
+                m.Run(30);
+            }
             Assert.True(m.Game.mWaterMask.ActiveSelf);
             Assert.Single(Directory.GetFiles(Path.Combine(m.Pictures, "album"), "timelapse*.png"));
+            Assert.Single(Directory.GetFiles(Path.Combine(m.Pictures, "album"), "timelapse*.gif"));
 
             var script = Path.Combine(dir, "finish.txt");
             File.WriteAllLines(script, m.Script);
             var r = App.RunWith(x.Display, Home(home), "--open", Picture, "--frames", (m.Frame + 1).ToString(), "--screenshot", shot, "--input-script", script, "--data-dir", appData, "--no-audio");
             Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
             Assert.True(Directory.Exists(Path.Combine(home, "Pictures", "album")), "nothing was saved:\n" + r.StdOut + r.StdErr);
+            var rt = App.RunWith(x.Display, Home(Path.Combine(dir, "tip-home")), "--open", Picture, "--frames", tipFrame.ToString(), "--screenshot", tipShot, "--input-script", script, "--data-dir", tipData, "--no-audio");
+            Assert.True(rt.ExitCode == 0, $"exit {rt.ExitCode}: {rt.StdErr}");
+            var rc = App.RunWith(x.Display, Home(Path.Combine(dir, "choice-home")), "--open", Picture, "--frames", choiceFrame.ToString(), "--screenshot", choiceShot, "--input-script", script, "--data-dir", choiceData, "--no-audio");
+            Assert.True(rc.ExitCode == 0, $"exit {rc.ExitCode}: {rc.StdErr}");
         }
+
+        // The time-lapse choice: a white card over the dimmed finished picture, an orange GIF button.
+        Keep(choiceShot, "timelapse-choice.png");
+        var cs = App.Load(choiceShot);
+        int orange = 0, white = 0;
+        for (int py = H / 2; py < H / 2 + 110; py++)
+            for (int px = 40; px < W - 40; px++)
+            {
+                var c = cs.At(px, py);
+                if (App.Near(c, C(Theme.Accent), 10)) orange++;
+                else if (App.Near(c, C(Theme.Card), 3)) white++;
+            }
+        Assert.True(orange > 5000, $"no orange GIF button on the choice ({orange} pixels)");
+        Assert.True(white > 5000, $"no white card ({white} pixels)");
+
+        // The done tip: "Picture finished!" on its white card with the orange "+1 hint" pill under it.
+        Keep(tipShot, "done-tip-hint.png");
+        var tip = App.Load(tipShot);
+        int pill = 0, card = 0;
+        for (int py = H / 2 - 70; py < H / 2 + 70; py++)
+            for (int px = W / 2 - 150; px < W / 2 + 150; px++)
+            {
+                var c = tip.At(px, py);
+                if (App.Near(c, C(Theme.Accent), 10)) pill++;
+                else if (App.Near(c, C(Theme.Card), 3)) card++;
+            }
+        Assert.True(pill > 2500, $"no +1 hint pill on the done tip ({pill} orange pixels)");
+        Assert.True(card > 8000, $"no white card ({card} pixels)");
 
         // The gallery picture: the screen's width square, decodable, in ~/Pictures/album.
         var album = Path.Combine(home, "Pictures", "album");
@@ -128,6 +180,16 @@ public partial class GameWindowTests(WindowFixture x)
         Assert.True(at > 0, "the time-lapse is not animated");
         Assert.True(System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(at + 4)) > 1);
         Keep(lapse, "timelapse.png");
+        // And the GIF: as many frames, as large, read by SkiaSharp's decoder.
+        var gif = Assert.Single(Directory.GetFiles(album, "timelapse*.gif"));
+        using (var codec = SkiaSharp.SKCodec.Create(gif))
+        {
+            Assert.NotNull(codec);
+            Assert.Equal(SkiaSharp.SKEncodedImageFormat.Gif, codec.EncodedFormat);
+            Assert.Equal((256, 256), (codec.Info.Width, codec.Info.Height));
+            Assert.Equal(System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(at + 4)), codec.FrameCount);
+        }
+        Keep(gif, "timelapse.gif");
         // Its lower right corner holds the signature's plate (white), the rest is the picture on the board's white backing.
         Keep(shot, "finished.png");
         Keep(png, "gallery.png");

@@ -47,4 +47,33 @@ public class LibraryWindowTests(WindowFixture x)
         var corner = back.At(10, 900);
         Assert.False(corner.r < 200 && corner.g < 200, $"no quit window over it: {corner}");
     }
+
+    [Fact]
+    public void Typing_on_the_library_opens_the_search_in_the_header_and_shows_the_matching_cards()
+    {
+        // Typed in two goes, as a player types: the results follow.
+        var shot = App.Shoot(x.Display, "library-search", Path.Combine(App.TempDir(), "data"),
+            ["60 type fa", "64 type ce", "70 key Left", "71 key Right"], keep: true, "--frames", "200");
+        // 0.75 px per unit. The header keeps its teal; the field is white from 24 units in, the text on it dark.
+        Assert.True(App.Near(shot.At(8, 40), C(Theme.Header)), $"header: {shot.At(8, 40)}");
+        Assert.True(App.Near(shot.At(60, 40), C(Theme.Card), 3) || App.Near(shot.At(60, 30), C(Theme.Card), 3), $"no field in the header: {shot.At(60, 40)}");
+        int ink = 0;
+        for (int y = 28; y < 52; y++)
+            for (int px = 30; px < 120; px++)
+                if (shot.At(px, y) is var c && c.r < 120 && c.g < 120 && c.b < 120) ink++;
+        Assert.True(ink > 40, $"the typed text does not show in the field ({ink} dark pixels)");
+        // No banner and no tabs: the status line on the background, then the first card's grey picture.
+        Assert.True(App.Near(shot.At(270, 120), C(Theme.Background), 6), $"the banner is still there: {shot.At(270, 120)}");
+        // Each card of the first row shows a grey picture (which ones come first varies: the promoted pictures are drawn at each start).
+        foreach (int x0 in new[] { 40, 214, 388 })
+        {
+            int grey = 0;
+            for (int y = 170; y < 270; y += 2)
+                for (int px = x0; px < x0 + 100; px += 2)
+                    if (shot.At(px, y) is var c && Math.Abs(c.r - c.g) < 8 && Math.Abs(c.g - c.b) < 8 && c.r < 235) grey++;
+            Assert.True(grey > 150, $"the found card at {x0} does not show its grey picture ({grey} grey pixels)");
+        }
+        // Several cards in the grid: the third column's card too.
+        Assert.True(App.Near(shot.At(450, 160), C(Theme.Card), 3), $"no third card: {shot.At(450, 160)}");
+    }
 }

@@ -219,6 +219,8 @@ internal sealed class PlayThrough(string display, string name, ITestOutputHelper
         for (int i = 0; i < rest.Count; i++)
         {
             var (c, r, t) = rest[i];
+            // The last ten cells: the top bar counts them down.
+            if (rest.Count - i <= 10) Assert.Equal($"text {rest.Count - i} left", d.Query("text CellsLeftMarker"));
             PaintCell(d, c, r, t);
             if (i != rest.Count / 2) continue;
             // Half-way through the taps, zoomed in: the numbers, the grid and the painted cells.
@@ -417,6 +419,13 @@ internal sealed class PlayThrough(string display, string name, ITestOutputHelper
         d.WaitForTop("UIGame");
         d.WaitUntil("the photo's board", () => d.Board() is { Ready: true } b && b.Name == _photoName);
         Assert.Equal(_photoLeft, d.Board()!.Left);
+        // Offline, five hints: the first run used one and earned one by finishing its picture (with
+        // the server's ads the videos are the way to hints, and the count depends on the sample's videos).
+        if (!Server)
+        {
+            d.WaitUntil("the hint badge", () => d.Query("text HintCounter") != "text none", 10);
+            Assert.Equal("text 5", d.Query("text HintCounter"));
+        }
         d.Wait(40);
         var (photoBoard, _) = d.Shoot("again-photo-board");
         Assert.True(CountNear(photoBoard, new PlayDriver.NodeRect(0, 100, 540, 700, true, ""), _photoColour, 12) > 20, "the photo's board does not show its painted cells");

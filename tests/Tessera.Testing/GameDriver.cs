@@ -224,9 +224,12 @@ public sealed class GameDriver : IDisposable
     // ---- input aimed at nodes --------------------------------------------------------------------
 
     /// <summary>Presses and releases finger 0 on the centre of <paramref name="node"/> (one frame each).</summary>
-    public GameDriver Tap(Node node)
+    public GameDriver Tap(Node node) => Tap(node, new Vector2(0.5f));
+
+    /// <summary>Presses and releases finger 0 on a point of <paramref name="node"/> given in fractions of its rectangle.</summary>
+    public GameDriver Tap(Node node, Vector2 fraction)
     {
-        var p = ScreenPoint(node);
+        var p = ScreenPoint(node, fraction);
         ExpectReaches(node, p, $"Tap({node.Name})");
         _steps.Add("tap " + node.Name);
         World.Input.MouseMove(p);

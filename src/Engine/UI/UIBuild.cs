@@ -56,6 +56,38 @@ public static class UIBuild
         return img;
     }
 
+    /// <summary>
+    /// A one-line text field: a rounded background that takes the clicks, and inside it, within
+    /// <paramref name="inset"/> of its edges, the clipped text, its placeholder and the caret.
+    /// </summary>
+    public static InputField InputField(Node parent, string name, Vector2 size, string placeholder, int fontSize,
+        Color background, Color textColor, Color placeholderColor, float inset = 16)
+    {
+        var bg = Image(parent, name, background, size);
+        bg.cornerRadius = Math.Min(size.Y / 2, 24);
+        var field = bg.Node.AddComponent<InputField>();
+        field.targetGraphic = bg;
+        // The field does not dim while pressed: the caret says it has the keyboard.
+        field.pressedColor = Color.white;
+        var view = Rect(bg.Node, "Viewport");
+        view.Stretch(inset, 0, inset, 0);
+        view.Node.AddComponent<RectMask2D>();
+        var hint = Text(view.Node, "Placeholder", placeholder, fontSize, placeholderColor, TextAnchor.MiddleLeft);
+        hint.rectTransform.Stretch();
+        hint.horizontalOverflow = HorizontalWrapMode.Overflow;
+        hint.raycastTarget = false;
+        var text = Text(view.Node, "Text", "", fontSize, textColor, TextAnchor.MiddleLeft);
+        text.horizontalOverflow = HorizontalWrapMode.Overflow;
+        text.raycastTarget = false;
+        var caret = Image(view.Node, "Caret", textColor, new Vector2(3, fontSize));
+        caret.raycastTarget = false;
+        caret.Node.SetActive(false);
+        field.textComponent = text;
+        field.placeholder = hint;
+        field.caret = caret.rectTransform;
+        return field;
+    }
+
     public static Text Text(Node parent, string name, string text, int fontSize, Color color, TextAnchor alignment = TextAnchor.MiddleCenter, Vector2? size = null)
     {
         var rt = Rect(parent, name, size ?? new Vector2(200, fontSize * 1.4f));

@@ -346,6 +346,13 @@ public sealed class AdSdk : Singleton<AdSdk>
 
     public bool IsVideoReady() => adList.Any(a => a.IsVideoLoaded());
 
+    /// <summary>
+    /// Whether rewarded videos are part of this session at all: checked in unflagged, videos on in
+    /// the configuration and under the session's cap, with a network that plays them (loaded or
+    /// not). False offline, where the hint offer's video can never play.
+    /// </summary>
+    public bool CanOfferRewardedVideo() => !IsFlagged && VideoAllowed() && adList.Any(a => a.priorityVideo > 0);
+
     public bool canWatchVideo() => !IsFlagged && VideoAllowed() && IsVideoReady() && !IsFullScreenAdShowing();
 
     public void ShowSwitchMenuVideo()

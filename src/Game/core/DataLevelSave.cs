@@ -36,4 +36,5 @@ public sealed class SaveTask
 [JsonSourceGenerationOptions(IncludeFields = true, WriteIndented = false)]
 [JsonSerializable(typeof(DataLevelSave))]
 [JsonSerializable(typeof(ItemsGameSaver))]
+[JsonSerializable(typeof(FinishedPicturesSave))]
 public partial class CoreJsonContext : JsonSerializerContext;

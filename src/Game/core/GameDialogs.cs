@@ -55,7 +55,13 @@ public sealed class OwnGameDialogs(UIGame screen) : IGameDialogs
         mHintReward.Show(true);
     }
 
-    public void ShowTipDone(Callback? closeCallback) => Tip(ref mTipDone, GameDialogTemplates.TIP_DONE, null, closeCallback);
+    public void ShowTipDone(Callback? closeCallback) => ShowTipDone(closeCallback, 0);
+
+    public void ShowTipDone(Callback? closeCallback, int hintsEarned)
+    {
+        if (IsOpen(mTipDone)) return;
+        Tip(ref mTipDone, GameDialogTemplates.TIP_DONE, null, closeCallback, dialog => GameDialogTemplates.SetHintsEarned(dialog, hintsEarned));
+    }
 
     public void ShowTipSave(bool isShowSuccess, Callback? closeCallback) =>
         Tip(ref mTipSave, GameDialogTemplates.TIP_SAVED, isShowSuccess ? GameDialogTemplates.SavedText : GameDialogTemplates.SaveFailedText, closeCallback);
@@ -63,7 +69,7 @@ public sealed class OwnGameDialogs(UIGame screen) : IGameDialogs
     public void ShowVideoUnavailable(Callback? closeCallback) => Tip(ref mVideoUnavailable, GameDialogTemplates.VIDEO_UNAVAILABLE, null, closeCallback);
 
     // A tip may be another part's own dialog (any float dialog) or our message box.
-    void Tip(ref UIFloatDialog? slot, string template, string? text, Callback? closeCallback)
+    void Tip(ref UIFloatDialog? slot, string template, string? text, Callback? closeCallback, Action<UIFloatDialog>? before = null)
     {
         if (IsOpen(slot)) return;
         slot = Make<UIFloatDialog>(template);
@@ -71,6 +77,7 @@ public sealed class OwnGameDialogs(UIGame screen) : IGameDialogs
         if (text != null && slot is UIPopup { mHintText: { } label }) label.text = text;
         if (slot is Tessera.Game.Works.UITipSaved saved) saved.isShowSuccess = text != GameDialogTemplates.SaveFailedText;
         if (closeCallback != null) slot.afterCloseCallback = closeCallback;
+        before?.Invoke(slot);
         slot.Show(true);
     }
 
@@ -106,9 +113,10 @@ public static class GameDialogTemplates
         world.Templates.Register<UIPaintColorButton>();
         world.Templates.Register<UIGuide>();
         world.Templates.Register<UIHintGuide>();
+        world.Templates.Register<UITimeLapseChoice>();
         if (!world.Templates.Exists(DialogTemplates.Folder + HINT_REWARD))
             world.Templates.Register(DialogTemplates.Folder + HINT_REWARD, (w, p) => BuildHintReward(w, p).Node);
-        Popup(world, TIP_DONE, "Well done! The picture is finished.", "OK");
+        Popup(world, TIP_DONE, DoneText, "OK");
         Popup(world, TIP_SAVED, SavedText, "OK");
         Popup(world, VIDEO_UNAVAILABLE, "No video is ready just now. Please try again in a moment.", "OK");
     }
@@ -156,6 +164,16 @@ public static class GameDialogTemplates
         popup.anims = [DialogAnimations.AddInOut(box.Node)];
         root.Node.SetActive(false);
         return popup;
+    }
+
+    public const string DoneText = "Well done! The picture is finished.";
+
+    /// <summary>Tells the finished tip, whichever form it has, how many hints the picture earned.</summary>
+    public static void SetHintsEarned(UIFloatDialog tip, int hintsEarned)
+    {
+        if (tip is ITipDone done) done.hintsEarned = hintsEarned;
+        else if (tip is UIPopup { mHintText: { } label })
+            label.text = hintsEarned > 0 ? DoneText + "\n" + Tessera.Game.Works.UITipSaved.EarnedText(hintsEarned) : DoneText;
     }
 
     // Another part of the game may bring its own form of a dialog; that one is kept.

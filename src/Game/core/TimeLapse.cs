@@ -5,7 +5,7 @@ using Tessera.Engine;
 namespace Tessera.Game.Core;
 
 /// <summary>
-/// The replay of a finished picture as an animated PNG: the grey picture, then the cells taking
+/// The replay of a finished picture as an animated PNG or GIF: the grey picture, then the cells taking
 /// their colours in the replay's order, then the finished picture held for a second; each frame
 /// the picture enlarged by whole pixels, at most ten seconds in all.
 /// </summary>
@@ -80,6 +80,78 @@ public static class TimeLapse
         }
         Chunk(ms, "IEND", []);
         return ms.ToArray();
+    }
+
+    /// <summary>
+    /// The same frames as an animated GIF, enlarged by <paramref name="scale"/>. A level has at most
+    /// a few hundred colours in its grey and finished pictures together, so they fit one palette as
+    /// they are; pixels with alpha below one half are the GIF's transparent colour. Past 255 colours
+    /// (never so in a level) the rest take the nearest colour of the palette.
+    /// </summary>
+    public static byte[] EncodeGif(List<Color32[]> frames, int width, int height, int scale = SCALE)
+    {
+        if (frames.Count == 0) throw new ArgumentException("a time-lapse needs at least one frame", nameof(frames));
+        if (scale < 1) throw new ArgumentOutOfRangeException(nameof(scale));
+        bool anyTransparent = false;
+        var counts = new Dictionary<int, int>();
+        foreach (var f in frames)
+            foreach (var c in f)
+            {
+                if (c.a < 128) { anyTransparent = true; continue; }
+                int key = Rgb(c);
+                counts[key] = counts.GetValueOrDefault(key) + 1;
+            }
+        int first = anyTransparent ? 1 : 0;
+        // The most frequent colours first, so any that do not fit are the rarest.
+        var ordered = counts.OrderByDescending(kv => kv.Value).ThenBy(kv => kv.Key).Select(kv => kv.Key).ToList();
+        var palette = new List<(byte, byte, byte)>();
+        if (anyTransparent) palette.Add((255, 255, 255));
+        var index = new Dictionary<int, byte>();
+        foreach (var key in ordered.Take(256 - first))
+        {
+            index[key] = (byte)palette.Count;
+            palette.Add(((byte)(key >> 16), (byte)(key >> 8), (byte)key));
+        }
+        foreach (var key in ordered.Skip(256 - first)) index[key] = Nearest(palette, first, key);
+        if (palette.Count == 0) palette.Add((255, 255, 255));
+
+        int w = width * scale, h = height * scale;
+        var gifFrames = new List<GifEncoder.Frame>(frames.Count);
+        for (int f = 0; f < frames.Count; f++)
+        {
+            var px = frames[f];
+            var indices = new byte[w * h];
+            for (int y = 0; y < height; y++)
+            {
+                // Textures keep the bottom row first; images start at the top.
+                int top = (height - 1 - y) * scale;
+                for (int x = 0; x < width; x++)
+                {
+                    var c = px[x + y * width];
+                    byte i = c.a < 128 ? (byte)0 : index[Rgb(c)];
+                    for (int sy = 0; sy < scale; sy++)
+                        indices.AsSpan((top + sy) * w + x * scale, scale).Fill(i);
+                }
+            }
+            int delayMs = f == frames.Count - 1 ? HOLD_MS : STEP_MS;
+            gifFrames.Add(new GifEncoder.Frame(indices, delayMs / 10));
+        }
+        return GifEncoder.Encode(w, h, palette, anyTransparent ? 0 : -1, gifFrames);
+    }
+
+    static int Rgb(Color32 c) => c.r << 16 | c.g << 8 | c.b;
+
+    static byte Nearest(List<(byte R, byte G, byte B)> palette, int from, int key)
+    {
+        int r = key >> 16 & 255, g = key >> 8 & 255, b = key & 255;
+        int best = from, bestD = int.MaxValue;
+        for (int i = from; i < palette.Count; i++)
+        {
+            int dr = palette[i].R - r, dg = palette[i].G - g, db = palette[i].B - b;
+            int d = dr * dr + dg * dg + db * db;
+            if (d < bestD) { bestD = d; best = i; }
+        }
+        return (byte)best;
     }
 
     /// <summary>The image rows, top first, each after a filter byte of 0, compressed.</summary>

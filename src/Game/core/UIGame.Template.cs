@@ -47,6 +47,16 @@ public sealed partial class UIGame : ITemplate<UIGame>
         title.font = Theme.BoldFont;
         title.rectTransform.Pin(Pin.Center, new Vector2(Theme.Units(30), Theme.Units(8)));
 
+        // The last cells: an orange pill on the right of the bar, "7 left", that finds them.
+        var marker = UIBuild.Button(topNormal.Node, "CellsLeftMarker", "10 left", new Vector2(Theme.Units(18), Theme.Units(8)), Theme.Accent, Theme.OnDark, out var leftText, game.CellsLeftMarkerClick);
+        ((Image)marker.targetGraphic!).cornerRadius = Theme.Units(4);
+        leftText.fontSize = Theme.BodySize;
+        leftText.font = Theme.BoldFont;
+        marker.GetComponent<RectTransform>()!.Pin(Pin.Right, new Vector2(Theme.Units(18), Theme.Units(8)), new Vector2(-Theme.Gap, 0));
+        game.mCellsLeftMarker = marker.Node;
+        game.mCellsLeftMarkerText = leftText;
+        marker.Node.SetActive(false);
+
         var topComplete = UIBuild.Stretched(top.Node, "TopComplete");
         game.mTopComplete = topComplete.Node;
         var finished = UIBuild.Text(topComplete.Node, "Finished", "Finished!", Theme.TitleSize, Theme.OnDark, TextAnchor.MiddleLeft);
@@ -94,7 +104,7 @@ public sealed partial class UIGame : ITemplate<UIGame>
         OutlineOf(replay);
         var save = ThemeBuild.PrimaryButton(bottomComplete.Node, "Save", "Save", bw, game.SavePicture);
         save.GetComponent<RectTransform>()!.Pin(Pin.Center, new Vector2(bw, Theme.TouchTarget));
-        var lapse = ThemeBuild.SecondaryButton(bottomComplete.Node, "TimeLapse", "Time-lapse", bw, game.ExportTimeLapse);
+        var lapse = ThemeBuild.SecondaryButton(bottomComplete.Node, "TimeLapse", "Time-lapse", bw, game.ChooseTimeLapse);
         lapse.GetComponent<RectTransform>()!.Pin(Pin.Center, new Vector2(bw, Theme.TouchTarget), new Vector2(bw + Theme.Gap, 0));
         OutlineOf(lapse);
 
@@ -199,6 +209,18 @@ public sealed partial class UIGame : ITemplate<UIGame>
         game.mSignatureAnim = mark.Node.AddComponent<Animation>();
         game.mSignatureAnim.AddClip(new AnimationClip(SIGNATURE_STATE).Fade("", 0, 1, 0.6f).Scale("", 1.4f, 1f, 0.6f, Ease.OutCubic));
         mark.Node.SetActive(false);
+
+        // Under the pointer, a swatch says how many of its cells are left: a dark pill just above it.
+        var tip = UIBuild.Image(root.Node, "CellsLeftTip", Theme.Ink, new Vector2(Theme.Units(16), Theme.Units(6)));
+        tip.cornerRadius = Theme.Units(3);
+        tip.raycastTarget = false;
+        var tipText = UIBuild.Text(tip.Node, "Text", "", Theme.CaptionSize, Theme.OnDark);
+        tipText.font = Theme.BoldFont;
+        tipText.rectTransform.Fill();
+        tipText.raycastTarget = false;
+        game.mCellsLeftTip = tip.rectTransform;
+        game.mCellsLeftTipText = tipText;
+        tip.Node.SetActive(false);
 
         foreach (var n in new[] { game.mTopComplete, game.mBottomComplete, game.mAddHintButton, game.mArtistModeAnimCtn, game.mCurrentModeTips })
             n.SetActive(false);

@@ -137,6 +137,7 @@ public sealed partial class UIGame : UIDialog, ILevelGameScreen, ILevelFinishedS
             ui.SaveDataLevel(true);
             MarkPaintSaved(ui);
             CreateColorBtns();
+            CountColors();
             if (Board is { } board) SetColorFinish(board.mSortedColorButtons, false);
         }
     }
@@ -266,9 +267,119 @@ public sealed partial class UIGame : UIDialog, ILevelGameScreen, ILevelFinishedS
 
     public void PaintColorButtonClick(int index)
     {
-        if (index == SelectedIndex) return;
+        if (index == SelectedIndex)
+        {
+            // Pressed again with only a few cells of it left: the board flies to the next one, for free.
+            if (CellsLeft(index) is > 0 and <= FIND_NEXT_MAX) Board?.FlyToNextCell(index);
+            return;
+        }
         StopHint();
         UpdateBtnState(index);
+    }
+
+    // ---- the last cells ---------------------------------------------------------------------
+
+    /// <summary>A colour with at most this many cells left finds them when its swatch is pressed again (or N).</summary>
+    public const int FIND_NEXT_MAX = 5;
+    /// <summary>A picture with at most this many cells left in all shows the "N left" marker.</summary>
+    public const int MARKER_MAX = 10;
+
+    public Node mCellsLeftMarker = null!;
+    public Text mCellsLeftMarkerText = null!;
+    public RectTransform mCellsLeftTip = null!;
+    public Text mCellsLeftTipText = null!;
+    /// <summary>Cells of each colour in the picture, counted when it starts.</summary>
+    int[] mColorTotals = [];
+
+    /// <summary>Cells of colour <paramref name="index"/> still to paint right.</summary>
+    public int CellsLeft(int index)
+    {
+        var lists = Board?.mSortedColorButtons;
+        return lists != null && (uint)index < (uint)lists.Count ? lists[index].Count : 0;
+    }
+
+    /// <summary>Cells of the picture still to paint right.</summary>
+    public int CellsLeftInAll()
+    {
+        var lists = Board?.mSortedColorButtons;
+        if (lists == null) return 0;
+        int n = 0;
+        foreach (var l in lists) n += l.Count;
+        return n;
+    }
+
+    void CountColors()
+    {
+        var target = Ui?.mCurrentDataLevel?.levelTargetColorIds;
+        mColorTotals = new int[PaletteCount];
+        if (target == null) return;
+        foreach (int id in target)
+            if ((uint)id < (uint)mColorTotals.Length) mColorTotals[id]++;
+    }
+
+    /// <summary>Each swatch's bar, and the marker when few cells are left in all.</summary>
+    void ShowProgress(IReadOnlyList<ICollection> lists)
+    {
+        int all = 0;
+        for (int i = 0; i < lists.Count && i < mPaintColorBtns.Count; i++)
+        {
+            int total = i < mColorTotals.Length ? mColorTotals[i] : 0, left = lists[i].Count;
+            all += left;
+            mPaintColorBtns[i].SetProgress(total == 0 ? 1 : 1f - (float)left / total);
+        }
+        bool marker = all is > 0 and <= MARKER_MAX && Ui?.mCurrentDataLevel?.levelFinished != true;
+        if (marker) mCellsLeftMarkerText.text = CellsLeftText(all);
+        if (mCellsLeftMarker.ActiveSelf != marker) mCellsLeftMarker.SetActive(marker);
+    }
+
+    public static string CellsLeftText(int n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture) + " left";
+
+    /// <summary>
+    /// The marker, or N with few cells left: flies to the next cell still to paint, of the chosen
+    /// colour while it has one, else of the first colour that does (which becomes the chosen one).
+    /// </summary>
+    public void CellsLeftMarkerClick()
+    {
+        int n = PaletteCount, target = SelectedIndex;
+        if (CellsLeft(target) == 0)
+        {
+            target = -1;
+            for (int i = 0; i < n && target < 0; i++) if (CellsLeft(i) > 0) target = i;
+            if (target < 0) return;
+            PaintColorButtonClick(target);
+            ScrollIntoView(target);
+        }
+        Board?.FlyToNextCell(target);
+    }
+
+    /// <summary>N: the next of the chosen colour's last cells, or of the picture's when only a few are left.</summary>
+    void FindNextKey()
+    {
+        int left = CellsLeft(SelectedIndex);
+        if (left is > 0 and <= FIND_NEXT_MAX) Board?.FlyToNextCell(SelectedIndex);
+        else if (CellsLeftInAll() is > 0 and <= MARKER_MAX) CellsLeftMarkerClick();
+    }
+
+    /// <summary>The pill over the swatch under the pointer: how many of its cells are left.</summary>
+    void ShowCellsLeftUnderPointer()
+    {
+        UIPaintColorButton? over = null;
+        var hit = EventSystem.For(World).RaycastTop(World.Input.MousePosition).node;
+        for (var node = hit; node != null && over == null; node = node.Parent) over = node.GetComponent<UIPaintColorButton>();
+        if (over == null || !over.Node.ActiveInHierarchy || over.mFinishedState || !mBottomNormal.ActiveInHierarchy)
+        {
+            if (mCellsLeftTip.Node.ActiveSelf) mCellsLeftTip.Node.SetActive(false);
+            return;
+        }
+        mCellsLeftTipText.text = CellsLeftText(CellsLeft(over.mId));
+        var swatch = over.mColorImage.rectTransform;
+        var top = swatch.LocalToWorld(new Vector2(0, swatch.rect.yMax));
+        var parent = mCellsLeftTip.parentRect;
+        if (parent == null || !parent.WorldToLocal(top, out var local)) return;
+        // Centred over the swatch, kept inside the screen.
+        float half = mCellsLeftTip.sizeDelta.X / 2, edge = parent.rect.width / 2 - half - Theme.Unit;
+        mCellsLeftTip.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f, 0), new Vector2(Math.Clamp(local.X, -edge, edge), local.Y + Theme.Gap), mCellsLeftTip.sizeDelta);
+        if (!mCellsLeftTip.Node.ActiveSelf) mCellsLeftTip.Node.SetActive(true);
     }
 
     void StopHint()
@@ -290,6 +401,7 @@ public sealed partial class UIGame : UIDialog, ILevelGameScreen, ILevelFinishedS
 
     public void SetColorFinish(IReadOnlyList<ICollection> sortColorBtns, bool playAnim)
     {
+        ShowProgress(sortColorBtns);
         int n = sortColorBtns.Count;
         for (int i = 0; i < n && i < mPaintColorBtns.Count; i++) mPaintColorBtns[i].SetFinish(sortColorBtns[i].Count == 0, playAnim);
         int selected = SelectedIndex;
@@ -405,13 +517,25 @@ public sealed partial class UIGame : UIDialog, ILevelGameScreen, ILevelFinishedS
 
     // ---- finished picture ---------------------------------------------------------------------
 
+    /// <summary>Hints the picture just finished earned, shown by the finished tip; 0 once shown.</summary>
+    public int HintsEarnedNow { get; private set; }
+
+    /// <summary>The last cell is right: the picture's first finish earns its hint now, before anything can interrupt.</summary>
+    public void PictureFinished()
+    {
+        var name = Ui?.mCurrentDataLevel?.fileName;
+        HintsEarnedNow = name == null ? 0 : EarnedHints.Instance?.PictureFinished(name) ?? 0;
+    }
+
     public void ShowFinishedGame(bool finish)
     {
         if (!finish) return;
         var ui = Ui;
         ui?.SaveDataLevel(false);
-        if (Dialogs.IsShowRate()) Dialogs.ShowRate(() => Dialogs.ShowTipDone(FinishedPicture));
-        else Dialogs.ShowTipDone(FinishedPicture);
+        int earned = HintsEarnedNow;
+        HintsEarnedNow = 0;
+        if (Dialogs.IsShowRate()) Dialogs.ShowRate(() => Dialogs.ShowTipDone(FinishedPicture, earned));
+        else Dialogs.ShowTipDone(FinishedPicture, earned);
     }
 
     public void FinishedPicture()
@@ -535,8 +659,33 @@ public sealed partial class UIGame : UIDialog, ILevelGameScreen, ILevelFinishedS
         string.Format(System.Globalization.CultureInfo.InvariantCulture, "camera_image{0}{1}{2}{3}{4}{5}.png",
             local.Year, local.Month, local.Day, local.Hour, local.Minute, local.Second);
 
+    UITimeLapseChoice? mTimeLapseChoice;
+
+    /// <summary>The "Time-lapse" button: asks whether to save a GIF or an animated PNG.</summary>
+    public void ChooseTimeLapse()
+    {
+        if (Ui?.mCurrentDataLevel?.levelFinished != true || Board is not { IsReady: true }) return;
+        if (mTimeLapseChoice is { IsDestroyed: false } && mTimeLapseChoice.Node.ActiveSelf) return;
+        mTimeLapseChoice = UIDialog.Create<UITimeLapseChoice>(mDialogParent, UITimeLapseChoice.TEMPLATE);
+        if (mTimeLapseChoice == null)
+        {
+            // Without its dialog the choice falls to the format every chat program shows.
+            ExportTimeLapse(TimeLapseFormat.Gif);
+            return;
+        }
+        mTimeLapseChoice.Game = this;
+        mTimeLapseChoice.Show(true);
+    }
+
     /// <summary>Writes the replay of the finished picture as an animated PNG into the same album.</summary>
-    public void ExportTimeLapse()
+    public void ExportTimeLapse() => ExportTimeLapse(TimeLapseFormat.AnimatedPng);
+
+    /// <summary>
+    /// Writes the replay of the finished picture into the album, as an animated PNG or a GIF. In
+    /// the PNG the empty places show the board's white backing, as on the screen; a GIF keeps
+    /// them transparent, so the picture sits on whatever page or chat it is put in.
+    /// </summary>
+    public void ExportTimeLapse(TimeLapseFormat format)
     {
         var ui = Ui;
         var board = Board;
@@ -544,9 +693,11 @@ public sealed partial class UIGame : UIDialog, ILevelGameScreen, ILevelFinishedS
         int w = board.mCurrentTextureWidth, h = board.mCurrentTextureHeight;
         var start = new Color32[w * h];
         var end = new Color32[w * h];
-        // Transparent pixels show the board's white backing, as on the screen.
-        Array.Fill(start, new Color32(255, 255, 255, 255));
-        Array.Fill(end, new Color32(255, 255, 255, 255));
+        if (format == TimeLapseFormat.AnimatedPng)
+        {
+            Array.Fill(start, new Color32(255, 255, 255, 255));
+            Array.Fill(end, new Color32(255, 255, 255, 255));
+        }
         var order = new List<int>(board.mAllColorButtons.Count);
         foreach (var cell in board.mAllColorButtons)
         {
@@ -554,9 +705,11 @@ public sealed partial class UIGame : UIDialog, ILevelGameScreen, ILevelFinishedS
             end[cell.mIndex] = cell.mLevelColors[cell.mTargetColorId];
             order.Add(cell.mIndex);
         }
-        var png = TimeLapse.EncodeApng(TimeLapse.Frames(start, end, order), w, h);
+        var frames = TimeLapse.Frames(start, end, order);
+        var bytes = format == TimeLapseFormat.Gif ? TimeLapse.EncodeGif(frames, w, h) : TimeLapse.EncodeApng(frames, w, h);
         var name = GalleryFileName(DateTime.Now).Replace("camera_image", "timelapse", StringComparison.Ordinal);
-        var path = World.Platform.SaveImageToGallery(png, GALLERY_ALBUM, name);
+        if (format == TimeLapseFormat.Gif) name = Path.ChangeExtension(name, ".gif");
+        var path = World.Platform.SaveImageToGallery(bytes, GALLERY_ALBUM, name);
         LastTimeLapsePath = path;
         if (path != null) World.Log.Info($"Saved the time-lapse to {path}.");
         Dialogs.ShowTipSave(path != null, null);
@@ -621,10 +774,16 @@ public sealed partial class UIGame : UIDialog, ILevelGameScreen, ILevelFinishedS
         var input = World.Input;
         if (ui != null) SaveWhilePainting(ui);
         // Keys belong to the screen on top: nothing here while a dialog floats over this one.
-        if (ui == null || !KeyFocus.OnTop(this) || ui.mCurrentDataLevel == null || Board is not { IsReady: true }) return;
+        if (ui == null || !KeyFocus.OnTop(this) || ui.mCurrentDataLevel == null || Board is not { IsReady: true })
+        {
+            if (mCellsLeftTip != null && mCellsLeftTip.Node.ActiveSelf) mCellsLeftTip.Node.SetActive(false);
+            return;
+        }
         bool Down(Key k) => KeyFocus.KeyDown(this, k);
         if (ui.mCurrentDataLevel.levelFinished)
         {
+            if (mCellsLeftTip.Node.ActiveSelf) mCellsLeftTip.Node.SetActive(false);
+            if (mCellsLeftMarker.ActiveSelf) mCellsLeftMarker.SetActive(false);
             if (input.GetKey(Key.Control) && Down(Key.S)) SavePicture();
             return;
         }
@@ -642,7 +801,9 @@ public sealed partial class UIGame : UIDialog, ILevelGameScreen, ILevelFinishedS
             ScrollIntoView(to);
         }
         if (Down(Key.H)) ShowHint();
+        if (Down(Key.N)) FindNextKey();
         if (Down(Key.A) && mArtistModeButton.ActiveInHierarchy) ToggleArtistMode();
+        ShowCellsLeftUnderPointer();
     }
 
     /// <summary>Keeps a colour chosen by key visible in the palette bar.</summary>
@@ -708,6 +869,8 @@ public interface IGameDialogs
     void ShowHintGuide(Callback? closeCallback);
     void ShowHintReward(int rewardNum, Callback? closeCallback);
     void ShowTipDone(Callback? closeCallback);
+    /// <summary>The finished tip with the hints the picture earned (none: as above).</summary>
+    void ShowTipDone(Callback? closeCallback, int hintsEarned) => ShowTipDone(closeCallback);
     void ShowTipSave(bool isShowSuccess, Callback? closeCallback);
     void ShowVideoUnavailable(Callback? closeCallback);
     bool IsShowRate();

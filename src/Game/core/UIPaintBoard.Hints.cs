@@ -14,6 +14,11 @@ public sealed partial class UIPaintBoard
 
     public Animation? mRippleAnim;
     Routine? mMarkerRoutine;
+    /// <summary>The cell blinking now (a hint's, or one found for free); a blink of another cell ends.</summary>
+    UIPixelButton? mBlinkCell;
+    /// <summary>The cell the last free search flew to, so the next press goes on to the one after it.</summary>
+    UIPixelButton? mLastFound;
+    Routine? mFlightRoutine;
 
     /// <summary>A hint: flies to the first unfinished cell of the selected number and makes it blink; costs one hint. False when nothing happened.</summary>
     public bool TryHint()
@@ -22,10 +27,57 @@ public sealed partial class UIPaintBoard
         var btn = GetUnpaintedButton();
         if (ui == null || btn == null || isHintActive) return false;
         isHintActive = true;
-        StartRoutine(ui.ZoomCameraToPosition(btn.mPosition));
-        StartRoutine(ShowBlinkColor(btn));
+        Fly(ui, btn);
         ItemHint.Instance?.ReduceCount(1);
         return true;
+    }
+
+    /// <summary>
+    /// For the last cells of a colour: flies to one still to paint and makes it blink as a hint
+    /// does, for nothing. Pressed again, it goes on to the next such cell (in the same order as
+    /// the hint's, round again after the last). False when the colour has no cell left to paint.
+    /// </summary>
+    public bool FlyToNextCell(int colorIndex)
+    {
+        var ui = Ui;
+        if (ui == null || (uint)colorIndex >= (uint)mSortedColorButtons.Count) return false;
+        var list = mSortedColorButtons[colorIndex];
+        if (list.Count == 0) return false;
+        int at = 0;
+        if (mLastFound is { } last && last.mTargetColorId == colorIndex)
+            for (int i = 0; i < list.Count; i++)
+                if (list[i] == last) { at = (i + 1) % list.Count; break; }
+        var btn = list[at];
+        mLastFound = btn;
+        isHintActive = true;
+        Fly(ui, btn);
+        return true;
+    }
+
+    /// <summary>Ends a blink now, the cell drawn as it is at once (not a step later): its image is about to be saved.</summary>
+    public void StopBlinkNow()
+    {
+        isHintActive = false;
+        if (mBlinkCell is { } cell && mPixelButtonsMap.ContainsKey(cell.mIndex)) cell.UpdateTipState(false);
+        mBlinkCell = null;
+    }
+
+    /// <summary>A new picture: the cells found on the last one are nobody's now (the cells are pooled).</summary>
+    void ForgetFoundCells()
+    {
+        mBlinkCell = null;
+        mLastFound = null;
+    }
+
+    void Fly(UIControl ui, UIPixelButton btn)
+    {
+        // A cell blinking already stops (its blink sees it is no longer the one); one flight at a time.
+        var before = mBlinkCell;
+        mBlinkCell = btn;
+        if (before != null && before != btn && mPixelButtonsMap.ContainsKey(before.mIndex)) before.UpdateTipState(false);
+        if (mFlightRoutine is { IsDone: false }) StopRoutine(mFlightRoutine);
+        mFlightRoutine = StartRoutine(ui.ZoomCameraToPosition(btn.mPosition));
+        StartRoutine(ShowBlinkColor(btn));
     }
 
     /// <summary>The first cell of the selected number still to paint (lowest row, then leftmost), or none.</summary>
@@ -45,9 +97,10 @@ public sealed partial class UIPaintBoard
         bool rising = true;
         while (true)
         {
-            if (!isHintActive || !mPixelButtonsMap.ContainsKey(btn.mIndex))
+            if (!isHintActive || !mPixelButtonsMap.ContainsKey(btn.mIndex) || (mBlinkCell != null && mBlinkCell != btn))
             {
                 if (mPixelButtonsMap.ContainsKey(btn.mIndex)) btn.UpdateTipState(false);
+                if (mBlinkCell == btn) mBlinkCell = null;
                 yield break;
             }
             t += rising ? World.Time.FixedDeltaTime : -World.Time.FixedDeltaTime;

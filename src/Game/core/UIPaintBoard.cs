@@ -9,6 +9,8 @@ namespace Tessera.Game.Core;
 /// <summary>What the board asks of the game screen once a finished picture has zoomed out.</summary>
 public interface ILevelFinishedScreen
 {
+    /// <summary>The last cell has just been painted right (before the zoom-out and the finished sequence).</summary>
+    void PictureFinished() { }
     void ShowFinishedGame(bool playAnim);
 }
 
@@ -138,6 +140,7 @@ public sealed partial class UIPaintBoard : Component, ILevelPaintBoard
             mSplitPool.Clear();
             mMissingGlyphsLogged.Clear();
             isHintActive = false;
+            ForgetFoundCells();
             isBucketPainting = false;
 
             var target = record.levelTargetColorIds;
@@ -559,9 +562,12 @@ public sealed partial class UIPaintBoard : Component, ILevelPaintBoard
         ui.SetLevelFinishedState(finished);
         if (finished && !wasFinished)
         {
+            // A cell still blinking would be saved half see-through, and go on blinking through the replay.
+            StopBlinkNow();
             ui.SaveDataLevel(true);
             // On disk before the replay starts: a crash in it must not make the picture unfinished again.
             if (ui.mCurrentDataLevel is { } record) DataLevel.Instance?.WriteNow(record.fileName);
+            (ui.mLevelGameScreen as ILevelFinishedScreen)?.PictureFinished();
             mNarrowRoutine = StartRoutine(ui.AutoNarrowCamera(() => (ui.mLevelGameScreen as ILevelFinishedScreen)?.ShowFinishedGame(true)));
         }
     }

@@ -17,6 +17,19 @@ public sealed partial class UIPaintColorButton : Component
     public List<Image> mAnimationImages = new();
     public Callback<int>? mOnClickCallback;
     public bool mFinishedState;
+    /// <summary>The progress bar under the swatch: its track and the part filled as the colour is painted.</summary>
+    public Node mProgress = null!;
+    public RectTransform mProgressFill = null!;
+    /// <summary>How much of the colour is painted, 0 to 1, as the bar shows it.</summary>
+    public float Progress { get; private set; }
+
+    /// <summary>Fills the bar under the swatch to <paramref name="painted"/> (0 to 1); a done colour's bar goes, its tick says it all.</summary>
+    public void SetProgress(float painted)
+    {
+        Progress = Math.Clamp(painted, 0, 1);
+        mProgress.SetActive(Progress < 1);
+        mProgressFill.sizeDelta = new Vector2(PROGRESS_WIDTH * Progress, mProgressFill.sizeDelta.Y);
+    }
 
     public void OnClick() => mOnClickCallback?.Invoke(mId);
 
@@ -34,6 +47,7 @@ public sealed partial class UIPaintColorButton : Component
         mFinishedState = false;
         mNumber.Node.SetActive(true);
         mFinish.SetActive(false);
+        SetProgress(0);
     }
 
     public void SetSelected(bool selected)
@@ -73,6 +87,7 @@ public sealed partial class UIPaintColorButton : ITemplate<UIPaintColorButton>
     /// <summary>Swatch diameter; buttons sit <see cref="UIGame.BUTTON_SPACING"/> apart.</summary>
     public const float SWATCH = 84;
     public const string FINISH_CLIP = "color_done";
+    public const float PROGRESS_WIDTH = 64, PROGRESS_HEIGHT = 6;
     const float TICK_DOT = 4;
     static readonly string[] TickRows =
     [
@@ -127,6 +142,17 @@ public sealed partial class UIPaintColorButton : ITemplate<UIPaintColorButton>
             }
         done.Node.AddComponent<CanvasGroup>();
         btn.mFinish = done.Node;
+
+        // Progress: a thin teal bar on a grey track just under the swatch (and its selection ring).
+        var track = UIBuild.Image(root.Node, "Progress", Theme.Track, new Vector2(PROGRESS_WIDTH, PROGRESS_HEIGHT), new Vector2(0, -(SWATCH + 14) / 2 - PROGRESS_HEIGHT / 2 - 1));
+        track.cornerRadius = PROGRESS_HEIGHT / 2;
+        track.raycastTarget = false;
+        var fill = UIBuild.Image(track.Node, "Fill", Theme.Header);
+        fill.rectTransform.Set(new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(0, 0));
+        fill.cornerRadius = PROGRESS_HEIGHT / 2;
+        fill.raycastTarget = false;
+        btn.mProgress = track.Node;
+        btn.mProgressFill = fill.rectTransform;
 
         var burst = UIBuild.Image(root.Node, "FinishedEffect", Color.white, new Vector2(SWATCH, SWATCH));
         burst.cornerRadius = SWATCH / 2;

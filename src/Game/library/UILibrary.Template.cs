@@ -23,6 +23,7 @@ public sealed partial class UILibrary : ITemplate<UILibrary>
         var view = UIBuild.Image(root.Node, "Lists", Color.clear);
         view.rectTransform.Fill(0, 0, 0, Theme.HeaderHeight);
         view.Node.AddComponent<RectMask2D>();
+        lib.mListsView = view.Node;
         var area = UIBuild.Rect(view.Node, "Pages");
         area.Set(new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 1), Vector2.Zero, new Vector2(Canvas.ReferenceWidth, 0));
         lib.mParent = area;
@@ -56,16 +57,90 @@ public sealed partial class UILibrary : ITemplate<UILibrary>
         line.raycastTarget = false;
         lib.mCategoryLine = line.rectTransform;
 
+        BuildSearchView(w, lib, root.Node);
+
         // Header last, so the banner slides under it.
         var (bar, _) = ThemeBuild.Header(root.Node, "Tessera");
         bar.Node.FindChild("Title")!.GetComponent<Text>()!.alignment = TextAnchor.MiddleLeft;
         HeaderButtons(bar.Node, ("OptionButton", "Options", 136, lib.ShowOption), ("ImportButton", "Photo", 112, lib.ShowImport),
             ("MyWorksButton", "My works", 152, lib.ShowMyWorks));
-        // Between the title and the buttons: the house-ad gift, hidden until an icon is ready.
-        lib.mGiftIcon = Tessera.Game.Shell.UIGiftIcon.Build(bar.Node, Pin.Left, new Vector2(156, 0));
+        // Between the title and the buttons: the house-ad gift, hidden until an icon is ready, and the search.
+        lib.mGiftIcon = Tessera.Game.Shell.UIGiftIcon.Build(bar.Node, Pin.Left, new Vector2(GiftX, 0));
+        SearchButton(bar.Node, () => lib.OpenSearch());
+        BuildSearchBar(lib, bar.Node);
 
         root.Node.SetActive(false);
         return lib;
+    }
+
+    /// <summary>Where the gift sits in the header, and the search button right of it (just left of "My works").</summary>
+    const float GiftX = 144, SearchButtonSize = 64, SearchButtonRight = Theme.Gap + 136 + 112 + 152 + 3 * Theme.Unit;
+
+    /// <summary>A round white button with a teal magnifier: a ring and its handle.</summary>
+    static Button SearchButton(Node bar, Action open)
+    {
+        var size = new Vector2(SearchButtonSize, SearchButtonSize);
+        var b = UIBuild.Button(bar, "SearchButton", "", size, Theme.Card, Theme.Header, open);
+        ((Image)b.targetGraphic!).cornerRadius = SearchButtonSize / 2;
+        b.GetComponent<RectTransform>()!.Pin(Pin.Right, size, new Vector2(-SearchButtonRight, 0));
+        var ring = UIBuild.Image(b.Node, "Ring", Theme.Header, new Vector2(28, 28), new Vector2(-4, 4));
+        ring.cornerRadius = 14;
+        ring.raycastTarget = false;
+        var hole = UIBuild.Image(ring.Node, "Hole", Theme.Card, new Vector2(18, 18));
+        hole.cornerRadius = 9;
+        hole.raycastTarget = false;
+        var handle = UIBuild.Image(b.Node, "Handle", Theme.Header, new Vector2(7, 16), new Vector2(10, -10));
+        handle.cornerRadius = 3;
+        handle.raycastTarget = false;
+        handle.Node.LocalEulerAngles = new System.Numerics.Vector3(0, 0, 45);
+        return b;
+    }
+
+    /// <summary>The search bar: over the whole header while searching, the field and "Close".</summary>
+    static void BuildSearchBar(UILibrary lib, Node bar)
+    {
+        var search = UIBuild.Image(bar, "SearchBar", Theme.Header);
+        search.rectTransform.Fill();
+        lib.mSearchBar = search.Node;
+        const float closeWidth = 136;
+        var field = UIBuild.InputField(search.Node, "SearchField", new Vector2(0, 64), SearchPlaceholder, Theme.BodySize,
+            Theme.Card, Theme.Ink, Theme.InkMuted, inset: Theme.Gap);
+        field.GetComponent<RectTransform>()!.Set(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0, 0.5f),
+            new Vector2(Theme.Margin, 0), new Vector2(-(Theme.Margin + Theme.Gap + closeWidth + Theme.Gap), 64));
+        ((Image)field.targetGraphic!).cornerRadius = 32;
+        field.characterLimit = 60;
+        field.canType = () => Tessera.Game.Shell.KeyFocus.OnTop(lib);
+        field.keyDown = k => Tessera.Game.Shell.KeyFocus.KeyDown(lib, k);
+        field.onValueChanged.AddListener(lib.OnSearchChanged);
+        lib.mSearchField = field;
+        var close = UIBuild.Button(search.Node, "CloseSearch", "Close", new Vector2(closeWidth, 64), Theme.Card, Theme.Header, out var label, lib.CloseSearch).Closes();
+        label.fontSize = Theme.CaptionSize;
+        label.fontStyle = FontStyle.Bold;
+        close.GetComponent<RectTransform>()!.Pin(Pin.Right, new Vector2(closeWidth, 64), new Vector2(-Theme.Gap, 0));
+        search.Node.SetActive(false);
+    }
+
+    /// <summary>The results under the header: a line that says what was found, then the cards in the library's grid.</summary>
+    static void BuildSearchView(World w, UILibrary lib, Node root)
+    {
+        var view = UIBuild.Image(root, "SearchView", Theme.Background);
+        view.rectTransform.Fill(0, 0, 0, Theme.HeaderHeight);
+        lib.mSearchView = view.Node;
+        const float statusHeight = 64;
+        var status = UIBuild.Text(view.Node, "SearchStatus", SearchHint, Theme.BodySize, Theme.InkMuted, TextAnchor.MiddleLeft);
+        status.rectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -Theme.Gap), new Vector2(-2 * Theme.Margin, statusHeight - Theme.Gap));
+        status.raycastTarget = false;
+        lib.mSearchStatus = status;
+        var listView = UIBuild.Image(view.Node, "SearchList", Color.clear);
+        listView.rectTransform.Fill(0, 0, 0, statusHeight);
+        listView.Node.AddComponent<RectMask2D>();
+        var scroll = listView.Node.AddComponent<ScrollRect>();
+        scroll.horizontal = false;
+        var list = UIPictureItems.Build(w, listView.Node, UIPaintImageItem.CardSpace);
+        scroll.content = list.rect;
+        lib.mSearchScroll = scroll;
+        lib.mSearchList = list.rect;
+        view.Node.SetActive(false);
     }
 
     /// <summary>Buttons on the right of a header, laid from the right edge leftwards with a gap between them.</summary>

@@ -147,6 +147,8 @@ public sealed partial class UILibrary : UIDialog
         if (!Tessera.Game.Shell.KeyFocus.OnTop(this)) return;
         var input = World.Input;
         bool Down(Key k) => Tessera.Game.Shell.KeyFocus.KeyDown(this, k);
+        // The search has the keys while it is open; typing, or Ctrl+F, opens it.
+        if (SearchKeys(Down)) return;
         int current = mCurrentCategory.GetIndex(), next = current;
         if (Down(Key.Tab) && input.GetKey(Key.Control))
             next = (current + (input.GetKey(Key.Shift) ? -1 : 1) + _tabs.Count) % _tabs.Count;
@@ -391,6 +393,8 @@ public sealed partial class UILibrary : UIDialog
     public override void BeforeShow()
     {
         BuildLibrary();
+        // Back from a picture found by the search: the search is as it was, and has the keyboard again.
+        if (IsSearching) mSearchField.ActivateInputField();
         mBannerScrollController.LocateTargetHorizontalItem(0, 0, false, false);
     }
 
@@ -408,6 +412,8 @@ public sealed partial class UILibrary : UIDialog
     public override void DoClose()
     {
         if (floatSonDialog.Count > 0) return;
+        // One press, one thing: the search's text goes first, then the search, then the quit offer.
+        if (SearchBack()) return;
         var open = World.FindAll<UIQuitWindow>(includeInactive: false).FirstOrDefault();
         if (open != null) { open.KeepPlaying(); return; }
         // The house ads' own quit offer likewise, or each press would stack another over it.

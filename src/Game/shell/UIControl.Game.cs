@@ -20,6 +20,8 @@ public partial class UIControl
             showGuide = () => mGameScreen?.Dialogs.ShowHintGuide(null),
             runHint = () => uiPaintBoard?.TryHint(),
         });
+        // Read before any picture can be finished, so pictures finished in earlier versions count.
+        EarnedHints.Instance?.Load();
     }
 
     public void EnableArtistMode()

@@ -181,11 +181,15 @@ public partial class UIControl
         uiTipSave.Show(true);
     }
 
-    public void ShowTipDone(Callback? closeCallback)
+    public void ShowTipDone(Callback? closeCallback) => ShowTipDone(closeCallback, 0);
+
+    /// <summary>The finished tip; it also shows the hints the picture earned, if any.</summary>
+    public void ShowTipDone(Callback? closeCallback, int hintsEarned)
     {
         if (IsOpen(uiTipDone)) return;
         uiTipDone = Make<UIFloatDialog>("UITipDone");
         if (uiTipDone == null) return;
+        GameDialogTemplates.SetHintsEarned(uiTipDone, hintsEarned);
         if (closeCallback != null) uiTipDone.afterCloseCallback = closeCallback;
         uiTipDone.Show(true);
     }
@@ -268,6 +272,12 @@ public partial class UIControl
         DataManager.Instance?.GetNewPics().FirstOrDefault(p => p.type == 1);
 }
 
+/// <summary>The finished tip's line for hints the picture earned.</summary>
+public interface ITipDone
+{
+    int hintsEarned { get; set; }
+}
+
 /// <summary>The saved tip's flag: whether the picture was saved (or the saving failed).</summary>
 public interface ITipSaved
 {
@@ -281,6 +291,7 @@ sealed class ControllerDialogs(UIControl control) : IGameDialogs
     public void ShowHintGuide(Callback? closeCallback) => control.ShowHintGuide(closeCallback);
     public void ShowHintReward(int rewardNum, Callback? closeCallback) => control.ShowHintReward(rewardNum, closeCallback);
     public void ShowTipDone(Callback? closeCallback) => control.ShowTipDone(closeCallback);
+    public void ShowTipDone(Callback? closeCallback, int hintsEarned) => control.ShowTipDone(closeCallback, hintsEarned);
     public void ShowTipSave(bool isShowSuccess, Callback? closeCallback) => control.ShowTipSave(isShowSuccess, closeCallback);
     public void ShowVideoUnavailable(Callback? closeCallback) => control.ShowVideoUnavailable(closeCallback);
     public bool IsShowRate() => MoxlenSDK.RateController.Instance?.IsShowRate() ?? false;

@@ -45,7 +45,8 @@ internal sealed class GameRig : IDisposable
     {
         D.Step("paint " + cell, () =>
         {
-            Game.mPaintColorBtns[cell.mTargetColorId].OnClick();
+            // Choosing the colour chosen already would fly to its last cells.
+            if (Game.SelectedIndex != cell.mTargetColorId) Game.mPaintColorBtns[cell.mTargetColorId].OnClick();
             cell.OnClick();
         });
     }
