@@ -22,8 +22,9 @@ public class DialogAdWindowTests(WindowFixture x)
         var r = App.Run(x.Display, "--scene", GameBoot.DialogDemoScene, "--frames", "40", "--screenshot", png, "--data-dir", Path.Combine(dir, "data"), "--no-audio");
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
         var shot = App.Load(png);
-        Assert.True(App.Near(shot.At(270, 380), C(Theme.Card)), $"box: {shot.At(270, 380)}");
-        Assert.True(App.Near(shot.At(270, 560), C(Theme.Accent)), $"OK button: {shot.At(270, 560)}");
+        // The box is as tall as its message: its card beside the text, its button under it.
+        Assert.True(App.Near(shot.At(80, 480), C(Theme.Card)), $"box: {shot.At(80, 480)}");
+        Assert.True(App.Near(shot.At(200, 520), C(Theme.Accent)), $"OK button: {shot.At(200, 520)}");
         Assert.True(App.Near(shot.At(8, 900), Dimmed(Theme.Background), 10), $"dimmed background: {shot.At(8, 900)}");
         Assert.True(App.Near(shot.At(8, 8), Dimmed(Theme.Header), 10), $"dimmed header: {shot.At(8, 8)}");
     }
