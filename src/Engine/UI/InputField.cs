@@ -7,7 +7,7 @@ namespace Tessera.Engine.UI;
 /// <summary>
 /// A one-line text field. A click focuses it; while focused it takes the characters typed (any
 /// script, as the keyboard layout makes them), Backspace and Delete, Left, Right, Home and End,
-/// and Ctrl+V (the clipboard's first line), with a blinking caret. The text scrolls sideways to
+/// and Ctrl+V (the clipboard's first line that is not blank), with a blinking caret. The text scrolls sideways to
 /// keep the caret in view. The caret counts whole characters: a letter made of two UTF-16 units
 /// (or a letter and its combining accent) is stepped over and deleted as one.
 /// </summary>
@@ -128,13 +128,13 @@ public sealed class InputField : Selectable, IPointerClickHandler
         Replace(_text.Insert(_caret, s), _caret + s.Length);
     }
 
-    /// <summary>The clipboard's first line at the caret.</summary>
+    /// <summary>The clipboard's first line at the caret; blank lines before it are passed over, as a copy often starts with one.</summary>
     public void Paste()
     {
         var clip = World.Platform.GetClipboardText();
         if (string.IsNullOrEmpty(clip)) return;
-        int end = clip.IndexOfAny(['\r', '\n']);
-        Insert(end >= 0 ? clip[..end] : clip);
+        var line = clip.Split(['\r', '\n']).FirstOrDefault(l => !string.IsNullOrWhiteSpace(l));
+        if (line != null) Insert(line);
     }
 
     public void DeleteBack()

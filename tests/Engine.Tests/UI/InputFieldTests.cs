@@ -127,6 +127,11 @@ public class InputFieldTests
         k.Clipboard = null;
         k.Ctrl(Key.V);
         Assert.Equal("xcherryblo", k.Field.text);
+        // A copy that starts with blank lines still pastes its first line of text.
+        k.Field.text = "";
+        k.Clipboard = "\r\n  \n\nbanjo\r\nsecond";
+        k.Ctrl(Key.V);
+        Assert.Equal("banjo", k.Field.text);
         // At the limit nothing more goes in, and a pair of units is never cut in half.
         k.Field.text = "123456789";
         k.Type("👍");
