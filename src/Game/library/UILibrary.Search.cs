@@ -126,9 +126,19 @@ public sealed partial class UILibrary
     public static string SearchStatus(string query, int found)
     {
         if (LibrarySearch.Words(query).Count == 0) return SearchHint;
-        var q = query.Trim();
+        var q = Quoted(query.Trim());
         if (found == 0) return $"No picture matches \u201C{q}\u201D.";
         if (found > MaxSearchCards) return $"{found} pictures match; here are the first {MaxSearchCards}. Type more to narrow them.";
         return found == 1 ? "1 picture matches." : $"{found} pictures match.";
+    }
+
+    /// <summary>Most characters of the query the status line quotes: a longer one would wrap over the cards.</summary>
+    public const int StatusQuoteMax = 18;
+
+    // Cut between letters, never inside one (a pair of UTF-16 units, a letter and its accent).
+    static string Quoted(string q)
+    {
+        var letters = System.Globalization.StringInfo.ParseCombiningCharacters(q);
+        return letters.Length <= StatusQuoteMax ? q : q[..letters[StatusQuoteMax]].TrimEnd() + "\u2026";
     }
 }

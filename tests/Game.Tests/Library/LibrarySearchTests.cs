@@ -49,6 +49,11 @@ public class LibrarySearchTests
     [Theory]
     [InlineData("", 0, LibraryHint)]
     [InlineData("zz", 0, "No picture matches \u201Czz\u201D.")]
+    // A long query is quoted in part, so the line stays one line over the cards.
+    [InlineData("wwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwww", 0, "No picture matches \u201Cwwwwwwwwwwwwwwwwww\u2026\u201D.")]
+    [InlineData("cherry blossom tree and a ba", 0, "No picture matches \u201Ccherry blossom tre\u2026\u201D.")]
+    [InlineData("\U0001F600\U0001F600\U0001F600\U0001F600\U0001F600\U0001F600\U0001F600\U0001F600\U0001F600\U0001F600\U0001F600\U0001F600\U0001F600\U0001F600\U0001F600\U0001F600\U0001F600\U0001F600\U0001F600\U0001F600\U0001F600\U0001F600\U0001F600\U0001F600\U0001F600 a", 0,
+        "No picture matches \u201C\U0001F600\U0001F600\U0001F600\U0001F600\U0001F600\U0001F600\U0001F600\U0001F600\U0001F600\U0001F600\U0001F600\U0001F600\U0001F600\U0001F600\U0001F600\U0001F600\U0001F600\U0001F600\u2026\u201D.")]
     [InlineData("banjo", 1, "1 picture matches.")]
     [InlineData("b", 12, "12 pictures match.")]
     [InlineData("a", 300, "300 pictures match; here are the first 90. Type more to narrow them.")]
