@@ -4,6 +4,7 @@ namespace Tessera.Game.Core;
 /// Writes an animated GIF (GIF89a, looping forever) from frames of colour indices into one palette
 /// of at most 256 colours. Each frame after the first holds only the rectangle that changed since
 /// the one before and is drawn over it, so a time-lapse in which a few cells change a frame stays small.
+/// (A frame in which a pixel turns transparent is drawn whole on a cleared picture instead.)
 /// </summary>
 public static class GifEncoder
 {
@@ -43,12 +44,17 @@ public static class GifEncoder
 
         int minCodeSize = Math.Max(2, tableBits);
         byte[]? previous = null;
-        foreach (var frame in frames)
+        for (int f = 0; f < frames.Count; f++)
         {
-            var (x0, y0, w, h) = previous == null ? (0, 0, width, height) : Changed(previous, frame.Indices, width, height);
+            var frame = frames[f];
+            // A pixel that turns transparent cannot be drawn over the one before, which would show
+            // through: the frame before is then cleared once shown (disposal 2) and this one drawn whole.
+            bool clearedBefore = f > 0 && TurnsTransparent(frames[f - 1].Indices, frame.Indices, transparent);
+            bool clearAfter = f + 1 < frames.Count && TurnsTransparent(frame.Indices, frames[f + 1].Indices, transparent);
+            var (x0, y0, w, h) = previous == null || clearedBefore || clearAfter ? (0, 0, width, height) : Changed(previous, frame.Indices, width, height);
             previous = frame.Indices;
-            // Graphic control: drawn over the frame before (disposal 1), with its delay and transparency.
-            ms.Write([0x21, 0xF9, 4, (byte)((1 << 2) | (transparent >= 0 ? 1 : 0))]);
+            // Graphic control: drawn over the frame before (disposal 1), or cleared for the next (2), with its delay and transparency.
+            ms.Write([0x21, 0xF9, 4, (byte)(((clearAfter ? 2 : 1) << 2) | (transparent >= 0 ? 1 : 0))]);
             U16(ms, Math.Clamp(frame.DelayCs, 0, ushort.MaxValue));
             ms.WriteByte((byte)Math.Max(0, transparent));
             ms.WriteByte(0);
@@ -60,6 +66,15 @@ public static class GifEncoder
         }
         ms.WriteByte(0x3B);
         return ms.ToArray();
+    }
+
+    /// <summary>Whether a pixel shown in <paramref name="a"/> is the transparent index in <paramref name="b"/>.</summary>
+    static bool TurnsTransparent(byte[] a, byte[] b, int transparent)
+    {
+        if (transparent < 0) return false;
+        for (int i = 0; i < a.Length; i++)
+            if (b[i] == transparent && a[i] != transparent) return true;
+        return false;
     }
 
     /// <summary>The smallest rectangle holding every pixel that differs (1 x 1 at the corner when none does).</summary>

@@ -102,6 +102,23 @@ public class TimeLapseGifTests
     }
 
     [Fact]
+    public void A_pixel_that_turns_transparent_is_not_left_showing_the_frame_before()
+    {
+        var clear = new Color32(0, 0, 0, 0);
+        var frames = new List<Color32[]>
+        {
+            new[] { Red, Green, Blue, clear },
+            new[] { Red, clear, Blue, clear },   // one cell emptied
+            new[] { Red, clear, Green, clear },  // then only a colour changes: drawn over again
+            new[] { clear, clear, clear, clear },
+            new[] { Blue, Blue, Blue, Blue },
+        };
+        var d = Decode(TimeLapse.EncodeGif(frames, 2, 2, scale: 2));
+        Assert.Equal(frames.Count, d.FramesRgba.Count);
+        for (int f = 0; f < frames.Count; f++) AssertFrame(frames[f], 2, 2, 2, d.FramesRgba[f]);
+    }
+
+    [Fact]
     public void A_frame_like_the_one_before_and_a_picture_without_empty_places_still_decode()
     {
         var a = new[] { Red, Green, Blue, Red };
