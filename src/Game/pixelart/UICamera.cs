@@ -45,7 +45,7 @@ public sealed partial class UICamera : UIDialog
     public Texture2D? mPendingKept;
     /// <summary>Save makes the kept pixels, not the photo path's grid and palette.</summary>
     public bool mKeepPixels;
-    /// <summary>"Keep pixels" / "Photo", shown when the picture is pixel art; the slider and its label.</summary>
+    /// <summary>"Keep pixels" / "Photo", shown when the picture is pixel art; the slider's label.</summary>
     public Node? mChoice, mKeepButton, mPhotoButton, mGridLabel;
 
     Texture2D? _preview;
@@ -153,8 +153,9 @@ public sealed partial class UICamera : UIDialog
         Mark(mKeepButton, mKeepPixels);
         Mark(mPhotoButton, !mKeepPixels);
         bool slider = !(offer && mKeepPixels);
+        // The label and size stay: "Detail  20 x 20" says what Save makes either way.
         mScrollBar?.Node.SetActive(slider);
-        mGridLabel?.SetActive(slider);
+        mGridLabel?.SetActive(true);
         if (mGridSize != null) mGridSize.text = offer && mKeepPixels ? GridText(mKept!.width) : GridText(mPixelSize);
     }
 
