@@ -194,3 +194,94 @@ public class PixelartKeptPixelsTests
         Assert.Equal(name, UIControl.gUIControl!.mCurrentDataLevel!.fileName);
     }
 }
+
+/// <summary>GIF and BMP files written by hand, as other programs save pixel art.</summary>
+public class PixelartKeptPixelsFormatTests
+{
+    /// <summary>A GIF of up to 126 colours, each LZW code one byte (a clear code every 126 pixels keeps them 8 bits wide).</summary>
+    internal static byte[] Gif(Color32[] px, int w, int h)
+    {
+        var palette = px.Distinct().ToList();
+        var o = new List<byte>();
+        o.AddRange("GIF89a"u8.ToArray());
+        o.AddRange([(byte)w, (byte)(w >> 8), (byte)h, (byte)(h >> 8), 0xF6, 0, 0]); // 128-entry table
+        for (int i = 0; i < 128; i++)
+        {
+            var c = i < palette.Count ? palette[i] : default;
+            o.AddRange([c.r, c.g, c.b]);
+        }
+        o.AddRange([0x2C, 0, 0, 0, 0, (byte)w, (byte)(w >> 8), (byte)h, (byte)(h >> 8), 0, 7]);
+        var codes = new List<byte>();
+        int run = 0;
+        // GIF rows run top to bottom; the pixels here are bottom row first.
+        for (int y = h - 1; y >= 0; y--)
+            for (int x = 0; x < w; x++)
+            {
+                if (run == 0) codes.Add(128);
+                codes.Add((byte)palette.IndexOf(px[y * w + x]));
+                run = (run + 1) % 126;
+            }
+        codes.Add(129);
+        for (int i = 0; i < codes.Count; i += 255)
+        {
+            int n = Math.Min(255, codes.Count - i);
+            o.Add((byte)n);
+            o.AddRange(codes.Skip(i).Take(n));
+        }
+        o.AddRange([0, 0x3B]);
+        return o.ToArray();
+    }
+
+    internal static byte[] Bmp(Color32[] px, int w, int h)
+    {
+        int stride = (w * 3 + 3) & ~3, size = 54 + stride * h;
+        var o = new byte[size];
+        void Int(int at, int v) { o[at] = (byte)v; o[at + 1] = (byte)(v >> 8); o[at + 2] = (byte)(v >> 16); o[at + 3] = (byte)(v >> 24); }
+        o[0] = (byte)'B'; o[1] = (byte)'M'; Int(2, size); Int(10, 54); Int(14, 40); Int(18, w); Int(22, h);
+        o[26] = 1; o[28] = 24; Int(34, stride * h);
+        // BMP rows run bottom to top, as the pixels here.
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                var c = px[y * w + x];
+                int at = 54 + y * stride + x * 3;
+                o[at] = c.b; o[at + 1] = c.g; o[at + 2] = c.r;
+            }
+        return o;
+    }
+
+    [Theory]
+    [InlineData("gif", 1)]
+    [InlineData("gif", 4)]
+    [InlineData("bmp", 1)]
+    [InlineData("bmp", 6)]
+    public void Gif_and_bmp_pixel_art_is_kept(string format, int scale)
+    {
+        var colours = new[] { new Color32(200, 30, 40, 255), new Color32(20, 120, 60, 255), new Color32(250, 220, 10, 255) };
+        var cells = new Color32[12 * 10];
+        for (int i = 0; i < cells.Length; i++) cells[i] = colours[(i / 12 + i % 12 / 2) % 3];
+        int w = 12 * scale, h = 10 * scale;
+        var px = new Color32[w * h];
+        for (int y = 0; y < h; y++) for (int x = 0; x < w; x++) px[y * w + x] = cells[y / scale * 12 + x / scale];
+        var bytes = format == "gif" ? Gif(px, w, h) : Bmp(px, w, h);
+        var square = PhotoLevel.DecodeImage(bytes, "'s." + format + "'", out var kept, out var problem);
+        Assert.Null(square);
+        Assert.True(kept != null, problem);
+        Assert.Equal(12, kept!.width);
+        // Centred on 12 x 12: one empty row above and below.
+        Assert.Equal(cells, kept.GetPixels32().Skip(12).Take(120).ToArray());
+    }
+
+    [Fact]
+    public void A_gif_that_is_not_pixel_art_is_refused_plainly()
+    {
+        var px = new Color32[120 * 120];
+        // 110 colours: more than the palette numbers, fewer than a GIF can hold.
+        for (int i = 0; i < px.Length; i++) px[i] = new Color32((byte)(i * 7 % 110 * 2), 40, 0, 255);
+        var square = PhotoLevel.DecodeImage(Gif(px, 120, 120), "'photo.gif'", out var kept, out var problem);
+        Assert.Null(square);
+        Assert.Null(kept);
+        Assert.Contains("taken only when it is pixel art", problem);
+        Assert.Contains("more than 100 colours", problem);
+    }
+}

@@ -272,6 +272,16 @@ public static class PhotoLevel
         problem = null;
         if (data.Length == 0) { problem = $"{label} is empty (0 bytes)."; return null; }
         var size = ImageCodec.ReadSize(data);
+        if (size == null && ImageCodec.IsGifOrBmp(data))
+        {
+            // GIF and BMP are taken for pixel art only: a photo comes as PNG or JPEG.
+            var sprite = ImageCodec.DecodeAnyFormat(data, log);
+            string why = "the file is damaged or cut off";
+            if (sprite is { } s) kept = KeptPixels.Square(s.Pixels, s.Width, s.Height, out _, out why, label);
+            if (kept != null) { log?.Info($"{label} is pixel art: {kept.width} x {kept.width} cells."); return null; }
+            problem = $"{label} is not a photo that can be used: a GIF or BMP file is taken only when it is pixel art ({why}).";
+            return null;
+        }
         if (size == null)
         {
             problem = LooksLikeImage(data)

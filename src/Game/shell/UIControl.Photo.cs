@@ -12,6 +12,10 @@ public partial class UIControl
         return ext is ".png" or ".jpg" or ".jpeg";
     }
 
+    /// <summary>The file endings taken when dropped: photos, and GIF or BMP pixel art.</summary>
+    public static bool IsPictureFile(string path) =>
+        IsPhotoFile(path) || Path.GetExtension(path).ToLowerInvariant() is ".gif" or ".bmp";
+
     /// <summary>The camera screen on a photo already read and squared (see <see cref="ShowCamera(string?)"/>).</summary>
     public bool ShowCameraOn(Texture2D square) => ShowCamera(null, square, null);
 
@@ -99,7 +103,7 @@ public sealed class PhotoDrop : Component
         if (ui?.uiLoading != null && ui.uiLoading.IsShow()) return;
         var dropped = _held;
         _held = null;
-        var path = dropped.FirstOrDefault(p => UIControl.IsPhotoFile(p) && !Directory.Exists(p)) ?? dropped[0];
+        var path = dropped.FirstOrDefault(p => UIControl.IsPictureFile(p) && !Directory.Exists(p)) ?? dropped[0];
         var square = ReadPhoto(path, out var kept, out var problem);
         if (square == null && kept == null)
         {
@@ -115,11 +119,14 @@ public sealed class PhotoDrop : Component
         kept = null;
         var label = "'" + Path.GetFileName(Path.TrimEndingDirectorySeparator(path)) + "'";
         if (Directory.Exists(path)) { problem = $"{label} is a folder, not a photo: drop a PNG or JPEG file."; return null; }
-        if (!UIControl.IsPhotoFile(path))
+        if (!UIControl.IsPictureFile(path))
         {
             problem = $"{label} is not a photo that can be used: drop a PNG or JPEG file.";
             return null;
         }
-        return Pixelart.PhotoLevel.LoadImage(path, out kept, out problem, World.Log);
+        var square = Pixelart.PhotoLevel.LoadImage(path, out kept, out problem, World.Log);
+        if (square == null && kept == null && !UIControl.IsPhotoFile(path) && problem?.Contains("not a photo that can be used") != true)
+            problem = $"{label} is not a photo that can be used: a GIF or BMP file is taken only when it is pixel art.";
+        return square;
     }
 }

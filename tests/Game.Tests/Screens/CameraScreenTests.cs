@@ -366,6 +366,23 @@ public class CameraScreenTests
         Assert.Equal(45, cam.PreviewWidth);
     }
 
+    [Theory]
+    [InlineData("sprite.gif")]
+    [InlineData("sprite.bmp")]
+    public void A_gif_or_bmp_sprite_dropped_is_kept_cell_for_cell(string file)
+    {
+        using var game = Game();
+        var (_, cells) = SpritePng();
+        var bytes = file.EndsWith(".gif") ? PixelartKeptPixelsFormatTests.Gif(cells, 24, 16) : PixelartKeptPixelsFormatTests.Bmp(cells.Select(c => c.a == 0 ? new Color32(255, 255, 255, 255) : c).ToArray(), 24, 16);
+        game.Step("drop the sprite", () => game.World.Input.DropFiles([PhotoFile(file, bytes)])).Wait(2);
+        var cam = game.CurrentScreen<UICamera>();
+        Assert.True(cam.mKeepPixels);
+        Assert.Equal(24, cam.PreviewWidth);
+        game.Tap(cam.mConfirm!.Children.First(c => c.Name == "Save"));
+        game.Until("the level is saved", () => DataLevel.Instance!.LoadCameraWorkLevels().Count == 1, maxFrames: 200);
+        Assert.Equal(24, TexturePool.Instance!.GetTexture(DataLevel.Instance!.LoadCameraWorkLevels()[0])!.width);
+    }
+
     [Fact]
     public void A_small_photo_s_slider_stops_at_its_side()
     {
