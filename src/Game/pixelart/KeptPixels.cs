@@ -35,19 +35,20 @@ public static class KeptPixels
         if (w <= 0 || h <= 0 || px.Length < (long)w * h) { reason = "no pixels"; return null; }
         if ((long)w * h > MAX_SOURCE_PIXELS) { reason = $"{w} x {h} pixels is too large to be pixel art"; return null; }
 
-        // One key a pixel: every transparent pixel is the same empty place, whatever its colour.
-        var keys = new uint[w * h];
+        // Colours and alpha first: a photo stops here within its first rows, before anything large is made.
         var colors = new HashSet<uint>();
-        for (int i = 0; i < keys.Length; i++)
+        int count = w * h;
+        for (int i = 0; i < count; i++)
         {
             var p = px[i];
-            if (p.a == 0) { keys[i] = 0; continue; }
+            if (p.a == 0) continue;
             if (p.a != 255) { reason = "it has partly transparent pixels"; return null; }
-            uint k = 0xFF000000u | ((uint)p.r << 16) | ((uint)p.g << 8) | p.b;
-            keys[i] = k;
-            if (colors.Add(k) && colors.Count > MAX_COLORS) { reason = $"it has more than {MAX_COLORS} colours"; return null; }
+            if (colors.Add(Key(p)) && colors.Count > MAX_COLORS) { reason = $"it has more than {MAX_COLORS} colours"; return null; }
         }
         if (colors.Count == 0) { reason = "it is transparent all over"; return null; }
+        // One key a pixel: every transparent pixel is the same empty place, whatever its colour.
+        var keys = new uint[count];
+        for (int i = 0; i < count; i++) keys[i] = px[i].a == 0 ? 0 : Key(px[i]);
 
         var colChange = new bool[w];
         var rowChange = new bool[h];
@@ -130,6 +131,8 @@ public static class KeptPixels
         var sprite = Detect(px, w, h, out found, out reason);
         return sprite == null ? null : ToSquare(sprite, found.Width, found.Height, name);
     }
+
+    static uint Key(Color32 p) => 0xFF000000u | ((uint)p.r << 16) | ((uint)p.g << 8) | p.b;
 
     static List<int> Positions(bool[] change)
     {
