@@ -32,9 +32,19 @@ public static class ImageCodec
         return DecodeCore(data, maxSide, log);
     }
 
-    static Decoded? DecodeCore(byte[] data, int maxSide, Logger? log)
+    /// <summary>
+    /// Decodes PNG, JPEG, GIF (its first frame) or BMP at its own size, for pictures that may be
+    /// pixel art; null as for <see cref="Decode"/>. Everything else here reads PNG and JPEG only.
+    /// </summary>
+    public static Decoded? DecodeAnyFormat(byte[] data, Logger? log = null) => DecodeCore(data, 0, log, anyFormat: true);
+
+    /// <summary>Whether the bytes start as a GIF or a BMP file.</summary>
+    public static bool IsGifOrBmp(byte[]? d) =>
+        d != null && ((d.Length >= 6 && d[0] == 'G' && d[1] == 'I' && d[2] == 'F' && d[3] == '8') || (d.Length >= 2 && d[0] == 'B' && d[1] == 'M'));
+
+    static Decoded? DecodeCore(byte[] data, int maxSide, Logger? log, bool anyFormat = false)
     {
-        using var codec = OpenCodec(data, out var size, log);
+        using var codec = OpenCodec(data, out var size, log, anyFormat);
         if (codec == null) return null;
         var (w, h) = size;
         if (maxSide > 0 && Math.Max(w, h) > maxSide)
@@ -80,7 +90,7 @@ public static class ImageCodec
     }
 
     /// <summary>The codec for the bytes and the image's size from its header, or null (logged when too large).</summary>
-    static SKCodec? OpenCodec(byte[]? data, out (int W, int H) size, Logger? log)
+    static SKCodec? OpenCodec(byte[]? data, out (int W, int H) size, Logger? log, bool anyFormat = false)
     {
         size = default;
         if (data == null || data.Length < 8) return null;
@@ -92,7 +102,9 @@ public static class ImageCodec
             using var bytes = SKData.CreateCopy(data);
             codec = SKCodec.Create(bytes);
             if (codec == null) return null;
-            if (codec.EncodedFormat is not (SKEncodedImageFormat.Png or SKEncodedImageFormat.Jpeg)) { codec.Dispose(); return null; }
+            bool known = codec.EncodedFormat is SKEncodedImageFormat.Png or SKEncodedImageFormat.Jpeg
+                || (anyFormat && codec.EncodedFormat is SKEncodedImageFormat.Gif or SKEncodedImageFormat.Bmp);
+            if (!known) { codec.Dispose(); return null; }
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException)
         {

@@ -72,6 +72,29 @@ public class CameraWindowTests(WindowFixture x)
     }
 
     [Fact]
+    public void Pixel_art_dropped_on_the_window_is_offered_kept_cell_for_cell()
+    {
+        // A 20 x 20 sprite of four colours with an empty border, saved 8 times larger.
+        var colours = new[] { new Color32(200, 30, 40, 255), new Color32(30, 140, 70, 255), new Color32(250, 210, 20, 255), new Color32(30, 40, 120, 255) };
+        var px = new Color32[160 * 160];
+        for (int y = 0; y < 160; y++)
+            for (int xx = 0; xx < 160; xx++)
+            {
+                int cx = xx / 8, cy = y / 8;
+                px[y * 160 + xx] = cx == 0 || cy == 0 || cx == 19 || cy == 19 ? default : colours[(cx / 4 + cy / 3) % 4];
+            }
+        var sprite = Path.Combine(App.TempDir(), "sprite8x.png");
+        File.WriteAllBytes(sprite, ImageCodec.EncodePng(px, 160, 160));
+        var shot = Run("camera-keep-pixels", Path.Combine(App.TempDir(), "data"), ["90 drop " + sprite], "--frames", "130");
+        Assert.True(App.Near(shot.At(8, 8), Theme.Header), $"header: {shot.At(8, 8)}");
+        // The preview is the sprite's own 20 cells, not the photo path's 45.
+        Assert.InRange(Edges(shot), 4, 20);
+        // "Keep pixels" chosen (accent) beside "Photo" (white).
+        Assert.True(App.Near(shot.At(170, 709), Theme.Accent, 12), $"keep pixels: {shot.At(170, 709)}");
+        Assert.True(App.Near(shot.At(370, 709), Color.white, 12), $"photo: {shot.At(370, 709)}");
+    }
+
+    [Fact]
     public void A_photo_on_the_command_line_opens_the_camera_screen_on_it()
     {
         var shot = Run("camera-picked", Path.Combine(App.TempDir(), "data"), [], Photo, "--frames", "120");

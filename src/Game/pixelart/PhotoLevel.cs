@@ -253,9 +253,35 @@ public static class PhotoLevel
     /// </summary>
     public static Texture2D? DecodeSquare(byte[] data, string label, out string? problem, Logger? log = null)
     {
+        var square = DecodeImage(data, label, out var kept, out problem, log);
+        kept?.Destroy();
+        return square;
+    }
+
+    /// <summary>Largest JPEG looked at for pixel art, in pixels.</summary>
+    public const long MAX_JPEG_LOOKED_AT = 1024L * 1024;
+
+    /// <summary>
+    /// As <see cref="DecodeSquare"/>, and <paramref name="kept"/> the picture cell for cell when it
+    /// is already pixel art (see <see cref="KeptPixels"/>). A sprite too small to be a photo comes
+    /// back as kept pixels alone: null with the photo's <paramref name="problem"/> and a kept square.
+    /// </summary>
+    public static Texture2D? DecodeImage(byte[] data, string label, out Texture2D? kept, out string? problem, Logger? log = null)
+    {
+        kept = null;
         problem = null;
         if (data.Length == 0) { problem = $"{label} is empty (0 bytes)."; return null; }
         var size = ImageCodec.ReadSize(data);
+        if (size == null && ImageCodec.IsGifOrBmp(data))
+        {
+            // GIF and BMP are taken for pixel art only: a photo comes as PNG or JPEG.
+            var sprite = ImageCodec.DecodeAnyFormat(data, log);
+            string why = "the file is damaged or cut off";
+            if (sprite is { } s) kept = KeptPixels.Square(s.Pixels, s.Width, s.Height, out _, out why, label);
+            if (kept != null) { log?.Info($"{label} is pixel art: {kept.width} x {kept.width} cells."); return null; }
+            problem = $"{label} is not a photo that can be used: a GIF or BMP file is taken only when it is pixel art ({why}).";
+            return null;
+        }
         if (size == null)
         {
             problem = LooksLikeImage(data)
@@ -264,6 +290,18 @@ public static class PhotoLevel
             return null;
         }
         var (w, h) = size.Value;
+        // Pixel art is looked for in the full picture; a large JPEG (a camera's photo) is never
+        // exact enough to be pixel art, and is not decoded twice for it.
+        bool jpeg = data.Length >= 3 && data[0] == 0xFF && data[1] == 0xD8;
+        long pixels = (long)w * h;
+        if (pixels <= (jpeg ? MAX_JPEG_LOOKED_AT : KeptPixels.MAX_SOURCE_PIXELS) && ImageCodec.Decode(data, log) is { } full)
+        {
+            kept = KeptPixels.Square(full.Pixels, full.Width, full.Height, out var found, out var why, label);
+            if (kept != null)
+                log?.Info($"{label} is pixel art: {found.Width} x {found.Height} cells of {found.Colors} colours, enlarged {found.Scale} times.");
+            else
+                log?.Info($"{label} is taken as a photo: {why}.");
+        }
         if (Math.Min(w, h) < MIN_GRID)
         {
             problem = $"{label} is too small ({w} x {h} pixels): a picture needs a photo at least {MIN_GRID} pixels on its short side.";
@@ -302,6 +340,15 @@ public static class PhotoLevel
     /// <summary>Reads and decodes a photo file (see <see cref="DecodeSquare"/>); null with a message a player can read.</summary>
     public static Texture2D? LoadSquare(string path, out string? problem, Logger? log = null)
     {
+        var square = LoadImage(path, out var kept, out problem, log);
+        kept?.Destroy();
+        return square;
+    }
+
+    /// <summary>Reads and decodes a picture file (see <see cref="DecodeImage"/>): the photo's square and the kept pixels when it is pixel art.</summary>
+    public static Texture2D? LoadImage(string path, out Texture2D? kept, out string? problem, Logger? log = null)
+    {
+        kept = null;
         var label = "'" + Path.GetFileName(Path.TrimEndingDirectorySeparator(path)) + "'";
         byte[] data;
         try
@@ -317,7 +364,7 @@ public static class PhotoLevel
             problem = $"{label} could not be read: {e.Message}";
             return null;
         }
-        return DecodeSquare(data, label, out problem, log);
+        return DecodeImage(data, label, out kept, out problem, log);
     }
 
     /// <summary>
@@ -342,6 +389,33 @@ public static class PhotoLevel
         grid.Destroy();
         if (!HasOpaque(converted)) { problem = NothingOpaque; converted.Destroy(); return null; }
 
+        return Store(world, converted, picked, out image, out problem);
+    }
+
+    /// <summary>
+    /// Saves pixel art as a new photo level cell for cell (see <see cref="KeptPixels"/>): its own
+    /// colours are the palette, its side the grid, empty places stay empty. The same files and
+    /// records as <see cref="Save"/>; <paramref name="kept"/> stays the caller's.
+    /// </summary>
+    public static string? SaveKept(World world, Texture2D kept, bool picked, out Texture2D? image, out string? problem)
+    {
+        image = null;
+        problem = null;
+        if (kept.width != kept.height || kept.width < 1) { problem = "Kept pixels need a square picture."; return null; }
+        if (!HasOpaque(kept)) { problem = NothingOpaque; return null; }
+        var copy = new Texture2D(kept.width, kept.height, TextureFormat.RGBA32, false) { filterMode = FilterMode.Point };
+        var px = kept.GetPixels32();
+        for (int i = 0; i < px.Length; i++) if (px[i].a != 255) px[i] = default;
+        copy.SetPixels32(px);
+        copy.Apply(false);
+        return Store(world, copy, picked, out image, out problem);
+    }
+
+    /// <summary>Writes a finished level picture (it becomes the pool's) and its records; null with <paramref name="problem"/> when its PNG could not be written.</summary>
+    static string? Store(World world, Texture2D converted, bool picked, out Texture2D? image, out string? problem)
+    {
+        image = null;
+        problem = null;
         var name = FreeName(world, BaseName(picked, world.Clock.Now));
         var png = ImageCodec.EncodePng(converted.PixelSpan, converted.width, converted.height);
         try

@@ -34,6 +34,7 @@ public sealed partial class UICamera : ITemplate<UICamera>
         float sliderY = -ShellUI.HeaderHeight - 32 - PREVIEW_SIDE - 40 - 56;
         var label = UIBuild.Text(n, "GridLabel", "Detail", ShellUI.BodySize, ShellUI.Ink, TextAnchor.MiddleLeft, new Vector2(130, 60));
         label.rectTransform.Anchor(0.5f, 1, 0.5f, 1, new Vector2(-263, sliderY));
+        s.mGridLabel = label.Node;
         s.mScrollBar = BuildSlider(n);
         s.mScrollBar.Node.GetComponent<RectTransform>()!.Anchor(0.5f, 1, 0.5f, 1, new Vector2(-8, sliderY));
         // The grid the slider will make, live.
@@ -41,6 +42,13 @@ public sealed partial class UICamera : ITemplate<UICamera>
         size.fontStyle = FontStyle.Bold;
         size.rectTransform.Anchor(0.5f, 1, 0.5f, 1, new Vector2(258, sliderY));
         s.mGridSize = size;
+
+        // Pixel art: kept cell for cell, or made a photo.
+        s.mChoice = UIBuild.Rect(n, "Choice", new Vector2(656, ShellUI.TouchTarget)).Node;
+        s.mChoice.GetComponent<RectTransform>()!.Anchor(0.5f, 1, 0.5f, 1, new Vector2(0, sliderY - 110));
+        var choice = Row(s.mChoice, 240, ("KeepPixels", "Keep pixels", true, s.ChooseKeepPixels), ("PhotoPath", "Photo", false, s.ChoosePhoto));
+        (s.mKeepButton, s.mPhotoButton) = (choice[0], choice[1]);
+        s.mChoice.SetActive(false);
 
         float buttonsY = 120;
         s.mOperate = UIBuild.Rect(n, "Operate", new Vector2(656, ShellUI.TouchTarget + 16)).Node;

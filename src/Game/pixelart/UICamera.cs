@@ -39,6 +39,14 @@ public sealed partial class UICamera : UIDialog
     public Texture2D? mPendingSquare;
     /// <summary>The in-app photo picker over this screen.</summary>
     public PhotoFileChooser? mChooser;
+    /// <summary>The shown picture cell for cell when it is already pixel art (see <see cref="KeptPixels"/>).</summary>
+    public Texture2D? mKept;
+    /// <summary>A pending picture's kept pixels, with <see cref="mPendingSquare"/>.</summary>
+    public Texture2D? mPendingKept;
+    /// <summary>Save makes the kept pixels, not the photo path's grid and palette.</summary>
+    public bool mKeepPixels;
+    /// <summary>"Keep pixels" / "Photo", shown when the picture is pixel art; the slider's label.</summary>
+    public Node? mChoice, mKeepButton, mPhotoButton, mGridLabel;
 
     Texture2D? _preview;
     Routine? _cameraRoutine;
@@ -74,9 +82,11 @@ public sealed partial class UICamera : UIDialog
         SetMessage(null);
         var photo = mPendingPhoto;
         var square = mPendingSquare;
+        var kept = mPendingKept;
         mPendingPhoto = null;
         mPendingSquare = null;
-        if (square != null) ShowPhotoSquare(square);
+        mPendingKept = null;
+        if (square != null || kept != null) ShowPhotoSquare(square, kept);
         else if (photo != null) ShowPhotoFile(photo);
         else StartCamera();
     }
@@ -90,6 +100,7 @@ public sealed partial class UICamera : UIDialog
     public override void AfterClose()
     {
         ClearPreview();
+        ClearKept();
         StopCamera();
     }
 
@@ -123,6 +134,53 @@ public sealed partial class UICamera : UIDialog
 
     bool PreviewShown => mImage != null && mImage.Node.ActiveSelf;
 
+    void ClearKept()
+    {
+        mKept?.Destroy();
+        mKept = null;
+        mKeepPixels = false;
+        ShowChoice();
+    }
+
+    /// <summary>The choice row only for pixel art; the slider only for the photo path.</summary>
+    void ShowChoice()
+    {
+        bool offer = mKept != null;
+        mChoice?.SetActive(offer);
+        // A sprite too small to be a photo has no photo path.
+        mPhotoButton?.SetActive(offer && mCurrentTexture != null);
+        if (mKeepButton != null && mPhotoButton != null) CentreRow(new[] { mKeepButton, mPhotoButton });
+        Mark(mKeepButton, mKeepPixels);
+        Mark(mPhotoButton, !mKeepPixels);
+        bool slider = !(offer && mKeepPixels);
+        // The label and size stay: "Detail  20 x 20" says what Save makes either way.
+        mScrollBar?.Node.SetActive(slider);
+        mGridLabel?.SetActive(true);
+        if (mGridSize != null) mGridSize.text = offer && mKeepPixels ? GridText(mKept!.width) : GridText(mPixelSize);
+    }
+
+    static void Mark(Node? button, bool chosen)
+    {
+        if (button == null) return;
+        var img = button.GetComponent<Image>();
+        if (img != null) img.color = chosen ? ShellUI.Accent : Color.white;
+        var label = button.GetComponentInChildren<Text>();
+        if (label != null) label.color = chosen ? Color.white : ShellUI.Teal;
+    }
+
+    /// <summary>Save keeps the picture's pixels (true) or makes it the photo path's grid and palette.</summary>
+    public void SetKeepPixels(bool keep)
+    {
+        if (mKept == null) return;
+        if (!keep && mCurrentTexture == null) return;
+        mKeepPixels = keep;
+        ShowChoice();
+        RefreshPreview();
+    }
+
+    public void ChooseKeepPixels() => SetKeepPixels(true);
+    public void ChoosePhoto() => SetKeepPixels(false);
+
     void ClearPreview()
     {
         if (mImage != null) { mImage.texture = null; mImage.Node.SetActive(false); }
@@ -142,6 +200,7 @@ public sealed partial class UICamera : UIDialog
     {
         ClearPreview();
         StopCamera();
+        ClearKept();
         ShowLiveButtons();
         mCurrentCamera = mCameraIndex == 0 ? mFrontCamera : mBackCamera;
         // A desktop may have only one of the two: use it.
@@ -181,7 +240,14 @@ public sealed partial class UICamera : UIDialog
 
     void RefreshPreview()
     {
-        if (mCurrentTexture == null || mImage == null) return;
+        if (mImage == null) return;
+        if (mKeepPixels && mKept != null)
+        {
+            // What Save makes: the sprite's own cells, in grey as on a card.
+            SetPreview(PixelTool.Instance!.MakePixel(mKept, true));
+            return;
+        }
+        if (mCurrentTexture == null) return;
         var grey = PhotoLevel.Preview(mCurrentTexture, mPixelSize);
         if (mMirrored) { var m = PhotoLevel.MirrorLeftRight(grey); grey.Destroy(); grey = m; }
         SetPreview(grey);
@@ -235,33 +301,44 @@ public sealed partial class UICamera : UIDialog
 
     bool ShowPhotoFile(string path, bool logPath)
     {
-        var square = PhotoLevel.LoadSquare(path, out var problem, World.Log);
-        if (square == null)
+        var square = PhotoLevel.LoadImage(path, out var kept, out var problem, World.Log);
+        if (square == null && kept == null)
         {
             World.Log.Error("Photo not used: " + problem);
             SetMessage(problem);
             return false;
         }
         if (logPath) World.Log.Info("Image path: " + path);
-        ShowPhotoSquare(square);
+        ShowPhotoSquare(square, kept);
         return true;
     }
 
     /// <summary>Shows a photo already read and squared (it becomes this screen's) in confirm mode.</summary>
-    public void ShowPhotoSquare(Texture2D square)
+    public void ShowPhotoSquare(Texture2D square) => ShowPhotoSquare(square, null);
+
+    /// <summary>
+    /// As <see cref="ShowPhotoSquare(Texture2D)"/>, with the picture's kept pixels when it is pixel
+    /// art: then "Keep pixels" is chosen. Either may be null (a sprite too small to be a photo), not both.
+    /// </summary>
+    public void ShowPhotoSquare(Texture2D? square, Texture2D? kept)
     {
+        if (square == null && kept == null) return;
         if (mChooser?.IsOpen == true) mChooser.Dismiss();
         StopCamera();
         ClearPreview();
         mCurrentTexture?.Destroy();
         mCurrentTexture = square;
+        mKept?.Destroy();
+        mKept = kept;
+        mKeepPixels = kept != null;
         mIsPicked = true;
         mMirrored = false;
         SetMessage(null);
         SetConfirmMode(true);
         mImage?.Node.SetActive(true);
+        ShowChoice();
         // A photo narrower than the grid: the slider goes down to its side.
-        if (square.width < mPixelSize)
+        if (square != null && square.width < mPixelSize)
         {
             mScrollBar?.SetValueWithoutNotify(SliderValue(square.width));
             SetPixelSize(Math.Max(PhotoLevel.MIN_GRID, square.width));
@@ -325,8 +402,13 @@ public sealed partial class UICamera : UIDialog
     /// </summary>
     public void Save()
     {
-        if (!PreviewShown || mCurrentTexture == null) return;
-        var name = PhotoLevel.Save(World, mCurrentTexture, mPixelSize, mIsPicked, mirror: !mIsPicked && mMirrored, out var image, out var problem);
+        if (!PreviewShown) return;
+        string? name;
+        Texture2D? image;
+        string? problem;
+        if (mKeepPixels && mKept != null) name = PhotoLevel.SaveKept(World, mKept, mIsPicked, out image, out problem);
+        else if (mCurrentTexture != null) name = PhotoLevel.Save(World, mCurrentTexture, mPixelSize, mIsPicked, mirror: !mIsPicked && mMirrored, out image, out problem);
+        else return;
         if (name == null || image == null) { SetMessage(problem); return; }
         LastSaved = name;
         var record = DataLevel.Instance!.LoadLevel(name)!;

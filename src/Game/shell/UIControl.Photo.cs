@@ -12,14 +12,21 @@ public partial class UIControl
         return ext is ".png" or ".jpg" or ".jpeg";
     }
 
+    /// <summary>The file endings taken when dropped: photos, and GIF or BMP pixel art.</summary>
+    public static bool IsPictureFile(string path) =>
+        IsPhotoFile(path) || Path.GetExtension(path).ToLowerInvariant() is ".gif" or ".bmp";
+
     /// <summary>The camera screen on a photo already read and squared (see <see cref="ShowCamera(string?)"/>).</summary>
-    public bool ShowCameraOn(Texture2D square) => ShowCamera(null, square);
+    public bool ShowCameraOn(Texture2D square) => ShowCamera(null, square, null);
+
+    /// <summary>The camera screen on a picture already read: its photo square, its kept pixels when it is pixel art (either may be null, not both).</summary>
+    public bool ShowCameraOn(Texture2D? square, Texture2D? kept) => ShowCamera(null, square, kept);
 
     /// <summary>
     /// Shows the camera screen, on <paramref name="photo"/> when one is given; the full screens
     /// open now step aside. False when this build has no camera screen.
     /// </summary>
-    public bool ShowCamera(string? photo) => ShowCamera(photo, null);
+    public bool ShowCamera(string? photo) => ShowCamera(photo, null, null);
 
     UIPopup? mPhotoProblem;
 
@@ -42,7 +49,7 @@ public partial class UIControl
         mPhotoProblem = null;
     }
 
-    bool ShowCamera(string? photo, Texture2D? square)
+    bool ShowCamera(string? photo, Texture2D? square, Texture2D? kept)
     {
         if (uiCamera is not UICamera camera)
         {
@@ -50,10 +57,10 @@ public partial class UIControl
             return false;
         }
         // A photo that can be used: what was said about an earlier one no longer holds.
-        if (square != null) ClosePhotoProblem();
+        if (square != null || kept != null) ClosePhotoProblem();
         if (camera.IsShow())
         {
-            if (square != null) camera.ShowPhotoSquare(square);
+            if (square != null || kept != null) camera.ShowPhotoSquare(square, kept);
             else if (photo != null) camera.ShowPhotoFile(photo);
             return true;
         }
@@ -70,6 +77,7 @@ public partial class UIControl
             }
         camera.mPendingPhoto = photo;
         camera.mPendingSquare = square;
+        camera.mPendingKept = kept;
         camera.Show(true);
         return true;
     }
@@ -95,26 +103,30 @@ public sealed class PhotoDrop : Component
         if (ui?.uiLoading != null && ui.uiLoading.IsShow()) return;
         var dropped = _held;
         _held = null;
-        var path = dropped.FirstOrDefault(p => UIControl.IsPhotoFile(p) && !Directory.Exists(p)) ?? dropped[0];
-        var square = ReadPhoto(path, out var problem);
-        if (square == null)
+        var path = dropped.FirstOrDefault(p => UIControl.IsPictureFile(p) && !Directory.Exists(p)) ?? dropped[0];
+        var square = ReadPhoto(path, out var kept, out var problem);
+        if (square == null && kept == null)
         {
             World.Log.Warning("Dropped file not used: " + problem);
             ui?.ShowPhotoProblem(problem!);
             return;
         }
-        if (ui == null || !ui.ShowCameraOn(square)) square.Destroy();
+        if (ui == null || !ui.ShowCameraOn(square, kept)) { square?.Destroy(); kept?.Destroy(); }
     }
 
-    Texture2D? ReadPhoto(string path, out string? problem)
+    Texture2D? ReadPhoto(string path, out Texture2D? kept, out string? problem)
     {
+        kept = null;
         var label = "'" + Path.GetFileName(Path.TrimEndingDirectorySeparator(path)) + "'";
         if (Directory.Exists(path)) { problem = $"{label} is a folder, not a photo: drop a PNG or JPEG file."; return null; }
-        if (!UIControl.IsPhotoFile(path))
+        if (!UIControl.IsPictureFile(path))
         {
             problem = $"{label} is not a photo that can be used: drop a PNG or JPEG file.";
             return null;
         }
-        return Pixelart.PhotoLevel.LoadSquare(path, out problem, World.Log);
+        var square = Pixelart.PhotoLevel.LoadImage(path, out kept, out problem, World.Log);
+        if (square == null && kept == null && !UIControl.IsPhotoFile(path) && problem?.Contains("not a photo that can be used") != true)
+            problem = $"{label} is not a photo that can be used: a GIF or BMP file is taken only when it is pixel art.";
+        return square;
     }
 }

@@ -288,6 +288,101 @@ public class CameraScreenTests
         Assert.Equal(cam.mFrontCamera != null && cam.mBackCamera != null, cam.mChangeCameraButton!.ActiveSelf);
     }
 
+    /// <summary>A 24 x 16 sprite of four colours with an empty corner, enlarged 8 times.</summary>
+    static (byte[] png, Color32[] cells) SpritePng()
+    {
+        var colours = new[] { new Color32(200, 30, 40, 255), new Color32(20, 120, 60, 255), new Color32(250, 220, 10, 255), new Color32(10, 10, 90, 255) };
+        var cells = new Color32[24 * 16];
+        for (int y = 0; y < 16; y++)
+            for (int x = 0; x < 24; x++)
+                cells[y * 24 + x] = x < 3 && y < 3 ? default : colours[(x / 3 + y / 2) % 4];
+        var px = new Color32[192 * 128];
+        for (int y = 0; y < 128; y++)
+            for (int x = 0; x < 192; x++)
+                px[y * 192 + x] = cells[y / 8 * 24 + x / 8];
+        return (ImageCodec.EncodePng(px, 192, 128), cells);
+    }
+
+    [Fact]
+    public void Pixel_art_dropped_offers_keep_pixels_first_and_saves_it_cell_for_cell()
+    {
+        using var game = Game();
+        var (png, cells) = SpritePng();
+        var path = PhotoFile("sprite8x.png", png);
+        game.Step("drop the sprite", () => game.World.Input.DropFiles([path])).Wait(2);
+        var cam = game.CurrentScreen<UICamera>();
+        Assert.True(cam.mChoice!.ActiveSelf);
+        Assert.True(cam.mKeepPixels);
+        Assert.True(cam.mPhotoButton!.ActiveSelf);
+        Assert.False(cam.mScrollBar!.Node.ActiveSelf);
+        Assert.Equal(24, cam.PreviewWidth);
+        Assert.Equal("24 x 24", cam.mGridSize!.text);
+
+        // The photo path is today's: slider and grid; and back.
+        game.Tap(cam.mPhotoButton!).Wait(2);
+        Assert.False(cam.mKeepPixels);
+        Assert.True(cam.mScrollBar.Node.ActiveSelf);
+        Assert.Equal(45, cam.PreviewWidth);
+        game.Tap(cam.mKeepButton!).Wait(2);
+        Assert.True(cam.mKeepPixels);
+        Assert.Equal(24, cam.PreviewWidth);
+
+        game.Tap(cam.mConfirm!.Children.First(c => c.Name == "Save"));
+        game.Until("the level is saved", () => DataLevel.Instance!.LoadCameraWorkLevels().Count == 1, maxFrames: 200);
+        var name = DataLevel.Instance!.LoadCameraWorkLevels()[0];
+        Assert.Equal("import_image2023125930", name);
+        var image = TexturePool.Instance!.GetTexture(name)!;
+        Assert.Equal(24, image.width);
+        var px = image.GetPixels32();
+        // Centred: four empty rows each side of the 16 sprite rows.
+        Assert.All(px.Take(4 * 24).Concat(px.Skip(20 * 24)), p => Assert.Equal(0, p.a));
+        Assert.Equal(cells, px.Skip(4 * 24).Take(16 * 24).ToArray());
+        Assert.Equal(4, LevelColors.CollectTextureColors(image).Count);
+        game.Until("the level is on the board", () => UIControl.gUIControl?.uiPaintBoard?.IsReady == true, maxFrames: 400);
+    }
+
+    [Fact]
+    public void A_sprite_too_small_for_a_photo_offers_only_keep_pixels_and_a_photo_no_choice()
+    {
+        using var game = Game();
+        var sprite = new Color32[16 * 16];
+        for (int i = 0; i < sprite.Length; i++) sprite[i] = i % 3 == 0 ? new Color32(0, 0, 0, 255) : new Color32(255, 128, 0, 255);
+        game.Step("drop a 16 x 16 sprite", () => game.World.Input.DropFiles([PhotoFile("tiny.png", ImageCodec.EncodePng(sprite, 16, 16))])).Wait(2);
+        var cam = game.CurrentScreen<UICamera>();
+        Assert.True(cam.mKeepPixels);
+        Assert.False(cam.mPhotoButton!.ActiveSelf);
+        Assert.Equal(16, cam.PreviewWidth);
+        game.Tap(cam.mConfirm!.Children.First(c => c.Name == "Save"));
+        game.Until("the level is saved", () => DataLevel.Instance!.LoadCameraWorkLevels().Count == 1, maxFrames: 200);
+        Assert.Equal(16, TexturePool.Instance!.GetTexture(DataLevel.Instance!.LoadCameraWorkLevels()[0])!.width);
+        game.Until("the level is on the board", () => UIControl.gUIControl?.uiPaintBoard?.IsReady == true && game.IsShowing<UIGame>(), maxFrames: 400);
+
+        // A photo afterwards: no choice.
+        game.Step("drop a photo", () => game.World.Input.DropFiles([PhotoFile("after.jpg")])).Wait(30);
+        cam = game.CurrentScreen<UICamera>();
+        Assert.False(cam.mChoice!.ActiveSelf);
+        Assert.False(cam.mKeepPixels);
+        Assert.True(cam.mScrollBar!.Node.ActiveSelf);
+        Assert.Equal(45, cam.PreviewWidth);
+    }
+
+    [Theory]
+    [InlineData("sprite.gif")]
+    [InlineData("sprite.bmp")]
+    public void A_gif_or_bmp_sprite_dropped_is_kept_cell_for_cell(string file)
+    {
+        using var game = Game();
+        var (_, cells) = SpritePng();
+        var bytes = file.EndsWith(".gif") ? PixelartKeptPixelsFormatTests.Gif(cells, 24, 16) : PixelartKeptPixelsFormatTests.Bmp(cells.Select(c => c.a == 0 ? new Color32(255, 255, 255, 255) : c).ToArray(), 24, 16);
+        game.Step("drop the sprite", () => game.World.Input.DropFiles([PhotoFile(file, bytes)])).Wait(2);
+        var cam = game.CurrentScreen<UICamera>();
+        Assert.True(cam.mKeepPixels);
+        Assert.Equal(24, cam.PreviewWidth);
+        game.Tap(cam.mConfirm!.Children.First(c => c.Name == "Save"));
+        game.Until("the level is saved", () => DataLevel.Instance!.LoadCameraWorkLevels().Count == 1, maxFrames: 200);
+        Assert.Equal(24, TexturePool.Instance!.GetTexture(DataLevel.Instance!.LoadCameraWorkLevels()[0])!.width);
+    }
+
     [Fact]
     public void A_small_photo_s_slider_stops_at_its_side()
     {
