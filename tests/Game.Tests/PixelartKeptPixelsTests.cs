@@ -160,6 +160,23 @@ public class PixelartKeptPixelsTests
         square = PhotoLevel.DecodeImage(ImageCodec.EncodeJpg(Noise(300, 4).GetPixels32(), 300, 300, 90), "'p.jpg'", out kept, out problem);
         Assert.NotNull(square);
         Assert.Null(kept);
+
+        // Four flat quarters, block-aligned, saved as JPEG: they decode exactly one colour each, yet
+        // a JPEG is a photo, not a 2 x 2 sprite.
+        var quarters = new Color32[640 * 480];
+        for (int y = 0; y < 480; y++)
+            for (int x = 0; x < 640; x++)
+                quarters[x + y * 640] = (x < 320, y < 240) switch
+                {
+                    (true, true) => new Color32(220, 40, 40, 255),
+                    (false, true) => new Color32(40, 90, 220, 255),
+                    (true, false) => new Color32(240, 200, 40, 255),
+                    _ => new Color32(40, 160, 80, 255),
+                };
+        square = PhotoLevel.DecodeImage(ImageCodec.EncodeJpg(quarters, 640, 480, 92), "'flat.jpg'", out kept, out problem);
+        Assert.Null(problem);
+        Assert.NotNull(square);
+        Assert.Null(kept);
     }
 
     [Theory]

@@ -258,9 +258,6 @@ public static class PhotoLevel
         return square;
     }
 
-    /// <summary>Largest JPEG looked at for pixel art, in pixels.</summary>
-    public const long MAX_JPEG_LOOKED_AT = 1024L * 1024;
-
     /// <summary>
     /// As <see cref="DecodeSquare"/>, and <paramref name="kept"/> the picture cell for cell when it
     /// is already pixel art (see <see cref="KeptPixels"/>). A sprite too small to be a photo comes
@@ -290,11 +287,11 @@ public static class PhotoLevel
             return null;
         }
         var (w, h) = size.Value;
-        // Pixel art is looked for in the full picture; a large JPEG (a camera's photo) is never
-        // exact enough to be pixel art, and is not decoded twice for it.
+        // Pixel art is looked for in the full picture of a PNG. A JPEG is a photo: its compression
+        // can leave flat areas exact, so a flat drawing saved as JPEG would pass for a tiny sprite.
         bool jpeg = data.Length >= 3 && data[0] == 0xFF && data[1] == 0xD8;
         long pixels = (long)w * h;
-        if (pixels <= (jpeg ? MAX_JPEG_LOOKED_AT : KeptPixels.MAX_SOURCE_PIXELS) && ImageCodec.Decode(data, log) is { } full)
+        if (!jpeg && pixels <= KeptPixels.MAX_SOURCE_PIXELS && ImageCodec.Decode(data, log) is { } full)
         {
             kept = KeptPixels.Square(full.Pixels, full.Width, full.Height, out var found, out var why, label);
             if (kept != null)
