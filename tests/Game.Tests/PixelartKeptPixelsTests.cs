@@ -70,6 +70,10 @@ public class PixelartKeptPixelsTests
         { "transparent all over", false },
         { "stripes only, enlarged 8 times", true },
         { "two halves, enlarged 4 times", true },
+        { "framed by one colour, enlarged 3 times", true },
+        { "a line one cell wide, enlarged 5 times", true },
+        { "256 cells a side", true },
+        { "one odd pixel in 100 cells enlarged 3 times", false },
     };
 
     static (Color32[] px, int w, int h) Make(string kind)
@@ -101,6 +105,18 @@ public class PixelartKeptPixelsTests
             case "transparent all over": return (new Color32[64], 8, 8);
             case "stripes only, enlarged 8 times": return Enlarge(Sprite(32, 32, (x, y) => y % 3 == 0 ? Red : Blue), 32, 32, 8);
             case "two halves, enlarged 4 times": return Enlarge(Sprite(16, 16, (x, y) => x < 8 ? Red : default), 16, 16, 4);
+            // The first row and column are one colour: the grid is placed by the frame's edge, not the picture's.
+            case "framed by one colour, enlarged 3 times":
+                return Enlarge(Sprite(10, 10, (x, y) => x == 0 || y == 0 ? new Color32(0, 200, 0, 255) : (x + y) % 2 == 0 ? Red : Blue), 10, 10, 3);
+            case "a line one cell wide, enlarged 5 times": return Enlarge(Sprite(1, 40, (x, y) => y % 3 == 0 ? Red : Blue), 1, 40, 5);
+            case "256 cells a side": return (Sprite(256, 256, (x, y) => (x + y) % 2 == 0 ? Red : Blue), 256, 256);
+            // A stray pixel leaves no enlargement to undo, and 300 cells a side is too many.
+            case "one odd pixel in 100 cells enlarged 3 times":
+            {
+                var (px, w, h) = Enlarge(Sprite(100, 100, (x, y) => (x * 7 + y) % 5 < 2 ? Red : Blue), 100, 100, 3);
+                px[40 * w + 41] = new Color32(0, 200, 0, 255);
+                return (px, w, h);
+            }
         }
         throw new ArgumentException(kind);
     }
@@ -115,6 +131,9 @@ public class PixelartKeptPixelsTests
         Assert.True((sprite != null) == pixelArt, $"{kind}: {(sprite == null ? reason : $"found {found}")}");
         if (sprite == null) Assert.False(string.IsNullOrEmpty(reason));
         if (kind.StartsWith("stripes")) Assert.Equal((32, 32, 8), (found.Width, found.Height, found.Scale));
+        if (kind.StartsWith("framed")) Assert.Equal((10, 10, 3, 0, 0), (found.Width, found.Height, found.Scale, found.OffsetX, found.OffsetY));
+        if (kind.StartsWith("a line")) Assert.Equal((1, 40, 5), (found.Width, found.Height, found.Scale));
+        if (kind.StartsWith("256")) Assert.Equal((256, 256, 1), (found.Width, found.Height, found.Scale));
         // Nothing tells two halves from a sprite of two cells: the coarsest grid is taken.
         if (kind.StartsWith("two halves")) Assert.Equal((2, 2, 32), (found.Width, found.Height, found.Scale));
     }
