@@ -130,18 +130,8 @@ public static class GameDialogTemplates
     /// </summary>
     static UIPopup BuildHintReward(World w, Node? parent)
     {
-        var root = UIBuild.Rect(parent ?? new Node(w, "Loose"), HINT_REWARD);
-        root.Fill();
-        var popup = root.Node.AddComponent<UIPopup>();
-        var mask = UIBuild.Image(root.Node, "Mask", Theme.Scrim);
-        mask.rectTransform.Fill();
-        mask.Node.SetActive(false);
-        popup.mMask = mask.Node;
-
-        var box = UIBuild.Image(root.Node, "Box", Theme.Card);
-        box.cornerRadius = Theme.CardRadius;
         var size = new Vector2(Theme.Units(72), Theme.Units(58));
-        box.rectTransform.Pin(Pin.Center, size);
+        var (popup, box) = UIPopup.BuildFrame<UIPopup>(w, parent, HINT_REWARD, size);
 
         const float disc = 140;
         var badge = UIBuild.Image(box.Node, "Badge", Theme.Accent, new Vector2(disc, disc));
@@ -162,7 +152,7 @@ public static class GameDialogTemplates
         ok.GetComponent<RectTransform>()!.Pin(Pin.Bottom, new Vector2(Theme.Units(30), Theme.TouchTarget), new Vector2(0, Theme.Margin));
 
         popup.anims = [DialogAnimations.AddInOut(box.Node)];
-        root.Node.SetActive(false);
+        popup.Node.SetActive(false);
         return popup;
     }
 

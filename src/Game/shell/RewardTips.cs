@@ -50,22 +50,6 @@ public static class RewardTips
         world.Templates.Register(DialogTemplates.Folder + RATE_BACK, (w, p) => BuildRateBack(w, p).Node);
     }
 
-    /// <summary>The root over the whole screen with its dimming mask and the white box in the middle.</summary>
-    static (T popup, Image box) Frame<T>(World w, Node? parent, string name, Vector2 size) where T : UIPopup, new()
-    {
-        var root = UIBuild.Rect(parent ?? new Node(w, "Loose"), name);
-        root.Fill();
-        var popup = root.Node.AddComponent<T>();
-        var mask = UIBuild.Image(root.Node, "Mask", Theme.Scrim);
-        mask.rectTransform.Fill();
-        mask.Node.SetActive(false);
-        popup.mMask = mask.Node;
-        var box = UIBuild.Image(root.Node, "Box", Theme.Card);
-        box.cornerRadius = Theme.CardRadius;
-        box.rectTransform.Pin(Pin.Center, size);
-        return (popup, box);
-    }
-
     static Text Title(Node box, string text, float top)
     {
         var title = UIBuild.Text(box, "Title", text, Theme.TitleSize, Theme.Ink);
@@ -86,7 +70,7 @@ public static class RewardTips
         // Picture, title, two lines of text and the button, a margin apart.
         float bodyTop = Theme.Margin + PictureSide + Theme.Margin + 56 + Theme.Gap;
         var size = new Vector2(Theme.Units(76), bodyTop + 80 + Theme.Gap + Theme.TouchTarget + Theme.Margin);
-        var (tip, box) = Frame<UIUnlockTip>(w, parent, UNLOCK, size);
+        var (tip, box) = UIPopup.BuildFrame<UIUnlockTip>(w, parent, UNLOCK, size);
 
         // The picture on a light tile with a soft edge, as on the cards of the lists.
         float e = Theme.CardEdgeWidth;
@@ -119,7 +103,7 @@ public static class RewardTips
     {
         float bodyTop = Theme.Margin + 56 + Theme.Gap;
         var size = new Vector2(Theme.Units(72), bodyTop + 80 + Theme.Gap + Theme.TouchTarget + Theme.Margin);
-        var (popup, box) = Frame<UIPopup>(w, parent, RATE_BACK, size);
+        var (popup, box) = UIPopup.BuildFrame<UIPopup>(w, parent, RATE_BACK, size);
         Title(box.Node, RateBackTitle, Theme.Margin);
         popup.mHintText = Body(box.Node, RateBackBody, bodyTop, 80);
         var ok = ThemeBuild.PrimaryButton(box.Node, "OK", "OK", Theme.Units(30), popup.ClickOK);

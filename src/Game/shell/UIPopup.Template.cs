@@ -10,24 +10,29 @@ public partial class UIPopup : ITemplate<UIPopup>
 
     public static UIPopup Build(World w, Node? parent) => BuildPopup<UIPopup>(w, parent, "UIPopup", "");
 
+    /// <summary>The frame of every popup: the root over the whole screen with its dimming mask, and the white box in the middle.</summary>
+    public static (T popup, Image box) BuildFrame<T>(World w, Node? parent, string name, Vector2 size) where T : UIPopup, new()
+    {
+        var root = UIBuild.Rect(parent ?? new Node(w, "Loose"), name);
+        root.Fill();
+        var popup = root.Node.AddComponent<T>();
+        var mask = UIBuild.Image(root.Node, "Mask", Theme.Scrim);
+        mask.rectTransform.Fill();
+        mask.Node.SetActive(false);
+        popup.mMask = mask.Node;
+        var box = UIBuild.Image(root.Node, "Box", Theme.Card);
+        box.cornerRadius = Theme.CardRadius;
+        box.rectTransform.Pin(Pin.Center, size);
+        return (popup, box);
+    }
+
     /// <summary>
     /// The message box layout shared by every popup template: a dimming mask over the whole
     /// screen, a white card with the message and one OK button. Saved inactive, as the opener shows it.
     /// </summary>
     public static T BuildPopup<T>(World w, Node? parent, string name, string message, string okLabel = "OK") where T : UIPopup, new()
     {
-        var root = UIBuild.Rect(parent ?? new Node(w, "Loose"), name);
-        root.Fill();
-        var popup = root.Node.AddComponent<T>();
-
-        var mask = UIBuild.Image(root.Node, "Mask", Theme.Scrim);
-        mask.rectTransform.Fill();
-        mask.Node.SetActive(false);
-        popup.mMask = mask.Node;
-
-        var box = UIBuild.Image(root.Node, "Box", Theme.Card);
-        box.cornerRadius = Theme.CardRadius;
-        box.rectTransform.Pin(Pin.Center, new Vector2(Theme.Units(72), Theme.Units(48)));
+        var (popup, box) = BuildFrame<T>(w, parent, name, new Vector2(Theme.Units(72), Theme.Units(48)));
         popup.mBox = box;
 
         popup.mHintText = UIBuild.Text(box.Node, "HintText", message, Theme.HeadingSize, Theme.Ink);
@@ -39,7 +44,7 @@ public partial class UIPopup : ITemplate<UIPopup>
 
         popup.anims = [DialogAnimations.AddInOut(box.Node)];
         popup.FitToMessage();
-        root.Node.SetActive(false);
+        popup.Node.SetActive(false);
         return popup;
     }
 
