@@ -80,13 +80,17 @@ fi
 # Ahead-of-time images are kept between runs and redone only when older than their input, but a
 # package assembly keeps its release date: after a version change the old image would win. They
 # are made afresh each time (the rest of the build stays cached).
-rm -rf "$root"/out/.package-build*/obj/Tessera.Desktop/*/R2R
+# Each kind has build folders of its own, so a Linux and a Windows package can be built at once;
+# only this kind's images are removed.
+build=$root/out/.package-build
+[ "$windows" = 1 ] && build=$root/out/.package-build-win
+rm -rf "$build"/obj/Tessera.Desktop/*/R2R
 
 if [ "$windows" = 1 ]; then
   mkdir -p "$out"
   # ReadyToRun code for win-x64 is made here by the cross-compiler NuGet brings for this machine.
   dotnet publish src/Desktop -c Release -r win-x64 --self-contained true -p:PublishReadyToRun=true \
-    --artifacts-path "$root/out/.package-build-win" --disable-build-servers -o "$out" -v quiet -nologo >&2
+    --artifacts-path "$build" --disable-build-servers -o "$out" -v quiet -nologo >&2
   # The start program finds the game's code by the name built into it, so it can carry the game's name.
   mv "$out/Tessera.Desktop.exe" "$out/Tessera.exe"
   rm -f "$out"/*.pdb
@@ -129,7 +133,7 @@ mkdir -p "$out/lib"
 # test build over the same obj/ files; kept between runs, so a second package is quick. No
 # build servers: they would outlive this script and hold its output open for whoever reads it.
 dotnet publish src/Desktop -c Release -r linux-x64 --self-contained true -p:PublishReadyToRun=true \
-  --artifacts-path "$root/out/.package-build" --disable-build-servers -o "$out/lib" -v quiet -nologo >&2
+  --artifacts-path "$build" --disable-build-servers -o "$out/lib" -v quiet -nologo >&2
 
 cp -R content "$out/content"
 

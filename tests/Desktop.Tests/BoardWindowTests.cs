@@ -11,8 +11,7 @@ namespace Tessera.Desktop.Tests;
 /// running headless in this process with the same input, frame by frame; the window's
 /// screenshot and its saved progress must agree with it.
 /// </summary>
-[Collection("Window")]
-public class BoardWindowTests(WindowFixture x)
+public class BoardWindowTests(WindowFixture x) : IClassFixture<WindowFixture>
 {
     const string Picture = "p0015_birthday_cake";
     const int W = 540, H = 960;

@@ -16,8 +16,7 @@ namespace Tessera.Desktop.Tests;
 /// open on the game screen. Where to press is worked out by the same game running headless in this
 /// process against the same development server, frame by frame.
 /// </summary>
-[Collection("Window")]
-public class BonusPictureWindowTests(WindowFixture x)
+public class BonusPictureWindowTests(WindowFixture x) : IClassFixture<WindowFixture>
 {
     const int W = HeadlessModel.W, H = HeadlessModel.H;
     const string Bonus = "p0139_crystal_ball";

@@ -4,8 +4,7 @@ using Tessera.Game.Shell;
 namespace Tessera.Desktop.Tests;
 
 /// <summary>The camera and photo screens in the real executable, with a real photograph as the camera.</summary>
-[Collection("Window")]
-public class CameraWindowTests(WindowFixture x)
+public class CameraWindowTests(WindowFixture x) : IClassFixture<WindowFixture>
 {
     static string Photo => Path.Combine(AppContext.BaseDirectory, "Fixtures", "colorful-cups.jpg");
 

@@ -7,8 +7,7 @@ using Tessera.Game.Shell;
 namespace Tessera.Desktop.Tests;
 
 /// <summary>Screenshots of a float dialog over a screen and of a placeholder interstitial, in the real window.</summary>
-[Collection("Window")]
-public class DialogAdWindowTests(WindowFixture x)
+public class DialogAdWindowTests(WindowFixture x) : IClassFixture<WindowFixture>
 {
     static Color32 C(Color c) => c;
 

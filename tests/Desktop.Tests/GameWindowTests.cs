@@ -13,8 +13,7 @@ namespace Tessera.Desktop.Tests;
 /// screenshots. Where to click is worked out by the same game running headless in this process
 /// with the same input, frame by frame.
 /// </summary>
-[Collection("Window")]
-public partial class GameWindowTests(WindowFixture x)
+public partial class GameWindowTests(WindowFixture x) : IClassFixture<WindowFixture>
 {
     const string Picture = "p0015_birthday_cake";
     const int W = 540, H = 960;

@@ -14,8 +14,7 @@ namespace Tessera.Desktop.Tests;
 /// to the reward, and the tip when the network has no video. Where to click is worked out by the same
 /// game running headless in this process against the same development server, frame by frame.
 /// </summary>
-[Collection("Window")]
-public class HintDialogWindowTests(WindowFixture x)
+public class HintDialogWindowTests(WindowFixture x) : IClassFixture<WindowFixture>
 {
     const string Picture = "p0015_birthday_cake";
     const int W = HeadlessModel.W, H = HeadlessModel.H;

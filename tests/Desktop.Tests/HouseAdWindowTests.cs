@@ -8,8 +8,7 @@ namespace Tessera.Desktop.Tests;
 /// among the pictures, the quit dialog and the house interstitial. About ten seconds: the game
 /// downloader waits 2.5 s before each placement picture, as the maker's client does.
 /// </summary>
-[Collection("Window")]
-public class HouseAdWindowTests(WindowFixture x)
+public class HouseAdWindowTests(WindowFixture x) : IClassFixture<WindowFixture>
 {
     static Color32 C(Color c) => c;
 

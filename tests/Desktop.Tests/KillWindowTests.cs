@@ -18,8 +18,7 @@ namespace Tessera.Desktop.Tests;
 /// painting may be missing. Each kill waits for evidence that its moment has come (a mark of the
 /// input script in the log, a file appearing), never for a fixed time.
 /// </summary>
-[Collection("Window")]
-public class KillWindowTests(WindowFixture x)
+public class KillWindowTests(WindowFixture x) : IClassFixture<WindowFixture>
 {
     const string Picture = "p0015_birthday_cake";
     const int W = 540, H = 960;

@@ -11,8 +11,7 @@ namespace Tessera.Desktop.Tests;
 /// writes its screenshot and its node tree (--node-report), so a card on the screen is known by
 /// its picture and its place, and its pixels are compared with that picture's own image.
 /// </summary>
-[Collection("Window")]
-public class LibraryAuditWindowTests(WindowFixture x)
+public class LibraryAuditWindowTests(WindowFixture x) : IClassFixture<WindowFixture>
 {
     const int W = 540, H = 960;
 

@@ -4,8 +4,7 @@ using Tessera.Game.Shell;
 namespace Tessera.Desktop.Tests;
 
 /// <summary>The library in the real executable: its banner and cards after start-up, and a card tapped open.</summary>
-[Collection("Window")]
-public class LibraryWindowTests(WindowFixture x)
+public class LibraryWindowTests(WindowFixture x) : IClassFixture<WindowFixture>
 {
     static Color32 C(Color c) => c;
 

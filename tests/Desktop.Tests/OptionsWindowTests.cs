@@ -12,8 +12,7 @@ namespace Tessera.Desktop.Tests;
 /// contact without an address) and the magnifier they switch on: the loupe over a held drag.
 /// Where to press is worked out by the same game running headless in this process.
 /// </summary>
-[Collection("Window")]
-public class OptionsWindowTests(WindowFixture x)
+public class OptionsWindowTests(WindowFixture x) : IClassFixture<WindowFixture>
 {
     const int W = HeadlessModel.W, H = HeadlessModel.H;
     const string Picture = "p0015_birthday_cake";

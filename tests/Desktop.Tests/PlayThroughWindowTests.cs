@@ -13,8 +13,7 @@ namespace Tessera.Desktop.Tests;
 /// With TESSERA_SHOTS set the screenshots are also copied there; with TESSERA_DOCS_SHOTS set to a
 /// folder the README's pictures are written there (see docs/screenshots.sh).
 /// </summary>
-[Collection("Window")]
-public class PlayThroughWindowTests(WindowFixture x, ITestOutputHelper output)
+public class PlayThroughWindowTests(WindowFixture x, ITestOutputHelper output) : IClassFixture<WindowFixture>
 {
     [Fact]
     public void A_new_player_plays_the_game_through_and_finds_it_all_again_at_the_next_start() =>

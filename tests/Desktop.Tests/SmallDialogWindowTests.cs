@@ -4,8 +4,7 @@ using Tessera.Game.Shell;
 namespace Tessera.Desktop.Tests;
 
 /// <summary>The small dialogs in the real executable are as tall as what they say: no empty band above their buttons.</summary>
-[Collection("Window")]
-public class SmallDialogWindowTests(WindowFixture x)
+public class SmallDialogWindowTests(WindowFixture x) : IClassFixture<WindowFixture>
 {
     /// <summary>
     /// Window rows between the last line of text and the top of the first orange button below it,

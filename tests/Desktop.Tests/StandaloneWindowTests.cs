@@ -54,9 +54,8 @@ public sealed class StandalonePackage
 }
 
 /// <summary>The package started the way a player without .NET starts it: copied elsewhere, run through its launcher.</summary>
-[Collection("Window")]
 [System.Runtime.Versioning.SupportedOSPlatform("linux")]
-public class StandaloneWindowTests(WindowFixture x, StandalonePackage package) : IClassFixture<StandalonePackage>
+public class StandaloneWindowTests(WindowFixture x, StandalonePackage package) : IClassFixture<WindowFixture>, IClassFixture<StandalonePackage>
 {
     static Color32 C(Color c) => c;
 

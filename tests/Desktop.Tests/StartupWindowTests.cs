@@ -4,8 +4,7 @@ using Tessera.Engine;
 namespace Tessera.Desktop.Tests;
 
 /// <summary>The real executable started with no options: loading scene, first screen, options, quit window, window sizes.</summary>
-[Collection("Window")]
-public class StartupWindowTests(WindowFixture x)
+public class StartupWindowTests(WindowFixture x) : IClassFixture<WindowFixture>
 {
     static Color32 C(Color c) => c;
 

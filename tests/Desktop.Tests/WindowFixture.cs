@@ -20,26 +20,30 @@ public sealed class WindowFixture : IDisposable
         var xvfb = FindOnPath("Xvfb") ?? throw new InvalidOperationException(
             "The window tests need an X server: Xvfb was not found on PATH. Install it with .ci/install-window-deps " +
             "(Debian packages xvfb xauth libgl1-mesa-dri libglx-mesa0), or set TESSERA_TEST_DISPLAY to a running display.");
-        for (int n = 90 + Environment.ProcessId % 50; n < 400; n++)
+        // Every window test class has a server of its own, and the classes start together. Xvfb
+        // is given no display number: it takes the first free one itself (binding its socket is
+        // what claims the number, so two servers starting at once never share one) and writes it
+        // to standard output once it takes clients.
+        string? failure = null;
+        for (int attempt = 0; attempt < 3; attempt++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
             var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-displayfd", "1" }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-displayfd", "1" }) psi.ArgumentList.Add(a);
             var p = Process.Start(psi)!;
-            p.ErrorDataReceived += (_, _) => { };
+            var errors = new System.Text.StringBuilder();
+            p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (errors) if (errors.Length < 4000) errors.AppendLine(e.Data); };
             p.BeginErrorReadLine();
-            // Xvfb writes its display number to standard output once it takes clients. Waiting for
-            // that rather than for the socket file: when another test run's server took the number
-            // a moment earlier, its socket appears too, and clients would be sent to it.
             var ready = p.StandardOutput.ReadLineAsync();
-            if (ready.Wait(TimeSpan.FromSeconds(10)) && ready.Result?.Trim() == n.ToString(System.Globalization.CultureInfo.InvariantCulture) && !p.HasExited)
+            if (ready.Wait(TimeSpan.FromSeconds(30)) && int.TryParse(ready.Result?.Trim(), System.Globalization.NumberStyles.None,
+                    System.Globalization.CultureInfo.InvariantCulture, out int n) && !p.HasExited)
             {
                 _xvfb = p; Display = $":{n}"; return;
             }
             if (!p.HasExited) { p.Kill(); p.WaitForExit(); }
+            lock (errors) failure = errors.ToString().Trim();
             p.Dispose();
         }
-        throw new InvalidOperationException("Xvfb could not be started on any display number from :90 on.");
+        throw new InvalidOperationException("Xvfb did not start: " + failure);
     }
 
     static string? FindOnPath(string name)
@@ -75,9 +79,6 @@ public sealed class WindowFixture : IDisposable
         _xvfb.Dispose();
     }
 }
-
-[CollectionDefinition("Window", DisableParallelization = true)]
-public sealed class WindowCollection : ICollectionFixture<WindowFixture> { }
 
 /// <summary>Runs the desktop executable as a child process.</summary>
 public static class App

@@ -1,7 +1,6 @@
 namespace Tessera.Desktop.Tests;
 
 /// <summary>The private X server of the window tests leaves nothing behind that keeps its display number taken.</summary>
-[Collection("Window")]
 public class WindowFixtureTests
 {
     [PrivateServerFact]

@@ -7,8 +7,7 @@ using Tessera.Engine.UI;
 
 namespace Tessera.Desktop.Tests;
 
-[Collection("Window")]
-public class WindowTests(WindowFixture x)
+public class WindowTests(WindowFixture x) : IClassFixture<WindowFixture>
 {
     static Color32 C(Color c) => c;
 

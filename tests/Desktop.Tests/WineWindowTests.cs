@@ -98,8 +98,7 @@ public sealed class WinePackage : IDisposable
 /// library shows its pictures in the game's font, painting is kept across starts, Ctrl+S saves
 /// into the Wine user's Pictures folder and a photo dropped by its Windows path makes a level.
 /// </summary>
-[Collection("Window")]
-public class WineWindowTests(WindowFixture x, WinePackage wine, Xunit.Abstractions.ITestOutputHelper output) : IClassFixture<WinePackage>
+public class WineWindowTests(WindowFixture x, WinePackage wine, Xunit.Abstractions.ITestOutputHelper output) : IClassFixture<WindowFixture>, IClassFixture<WinePackage>
 {
     const string Picture = PlayThrough.Picture;
     const int LeftForWindows = 4;
