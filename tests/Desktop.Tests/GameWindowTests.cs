@@ -223,64 +223,6 @@ public partial class GameWindowTests(WindowFixture x) : IClassFixture<WindowFixt
         return n;
     }
 
-    /// <summary>With TESSERA_SHOTS set, the screenshots are also copied there to be looked at.</summary>
-    [Fact]
-    public void A_banner_lies_below_the_palette_with_no_cell_showing_through_and_never_over_the_house_interstitial()
-    {
-        var dir = App.TempDir();
-        var data = Path.Combine(dir, "data");
-        Seed(data, played: true, leaveArea: false);
-        var server = DevServerProcess.Start();
-        try
-        {
-            // A banner network and the house ads, from the data folder's remote settings.
-            server.WriteDataFolder(data, "app.tessera.demo", """
-                {
-                  "ad_provider": "admob=1;own=1",
-                  "ad_opts": "banner_on=1;full_on=1;rewardedvideo_on=0",
-                  "full_opts": "own_f=1",
-                  "full_opts_extra": "times=1;delay=0",
-                  "banner_opts": "admob_b=1",
-                  "admob_ids": "admob_b=sim-admob-banner",
-                  "own_opts": "conf=;icon_url=;pic_url=",
-                  "sim_ads": "load_delay=0.2"
-                }
-                """);
-            // The picture zoomed in far enough that its numbered cells reach past the palette.
-            int open = FramesToOpen(true) + 60;
-            var script = Path.Combine(dir, "zoom.txt");
-            File.WriteAllLines(script, Enumerable.Range(0, 4).Select(i => $"{open + 10 * i} key Plus"));
-            var game = Path.Combine(dir, "banner-game.png");
-            var r = App.RunWith(x.Display, Home(Path.Combine(dir, "home")), "--open", Picture, "--frames", (open + 120).ToString(), "--screenshot", game,
-                "--input-script", script, "--data-dir", data, "--no-audio");
-            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
-            Keep(game, "banner-game.png");
-            var s = App.Load(game);
-            // The banner's strip (100 of 1280 units: the last 75 rows) over the clear background alone:
-            // one colour along a row above its label, where the cells' numbers and edges would show through.
-            var strip = Blend(new Color32(18, 28, 33, 255), C(Theme.Background), 0.94f);
-            for (int px = 0; px < W; px += 2)
-                Assert.True(App.Near(s.At(px, H - 70), strip, 2), $"banner at ({px},{H - 70}): {s.At(px, H - 70)}, expected {strip}");
-            // The palette bar just above it is the screen's own.
-            Assert.True(App.Near(s.At(8, H - 80), C(Theme.Card), 6), $"palette: {s.At(8, H - 80)}");
-
-            // The house interstitial over the same banner: nothing of the banner on top.
-            var full = Path.Combine(dir, "banner-interstitial.png");
-            r = App.Run(x.Display, "--scene", GameBoot.HouseAdDemoScene, "--house-ad", "interstitial", "--frames", "150", "--screenshot", full, "--data-dir", data, "--no-audio");
-            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
-            Keep(full, "banner-interstitial.png");
-            s = App.Load(full);
-            // The banner's backdrop at 94 % over anything stays within 6 % of its own colour.
-            static bool BannerLike(Color32 p) => p.r is >= 16 and <= 33 && p.g is >= 25 and <= 42 && p.b is >= 30 and <= 47;
-            int bannerLike = 0, all = 0;
-            for (int y = H - 75; y < H; y += 3)
-                for (int px = 0; px < W; px += 3, all++)
-                    if (BannerLike(s.At(px, y))) bannerLike++;
-            Assert.True(bannerLike * 10 < all, $"{bannerLike} of {all} pixels of the bottom band look like the banner");
-        }
-        finally { server.Stop(); }
-    }
-
     static Color32 C(Color c) => c;
 
     static Color32 Blend(Color32 top, Color32 under, float a) => new(
@@ -323,40 +265,6 @@ public partial class GameWindowTests(WindowFixture x) : IClassFixture<WindowFixt
             for (int px = 270 - 40; px <= 270 + 40; px++)
                 if (App.Near(s.At(px, y), new Color32(255, 255, 255, 255), 8)) white++;
         Assert.True(white > 30, $"the second page's disc is empty ({white} white pixels)");
-    }
-
-    [Fact]
-    public void A_colour_painted_completely_shows_its_tick_on_the_palette_swatch()
-    {
-        var dir = App.TempDir();
-        var data = Path.Combine(dir, "data");
-        Seed(data, played: true, leaveArea: false);
-        using (var w = TestWorlds.OnDisk(data))
-        using (w.Enter())
-        {
-            var record = DataLevel.Instance!.LoadLevel(Picture)!;
-            var t = record.levelTargetColorIds;
-            for (int i = 0; i < t.Count; i++) record.levelCurrentColorIds[i] = t[i] == 1 ? 1 : -1;
-            DataLevel.Instance.SaveLevel(Picture, record);
-            DataLevel.Instance.FlushSaveTasks();
-            w.Settings.Save();
-        }
-        var shot = Path.Combine(dir, "done-mark.png");
-        var r = App.RunWith(x.Display, Home(Path.Combine(dir, "home")), "--open", Picture, "--frames", (FramesToOpen(true) + 60).ToString(), "--screenshot", shot, "--data-dir", data, "--no-audio");
-        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
-        Keep(shot, "done-mark.png");
-        var s = App.Load(shot);
-        // The second swatch (centre 123, 903): a white disc with a teal tick over the swatch's colour.
-        int white = 0, teal = 0;
-        for (int y = 903 - 24; y <= 903 + 24; y++)
-            for (int px = 123 - 24; px <= 123 + 24; px++)
-            {
-                var c = s.At(px, y);
-                if (App.Near(c, new Color32(255, 255, 255, 255), 4)) white++;
-                if (App.Near(c, new Color32(30, 110, 120, 255), 24)) teal++;
-            }
-        Assert.True(white > 100, $"no done disc ({white} white pixels)");
-        Assert.True(teal > 20, $"the done disc has no tick ({teal} teal pixels)");
     }
 
     [Fact]

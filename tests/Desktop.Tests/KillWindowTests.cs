@@ -246,11 +246,11 @@ public class KillWindowTests(WindowFixture x) : IClassFixture<WindowFixture>
     }
 
     /// <summary>A normal start after the kill; it must end cleanly on its last frame.</summary>
-    App.Shot StartAgain(Folders f, string moment, int frames, params string[] args)
+    static App.Shot StartAgain(string display, Folders f, string moment, int frames, params string[] args)
     {
         var shot = Path.Combine(f.Work, moment + "-restart.png");
         var all = new List<string>(args) { "--frames", frames.ToString(), "--screenshot", shot, "--data-dir", f.Data, "--no-audio", "--log" };
-        var r = App.RunWith(x.Display, Home(f.Home), [.. all]);
+        var r = App.RunWith(display, Home(f.Home), [.. all]);
         Assert.True(r.ExitCode == 0, $"{moment}: the start after the kill failed (exit {r.ExitCode}):\n{r.StdErr}");
         Assert.DoesNotContain("Unhandled exception", r.StdErr);
         // What the kill left half written is gone once the game has started again.
@@ -339,122 +339,126 @@ public class KillWindowTests(WindowFixture x) : IClassFixture<WindowFixture>
 
     // ---- the moments ----------------------------------------------------------------------------
 
-    /// <summary>
-    /// With <paramref name="newFolder"/> the game starts on an empty data folder, its first session:
-    /// the tutorial comes first and the library's records (hundreds) wait to be written while the
-    /// picture is painted, and the kill comes while they still wait. With fewer <paramref name="taps"/>
-    /// the painting stops, and the kill comes four seconds later: nothing of it may be lost.
-    /// </summary>
-    [Theory]
-    [InlineData(false, 120)]
-    [InlineData(true, 120)]
-    [InlineData(false, 20)]
-    public void A_kill_while_painting_loses_at_most_the_last_seconds_of_painting(bool newFolder, int taps)
+    /// <summary>Kills while painting, a class of their own so that they run beside the other moments.</summary>
+    public class WhilePainting(WindowFixture x) : IClassFixture<WindowFixture>
     {
-        var f = Folders.Make();
-        var modelData = Path.Combine(f.Work, "model");
-        if (!newFolder)
+        /// <summary>
+        /// With <paramref name="newFolder"/> the game starts on an empty data folder, its first session:
+        /// the tutorial comes first and the library's records (hundreds) wait to be written while the
+        /// picture is painted, and the kill comes while they still wait. With fewer <paramref name="taps"/>
+        /// the painting stops, and the kill comes four seconds later: nothing of it may be lost.
+        /// </summary>
+        [Theory]
+        [InlineData(false, 120)]
+        [InlineData(true, 120)]
+        [InlineData(false, 20)]
+        public void A_kill_while_painting_loses_at_most_the_last_seconds_of_painting(bool newFolder, int taps)
         {
-            Seed(modelData);
-            Seed(f.Data);
-        }
-        // Cells in painting order, each with the frame of its tap.
-        var painted = new List<(int index, int colour, int frame)>();
-        int killFrame;
-        using (var m = new Model(modelData))
-        {
-            m.RunUntilOpen();
-            if (newFolder)
+            var f = Folders.Make();
+            var modelData = Path.Combine(f.Work, "model");
+            if (!newFolder)
             {
-                m.RunUntil("the tutorial", () => m.Game.mDialogParent.FindChild(UIGuide.TEMPLATE) is { ActiveSelf: true });
+                Seed(modelData);
+                Seed(f.Data);
+            }
+            // Cells in painting order, each with the frame of its tap.
+            var painted = new List<(int index, int colour, int frame)>();
+            int killFrame;
+            using (var m = new Model(modelData))
+            {
+                m.RunUntilOpen();
+                if (newFolder)
+                {
+                    m.RunUntil("the tutorial", () => m.Game.mDialogParent.FindChild(UIGuide.TEMPLATE) is { ActiveSelf: true });
+                    m.Run(30);
+                    m.At("key Escape");
+                    m.RunUntil("the tutorial has closed", () => m.Game.mDialogParent.GetComponentInChildren<UIGuide>(true) == null && m.Game.IsShow());
+                }
                 m.Run(30);
-                m.At("key Escape");
-                m.RunUntil("the tutorial has closed", () => m.Game.mDialogParent.GetComponentInChildren<UIGuide>(true) == null && m.Game.IsShow());
-            }
-            m.Run(30);
-            // The second play starts in artist mode (a tap fills an area): one cell a tap here.
-            if (m.Board.IsArtistMode()) { m.At("key A"); m.Run(5); }
-            Assert.False(m.Board.IsArtistMode());
-            m.TapWindow(new Vector2(W / 2, H / 2)); // a tap on the zoomed-out board only zooms in
-            m.RunUntilStill();
-            bool InView(Vector2 p) => p.X is > 30 and < W - 30 && p.Y is > 170 and < 640;
-            var cells = m.Board.mImagePixelButtons
-                .Where(c => c.mTargetColorId is >= 0 and <= 8 && c.mCurrentColorId == -1 && InView(m.WindowPoint(c)))
-                .OrderBy(c => c.mTargetColorId).ThenBy(c => c.mIndex)
-                .ToList();
-            Assert.True(cells.Count >= 120, $"only {cells.Count} cells to paint in view");
-            int selected = -1;
-            // A tap every nine frames for eighteen seconds; the kill comes twelve seconds in, or in a
-            // new folder five, while the library's records still wait.
-            killFrame = m.Frame + (newFolder ? 5 : 12) * 60;
-            int waiting = DataLevel.Instance!.saveTasks.Count;
-            if (newFolder) Assert.True(waiting > 100, $"only {waiting} records wait as the painting starts");
-            foreach (var cell in cells)
-            {
-                if (painted.Count == taps) break;
-                // Where it is now: each tap may move the camera a little.
-                var at = m.WindowPoint(cell);
-                if (!InView(at) || m.Board.getButtonByEvent(new Vector2(at.X, H - at.Y)) != cell) continue;
-                if (cell.mTargetColorId != selected)
+                // The second play starts in artist mode (a tap fills an area): one cell a tap here.
+                if (m.Board.IsArtistMode()) { m.At("key A"); m.Run(5); }
+                Assert.False(m.Board.IsArtistMode());
+                m.TapWindow(new Vector2(W / 2, H / 2)); // a tap on the zoomed-out board only zooms in
+                m.RunUntilStill();
+                bool InView(Vector2 p) => p.X is > 30 and < W - 30 && p.Y is > 170 and < 640;
+                var cells = m.Board.mImagePixelButtons
+                    .Where(c => c.mTargetColorId is >= 0 and <= 8 && c.mCurrentColorId == -1 && InView(m.WindowPoint(c)))
+                    .OrderBy(c => c.mTargetColorId).ThenBy(c => c.mIndex)
+                    .ToList();
+                Assert.True(cells.Count >= 120, $"only {cells.Count} cells to paint in view");
+                int selected = -1;
+                // A tap every nine frames for eighteen seconds; the kill comes twelve seconds in, or in a
+                // new folder five, while the library's records still wait.
+                killFrame = m.Frame + (newFolder ? 5 : 12) * 60;
+                int waiting = DataLevel.Instance!.saveTasks.Count;
+                if (newFolder) Assert.True(waiting > 100, $"only {waiting} records wait as the painting starts");
+                foreach (var cell in cells)
                 {
-                    m.At($"key Digit{cell.mTargetColorId + 1}");
-                    selected = cell.mTargetColorId;
+                    if (painted.Count == taps) break;
+                    // Where it is now: each tap may move the camera a little.
+                    var at = m.WindowPoint(cell);
+                    if (!InView(at) || m.Board.getButtonByEvent(new Vector2(at.X, H - at.Y)) != cell) continue;
+                    if (cell.mTargetColorId != selected)
+                    {
+                        m.At($"key Digit{cell.mTargetColorId + 1}");
+                        selected = cell.mTargetColorId;
+                    }
+                    m.Run(2);
+                    string pt = FormattableString.Invariant($"{at.X:0} {at.Y:0}");
+                    m.At($"down {pt}"); m.Run(1);
+                    m.At($"up {pt}", $"mark painted {cell.mIndex}");
+                    painted.Add((cell.mIndex, cell.mTargetColorId, m.Frame));
+                    m.Run(6);
+                    Assert.True(cell.IsCorrect, $"the model did not paint {cell} at {at}");
                 }
-                m.Run(2);
-                string pt = FormattableString.Invariant($"{at.X:0} {at.Y:0}");
-                m.At($"down {pt}"); m.Run(1);
-                m.At($"up {pt}", $"mark painted {cell.mIndex}");
-                painted.Add((cell.mIndex, cell.mTargetColorId, m.Frame));
-                m.Run(6);
-                Assert.True(cell.IsCorrect, $"the model did not paint {cell} at {at}");
-            }
-            Assert.Equal(taps, painted.Count);
-            if (taps < 120) killFrame = m.Frame + 4 * 60;
-            m.Script.Add($"{killFrame} mark kill");
-            var script = Write(f, "paint", m.Script);
+                Assert.Equal(taps, painted.Count);
+                if (taps < 120) killFrame = m.Frame + 4 * 60;
+                m.Script.Add($"{killFrame} mark kill");
+                var script = Write(f, "paint", m.Script);
 
-            using var game = new Running(x.Display, Home(f.Home), "--open", Picture, "--frames", (m.Frame + 600).ToString(),
-                "--input-script", script, "--data-dir", f.Data, "--no-audio");
-            game.WaitForLine("Input script mark at frame " + killFrame + ":");
-            double killedAt = game.Kill();
-            var log = game.Log;
+                using var game = new Running(x.Display, Home(f.Home), "--open", Picture, "--frames", (m.Frame + 600).ToString(),
+                    "--input-script", script, "--data-dir", f.Data, "--no-audio");
+                game.WaitForLine("Input script mark at frame " + killFrame + ":");
+                double killedAt = game.Kill();
+                var log = game.Log;
 
-            var left = CheckIntact(f, "painting");
-            var ids = left.Levels[Picture].levelCurrentColorIds;
-            double oldestLost = 0;
-            int kept = 0;
-            foreach (var (index, colour, frame) in painted)
-            {
-                var when = game.TimeOf($"mark at frame {frame}: painted {index}");
-                if (when == null) continue; // not painted before the kill
-                double age = killedAt - when.Value;
-                if (ids[index] == colour) kept++;
-                else
+                var left = CheckIntact(f, "painting");
+                var ids = left.Levels[Picture].levelCurrentColorIds;
+                double oldestLost = 0;
+                int kept = 0;
+                foreach (var (index, colour, frame) in painted)
                 {
-                    Assert.Equal(-1, ids[index]);
-                    oldestLost = Math.Max(oldestLost, age);
+                    var when = game.TimeOf($"mark at frame {frame}: painted {index}");
+                    if (when == null) continue; // not painted before the kill
+                    double age = killedAt - when.Value;
+                    if (ids[index] == colour) kept++;
+                    else
+                    {
+                        Assert.Equal(-1, ids[index]);
+                        oldestLost = Math.Max(oldestLost, age);
+                    }
                 }
-            }
-            // Nothing else was painted.
-            var touched = painted.Select(p => p.index).ToHashSet();
-            var modelIds = m.Ui.mCurrentDataLevel!.levelCurrentColorIds;
-            var odd = Enumerable.Range(0, ids.Count).Where(i => !touched.Contains(i) && ids[i] != -1).Select(i => $"{i}:{ids[i]}/model {modelIds[i]}").ToList();
-            Assert.True(odd.Count == 0, $"cells the script did not tap are painted: {string.Join(", ", odd)}\n{log}");
-            // A run of a set length steps its clock by whole frames: on a busy machine it runs behind the wall clock.
-            var marks = painted.Select(p => (p.frame, at: game.TimeOf($"mark at frame {p.frame}: painted {p.index}"))).Where(p => p.at != null).ToList();
-            double pace = (marks[^1].frame - marks[0].frame) / 60.0 / (marks[^1].at!.Value - marks[0].at!.Value);
-            double bound = LossBound(pace);
-            Assert.True(oldestLost <= bound,
-                $"a cell painted {oldestLost:0.0} s before the kill is missing, more than {bound:0.0} s ({kept} of the cells painted before it kept):\n{log}");
-            Assert.True(kept > 0, $"none of the painting was kept:\n{log}");
-            if (taps < 120) Assert.True(kept == taps, $"{taps - kept} of {taps} cells painted at least four seconds before the kill are lost:\n{log}");
+                // Nothing else was painted.
+                var touched = painted.Select(p => p.index).ToHashSet();
+                var modelIds = m.Ui.mCurrentDataLevel!.levelCurrentColorIds;
+                var odd = Enumerable.Range(0, ids.Count).Where(i => !touched.Contains(i) && ids[i] != -1).Select(i => $"{i}:{ids[i]}/model {modelIds[i]}").ToList();
+                Assert.True(odd.Count == 0, $"cells the script did not tap are painted: {string.Join(", ", odd)}\n{log}");
+                // A run of a set length steps its clock by whole frames: on a busy machine it runs behind the wall clock.
+                var marks = painted.Select(p => (p.frame, at: game.TimeOf($"mark at frame {p.frame}: painted {p.index}"))).Where(p => p.at != null).ToList();
+                double pace = (marks[^1].frame - marks[0].frame) / 60.0 / (marks[^1].at!.Value - marks[0].at!.Value);
+                double bound = LossBound(pace);
+                Assert.True(oldestLost <= bound,
+                    $"a cell painted {oldestLost:0.0} s before the kill is missing, more than {bound:0.0} s ({kept} of the cells painted before it kept):\n{log}");
+                Assert.True(kept > 0, $"none of the painting was kept:\n{log}");
+                if (taps < 120) Assert.True(kept == taps, $"{taps - kept} of {taps} cells painted at least four seconds before the kill are lost:\n{log}");
 
-            // A normal start reopens the picture with what was kept, and keeps it.
-            var shot = StartAgain(f, "painting", 120, "--open", Picture);
-            Assert.True(App.Near(shot.At(W - 20, 8), Theme.Header, 8), $"the game screen is back: {shot.At(W - 20, 8)}");
-            var again = CheckIntact(f, "painting-restart").Levels[Picture].levelCurrentColorIds;
-            Assert.Equal(ids, again);
-            Console.WriteLine($"painting{(newFolder ? " (new folder)" : "")}{(taps < 120 ? $" ({taps} taps, then 4 s idle)" : "")}: kept {kept} cells; the oldest one lost was painted {oldestLost:0.00} s before the kill (bound {bound:0.0} s, game clock at {pace:0.00} x real time; {waiting} records waited as it started)");
+                // A normal start reopens the picture with what was kept, and keeps it.
+                var shot = StartAgain(x.Display, f, "painting", 120, "--open", Picture);
+                Assert.True(App.Near(shot.At(W - 20, 8), Theme.Header, 8), $"the game screen is back: {shot.At(W - 20, 8)}");
+                var again = CheckIntact(f, "painting-restart").Levels[Picture].levelCurrentColorIds;
+                Assert.Equal(ids, again);
+                Console.WriteLine($"painting{(newFolder ? " (new folder)" : "")}{(taps < 120 ? $" ({taps} taps, then 4 s idle)" : "")}: kept {kept} cells; the oldest one lost was painted {oldestLost:0.00} s before the kill (bound {bound:0.0} s, game clock at {pace:0.00} x real time; {waiting} records waited as it started)");
+            }
         }
     }
 
@@ -514,7 +518,7 @@ public class KillWindowTests(WindowFixture x) : IClassFixture<WindowFixture>
         }
 
         // Started on the picture again and left with Escape: the library.
-        var shot = StartAgain(f, "left-library", openFrame + 200, "--open", Picture,
+        var shot = StartAgain(x.Display, f, "left-library", openFrame + 200, "--open", Picture,
             "--input-script", Write(f, "leave-again", [$"{openFrame + 60} key Escape"]));
         var kept = Path.Combine(Path.GetTempPath(), "tessera-screens");
         Directory.CreateDirectory(kept);
@@ -613,7 +617,7 @@ public class KillWindowTests(WindowFixture x) : IClassFixture<WindowFixture>
             Assert.Contains(Picture, left.MyWorks);
 
             // A normal start reopens it finished: straight into the replay, no palette.
-            var shot = StartAgain(f, "replay", 90, "--open", Picture);
+            var shot = StartAgain(x.Display, f, "replay", 90, "--open", Picture);
             Assert.False(App.Near(shot.At(20, H - 20), Color.white, 2), "a finished picture shows its palette bar");
             Console.WriteLine($"replay: killed {killedAt - finishedAt:0.00} s after the picture was finished; stored finished");
         }
@@ -646,7 +650,7 @@ public class KillWindowTests(WindowFixture x) : IClassFixture<WindowFixture>
 
             var left = CheckIntact(f, "gallery"); // every picture in the album is whole; a hidden partial file may be left
             Assert.True(left.Levels[Picture].levelFinished);
-            var shot = StartAgain(f, "gallery", 90, "--open", Picture);
+            var shot = StartAgain(x.Display, f, "gallery", 90, "--open", Picture);
             Assert.False(App.Near(shot.At(20, H - 20), Color.white, 2), "a finished picture shows its palette bar");
             Console.WriteLine($"gallery: the save was clicked in frame {click}; the kill left [{string.Join(", ", inAlbum)}]");
         }
@@ -686,14 +690,14 @@ public class KillWindowTests(WindowFixture x) : IClassFixture<WindowFixture>
         }
 
         // A normal start shows the photo list with its cards, and the last photo level opens.
-        var list = StartAgain(f, "photo-list", 150, "--input-script", Write(f, "to-photos", ["60 down 377 38", "62 up 377 38"]));
+        var list = StartAgain(x.Display, f, "photo-list", 150, "--input-script", Write(f, "to-photos", ["60 down 377 38", "62 up 377 38"]));
         Assert.True(App.Near(list.At(8, 8), Theme.Header), $"header: {list.At(8, 8)}");
         // The first card: its white frame, and inside it the photo's grey picture (how far the
         // picture reaches into the frame follows the grid, so only the frame's edge is probed).
         Assert.True(App.Near(list.At(24, 174), Color.white), $"first card's frame: {list.At(24, 174)}");
         Assert.False(App.Near(list.At(96, 174), Color.white, 8) || App.Near(list.At(96, 174), Theme.Background, 8), $"first card's picture: {list.At(96, 174)}");
         var photos = CheckIntact(f, "photo-restart").PhotoWorks;
-        var open = StartAgain(f, "photo-open", 120, "--open", photos[^1]);
+        var open = StartAgain(x.Display, f, "photo-open", 120, "--open", photos[^1]);
         Assert.True(App.Near(open.At(W - 20, 8), Theme.Header, 8), $"the photo level opens on the game screen: {open.At(W - 20, 8)}");
         Console.WriteLine($"photo: saved before a kill [{string.Join(", ", saved)}]; listed after [{string.Join(", ", photos)}]");
     }
@@ -721,7 +725,7 @@ public class KillWindowTests(WindowFixture x) : IClassFixture<WindowFixture>
             seen.Add($"{moment}: [{(Directory.Exists(f.Data) ? string.Join(", ", Directory.GetFiles(f.Data).Select(Path.GetFileName)) : "")}]");
         }
         // The next start reaches the library: its header and the first card's picture in grey.
-        var shot = StartAgain(f, "start", 150);
+        var shot = StartAgain(x.Display, f, "start", 150);
         Assert.True(App.Near(shot.At(16, 40), Theme.Header), $"header: {shot.At(16, 40)}");
         var colours = new HashSet<Color32>();
         for (int y = 457; y < 517; y += 2)

@@ -19,11 +19,22 @@ public class PlayThroughWindowTests(WindowFixture x, ITestOutputHelper output) :
     public void A_new_player_plays_the_game_through_and_finds_it_all_again_at_the_next_start() =>
         new PlayThrough(x.Display, "offline", output).Run();
 
-    [Fact]
-    public void The_same_play_through_with_the_development_server_s_ads_and_house_ads() =>
-        new PlayThrough(x.Display, "server", output) { Server = true }.Run();
+    // The play-throughs against the server are classes of their own: each takes about a minute,
+    // and the window test classes run side by side, each with its own X server.
 
-    [Fact]
-    public void The_play_through_ends_well_when_the_server_stops_half_way() =>
-        new PlayThrough(x.Display, "server-stops", output) { Server = true, StopServerHalfWay = true }.Run();
+    /// <summary>The play-through against the development server, its ads and house ads shown and closed.</summary>
+    public class WithServer(WindowFixture x, ITestOutputHelper output) : IClassFixture<WindowFixture>
+    {
+        [Fact]
+        public void The_same_play_through_with_the_development_server_s_ads_and_house_ads() =>
+            new PlayThrough(x.Display, "server", output) { Server = true }.Run();
+    }
+
+    /// <summary>The play-through with the development server stopped half-way.</summary>
+    public class ServerStops(WindowFixture x, ITestOutputHelper output) : IClassFixture<WindowFixture>
+    {
+        [Fact]
+        public void The_play_through_ends_well_when_the_server_stops_half_way() =>
+            new PlayThrough(x.Display, "server-stops", output) { Server = true, StopServerHalfWay = true }.Run();
+    }
 }
