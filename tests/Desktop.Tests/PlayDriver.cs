@@ -180,6 +180,10 @@ public sealed class PlayDriver : IDisposable
     /// <summary>A cell (column, row from the picture's top left) on the window.</summary>
     public CellState? Cell(int col, int row) => ParseCell(Query(Inv($"cell {col} {row}")));
 
+    /// <summary>Several cells at once: the queries are sent together and answered in the same frame.</summary>
+    public List<CellState?> Cells(IEnumerable<(int Col, int Row)> cells) =>
+        Send(cells.Select(c => Inv($"cell {c.Col} {c.Row}")).ToArray()).Select(ParseCell).ToList();
+
     public static CellState? ParseCell(string reply)
     {
         var p = reply.Split(' ');

@@ -348,8 +348,18 @@ internal sealed class PlayThrough(string display, string name, ITestOutputHelper
         int photoLeft = photoCells.Count;
         var colour = photoCells.GroupBy(c => c.Target).OrderByDescending(g => g.Count()).First().Key;
         ChooseColour(d, colour);
+        // Where the camera stands depends on how far the marker's flight had got, and an ad may
+        // cover the board for a moment: the cells to tap are those of the colour a tap reaches now.
+        var ofColour = photoCells.Where(c => c.Target == colour).ToList();
+        var inView = new List<(int Col, int Row, int Target)>();
+        d.WaitUntil("cells of the photo's main colour in view", () =>
+        {
+            var states = d.Cells(ofColour.Select(c => (c.Col, c.Row)));
+            inView = ofColour.Where((c, i) => states[i] is { Reached: true }).ToList();
+            return inView.Count >= 5;
+        });
         var painted = new List<(int, int)>();
-        foreach (var c in photoCells.Where(c => c.Target == colour).Take(40))
+        foreach (var c in inView)
         {
             var cell = d.Cell(c.Col, c.Row)!;
             if (!cell.Reached) continue;

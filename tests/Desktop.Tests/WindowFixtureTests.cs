@@ -1,6 +1,8 @@
+using System.Reflection;
+
 namespace Tessera.Desktop.Tests;
 
-/// <summary>The private X server of the window tests leaves nothing behind that keeps its display number taken.</summary>
+/// <summary>The private X servers of the window tests: one per test class, started side by side, leaving nothing behind.</summary>
 public class WindowFixtureTests
 {
     [PrivateServerFact]
@@ -12,6 +14,44 @@ public class WindowFixtureTests
         fixture.Dispose();
         Assert.False(File.Exists($"/tmp/.X{n}-lock"), $"/tmp/.X{n}-lock is left behind");
         Assert.False(File.Exists($"/tmp/.X11-unix/X{n}"), $"/tmp/.X11-unix/X{n} is left behind");
+    }
+
+    /// <summary>The window test classes start together: servers started at the same moment each get a display of their own.</summary>
+    [PrivateServerFact]
+    public void Servers_started_at_once_each_get_a_display_of_their_own()
+    {
+        var fixtures = new WindowFixture[6];
+        try
+        {
+            Parallel.For(0, fixtures.Length, new ParallelOptions { MaxDegreeOfParallelism = fixtures.Length }, i => fixtures[i] = new WindowFixture());
+            var displays = fixtures.Select(f => f.Display).ToList();
+            Assert.Equal(displays.Count, displays.Distinct().Count());
+            foreach (var d in displays) Assert.True(DesktopApp.XServerReachable(d), $"nothing listens on {d}");
+        }
+        finally
+        {
+            foreach (var f in fixtures) f?.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// Every class of window tests has a server of its own (a class fixture) and no shared
+    /// collection, which would make the classes wait for one another.
+    /// </summary>
+    [Fact]
+    public void Each_window_test_class_has_its_own_server_and_runs_beside_the_others()
+    {
+        var classes = typeof(WindowFixture).Assembly.GetTypes()
+            .Where(t => t.GetConstructors().Any(c => c.GetParameters().Any(p => p.ParameterType == typeof(WindowFixture))))
+            .ToList();
+        Assert.True(classes.Count > 10, $"only {classes.Count} window test classes found");
+        foreach (var t in classes)
+        {
+            Assert.Contains(typeof(IClassFixture<WindowFixture>), t.GetInterfaces());
+            Assert.Null(t.GetCustomAttribute<CollectionAttribute>());
+        }
+        Assert.DoesNotContain(typeof(WindowFixture).Assembly.GetTypes(), t => t.GetCustomAttribute<CollectionDefinitionAttribute>() != null);
+        Assert.Null(typeof(WindowFixture).Assembly.GetCustomAttribute<CollectionBehaviorAttribute>());
     }
 }
 
