@@ -194,7 +194,7 @@ internal sealed class PlayThrough(string display, string name, ITestOutputHelper
         d.WaitForTop("UIGame");
         d.WaitUntil("the board is ready", () => d.Board() is { Ready: true } b && b.Left == leftAfterFirst);
         CloseTips(d);
-        d.Wait(60); // the artist-mode marker's flight
+        AwaitArtistModeMarker(d);
         ChooseColour(d, 2);
         ArtistMode(d, true);
         var grey = PaintCell(d, 8, 15, 2, expectPainted: false);
@@ -330,7 +330,7 @@ internal sealed class PlayThrough(string display, string name, ITestOutputHelper
         d.WaitForTop("UIGame", 30);
         d.WaitUntil("the photo's board", () => d.Board() is { Ready: true } b && b.W > 24);
         CloseTips(d);
-        d.Wait(60); // the artist-mode marker's flight
+        AwaitArtistModeMarker(d);
         ArtistMode(d, false); // cell by cell: a few cells, not an area
         _photoName = d.Board()!.Name;
         Assert.StartsWith("import_image", _photoName);
@@ -489,6 +489,26 @@ internal sealed class PlayThrough(string display, string name, ITestOutputHelper
     {
         d.Wait(6);
         return d.Board()!.Z;
+    }
+
+    /// <summary>
+    /// A picture opened in artist mode flies the camera once to an area of the chosen number, a
+    /// second after its entry (while the player has such hints left, two in all). The taps wait for
+    /// that flight and for the camera to stand: a tap while it moves lands on another cell or none,
+    /// and a picture seen whole when checked may be zoomed in when tapped.
+    /// </summary>
+    static void AwaitArtistModeMarker(PlayDriver d)
+    {
+        // The switch shows once the entry is over, with the mode's icon.
+        d.WaitUntil("the artist-mode switch", () => d.Rect("ArtistMode") != null);
+        if (d.Rect("ArtistMode/IconPaintBucket") == null) return;
+        d.WaitUntil("the artist-mode marker", () => d.Rect("Ripple") != null);
+        d.WaitUntil("the camera stands after the marker's flight", () =>
+        {
+            var (before, z) = (d.Cell(0, 0), d.Board()!.Z);
+            d.Wait(6);
+            return d.Cell(0, 0) == before && d.Board()!.Z == z;
+        });
     }
 
     /// <summary>Artist mode on or off with its switch (the bucket icon shows while it is on).</summary>

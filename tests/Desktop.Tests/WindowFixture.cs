@@ -12,6 +12,8 @@ public sealed class WindowFixture : IDisposable
 {
     Process? _xvfb;
     public string Display { get; }
+    /// <summary>The private server's process, or null when the display is the caller's.</summary>
+    public int? ServerProcessId => _xvfb?.Id;
 
     public WindowFixture()
     {

@@ -10,11 +10,24 @@ public class WindowFixtureTests
     {
         var fixture = new WindowFixture();
         int n = int.Parse(fixture.Display.TrimStart(':'));
-        Assert.True(File.Exists($"/tmp/.X11-unix/X{n}"), "the server listens on its socket while it runs");
+        int pid = fixture.ServerProcessId!.Value;
+        string socket = $"/tmp/.X11-unix/X{n}", lockFile = $"/tmp/.X{n}-lock";
+        Assert.True(File.Exists(socket) && Listening(socket), "the server listens on its socket while it runs");
         fixture.Dispose();
-        Assert.False(File.Exists($"/tmp/.X{n}-lock"), $"/tmp/.X{n}-lock is left behind");
-        Assert.False(File.Exists($"/tmp/.X11-unix/X{n}"), $"/tmp/.X11-unix/X{n} is left behind");
+        Assert.False(Directory.Exists($"/proc/{pid}"), "the server still runs");
+        // Other test classes start servers meanwhile, and one may take the number at once: what is
+        // there now must be a live server's, not a file the stopped one left.
+        Assert.True(!File.Exists(socket) || Listening(socket), $"{socket} is left behind");
+        Assert.True(!File.Exists(lockFile) || LockHolder(lockFile) is { } holder && holder != pid && Directory.Exists($"/proc/{holder}"),
+            $"{lockFile} is left behind");
     }
+
+    /// <summary>Whether a server listens on the socket file (the kernel's table of Unix sockets names it).</summary>
+    static bool Listening(string socket) =>
+        File.ReadLines("/proc/net/unix").Any(l => l.EndsWith(" " + socket, StringComparison.Ordinal) && l.Split(' ', StringSplitOptions.RemoveEmptyEntries)[3] == "00010000");
+
+    static int? LockHolder(string lockFile) =>
+        int.TryParse(File.ReadAllText(lockFile).Trim(), out int holder) ? holder : null;
 
     /// <summary>The window test classes start together: servers started at the same moment each get a display of their own.</summary>
     [PrivateServerFact]
