@@ -38,16 +38,40 @@ public class PixelartPhotoGridTests
         return path;
     }
 
-    public static TheoryData<int, int> Sizes() => new()
+    static readonly (int W, int H)[] AllSizes =
+    [
+        (1, 1), (29, 29), (30, 30), (31, 31), (45, 44), (59, 59), (60, 60), (61, 61), (97, 97),
+        (480, 480), (500, 800), (767, 1023), (997, 997), (1021, 1361), (1080, 1080), (1280, 853),
+        (1600, 1067), (3000, 2001), (4000, 300), (300, 4000), (8000, 31),
+    ];
+
+    /// <summary>Every third size, from <paramref name="part"/> on: each part is a class of its own, so the parts run side by side.</summary>
+    public static TheoryData<int, int> Sizes(int part)
     {
-        { 1, 1 }, { 29, 29 }, { 30, 30 }, { 31, 31 }, { 45, 44 }, { 59, 59 }, { 60, 60 }, { 61, 61 }, { 97, 97 },
-        { 480, 480 }, { 500, 800 }, { 767, 1023 }, { 997, 997 }, { 1021, 1361 }, { 1080, 1080 }, { 1280, 853 },
-        { 1600, 1067 }, { 3000, 2001 }, { 4000, 300 }, { 300, 4000 }, { 8000, 31 },
-    };
+        var data = new TheoryData<int, int>();
+        for (int i = part; i < AllSizes.Length; i += 3) data.Add(AllSizes[i].W, AllSizes[i].H);
+        return data;
+    }
 
     [Theory]
-    [MemberData(nameof(Sizes))]
-    public void Every_slider_step_gives_its_own_grid_on_every_photo_size(int w, int h)
+    [MemberData(nameof(Sizes), 0)]
+    public void Every_slider_step_gives_its_own_grid_on_every_photo_size(int w, int h) => EverySliderStep(w, h);
+
+    public class SizesPart2
+    {
+        [Theory]
+        [MemberData(nameof(Sizes), 1, MemberType = typeof(PixelartPhotoGridTests))]
+        public void Every_slider_step_gives_its_own_grid_on_every_photo_size(int w, int h) => EverySliderStep(w, h);
+    }
+
+    public class SizesPart3
+    {
+        [Theory]
+        [MemberData(nameof(Sizes), 2, MemberType = typeof(PixelartPhotoGridTests))]
+        public void Every_slider_step_gives_its_own_grid_on_every_photo_size(int w, int h) => EverySliderStep(w, h);
+    }
+
+    static void EverySliderStep(int w, int h)
     {
         var dir = TestWorlds.TempDir("photo-grid");
         using var world = TestWorlds.InMemory(dataDir: dir);
