@@ -6,7 +6,10 @@ namespace Tessera.Desktop.Tests;
 /// <summary>
 /// An X server for the window tests: the one in DISPLAY when TESSERA_TEST_DISPLAY asks for it,
 /// otherwise a private Xvfb started on a free display number and stopped by its pid.
-/// Without either the tests fail with a message saying what to install.
+/// Without either the tests fail with a message saying what to install. Each window test class
+/// has one of its own (a class fixture), and the classes run side by side; on a display of the
+/// caller's their windows open side by side too (`dotnet test ... -- xUnit.ParallelizeTestCollections=false`
+/// runs them one at a time).
 /// </summary>
 public sealed class WindowFixture : IDisposable
 {
