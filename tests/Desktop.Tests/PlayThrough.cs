@@ -207,6 +207,8 @@ internal sealed class PlayThrough(string display, string name, ITestOutputHelper
         ChooseColour(d, 1);
         d.Key("H");
         d.Wait(40);
+        // The shot and the cell's place are read a frame apart: the hint's flight must be over.
+        WaitForCameraToStand(d, "after the hint's flight");
         var hinted = d.CellsLeft().Where(c => c.Target == 1).OrderByDescending(c => c.Row).ThenBy(c => c.Col).First();
         var (hint, _) = d.Shoot("hint");
         var at = d.Cell(hinted.Col, hinted.Row)!;
@@ -503,13 +505,17 @@ internal sealed class PlayThrough(string display, string name, ITestOutputHelper
         d.WaitUntil("the artist-mode switch", () => d.Rect("ArtistMode") != null);
         if (d.Rect("ArtistMode/IconPaintBucket") == null) return;
         d.WaitUntil("the artist-mode marker", () => d.Rect("Ripple") != null);
-        d.WaitUntil("the camera stands after the marker's flight", () =>
+        WaitForCameraToStand(d, "after the marker's flight");
+    }
+
+    /// <summary>Waits until the board's camera stays put for a few frames (a flight or a zoom is over).</summary>
+    static void WaitForCameraToStand(PlayDriver d, string after) =>
+        d.WaitUntil("the camera stands " + after, () =>
         {
             var (before, z) = (d.Cell(0, 0), d.Board()!.Z);
             d.Wait(6);
             return d.Cell(0, 0) == before && d.Board()!.Z == z;
         });
-    }
 
     /// <summary>Artist mode on or off with its switch (the bucket icon shows while it is on).</summary>
     static void ArtistMode(PlayDriver d, bool on)
