@@ -213,7 +213,10 @@ internal sealed class PlayThrough(string display, string name, ITestOutputHelper
         var (hint, _) = d.Shoot("hint");
         var at = d.Cell(hinted.Col, hinted.Row)!;
         Assert.True(at.Reached, "the hint did not bring its cell into view");
-        var blink = hint.At(at.X, at.Y);
+        // The cell's own colour, not its number's strokes (which may cross the very centre): the
+        // commonest colour around the centre.
+        var blink = Enumerable.Range(-8, 17).SelectMany(dy => Enumerable.Range(-8, 17).Select(dx => hint.At(at.X + dx, at.Y + dy)))
+            .GroupBy(c => c).OrderByDescending(g => g.Count()).First().Key;
         Assert.True(blink.r > 240 && blink.g > 170 && blink.b < 230 && !App.Near(blink, new Color32(255, 255, 255, 255), 4), $"the hinted cell does not blink in its colour: {blink}");
         PaintCell(d, hinted.Col, hinted.Row, 1);
 
