@@ -28,12 +28,13 @@ public sealed class WindowFixture : IDisposable
         // Every window test class has a server of its own, and the classes start together. Xvfb
         // is given no display number: it takes the first free one itself (binding its socket is
         // what claims the number, so two servers starting at once never share one) and writes it
-        // to standard output once it takes clients.
+        // to standard output once it takes clients. No reset when the last client leaves: every
+        // app run would otherwise end in one, and under load the next run's connection meets it.
         string? failure = null;
         for (int attempt = 0; attempt < 3; attempt++)
         {
             var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-displayfd", "1" }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-noreset", "-displayfd", "1" }) psi.ArgumentList.Add(a);
             var p = Process.Start(psi)!;
             var errors = new System.Text.StringBuilder();
             p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (errors) if (errors.Length < 4000) errors.AppendLine(e.Data); };
