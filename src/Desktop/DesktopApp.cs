@@ -321,7 +321,7 @@ public static class DesktopApp
         RL.InitWindow(o.Width, o.Height, "Tessera");
         if (!RL.IsWindowReady()) return 4;
         RL.BeginDrawing();
-        Color32 bg = Tessera.Game.Shell.Theme.Background;
+        Color32 bg = Tessera.Game.Ui.Theme.Background;
         RL.ClearBackground(new Raylib_cs.Color(bg.r, bg.g, bg.b, bg.a));
         RL.EndDrawing();
         Console.WriteLine(StartupReport.Line(1, "bare window: first frame shown"));
@@ -377,7 +377,7 @@ public static class DesktopApp
         public double LastMs;
         public double Coverage => _list.Coverage;
         // As the window clears to the background, so the figures (drawn area) match it.
-        public HeadlessDrawer() => _list.ClearColor = Tessera.Game.Shell.Theme.Background;
+        public HeadlessDrawer() => _list.ClearColor = Tessera.Game.Ui.Theme.Background;
         public void DrawFrame(World world)
         {
             long t0 = Stopwatch.GetTimestamp();

@@ -59,7 +59,7 @@ public sealed partial class UIGame : UIDialog, ILevelGameScreen, ILevelFinishedS
     Routine? mScrollRoutine, mTopBarRoutine, mBottomBarRoutine, mCaptureRoutine;
     bool mCreated;
 
-    static UIControl? Ui => UIControl.gUIControl;
+    static PictureControl? Ui => PictureControl.Current;
     static UIPaintBoard? Board => Ui?.uiPaintBoard;
 
     /// <summary>The palette index selected now.</summary>
@@ -830,7 +830,7 @@ public sealed partial class UIGame : UIDialog, ILevelGameScreen, ILevelFinishedS
     double mLastPaintSave = double.NegativeInfinity;
 
     /// <summary>Queues the open record (and its painted image) when it was painted since its last save, at most every few seconds.</summary>
-    void SaveWhilePainting(UIControl ui)
+    void SaveWhilePainting(PictureControl ui)
     {
         int changes = ui.Level.PaintChanges;
         if (changes == mSavedPaintChanges || !IsStarted || ui.mCurrentDataLevel is not { levelFinished: false } || Board is not { IsReady: true }) return;
@@ -843,7 +843,7 @@ public sealed partial class UIGame : UIDialog, ILevelGameScreen, ILevelFinishedS
         DataLevel.Instance?.WriteNow(ui.mCurrentDataLevel.fileName);
     }
 
-    void MarkPaintSaved(UIControl ui)
+    void MarkPaintSaved(PictureControl ui)
     {
         mSavedPaintChanges = ui.Level.PaintChanges;
         mLastPaintSave = World.Time.UnscaledTime;

@@ -120,8 +120,8 @@ public sealed partial class UIHintGuide : UIFloatDialog
                 // One reward per video, whatever the network reports.
                 if (rewarded) return;
                 rewarded = true;
-                dialogs?.ShowHintReward(UIControl.HINT_REWARD_NUM, null);
-                ItemHint.Instance?.AddCount(UIControl.HINT_REWARD_NUM);
+                dialogs?.ShowHintReward(PictureControl.HINT_REWARD_NUM, null);
+                ItemHint.Instance?.AddCount(PictureControl.HINT_REWARD_NUM);
             });
         }
         else dialogs?.ShowVideoUnavailable(null);

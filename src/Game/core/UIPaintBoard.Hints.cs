@@ -69,7 +69,7 @@ public sealed partial class UIPaintBoard
         mLastFound = null;
     }
 
-    void Fly(UIControl ui, UIPixelButton btn)
+    void Fly(PictureControl ui, UIPixelButton btn)
     {
         // A cell blinking already stops (its blink sees it is no longer the one); one flight at a time.
         var before = mBlinkCell;

@@ -90,7 +90,7 @@ public sealed partial class UIPaintBoard : Component, ILevelPaintBoard
     Routine? mFillRoutine, mNarrowRoutine;
     readonly HashSet<int> mMissingGlyphsLogged = new();
 
-    UIControl? Ui => UIControl.gUIControl;
+    PictureControl? Ui => PictureControl.Current;
 
     // ---- set-up -------------------------------------------------------------------------------
 

@@ -65,7 +65,7 @@ public sealed partial class UILibrary : ITemplate<UILibrary>
         HeaderButtons(bar.Node, ("OptionButton", "Options", 136, lib.ShowOption), ("ImportButton", "Photo", 112, lib.ShowImport),
             ("MyWorksButton", "My works", 152, lib.ShowMyWorks));
         // Between the title and the buttons: the house-ad gift, hidden until an icon is ready, and the search.
-        lib.mGiftIcon = Tessera.Game.Shell.UIGiftIcon.Build(bar.Node, Pin.Left, new Vector2(GiftX, 0));
+        lib.mGiftIcon = UIGiftIcon.Build(bar.Node, Pin.Left, new Vector2(GiftX, 0));
         SearchButton(bar.Node, () => lib.OpenSearch());
         BuildSearchBar(lib, bar.Node);
 
@@ -109,8 +109,8 @@ public sealed partial class UILibrary : ITemplate<UILibrary>
             new Vector2(Theme.Margin, 0), new Vector2(-(Theme.Margin + Theme.Gap + closeWidth + Theme.Gap), 64));
         ((Image)field.targetGraphic!).cornerRadius = 32;
         field.characterLimit = 60;
-        field.canType = () => Tessera.Game.Shell.KeyFocus.OnTop(lib);
-        field.keyDown = k => Tessera.Game.Shell.KeyFocus.KeyDown(lib, k);
+        field.canType = () => KeyFocus.OnTop(lib);
+        field.keyDown = k => KeyFocus.KeyDown(lib, k);
         field.onValueChanged.AddListener(lib.OnSearchChanged);
         lib.mSearchField = field;
         var close = UIBuild.Button(search.Node, "CloseSearch", "Close", new Vector2(closeWidth, 64), Theme.Card, Theme.Header, out var label, lib.CloseSearch).Closes();

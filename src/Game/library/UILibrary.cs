@@ -31,7 +31,7 @@ public sealed partial class UILibrary : UIDialog
     public UILibraryScrollControl mPager = null!;
     public readonly List<UIBannerItem> mBannerItems = new();
     public RectTransform? mBannerAdPlacement;
-    public Tessera.Game.Shell.UIGiftIcon mGiftIcon = null!;
+    public UIGiftIcon mGiftIcon = null!;
     public UICategoryItem? mCurrentCategory;
     public List<DataPics> mAllPics = new();
     public readonly Dictionary<string, List<DataPics>> mAllCategoryPics = new(StringComparer.Ordinal);
@@ -144,9 +144,9 @@ public sealed partial class UILibrary : UIDialog
         if (!Node.ActiveInHierarchy || mCurrentCategory == null) return;
         FillShortList();
         // Only while the library is on top: not under a dialog, a panel or a screen opening over it.
-        if (!Tessera.Game.Shell.KeyFocus.OnTop(this)) return;
+        if (!KeyFocus.OnTop(this)) return;
         var input = World.Input;
-        bool Down(Key k) => Tessera.Game.Shell.KeyFocus.KeyDown(this, k);
+        bool Down(Key k) => KeyFocus.KeyDown(this, k);
         // The search has the keys while it is open; typing, or Ctrl+F, opens it.
         if (SearchKeys(Down)) return;
         int current = mCurrentCategory.GetIndex(), next = current;

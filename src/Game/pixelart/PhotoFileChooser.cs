@@ -53,7 +53,7 @@ public sealed class PhotoFileChooser : Component
             var parent = Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(folder));
             if (!string.IsNullOrEmpty(parent)) entries.Add(new Entry("..", parent, true));
             var dirs = Directory.EnumerateDirectories(folder).Where(d => !Path.GetFileName(d).StartsWith('.')).Order(StringComparer.OrdinalIgnoreCase);
-            var files = Directory.EnumerateFiles(folder).Where(UIControl.IsPhotoFile).Order(StringComparer.OrdinalIgnoreCase);
+            var files = Directory.EnumerateFiles(folder).Where(PhotoFiles.IsPhotoFile).Order(StringComparer.OrdinalIgnoreCase);
             foreach (var d in dirs.Take(MaxEntries)) entries.Add(new Entry(Path.GetFileName(d) + Path.DirectorySeparatorChar, d, true));
             foreach (var f in files.Take(MaxEntries)) entries.Add(new Entry(Path.GetFileName(f), f, false));
         }
@@ -151,7 +151,7 @@ public sealed class PhotoFileChooser : Component
     protected override void Update()
     {
         // The chooser lies on the camera screen: it hears the keys while that screen is on top.
-        bool Down(Key k) => Tessera.Game.Shell.KeyFocus.KeyDown(this, k);
+        bool Down(Key k) => KeyFocus.KeyDown(this, k);
         if (Down(Key.Down)) Select(Selected + 1);
         else if (Down(Key.Up)) Select(Selected - 1);
         else if (Down(Key.Enter)) Choose(Selected);

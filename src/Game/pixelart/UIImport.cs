@@ -1,7 +1,6 @@
 using System.Collections;
 using Tessera.Engine;
 using Tessera.Engine.UI;
-using Tessera.Game.Library;
 
 namespace Tessera.Game.Pixelart;
 
@@ -80,7 +79,7 @@ public sealed partial class UIImport : UIDialog
 
     public void ShowCamera()
     {
-        var camera = UIControl.gUIControl?.uiCamera;
+        var camera = LibraryRoutes.For(World).Camera();
         if (camera == null) { World.Log.Warning("UIImport: the camera screen is not part of this build."); return; }
         JumpTo(camera);
     }

@@ -5,16 +5,8 @@ namespace Tessera.Game.Shell;
 /// <summary>The way into the camera screen from anywhere: a photo dropped on the window, or named on the command line.</summary>
 public partial class UIControl
 {
-    /// <summary>The file endings taken as photos.</summary>
-    public static bool IsPhotoFile(string path)
-    {
-        var ext = Path.GetExtension(path).ToLowerInvariant();
-        return ext is ".png" or ".jpg" or ".jpeg";
-    }
-
-    /// <summary>The file endings taken when dropped: photos, and GIF or BMP pixel art.</summary>
-    public static bool IsPictureFile(string path) =>
-        IsPhotoFile(path) || Path.GetExtension(path).ToLowerInvariant() is ".gif" or ".bmp";
+    public static bool IsPhotoFile(string path) => PhotoFiles.IsPhotoFile(path);
+    public static bool IsPictureFile(string path) => PhotoFiles.IsPictureFile(path);
 
     /// <summary>The camera screen on a photo already read and squared (see <see cref="ShowCamera(string?)"/>).</summary>
     public bool ShowCameraOn(Texture2D square) => ShowCamera(null, square, null);

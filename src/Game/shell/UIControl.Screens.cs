@@ -9,8 +9,6 @@ namespace Tessera.Game.Shell;
 /// </summary>
 public partial class UIControl
 {
-    public const int HINT_REWARD_NUM = 3;
-    public const int DEFAULT_HINT_COUNT = 5;
 
     // Set by the main scene; screens that are not part of this build stay empty and are skipped.
     public Node? canvas;
@@ -21,8 +19,12 @@ public partial class UIControl
     public UIDialog? uiMyWorks;
     public UIDialog? uiImport;
     public UIDialog? uiCamera;
-    public UIDialog? uiGame;
     public UILoading? uiLoading;
+
+    protected override void CloseLoadingOverlay()
+    {
+        if (uiLoading != null && uiLoading.IsShow()) uiLoading.Close(true);
+    }
     public UIMore? uiMore;
 
     // Floating dialogs: empty until opened, empty again once closed (a closed float dialog is destroyed).
@@ -41,6 +43,8 @@ public partial class UIControl
         World.Log.Info("UIcontrol Awake");
         World.TargetFrameRate = TARGET_FRAME_RATE;
         gUIControl = this;
+        // A house ad's "More games" leads here.
+        ShellAds.RouteShowMore(World, ShowMore);
         ShellAds.ShowConsent(canvas);
         mCurrentColorIndex = 0;
         mLevelsTimeStamp.Clear();
@@ -270,18 +274,6 @@ public partial class UIControl
     /// <summary>The first of today's new pictures that a rewarded video unlocks, or none.</summary>
     public DataPics? GetTodayVideoNewPic() =>
         DataManager.Instance?.GetNewPics().FirstOrDefault(p => p.type == 1);
-}
-
-/// <summary>The finished tip's line for hints the picture earned.</summary>
-public interface ITipDone
-{
-    int hintsEarned { get; set; }
-}
-
-/// <summary>The saved tip's flag: whether the picture was saved (or the saving failed).</summary>
-public interface ITipSaved
-{
-    bool isShowSuccess { get; set; }
 }
 
 /// <summary>The controller's own dialogs, for a dialog that the controller opens and that opens others in turn.</summary>

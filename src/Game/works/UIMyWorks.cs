@@ -2,7 +2,6 @@ using AdSdk = MoxlenSDK.AdSdk;
 using System.Collections;
 using Tessera.Engine;
 using Tessera.Engine.UI;
-using Tessera.Game.Library;
 
 namespace Tessera.Game.Works;
 

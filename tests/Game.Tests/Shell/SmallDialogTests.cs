@@ -354,11 +354,11 @@ public class SmallDialogTests
         var w = game.World;
         int coins;
         using (w.Enter()) { coins = DataUser.Instance!.GetDataUser().coins; UIControl.gUIControl!.ShowRate(null); }
-        var tip = game.Until("the rating dialog is up", () => w.Find<Tessera.Game.Shell.UITipRate>() != null, 30).World.Find<Tessera.Game.Shell.UITipRate>()!;
+        var tip = game.Until("the rating dialog is up", () => w.Find<Tessera.Game.Ads.UITipRate>() != null, 30).World.Find<Tessera.Game.Ads.UITipRate>()!;
         game.Wait(20);
         Assert.All(tip.mStars, t => Assert.False(t.isOn));
         game.Tap(tip.mStars[star - 1]);
-        game.Until("the dialog closed", () => w.FindAll<Tessera.Game.Shell.UITipRate>().Count == 0, 60);
+        game.Until("the dialog closed", () => w.FindAll<Tessera.Game.Ads.UITipRate>().Count == 0, 60);
         using (w.Enter())
         {
             Assert.True(RateController.Instance!.rated);
@@ -375,12 +375,12 @@ public class SmallDialogTests
         var w = game.World;
         int coins;
         using (w.Enter()) { coins = DataUser.Instance!.GetDataUser().coins; UIControl.gUIControl!.ShowRate(null); }
-        var tip = game.Until("the rating dialog is up", () => w.Find<Tessera.Game.Shell.UITipRate>() != null, 30).World.Find<Tessera.Game.Shell.UITipRate>()!;
+        var tip = game.Until("the rating dialog is up", () => w.Find<Tessera.Game.Ads.UITipRate>() != null, 30).World.Find<Tessera.Game.Ads.UITipRate>()!;
         game.Wait(20);
         game.Tap(tip.mStars[2]);
         Assert.False(tip.IsDestroyed); // still animating out
         game.Tap(tip.mStars[4]);
-        game.Until("the dialog closed", () => w.FindAll<Tessera.Game.Shell.UITipRate>().Count == 0, 60);
+        game.Until("the dialog closed", () => w.FindAll<Tessera.Game.Ads.UITipRate>().Count == 0, 60);
         using (w.Enter()) Assert.Equal(coins + 5, DataUser.Instance!.GetDataUser().coins);
         Assert.DoesNotContain(platform.OpenedUrls, u => u.Contains("id=" + Package));
     }
@@ -391,14 +391,14 @@ public class SmallDialogTests
         using var game = StartupTests.ToMainScene(GameDriver.Start());
         var w = game.World;
         using (w.Enter()) UIControl.gUIControl!.ShowRate(null);
-        var tip = game.Until("the rating dialog is up", () => w.Find<Tessera.Game.Shell.UITipRate>() != null, 30).World.Find<Tessera.Game.Shell.UITipRate>()!;
+        var tip = game.Until("the rating dialog is up", () => w.Find<Tessera.Game.Ads.UITipRate>() != null, 30).World.Find<Tessera.Game.Ads.UITipRate>()!;
         game.Wait(20);
         Assert.True(tip.init);
         game.Key(Key.Escape);
-        game.Until("the dialog closed", () => w.FindAll<Tessera.Game.Shell.UITipRate>().Count == 0, 60);
+        game.Until("the dialog closed", () => w.FindAll<Tessera.Game.Ads.UITipRate>().Count == 0, 60);
         using (w.Enter()) Assert.True(RateController.Instance!.rated);
 
-        var four = new Node(w, "Four").AddComponent<Tessera.Game.Shell.UITipRate>();
+        var four = new Node(w, "Four").AddComponent<Tessera.Game.Ads.UITipRate>();
         for (int i = 0; i < 4; i++) four.mStars.Add(new Node(w, "s" + i, four.Node).AddComponent<Toggle>());
         four.Init();
         Assert.False(four.init);

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Tessera.Engine;
 using Tessera.Engine.UI;
-using Tessera.Game.Shell;
 
 namespace MoxlenSDK;
 
