@@ -1,5 +1,7 @@
 using AdSdk = MoxlenSDK.AdSdk;
 using Tessera.Engine;
+using Tessera.Game.Sdk;
+using Tessera.Game.Ui;
 
 namespace Tessera.Game.Ads;
 

@@ -1,5 +1,7 @@
 using MoxlenSDK;
 using Tessera.Engine;
+using Tessera.Game.Sdk;
+using Tessera.Game.Ui;
 
 namespace Tessera.Game.Ads;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using MoxlenSDK;
 using Tessera.Engine;
 using Tessera.Engine.UI;
+using Tessera.Game.Sdk;
 
 namespace Tessera.Game.Ads;
 

@@ -1,5 +1,6 @@
 using Tessera.Engine;
 using Tools.TextureOptimization;
+using Tessera.Game.Sdk;
 
 namespace Tessera.Game.Catalogue;
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using MoxlenGame;
 using Tessera.Engine;
+using Tessera.Game.Catalogue;
 
 namespace Tessera.Game.Core;
 

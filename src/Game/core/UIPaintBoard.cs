@@ -3,6 +3,8 @@ using System.Numerics;
 using MoxlenGame;
 using Tessera.Engine;
 using Tessera.Engine.UI;
+using Tessera.Game.Catalogue;
+using Tessera.Game.Ui;
 
 namespace Tessera.Game.Core;
 

@@ -1,5 +1,9 @@
 using AdSdk = MoxlenSDK.AdSdk;
 using Tessera.Engine;
+using Tessera.Game.Catalogue;
+using Tessera.Game.Core;
+using Tessera.Game.Sdk;
+using Tessera.Game.Ui;
 
 namespace Tessera.Game.Library;
 

@@ -5,6 +5,9 @@ using System.Text.RegularExpressions;
 using Tessera.Engine;
 using Tessera.Engine.UI;
 using Tessera.Engine.Web;
+using Tessera.Game.Catalogue;
+using Tessera.Game.Core;
+using Tessera.Game.Sdk;
 
 namespace Tessera.Game.Library;
 

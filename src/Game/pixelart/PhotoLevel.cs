@@ -1,5 +1,8 @@
 using System.Globalization;
 using Tessera.Engine;
+using Tessera.Game.Catalogue;
+using Tessera.Game.Core;
+using Tessera.Game.Sdk;
 
 namespace Tessera.Game.Pixelart;
 

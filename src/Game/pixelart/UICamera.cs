@@ -1,6 +1,10 @@
 using System.Collections;
 using Tessera.Engine;
 using Tessera.Engine.UI;
+using Tessera.Game.Catalogue;
+using Tessera.Game.Core;
+using Tessera.Game.Library;
+using Tessera.Game.Ui;
 
 namespace Tessera.Game.Pixelart;
 

@@ -1,5 +1,8 @@
 using Tessera.Engine;
 using Tessera.Engine.UI;
+using Tessera.Game.Ads;
+using Tessera.Game.Library;
+using Tessera.Game.Ui;
 
 namespace Tessera.Game.Pixelart;
 

@@ -1,6 +1,9 @@
 using System.Collections;
 using Tessera.Engine;
 using Tessera.Engine.UI;
+using Tessera.Game.Core;
+using Tessera.Game.Library;
+using Tessera.Game.Ui;
 
 namespace Tessera.Game.Pixelart;
 

@@ -1,5 +1,8 @@
 using MoxlenSDK;
 using Tessera.Engine;
+using Tessera.Game.Core;
+using Tessera.Game.Demo;
+using Tessera.Game.Ui;
 
 namespace Tessera.Game.Shell;
 

@@ -1,5 +1,8 @@
 using Tessera.Engine;
 using Tessera.Engine.UI;
+using Tessera.Game.Core;
+using Tessera.Game.Library;
+using Tessera.Game.Works;
 
 namespace Tessera.Game.Shell;
 

@@ -1,6 +1,9 @@
 using System.Text.RegularExpressions;
 using MoxlenGame;
 using Tessera.Engine;
+using Tessera.Game.Catalogue;
+using Tessera.Game.Core;
+using Tessera.Game.Ui;
 
 namespace Tessera.Game.Shell;
 

@@ -2,6 +2,11 @@ using System.Collections.Immutable;
 using System.Numerics;
 using Tessera.Engine;
 using Tessera.Engine.UI;
+using Tessera.Game.Ads;
+using Tessera.Game.Catalogue;
+using Tessera.Game.Core;
+using Tessera.Game.Pixelart;
+using Tessera.Game.Ui;
 
 namespace Tessera.Game.Shell;
 

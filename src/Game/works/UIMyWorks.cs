@@ -2,6 +2,9 @@ using AdSdk = MoxlenSDK.AdSdk;
 using System.Collections;
 using Tessera.Engine;
 using Tessera.Engine.UI;
+using Tessera.Game.Core;
+using Tessera.Game.Library;
+using Tessera.Game.Ui;
 
 namespace Tessera.Game.Works;
 

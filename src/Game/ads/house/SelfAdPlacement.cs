@@ -3,6 +3,8 @@ using System.Globalization;
 using System.Text.Json;
 using MoxlenSDK;
 using Tessera.Engine;
+using Tessera.Game.Catalogue;
+using Tessera.Game.Sdk;
 
 namespace Tessera.Game.Ads;
 

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Text.Json;
 using Tessera.Engine;
+using Tessera.Game.Catalogue;
+using Tessera.Game.Sdk;
 
 namespace MoxlenSDK;
 
