@@ -118,7 +118,8 @@ public class WineWindowTests(WindowFixture x, WinePackage wine, Xunit.Abstractio
         Assert.Equal(2, BitConverter.ToUInt16(exe, pe + 24 + 68));
         Assert.Contains("includedFrameworks", File.ReadAllText(Path.Combine(wine.Folder, "Tessera.Desktop.runtimeconfig.json")));
         // ReadyToRun: the game's assemblies carry code compiled ahead for x64 (a native header beside the IL).
-        foreach (var dll in new[] { "Tessera.Game.dll", "Tessera.Engine.dll", "Tessera.Desktop.dll" })
+        string[] layers = ["Sdk", "Ui", "Ads", "Catalogue", "Core", "Library", "Works", "Pixelart", "Demo", "Shell"];
+        foreach (var dll in layers.Select(l => $"Tessera.Game.{l}.dll").Concat(["Tessera.Engine.dll", "Tessera.Desktop.dll"]))
         {
             using var reader = new System.Reflection.PortableExecutable.PEReader(File.OpenRead(Path.Combine(wine.Folder, dll)));
             Assert.True(reader.PEHeaders.CorHeader!.ManagedNativeHeaderDirectory.Size > 0, $"{dll} is not compiled ahead (ReadyToRun)");

@@ -14,13 +14,32 @@ namespace Tessera.Game.Library;
 /// </summary>
 public sealed class LibraryRoutes
 {
-    public static LibraryRoutes For(World w) => w.GetStatic<LibraryRoutes>();
+    public static LibraryRoutes For(World w)
+    {
+        var routes = w.GetStatic<LibraryRoutes>();
+        routes._world ??= w;
+        return routes;
+    }
 
-    public Func<UIDialog?> MyWorks = () => null;
-    public Func<UIDialog?> Import = () => null;
-    public Func<UIDialog?> Camera = () => null;
-    public Func<UIDialog?> Option = () => null;
-    public Func<UIDialog?> Library = () => null;
+    World? _world;
+
+    public LibraryRoutes()
+    {
+        MyWorks = () => Screen(ScreenNames.Works);
+        Import = () => Screen(ScreenNames.Photos);
+        Camera = () => Screen(ScreenNames.Camera);
+        Option = () => Screen(ScreenNames.Options);
+        Library = () => Screen(ScreenNames.Library);
+    }
+
+    UIDialog? Screen(string name) => _world == null ? null : MainScreens.For(_world).Get(name);
+
+    // The screens the lists lead to: the registered screens by default.
+    public Func<UIDialog?> MyWorks;
+    public Func<UIDialog?> Import;
+    public Func<UIDialog?> Camera;
+    public Func<UIDialog?> Option;
+    public Func<UIDialog?> Library;
     public Func<UIDialog?> Game = () => null;
     /// <summary>Shows the loading overlay and runs the callback once it is up.</summary>
     public Action<Callback> Loading = done => done();

@@ -153,6 +153,7 @@ public sealed partial class UILibrary : UIDialog
         bool Down(Key k) => KeyFocus.KeyDown(this, k);
         // The search has the keys while it is open; typing, or Ctrl+F, opens it.
         if (SearchKeys(Down)) return;
+        if (MainScreens.For(World).ForKey(Down) is { } keyed) { ShowScreen(keyed.Name); return; }
         int current = mCurrentCategory.GetIndex(), next = current;
         if (Down(Key.Tab) && input.GetKey(Key.Control))
             next = (current + (input.GetKey(Key.Shift) ? -1 : 1) + _tabs.Count) % _tabs.Count;
@@ -429,4 +430,17 @@ public sealed partial class UILibrary : UIDialog
     public void ShowMyWorks() => LibraryRoutes.Jump(this, LibraryRoutes.For(World).MyWorks(), "works");
     public void ShowImport() => LibraryRoutes.Jump(this, LibraryRoutes.For(World).Import(), "photo import");
     public void ShowOption() => LibraryRoutes.Jump(this, LibraryRoutes.For(World).Option(), "options");
+
+    /// <summary>Opens a registered screen from the library (its header button or its key).</summary>
+    public void ShowScreen(string name)
+    {
+        // The library's own ways first, so a route a test or a build replaced is the one taken.
+        switch (name)
+        {
+            case ScreenNames.Options: ShowOption(); break;
+            case ScreenNames.Photos: ShowImport(); break;
+            case ScreenNames.Works: ShowMyWorks(); break;
+            default: MainScreens.Jump(this, name); break;
+        }
+    }
 }

@@ -17,20 +17,22 @@ public partial class UIControl
 
     // Set by the main scene; screens that are not part of this build stay empty and are skipped.
     public Node? canvas;
-    public UIDialog? uiLibrary;
-    public UIOption? uiOption;
-    public UIDialog? uiTopicLibrary;
+    // The full screens, as registered in GameBoot and built with the main scene.
+    public UIDialog? uiLibrary => Screen(ScreenNames.Library);
+    public UIOption? uiOption => Screen(ScreenNames.Options) as UIOption;
+    public UIDialog? uiTopicLibrary => Screen(ScreenNames.Topics);
     public UIDialog? uiLevel;
-    public UIDialog? uiMyWorks;
-    public UIDialog? uiImport;
-    public UIDialog? uiCamera;
+    public UIDialog? uiMyWorks => Screen(ScreenNames.Works);
+    public UIDialog? uiImport => Screen(ScreenNames.Photos);
+    public UIDialog? uiCamera => Screen(ScreenNames.Camera);
+    UIDialog? Screen(string name) => MainScreens.For(World).Get(name);
     public UILoading? uiLoading;
 
     protected override void CloseLoadingOverlay()
     {
         if (uiLoading != null && uiLoading.IsShow()) uiLoading.Close(true);
     }
-    public UIMore? uiMore;
+    public UIMore? uiMore => Screen(ScreenNames.More) as UIMore;
 
     // Floating dialogs: empty until opened, empty again once closed (a closed float dialog is destroyed).
     public UIPopup? uiRateBack, uiUnlock, uiHintReward;

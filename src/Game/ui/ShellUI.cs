@@ -58,7 +58,11 @@ public static class ShellUI
     }
 
     /// <summary>A rounded button that plays the click sound; <paramref name="sound"/> empty means the default click.</summary>
-    public static UIButton Button(Node parent, string name, string label, Vector2 size, Color color, Color labelColor, Action? onClick = null, string sound = "")
+    public static UIButton Button(Node parent, string name, string label, Vector2 size, Color color, Color labelColor, Action? onClick = null, string sound = "") =>
+        Button(parent, name, label, size, color, labelColor, out _, onClick, sound);
+
+    /// <summary>The same, handing back its label.</summary>
+    public static UIButton Button(Node parent, string name, string label, Vector2 size, Color color, Color labelColor, out Text labelText, Action? onClick = null, string sound = "")
     {
         var img = UIBuild.Image(parent, name, color, size);
         img.cornerRadius = Math.Min(size.Y / 2, CardRadius);
@@ -69,6 +73,7 @@ public static class ShellUI
         t.fontStyle = FontStyle.Bold;
         t.rectTransform.Stretch(8, 0, 8, 0);
         if (onClick != null) b.onClick.AddListener(onClick);
+        labelText = t;
         return b;
     }
 

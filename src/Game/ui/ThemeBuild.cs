@@ -52,16 +52,20 @@ public static class ThemeBuild
 
     /// <summary>The screen's main action: orange, a bold white label, a touch target high.</summary>
     public static Button PrimaryButton(Node parent, string name, string label, float width, Action? onClick = null) =>
-        ThemedButton(parent, name, label, width, Theme.Accent, Theme.OnDark, onClick);
+        ThemedButton(parent, name, label, width, Theme.Accent, Theme.OnDark, onClick, out _);
+
+    /// <summary>The same, handing back its label.</summary>
+    public static Button PrimaryButton(Node parent, string name, string label, float width, out Text labelText, Action? onClick = null) =>
+        ThemedButton(parent, name, label, width, Theme.Accent, Theme.OnDark, onClick, out labelText);
 
     /// <summary>Any other action: white with a teal label.</summary>
     public static Button SecondaryButton(Node parent, string name, string label, float width, Action? onClick = null) =>
-        ThemedButton(parent, name, label, width, Theme.Card, Theme.Header, onClick);
+        ThemedButton(parent, name, label, width, Theme.Card, Theme.Header, onClick, out _);
 
-    static Button ThemedButton(Node parent, string name, string label, float width, Color color, Color labelColor, Action? onClick)
+    static Button ThemedButton(Node parent, string name, string label, float width, Color color, Color labelColor, Action? onClick, out Text text)
     {
         var size = new Vector2(Math.Max(width, Theme.TouchTarget), Theme.TouchTarget);
-        var b = UIBuild.Button(parent, name, label, size, color, labelColor, out var text, onClick);
+        var b = UIBuild.Button(parent, name, label, size, color, labelColor, out text, onClick);
         ((Image)b.targetGraphic!).cornerRadius = Theme.ButtonRadius;
         text.fontSize = Theme.ButtonSize;
         text.fontStyle = FontStyle.Bold;

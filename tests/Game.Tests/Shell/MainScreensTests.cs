@@ -1,0 +1,91 @@
+using System.Numerics;
+using Tessera.Engine;
+using Tessera.Engine.UI;
+using Tessera.Testing;
+
+namespace Tessera.Game.Tests.Shell;
+
+/// <summary>A screen is added with one registration and a player reaches it from the library.</summary>
+public class MainScreensTests
+{
+    /// <summary>A small screen of a test's own: a header and a Back button to the library.</summary>
+    public sealed class NotesScreen : UIDialog, ITemplate<NotesScreen>
+    {
+        public static string TemplatePath => "Prefabs/NotesScreen";
+
+        public static NotesScreen Build(World w, Node? parent)
+        {
+            var s = ShellUI.Screen<NotesScreen>(parent!, "NotesScreen");
+            ShellUI.Header(s.Node, "Notes");
+            var back = ShellUI.Button(s.Node, "NotesBack", "Back", new Vector2(168, 72), Color.white, ShellUI.Teal,
+                () => MainScreens.Jump(s, ScreenNames.Library));
+            back.Node.GetComponent<RectTransform>()!.Anchor(1, 1, 1, 1, new Vector2(-24, -(ShellUI.HeaderHeight - 72) / 2));
+            return s;
+        }
+    }
+
+    static void AddNotes(World w) =>
+        MainScreens.For(w).Add(MainScreen.Of<NotesScreen>("notes", new HeaderButton("NotesButton", "Notes", 112, Slot: 3), Key.F5));
+
+    [Fact]
+    public void A_screen_added_with_one_registration_opens_from_its_header_button_and_its_key_and_leads_back()
+    {
+        // A desktop window: four header buttons want the width.
+        using var game = StartupTests.ToMainScene(GameDriver.Start(width: 1280, height: 800, register: AddNotes));
+        game.Until("the library", () => game.IsShowing<UILibrary>(), 600).Wait(20);
+
+        // Its button sits in the library's header beside the game's own.
+        var button = game.World.FindNode("NotesButton");
+        Assert.NotNull(button);
+        Assert.NotNull(game.World.FindNode("MyWorksButton"));
+        game.Tap(button!);
+        var notes = game.Until("the notes are shown", () => game.IsShowing<NotesScreen>() && !game.IsShowing<UILibrary>(), 120).CurrentScreen<NotesScreen>();
+        Assert.Same(notes, MainScreens.For(game.World).Get("notes"));
+
+        game.Tap(game.World.FindNode("NotesBack")!);
+        game.Until("back on the library", () => game.IsShowing<UILibrary>() && !game.IsShowing<NotesScreen>(), 120).Wait(20);
+
+        game.Key(Key.F5);
+        game.Until("the notes again, by their key", () => game.IsShowing<NotesScreen>() && !game.IsShowing<UILibrary>(), 120);
+    }
+
+    [Fact]
+    public void The_game_s_screens_are_registered_and_built_once_each_and_the_header_keeps_its_order()
+    {
+        using var game = StartupTests.ToMainScene(GameDriver.Start());
+        game.Until("the library", () => game.IsShowing<UILibrary>(), 600);
+        var screens = MainScreens.For(game.World);
+        string[] names = [ScreenNames.Library, ScreenNames.Topics, ScreenNames.Works, ScreenNames.Options, ScreenNames.More, ScreenNames.Photos, ScreenNames.Camera];
+        Assert.Equal(names, screens.All.Select(s => s.Name));
+        foreach (var name in names) Assert.NotNull(screens.Get(name));
+        Assert.Equal(names.Length, names.Select(n => screens.Get(n)).Distinct().Count());
+        // The controller's names for them are the registered screens.
+        var ui = UIControl.gUIControl!;
+        Assert.Same(screens.Get(ScreenNames.Options), ui.uiOption);
+        Assert.Same(screens.Get(ScreenNames.Camera), ui.uiCamera);
+        Assert.Same(screens.Get(ScreenNames.Works), ui.uiMyWorks);
+        // Right to left: Options, Photo, My works.
+        float X(string node) => game.ScreenPoint(game.World.FindNode(node)!).X;
+        Assert.True(X("OptionButton") > X("ImportButton") && X("ImportButton") > X("MyWorksButton"));
+    }
+
+    public static TheoryData<string, Func<MainScreens, MainScreen>> Refused => new()
+    {
+        { "a name taken", _ => MainScreen.Of<NotesScreen>(ScreenNames.Options) },
+        { "a key that types into the search", _ => MainScreen.Of<NotesScreen>("notes", key: Key.N) },
+        { "the developer panel's key", _ => MainScreen.Of<NotesScreen>("notes", key: Key.F2) },
+        { "a header slot taken", _ => MainScreen.Of<NotesScreen>("notes", new HeaderButton("NotesButton", "Notes", 112, Slot: 0)) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public void A_registration_that_would_clash_is_refused_at_boot(string what, Func<MainScreens, MainScreen> make)
+    {
+        using var world = new World(TestWorlds.Options(null, inMemorySettings: true));
+        GameBoot.Register(world);
+        var screens = MainScreens.For(world);
+        int before = screens.All.Count;
+        Assert.ThrowsAny<Exception>(() => screens.Add(make(screens)));
+        Assert.True(screens.All.Count == before, what);
+    }
+}
