@@ -86,7 +86,13 @@ public sealed class DesktopDevTools : IDevTools
 
         void WriteBenchLog(string path)
         {
-            try { File.WriteAllLines(path, _stats.Lines()); }
+            try
+            {
+                var full = Path.GetFullPath(path);
+                var dir = Path.GetDirectoryName(full);
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                File.WriteAllLines(full, _stats.Lines());
+            }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
                 Console.Error.WriteLine($"Could not write the bench log {path}: {e.Message}");

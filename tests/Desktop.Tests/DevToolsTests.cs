@@ -92,4 +92,35 @@ public class DevToolsTests
         var found = MutableStatics.Find(tools.GetType().Assembly);
         Assert.True(found.Count == 0, "Static state in the development tools: " + string.Join(", ", found));
     }
+
+    [Theory]
+    [InlineData(new[] { "--bench", "5" }, true)]
+    [InlineData(new[] { "--bench", "5", "--scene", "AdDemoScene" }, true)]
+    [InlineData(new[] { "--bench", "5", "--open", "p0010_shooting_star" }, false)]
+    [InlineData(new[] { "--library", "--bench", "5" }, false)]
+    [InlineData(new[] { "--frame-log", "f.txt" }, false)]
+    public void A_harness_runs_the_demo_unless_it_is_given_a_picture_or_the_library(string[] args, bool demo)
+    {
+        var o = CommandLine.Parse(args);
+        Assert.Equal(args[0], o.DevSwitch);
+        using var run = new Tessera.Desktop.Dev.DesktopDevTools().Begin(o);
+        Assert.Equal(demo, o.Demo);
+    }
+
+    [Fact]
+    public void A_bench_log_that_cannot_be_written_is_reported_and_the_figures_still_printed()
+    {
+        var dir = App.TempDir();
+        var blocker = Path.Combine(dir, "a-file");
+        File.WriteAllText(blocker, "");
+        var r = RunDll(App.DllPath(), "--bench", "3", "--headless", "--data-dir", Path.Combine(dir, "data"), "--bench-log", Path.Combine(blocker, "log.txt"));
+        Assert.True(r.ExitCode == 0, r.StdErr);
+        Assert.Contains("Could not write the bench log", r.StdErr);
+        Assert.Matches(@"3 frames; update\+draw median \d+\.\d\d ms", r.StdOut);
+
+        var log = Path.Combine(dir, "new folder", "log.txt");
+        r = RunDll(App.DllPath(), "--bench", "3", "--headless", "--data-dir", Path.Combine(dir, "data"), "--bench-log", log);
+        Assert.True(r.ExitCode == 0, r.StdErr);
+        Assert.Equal(3, File.ReadAllLines(log).Length);
+    }
 }
