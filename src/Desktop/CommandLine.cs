@@ -50,7 +50,7 @@ public static class CommandLine
                                or a file followed as it grows; replies on standard output (send "help" for the list)
           --camera-image FILE  use a still PNG/JPEG as the device camera (front and back); without it there is no camera
           PHOTO.png|.jpg       start on the camera screen with this photo, ready to save as a picture
-          --headless           no window (with --frames)
+          --headless           no window (with --frames, or a harness of the development tools)
           --no-audio           do not open the sound device
           --log                keep the engine log on (it is switched off once the game has started; also TESSERA_LOG=1)
           --fps                show the frame rate at the upper left
