@@ -112,6 +112,7 @@ public class WineWindowTests(WindowFixture x, WinePackage wine, Xunit.Abstractio
             Assert.True(File.Exists(Path.Combine(wine.Folder, f)), $"{f} is missing from the Windows package");
         Assert.True(File.Exists(Path.Combine(wine.Folder, "content", "StreamingAssets", "catalogue.db")), "the content database is missing");
         Assert.False(File.Exists(Path.Combine(wine.Folder, "Tessera.Desktop.exe")), "the start program kept its build name");
+        Assert.Empty(Directory.GetFiles(wine.Folder, "Tessera.Desktop.Dev*", SearchOption.AllDirectories)); // the development tools stay out
         // A window program (no console): the PE header's subsystem is 2, not 3.
         var exe = File.ReadAllBytes(Path.Combine(wine.Folder, "Tessera.exe"));
         int pe = BitConverter.ToInt32(exe, 0x3c);
@@ -128,6 +129,7 @@ public class WineWindowTests(WindowFixture x, WinePackage wine, Xunit.Abstractio
         using var zip = System.IO.Compression.ZipFile.OpenRead(wine.Folder + ".zip");
         Assert.Contains(zip.Entries, e => e.FullName == "tessera-win-x64/Tessera.exe");
         Assert.Contains(zip.Entries, e => e.FullName == "tessera-win-x64/content/StreamingAssets/catalogue.db");
+        Assert.DoesNotContain(zip.Entries, e => e.Name.StartsWith("Tessera.Desktop.Dev", StringComparison.Ordinal));
     }
 
     [Fact]

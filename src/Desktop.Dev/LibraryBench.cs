@@ -1,7 +1,8 @@
 using System.Numerics;
 using Tessera.Engine;
+using Tessera.Engine.UI;
 
-namespace Tessera.Desktop;
+namespace Tessera.Desktop.Dev;
 
 /// <summary>
 /// Drives the library for the frame harness (--bench N --library): once the library is up, the
@@ -12,6 +13,7 @@ namespace Tessera.Desktop;
 /// </summary>
 public sealed class LibraryBench : Component
 {
+    public const string Option = "library";
     public const float Speed = 60; // units per frame
     int _direction = 1;
     public int Sweeps { get; private set; }
@@ -32,11 +34,15 @@ public sealed class LibraryBench : Component
     long _heapAtStart = -1;
     int _cardsAtHeapStart;
 
-    /// <summary>Called by the frame loop after every frame with the frame's work (update and draw, without the wait).</summary>
-    public static void AfterFrame(World world, double ms)
+    /// <summary>
+    /// Called by the frame loop after every frame with the frame's work (update and draw, without
+    /// the wait) and, in a window, the list it drew.
+    /// </summary>
+    public static void AfterFrame(World world, double ms, DrawList? drawn)
     {
         var b = world.GetStatic(() => new Current()).Bench;
         if (b == null || b.IsDestroyed) return;
+        b._lastDrawn = drawn;
         b._hostFrame++;
         var lib = UILibrary.uiLibraryOf(world);
         if (lib == null || !lib.IsShow()) return;
@@ -132,6 +138,7 @@ public sealed class LibraryBench : Component
     readonly List<(int frame, int gen)> _collections = new();
     TimeSpan _pause;
     NearViewCards? _tracker;
+    DrawList? _lastDrawn;
     CardImageBudget? _budget;
 
     // Sampled after every Update of the frame has run.
@@ -155,7 +162,7 @@ public sealed class LibraryBench : Component
         int checks = _tracker?.ChecksLastFrame ?? 0;
         _checks += checks; _maxChecks = Math.Max(_maxChecks, checks);
         long loads = (_budget ??= CardImageBudget.For(World)).Total;
-        if (World.Drawer is RaylibRenderer { LastList: { } drawn })
+        if (_lastDrawn is { } drawn)
         {
             // The list drawn last frame: what reached the GPU, and how often the texture changed (a batch each).
             _drawn++;

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Tessera.Desktop;
+namespace Tessera.Desktop.Dev;
 
 /// <summary>Per-frame times of the frame harness, summarised as median and maximum.</summary>
 public sealed class FrameStats

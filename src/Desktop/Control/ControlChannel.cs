@@ -8,7 +8,7 @@ using Tessera.Game.Core;
 using Tessera.Game.Library;
 using Tessera.Game.Shell;
 
-namespace Tessera.Desktop;
+namespace Tessera.Desktop.Control;
 
 /// <summary>
 /// A live control line for tests and demos (--control - for standard input, --control FILE for a

@@ -4,7 +4,7 @@ using System.Text;
 using Tessera.Engine;
 using Tessera.Engine.UI;
 
-namespace Tessera.Desktop;
+namespace Tessera.Desktop.Dev;
 
 /// <summary>
 /// --node-report FILE: after the last frame of a run, the whole node tree, one node a line in

@@ -4,7 +4,7 @@ using System.Runtime.InteropServices;
 using Tessera.Engine;
 using Tessera.Game.Core;
 
-namespace Tessera.Desktop;
+namespace Tessera.Desktop.Dev;
 
 /// <summary>
 /// The per-frame log (--frame-log FILE): one line per frame, written as the game runs, saying
@@ -21,7 +21,6 @@ internal sealed class FrameLog : IDisposable
     readonly StreamWriter _w;
     readonly char[] _line = new char[1024];
     readonly Stopwatch _clock = Stopwatch.StartNew();
-    readonly RaylibRenderer? _renderer;
     readonly World _world;
 
     int _gc0, _gc1, _gc2, _uploads, _flushes, _saveTasks;
@@ -38,16 +37,16 @@ internal sealed class FrameLog : IDisposable
     int _levelsLookup;
     readonly MachineLoad _machine = new();
 
-    FrameLog(World world, StreamWriter w, RaylibRenderer? renderer)
+    FrameLog(World world, StreamWriter w)
     {
-        _world = world; _w = w; _renderer = renderer;
+        _world = world; _w = w;
         _bench = world.Find<PlayBench>(); // attached with the first screen, before the log opens
         _w.WriteLine(Header);
-        Sample(out _, out _, out _, out _, out _, out _, out _);
+        Sample(default, out _, out _, out _, out _, out _, out _, out _);
     }
 
     /// <summary>The log the command line asks for, or null (with a message) when none is asked for or it cannot be written.</summary>
-    public static FrameLog? Open(World world, DesktopOptions o, RaylibRenderer? renderer)
+    public static FrameLog? Open(World world, DesktopOptions o)
     {
         if (!o.World.Extra.TryGetValue(Option, out var path)) return null;
         if (string.IsNullOrEmpty(path))
@@ -61,7 +60,7 @@ internal sealed class FrameLog : IDisposable
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             var w = new StreamWriter(new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16), bufferSize: 1 << 16);
-            return new FrameLog(world, w, renderer);
+            return new FrameLog(world, w);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -70,10 +69,13 @@ internal sealed class FrameLog : IDisposable
         }
     }
 
-    /// <summary>Writes the line of frame <paramref name="frame"/> (counted from 0, the opening frame).</summary>
-    public void Frame(int frame, double updateMs, double drawMs, double swapMs, long allocated)
+    /// <summary>Writes the line of a frame (counted from 0, the opening frame).</summary>
+    public void Frame(in FrameFigures f)
     {
-        Sample(out int g0, out int g1, out int g2, out double pauseMs, out long jit, out int uploads, out long upBytes);
+        int frame = f.Frame;
+        double updateMs = f.StepMs - f.DrawMs, drawMs = f.DrawMs, swapMs = f.SwapMs;
+        long allocated = f.Allocated;
+        Sample(f, out int g0, out int g1, out int g2, out double pauseMs, out long jit, out int uploads, out long upBytes);
         var thread = Usage.Read(Usage.Thread, ref _noUsage);
         var process = Usage.Read(Usage.Self, ref _noUsage);
         double cpu = (thread.CpuMicros - _thread.CpuMicros) / 1000.0;
@@ -92,7 +94,7 @@ internal sealed class FrameLog : IDisposable
     }
 
     /// <summary>Counters that changed since the last frame; afterwards they are the frame's base.</summary>
-    void Sample(out int g0, out int g1, out int g2, out double pauseMs, out long jit, out int uploads, out long upBytes)
+    void Sample(in FrameFigures f, out int g0, out int g1, out int g2, out double pauseMs, out long jit, out int uploads, out long upBytes)
     {
         int c0 = GC.CollectionCount(0), c1 = GC.CollectionCount(1), c2 = GC.CollectionCount(2);
         // A gen2 collection counts as gen1 and gen0 too: report each collection under its own generation.
@@ -102,8 +104,8 @@ internal sealed class FrameLog : IDisposable
         pauseMs = (pause - _pause).TotalMilliseconds; _pause = pause;
         long j = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: false);
         jit = j - _jit; _jit = j;
-        int u = _renderer?.Textures.Uploads ?? 0;
-        long b = _renderer?.Textures.BytesUploaded ?? 0;
+        int u = f.Uploads;
+        long b = f.UploadedBytes;
         uploads = u - _uploads; upBytes = b - _uploadBytes;
         _uploads = u; _uploadBytes = b;
     }

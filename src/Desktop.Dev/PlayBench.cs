@@ -4,7 +4,7 @@ using Tessera.Engine;
 using Tessera.Engine.UI;
 using Tessera.Game.Core;
 
-namespace Tessera.Desktop;
+namespace Tessera.Desktop.Dev;
 
 /// <summary>
 /// Plays the opened picture to the end for the frame harness (--bench N --open ID --bench-play),
