@@ -2,7 +2,7 @@ using System.Numerics;
 using Tessera.Engine;
 using Tessera.Engine.UI;
 
-namespace Tessera.Game.Demo;
+namespace Tessera.Desktop.Dev;
 
 /// <summary>Drives the demo for the frame harness: the picture zoomed in and panning, the card grid scrolling.</summary>
 public sealed class DemoBench : Component
