@@ -7,10 +7,6 @@ namespace Tessera.Game.Core;
 /// <summary>The painting aids' members of the board, held by its hints part (<see cref="BoardHints"/>).</summary>
 public sealed partial class UIPaintBoard
 {
-    public const string RIPPLE_STATE = BoardHints.RIPPLE_STATE;
-    /// <summary>The smallest connected area the marker points at.</summary>
-    public const int MARKER_MIN_AREA = BoardHints.MARKER_MIN_AREA;
-
     public bool isHintActive { get => Hints.isHintActive; set => Hints.isHintActive = value; }
     public UIPixelButton? hintButton { get => Hints.hintButton; set => Hints.hintButton = value; }
     /// <summary>The artist-mode hint marker; stopped whenever a hint ends.</summary>

@@ -11,11 +11,6 @@ namespace Tessera.Game.Core;
 public sealed partial class UIPaintBoard : IPointerDownHandler, IPointerUpHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IInitializePotentialDragHandler
 {
     public const float HOLD_SECONDS = BoardTouch.HOLD_SECONDS;
-    public const long HOLD_VIBRATE_MS = BoardTouch.HOLD_VIBRATE_MS;
-    /// <summary>Distance moved deciding a pan: screen width / 50 for a finger, / 80 for a mouse.</summary>
-    public const float TOUCH_PAN_DIVISOR = BoardTouch.TOUCH_PAN_DIVISOR, MOUSE_PAN_DIVISOR = BoardTouch.MOUSE_PAN_DIVISOR;
-    public const float PINCH_STEP_DIVISOR = BoardTouch.PINCH_STEP_DIVISOR;
-    public const int FILL_CELLS_PER_FRAME = AreaFill.FILL_CELLS_PER_FRAME;
 
     // ---- gesture state (BoardTouch) ------------------------------------------------------------
     public bool mPointDown { get => Touch.mPointDown; set => Touch.mPointDown = value; }

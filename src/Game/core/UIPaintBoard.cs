@@ -30,11 +30,7 @@ public sealed partial class UIPaintBoard : Component, ILevelPaintBoard
 {
     public const int POOL_SIZE = BoardCells.POOL_SIZE;
     public const int NUMBER_SPRITE_SIZE = NumberTiles.NUMBER_SPRITE_SIZE;
-    /// <summary>Texels of a number tile's side at most (25 cells of 40).</summary>
-    public const int TILE_TEXELS = NumberTiles.TILE_TEXELS;
     public const float BOARD_SIZE = 720f;
-    /// <summary>Cells built between two frames.</summary>
-    public const int BUILD_CELLS_PER_FRAME = BoardCells.BUILD_CELLS_PER_FRAME;
     /// <summary>Steps of the finished-picture replay at most, whatever the size.</summary>
     public const int REPLAY_STEPS = BoardReplay.REPLAY_STEPS;
     /// <summary>
@@ -42,10 +38,6 @@ public sealed partial class UIPaintBoard : Component, ILevelPaintBoard
     /// cell on the GPU, so a picture of 256 x 256 already needs 121 tiles of a megabyte.
     /// </summary>
     public const int MAX_WIDTH = 256;
-    /// <summary>Pictures with up to this many tiles make one a frame.</summary>
-    public const int TILES_AT_ONE_A_FRAME = NumberTiles.TILES_AT_ONE_A_FRAME;
-    /// <summary>Bytes of number tiles a bigger picture makes in one frame at most.</summary>
-    public const long TILE_BYTES_PER_FRAME = NumberTiles.TILE_BYTES_PER_FRAME;
 
     // ---- scene references ---------------------------------------------------------------------
     /// <summary>The number layer: the tiles are its children.</summary>
