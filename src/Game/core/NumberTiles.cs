@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using MoxlenGame;
 using Tessera.Engine;
 using Tessera.Engine.UI;
 
