@@ -107,7 +107,7 @@ public abstract class UIWorksList : UIDialog
     /// The screen's full-size root under <paramref name="parent"/> (or a canvas of its own), with the
     /// screen's component and the background.
     /// </summary>
-    public static (T screen, RectTransform root) BuildRoot<T>(World w, Node? parent, string canvasName, string name) where T : UIWorksList, new()
+    public static (T screen, RectTransform root) LayoutRoot<T>(World w, Node? parent, string canvasName, string name) where T : UIWorksList, new()
     {
         var root = UIBuild.Rect(parent ?? UIBuild.ScreenCanvas(w, canvasName).Node, name);
         root.Fill();
@@ -120,7 +120,7 @@ public abstract class UIWorksList : UIDialog
     /// The card list below the header, down to <paramref name="bottom"/> units above the screen's
     /// foot (room for a screen's own buttons), and the empty state's text over the same area.
     /// </summary>
-    public static void BuildList(World w, UIWorksList screen, RectTransform root, string listName, float bottom, string emptyText, bool wrapEmpty)
+    public static void LayoutList(World w, UIWorksList screen, RectTransform root, string listName, float bottom, string emptyText, bool wrapEmpty)
     {
         var view = UIBuild.Image(root.Node, "List", Color.clear);
         view.rectTransform.Fill(0, bottom, 0, Theme.HeaderHeight);
@@ -140,7 +140,7 @@ public abstract class UIWorksList : UIDialog
     }
 
     /// <summary>The header: the title on the left and the screen's buttons on the right, the first rightmost.</summary>
-    public static void BuildHeader(RectTransform root, string title, params (string name, string label, float width, Action click)[] buttons)
+    public static void LayoutHeader(RectTransform root, string title, params (string name, string label, float width, Action click)[] buttons)
     {
         var (bar, text) = ThemeBuild.Header(root.Node, title);
         text.alignment = TextAnchor.MiddleLeft;

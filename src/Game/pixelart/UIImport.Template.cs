@@ -9,15 +9,15 @@ public sealed partial class UIImport : ITemplate<UIImport>
 
     public static UIImport Build(World w, Node? parent)
     {
-        var (screen, root) = BuildRoot<UIImport>(w, parent, "ImportCanvas", "UIImport");
+        var (screen, root) = LayoutRoot<UIImport>(w, parent, "ImportCanvas", "UIImport");
         Tessera.Game.Ads.BannerArea.KeepClear(screen, root); // the "New photo" button sits at the bottom
-        BuildList(w, screen, root, "Photos", Theme.TouchTarget + 2 * Theme.Margin,
+        LayoutList(w, screen, root, "Photos", Theme.TouchTarget + 2 * Theme.Margin,
             "Turn a photo into a picture to colour: take one, or drop one on the window.", wrapEmpty: true);
 
         var camera = ThemeBuild.PrimaryButton(root.Node, "ShowCamera", "New photo", 320, screen.ShowCamera);
         camera.GetComponent<RectTransform>()!.Pin(Pin.Bottom, new System.Numerics.Vector2(320, Theme.TouchTarget), new System.Numerics.Vector2(0, Theme.Margin));
 
-        BuildHeader(root, "Photos", ("OptionButton", "Options", 136, screen.ShowOption), ("WorksButton", "Works", 112, screen.ShowMyWorks),
+        LayoutHeader(root, "Photos", ("OptionButton", "Options", 136, screen.ShowOption), ("WorksButton", "Works", 112, screen.ShowMyWorks),
             ("LibraryButton", "Library", 136, screen.ShowLibrary));
         root.Node.SetActive(false);
         return screen;
