@@ -68,6 +68,35 @@ namespace MoxlenSDK
         public void Save() => GameSaveData.Instance?.Save(KEY, saveData);
     }
 
+    /// <summary>The five star toggles of a rating dialog, first star to fifth, as both rating dialogs wire them.</summary>
+    public static class RateStars
+    {
+        public const int Count = 5;
+
+        /// <summary>
+        /// Registers on each toggle the handler of its star (first toggle, first handler); only when
+        /// there are exactly five toggles, otherwise nothing is wired and the answer is false.
+        /// </summary>
+        public static bool Wire(List<Toggle> stars, params Callback<bool>[] handlers)
+        {
+            if (stars.Count != Count || handlers.Length != Count) return false;
+            for (int i = 0; i < Count; i++) { var h = handlers[i]; stars[i].onValueChanged.AddListener(v => h(v)); }
+            return true;
+        }
+
+        /// <summary>Takes every handler off the toggles.</summary>
+        public static void Unwire(List<Toggle> stars)
+        {
+            foreach (var t in stars) t.onValueChanged.RemoveAllListeners();
+        }
+
+        /// <summary>Every star off, without calling the handlers: the dialog opens unrated.</summary>
+        public static void AllOff(List<Toggle> stars)
+        {
+            foreach (var t in stars) t.SetIsOnWithoutNotify(false);
+        }
+    }
+
     /// <summary>The SDK's five-star dialog: a star rates (after a moment) and closes; closing counts as rated.</summary>
     public class UITipRate : UIDialog
     {
@@ -77,23 +106,20 @@ namespace MoxlenSDK
         /// <summary>Wires the toggles again, replacing what they called before.</summary>
         public void Star()
         {
-            foreach (var t in mStars) t.onValueChanged.RemoveAllListeners();
+            RateStars.Unwire(mStars);
             init = false;
             Init();
         }
 
         public void Init()
         {
-            if (mStars.Count != 5) return;
-            Callback<bool>[] handlers = [StarOne, StarTow, StarThree, StarFour, StarFive];
-            for (int i = 0; i < 5; i++) { var h = handlers[i]; mStars[i].onValueChanged.AddListener(v => h(v)); }
-            init = true;
+            if (RateStars.Wire(mStars, StarOne, StarTow, StarThree, StarFour, StarFive)) init = true;
         }
 
         public override void BeforeShow()
         {
             if (!init) Init();
-            foreach (var t in mStars) t.SetIsOnWithoutNotify(false);
+            RateStars.AllOff(mStars);
         }
 
         public void StarOne(bool ison) { if (ison) StarMark(1); }
@@ -137,24 +163,21 @@ namespace Tessera.Game.Ads
         /// <summary>Wires the toggles again, replacing what they called before.</summary>
         public void Star()
         {
-            foreach (var t in mStars) t.onValueChanged.RemoveAllListeners();
+            MoxlenSDK.RateStars.Unwire(mStars);
             init = false;
             Init();
         }
 
         public void Init()
         {
-            if (mStars.Count != 5) return;
-            Callback<bool>[] handlers = [StarOne, StarTow, StarThree, StarFour, StarFive];
-            for (int i = 0; i < 5; i++) { var h = handlers[i]; mStars[i].onValueChanged.AddListener(v => h(v)); }
-            init = true;
+            if (MoxlenSDK.RateStars.Wire(mStars, StarOne, StarTow, StarThree, StarFour, StarFive)) init = true;
         }
 
         public override void BeforeShow()
         {
             mClosing = false;
             if (!init) Init();
-            foreach (var t in mStars) t.SetIsOnWithoutNotify(false);
+            MoxlenSDK.RateStars.AllOff(mStars);
         }
 
         public void StarOne(bool ison) { if (ison) StarMark(1); }

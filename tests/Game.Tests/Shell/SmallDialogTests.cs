@@ -403,6 +403,42 @@ public class SmallDialogTests
         four.Init();
         Assert.False(four.init);
     }
+
+    [Fact]
+    public void The_sdk_rating_dialog_rates_once_with_the_tapped_star_even_when_its_stars_were_wired_again()
+    {
+        var platform = QuietPlatform();
+        using var game = StartupTests.ToMainScene(GameDriver.Start(options: Options(TestWorlds.TempDir("rate-sdk"), true, platform)));
+        var w = game.World;
+        UIRate tip;
+        using (w.Enter())
+        {
+            tip = new Node(w, "UIRate", UIControl.gUIControl!.Node).AddComponent<UIRate>();
+            for (int i = 0; i < 5; i++) tip.mStars.Add(new Node(w, "Star" + i, tip.Node).AddComponent<Toggle>());
+            tip.Star();
+            tip.Star(); // wired again: the old handlers go, so a star still rates once
+            tip.mStars[2].SetIsOnWithoutNotify(true);
+            tip.Show();
+        }
+        Assert.True(tip.init);
+        Assert.All(tip.mStars, t => Assert.Equal(1, t.onValueChanged.ListenerCount));
+        game.Wait(5);
+        Assert.All(tip.mStars, t => Assert.False(t.isOn)); // it opens unrated
+        using (w.Enter()) tip.mStars[4].isOn = true;
+        game.Until("the dialog closed", () => !tip.GetDialogActiveSelf(), 60);
+        Assert.Single(platform.OpenedUrls, u => u.Contains("id=" + Package));
+        using (w.Enter()) Assert.True(RateController.Instance!.rated);
+
+        // Four toggles are not a rating row: nothing is wired, as in the game's dialog.
+        UIRate four;
+        using (w.Enter())
+        {
+            four = new Node(w, "Four").AddComponent<UIRate>();
+            for (int i = 0; i < 4; i++) four.mStars.Add(new Node(w, "s" + i, four.Node).AddComponent<Toggle>());
+            four.Init();
+        }
+        Assert.False(four.init);
+    }
 }
 
 /// <summary>The more-apps screen over the first screen, with a reward board of twelve applications.</summary>
