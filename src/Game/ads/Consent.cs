@@ -80,4 +80,13 @@ namespace Tessera.Game.Ads
     [JsonSerializable(typeof(MoxlenSDK.RateCtrlSaveDate))]
     [JsonSerializable(typeof(List<MoxlenSDK.AdRewardSave>))]
     public partial class ShellDialogsJsonContext : JsonSerializerContext;
+
+    static class ShellDialogsJsonContextRegistration
+    {
+        // The layer's saved records are written by its generated context once the layer is loaded.
+#pragma warning disable CA2255
+        [System.Runtime.CompilerServices.ModuleInitializer]
+#pragma warning restore CA2255
+        internal static void Register() => SaveJson.AddContext(ShellDialogsJsonContext.Default);
+    }
 }

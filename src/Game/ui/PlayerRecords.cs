@@ -33,6 +33,15 @@ public sealed class DataUserSave
 [JsonSerializable(typeof(DataUserSave))]
 public partial class ShellRecordsJsonContext : JsonSerializerContext;
 
+static class ShellRecordsJsonContextRegistration
+{
+    // The layer's saved records are written by its generated context once the layer is loaded.
+#pragma warning disable CA2255
+    [System.Runtime.CompilerServices.ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void Register() => SaveJson.AddContext(ShellRecordsJsonContext.Default);
+}
+
 /// <summary>
 /// Base of the owners of the player's saved records: on creation the record stored under
 /// <see cref="Key"/> is loaded, or made (and stored) when there is none or it is unreadable.
