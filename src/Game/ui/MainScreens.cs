@@ -41,6 +41,8 @@ public sealed class MainScreens
     readonly List<MainScreen> _screens = new();
     readonly Dictionary<string, UIDialog> _built = new(StringComparer.Ordinal);
     World? _world;
+    // Set once the main scene has built its screens: a screen registered later would never be built.
+    bool _builtOnce;
 
     public static MainScreens For(World w)
     {
@@ -54,6 +56,7 @@ public sealed class MainScreens
     /// <summary>Registers a screen (and its templates). Two screens of one name, or a key that types, are a mistake of the build, refused at once.</summary>
     public void Add(MainScreen screen)
     {
+        if (_builtOnce) throw new InvalidOperationException($"The screen \"{screen.Name}\" is registered after the main scene was built, so it would never be; register it in GameBoot.Register.");
         if (_screens.Any(s => s.Name == screen.Name)) throw new InvalidOperationException($"A screen named \"{screen.Name}\" is registered already.");
         if (screen.Key is { } key && !IsFunctionKey(key)) throw new ArgumentException($"The screen \"{screen.Name}\" asks for the key {key}, which types into the library's search; give it a function key.");
         if (screen.Button is { } b && _screens.Any(s => s.Button?.Slot == b.Slot)) throw new InvalidOperationException($"The header slot {b.Slot} of \"{screen.Name}\" is taken.");
@@ -69,15 +72,31 @@ public sealed class MainScreens
     /// <summary>Builds every registered screen under <paramref name="canvas"/>, in registration order.</summary>
     public void BuildAll(Node canvas)
     {
+        _builtOnce = true;
         foreach (var s in _screens) Build(s.Name, canvas);
     }
 
-    /// <summary>Builds one registered screen under <paramref name="canvas"/> (once); none when no screen has that name.</summary>
+    /// <summary>
+    /// Builds one registered screen under <paramref name="canvas"/> (once); none when no screen has
+    /// that name, or when its build fails: that is logged, what it had made is taken away, and the
+    /// rest of the game runs without it (a jump there logs that it is not part of this build).
+    /// </summary>
     public UIDialog? Build(string name, Node canvas)
     {
         if (Get(name) is { } built) return built;
         if (_screens.FirstOrDefault(s => s.Name == name) is not { } screen) return null;
-        return _built[name] = screen.Build(canvas.World, canvas);
+        var before = canvas.Children.ToHashSet();
+        try
+        {
+            return _built[name] = screen.Build(canvas.World, canvas);
+        }
+        catch (Exception e)
+        {
+            canvas.World.Log.Error($"The {name} screen could not be built and is left out: {e}");
+            foreach (var child in canvas.Children.ToArray())
+                if (!before.Contains(child)) child.DestroyImmediate();
+            return null;
+        }
     }
 
     /// <summary>The built screen of that name, or none (not registered, or the main scene is not built).</summary>

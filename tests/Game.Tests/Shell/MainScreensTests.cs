@@ -69,6 +69,73 @@ public class MainScreensTests
         Assert.True(X("OptionButton") > X("ImportButton") && X("ImportButton") > X("MyWorksButton"));
     }
 
+    [Fact]
+    public void A_screen_s_key_is_not_taken_from_the_search_nor_from_a_window_over_the_library()
+    {
+        using var game = StartupTests.ToMainScene(GameDriver.Start(width: 1280, height: 800, register: AddNotes));
+        var lib = game.Until("the library", () => game.IsShowing<UILibrary>(), 600).Wait(20).CurrentScreen<UILibrary>();
+
+        // The search is open: F5 stays with it.
+        game.Step("type", () => game.World.Input.TypeText("b")).Wait(1);
+        Assert.True(lib.IsSearching);
+        game.Key(Key.F5).Wait(10);
+        Assert.False(game.IsShowing<NotesScreen>());
+        Assert.True(lib.IsSearching);
+        game.Key(Key.Escape).Key(Key.Escape).Wait(5);
+        Assert.False(lib.IsSearching);
+
+        // The quit offer over the library: F5 goes to it, not to the library under it.
+        game.Key(Key.Escape);
+        game.Until("the quit offer", () => game.World.FindAll<UIQuitWindow>(includeInactive: false).Any(), 120);
+        game.Key(Key.F5).Wait(10);
+        Assert.False(game.IsShowing<NotesScreen>());
+    }
+
+    [Fact]
+    public void A_screen_registered_after_the_main_scene_is_built_is_refused_rather_than_never_built()
+    {
+        using var game = StartupTests.ToMainScene(GameDriver.Start());
+        game.Until("the library", () => game.IsShowing<UILibrary>(), 600);
+        var screens = MainScreens.For(game.World);
+        int before = screens.All.Count;
+        var e = Assert.Throws<InvalidOperationException>(() => AddNotes(game.World));
+        Assert.Contains("GameBoot.Register", e.Message);
+        Assert.Equal(before, screens.All.Count);
+    }
+
+    /// <summary>A screen whose build fails part-way, after it made its node.</summary>
+    public sealed class BrokenScreen : UIDialog, ITemplate<BrokenScreen>
+    {
+        public static string TemplatePath => "Prefabs/BrokenScreen";
+
+        public static BrokenScreen Build(World w, Node? parent)
+        {
+            var s = ShellUI.Screen<BrokenScreen>(parent!, "BrokenScreen");
+            ShellUI.Header(s.Node, "Broken");
+            throw new InvalidOperationException("a mistake in the screen's build");
+        }
+    }
+
+    [Fact]
+    public void A_screen_whose_build_throws_is_logged_and_left_out_and_the_game_runs_without_it()
+    {
+        using var game = StartupTests.ToMainScene(GameDriver.Start(width: 1280, height: 800, register: w =>
+            MainScreens.For(w).Add(MainScreen.Of<BrokenScreen>("broken", new HeaderButton("BrokenButton", "Broken", 112, Slot: 3), Key.F6))));
+        game.Until("the library", () => game.IsShowing<UILibrary>(), 600).Wait(20);
+        Assert.Contains(game.World.Log.Entries, e => e.Level == LogLevel.Error && e.Text.Contains("The broken screen could not be built") && e.Text.Contains("a mistake in the screen's build"));
+        // Nothing half-built is left on the canvas, and the screen is not there to be found.
+        Assert.Null(game.World.FindNode("BrokenScreen"));
+        Assert.Null(MainScreens.For(game.World).Get("broken"));
+
+        // Its button and key say so and stay on the library; the other screens open as usual.
+        game.Tap(game.World.FindNode("BrokenButton")!).Wait(10);
+        game.Key(Key.F6).Wait(10);
+        Assert.True(game.IsShowing<UILibrary>());
+        Assert.Contains(game.World.Log.Entries, e => e.Text.Contains("The broken screen is not part of this build."));
+        game.Tap(game.World.FindNode("OptionButton")!);
+        game.Until("the options", () => game.IsShowing<UIOption>() && !game.IsShowing<UILibrary>(), 120);
+    }
+
     public static TheoryData<string, Func<MainScreens, MainScreen>> Refused => new()
     {
         { "a name taken", _ => MainScreen.Of<NotesScreen>(ScreenNames.Options) },
