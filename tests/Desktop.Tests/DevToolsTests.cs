@@ -83,6 +83,18 @@ public class DevToolsTests
         Assert.StartsWith($"The development tools in {DevTools.AssemblyPath(dir)} could not be loaded", broken);
     }
 
+    [Theory]
+    [InlineData("Tessera.Game.Sdk.dll")]        // an assembly of the game, loaded already under its own name
+    [InlineData("Tessera.Desktop.Tests.dll")]   // this test assembly: loaded, and no tools in it
+    [InlineData("xunit.assert.dll")]
+    public void An_assembly_of_that_name_that_holds_no_tools_is_reported_not_loaded(string other)
+    {
+        var dir = App.TempDir();
+        File.Copy(Path.Combine(AppContext.BaseDirectory, other), DevTools.AssemblyPath(dir));
+        Assert.Null(DevTools.Load(dir, out var problem));
+        Assert.StartsWith($"The development tools in {DevTools.AssemblyPath(dir)} could not be loaded", problem);
+    }
+
     [Fact]
     public void The_tools_beside_the_game_load_and_keep_no_static_state()
     {
