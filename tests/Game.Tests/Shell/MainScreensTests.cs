@@ -92,6 +92,22 @@ public class MainScreensTests
     }
 
     [Fact]
+    public void A_screen_with_neither_button_nor_key_is_built_hidden_and_reached_only_by_a_jump()
+    {
+        using var game = StartupTests.ToMainScene(GameDriver.Start(register: w => MainScreens.For(w).Add(MainScreen.Of<NotesScreen>("notes"))));
+        var lib = game.Until("the library", () => game.IsShowing<UILibrary>(), 600).Wait(20).CurrentScreen<UILibrary>();
+        var notes = MainScreens.For(game.World).Get<NotesScreen>("notes");
+        Assert.NotNull(notes);
+        Assert.False(notes!.Node.ActiveInHierarchy);
+        Assert.Null(game.World.FindNode("NotesButton"));
+        foreach (var k in new[] { Key.F3, Key.F4, Key.F5, Key.F6, Key.F7, Key.F8, Key.F9, Key.F10 }) game.Key(k);
+        game.Wait(10);
+        Assert.False(game.IsShowing<NotesScreen>());
+        game.Step("jump", () => MainScreens.Jump(lib, "notes"));
+        game.Until("the notes", () => game.IsShowing<NotesScreen>() && !game.IsShowing<UILibrary>(), 120);
+    }
+
+    [Fact]
     public void A_screen_registered_after_the_main_scene_is_built_is_refused_rather_than_never_built()
     {
         using var game = StartupTests.ToMainScene(GameDriver.Start());
