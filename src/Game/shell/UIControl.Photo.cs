@@ -58,7 +58,10 @@ public partial class UIControl
             else if (photo != null) camera.ShowPhotoFile(photo);
             return true;
         }
-        foreach (var d in new[] { uiLibrary, uiOption, uiTopicLibrary, uiLevel, uiMyWorks, uiImport, uiGame })
+        // Every full screen of the main scene, the registered ones (whoever added them) and the game screen.
+        var screens = MainScreens.For(World);
+        var others = screens.All.Select(s => screens.Get(s.Name)).Append(uiLevel).Append(uiGame).Where(d => d != camera);
+        foreach (var d in others.ToList())
             if (d != null && d.IsShow())
             {
                 // A screen brings back the one that opened it when it closes (the game screen its

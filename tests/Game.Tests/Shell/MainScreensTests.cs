@@ -108,6 +108,20 @@ public class MainScreensTests
     }
 
     [Fact]
+    public void A_registered_screen_steps_aside_for_the_camera_screen_as_the_game_s_own_do()
+    {
+        // The camera screen opens from anywhere (a photo dropped on the window): an added screen
+        // that stayed shown would be drawn over it, being built after it.
+        using var game = StartupTests.ToMainScene(GameDriver.Start(width: 1280, height: 800, register: AddNotes));
+        game.Until("the library", () => game.IsShowing<UILibrary>(), 600).Wait(20);
+        game.Key(Key.F5);
+        game.Until("the notes", () => game.IsShowing<NotesScreen>() && !game.IsShowing<UILibrary>(), 120);
+        var ui = UIControl.gUIControl!;
+        game.Step("open the camera screen", () => Assert.True(ui.ShowCamera(null)));
+        game.Until("the camera screen alone", () => game.IsShowing<UICamera>() && !game.IsShowing<NotesScreen>(), 120);
+    }
+
+    [Fact]
     public void A_screen_registered_after_the_main_scene_is_built_is_refused_rather_than_never_built()
     {
         using var game = StartupTests.ToMainScene(GameDriver.Start());
