@@ -440,7 +440,12 @@ public sealed partial class UILibrary : UIDialog
             case ScreenNames.Options: ShowOption(); break;
             case ScreenNames.Photos: ShowImport(); break;
             case ScreenNames.Works: ShowMyWorks(); break;
-            default: MainScreens.Jump(this, name); break;
+            default:
+                // A screen of its own registration that leaves the back key as it is closes back to
+                // the library, rather than to an empty window.
+                if (MainScreens.For(World).Get(name) is { } to && to != this) to.parentDialog ??= this;
+                MainScreens.Jump(this, name);
+                break;
         }
     }
 }

@@ -46,7 +46,13 @@ public class MainScreensTests
         game.Until("back on the library", () => game.IsShowing<UILibrary>() && !game.IsShowing<NotesScreen>(), 120).Wait(20);
 
         game.Key(Key.F5);
-        game.Until("the notes again, by their key", () => game.IsShowing<NotesScreen>() && !game.IsShowing<UILibrary>(), 120);
+        game.Until("the notes again, by their key", () => game.IsShowing<NotesScreen>() && !game.IsShowing<UILibrary>(), 120).Wait(20);
+
+        // Escape leaves it as it leaves the game's screens: back where it was opened from.
+        game.Key(Key.Escape);
+        game.Until("back on the library by Escape", () => game.IsShowing<UILibrary>() && !game.IsShowing<NotesScreen>(), 120).Wait(20);
+        // One Escape, one thing: the library does not take it as well.
+        Assert.Empty(game.World.FindAll<UIQuitWindow>(includeInactive: false));
     }
 
     [Fact]
