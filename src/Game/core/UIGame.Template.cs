@@ -53,19 +53,19 @@ public sealed partial class UIGame : ITemplate<UIGame>
         leftText.fontSize = Theme.BodySize;
         leftText.font = Theme.BoldFont;
         marker.GetComponent<RectTransform>()!.Pin(Pin.Right, new Vector2(Theme.Units(18), Theme.Units(8)), new Vector2(-Theme.Gap, 0));
-        game.mCellsLeftMarker = marker.Node;
-        game.mCellsLeftMarkerText = leftText;
+        game.Palette.mCellsLeftMarker = marker.Node;
+        game.Palette.mCellsLeftMarkerText = leftText;
         marker.Node.SetActive(false);
 
         var topComplete = UIBuild.Stretched(top.Node, "TopComplete");
-        game.mTopComplete = topComplete.Node;
+        game.Finished.mTopComplete = topComplete.Node;
         var finished = UIBuild.Text(topComplete.Node, "Finished", "Finished!", Theme.TitleSize, Theme.OnDark, TextAnchor.MiddleLeft);
         finished.font = Theme.BoldFont;
         finished.rectTransform.Fill(Theme.Margin, 0, Theme.Units(26), 0);
         var done = ThemeBuild.PrimaryButton(topComplete.Node, "Done", "Done", Theme.Units(20), game.Done).Closes();
         done.GetComponent<RectTransform>()!.Pin(Pin.Right, new Vector2(Theme.Units(20), Theme.Units(9)), new Vector2(-Theme.Gap, 0));
         ((Image)done.targetGraphic!).rectTransform.sizeDelta = new Vector2(Theme.Units(20), Theme.Units(9));
-        game.mBtnDone = done.Node;
+        game.Finished.mBtnDone = done.Node;
 
         // ---- bottom bar ----
         var bottomEdge = UIBuild.Image(root.Node, "BottomBar", Theme.CardEdge);
@@ -93,11 +93,11 @@ public sealed partial class UIGame : ITemplate<UIGame>
         content.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(BUTTON_SPACING * INITIAL_BUTTONS + 2 * Theme.Margin, BUTTON_SPACING));
         scroll.viewport = bottomNormal;
         scroll.content = content;
-        game.mBtnScroll = scroll;
-        game.mColorBtnParent = content;
+        game.Palette.mBtnScroll = scroll;
+        game.Palette.mColorBtnParent = content;
 
         var bottomComplete = UIBuild.Stretched(bottom.Node, "BottomComplete");
-        game.mBottomComplete = bottomComplete.Node;
+        game.Finished.mBottomComplete = bottomComplete.Node;
         float bw = Theme.Units(26);
         var replay = ThemeBuild.SecondaryButton(bottomComplete.Node, "Replay", "Replay", bw, game.PlayPaintAnimation);
         replay.GetComponent<RectTransform>()!.Pin(Pin.Center, new Vector2(bw, Theme.TouchTarget), new Vector2(-(bw + Theme.Gap), 0));
@@ -197,7 +197,7 @@ public sealed partial class UIGame : ITemplate<UIGame>
         var mark = UIBuild.Rect(root.Node, "WaterMask");
         // A finished picture is seen from a camera a little below the centre: the board sits higher by that much.
         mark.Pin(Pin.Center, new Vector2(Theme.Units(20), Theme.Units(6)), new Vector2(360 - Theme.Units(12), -360 + FINISHED_BOARD_RISE + Theme.Units(4)));
-        game.mWaterMask = mark.Node;
+        game.Finished.mWaterMask = mark.Node;
         var plate = UIBuild.Image(mark.Node, "Plate", new Color(1, 1, 1, 0.8f));
         plate.cornerRadius = Theme.SmallRadius;
         plate.raycastTarget = false;
@@ -206,7 +206,7 @@ public sealed partial class UIGame : ITemplate<UIGame>
         sig.font = Theme.BoldFont;
         sig.rectTransform.Fill();
         mark.Node.AddComponent<CanvasGroup>();
-        game.mSignatureAnim = mark.Node.AddComponent<Animation>();
+        game.Finished.mSignatureAnim = mark.Node.AddComponent<Animation>();
         game.mSignatureAnim.AddClip(new AnimationClip(SIGNATURE_STATE).Fade("", 0, 1, 0.6f).Scale("", 1.4f, 1f, 0.6f, Ease.OutCubic));
         mark.Node.SetActive(false);
 
@@ -218,8 +218,8 @@ public sealed partial class UIGame : ITemplate<UIGame>
         tipText.font = Theme.BoldFont;
         tipText.rectTransform.Fill();
         tipText.raycastTarget = false;
-        game.mCellsLeftTip = tip.rectTransform;
-        game.mCellsLeftTipText = tipText;
+        game.Palette.mCellsLeftTip = tip.rectTransform;
+        game.Palette.mCellsLeftTipText = tipText;
         tip.Node.SetActive(false);
 
         foreach (var n in new[] { game.mTopComplete, game.mBottomComplete, game.mAddHintButton, game.mArtistModeAnimCtn, game.mCurrentModeTips })
