@@ -36,7 +36,7 @@ public sealed partial class UIGame : ITemplate<UIGame>
         var topIn = new AnimationClip("top_in").Move("", new Vector2(0, Theme.HeaderHeight), Vector2.Zero, s, Theme.MotionIn);
         game.mTopBarAnim.AddClip(topIn);
         game.mTopBarAnim.AddClip(new AnimationClip("top_out").Move("", Vector2.Zero, new Vector2(0, Theme.HeaderHeight), s, Theme.MotionOut));
-        game.mTopBarClips = game.mTopBarAnim;
+        game.Toolbars.mTopBarClips = game.mTopBarAnim;
         game.TopAnim.Add(topIn);
 
         var topNormal = UIBuild.Stretched(top.Node, "TopNormal");
@@ -77,7 +77,7 @@ public sealed partial class UIGame : ITemplate<UIGame>
         var barIn = new AnimationClip("bottom_in").Move("", new Vector2(0, -PALETTE_BAR_HEIGHT), Vector2.Zero, s, Theme.MotionIn);
         game.mBottomBarAnim.AddClip(barIn);
         game.mBottomBarAnim.AddClip(new AnimationClip("bottom_out").Move("", Vector2.Zero, new Vector2(0, -PALETTE_BAR_HEIGHT), s, Theme.MotionOut));
-        game.mBarClips = game.mBottomBarAnim;
+        game.Toolbars.mBarClips = game.mBottomBarAnim;
         game.BarAnim.Add(barIn);
 
         var bottomNormal = UIBuild.Stretched(bottom.Node, "BottomNormal");
@@ -112,22 +112,22 @@ public sealed partial class UIGame : ITemplate<UIGame>
         float toolsY = PALETTE_BAR_HEIGHT + Theme.Gap;
         var right = UIBuild.Rect(root.Node, "ToolBarRight");
         right.Pin(Pin.BottomRight, new Vector2(TOOL_SIZE + 16, TOOL_SIZE + 16), new Vector2(-Theme.Margin, toolsY));
-        game.mToolBarRight = right.Node;
+        game.Toolbars.mToolBarRight = right.Node;
         right.Node.AddComponent<CanvasGroup>();
-        game.mToolsGroupClips = right.Node.AddComponent<Animation>();
+        game.Toolbars.mToolsGroupClips = right.Node.AddComponent<Animation>();
         var toolsIn = new AnimationClip("tools_in").Fade("", 0, 1, s).Scale("", 0.6f, 1f, s, Ease.OutBack);
         game.mToolsGroupClips.AddClip(toolsIn);
         game.ToolsGroupAnim.Add(toolsIn);
 
         var items = UIBuild.Stretched(right.Node, "ItemsToolbar");
-        game.mItemsToolbar = items.Node;
+        game.Toolbars.mItemsToolbar = items.Node;
         var hint = ToolButton(items.Node, "Hint", "Hint", Theme.Header, game.ShowHint);
         var badge = UIBuild.Image(hint.Node, "HintCounter", Theme.Accent, new Vector2(44, 44));
         badge.cornerRadius = 22;
         badge.raycastTarget = false;
         badge.rectTransform.Pin(Pin.TopRight, new Vector2(44, 44), new Vector2(10, 10));
-        game.mHintCounter = badge.Node;
-        game.mHintNumber = UIBuild.Text(badge.Node, "HintNumber", "5", Theme.CaptionSize, Theme.OnDark);
+        game.Toolbars.mHintCounter = badge.Node;
+        game.Toolbars.mHintNumber = UIBuild.Text(badge.Node, "HintNumber", "5", Theme.CaptionSize, Theme.OnDark);
         game.mHintNumber.font = Theme.BoldFont;
         game.mHintNumber.rectTransform.Fill();
         var add = UIBuild.Image(hint.Node, "AddHint", Theme.Accent, new Vector2(44, 44));
@@ -137,14 +137,14 @@ public sealed partial class UIGame : ITemplate<UIGame>
         var plus = UIBuild.Text(add.Node, "Plus", "+", Theme.HeadingSize, Theme.OnDark);
         plus.font = Theme.BoldFont;
         plus.rectTransform.Fill();
-        game.mAddHintButton = add.Node;
+        game.Toolbars.mAddHintButton = add.Node;
         add.Node.SetActive(false);
 
         var left = UIBuild.Rect(root.Node, "ToolBarLeft");
         left.Pin(Pin.BottomLeft, new Vector2(Theme.Units(40), TOOL_SIZE + 16), new Vector2(Theme.Margin, toolsY));
-        game.mToolBarLeft = left.Node;
+        game.Toolbars.mToolBarLeft = left.Node;
         left.Node.AddComponent<CanvasGroup>();
-        game.mCurrentModelClips = left.Node.AddComponent<Animation>();
+        game.Toolbars.mCurrentModelClips = left.Node.AddComponent<Animation>();
         var leftHome = left.anchoredPosition;
         var modelIn = new AnimationClip("mode_in").Fade("", 0, 1, s).Move("", leftHome - new Vector2(40, 0), leftHome, s, Theme.MotionIn);
         game.mCurrentModelClips.AddClip(modelIn);
@@ -152,20 +152,20 @@ public sealed partial class UIGame : ITemplate<UIGame>
 
         var sw = ToolButton(left.Node, "ArtistMode", "", Theme.Card, game.ToggleArtistMode);
         sw.GetComponent<RectTransform>()!.Pin(Pin.Left, new Vector2(TOOL_SIZE, TOOL_SIZE), new Vector2(8, 0));
-        game.mArtistModeButton = sw.Node;
-        game.mIconPaintBucket = Icon(sw.Node, "IconPaintBucket", "Fill", Theme.Accent);
-        game.mIconPencil = Icon(sw.Node, "IconPencil", "Cell", Theme.Header);
+        game.Toolbars.mArtistModeButton = sw.Node;
+        game.Toolbars.mIconPaintBucket = Icon(sw.Node, "IconPaintBucket", "Fill", Theme.Accent);
+        game.Toolbars.mIconPencil = Icon(sw.Node, "IconPencil", "Cell", Theme.Header);
         var labels = UIBuild.Image(sw.Node, "ModeLabel", Theme.Header, new Vector2(Theme.Units(24), Theme.Units(5)));
         labels.cornerRadius = Theme.Units(2.5f);
         labels.raycastTarget = false;
         labels.rectTransform.Anchor(1, 0.5f, 0, 0.5f, new Vector2(Theme.Gap, 0));
-        game.mArtistMode = Label(labels.Node, "ArtistModeLabel", "Artist mode");
-        game.mPaintMode = Label(labels.Node, "PaintModeLabel", "Cell by cell");
+        game.Toolbars.mArtistMode = Label(labels.Node, "ArtistModeLabel", "Artist mode");
+        game.Toolbars.mPaintMode = Label(labels.Node, "PaintModeLabel", "Cell by cell");
 
         // The mode-change flourish: the bucket grows in the middle of the screen for a moment.
         var ctn = UIBuild.Rect(root.Node, "ArtistModeAnimCtn");
         ctn.Pin(Pin.Center, new Vector2(180, 180));
-        game.mArtistModeAnimCtn = ctn.Node;
+        game.Toolbars.mArtistModeAnimCtn = ctn.Node;
         var burst = UIBuild.Image(ctn.Node, "Burst", Theme.Accent, new Vector2(180, 180));
         burst.cornerRadius = 90;
         burst.raycastTarget = false;
@@ -173,7 +173,7 @@ public sealed partial class UIGame : ITemplate<UIGame>
         burstText.font = Theme.BoldFont;
         burstText.rectTransform.Fill();
         ctn.Node.AddComponent<CanvasGroup>();
-        game.mModelSelectClips = ctn.Node.AddComponent<Animation>();
+        game.Toolbars.mModelSelectClips = ctn.Node.AddComponent<Animation>();
         var select = new AnimationClip("mode_select").Scale("", 0.3f, 1f, 0.25f, Ease.OutBack).Fade("", 1, 0, 0.2f, Ease.Linear, 0.3f);
         game.mModelSelectClips.AddClip(select);
         game.ModelSelectAnim.Add(select);
@@ -181,11 +181,11 @@ public sealed partial class UIGame : ITemplate<UIGame>
         // The mode tip, a small card between the tool bars.
         var tips = ThemeBuild.Card(root.Node, "CurrentModeTips", new Vector2(Theme.Units(44), Theme.Units(8)));
         tips.rectTransform.Pin(Pin.Bottom, tips.rectTransform.sizeDelta, new Vector2(0, toolsY + TOOL_SIZE + 24));
-        game.mCurrentModeTips = tips.Node;
+        game.Toolbars.mCurrentModeTips = tips.Node;
         tips.Node.AddComponent<CanvasGroup>();
-        game.mTipsArtistMode = TipText(tips.Face.Node, "TipsArtistMode", "Tap a number to fill its whole area");
-        game.mTipsPaintMode = TipText(tips.Face.Node, "TipsPaintMode", "Tap a cell to paint it");
-        game.mTipModeClips = tips.Node.AddComponent<Animation>();
+        game.Toolbars.mTipsArtistMode = TipText(tips.Face.Node, "TipsArtistMode", "Tap a number to fill its whole area");
+        game.Toolbars.mTipsPaintMode = TipText(tips.Face.Node, "TipsPaintMode", "Tap a cell to paint it");
+        game.Toolbars.mTipModeClips = tips.Node.AddComponent<Animation>();
         var tipIn = new AnimationClip("tip_in").Fade("", 0, 1, s).Move("", new Vector2(0, -20) + tips.rectTransform.anchoredPosition, tips.rectTransform.anchoredPosition, s);
         var tipOut = new AnimationClip("tip_out").Fade("", 1, 0, s, Ease.Linear, 2.5f);
         game.mTipModeClips.AddClip(tipIn);

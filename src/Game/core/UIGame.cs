@@ -21,23 +21,13 @@ public sealed partial class UIGame : UIDialog, ILevelGameScreen, ILevelFinishedS
     public const string GALLERY_ALBUM = PictureExport.GALLERY_ALBUM;
 
     // ---- scene references ---------------------------------------------------------------------
-    public Node mItemsToolbar = null!, mHintCounter = null!, mAddHintButton = null!;
-    public Text mHintNumber = null!;
     public Node mTopNormal = null!, mBottomNormal = null!;
-    public Node mTopBar = null!, mBottomBar = null!, mToolBarLeft = null!, mToolBarRight = null!;
+    public Node mTopBar = null!, mBottomBar = null!;
     public Animation mTopBarAnim = null!, mBottomBarAnim = null!;
-    public Node mArtistModeButton = null!, mArtistModeAnimCtn = null!, mIconPaintBucket = null!, mIconPencil = null!;
-    public Node mArtistMode = null!, mPaintMode = null!;
-    public Node mTipsArtistMode = null!, mTipsPaintMode = null!, mCurrentModeTips = null!;
-    public List<AnimationClip> TopAnim = new(), ModelSelectAnim = new(), CurrentModelAnim = new(), TipModeAnim = new(), ToolsGroupAnim = new(), BarAnim = new();
-    public Animation mTopBarClips = null!, mModelSelectClips = null!, mCurrentModelClips = null!, mTipModeClips = null!, mToolsGroupClips = null!, mBarClips = null!;
     /// <summary>Where float dialogs of this screen are made (the screen's canvas).</summary>
     public Node mDialogParent = null!;
 
     // ---- own state ------------------------------------------------------------------------------
-    public ItemArtistMode? itemArtistMode;
-    public bool isPlayTipsAnim;
-    public bool isArtistModeAnimPlayed;
     /// <summary>Set when the screen was opened from the photo camera: going back lands on the import screen.</summary>
     public UIDialog? openedFromCamera, photoImportScreen;
     /// <summary>The dialogs this screen opens (the controller's, or the screen's own when it has none).</summary>
@@ -50,6 +40,8 @@ public sealed partial class UIGame : UIDialog, ILevelGameScreen, ILevelFinishedS
     public readonly FinishedSequence Finished;
     /// <summary>Saving a finished picture or its time-lapse into the album.</summary>
     public readonly PictureExport Export;
+    /// <summary>The tool bars (artist-mode switch, hint button) and the bars' entry animations.</summary>
+    public readonly GameToolbars Toolbars;
 
     bool mCreated;
 
@@ -58,6 +50,7 @@ public sealed partial class UIGame : UIDialog, ILevelGameScreen, ILevelFinishedS
         Palette = new GamePalette(this);
         Finished = new FinishedSequence(this);
         Export = new PictureExport(this);
+        Toolbars = new GameToolbars(this);
     }
 
     static UIControl? Ui => UIControl.gUIControl;
@@ -180,79 +173,54 @@ public sealed partial class UIGame : UIDialog, ILevelGameScreen, ILevelFinishedS
         }
     }
 
-    public void ResetArtistModeUi()
-    {
-        isPlayTipsAnim = false;
-        isArtistModeAnimPlayed = false;
-        foreach (var n in new[] { mIconPaintBucket, mIconPencil, mTipsArtistMode, mTipsPaintMode, mCurrentModeTips, mArtistModeAnimCtn, mToolBarLeft, mToolBarRight, mTopBar, mBottomBar })
-            n.SetActive(false);
-    }
+    // ---- tool bars and entry animations ------------------------------------------------------------
 
-    // ---- entry animations ---------------------------------------------------------------------
+    public Node mItemsToolbar => Toolbars.mItemsToolbar;
+    public Node mHintCounter => Toolbars.mHintCounter;
+    public Node mAddHintButton => Toolbars.mAddHintButton;
+    public Text mHintNumber => Toolbars.mHintNumber;
+    public Node mToolBarLeft => Toolbars.mToolBarLeft;
+    public Node mToolBarRight => Toolbars.mToolBarRight;
+    public Node mArtistModeButton => Toolbars.mArtistModeButton;
+    public Node mArtistModeAnimCtn => Toolbars.mArtistModeAnimCtn;
+    public Node mIconPaintBucket => Toolbars.mIconPaintBucket;
+    public Node mIconPencil => Toolbars.mIconPencil;
+    public Node mArtistMode => Toolbars.mArtistMode;
+    public Node mPaintMode => Toolbars.mPaintMode;
+    public Node mTipsArtistMode => Toolbars.mTipsArtistMode;
+    public Node mTipsPaintMode => Toolbars.mTipsPaintMode;
+    public Node mCurrentModeTips => Toolbars.mCurrentModeTips;
+    public List<AnimationClip> TopAnim => Toolbars.TopAnim;
+    public List<AnimationClip> ModelSelectAnim => Toolbars.ModelSelectAnim;
+    public List<AnimationClip> CurrentModelAnim => Toolbars.CurrentModelAnim;
+    public List<AnimationClip> TipModeAnim => Toolbars.TipModeAnim;
+    public List<AnimationClip> ToolsGroupAnim => Toolbars.ToolsGroupAnim;
+    public List<AnimationClip> BarAnim => Toolbars.BarAnim;
+    public Animation mTopBarClips => Toolbars.mTopBarClips;
+    public Animation mModelSelectClips => Toolbars.mModelSelectClips;
+    public Animation mCurrentModelClips => Toolbars.mCurrentModelClips;
+    public Animation mTipModeClips => Toolbars.mTipModeClips;
+    public Animation mToolsGroupClips => Toolbars.mToolsGroupClips;
+    public Animation mBarClips => Toolbars.mBarClips;
+    public ItemArtistMode? itemArtistMode { get => Toolbars.itemArtistMode; set => Toolbars.itemArtistMode = value; }
+    /// <summary>The mode-tip animation is playing.</summary>
+    public bool isPlayTipsAnim { get => Toolbars.isPlayTipsAnim; set => Toolbars.isPlayTipsAnim = value; }
+    /// <summary>The bars' entry animation already ran for this picture.</summary>
+    public bool isArtistModeAnimPlayed { get => Toolbars.isArtistModeAnimPlayed; set => Toolbars.isArtistModeAnimPlayed = value; }
 
-    public void PlayBeginAnimation(bool isArtistMode)
-    {
-        if (isArtistMode)
-        {
-            mIconPaintBucket.SetActive(true);
-            mIconPencil.SetActive(false);
-            mArtistModeAnimCtn.SetActive(true);
-            PlayFristAnimation(mModelSelectClips, ModelSelectAnim, () => PlayParseAnimation(true));
-        }
-        else
-        {
-            mIconPaintBucket.SetActive(false);
-            mIconPencil.SetActive(false);
-            PlayParseAnimation(false);
-        }
-    }
-
-    public void PlayParseAnimation(bool isArtistMode)
-    {
-        mToolBarLeft.SetActive(true);
-        mArtistModeAnimCtn.SetActive(false);
-        // The switch shows the mode's icon once the selection animation is over.
-        mIconPaintBucket.SetActive(isArtistMode);
-        mIconPencil.SetActive(!isArtistMode);
-        mArtistMode.SetActive(isArtistMode);
-        mPaintMode.SetActive(!isArtistMode);
-        PlayFristAnimation(mCurrentModelClips, CurrentModelAnim, () =>
-        {
-            if (isArtistMode)
-            {
-                mTipsArtistMode.SetActive(true);
-                mTipsPaintMode.SetActive(false);
-                ShowArtistModeTips();
-                if (itemArtistMode?.CanShowHint() == true) Board?.TryArtistModeHint(1);
-            }
-            else
-            {
-                mTipsArtistMode.SetActive(false);
-                mTipsPaintMode.SetActive(false);
-            }
-        });
-        PlayEndAnimtion();
-        isArtistModeAnimPlayed = true;
-    }
-
-    public void PlayEndAnimtion()
-    {
-        mToolBarRight.SetActive(true);
-        mBottomBar.SetActive(true);
-        mTopBar.SetActive(true);
-        if (isArtistModeAnimPlayed) return;
-        PlayFristAnimation(mTopBarClips, TopAnim, null);
-        PlayFristAnimation(mToolsGroupClips, ToolsGroupAnim, null);
-        PlayFristAnimation(mBarClips, BarAnim, null);
-    }
-
-    public void ShowArtistModeTips()
-    {
-        mCurrentModeTips.SetActive(true);
-        if (isPlayTipsAnim) return;
-        isPlayTipsAnim = true;
-        PlayFristAnimation(mTipModeClips, TipModeAnim, () => PlayLastAnimation(mTipModeClips, TipModeAnim, () => isPlayTipsAnim = false));
-    }
+    public void ResetArtistModeUi() => Toolbars.ResetArtistModeUi();
+    public void PlayBeginAnimation(bool isArtistMode) => Toolbars.PlayBeginAnimation(isArtistMode);
+    public void PlayParseAnimation(bool isArtistMode) => Toolbars.PlayParseAnimation(isArtistMode);
+    public void PlayEndAnimtion() => Toolbars.PlayEndAnimtion();
+    public void ShowArtistModeTips() => Toolbars.ShowArtistModeTips();
+    public void UpdateHintCount(int num) => Toolbars.UpdateHintCount(num);
+    public void ShowHint() => Toolbars.ShowHint();
+    /// <summary>The artist-mode switch: between filling areas and painting single cells.</summary>
+    public void ToggleArtistMode() => Toolbars.ToggleArtistMode();
+    public void ShowArtistModeGuide() => Toolbars.ShowArtistModeGuide();
+    public void ExitArtistMode() => Toolbars.ExitArtistMode();
+    /// <summary>What the toolbar does when the artist-mode status changes (it still holds the old one).</summary>
+    public void ArtistModeStatusSwitch(ArtistModeStatus status) => Toolbars.ArtistModeStatusSwitch(status);
 
     // ---- palette ------------------------------------------------------------------------------
 
@@ -278,76 +246,6 @@ public sealed partial class UIGame : UIDialog, ILevelGameScreen, ILevelFinishedS
     public int CellsLeftInAll() => Palette.CellsLeftInAll();
     public static string CellsLeftText(int n) => GamePalette.CellsLeftText(n);
     public void CellsLeftMarkerClick() => Palette.CellsLeftMarkerClick();
-
-    public void UpdateHintCount(int num)
-    {
-        if (mHintCounter == null || mHintCounter.IsDestroyed) return;
-        if (num <= 0)
-        {
-            mHintCounter.SetActive(false);
-            mAddHintButton.SetActive(true);
-        }
-        else
-        {
-            mHintCounter.SetActive(true);
-            mHintNumber.text = num.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            mAddHintButton.SetActive(false);
-        }
-    }
-
-    // ---- controls -----------------------------------------------------------------------------
-
-    public void ShowHint() => ItemHint.Instance?.Show();
-
-    /// <summary>The artist-mode switch: between filling areas and painting single cells.</summary>
-    public void ToggleArtistMode()
-    {
-        var item = itemArtistMode;
-        if (item == null) return;
-        if (item.IsUnlocked())
-        {
-            item.SetStatus(ArtistModeStatus.CANCEL);
-            mIconPaintBucket.SetActive(false);
-            mIconPencil.SetActive(true);
-            mArtistMode.SetActive(false);
-            mPaintMode.SetActive(true);
-            mTipsArtistMode.SetActive(false);
-            mTipsPaintMode.SetActive(false);
-            mCurrentModeTips.SetActive(false);
-        }
-        else if (item.status != ArtistModeStatus.CANCEL) ShowArtistModeGuide();
-        else
-        {
-            item.SetStatus(ArtistModeStatus.UNLOCKED);
-            if (item.status != ArtistModeStatus.UNLOCKED) return; // artist mode is off for this picture
-            mIconPaintBucket.SetActive(true);
-            mIconPencil.SetActive(false);
-            mArtistMode.SetActive(true);
-            mPaintMode.SetActive(false);
-            mTipsArtistMode.SetActive(true);
-            mTipsPaintMode.SetActive(false);
-            ShowArtistModeTips();
-        }
-    }
-
-    public void ShowArtistModeGuide() => itemArtistMode?.ChangeStatus(ArtistModeStatus.UNLOCKED);
-
-    public void ExitArtistMode() => itemArtistMode?.ChangeStatus(ArtistModeStatus.UNLOCKED);
-
-    /// <summary>What the toolbar does when the artist-mode status changes (it still holds the old one).</summary>
-    public void ArtistModeStatusSwitch(ArtistModeStatus status)
-    {
-        switch (status)
-        {
-            case ArtistModeStatus.HIDE:
-                mArtistModeButton.SetActive(false);
-                break;
-            case ArtistModeStatus.UNLOCKED:
-                mArtistModeButton.SetActive(true);
-                PlayBeginAnimation(true);
-                break;
-        }
-    }
 
     // ---- finished picture ---------------------------------------------------------------------
 
