@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Tessera.Engine;
 using Tessera.Engine.UI;
 
@@ -110,5 +111,68 @@ public sealed class FinishedSequence(UIGame screen)
         screen.mBottomNormal.SetActive(true);
         mTopComplete.SetActive(false);
         mBottomComplete.SetActive(false);
+    }
+
+    // ---- building (called from the screen's template, each at its place in the layout) -----------
+
+    /// <summary>The finished face of the top bar: "Finished!" and the done button.</summary>
+    public void BuildTopFace(Node top)
+    {
+        var topComplete = UIBuild.Stretched(top, "TopComplete");
+        mTopComplete = topComplete.Node;
+        var finished = UIBuild.Text(topComplete.Node, "Finished", "Finished!", Theme.TitleSize, Theme.OnDark, TextAnchor.MiddleLeft);
+        finished.font = Theme.BoldFont;
+        finished.rectTransform.Fill(Theme.Margin, 0, Theme.Units(26), 0);
+        var done = ThemeBuild.PrimaryButton(topComplete.Node, "Done", "Done", Theme.Units(20), screen.Done).Closes();
+        done.GetComponent<RectTransform>()!.Pin(Pin.Right, new Vector2(Theme.Units(20), Theme.Units(9)), new Vector2(-Theme.Gap, 0));
+        ((Image)done.targetGraphic!).rectTransform.sizeDelta = new Vector2(Theme.Units(20), Theme.Units(9));
+        mBtnDone = done.Node;
+    }
+
+    /// <summary>The finished face of the bottom bar: replay, save and time-lapse.</summary>
+    public void BuildBottomFace(Node bottom)
+    {
+        var bottomComplete = UIBuild.Stretched(bottom, "BottomComplete");
+        mBottomComplete = bottomComplete.Node;
+        float bw = Theme.Units(26);
+        var replay = ThemeBuild.SecondaryButton(bottomComplete.Node, "Replay", "Replay", bw, screen.PlayPaintAnimation);
+        replay.GetComponent<RectTransform>()!.Pin(Pin.Center, new Vector2(bw, Theme.TouchTarget), new Vector2(-(bw + Theme.Gap), 0));
+        OutlineOf(replay);
+        var save = ThemeBuild.PrimaryButton(bottomComplete.Node, "Save", "Save", bw, screen.SavePicture);
+        save.GetComponent<RectTransform>()!.Pin(Pin.Center, new Vector2(bw, Theme.TouchTarget));
+        var lapse = ThemeBuild.SecondaryButton(bottomComplete.Node, "TimeLapse", "Time-lapse", bw, screen.ChooseTimeLapse);
+        lapse.GetComponent<RectTransform>()!.Pin(Pin.Center, new Vector2(bw, Theme.TouchTarget), new Vector2(bw + Theme.Gap, 0));
+        OutlineOf(lapse);
+    }
+
+    /// <summary>The signature, in the board's lower right corner.</summary>
+    public void BuildSignature(Node root)
+    {
+        var mark = UIBuild.Rect(root, "WaterMask");
+        // A finished picture is seen from a camera a little below the centre: the board sits higher by that much.
+        mark.Pin(Pin.Center, new Vector2(Theme.Units(20), Theme.Units(6)), new Vector2(360 - Theme.Units(12), -360 + UIGame.FINISHED_BOARD_RISE + Theme.Units(4)));
+        mWaterMask = mark.Node;
+        var plate = UIBuild.Image(mark.Node, "Plate", new Color(1, 1, 1, 0.8f));
+        plate.cornerRadius = Theme.SmallRadius;
+        plate.raycastTarget = false;
+        plate.rectTransform.Fill();
+        var sig = UIBuild.Text(mark.Node, "Signature", "Tessera", Theme.CaptionSize, Theme.Header);
+        sig.font = Theme.BoldFont;
+        sig.rectTransform.Fill();
+        mark.Node.AddComponent<CanvasGroup>();
+        mSignatureAnim = mark.Node.AddComponent<Animation>();
+        mSignatureAnim.AddClip(new AnimationClip(SIGNATURE_STATE).Fade("", 0, 1, 0.6f).Scale("", 1.4f, 1f, 0.6f, Ease.OutCubic));
+        mark.Node.SetActive(false);
+    }
+
+    /// <summary>White buttons on the white bar get a teal rim so they read as buttons.</summary>
+    static void OutlineOf(Button b)
+    {
+        var rim = UIBuild.Image(b.Node.Parent!, b.Node.Name + "Rim", Theme.Header);
+        var rt = b.GetComponent<RectTransform>()!;
+        rim.rectTransform.Set(rt.anchorMin, rt.anchorMax, rt.pivot, rt.anchoredPosition, rt.sizeDelta + new Vector2(4, 4));
+        rim.cornerRadius = Theme.ButtonRadius + 2;
+        rim.raycastTarget = false;
+        b.Node.SetAsLastSibling();
     }
 }

@@ -291,4 +291,52 @@ public sealed class GamePalette(UIGame screen)
         HideCellsLeftTip();
         if (mCellsLeftMarker.ActiveSelf) mCellsLeftMarker.SetActive(false);
     }
+
+    // ---- building (called from the screen's template, each at its place in the layout) -----------
+
+    /// <summary>The "N left" pill on the right of the painting top bar, hidden until few cells are left.</summary>
+    public void BuildMarker(RectTransform topNormal)
+    {
+        var marker = UIBuild.Button(topNormal.Node, "CellsLeftMarker", "10 left", new Vector2(Theme.Units(18), Theme.Units(8)), Theme.Accent, Theme.OnDark, out var leftText, CellsLeftMarkerClick);
+        ((Image)marker.targetGraphic!).cornerRadius = Theme.Units(4);
+        leftText.fontSize = Theme.BodySize;
+        leftText.font = Theme.BoldFont;
+        marker.GetComponent<RectTransform>()!.Pin(Pin.Right, new Vector2(Theme.Units(18), Theme.Units(8)), new Vector2(-Theme.Gap, 0));
+        mCellsLeftMarker = marker.Node;
+        mCellsLeftMarkerText = leftText;
+        marker.Node.SetActive(false);
+    }
+
+    /// <summary>The sideways scroll of swatches on the painting bottom bar.</summary>
+    public void BuildBar(RectTransform bottomNormal)
+    {
+        var scroll = bottomNormal.Node.AddComponent<ScrollRect>();
+        scroll.horizontal = true;
+        scroll.vertical = false;
+        scroll.movementType = ScrollRect.MovementType.Clamped;
+        bottomNormal.Node.AddComponent<RectMask2D>();
+        var hit = bottomNormal.Node.AddComponent<Image>();
+        hit.color = Color.clear; // the bar takes the drag that scrolls it
+        var content = UIBuild.Rect(bottomNormal.Node, "Palette");
+        content.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(BUTTON_SPACING * INITIAL_BUTTONS + 2 * Theme.Margin, BUTTON_SPACING));
+        scroll.viewport = bottomNormal;
+        scroll.content = content;
+        mBtnScroll = scroll;
+        mColorBtnParent = content;
+    }
+
+    /// <summary>Under the pointer, a swatch says how many of its cells are left: a dark pill just above it.</summary>
+    public void BuildCellsLeftTip(Node root)
+    {
+        var tip = UIBuild.Image(root, "CellsLeftTip", Theme.Ink, new Vector2(Theme.Units(16), Theme.Units(6)));
+        tip.cornerRadius = Theme.Units(3);
+        tip.raycastTarget = false;
+        var tipText = UIBuild.Text(tip.Node, "Text", "", Theme.CaptionSize, Theme.OnDark);
+        tipText.font = Theme.BoldFont;
+        tipText.rectTransform.Fill();
+        tipText.raycastTarget = false;
+        mCellsLeftTip = tip.rectTransform;
+        mCellsLeftTipText = tipText;
+        tip.Node.SetActive(false);
+    }
 }
