@@ -104,6 +104,14 @@ public sealed class FinishedSequence(UIGame screen)
         mSignatureAnim.Sample();
     }
 
+    /// <summary>The finished faces of both bars hidden, until the replay brings them in.</summary>
+    public void HideFinishedBars()
+    {
+        mTopComplete.SetActive(false);
+        mBottomComplete.SetActive(false);
+        mBtnDone.SetActive(false);
+    }
+
     /// <summary>Both bars back to their painting faces (the finished ones hidden).</summary>
     public void ShowPaintingBars()
     {

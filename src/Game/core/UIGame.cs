@@ -1,15 +1,17 @@
 using System.Collections;
-using System.Numerics;
 using Tessera.Engine;
 using Tessera.Engine.UI;
 
 namespace Tessera.Game.Core;
 
 /// <summary>
-/// The game screen over the paint board: the palette bar, the hint button with its badge, the
-/// artist-mode switch, the bars while painting and those of a finished picture (done, save,
-/// replay). It starts the picture when shown, keeps the palette in step with the board, runs the
-/// finished sequence and saves the level when it closes.
+/// The game screen over the paint board. It starts the picture when shown, keeps the record saved
+/// while it is painted and when it closes, reads the desktop keys, and owns the parts that do the
+/// rest, each with its own state: the palette bar (<see cref="GamePalette"/>), the tool bars and
+/// entry animations (<see cref="GameToolbars"/>), the finished sequence (<see cref="FinishedSequence"/>)
+/// and the export to the album (<see cref="PictureExport"/>). Its members named by the rest of the
+/// game stay here and hand on to the part; the parts reach the open picture only through the
+/// screen (the "open picture" members below).
 /// </summary>
 public sealed partial class UIGame : UIDialog, ILevelGameScreen, ILevelFinishedScreen
 {
@@ -151,22 +153,12 @@ public sealed partial class UIGame : UIDialog, ILevelGameScreen, ILevelFinishedS
         ResetArtistModeUi();
         bool finished = Ui?.mCurrentDataLevel?.levelFinished ?? false;
         mWaterMask.SetActive(false);
-        if (finished)
-        {
-            mTopNormal.SetActive(false);
-            mBottomNormal.SetActive(false);
-            mTopComplete.SetActive(false);
-            mBottomComplete.SetActive(false);
-            mBtnDone.SetActive(false);
-            itemArtistMode?.ChangeStatus(ArtistModeStatus.HIDE);
-        }
+        mTopNormal.SetActive(!finished);
+        mBottomNormal.SetActive(!finished);
+        Finished.HideFinishedBars();
+        if (finished) itemArtistMode?.ChangeStatus(ArtistModeStatus.HIDE);
         else
         {
-            mTopNormal.SetActive(true);
-            mBottomNormal.SetActive(true);
-            mTopComplete.SetActive(false);
-            mBottomComplete.SetActive(false);
-            mBtnDone.SetActive(false);
             itemArtistMode?.ChangeStatus(ArtistModeStatus.UNLOCKED);
             mItemsToolbar.SetActive(true);
             UpdateHintCount(ItemHint.Instance?.getCount() ?? 0);
