@@ -317,9 +317,13 @@ public static class PhotoLevel
         int maxSide = shortSide <= WORKING_SHORT_SIDE ? longSide : (int)Math.Ceiling(longSide * (double)WORKING_SHORT_SIDE / shortSide);
         // A progressive JPEG decoded in full reads every scan at full size; its DC scans alone
         // give an eighth of it, enough for the working copy of a large photo.
+        // A baseline one decodes at the codec's eighth step as well, which leaves no scaling after it.
         ImageCodec.Decoded? decoded = null;
-        if (jpeg && UseDcScans && (shortSide + 7) / 8 >= MIN_DC_SHORT_SIDE)
+        if (jpeg && UseEighths && (shortSide + 7) / 8 >= MIN_DC_SHORT_SIDE)
+        {
             decoded = ImageCodec.DecodeProgressiveEighth(data, Math.Max(1, maxSide), log);
+            maxSide = Math.Min(maxSide, (longSide + 7) / 8);
+        }
         decoded ??= ImageCodec.DecodeDownscaled(data, Math.Max(1, maxSide), log);
         if (decoded == null)
         {
@@ -336,8 +340,8 @@ public static class PhotoLevel
         return square;
     }
 
-    /// <summary>Whether large progressive JPEGs are read from their DC scans (the photo bench turns it off to compare).</summary>
-    public static bool UseDcScans { get; set; } = true;
+    /// <summary>Whether large JPEGs are worked on at an eighth of their size (see <see cref="MIN_DC_SHORT_SIDE"/>; the photo bench turns it off to compare).</summary>
+    public static bool UseEighths { get; set; } = true;
 
     public const string NothingOpaque = "This photo is transparent all over: there is nothing to make cells of.";
 
