@@ -67,6 +67,24 @@ public class JpegDcTests
     }
 
     [Fact]
+    public void Restart_markers_in_the_dc_scans_give_the_same_picture()
+    {
+        // The same coefficients, its DC scans coded again with a restart every 5 MCUs.
+        var plain = Fixture("progressive-420.jpg");
+        var restarts = Fixture("progressive-420-restarts.jpg");
+        Assert.Equal(ImageCodec.Decode(plain)!.Value.Pixels, ImageCodec.Decode(restarts)!.Value.Pixels);
+        var a = JpegDc.DecodeEighth(plain, out _, out _)!;
+        var b = JpegDc.DecodeEighth(restarts, out int w, out int h);
+        Assert.Equal((203, 141), (w, h));
+        Assert.Equal(a, b);
+        // A restart marker missing where the interval wants one: not read.
+        int rst = Array.FindIndex(restarts, 2, i => i + 1 < restarts.Length && restarts[i] == 0xFF && restarts[i + 1] == 0xD0);
+        var broken = (byte[])restarts.Clone();
+        broken[rst + 1] = 0x00;
+        Assert.Null(JpegDc.DecodeEighth(broken, out _, out _));
+    }
+
+    [Fact]
     public void A_large_progressive_jpeg_is_scaled_to_the_side_asked()
     {
         var data = Fixture("large-progressive.jpg");
