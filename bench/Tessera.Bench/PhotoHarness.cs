@@ -6,7 +6,8 @@ namespace Tessera.Bench;
 /// <summary>
 /// A 12-megapixel JPEG to a saved photo level (decode to the working size with its orientation,
 /// centred square, grid, 50 colours, PNG write, level record, works entry, pool), and one slider
-/// step's re-preview on the working copy. Goals: under 150 ms and under 16 ms. Medians of 15 runs.
+/// step's re-preview on the working copy. Goals: under 80 ms baseline, 150 ms progressive, and under
+/// 16 ms. Each file at an eighth and as before. Medians of 15 runs.
 /// </summary>
 public static class PhotoHarness
 {
