@@ -23,6 +23,12 @@ public static class PhotoLevel
     /// JPEG decodes at a quarter or an eighth of its size and a slider step costs about a millisecond.
     /// </summary>
     public const int WORKING_SHORT_SIDE = 540;
+    /// <summary>
+    /// The smallest working copy a progressive JPEG is read to from its DC coefficients alone (an
+    /// eighth of its size, each pixel the mean of an 8 x 8 block): six pixels a cell at the finest
+    /// grid. A photo whose eighth is smaller is decoded in full.
+    /// </summary>
+    public const int MIN_DC_SHORT_SIDE = 360;
     /// <summary>Largest photo file read, in bytes.</summary>
     public const long MAX_FILE_BYTES = 64L * 1024 * 1024;
 
@@ -309,7 +315,16 @@ public static class PhotoLevel
         }
         int shortSide = Math.Min(w, h), longSide = Math.Max(w, h);
         int maxSide = shortSide <= WORKING_SHORT_SIDE ? longSide : (int)Math.Ceiling(longSide * (double)WORKING_SHORT_SIDE / shortSide);
-        var decoded = ImageCodec.DecodeDownscaled(data, Math.Max(1, maxSide), log);
+        // A progressive JPEG decoded in full reads every scan at full size; its DC scans alone
+        // give an eighth of it, enough for the working copy of a large photo.
+        // A baseline one decodes at the codec's eighth step as well, which leaves no scaling after it.
+        ImageCodec.Decoded? decoded = null;
+        if (jpeg && UseEighths && (shortSide + 7) / 8 >= MIN_DC_SHORT_SIDE)
+        {
+            decoded = ImageCodec.DecodeProgressiveEighth(data, Math.Max(1, maxSide), log);
+            maxSide = Math.Min(maxSide, (longSide + 7) / 8);
+        }
+        decoded ??= ImageCodec.DecodeDownscaled(data, Math.Max(1, maxSide), log);
         if (decoded == null)
         {
             problem = (long)w * h > ImageCodec.MaxPixels || longSide > ImageCodec.MaxSide
@@ -324,6 +339,9 @@ public static class PhotoLevel
         whole.Destroy();
         return square;
     }
+
+    /// <summary>Whether large JPEGs are worked on at an eighth of their size (see <see cref="MIN_DC_SHORT_SIDE"/>; the photo bench turns it off to compare).</summary>
+    public static bool UseEighths { get; set; } = true;
 
     public const string NothingOpaque = "This photo is transparent all over: there is nothing to make cells of.";
 
