@@ -35,7 +35,6 @@ public static class PhotoHarness
             // The working copy at an eighth of a large JPEG (progressive: from its DC scans), and as it was before.
             foreach (var eighths in new[] { false, true })
             {
-                PhotoLevel.UseEighths = eighths;
                 var decode = new List<double>();
                 var save = new List<double>();
                 var convert = new List<double>();
@@ -43,7 +42,7 @@ public static class PhotoHarness
                 {
                     world.Clock.Fix(new DateTime(2024, 1, 1, 0, 0, 0, DateTimeKind.Utc).AddSeconds(second++));
                     var sw = Stopwatch.StartNew();
-                    square = PhotoLevel.DecodeSquare(data, "bench.jpg", out var problem) ?? throw new InvalidOperationException(problem);
+                    square = PhotoLevel.DecodeSquare(data, "bench.jpg", out var problem, eighths: eighths) ?? throw new InvalidOperationException(problem);
                     double decoded = sw.Elapsed.TotalMilliseconds;
                     var name = PhotoLevel.Save(world, square, 45, true, false, out _, out problem) ?? throw new InvalidOperationException(problem);
                     sw.Stop();

@@ -260,9 +260,9 @@ public static class PhotoLevel
     /// on the short side, upright by its EXIF orientation) and takes its centred square. Null with
     /// <paramref name="problem"/> set when the bytes are not a PNG or JPEG that can be read.
     /// </summary>
-    public static Texture2D? DecodeSquare(byte[] data, string label, out string? problem, Logger? log = null)
+    public static Texture2D? DecodeSquare(byte[] data, string label, out string? problem, Logger? log = null, bool eighths = true)
     {
-        var square = DecodeImage(data, label, out var kept, out problem, log);
+        var square = DecodeImage(data, label, out var kept, out problem, log, eighths);
         kept?.Destroy();
         return square;
     }
@@ -271,8 +271,9 @@ public static class PhotoLevel
     /// As <see cref="DecodeSquare"/>, and <paramref name="kept"/> the picture cell for cell when it
     /// is already pixel art (see <see cref="KeptPixels"/>). A sprite too small to be a photo comes
     /// back as kept pixels alone: null with the photo's <paramref name="problem"/> and a kept square.
+    /// <paramref name="eighths"/> false works on large JPEGs at full size (the photo bench compares the two).
     /// </summary>
-    public static Texture2D? DecodeImage(byte[] data, string label, out Texture2D? kept, out string? problem, Logger? log = null)
+    public static Texture2D? DecodeImage(byte[] data, string label, out Texture2D? kept, out string? problem, Logger? log = null, bool eighths = true)
     {
         kept = null;
         problem = null;
@@ -319,7 +320,7 @@ public static class PhotoLevel
         // give an eighth of it, enough for the working copy of a large photo.
         // A baseline one decodes at the codec's eighth step as well, which leaves no scaling after it.
         ImageCodec.Decoded? decoded = null;
-        if (jpeg && UseEighths && (shortSide + 7) / 8 >= MIN_DC_SHORT_SIDE)
+        if (jpeg && eighths && (shortSide + 7) / 8 >= MIN_DC_SHORT_SIDE)
         {
             decoded = ImageCodec.DecodeProgressiveEighth(data, Math.Max(1, maxSide), log);
             maxSide = Math.Min(maxSide, (longSide + 7) / 8);
@@ -339,9 +340,6 @@ public static class PhotoLevel
         whole.Destroy();
         return square;
     }
-
-    /// <summary>Whether large JPEGs are worked on at an eighth of their size (see <see cref="MIN_DC_SHORT_SIDE"/>; the photo bench turns it off to compare).</summary>
-    public static bool UseEighths { get; set; } = true;
 
     public const string NothingOpaque = "This photo is transparent all over: there is nothing to make cells of.";
 
