@@ -6,7 +6,9 @@
 # changed, so it only runs when the list of source and project files, with their sizes and
 # times, differs from the one the published game was built from: an edited, added, removed or
 # renamed file republishes (TESSERA_REBUILD=1 forces it). Content is read from content/ as it
-# is, so a changed picture or table needs no publish.
+# is, so a changed picture or table needs no publish. The build is the game with its development
+# tools beside it (src/Desktop.Dev: --bench, --frame-log, --startup-bench ...), which the
+# player's package (tools/package.sh) leaves out.
 set -eu
 cd "$(dirname "$0")"
 out=out/desktop
@@ -23,14 +25,14 @@ if ! command -v dotnet >/dev/null; then
 fi
 # Taken before the build, so a file saved during it still differs next time.
 now=$(sources)
-if [ "${TESSERA_REBUILD:-0}" = "1" ] || [ ! -f "$stamp" ] || [ ! -f "$out/Tessera.Desktop.dll" ] || [ "$(cat "$stamp")" != "$now" ]; then
+if [ "${TESSERA_REBUILD:-0}" = "1" ] || [ ! -f "$stamp" ] || [ ! -f "$out/Tessera.Desktop.dll" ] || [ ! -f "$out/Tessera.Desktop.Dev.dll" ] || [ "$(cat "$stamp")" != "$now" ]; then
   rm -f "$stamp"
   mkdir -p "$out"
   # The first build restores the NuGet packages too, which can take a minute: say so, so a
   # silent terminal does not read as a hang. The build's own output is shown only when it fails.
   echo "Building Tessera into $out (first start, or the sources changed)..." >&2
   log=$out/.publish.log
-  if ! dotnet publish src/Desktop -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true -o "$out" -v quiet -nologo >"$log" 2>&1; then
+  if ! dotnet publish src/Desktop.Dev -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true -o "$out" -v quiet -nologo >"$log" 2>&1; then
     cat "$log" >&2
     echo "run.sh: the build failed (output above, also in $log)" >&2
     exit 1

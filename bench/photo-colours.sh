@@ -11,7 +11,8 @@ if ! /usr/bin/python3 -c 'import PIL' 2>/dev/null || [ ! -d /usr/share/backgroun
     DEBIAN_FRONTEND=noninteractive apt-get install -y -qq python3-pil mate-backgrounds >/dev/null
 fi
 extra=()
-if [ "${1:-}" = "--min-delta-e" ]; then extra=(--min-delta-e "$2"); shift 2; fi
+least=6
+if [ "${1:-}" = "--min-delta-e" ]; then extra=(--min-delta-e "$2"); least=$2; shift 2; fi
 if [ $# -eq 0 ]; then
     mapfile -t photos < <(find /usr/share/backgrounds/mate -type f \( -name '*.jpg' -o -name '*.png' \) | sort)
 else
@@ -20,4 +21,4 @@ fi
 out=$(mktemp -d)
 trap 'rm -rf "$out"' EXIT
 dotnet run -c Release --project bench/Tessera.Bench -- photo-colours "$out" "${extra[@]}" "${photos[@]}" >&2
-/usr/bin/python3 bench/photo_colours_ref.py "$out/levels.tsv"
+/usr/bin/python3 bench/photo_colours_ref.py "$out/levels.tsv" "$least"

@@ -6,7 +6,8 @@ namespace Tessera.Bench;
 /// <summary>
 /// A 12-megapixel JPEG to a saved photo level (decode to the working size with its orientation,
 /// centred square, grid, 50 colours, PNG write, level record, works entry, pool), and one slider
-/// step's re-preview on the working copy. Goals: under 150 ms and under 16 ms. Medians of 15 runs.
+/// step's re-preview on the working copy. Goals: under 80 ms baseline, 150 ms progressive, and under
+/// 16 ms. Each file at an eighth and as before. Medians of 15 runs.
 /// </summary>
 public static class PhotoHarness
 {
@@ -31,24 +32,26 @@ public static class PhotoHarness
         Texture2D? square = null;
         int second = 0;
         foreach (var (label, data) in sources)
-        {
-            var decode = new List<double>();
-            var save = new List<double>();
-            var convert = new List<double>();
-            for (int i = 0; i < 16; i++)
+            // The working copy at an eighth of a large JPEG (progressive: from its DC scans), and as it was before.
+            foreach (var eighths in new[] { false, true })
             {
-                world.Clock.Fix(new DateTime(2024, 1, 1, 0, 0, 0, DateTimeKind.Utc).AddSeconds(second++));
-                var sw = Stopwatch.StartNew();
-                square = PhotoLevel.DecodeSquare(data, "bench.jpg", out var problem) ?? throw new InvalidOperationException(problem);
-                double decoded = sw.Elapsed.TotalMilliseconds;
-                var name = PhotoLevel.Save(world, square, 45, true, false, out _, out problem) ?? throw new InvalidOperationException(problem);
-                sw.Stop();
-                if (i > 0) { convert.Add(sw.Elapsed.TotalMilliseconds); decode.Add(decoded); save.Add(sw.Elapsed.TotalMilliseconds - decoded); }
-                DataLevel.Instance!.FlushSaveTasks();
+                var decode = new List<double>();
+                var save = new List<double>();
+                var convert = new List<double>();
+                for (int i = 0; i < 16; i++)
+                {
+                    world.Clock.Fix(new DateTime(2024, 1, 1, 0, 0, 0, DateTimeKind.Utc).AddSeconds(second++));
+                    var sw = Stopwatch.StartNew();
+                    square = PhotoLevel.DecodeSquare(data, "bench.jpg", out var problem, eighths: eighths) ?? throw new InvalidOperationException(problem);
+                    double decoded = sw.Elapsed.TotalMilliseconds;
+                    var name = PhotoLevel.Save(world, square, 45, true, false, out _, out problem) ?? throw new InvalidOperationException(problem);
+                    sw.Stop();
+                    if (i > 0) { convert.Add(sw.Elapsed.TotalMilliseconds); decode.Add(decoded); save.Add(sw.Elapsed.TotalMilliseconds - decoded); }
+                    DataLevel.Instance!.FlushSaveTasks();
+                }
+                Console.WriteLine($"{label}, {(eighths ? "at an eighth" : "as before")}: working copy {square!.width} x {square.height}; photo to saved level median {Median(convert):F1} ms, max {convert.Max():F1} ms "
+                    + $"(decode and square {Median(decode):F1} ms, grid, colours and save {Median(save):F1} ms)");
             }
-            Console.WriteLine($"{label}: working copy {square!.width} x {square.height}; photo to saved level median {Median(convert):F1} ms, max {convert.Max():F1} ms "
-                + $"(decode and square {Median(decode):F1} ms, grid, colours and save {Median(save):F1} ms)");
-        }
         var preview = new List<double>();
         for (int i = 0; i < 31; i++)
         {

@@ -18,8 +18,10 @@ public sealed class DesktopOptions
     public string? InputScript { get; set; }
     /// <summary>Live control commands: "-" for standard input, or a file followed as it grows.</summary>
     public string? Control { get; set; }
-    /// <summary>Frame-time harness: run the demo for this many frames and print the figures.</summary>
+    /// <summary>Frame-time harness: run this many frames and print the figures (a development tool).</summary>
     public int BenchFrames { get; set; }
+    /// <summary>The first switch given that belongs to the development tools ("--bench"), or null.</summary>
+    public string? DevSwitch { get; set; }
     /// <summary>Run without a window (frame harness, smoke runs).</summary>
     public bool Headless { get; set; }
     public bool NoAudio { get; set; }
@@ -48,21 +50,26 @@ public static class CommandLine
                                or a file followed as it grows; replies on standard output (send "help" for the list)
           --camera-image FILE  use a still PNG/JPEG as the device camera (front and back); without it there is no camera
           PHOTO.png|.jpg       start on the camera screen with this photo, ready to save as a picture
-          --bench N            frame-time harness: run the demo (or with --open the board, with --library the library) N frames and print median and maximum
-          --bench-play         with --bench N --open ID: play the whole picture through the game's input (N frames at most), then its replay
-          --node-report FILE   after the last frame, write the node tree: depth, name, active, rectangle in window pixels
-          --frame-log FILE     write one line per frame: times (update, draw, swap), collections, allocation, compiled methods, uploads and what happened
-          --headless           no window (with --bench or --frames)
+          --headless           no window (with --frames, or a harness of the development tools)
           --no-audio           do not open the sound device
           --log                keep the engine log on (it is switched off once the game has started; also TESSERA_LOG=1)
           --fps                show the frame rate at the upper left
-          --startup-bench      end after the first frame of the main scene and print the start-up time
           --key value          any other option is passed to the game
 
         Exit codes: 0 done, 2 bad command line, 3 another copy uses the data folder, 4 no display,
         5 the screenshot could not be written, 6 --open names no picture, 7 the data folder cannot be
-        used (it cannot be created, is a file, or cannot be written: choose another with --data-dir).
+        used (it cannot be created, is a file, or cannot be written: choose another with --data-dir),
+        8 a switch of the development tools where they are not installed.
         """;
+
+    /// <summary>
+    /// The switches of the development tools (Tessera.Desktop.Dev). They are known here so that a
+    /// build without the tools can say so, rather than pass them to the game as unknown options.
+    /// </summary>
+    public static readonly IReadOnlySet<string> DevSwitches = new HashSet<string>(StringComparer.Ordinal)
+    {
+        "bench", "bench-play", "bench-log", "library", "frame-log", "node-report", "startup-bench", "bare-window-bench",
+    };
 
     public const string CameraImageOption = "camera-image";
 
@@ -108,7 +115,7 @@ public static class CommandLine
                 case "--screenshot": o.Screenshot = Value(); break;
                 case "--input-script": o.InputScript = Value(); break;
                 case "--control": o.Control = Value(); break;
-                case "--bench": o.BenchFrames = IntValue(1); o.Demo = true; break;
+                case "--bench": o.BenchFrames = IntValue(1); o.DevSwitch ??= a; break;
                 case "--headless": o.Headless = true; break;
                 case "--no-audio": o.NoAudio = true; break;
                 case "--size":
@@ -123,6 +130,7 @@ public static class CommandLine
                     if (!a.StartsWith('-') && IsPhotoPath(a)) { o.World.Extra[Tessera.Game.Shell.GameBoot.PhotoOption] = a; break; }
                     if (!a.StartsWith("--", StringComparison.Ordinal) || a.Length == 2)
                         throw new FormatException($"Unknown argument '{a}'.");
+                    if (DevSwitches.Contains(a[2..])) o.DevSwitch ??= a;
                     // A switch never takes the next argument (--log photo.png opens the photo); another
                     // option does, unless it is an option itself.
                     if (!Flags.Contains(a[2..]) && i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) o.World.Extra[a[2..]] = args[++i];

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Tessera.Desktop.Control;
 using Tessera.Engine;
 using Tessera.Engine.UI;
 using RL = Raylib_cs.Raylib;
@@ -35,7 +36,25 @@ public static class DesktopApp
             Console.Error.WriteLine(CommandLine.Usage);
             return 2;
         }
-        if (o.ShowHelp) { Console.WriteLine(CommandLine.Usage); return 0; }
+        if (o.ShowHelp)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            // The tools' own switches, where they are installed.
+            if (DevTools.Load(null, out _) is { } tools) Console.WriteLine(Environment.NewLine + tools.Usage);
+            return 0;
+        }
+
+        IDevRun? dev = null;
+        if (o.DevSwitch != null)
+        {
+            var tools = DevTools.Load(null, out var missing);
+            if (tools == null)
+            {
+                Console.Error.WriteLine($"{o.DevSwitch} is a development tool. {missing}");
+                return DevTools.ExitNotInstalled;
+            }
+            dev = tools.Begin(o);
+        }
 
         InputScript? script = null;
         if (o.InputScript != null)
@@ -55,13 +74,14 @@ public static class DesktopApp
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
             {
                 Console.Error.WriteLine($"Could not open the control channel: {e.Message}");
+                dev?.Dispose();
                 return 2;
             }
         }
 
         try
         {
-            return o.Headless ? RunHeadless(o, script) : RunWindow(o, script, control);
+            return o.Headless ? RunHeadless(o, script, dev) : RunWindow(o, script, control, dev);
         }
         catch (DataFolderException e)
         {
@@ -72,33 +92,28 @@ public static class DesktopApp
         finally
         {
             control?.Dispose();
+            dev?.Dispose();
         }
     }
 
     /// <summary>Opens what the command line asks for; false (with a message) when it cannot.</summary>
-    static bool OpenFirstScreen(World world, DesktopOptions o, bool bench)
+    static bool OpenFirstScreen(World world, DesktopOptions o, IDevRun? dev)
     {
         if (o.World.Extra.TryGetValue("open", out var picture))
         {
             var problem = GameBoot.OpenPicture(world, picture);
             if (problem != null) { Console.Error.WriteLine(problem); return false; }
-            if (bench && o.World.Extra.ContainsKey(PlayBench.Option)) PlayBench.Attach(world);
-            else if (bench) BoardBench.Attach(world);
-            return true;
         }
-        if (bench && o.World.Extra.ContainsKey("library"))
+        else
         {
-            GameBoot.Start(world);
-            LibraryBench.Attach(world);
-            return true;
+            var scene = o.Demo ? GameBoot.DemoScene : o.Scene;
+            if (!GameBoot.Start(world, scene))
+            {
+                world.Log.Error($"The scene '{scene}' given with --scene does not exist; opening the main scene.");
+                GameBoot.Start(world);
+            }
         }
-        var scene = o.Demo ? GameBoot.DemoScene : o.Scene;
-        if (!GameBoot.Start(world, scene))
-        {
-            world.Log.Error($"The scene '{scene}' given with --scene does not exist; opening the main scene.");
-            GameBoot.Start(world);
-        }
-        if (bench && world.Find<DemoScreen>() is { } demo) demo.Node.AddComponent<DemoBench>().Screen = demo;
+        dev?.FirstScreenOpened(world);
         return true;
     }
 
@@ -164,11 +179,11 @@ public static class DesktopApp
         }
     }
 
-    static int RunWindow(DesktopOptions o, InputScript? script, ControlChannel? control)
+    static int RunWindow(DesktopOptions o, InputScript? script, ControlChannel? control, IDevRun? dev)
     {
         var problem = DisplayProblem();
         if (problem != null) { Console.Error.WriteLine(problem); return 4; }
-        if (o.World.Extra.ContainsKey(StartupReport.BareOption)) return BareWindow(o);
+        if (dev is { BareWindowOnly: true }) return BareWindow(o, dev);
 
         // TESSERA_RAYLIB_LOG=info shows raylib's own start-up lines (GL driver, window, audio).
         RL.SetTraceLogLevel(Environment.GetEnvironmentVariable("TESSERA_RAYLIB_LOG") == "info" ? Raylib_cs.TraceLogLevel.Info : Raylib_cs.TraceLogLevel.Warning);
@@ -217,13 +232,11 @@ public static class DesktopApp
             input.Poll(world);
             bool bench = o.BenchFrames > 0;
             if (folderProblem != null) Tessera.Game.Shell.UIStartProblem.Show(world, folderProblem.Title, folderProblem.PlayerMessage);
-            else if (!OpenFirstScreen(world, o, bench)) return ExitNoPicture;
+            else if (!OpenFirstScreen(world, o, dev)) return ExitNoPicture;
 
             int frames = bench ? o.BenchFrames + 1 : o.Frames; // a bench adds the opening frame
-            bool startupBench = o.World.Extra.ContainsKey(StartupReport.Option);
             bool fixedStep = frames > 0; // runs of a set length are deterministic
-            var stats = new FrameStats();
-            using var frameLog = FrameLog.Open(world, o, renderer);
+            dev?.FramesStarting(world);
             var clock = Stopwatch.StartNew();
             double last = clock.Elapsed.TotalSeconds;
             int exitCode = 0;
@@ -252,14 +265,13 @@ public static class DesktopApp
                 renderer.EndFrameMark();
                 double stepMs = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
                 double swapMs = Stopwatch.GetElapsedTime(t1 + shotTicks, t2).TotalMilliseconds;
-                stats.Add(stepMs, swapMs);
-                LibraryBench.AfterFrame(world, stepMs + swapMs);
-                stats.AddCoverage(renderer.LastList.Coverage);
                 long allocated = GC.GetAllocatedBytesForCurrentThread() - a0;
-                stats.AddAllocated(allocated);
-                frameLog?.Frame(f, stepMs - renderer.LastDrawMs, renderer.LastDrawMs, swapMs, allocated);
-                stats.AddParts(renderer.LastBuildMs, renderer.LastExecuteMs, renderer.LastFlushMs);
-                if (startupBench && StartupReport.MainSceneShown(world)) { Console.WriteLine(StartupReport.Line(f + 1)); break; }
+                if (dev != null && dev.FrameDone(world, new FrameFigures
+                    {
+                        Frame = f, Window = true, StepMs = stepMs, DrawMs = renderer.LastDrawMs, SwapMs = swapMs, Allocated = allocated,
+                        Drawn = renderer.LastList, BuildMs = renderer.LastBuildMs, ExecuteMs = renderer.LastExecuteMs, FlushMs = renderer.LastFlushMs,
+                        Uploads = renderer.Textures.Uploads, UploadedBytes = renderer.Textures.BytesUploaded,
+                    })) break;
 
                 // Pace to the game's frame rate; the wait is not part of the frame's work.
                 double next = start + (fixedStep ? FrameSeconds : 1.0 / Math.Clamp(world.TargetFrameRate, 10, 240));
@@ -267,12 +279,7 @@ public static class DesktopApp
                 if (remaining > 0.002) Thread.Sleep(TimeSpan.FromSeconds(remaining - 0.001));
                 while (clock.Elapsed.TotalSeconds < next) Thread.SpinWait(50);
             }
-            NodeReport.WriteIfAsked(world, o, input.Column.X);
-            if (bench && LibraryBench.Summary(world) is { } covered) Console.WriteLine(covered);
-            if (bench && PlayBench.Summary(world) is { } played) Console.WriteLine(played);
-            if (bench && BoardBench.Summary(world) is { } opened) Console.WriteLine(opened);
-            if (bench) Console.WriteLine(stats.Report("window (update = input, update, layout, draw list and GPU submit; draw = flush and swap)"));
-            if (bench && o.World.Extra.TryGetValue("bench-log", out var logPath)) File.WriteAllLines(logPath, stats.Lines());
+            dev?.Finish(world, input.Column.X);
             return folderProblem != null ? ExitCodeFor(folderProblem) : exitCode;
         }
         finally
@@ -314,23 +321,23 @@ public static class DesktopApp
     /// The floor of the start-up harness (--bare-window-bench): the same window, opened the same
     /// way, showing one cleared frame and nothing else; then the time from the process start.
     /// </summary>
-    static int BareWindow(DesktopOptions o)
+    static int BareWindow(DesktopOptions o, IDevRun dev)
     {
         RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         RL.SetConfigFlags(Raylib_cs.ConfigFlags.ResizableWindow);
         RL.InitWindow(o.Width, o.Height, "Tessera");
         if (!RL.IsWindowReady()) return 4;
         RL.BeginDrawing();
-        Color32 bg = Tessera.Game.Shell.Theme.Background;
+        Color32 bg = Tessera.Game.Ui.Theme.Background;
         RL.ClearBackground(new Raylib_cs.Color(bg.r, bg.g, bg.b, bg.a));
         RL.EndDrawing();
-        Console.WriteLine(StartupReport.Line(1, "bare window: first frame shown"));
+        dev.BareWindowShown();
         RL.CloseWindow();
         return 0;
     }
 
     /// <summary>Runs without a window: frames are stepped and their draw lists built, but nothing reaches a GPU.</summary>
-    static int RunHeadless(DesktopOptions o, InputScript? script)
+    static int RunHeadless(DesktopOptions o, InputScript? script, IDevRun? dev)
     {
         o.World.SettleBackgroundWork = o.BenchFrames <= 0;
         var world = new World(o.World);
@@ -344,10 +351,9 @@ public static class DesktopApp
         var drawer = new HeadlessDrawer();
         world.Drawer = drawer;
         bool bench = o.BenchFrames > 0;
-        if (!OpenFirstScreen(world, o, bench)) return ExitNoPicture;
+        if (!OpenFirstScreen(world, o, dev)) return ExitNoPicture;
         int frames = bench ? o.BenchFrames + 1 : (o.Frames > 0 ? o.Frames : 60);
-        var stats = new FrameStats();
-        using var frameLog = FrameLog.Open(world, o, null);
+        dev?.FramesStarting(world);
         for (int f = 0; f < frames && !world.QuitRequested; f++)
         {
             script?.Apply(f, world.Input, column.X, world.Log);
@@ -356,18 +362,10 @@ public static class DesktopApp
             world.Step((float)FrameSeconds);
             double total = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             long allocated = GC.GetAllocatedBytesForCurrentThread() - a0;
-            stats.AddAllocated(allocated);
-            stats.Add(total - drawer.LastMs, drawer.LastMs);
-            LibraryBench.AfterFrame(world, total);
-            stats.AddCoverage(drawer.Coverage);
-            frameLog?.Frame(f, total - drawer.LastMs, drawer.LastMs, 0, allocated);
+            if (dev != null && dev.FrameDone(world, new FrameFigures { Frame = f, StepMs = total, DrawMs = drawer.LastMs, Allocated = allocated, Drawn = drawer.List }))
+                break;
         }
-        NodeReport.WriteIfAsked(world, o, column.X);
-        if (bench && LibraryBench.Summary(world) is { } covered) Console.WriteLine(covered);
-        if (bench && PlayBench.Summary(world) is { } played) Console.WriteLine(played);
-        if (bench && BoardBench.Summary(world) is { } opened) Console.WriteLine(opened);
-        if (bench) Console.WriteLine(stats.Report("headless (draw = building the draw list)"));
-        if (bench && o.World.Extra.TryGetValue("bench-log", out var logPath)) File.WriteAllLines(logPath, stats.Lines());
+        dev?.Finish(world, column.X);
         return 0;
     }
 
@@ -375,38 +373,14 @@ public static class DesktopApp
     {
         readonly DrawList _list = new();
         public double LastMs;
-        public double Coverage => _list.Coverage;
+        public DrawList List => _list;
         // As the window clears to the background, so the figures (drawn area) match it.
-        public HeadlessDrawer() => _list.ClearColor = Tessera.Game.Shell.Theme.Background;
+        public HeadlessDrawer() => _list.ClearColor = Tessera.Game.Ui.Theme.Background;
         public void DrawFrame(World world)
         {
             long t0 = Stopwatch.GetTimestamp();
             _list.Build(world);
             LastMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
-    }
-}
-
-/// <summary>
-/// The start-up harness (--startup-bench): the game ends after the first frame of the main scene
-/// has been shown and prints how long that took from the process start, and from the launch of
-/// the start script when it says when that was (TESSERA_LAUNCH_NS, nanoseconds since 1970).
-/// </summary>
-internal static class StartupReport
-{
-    public const string Option = "startup-bench";
-    public const string BareOption = "bare-window-bench";
-
-    public static bool MainSceneShown(World world) =>
-        Tessera.Game.Shell.LoadingTrace.For(world).Steps.Contains("main scene started");
-
-    public static string Line(int frames, string? what = null)
-    {
-        var now = DateTime.UtcNow;
-        double fromProcess = (now - Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalMilliseconds;
-        string fromLaunch = "";
-        if (long.TryParse(Environment.GetEnvironmentVariable("TESSERA_LAUNCH_NS"), out long ns))
-            fromLaunch = $", from launch {(now - DateTime.UnixEpoch.AddTicks(ns / 100)).TotalMilliseconds:F0} ms";
-        return $"startup: {what ?? $"main scene shown after {frames} frames"}; from process start {fromProcess:F0} ms{fromLaunch}";
     }
 }

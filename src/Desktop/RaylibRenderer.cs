@@ -220,7 +220,7 @@ internal sealed class RaylibRenderer : IFrameDrawer, IScreenCapture, IDisposable
     public GpuTextures Textures { get; } = new();
     public RaylibFonts Fonts { get; }
     /// <summary>The clear colour, also seen at the sides of the portrait column.</summary>
-    public Engine.Color Background { get; set; } = Tessera.Game.Shell.Theme.Background;
+    public Engine.Color Background { get; set; } = Tessera.Game.Ui.Theme.Background;
     public bool FrameBegun { get; private set; }
     /// <summary>Where the game's screen sits in the window; the sides show the background.</summary>
     public PortraitColumn Column { get; set; } = PortraitColumn.For(540, 960);

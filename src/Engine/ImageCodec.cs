@@ -71,6 +71,38 @@ public static class ImageCodec
         return new Decoded(w, h, pixels);
     }
 
+    /// <summary>
+    /// A progressive JPEG at an eighth of its size (rounded up) from its DC coefficients alone
+    /// (see <see cref="JpegDc"/>), then scaled to at most <paramref name="maxSide"/> pixels a side
+    /// and turned upright by its EXIF orientation. Null when the file is not a progressive JPEG
+    /// that reading can do (the caller then decodes it in full) or is beyond the limits.
+    /// </summary>
+    public static Decoded? DecodeProgressiveEighth(byte[] data, int maxSide, Logger? log = null)
+    {
+        if (maxSide <= 0) throw new ArgumentOutOfRangeException(nameof(maxSide), "The largest side must be positive.");
+        if (data == null || data.Length < 8 || data[0] != 0xFF || data[1] != 0xD8 || !IsProgressiveJpeg(data)) return null;
+        using var codec = OpenCodec(data, out var size, log);
+        if (codec == null) return null;
+        var top = JpegDc.DecodeEighth(data, out int fw, out int fh);
+        if (top == null || (fw, fh) != size)
+        {
+            var why = "Progressive JPEG: its DC scans could not be read alone; decoding it in full.";
+            if (log != null) log.Info(why); else Log.Info(why);
+            return null;
+        }
+        int w = (fw + 7) / 8, h = (fh + 7) / 8;
+        FlipRows(top, w, h);
+        var pixels = top;
+        if (Math.Max(w, h) > maxSide) (w, h, pixels) = Resize(pixels, w, h, maxSide);
+        int orientation = (int)codec.EncodedOrigin;
+        if (orientation is > 1 and <= 8)
+        {
+            var (ow, oh, op) = Exif.Apply(pixels, w, h, orientation);
+            return new Decoded(ow, oh, op);
+        }
+        return new Decoded(w, h, pixels);
+    }
+
     /// <summary>The image's size from its header when the bytes are a PNG or JPEG, else null; nothing is decoded and no limit applies.</summary>
     public static (int Width, int Height)? ReadSize(byte[]? data)
     {

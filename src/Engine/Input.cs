@@ -13,7 +13,7 @@ public struct Touch
     public TouchPhase phase;
 }
 
-public enum Key { None, Escape, Enter, Space, Backspace, Left, Right, Up, Down, Plus, Minus, H, A, F1, F2, Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9, Tab, S, Shift, Control, F, V, Delete, Home, End, N }
+public enum Key { None, Escape, Enter, Space, Backspace, Left, Right, Up, Down, Plus, Minus, H, A, F1, F2, Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9, Tab, S, Shift, Control, F, V, Delete, Home, End, N, F3, F4, F5, F6, F7, F8, F9, F10 }
 
 /// <summary>
 /// Input as the game reads it each frame. A backend (or a test) queues raw events; the world

@@ -1,3 +1,4 @@
+using Tessera.Desktop.Control;
 using Tessera.Engine;
 using Tessera.Testing;
 

@@ -227,7 +227,7 @@ public partial class GameWindowTests
                     using (m.World.Enter())
                     {
                         Assert.Null(m.Game.LastGalleryPath);
-                        Assert.False(m.Game.mDialogParent.FindChild(GameDialogTemplates.TIP_SAVED)!.GetComponent<Tessera.Game.Works.UITipSaved>()!.isShowSuccess);
+                        Assert.False(m.Game.mDialogParent.FindChild(GameDialogTemplates.TIP_SAVED)!.GetComponent<Tessera.Game.Core.UITipSaved>()!.isShowSuccess);
                     }
                 var script = Path.Combine(dir, "save.txt");
                 File.WriteAllLines(script, m.Script);

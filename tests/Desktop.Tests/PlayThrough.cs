@@ -661,8 +661,8 @@ internal sealed class PlayThrough(string display, string name, ITestOutputHelper
 
     internal static Color32 Theme(string name) => name switch
     {
-        "Background" => C(Tessera.Game.Shell.Theme.Background),
-        "Accent" => C(Tessera.Game.Shell.Theme.Accent),
+        "Background" => C(Tessera.Game.Ui.Theme.Background),
+        "Accent" => C(Tessera.Game.Ui.Theme.Accent),
         _ => throw new ArgumentException(name),
     };
 

@@ -96,6 +96,35 @@ public class StandaloneWindowTests(WindowFixture x, StandalonePackage package) :
     }
 
     [Fact]
+    public void The_package_has_no_development_tools_and_their_switches_say_so()
+    {
+        Assert.Empty(Directory.GetFiles(package.Folder, "Tessera.Desktop.Dev*", SearchOption.AllDirectories));
+        App.Result Start(params string[] args)
+        {
+            var psi = new ProcessStartInfo(Path.Combine(package.Folder, "tessera")) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            psi.Environment.Remove("DISPLAY"); // refused before any window is asked for
+            using var p = Process.Start(psi)!;
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(60_000)) { p.Kill(true); Assert.Fail("the packaged game did not finish within 60 s"); }
+            return new App.Result(p.ExitCode, stdout.Result, stderr.Result);
+        }
+        var data = Path.Combine(App.TempDir(), "data");
+        foreach (var args in new[] { new[] { "--bench", "30", "--headless" }, ["--frame-log", Path.Combine(data, "frames.txt"), "--frames", "5"], ["--startup-bench"] })
+        {
+            var r = Start([.. args, "--data-dir", data]);
+            Assert.True(r.ExitCode == DevTools.ExitNotInstalled, $"{args[0]}: exit {r.ExitCode}\n{r.StdErr}\n{r.StdOut}");
+            Assert.Contains($"{args[0]} is a development tool. The development tools are not installed", r.StdErr);
+        }
+        Assert.False(Directory.Exists(data), "a refused switch still started the game");
+        var help = Start("--help");
+        Assert.Equal(0, help.ExitCode);
+        Assert.Contains("--control -|FILE", help.StdOut);
+        Assert.DoesNotContain("--bench", help.StdOut);
+    }
+
+    [Fact]
     public async Task A_copy_of_the_package_starts_on_the_library_where_no_dotnet_can_be_found()
     {
         // A folder name with a space, far from the repository and from the folder it was built in.

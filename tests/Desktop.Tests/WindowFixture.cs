@@ -91,7 +91,7 @@ public static class App
 {
     public sealed record Result(int ExitCode, string StdOut, string StdErr);
 
-    /// <summary>The desktop build of the same configuration as these tests.</summary>
+    /// <summary>The desktop build of the same configuration as these tests, with the development tools beside it.</summary>
     public static string DllPath()
     {
         var here = AppContext.BaseDirectory;
@@ -99,7 +99,7 @@ public static class App
         for (var d = new DirectoryInfo(here); d != null; d = d.Parent)
         {
             if (!File.Exists(Path.Combine(d.FullName, "Tessera.slnx"))) continue;
-            var dll = Path.Combine(d.FullName, "src", "Desktop", "bin", config, "net10.0", "Tessera.Desktop.dll");
+            var dll = Path.Combine(d.FullName, "src", "Desktop.Dev", "bin", config, "net10.0", "Tessera.Desktop.dll");
             if (File.Exists(dll)) return dll;
             throw new FileNotFoundException($"The desktop build is missing: {dll}");
         }

@@ -111,13 +111,15 @@ public class WineWindowTests(WindowFixture x, WinePackage wine, Xunit.Abstractio
             Assert.True(File.Exists(Path.Combine(wine.Folder, f)), $"{f} is missing from the Windows package");
         Assert.True(File.Exists(Path.Combine(wine.Folder, "content", "StreamingAssets", "catalogue.db")), "the content database is missing");
         Assert.False(File.Exists(Path.Combine(wine.Folder, "Tessera.Desktop.exe")), "the start program kept its build name");
+        Assert.Empty(Directory.GetFiles(wine.Folder, "Tessera.Desktop.Dev*", SearchOption.AllDirectories)); // the development tools stay out
         // A window program (no console): the PE header's subsystem is 2, not 3.
         var exe = File.ReadAllBytes(Path.Combine(wine.Folder, "Tessera.exe"));
         int pe = BitConverter.ToInt32(exe, 0x3c);
         Assert.Equal(2, BitConverter.ToUInt16(exe, pe + 24 + 68));
         Assert.Contains("includedFrameworks", File.ReadAllText(Path.Combine(wine.Folder, "Tessera.Desktop.runtimeconfig.json")));
         // ReadyToRun: the game's assemblies carry code compiled ahead for x64 (a native header beside the IL).
-        foreach (var dll in new[] { "Tessera.Game.dll", "Tessera.Engine.dll", "Tessera.Desktop.dll" })
+        string[] layers = ["Sdk", "Ui", "Ads", "Catalogue", "Core", "Library", "Works", "Pixelart", "Demo", "Shell"];
+        foreach (var dll in layers.Select(l => $"Tessera.Game.{l}.dll").Concat(["Tessera.Engine.dll", "Tessera.Desktop.dll"]))
         {
             using var reader = new System.Reflection.PortableExecutable.PEReader(File.OpenRead(Path.Combine(wine.Folder, dll)));
             Assert.True(reader.PEHeaders.CorHeader!.ManagedNativeHeaderDirectory.Size > 0, $"{dll} is not compiled ahead (ReadyToRun)");
@@ -126,6 +128,7 @@ public class WineWindowTests(WindowFixture x, WinePackage wine, Xunit.Abstractio
         using var zip = System.IO.Compression.ZipFile.OpenRead(wine.Folder + ".zip");
         Assert.Contains(zip.Entries, e => e.FullName == "tessera-win-x64/Tessera.exe");
         Assert.Contains(zip.Entries, e => e.FullName == "tessera-win-x64/content/StreamingAssets/catalogue.db");
+        Assert.DoesNotContain(zip.Entries, e => e.Name.StartsWith("Tessera.Desktop.Dev", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -71,7 +71,7 @@ public sealed class HouseAdsNetTests : IDisposable
             AdSdk.houseAds = new HouseAds();
             PubSub.AddListener<AdBase, Ev>(AdSdk.MESSAGE_ADSDK_EVENT, (a, e) => Events.Add((a.ToString(), e)));
             Messenger.AddListener(SelfAdPlacement.AD_PLACEMENT_READY, () => Ready++);
-            Messenger.AddListener<Tessera.Game.Library.IAdPlacementCard>(SelfAdPlacement.AD_PLACEMENT_FILE_NOT_FOUND, c => NotFound.Add((UIAdPlacement)c));
+            Messenger.AddListener<Tessera.Game.Ads.IAdPlacementCard>(SelfAdPlacement.AD_PLACEMENT_FILE_NOT_FOUND, c => NotFound.Add((UIAdPlacement)c));
         }
 
         public bool Pump(Func<bool> condition, int maxFrames = 3000)

@@ -201,6 +201,40 @@ public class CoreBoardTests
         Assert.Equal(cells, Coloured());
     }
 
+    [Theory]
+    [InlineData(3)]  // 9 cells: one a step
+    [InlineData(32)] // 1024 cells: 500 steps of two or three
+    public void The_replay_run_by_hand_colours_the_cells_it_was_given_in_their_order_once_each(int side)
+    {
+        var pic = Square(side, (x, y) => (x + y) % 3 == 0 ? Red : (x % 2 == 0 ? Green : Blue));
+        using var rig = new BoardRig();
+        var record = DataLevel.Instance!.CreateDataLevel("p0000_byhand", pic, 0, false);
+        record.levelCurrentColorIds = record.levelTargetColorIds.ToList();
+        record.levelFinished = true;
+        rig.Open(pic, record: record);
+        var replay = rig.Board.Replay;
+        replay.SetAllPixelsBlackAndWhite();
+        // Pixel order backwards, which the board itself never replays in: the order is the caller's.
+        var order = rig.Board.mImagePixelButtons.AsEnumerable().Reverse().ToList();
+        var expected = order.ToList();
+        replay.Begin(order);
+        order.Clear(); // the replay keeps its own copy
+        int cells = side * side;
+        Assert.Equal(Math.Min(cells, BoardReplay.REPLAY_STEPS), replay.StepCount);
+        bool Coloured(UIPixelButton c) => rig.Pixel(c.mIndex) == (Color32)rig.Ui.mCurrentLevelColors[c.mTargetColorId];
+        Assert.DoesNotContain(expected, Coloured);
+        for (int k = 0; k < replay.StepCount; k++)
+        {
+            Assert.True(replay.Step());
+            int upTo = cells <= BoardReplay.REPLAY_STEPS ? k + 1 : (int)((long)(k + 1) * cells / BoardReplay.REPLAY_STEPS);
+            for (int i = 0; i < cells; i++)
+                if (Coloured(expected[i]) != i < upTo) Assert.Fail($"after step {k} cell {i} of the order is {(i < upTo ? "still grey" : "coloured too soon")}");
+        }
+        Assert.False(replay.Step());
+        Assert.Equal(replay.StepCount, replay.StepsDone);
+        Assert.All(expected, c => Assert.True(Coloured(c)));
+    }
+
     [Fact]
     public void The_build_spreads_over_frames_and_grows_the_pool_past_10000_cells()
     {

@@ -18,10 +18,21 @@ public class OneWorldRuleTests
         "Tessera.Engine.UI.BuiltinSprites.s_rounded", // immutable shared sprites, made once
         "Tessera.Engine.UI.BuiltinSprites.s_dot",
         "Tessera.Game.Sdk.SaveRecords.s_warm",    // the serializer is warmed once per process (Interlocked)
+        "Tessera.Game.Sdk.SaveJson.sContexts",    // each layer's generated serializer, added once as its assembly loads (under a lock); the same for every world
     ];
 
+    // The engine and every layer of the game, each its own assembly.
     [Theory]
     [InlineData(typeof(World))]
+    [InlineData(typeof(SaveJson))]
+    [InlineData(typeof(UIDialog))]
+    [InlineData(typeof(DataManager))]
+    [InlineData(typeof(MoxlenSDK.AdSdk))]
+    [InlineData(typeof(UIPaintBoard))]
+    [InlineData(typeof(UILibrary))]
+    [InlineData(typeof(UIMyWorks))]
+    [InlineData(typeof(UIImport))]
+    [InlineData(typeof(DemoScreen))]
     [InlineData(typeof(GameBoot))]
     public void No_static_state_that_can_change_outside_the_allowed_list(Type inAssembly)
     {

@@ -256,15 +256,101 @@ public class PixelartPhotoLevelTests
         Assert.NotInRange(Grey(29, 29), redGrey - 12, redGrey + 12);
     }
 
-    [Fact]
-    public void A_large_photo_is_worked_on_at_the_working_size_on_its_short_side()
+    [Theory]
+    // An eighth of the photo when that leaves at least MIN_DC_SHORT_SIDE, else the working size.
+    [InlineData(4000, 3000, 375)]
+    [InlineData(2880, 2880, 360)]
+    [InlineData(2872, 2880, PhotoLevel.WORKING_SHORT_SIDE)]
+    [InlineData(1500, 1200, PhotoLevel.WORKING_SHORT_SIDE)]
+    public void A_large_photo_is_worked_on_at_the_working_size_on_its_short_side(int width, int height, int side)
     {
         using var w = NewWorld();
-        var px = new Color32[4000 * 3000];
-        var jpg = ImageCodec.EncodeJpg(px, 4000, 3000, 80);
+        var px = new Color32[width * height];
+        var jpg = ImageCodec.EncodeJpg(px, width, height, 80);
         var square = PhotoLevel.DecodeSquare(jpg, "big.jpg", out var problem);
         Assert.Null(problem);
-        Assert.Equal(PhotoLevel.WORKING_SHORT_SIDE, square!.width);
+        Assert.Equal(side, square!.width);
+    }
+
+    static byte[] LargeProgressive() => File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fixtures", "large-progressive.jpg"));
+
+    /// <summary>Cell colours of a 45-cell grid: the largest difference of a channel.</summary>
+    static int LargestCellDifference(Texture2D a, Texture2D b)
+    {
+        var (ga, gb) = (PhotoLevel.GridImage(a, 45), PhotoLevel.GridImage(b, 45));
+        int max = 0;
+        for (int i = 0; i < ga.PixelSpan.Length; i++)
+        {
+            var (p, q) = (ga.PixelSpan[i], gb.PixelSpan[i]);
+            max = Math.Max(max, Math.Max(Math.Abs(p.r - q.r), Math.Max(Math.Abs(p.g - q.g), Math.Abs(p.b - q.b))));
+        }
+        return max;
+    }
+
+    [Fact]
+    public void A_large_progressive_jpeg_gives_the_same_cells_from_its_dc_scans()
+    {
+        using var w = NewWorld();
+        var data = LargeProgressive();
+        var square = PhotoLevel.DecodeSquare(data, "big.jpg", out var problem)!;
+        Assert.Null(problem);
+        Assert.Equal(363, square.width); // 3200 x 2900 at an eighth
+        // The full decode's working copy, as before.
+        var d = ImageCodec.DecodeDownscaled(data, 596)!.Value;
+        var whole = new Texture2D(d.Width, d.Height);
+        whole.SetPixels32(d.Pixels);
+        var full = PhotoLevel.CropSquare(whole);
+        Assert.Equal(PhotoLevel.WORKING_SHORT_SIDE, full.width);
+        // Flat shapes with sharp edges: cells on an edge differ a little (the eighth's blocks fall on
+        // other places than the working copy's pixels), the others not at all.
+        Assert.InRange(LargestCellDifference(square, full), 0, 40);
+        var (ga, gb) = (PhotoLevel.GridImage(square, 45), PhotoLevel.GridImage(full, 45));
+        int differ = 0;
+        for (int i = 0; i < ga.PixelSpan.Length; i++)
+        {
+            var (p, q) = (ga.PixelSpan[i], gb.PixelSpan[i]);
+            if (Math.Abs(p.r - q.r) > 6 || Math.Abs(p.g - q.g) > 6 || Math.Abs(p.b - q.b) > 6) differ++;
+        }
+        Assert.True(differ < 45 * 45 / 10, $"{differ} cells differ by more than 6");
+    }
+
+    [Fact]
+    public void A_progressive_jpeg_the_dc_reader_cannot_take_is_decoded_in_full()
+    {
+        using var w = NewWorld();
+        var data = LargeProgressive();
+        // Components named R, G and B: RGB samples to a JPEG library, which the DC reader leaves to it.
+        var rgb = (byte[])data.Clone();
+        for (int i = 0; i + 1 < rgb.Length; i++)
+        {
+            if (rgb[i] != 0xFF || rgb[i + 1] is not (0xC2 or 0xDA)) continue;
+            bool frame = rgb[i + 1] == 0xC2;
+            int n = frame ? rgb[i + 9] : rgb[i + 4], first = frame ? i + 10 : i + 5, stride = frame ? 3 : 2;
+            for (int c = 0; c < n; c++) rgb[first + c * stride] = (byte)"RGB"[rgb[first + c * stride] - 1];
+        }
+        // Cut off in its first scan, in its last scans, without its end; garbled in its DC scan.
+        var garbled = (byte[])data.Clone();
+        int sos = Array.FindIndex(garbled, 2, i => i + 1 < garbled.Length && garbled[i] == 0xFF && garbled[i + 1] == 0xDA);
+        for (int i = sos + 14; i < sos + 400; i += 7) garbled[i] = 0xFF;
+        var cases = new[] { rgb, data[..(data.Length / 20)], data[..(data.Length * 3 / 4)], data[..(data.Length - 2)], garbled };
+        foreach (var file in cases)
+        {
+            Assert.Null(ImageCodec.DecodeProgressiveEighth(file, 400));
+            var square = PhotoLevel.DecodeSquare(file, "'odd.jpg'", out var problem);
+            // What the native codec makes of it at its own eighth, pixel for pixel, or its failure.
+            var d = ImageCodec.DecodeDownscaled(file, 400);
+            if (d == null)
+            {
+                Assert.Null(square);
+                Assert.Contains("damaged or cut off", problem);
+                continue;
+            }
+            Assert.Null(problem);
+            Assert.Equal((400, 363), (d.Value.Width, d.Value.Height));
+            var whole = new Texture2D(d.Value.Width, d.Value.Height);
+            whole.SetPixels32(d.Value.Pixels);
+            Assert.Equal(PhotoLevel.CropSquare(whole).GetPixels32(), square!.GetPixels32());
+        }
     }
 
     public static TheoryData<string, byte[], string> BadFiles()

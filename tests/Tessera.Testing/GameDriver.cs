@@ -30,11 +30,18 @@ public sealed class GameDriver : IDisposable
     /// <summary>
     /// Starts the game in a fresh test world on a screen of <paramref name="width"/> x
     /// <paramref name="height"/> pixels and runs its first frame. <paramref name="scene"/> null
-    /// opens the game's first scene.
+    /// opens the game's first scene. <paramref name="register"/> adds to what the game registers
+    /// (a screen, a template) before anything starts.
     /// </summary>
-    public static GameDriver Start(string? scene = null, WorldOptions? options = null, int width = 540, int height = 960) =>
+    public static GameDriver Start(string? scene = null, WorldOptions? options = null, int width = 540, int height = 960, Action<World>? register = null) =>
         Begin(options, width, height, d =>
         {
+            if (register != null)
+            {
+                GameBoot.Register(d.World);
+                using var _ = d.World.Enter();
+                register(d.World);
+            }
             if (!GameBoot.Start(d.World, scene)) throw new DriverException($"The game did not start: scene '{scene}' is unknown.{d.LogTail()}");
             return "start " + (scene ?? GameBoot.LoadingScene);
         });

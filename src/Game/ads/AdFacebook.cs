@@ -1,4 +1,3 @@
-using Tessera.Game.Ads;
 
 namespace MoxlenSDK;
 

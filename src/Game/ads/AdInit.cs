@@ -1,5 +1,4 @@
 using Tessera.Engine;
-using Tessera.Game.Ads;
 
 namespace MoxlenSDK;
 

@@ -1,5 +1,7 @@
 using System.Text.Json;
 using Tessera.Engine;
+using Tessera.Game.Sdk;
+using Tessera.Game.Ui;
 
 namespace MoxlenSDK;
 

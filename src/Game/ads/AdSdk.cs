@@ -3,6 +3,8 @@ using System.Globalization;
 using System.Reflection;
 using System.Text.Json;
 using Tessera.Engine;
+using Tessera.Game.Sdk;
+using Tessera.Game.Ui;
 
 namespace MoxlenSDK;
 

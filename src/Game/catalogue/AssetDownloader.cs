@@ -1,5 +1,6 @@
 using System.Collections;
 using Tessera.Engine;
+using Tessera.Game.Sdk;
 
 namespace Tessera.Game.Catalogue;
 

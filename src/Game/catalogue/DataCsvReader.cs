@@ -1,6 +1,7 @@
 using System.Collections;
 using Microsoft.Data.Sqlite;
 using Tessera.Engine;
+using Tessera.Game.Sdk;
 
 namespace Tessera.Game.Catalogue;
 

@@ -1,3 +1,5 @@
+using Tessera.Game.Sdk;
+
 namespace Tessera.Game.Catalogue;
 
 /// <summary>

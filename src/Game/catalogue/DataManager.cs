@@ -1,5 +1,6 @@
 using Microsoft.Data.Sqlite;
 using Tessera.Engine;
+using Tessera.Game.Sdk;
 
 namespace Tessera.Game.Catalogue;
 

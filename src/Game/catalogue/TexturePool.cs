@@ -1,4 +1,5 @@
 using Tessera.Engine;
+using Tessera.Game.Sdk;
 
 namespace Tessera.Game.Catalogue;
 

@@ -1,4 +1,5 @@
 using System.Text.Json.Serialization;
+using Tessera.Game.Sdk;
 
 namespace Tessera.Game.Core;
 
@@ -38,3 +39,12 @@ public sealed class SaveTask
 [JsonSerializable(typeof(ItemsGameSaver))]
 [JsonSerializable(typeof(FinishedPicturesSave))]
 public partial class CoreJsonContext : JsonSerializerContext;
+
+static class CoreJsonContextRegistration
+{
+    // The layer's saved records are written by its generated context once the layer is loaded.
+#pragma warning disable CA2255
+    [System.Runtime.CompilerServices.ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void Register() => Tessera.Game.Sdk.SaveJson.AddContext(CoreJsonContext.Default);
+}

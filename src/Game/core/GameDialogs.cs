@@ -1,6 +1,9 @@
 using System.Numerics;
 using Tessera.Engine;
 using Tessera.Engine.UI;
+using Tessera.Game.Ads;
+using Tessera.Game.Sdk;
+using Tessera.Game.Ui;
 
 namespace Tessera.Game.Core;
 
@@ -75,7 +78,7 @@ public sealed class OwnGameDialogs(UIGame screen) : IGameDialogs
         slot = Make<UIFloatDialog>(template);
         if (slot == null) return;
         if (text != null && slot is UIPopup { mHintText: { } label }) label.text = text;
-        if (slot is Tessera.Game.Works.UITipSaved saved) saved.isShowSuccess = text != GameDialogTemplates.SaveFailedText;
+        if (slot is UITipSaved saved) saved.isShowSuccess = text != GameDialogTemplates.SaveFailedText;
         if (closeCallback != null) slot.afterCloseCallback = closeCallback;
         before?.Invoke(slot);
         slot.Show(true);
@@ -163,7 +166,7 @@ public static class GameDialogTemplates
     {
         if (tip is ITipDone done) done.hintsEarned = hintsEarned;
         else if (tip is UIPopup { mHintText: { } label })
-            label.text = hintsEarned > 0 ? DoneText + "\n" + Tessera.Game.Works.UITipSaved.EarnedText(hintsEarned) : DoneText;
+            label.text = hintsEarned > 0 ? DoneText + "\n" + UITipSaved.EarnedText(hintsEarned) : DoneText;
     }
 
     // Another part of the game may bring its own form of a dialog; that one is kept.

@@ -1,5 +1,6 @@
 using MoxlenGame;
 using Tessera.Engine;
+using Tessera.Game.Sdk;
 
 namespace Tessera.Game.Core;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tessera.Engine;
 using Tessera.Engine.UI;
+using Tessera.Game.Ui;
 
 namespace Tessera.Game.Core;
 
@@ -79,9 +80,9 @@ public sealed partial class UIGuide : ITemplate<UIGuide>
             guide.mDots.Add(dot.Node);
         }
 
-        var next = ThemeBuild.PrimaryButton(card.Face.Node, "Continue", "Continue", Theme.Units(40), guide.ClickContinue);
+        var next = ThemeBuild.PrimaryButton(card.Face.Node, "Continue", "Continue", Theme.Units(40), out var continueLabel, guide.ClickContinue);
         next.GetComponent<RectTransform>()!.Pin(Pin.Bottom, new Vector2(Theme.Units(40), Theme.TouchTarget), new Vector2(0, Theme.Margin));
-        guide.mContinueLabel = next.Node.FindChild("Label")!.GetComponent<Text>()!;
+        guide.mContinueLabel = continueLabel;
 
         guide.anims = [DialogAnimations.AddInOut(card.Node)];
         root.Node.SetActive(false);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tessera.Engine;
 using Tessera.Engine.UI;
+using Tessera.Game.Ui;
 
 namespace Tessera.Game.Core;
 
@@ -120,8 +121,8 @@ public sealed partial class UIHintGuide : UIFloatDialog
                 // One reward per video, whatever the network reports.
                 if (rewarded) return;
                 rewarded = true;
-                dialogs?.ShowHintReward(UIControl.HINT_REWARD_NUM, null);
-                ItemHint.Instance?.AddCount(UIControl.HINT_REWARD_NUM);
+                dialogs?.ShowHintReward(PictureControl.HINT_REWARD_NUM, null);
+                ItemHint.Instance?.AddCount(PictureControl.HINT_REWARD_NUM);
             });
         }
         else dialogs?.ShowVideoUnavailable(null);

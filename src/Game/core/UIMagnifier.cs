@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tessera.Engine;
 using Tessera.Engine.UI;
+using Tessera.Game.Ui;
 
 namespace Tessera.Game.Core;
 
@@ -75,7 +76,7 @@ public sealed class UIMagnifier : Component
     /// <summary>Where the pointer paints now (screen pixels, y up), or null when no held drag paints.</summary>
     Vector2? PaintingAt()
     {
-        var board = mPaintBoard ??= UIControl.gUIControl?.uiPaintBoard;
+        var board = mPaintBoard ??= PictureControl.Current?.uiPaintBoard;
         if (board == null || !board.IsReady || !board.mPointDown || !board.mScrawl) return null;
         return board.lastScrawlPos;
     }
@@ -95,7 +96,7 @@ public sealed class UIMagnifier : Component
     bool Place(Vector2 screen)
     {
         var board = mPaintBoard!;
-        var cam = UIControl.gUIControl?.BoardCamera;
+        var cam = PictureControl.Current?.BoardCamera;
         var canvas = Node.GetComponentInParent<Canvas>();
         if (cam == null || canvas == null || board.mButtonSize <= 0 || board.mCurrentTextureWidth <= 0) return false;
         var b = cam.ScreenToBoard(screen);
@@ -131,9 +132,9 @@ public sealed class UIMagnifier : Component
     void Draw(UIPaintBoard board, int col, int row, int px, int cells)
     {
         var overlay = board.mPaintedTexture;
-        var level = UIControl.gUIControl?.mCurrentDataLevel;
+        var level = PictureControl.Current?.mCurrentDataLevel;
         if (overlay == null || level == null) return;
-        int colour = UIControl.gUIControl?.mCurrentColorIndex ?? 0;
+        int colour = PictureControl.Current?.mCurrentColorIndex ?? 0;
         if (mDrawn == (col, row, overlay.Version, px * 16 + cells, colour)) return;
         mDrawn = (col, row, overlay.Version, px * 16 + cells, colour);
         mCentre = (col, row);

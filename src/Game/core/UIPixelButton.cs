@@ -33,7 +33,7 @@ public sealed class UIPixelButton
     /// <summary>A paint action with the selected colour.</summary>
     public void OnClick()
     {
-        var ui = UIControl.gUIControl;
+        var ui = PictureControl.Current;
         if (ui == null || IsCorrect) return; // a correct cell never changes
         int s = ui.mCurrentColorIndex;
         int newId;
@@ -65,7 +65,7 @@ public sealed class UIPixelButton
     /// <summary>An artist-mode tap: fills the cell's connected area when the selected colour is its number.</summary>
     public void OnDoubleClick()
     {
-        var ui = UIControl.gUIControl;
+        var ui = PictureControl.Current;
         if (ui != null && ui.mCurrentColorIndex == mTargetColorId) mPaintBoard.PaintArea(mIndex);
     }
 
@@ -76,7 +76,7 @@ public sealed class UIPixelButton
         if (IsCorrect)
         {
             c = mLevelColors[mTargetColorId];
-            if (checkFinished) UIControl.gUIControl?.ShowEffect(mPosition, mLevelColors[mTargetColorId]);
+            if (checkFinished) PictureControl.Current?.ShowEffect(mPosition, mLevelColors[mTargetColorId]);
         }
         else if (mCurrentColorId == -1) c = default;
         else
@@ -91,7 +91,7 @@ public sealed class UIPixelButton
     /// <summary>Highlights the cell when it is unpainted and of the selected number; otherwise redraws it.</summary>
     public void UpdateTipState(bool delayApply)
     {
-        var ui = UIControl.gUIControl;
+        var ui = PictureControl.Current;
         if (mCurrentColorId == -1 && ui != null && mTargetColorId == ui.mCurrentColorIndex)
             mPaintBoard.drawPixelButtonToBg(mIndex, TIP_COLOR, delayApply);
         else PaintColor(false, delayApply);

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Tessera.Engine;
 using Tessera.Engine.UI;
+using Tessera.Game.Sdk;
 
 namespace Tessera.Game.Core;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using MoxlenSDK;
 using Tessera.Engine;
 using Tessera.Engine.UI;
+using Tessera.Game.Ui;
 
 namespace Tessera.Game.Demo;
 

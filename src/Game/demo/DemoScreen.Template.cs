@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tessera.Engine;
 using Tessera.Engine.UI;
+using Tessera.Game.Ui;
 
 namespace Tessera.Game.Demo;
 
@@ -49,7 +50,7 @@ public sealed partial class DemoScreen : ITemplate<DemoScreen>
 
         screen.PanelButton = UIBuild.Button(bar.Node, "PanelButton", "Panel", new Vector2(180, 80), Theme.Accent, Theme.OnDark, screen.TogglePanel);
         screen.NumbersToggle = BuildToggle(bar.Node, "Numbers");
-        screen.ColumnsSlider = BuildSlider(bar.Node);
+        screen.ColumnsSlider = SliderRow.Build(bar.Node, "ColumnsSlider", 220, 2, 5, 3, wholeNumbers: true, handle: 40, inset: 15);
 
         // Touch area over the board view: pan, zoom and paint.
         var touch = UIBuild.Image(ui.Node, "BoardTouch", Color.clear);
@@ -109,33 +110,5 @@ public sealed partial class DemoScreen : ITemplate<DemoScreen>
         t.graphic = check;
         t.SetIsOnWithoutNotify(true);
         return t;
-    }
-
-    static Slider BuildSlider(Node parent)
-    {
-        var root = UIBuild.Rect(parent, "ColumnsSlider", new Vector2(220, 80));
-        root.Node.AddComponent<Image>().color = Color.clear;
-        var track = UIBuild.Image(root.Node, "Track", Theme.Track);
-        track.rectTransform.Dock(Side.Middle, 14, inset: 15);
-        track.cornerRadius = 7;
-        track.raycastTarget = false;
-        var fillArea = UIBuild.Stretched(track.Node, "Fill Area");
-        var fill = UIBuild.Image(fillArea.Node, "Fill", Theme.Accent);
-        fill.rectTransform.Dock(Side.Left, 0);
-        fill.cornerRadius = 7;
-        fill.raycastTarget = false;
-        var handleArea = UIBuild.Stretched(track.Node, "Handle Area");
-        var handle = UIBuild.Image(handleArea.Node, "Handle", Theme.Card, new Vector2(40, 40));
-        handle.cornerRadius = 20;
-        handle.raycastTarget = false;
-        var dot = UIBuild.Image(handle.Node, "Dot", Theme.Accent, new Vector2(20, 20));
-        dot.cornerRadius = 10;
-        dot.raycastTarget = false;
-        var s = root.Node.AddComponent<Slider>();
-        s.fillRect = fill.rectTransform;
-        s.handleRect = handle.rectTransform;
-        s.minValue = 2; s.maxValue = 5; s.wholeNumbers = true;
-        s.SetValueWithoutNotify(3);
-        return s;
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tessera.Engine;
 using Tessera.Engine.UI;
+using Tessera.Game.Ui;
 
 namespace Tessera.Game.Demo;
 
@@ -11,7 +12,7 @@ public sealed partial class DialogStackDemo : ITemplate<DialogStackDemo>
     public static DialogStackDemo Build(World w, Node? parent)
     {
         var canvas = UIBuild.ScreenCanvas(w, "DialogDemoCanvas");
-        if (UIControl.gUIControl == null) UIControl.gUIControl = new Node(w, "UIControl").AddComponent<UIControl>();
+        if (DialogControl.Current == null) DialogControl.Current = new Node(w, "UIControl").AddComponent<DialogControl>();
         var screenRect = UIBuild.Rect(canvas.Node, "Screen");
         screenRect.Fill();
         var screen = canvas.Node.AddComponent<DialogStackDemo>();

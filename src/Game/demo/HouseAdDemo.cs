@@ -2,6 +2,9 @@ using System.Numerics;
 using MoxlenSDK;
 using Tessera.Engine;
 using Tessera.Engine.UI;
+using Tessera.Game.Ads;
+using Tessera.Game.Sdk;
+using Tessera.Game.Ui;
 
 namespace Tessera.Game.Demo;
 
@@ -21,13 +24,13 @@ public sealed partial class HouseAdDemo : Component
     bool _carouselMade, _itemMade, _opened;
 
     protected override void Awake() =>
-        Messenger.AddListener<Tessera.Game.Library.IAdPlacementCard>(Tessera.Game.Ads.SelfAdPlacement.AD_PLACEMENT_FILE_NOT_FOUND, OnCardWithoutPicture);
+        Messenger.AddListener<Tessera.Game.Ads.IAdPlacementCard>(Tessera.Game.Ads.SelfAdPlacement.AD_PLACEMENT_FILE_NOT_FOUND, OnCardWithoutPicture);
 
     protected override void OnDestroy() =>
-        Messenger.RemoveListener<Tessera.Game.Library.IAdPlacementCard>(Tessera.Game.Ads.SelfAdPlacement.AD_PLACEMENT_FILE_NOT_FOUND, OnCardWithoutPicture);
+        Messenger.RemoveListener<Tessera.Game.Ads.IAdPlacementCard>(Tessera.Game.Ads.SelfAdPlacement.AD_PLACEMENT_FILE_NOT_FOUND, OnCardWithoutPicture);
 
     // As the library does: a card with nothing to show is taken away.
-    void OnCardWithoutPicture(Tessera.Game.Library.IAdPlacementCard card)
+    void OnCardWithoutPicture(Tessera.Game.Ads.IAdPlacementCard card)
     {
         if (card is Tessera.Game.Ads.UIAdPlacement ours) _cards.Remove(ours);
         if (!card.Node.IsDestroyed) card.Node.Destroy();

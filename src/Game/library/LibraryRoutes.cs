@@ -1,5 +1,9 @@
 using AdSdk = MoxlenSDK.AdSdk;
 using Tessera.Engine;
+using Tessera.Game.Catalogue;
+using Tessera.Game.Core;
+using Tessera.Game.Sdk;
+using Tessera.Game.Ui;
 
 namespace Tessera.Game.Library;
 
@@ -10,12 +14,32 @@ namespace Tessera.Game.Library;
 /// </summary>
 public sealed class LibraryRoutes
 {
-    public static LibraryRoutes For(World w) => w.GetStatic<LibraryRoutes>();
+    public static LibraryRoutes For(World w)
+    {
+        var routes = w.GetStatic<LibraryRoutes>();
+        routes._world ??= w;
+        return routes;
+    }
 
-    public Func<UIDialog?> MyWorks = () => null;
-    public Func<UIDialog?> Import = () => null;
-    public Func<UIDialog?> Option = () => null;
-    public Func<UIDialog?> Library = () => null;
+    World? _world;
+
+    public LibraryRoutes()
+    {
+        MyWorks = () => Screen(ScreenNames.Works);
+        Import = () => Screen(ScreenNames.Photos);
+        Camera = () => Screen(ScreenNames.Camera);
+        Option = () => Screen(ScreenNames.Options);
+        Library = () => Screen(ScreenNames.Library);
+    }
+
+    UIDialog? Screen(string name) => _world == null ? null : MainScreens.For(_world).Get(name);
+
+    // The screens the lists lead to: the registered screens by default.
+    public Func<UIDialog?> MyWorks;
+    public Func<UIDialog?> Import;
+    public Func<UIDialog?> Camera;
+    public Func<UIDialog?> Option;
+    public Func<UIDialog?> Library;
     public Func<UIDialog?> Game = () => null;
     /// <summary>Shows the loading overlay and runs the callback once it is up.</summary>
     public Action<Callback> Loading = done => done();
@@ -76,10 +100,10 @@ public sealed class BoardReturn : Component
 
     protected override void LateUpdate()
     {
-        if (_list == null || !Tessera.Game.Shell.KeyFocus.TakeBack(this)) return;
+        if (_list == null || !KeyFocus.TakeBack(this)) return;
         var list = _list;
         _list = null;
-        var control = UIControl.gUIControl;
+        var control = PictureControl.Current;
         if (control?.mCurrentDataLevel != null)
         {
             control.SaveDataLevel(true);
@@ -88,42 +112,4 @@ public sealed class BoardReturn : Component
         control?.AfterFinishGame();
         list.Show(true);
     }
-}
-
-/// <summary>
-/// What the library asks of the native placements (house-ad cards): where the carousel card goes,
-/// every how many entries the "All" list takes an item, and the cards themselves.
-/// </summary>
-public interface INativePlacements
-{
-    /// <summary>Carousel page of the house-ad card; negative for none.</summary>
-    int cardIndex { get; }
-    /// <summary>A house-ad item after every this many entries of the "All" list; 0 for none.</summary>
-    int itemStep { get; }
-    bool inited { get; }
-    /// <summary>A unit to show, or none.</summary>
-    object? GetRandomAdUnit();
-    /// <summary>Makes a house-ad card of <paramref name="size"/> for the unit under <paramref name="parent"/>.</summary>
-    IAdPlacementCard? CreateCard(Node parent, object unit, int size);
-}
-
-/// <summary>A house-ad card in a list or the carousel.</summary>
-public interface IAdPlacementCard
-{
-    int size { get; }
-    Node Node { get; }
-}
-
-public static class NativePlacements
-{
-    public const int SIZE_CARD = 0;
-    public const int SIZE_ITEM = 1;
-    public const string AD_PLACEMENT_READY = "AD_PLACEMENT_READY";
-    public const string AD_PLACEMENT_FILE_NOT_FOUND = "AD_PLACEMENT_FILE_NOT_FOUND";
-
-    sealed class Holder { public INativePlacements? Current; }
-
-    /// <summary>The native placements of a world, once the house-ad service installs them.</summary>
-    public static INativePlacements? For(World w) => w.GetStatic<Holder>().Current;
-    public static void Install(World w, INativePlacements? placements) => w.GetStatic<Holder>().Current = placements;
 }

@@ -1,4 +1,7 @@
 using Tessera.Engine;
+using Tessera.Game.Ads;
+using Tessera.Game.Sdk;
+using Tessera.Game.Ui;
 
 namespace Tessera.Game.Library;
 

@@ -1,5 +1,7 @@
 using System.Collections;
 using Tessera.Engine;
+using Tessera.Game.Core;
+using Tessera.Game.Ui;
 
 namespace Tessera.Game.Library;
 

@@ -3,6 +3,10 @@ using System.Numerics;
 using Tessera.Engine;
 using Tessera.Engine.Web;
 using Tessera.Engine.UI;
+using Tessera.Game.Catalogue;
+using Tessera.Game.Core;
+using Tessera.Game.Sdk;
+using Tessera.Game.Ui;
 
 namespace Tessera.Game.Library;
 

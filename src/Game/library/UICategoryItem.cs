@@ -2,6 +2,8 @@ using System.Collections;
 using System.Numerics;
 using Tessera.Engine;
 using Tessera.Engine.UI;
+using Tessera.Game.Sdk;
+using Tessera.Game.Ui;
 
 namespace Tessera.Game.Library;
 

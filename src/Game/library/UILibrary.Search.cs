@@ -1,5 +1,6 @@
 using Tessera.Engine;
 using Tessera.Engine.UI;
+using Tessera.Game.Catalogue;
 
 namespace Tessera.Game.Library;
 

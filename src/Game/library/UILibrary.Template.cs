@@ -1,6 +1,8 @@
 using System.Numerics;
 using Tessera.Engine;
 using Tessera.Engine.UI;
+using Tessera.Game.Ads;
+using Tessera.Game.Ui;
 
 namespace Tessera.Game.Library;
 
@@ -60,29 +62,32 @@ public sealed partial class UILibrary : ITemplate<UILibrary>
         BuildSearchView(w, lib, root.Node);
 
         // Header last, so the banner slides under it.
-        var (bar, _) = ThemeBuild.Header(root.Node, "Tessera");
-        bar.Node.FindChild("Title")!.GetComponent<Text>()!.alignment = TextAnchor.MiddleLeft;
-        HeaderButtons(bar.Node, ("OptionButton", "Options", 136, lib.ShowOption), ("ImportButton", "Photo", 112, lib.ShowImport),
-            ("MyWorksButton", "My works", 152, lib.ShowMyWorks));
+        var (bar, title) = ThemeBuild.Header(root.Node, "Tessera");
+        title.alignment = TextAnchor.MiddleLeft;
+        // The screens registered with a header button (options, photos, my works ...), right to left.
+        var buttons = MainScreens.For(w).HeaderButtons().ToList();
+        HeaderButtons(bar.Node, [.. buttons.Select(p =>
+            (p.Button.NodeName, p.Button.Label, p.Button.Width, (Action)(() => lib.ShowScreen(p.Screen.Name))))]);
         // Between the title and the buttons: the house-ad gift, hidden until an icon is ready, and the search.
-        lib.mGiftIcon = Tessera.Game.Shell.UIGiftIcon.Build(bar.Node, Pin.Left, new Vector2(GiftX, 0));
-        SearchButton(bar.Node, () => lib.OpenSearch());
+        lib.mGiftIcon = UIGiftIcon.Build(bar.Node, Pin.Left, new Vector2(GiftX, 0));
+        // The search button stands left of the screens' buttons, however many there are.
+        SearchButton(bar.Node, Theme.Gap + buttons.Sum(p => p.Button.Width + Theme.Unit), () => lib.OpenSearch());
         BuildSearchBar(lib, bar.Node);
 
         root.Node.SetActive(false);
         return lib;
     }
 
-    /// <summary>Where the gift sits in the header, and the search button right of it (just left of "My works").</summary>
-    const float GiftX = 144, SearchButtonSize = 64, SearchButtonRight = Theme.Gap + 136 + 112 + 152 + 3 * Theme.Unit;
+    /// <summary>Where the gift sits in the header, and the size of the search button right of it (just left of the screens' buttons).</summary>
+    const float GiftX = 144, SearchButtonSize = 64;
 
     /// <summary>A round white button with a teal magnifier: a ring and its handle.</summary>
-    static Button SearchButton(Node bar, Action open)
+    static Button SearchButton(Node bar, float right, Action open)
     {
         var size = new Vector2(SearchButtonSize, SearchButtonSize);
         var b = UIBuild.Button(bar, "SearchButton", "", size, Theme.Card, Theme.Header, open);
         ((Image)b.targetGraphic!).cornerRadius = SearchButtonSize / 2;
-        b.GetComponent<RectTransform>()!.Pin(Pin.Right, size, new Vector2(-SearchButtonRight, 0));
+        b.GetComponent<RectTransform>()!.Pin(Pin.Right, size, new Vector2(-right, 0));
         var ring = UIBuild.Image(b.Node, "Ring", Theme.Header, new Vector2(28, 28), new Vector2(-4, 4));
         ring.cornerRadius = 14;
         ring.raycastTarget = false;
@@ -109,8 +114,8 @@ public sealed partial class UILibrary : ITemplate<UILibrary>
             new Vector2(Theme.Margin, 0), new Vector2(-(Theme.Margin + Theme.Gap + closeWidth + Theme.Gap), 64));
         ((Image)field.targetGraphic!).cornerRadius = 32;
         field.characterLimit = 60;
-        field.canType = () => Tessera.Game.Shell.KeyFocus.OnTop(lib);
-        field.keyDown = k => Tessera.Game.Shell.KeyFocus.KeyDown(lib, k);
+        field.canType = () => KeyFocus.OnTop(lib);
+        field.keyDown = k => KeyFocus.KeyDown(lib, k);
         field.onValueChanged.AddListener(lib.OnSearchChanged);
         lib.mSearchField = field;
         var close = UIBuild.Button(search.Node, "CloseSearch", "Close", new Vector2(closeWidth, 64), Theme.Card, Theme.Header, out var label, lib.CloseSearch).Closes();

@@ -3,6 +3,10 @@ using System.Collections;
 using System.Numerics;
 using Tessera.Engine;
 using Tessera.Engine.UI;
+using Tessera.Game.Ads;
+using Tessera.Game.Catalogue;
+using Tessera.Game.Sdk;
+using Tessera.Game.Ui;
 
 namespace Tessera.Game.Library;
 
@@ -31,7 +35,7 @@ public sealed partial class UILibrary : UIDialog
     public UILibraryScrollControl mPager = null!;
     public readonly List<UIBannerItem> mBannerItems = new();
     public RectTransform? mBannerAdPlacement;
-    public Tessera.Game.Shell.UIGiftIcon mGiftIcon = null!;
+    public UIGiftIcon mGiftIcon = null!;
     public UICategoryItem? mCurrentCategory;
     public List<DataPics> mAllPics = new();
     public readonly Dictionary<string, List<DataPics>> mAllCategoryPics = new(StringComparer.Ordinal);
@@ -144,11 +148,12 @@ public sealed partial class UILibrary : UIDialog
         if (!Node.ActiveInHierarchy || mCurrentCategory == null) return;
         FillShortList();
         // Only while the library is on top: not under a dialog, a panel or a screen opening over it.
-        if (!Tessera.Game.Shell.KeyFocus.OnTop(this)) return;
+        if (!KeyFocus.OnTop(this)) return;
         var input = World.Input;
-        bool Down(Key k) => Tessera.Game.Shell.KeyFocus.KeyDown(this, k);
+        bool Down(Key k) => KeyFocus.KeyDown(this, k);
         // The search has the keys while it is open; typing, or Ctrl+F, opens it.
         if (SearchKeys(Down)) return;
+        if (MainScreens.For(World).ForKey(Down) is { } keyed) { ShowScreen(keyed.Name); return; }
         int current = mCurrentCategory.GetIndex(), next = current;
         if (Down(Key.Tab) && input.GetKey(Key.Control))
             next = (current + (input.GetKey(Key.Shift) ? -1 : 1) + _tabs.Count) % _tabs.Count;
@@ -425,4 +430,22 @@ public sealed partial class UILibrary : UIDialog
     public void ShowMyWorks() => LibraryRoutes.Jump(this, LibraryRoutes.For(World).MyWorks(), "works");
     public void ShowImport() => LibraryRoutes.Jump(this, LibraryRoutes.For(World).Import(), "photo import");
     public void ShowOption() => LibraryRoutes.Jump(this, LibraryRoutes.For(World).Option(), "options");
+
+    /// <summary>Opens a registered screen from the library (its header button or its key).</summary>
+    public void ShowScreen(string name)
+    {
+        // The library's own ways first, so a route a test or a build replaced is the one taken.
+        switch (name)
+        {
+            case ScreenNames.Options: ShowOption(); break;
+            case ScreenNames.Photos: ShowImport(); break;
+            case ScreenNames.Works: ShowMyWorks(); break;
+            default:
+                // A screen of its own registration that leaves the back key as it is closes back to
+                // the library, rather than to an empty window.
+                if (MainScreens.For(World).Get(name) is { } to && to != this) to.parentDialog ??= this;
+                MainScreens.Jump(this, name);
+                break;
+        }
+    }
 }

@@ -5,6 +5,9 @@ using System.Text.RegularExpressions;
 using Tessera.Engine;
 using Tessera.Engine.UI;
 using Tessera.Engine.Web;
+using Tessera.Game.Catalogue;
+using Tessera.Game.Core;
+using Tessera.Game.Sdk;
 
 namespace Tessera.Game.Library;
 
@@ -141,7 +144,7 @@ public sealed partial class UIPaintImageItem : Component
     bool PaintedSinceShown(out long closed)
     {
         closed = 0;
-        var stamps = UIControl.gUIControl?.mLevelsTimeStamp;
+        var stamps = PictureControl.Current?.mLevelsTimeStamp;
         // Seconds are coarse: a close in the same second as the card's last image still counts, once.
         return stamps != null && stamps.TryGetValue(mDataLevelName, out closed) && closed != _refreshedFor && mUpdateTimeStamp <= closed;
     }
@@ -399,7 +402,7 @@ public sealed partial class UIPaintImageItem : Component
                 }
                 isPlayed = true;
             }
-            var control = UIControl.gUIControl;
+            var control = PictureControl.Current;
             if (control == null) { World.Log.Error("UIPaintImageItem: no UI controller to open the picture with."); return false; }
             control.SetCurrentLevelState(mDataLevel, pixel, mLevelColors, mLevelBlackAndWhite);
             return true;

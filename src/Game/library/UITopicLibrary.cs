@@ -2,6 +2,7 @@ using AdSdk = MoxlenSDK.AdSdk;
 using System.Numerics;
 using Tessera.Engine;
 using Tessera.Engine.UI;
+using Tessera.Game.Ui;
 
 namespace Tessera.Game.Library;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tessera.Engine;
 using Tessera.Engine.UI;
+using Tessera.Game.Ui;
 
 namespace Tessera.Game.Pixelart;
 
@@ -53,7 +54,7 @@ public sealed class PhotoFileChooser : Component
             var parent = Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(folder));
             if (!string.IsNullOrEmpty(parent)) entries.Add(new Entry("..", parent, true));
             var dirs = Directory.EnumerateDirectories(folder).Where(d => !Path.GetFileName(d).StartsWith('.')).Order(StringComparer.OrdinalIgnoreCase);
-            var files = Directory.EnumerateFiles(folder).Where(UIControl.IsPhotoFile).Order(StringComparer.OrdinalIgnoreCase);
+            var files = Directory.EnumerateFiles(folder).Where(PhotoFiles.IsPhotoFile).Order(StringComparer.OrdinalIgnoreCase);
             foreach (var d in dirs.Take(MaxEntries)) entries.Add(new Entry(Path.GetFileName(d) + Path.DirectorySeparatorChar, d, true));
             foreach (var f in files.Take(MaxEntries)) entries.Add(new Entry(Path.GetFileName(f), f, false));
         }
@@ -100,10 +101,9 @@ public sealed class PhotoFileChooser : Component
         for (int i = 0; i < Entries.Count; i++)
         {
             int index = i;
-            var row = ShellUI.Button(mRows.Node, "Row" + i, Entries[i].Name, new Vector2(600, RowHeight - 8), Color.white, Entries[i].IsFolder ? ShellUI.Teal : ShellUI.Ink, () => Choose(index));
+            var row = ShellUI.Button(mRows.Node, "Row" + i, Entries[i].Name, new Vector2(600, RowHeight - 8), Color.white, Entries[i].IsFolder ? ShellUI.Teal : ShellUI.Ink, out var label, () => Choose(index));
             var rt = row.Node.GetComponent<RectTransform>()!;
             rt.Anchor(0.5f, 1, 0.5f, 1, new Vector2(0, -i * RowHeight - 4));
-            var label = row.Node.FindChild("Label")!.GetComponent<Text>()!;
             label.alignment = TextAnchor.MiddleLeft;
             label.fontStyle = Entries[i].IsFolder ? FontStyle.Bold : FontStyle.Normal;
             _rowImages.Add(row.Node.GetComponent<Image>()!);
@@ -151,7 +151,7 @@ public sealed class PhotoFileChooser : Component
     protected override void Update()
     {
         // The chooser lies on the camera screen: it hears the keys while that screen is on top.
-        bool Down(Key k) => Tessera.Game.Shell.KeyFocus.KeyDown(this, k);
+        bool Down(Key k) => KeyFocus.KeyDown(this, k);
         if (Down(Key.Down)) Select(Selected + 1);
         else if (Down(Key.Up)) Select(Selected - 1);
         else if (Down(Key.Enter)) Choose(Selected);
@@ -165,7 +165,7 @@ public sealed class PhotoFileChooser : Component
         root.Node.AddComponent<Image>().color = Theme.Background;
         var chooser = root.Node.AddComponent<PhotoFileChooser>();
         var (bar, title) = ThemeBuild.Header(root.Node, "Pick a photo");
-        bar.Node.FindChild("Title")!.GetComponent<Text>()!.alignment = TextAnchor.MiddleLeft;
+        title.alignment = TextAnchor.MiddleLeft;
         var path = UIBuild.Text(root.Node, "Folder", "", Theme.BodySize, Theme.InkMuted, TextAnchor.MiddleLeft, new Vector2(656, 48));
         path.rectTransform.Anchor(0.5f, 1, 0.5f, 1, new Vector2(0, -Theme.HeaderHeight - 8));
         chooser.mTitle = path;

@@ -1,5 +1,8 @@
 using System.Globalization;
 using Tessera.Engine;
+using Tessera.Game.Catalogue;
+using Tessera.Game.Core;
+using Tessera.Game.Sdk;
 
 namespace Tessera.Game.Pixelart;
 
@@ -20,6 +23,12 @@ public static class PhotoLevel
     /// JPEG decodes at a quarter or an eighth of its size and a slider step costs about a millisecond.
     /// </summary>
     public const int WORKING_SHORT_SIDE = 540;
+    /// <summary>
+    /// The smallest working copy a progressive JPEG is read to from its DC coefficients alone (an
+    /// eighth of its size, each pixel the mean of an 8 x 8 block): six pixels a cell at the finest
+    /// grid. A photo whose eighth is smaller is decoded in full.
+    /// </summary>
+    public const int MIN_DC_SHORT_SIDE = 360;
     /// <summary>Largest photo file read, in bytes.</summary>
     public const long MAX_FILE_BYTES = 64L * 1024 * 1024;
 
@@ -251,9 +260,9 @@ public static class PhotoLevel
     /// on the short side, upright by its EXIF orientation) and takes its centred square. Null with
     /// <paramref name="problem"/> set when the bytes are not a PNG or JPEG that can be read.
     /// </summary>
-    public static Texture2D? DecodeSquare(byte[] data, string label, out string? problem, Logger? log = null)
+    public static Texture2D? DecodeSquare(byte[] data, string label, out string? problem, Logger? log = null, bool eighths = true)
     {
-        var square = DecodeImage(data, label, out var kept, out problem, log);
+        var square = DecodeImage(data, label, out var kept, out problem, log, eighths);
         kept?.Destroy();
         return square;
     }
@@ -262,8 +271,9 @@ public static class PhotoLevel
     /// As <see cref="DecodeSquare"/>, and <paramref name="kept"/> the picture cell for cell when it
     /// is already pixel art (see <see cref="KeptPixels"/>). A sprite too small to be a photo comes
     /// back as kept pixels alone: null with the photo's <paramref name="problem"/> and a kept square.
+    /// <paramref name="eighths"/> false works on large JPEGs at full size (the photo bench compares the two).
     /// </summary>
-    public static Texture2D? DecodeImage(byte[] data, string label, out Texture2D? kept, out string? problem, Logger? log = null)
+    public static Texture2D? DecodeImage(byte[] data, string label, out Texture2D? kept, out string? problem, Logger? log = null, bool eighths = true)
     {
         kept = null;
         problem = null;
@@ -306,7 +316,16 @@ public static class PhotoLevel
         }
         int shortSide = Math.Min(w, h), longSide = Math.Max(w, h);
         int maxSide = shortSide <= WORKING_SHORT_SIDE ? longSide : (int)Math.Ceiling(longSide * (double)WORKING_SHORT_SIDE / shortSide);
-        var decoded = ImageCodec.DecodeDownscaled(data, Math.Max(1, maxSide), log);
+        // A progressive JPEG decoded in full reads every scan at full size; its DC scans alone
+        // give an eighth of it, enough for the working copy of a large photo.
+        // A baseline one decodes at the codec's eighth step as well, which leaves no scaling after it.
+        ImageCodec.Decoded? decoded = null;
+        if (jpeg && eighths && (shortSide + 7) / 8 >= MIN_DC_SHORT_SIDE)
+        {
+            decoded = ImageCodec.DecodeProgressiveEighth(data, Math.Max(1, maxSide), log);
+            maxSide = Math.Min(maxSide, (longSide + 7) / 8);
+        }
+        decoded ??= ImageCodec.DecodeDownscaled(data, Math.Max(1, maxSide), log);
         if (decoded == null)
         {
             problem = (long)w * h > ImageCodec.MaxPixels || longSide > ImageCodec.MaxSide

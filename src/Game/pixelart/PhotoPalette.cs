@@ -1,5 +1,6 @@
 using Tessera.Engine;
 using Tools.TextureOptimization;
+using Tessera.Game.Catalogue;
 
 namespace Tessera.Game.Pixelart;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tessera.Engine;
 using Tessera.Engine.UI;
+using Tessera.Game.Ui;
 
 namespace Tessera.Game.Pixelart;
 
@@ -35,7 +36,7 @@ public sealed partial class UICamera : ITemplate<UICamera>
         var label = UIBuild.Text(n, "GridLabel", "Detail", ShellUI.BodySize, ShellUI.Ink, TextAnchor.MiddleLeft, new Vector2(130, 60));
         label.rectTransform.Anchor(0.5f, 1, 0.5f, 1, new Vector2(-263, sliderY));
         s.mGridLabel = label.Node;
-        s.mScrollBar = BuildSlider(n);
+        s.mScrollBar = SliderRow.Build(n, "GridSlider", 420, 0, 1, 0.5f);
         s.mScrollBar.Node.GetComponent<RectTransform>()!.Anchor(0.5f, 1, 0.5f, 1, new Vector2(-8, sliderY));
         // The grid the slider will make, live.
         var size = UIBuild.Text(n, "GridSize", GridText(PhotoLevel.SHOWN_GRID), ShellUI.BodySize, ShellUI.Ink, TextAnchor.MiddleRight, new Vector2(140, 60));
@@ -94,32 +95,4 @@ public sealed partial class UICamera : ITemplate<UICamera>
 
     /// <summary>The slider's grid as the player reads it: "45 x 45".</summary>
     public static string GridText(int n) => $"{n} x {n}";
-
-    static Slider BuildSlider(Node parent)
-    {
-        var root = UIBuild.Rect(parent, "GridSlider", new Vector2(420, 80));
-        root.Node.AddComponent<Image>().color = Color.clear;
-        var track = UIBuild.Image(root.Node, "Track", Theme.Track);
-        track.rectTransform.Dock(Side.Middle, 14, inset: 20);
-        track.cornerRadius = 7;
-        track.raycastTarget = false;
-        var fillArea = UIBuild.Stretched(track.Node, "Fill Area");
-        var fill = UIBuild.Image(fillArea.Node, "Fill", Theme.Accent);
-        fill.rectTransform.Dock(Side.Left, 0);
-        fill.cornerRadius = 7;
-        fill.raycastTarget = false;
-        var handleArea = UIBuild.Stretched(track.Node, "Handle Area");
-        var handle = UIBuild.Image(handleArea.Node, "Handle", Theme.Card, new Vector2(44, 44));
-        handle.cornerRadius = 22;
-        handle.raycastTarget = false;
-        var dot = UIBuild.Image(handle.Node, "Dot", Theme.Accent, new Vector2(22, 22));
-        dot.cornerRadius = 11;
-        dot.raycastTarget = false;
-        var s = root.Node.AddComponent<Slider>();
-        s.fillRect = fill.rectTransform;
-        s.handleRect = handle.rectTransform;
-        s.minValue = 0; s.maxValue = 1;
-        s.SetValueWithoutNotify(0.5f);
-        return s;
-    }
 }

@@ -1,6 +1,10 @@
 using System.Collections;
 using Tessera.Engine;
 using Tessera.Engine.UI;
+using Tessera.Game.Catalogue;
+using Tessera.Game.Core;
+using Tessera.Game.Library;
+using Tessera.Game.Ui;
 
 namespace Tessera.Game.Pixelart;
 
@@ -387,8 +391,8 @@ public sealed partial class UICamera : UIDialog
         if (mChooser?.IsOpen == true) mChooser.Cancel();
         ClearPreview();
         StopCamera();
-        var ui = UIControl.gUIControl;
-        var back = ui?.uiImport ?? ui?.uiLibrary;
+        var routes = LibraryRoutes.For(World);
+        var back = routes.Import() ?? routes.Library();
         if (back != null && back != this) JumpTo(back); else Close(true);
     }
 
@@ -414,9 +418,9 @@ public sealed partial class UICamera : UIDialog
         var record = DataLevel.Instance!.LoadLevel(name)!;
         var colors = LevelColors.CollectTextureColors(image);
         var blackAndWhite = LevelColors.CollectBlackAndWhite(colors);
-        var ui = UIControl.gUIControl;
+        var ui = PictureControl.Current;
         if (ui == null) { World.Log.Error("UICamera: no UI controller to open the photo level with."); return; }
-        ui.SetCurrentLevelState(record, PictureOpener.PixelImage(image, record, colors), colors, blackAndWhite);
+        ui.SetCurrentLevelState(record, OpenLevel.PixelImage(image, record, colors), colors, blackAndWhite);
         ui.mCurrentColorIndex = 0;
         StopCamera();
         LibraryRoutes.For(World).OpenGame(this);

@@ -9,21 +9,38 @@ namespace Tessera.Game.Sdk;
 /// <summary>
 /// JSON for saved records: compact, public fields and properties under their declared names in
 /// declared order, null for absent references. Every saved type is listed on a source-generated
-/// context of its subsystem; the contexts are chained here. Readers take members by name, so
-/// texts written in another member order read the same.
+/// context of its subsystem, which adds it here when its assembly loads (<see cref="AddContext"/>).
+/// Readers take members by name, so texts written in another member order read the same.
 /// </summary>
 public static class SaveJson
 {
+    static readonly object sLock = new();
+    static IJsonTypeInfoResolver[] sContexts = [GameJsonContext.Default, NetJsonContext.Default];
+
+    /// <summary>Adds a layer's source-generated context. Layers above this one call it from a module
+    /// initializer, so their records are known before their code runs.</summary>
+    public static void AddContext(IJsonTypeInfoResolver context)
+    {
+        lock (sLock)
+            if (!sContexts.Contains(context)) sContexts = [.. sContexts, context];
+    }
+
+    sealed class Contexts : IJsonTypeInfoResolver
+    {
+        public JsonTypeInfo? GetTypeInfo(Type type, JsonSerializerOptions options)
+        {
+            foreach (var c in sContexts)
+                if (c.GetTypeInfo(type, options) is { } info) return info;
+            return null;
+        }
+    }
+
     public static readonly JsonSerializerOptions Options = new()
     {
         TypeInfoResolver = JsonTypeInfoResolver.Combine(
-            GameJsonContext.Default
-            // one line per subsystem context
-            , CoreJsonContext.Default
-            , NetJsonContext.Default
-            , ShellRecordsJsonContext.Default
-            , ShellDialogsJsonContext.Default
-            // Last: reflection, so a record type someone forgot to list still saves the same way.
+            new Contexts()
+            // Last: reflection, so a record type someone forgot to list (or whose layer has not
+            // loaded yet) still saves the same way.
             , new DefaultJsonTypeInfoResolver()
         ).WithAddedModifier(DeclaredOrder.Apply),
         IncludeFields = true,

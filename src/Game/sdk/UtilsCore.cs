@@ -10,7 +10,7 @@ namespace Tessera.Game.Sdk;
 /// The shared small operations behind the three utility classes (the game's, the in-house
 /// library's and the SDK's), which behave alike.
 /// </summary>
-internal static partial class UtilsCore
+public static partial class UtilsCore
 {
     static readonly DateTime Epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 

@@ -1,5 +1,11 @@
 using MoxlenSDK;
 using Tessera.Engine;
+using Tessera.Game.Core;
+using Tessera.Game.Demo;
+using Tessera.Game.Library;
+using Tessera.Game.Pixelart;
+using Tessera.Game.Ui;
+using Tessera.Game.Works;
 
 namespace Tessera.Game.Shell;
 
@@ -47,6 +53,27 @@ public static class GameBoot
         MoxlenSDK.HouseAds.RegisterTemplates(world);
         DemoScreen.RegisterTemplates(world);
         LibraryScene.RegisterTemplates(world);
+
+        // Screens: one registration per full screen of the main scene, in the order they are built
+        // (later ones drawn over earlier ones): its template, and how a player reaches it.
+        var screens = MainScreens.For(world);
+        screens.Add(MainScreen.Of<UILibrary>(ScreenNames.Library));
+        screens.Add(new MainScreen
+        {
+            Name = ScreenNames.Topics,
+            Templates = w => w.Templates.Register<UITopicLibrary>(),
+            Build = (w, parent) =>
+            {
+                var topic = w.Templates.Instantiate<UITopicLibrary>(parent)!;
+                UITopicLibrary.SetCurrent(w, topic);
+                return topic;
+            },
+        });
+        screens.Add(MainScreen.Of<UIMyWorks>(ScreenNames.Works, new HeaderButton("MyWorksButton", "My works", 152, Slot: 2)));
+        screens.Add(new MainScreen { Name = ScreenNames.Options, Build = (_, parent) => ShellScenes.BuildOption(parent), Button = new HeaderButton("OptionButton", "Options", 136, Slot: 0) });
+        screens.Add(new MainScreen { Name = ScreenNames.More, Build = (_, parent) => ShellScenes.BuildMore(parent) });
+        screens.Add(MainScreen.Of<UIImport>(ScreenNames.Photos, new HeaderButton("ImportButton", "Photo", 112, Slot: 1)));
+        screens.Add(MainScreen.Of<UICamera>(ScreenNames.Camera));
 
         // Scenes.
         world.Scenes.Register(LoadingScene, ShellScenes.BuildLoadingScene);

@@ -1,6 +1,9 @@
 using System.Text.RegularExpressions;
 using MoxlenGame;
 using Tessera.Engine;
+using Tessera.Game.Catalogue;
+using Tessera.Game.Core;
+using Tessera.Game.Ui;
 
 namespace Tessera.Game.Shell;
 
@@ -90,18 +93,7 @@ public static partial class PictureOpener
     }
 
     /// <summary>The pixel image of a level: the grey picture, unpainted cells dimmed, painted cells in the colour they hold.</summary>
-    public static Texture2D PixelImage(Texture2D picture, DataLevelSave record, List<Color> colors)
-    {
-        var tool = PixelTool.Instance!;
-        var image = tool.MakePixelAlpha(tool.MakePixel(picture, true), 0.7f, record.levelCurrentColorIds);
-        var px = image.PixelSpan;
-        var current = record.levelCurrentColorIds;
-        for (int i = 0; i < px.Length && i < current.Count; i++)
-            if ((uint)current[i] < (uint)colors.Count) px[i] = colors[current[i]];
-        image.MarkAllDirty();
-        image.Apply(false);
-        return image;
-    }
+    public static Texture2D PixelImage(Texture2D picture, DataLevelSave record, List<Color> colors) => OpenLevel.PixelImage(picture, record, colors);
 
     /// <summary>The controller with its board: the one of the world, or new ones.</summary>
     public static UIControl EnsureScene(World world)

@@ -2,6 +2,11 @@ using System.Collections.Immutable;
 using System.Numerics;
 using Tessera.Engine;
 using Tessera.Engine.UI;
+using Tessera.Game.Ads;
+using Tessera.Game.Catalogue;
+using Tessera.Game.Core;
+using Tessera.Game.Pixelart;
+using Tessera.Game.Ui;
 
 namespace Tessera.Game.Shell;
 
@@ -69,11 +74,7 @@ public static class ShellScenes
         var root = canvas.Node;
         root.SetActive(false);
 
-        var library = LibraryScene.AddScreens(w, root);
-        var option = BuildOption(root);
-        var more = BuildMore(root);
-        var import = Pixelart.UIImport.Build(w, root);
-        var camera = Pixelart.UICamera.Build(w, root);
+        MainScreens.For(w).BuildAll(root);
         var loading = BuildLoadingOverlay(root);
         BuildDevToolkit(root);
 
@@ -81,18 +82,14 @@ public static class ShellScenes
 
         var control = root.AddComponent<UIControl>();
         control.canvas = root;
-        LibraryScene.Connect(control, library);
-        control.uiOption = option;
+        LibraryScene.Connect(control);
         control.uiLoading = loading;
-        control.uiMore = more;
-        control.uiCamera = camera;
-        control.uiImport = import;
         root.AddComponent<PhotoDrop>();
         if (board != null) { control.uiPaintBoard = board; control.mZoomCameraTransform = board.CameraNode; }
         root.SetActive(true);
     }
 
-    static UIOption BuildOption(Node parent)
+    internal static UIOption BuildOption(Node parent)
     {
         var s = ShellUI.Screen<UIOption>(parent, "UIOption");
         var n = s.Node;
@@ -130,7 +127,7 @@ public static class ShellScenes
         return s;
     }
 
-    static UIMore BuildMore(Node parent)
+    internal static UIMore BuildMore(Node parent)
     {
         var rt = UIBuild.Stretched(parent, "UIMore");
         rt.Node.SetActive(false); // the list is made when the screen is first shown

@@ -1,6 +1,9 @@
 using System.Numerics;
 using Tessera.Engine;
 using Tessera.Engine.UI;
+using Tessera.Game.Ads;
+using Tessera.Game.Core;
+using Tessera.Game.Ui;
 
 namespace Tessera.Game.Shell;
 

@@ -1,6 +1,8 @@
 using System.Net;
 using Tessera.Engine;
 using Tessera.Engine.UI;
+using Tessera.Game.Ads;
+using Tessera.Game.Ui;
 
 namespace Tessera.Game.Shell;
 
@@ -126,31 +128,6 @@ public class UIOption : UIDialog
         ShowLibrary();
     }
 
-    internal static void OpenUrl(World w, string url)
-    {
-        if (!w.Platform.OpenUrl(url)) w.Log.Warning("Could not open the link " + url);
-    }
+    internal static void OpenUrl(World w, string url) => ShellUI.OpenUrl(w, url);
 }
 
-/// <summary>The plain quit window: leave (the application goes to the background) or keep playing.</summary>
-public class UIQuitWindow : MoxlenSDK.UIDialog
-{
-    public void Exit()
-    {
-        Close();
-        ShellAds.LeaveApplication(World);
-    }
-
-    public void KeepPlaying() => Close();
-
-    // Over the whole screen: the screen under it hears no keys, wheel or pan drags, and the back key keeps playing.
-    public override void AfterShow() => OverlayInput.Cover(this);
-
-    protected override void Update()
-    {
-        if (state != MoxlenSDK.ReadyState.WILL_CLOSE && OverlayInput.TakeBack(this)) KeepPlaying();
-    }
-
-    // A new window is made for every quit offer; a closed one is not kept.
-    public override void AfterClose() => Node.Destroy();
-}

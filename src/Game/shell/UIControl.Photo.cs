@@ -1,20 +1,14 @@
 using Tessera.Engine;
+using Tessera.Game.Pixelart;
+using Tessera.Game.Ui;
 
 namespace Tessera.Game.Shell;
 
 /// <summary>The way into the camera screen from anywhere: a photo dropped on the window, or named on the command line.</summary>
 public partial class UIControl
 {
-    /// <summary>The file endings taken as photos.</summary>
-    public static bool IsPhotoFile(string path)
-    {
-        var ext = Path.GetExtension(path).ToLowerInvariant();
-        return ext is ".png" or ".jpg" or ".jpeg";
-    }
-
-    /// <summary>The file endings taken when dropped: photos, and GIF or BMP pixel art.</summary>
-    public static bool IsPictureFile(string path) =>
-        IsPhotoFile(path) || Path.GetExtension(path).ToLowerInvariant() is ".gif" or ".bmp";
+    public static bool IsPhotoFile(string path) => PhotoFiles.IsPhotoFile(path);
+    public static bool IsPictureFile(string path) => PhotoFiles.IsPictureFile(path);
 
     /// <summary>The camera screen on a photo already read and squared (see <see cref="ShowCamera(string?)"/>).</summary>
     public bool ShowCameraOn(Texture2D square) => ShowCamera(null, square, null);
@@ -64,7 +58,10 @@ public partial class UIControl
             else if (photo != null) camera.ShowPhotoFile(photo);
             return true;
         }
-        foreach (var d in new[] { uiLibrary, uiOption, uiTopicLibrary, uiLevel, uiMyWorks, uiImport, uiGame })
+        // Every full screen of the main scene, the registered ones (whoever added them) and the game screen.
+        var screens = MainScreens.For(World);
+        var others = screens.All.Select(s => screens.Get(s.Name)).Append(uiLevel).Append(uiGame).Where(d => d != camera);
+        foreach (var d in others.ToList())
             if (d != null && d.IsShow())
             {
                 // A screen brings back the one that opened it when it closes (the game screen its

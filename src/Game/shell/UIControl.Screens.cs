@@ -1,4 +1,9 @@
 using Tessera.Engine;
+using Tessera.Game.Ads;
+using Tessera.Game.Catalogue;
+using Tessera.Game.Core;
+using Tessera.Game.Sdk;
+using Tessera.Game.Ui;
 
 namespace Tessera.Game.Shell;
 
@@ -9,21 +14,25 @@ namespace Tessera.Game.Shell;
 /// </summary>
 public partial class UIControl
 {
-    public const int HINT_REWARD_NUM = 3;
-    public const int DEFAULT_HINT_COUNT = 5;
 
     // Set by the main scene; screens that are not part of this build stay empty and are skipped.
     public Node? canvas;
-    public UIDialog? uiLibrary;
-    public UIOption? uiOption;
-    public UIDialog? uiTopicLibrary;
+    // The full screens, as registered in GameBoot and built with the main scene.
+    public UIDialog? uiLibrary => Screen(ScreenNames.Library);
+    public UIOption? uiOption => Screen(ScreenNames.Options) as UIOption;
+    public UIDialog? uiTopicLibrary => Screen(ScreenNames.Topics);
     public UIDialog? uiLevel;
-    public UIDialog? uiMyWorks;
-    public UIDialog? uiImport;
-    public UIDialog? uiCamera;
-    public UIDialog? uiGame;
+    public UIDialog? uiMyWorks => Screen(ScreenNames.Works);
+    public UIDialog? uiImport => Screen(ScreenNames.Photos);
+    public UIDialog? uiCamera => Screen(ScreenNames.Camera);
+    UIDialog? Screen(string name) => MainScreens.For(World).Get(name);
     public UILoading? uiLoading;
-    public UIMore? uiMore;
+
+    protected override void CloseLoadingOverlay()
+    {
+        if (uiLoading != null && uiLoading.IsShow()) uiLoading.Close(true);
+    }
+    public UIMore? uiMore => Screen(ScreenNames.More) as UIMore;
 
     // Floating dialogs: empty until opened, empty again once closed (a closed float dialog is destroyed).
     public UIPopup? uiRateBack, uiUnlock, uiHintReward;
@@ -41,6 +50,8 @@ public partial class UIControl
         World.Log.Info("UIcontrol Awake");
         World.TargetFrameRate = TARGET_FRAME_RATE;
         gUIControl = this;
+        // A house ad's "More games" leads here.
+        ShellAds.RouteShowMore(World, ShowMore);
         ShellAds.ShowConsent(canvas);
         mCurrentColorIndex = 0;
         mLevelsTimeStamp.Clear();
@@ -270,18 +281,6 @@ public partial class UIControl
     /// <summary>The first of today's new pictures that a rewarded video unlocks, or none.</summary>
     public DataPics? GetTodayVideoNewPic() =>
         DataManager.Instance?.GetNewPics().FirstOrDefault(p => p.type == 1);
-}
-
-/// <summary>The finished tip's line for hints the picture earned.</summary>
-public interface ITipDone
-{
-    int hintsEarned { get; set; }
-}
-
-/// <summary>The saved tip's flag: whether the picture was saved (or the saving failed).</summary>
-public interface ITipSaved
-{
-    bool isShowSuccess { get; set; }
 }
 
 /// <summary>The controller's own dialogs, for a dialog that the controller opens and that opens others in turn.</summary>

@@ -1,20 +1,20 @@
 using Tessera.Engine;
+using Tessera.Game.Core;
+using Tessera.Game.Ui;
 
 namespace Tessera.Game.Shell;
 
 /// <summary>
-/// The controller that owns every screen: it routes between them and holds the open picture's
-/// state (<see cref="OpenLevel"/>, reached as <see cref="Level"/>). It is split over several
-/// files by concern (UIControl.Level.cs for the open level's names, one file per group of screens).
+/// The controller that owns every screen and routes between them. What the layers below need of
+/// it lives in its bases: the open picture, the board, the camera and the game screen in
+/// <see cref="PictureControl"/> (core), the dialog on top in <see cref="DialogControl"/> (ui).
 /// </summary>
-public partial class UIControl : Component
+public partial class UIControl : PictureControl
 {
-    sealed class Holder { public UIControl? Current; }
-
     /// <summary>The one controller of the running game.</summary>
     public static UIControl? gUIControl
     {
-        get => World.CurrentOrNull?.GetStatic<Holder>().Current;
-        set => World.Current.GetStatic<Holder>().Current = value;
+        get => Current as UIControl;
+        set => DialogControl.Current = value;
     }
 }

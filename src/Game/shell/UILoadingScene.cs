@@ -1,6 +1,10 @@
 using System.Collections;
 using Tessera.Engine;
 using Tessera.Engine.UI;
+using Tessera.Game.Ads;
+using Tessera.Game.Catalogue;
+using Tessera.Game.Core;
+using Tessera.Game.Sdk;
 
 namespace Tessera.Game.Shell;
 

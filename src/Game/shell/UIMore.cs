@@ -2,6 +2,8 @@ using System.Collections;
 using System.Numerics;
 using Tessera.Engine;
 using Tessera.Engine.UI;
+using Tessera.Game.Sdk;
+using Tessera.Game.Ui;
 
 namespace Tessera.Game.Shell
 {
@@ -58,7 +60,7 @@ namespace Tessera.Game.Shell
             MoxlenSDK.AdSdk.Instance?.HideBanner();
             // Shown again before it was closed, it keeps the screens it already hid: they are
             // inactive now and would not be found again, and never come back.
-            var canvas = World.FindNode("Canvas");
+            var canvas = UIControl.gUIControl?.canvas;
             var game = UIControl.gUIControl?.uiGame;
             if (canvas != null)
                 foreach (var d in canvas.GetComponentsInChildren<UIDialog>(includeInactive: false))

@@ -1,6 +1,9 @@
 using System.Numerics;
 using Tessera.Engine;
 using Tessera.Engine.UI;
+using Tessera.Game.Catalogue;
+using Tessera.Game.Library;
+using Tessera.Game.Sdk;
 
 namespace Tessera.Game.Works;
 

@@ -57,7 +57,7 @@ public sealed class AdapterTests
         Assert.Equal(2, SimAdNetwork.For(rig.W, "fb").LoadCalls(SimAdFormat.Interstitial));
     }
 
-    sealed class Screen : Tessera.Game.Shell.UIDialog;
+    sealed class Screen : Tessera.Game.Ui.UIDialog;
 
     [Fact]
     public void The_back_key_closes_the_ad_on_screen_and_not_the_screen_under_it()

@@ -32,8 +32,8 @@ internal static class HouseAdRig
         File.WriteAllText(HouseAdText.CachedListPath(w, Server + SelfAd.DefaultConfPath), List(show));
         var pixels = Enumerable.Repeat(new Color32(30, 110, 120, 255), 9 * 16).ToArray();
         var png = ImageCodec.EncodePng(pixels, 9, 16);
-        File.WriteAllBytes(Tessera.Game.Catalogue.DownloadQueue.CachePath(w, Server + SelfAd.DefaultIconPath + "gift.png"), png);
-        File.WriteAllBytes(Tessera.Game.Catalogue.DownloadQueue.CachePath(w, Server + SelfAd.DefaultPicPath + "one.png"), png);
+        File.WriteAllBytes(Tessera.Game.Sdk.DownloadQueue.CachePath(w, Server + SelfAd.DefaultIconPath + "gift.png"), png);
+        File.WriteAllBytes(Tessera.Game.Sdk.DownloadQueue.CachePath(w, Server + SelfAd.DefaultPicPath + "one.png"), png);
     }
 
     public static AdRig Start(string dir, bool show = true, Dictionary<string, string>? remote = null)

@@ -53,7 +53,10 @@ internal sealed class LibraryRig : IDisposable
     {
         Canvas = UIBuild.ScreenCanvas(World, "Canvas");
         Canvas.Node.SetActive(false);
-        Library = LibraryScene.AddScreens(World, Canvas.Node);
+        // The library's screens as the main scene builds them.
+        var screens = MainScreens.For(World);
+        foreach (var name in new[] { ScreenNames.Library, ScreenNames.Topics, ScreenNames.Works }) screens.Build(name, Canvas.Node);
+        Library = screens.Get<UILibrary>(ScreenNames.Library)!;
         Control = Canvas.Node.AddComponent<UIControl>();
         UIControl.gUIControl = Control;
         Canvas.Node.SetActive(true);

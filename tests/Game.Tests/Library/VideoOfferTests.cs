@@ -23,7 +23,7 @@ public class VideoOfferTests
     static AdSdk StartAds(LibraryRig rig)
     {
         // As in the main scene: the library's tips and screens come from the controller.
-        LibraryScene.Connect(rig.Control, rig.Library);
+        LibraryScene.Connect(rig.Control);
         RemoteSettings.Set(OneVideoASession);
         WatchDog.Instance!.ForceSetNoDog();
         new AdInitListener().Register();

@@ -26,7 +26,7 @@ public class WindowPauseTests
         using var rig = new LibraryRig();
         rig.Catalogue(Enumerable.Range(0, 3).Select(i => LibraryRig.Pic(rig.Shipped[i], "animal", daysAgo: 10 + i)));
         rig.Open(30);
-        LibraryScene.Connect(rig.Control, rig.Library);
+        LibraryScene.Connect(rig.Control);
         var w = rig.World;
         w.Clock.Fix(new DateTime(2026, 12, 23, 12, 0, 0, DateTimeKind.Utc));
         RemoteSettings.Set(BannerAndVideo);

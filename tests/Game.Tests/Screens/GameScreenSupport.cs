@@ -70,7 +70,7 @@ internal sealed class GameRig : IDisposable
     /// <summary>Whether the saved tip says the picture was saved (null when none is open).</summary>
     public bool? TipSaysSaved() => Tip(GameDialogTemplates.TIP_SAVED) switch
     {
-        Tessera.Game.Works.UITipSaved t => t.isShowSuccess,
+        Tessera.Game.Core.UITipSaved t => t.isShowSuccess,
         UIPopup p => p.mHintText?.text == GameDialogTemplates.SavedText,
         _ => null,
     };

@@ -135,7 +135,7 @@ public class PaletteProgressTests
         var tip = rig.Game.mCellsLeftTip;
         rig.D.Step("point at blue", () => rig.W.Input.MouseMove(rig.D.ScreenPoint(rig.Game.mPaintColorBtns[1].mColorImage.Node))).Wait(2);
         var hitNode = Tessera.Engine.UI.EventSystem.For(rig.W).RaycastTop(rig.W.Input.MousePosition).node;
-        Assert.True(tip.Node.ActiveSelf, $"hit {hitNode?.Name} under {hitNode?.Parent?.Name}; top {Tessera.Game.Shell.KeyFocus.Top(rig.W)}; bottom {rig.Game.mBottomNormal.ActiveInHierarchy}");
+        Assert.True(tip.Node.ActiveSelf, $"hit {hitNode?.Name} under {hitNode?.Parent?.Name}; top {Tessera.Game.Ui.KeyFocus.Top(rig.W)}; bottom {rig.Game.mBottomNormal.ActiveInHierarchy}");
         Assert.Equal("12 left", rig.Game.mCellsLeftTipText.text);
         // Over the swatch, inside the screen.
         var swatch = rig.D.ScreenPoint(rig.Game.mPaintColorBtns[1].mColorImage.Node);

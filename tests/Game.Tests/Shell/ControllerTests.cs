@@ -132,7 +132,7 @@ public sealed class ControllerTests : IDisposable
         Assert.False(sdk.showBanner);
 
         // With the game screen open the banner is left as it is.
-        var game = new Node(w, "UIGame", _c.canvas).AddComponent<Tessera.Game.Shell.UIDialog>();
+        var game = new Node(w, "UIGame", _c.canvas).AddComponent<Tessera.Game.Ui.UIDialog>();
         _c.uiGame = game;
         sdk.showBanner = true;
         w.SetPaused(false);

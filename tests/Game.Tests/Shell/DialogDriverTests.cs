@@ -18,13 +18,13 @@ public sealed class DialogDriverTests
         var demo = d.CurrentScreen<DialogStackDemo>();
         d.Until("the box is up", () => OpenPopup(d) != null && OpenPopup(d)!.mMask!.ActiveSelf);
         var popup = OpenPopup(d)!;
-        Assert.Same(popup, UIControl.gUIControl!.mCurrentTopDialog);
+        Assert.Same(popup, DialogControl.Current!.mCurrentTopDialog);
         Assert.Equal([popup], demo.Screen.floatSonDialog);
         d.Wait(30); // the box has moved in
         d.Tap(popup.Node.FindChild("Box/OK")!);
         d.Until("the box is gone", () => popup.Node.IsDestroyed, 60);
         Assert.Empty(demo.Screen.floatSonDialog);
-        Assert.Same(demo.Screen, UIControl.gUIControl!.mCurrentTopDialog);
+        Assert.Same(demo.Screen, DialogControl.Current!.mCurrentTopDialog);
         Assert.True(demo.Screen.IsShow());
     }
 

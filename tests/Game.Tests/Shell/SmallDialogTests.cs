@@ -354,11 +354,11 @@ public class SmallDialogTests
         var w = game.World;
         int coins;
         using (w.Enter()) { coins = DataUser.Instance!.GetDataUser().coins; UIControl.gUIControl!.ShowRate(null); }
-        var tip = game.Until("the rating dialog is up", () => w.Find<Tessera.Game.Shell.UITipRate>() != null, 30).World.Find<Tessera.Game.Shell.UITipRate>()!;
+        var tip = game.Until("the rating dialog is up", () => w.Find<Tessera.Game.Ads.UITipRate>() != null, 30).World.Find<Tessera.Game.Ads.UITipRate>()!;
         game.Wait(20);
         Assert.All(tip.mStars, t => Assert.False(t.isOn));
         game.Tap(tip.mStars[star - 1]);
-        game.Until("the dialog closed", () => w.FindAll<Tessera.Game.Shell.UITipRate>().Count == 0, 60);
+        game.Until("the dialog closed", () => w.FindAll<Tessera.Game.Ads.UITipRate>().Count == 0, 60);
         using (w.Enter())
         {
             Assert.True(RateController.Instance!.rated);
@@ -375,12 +375,12 @@ public class SmallDialogTests
         var w = game.World;
         int coins;
         using (w.Enter()) { coins = DataUser.Instance!.GetDataUser().coins; UIControl.gUIControl!.ShowRate(null); }
-        var tip = game.Until("the rating dialog is up", () => w.Find<Tessera.Game.Shell.UITipRate>() != null, 30).World.Find<Tessera.Game.Shell.UITipRate>()!;
+        var tip = game.Until("the rating dialog is up", () => w.Find<Tessera.Game.Ads.UITipRate>() != null, 30).World.Find<Tessera.Game.Ads.UITipRate>()!;
         game.Wait(20);
         game.Tap(tip.mStars[2]);
         Assert.False(tip.IsDestroyed); // still animating out
         game.Tap(tip.mStars[4]);
-        game.Until("the dialog closed", () => w.FindAll<Tessera.Game.Shell.UITipRate>().Count == 0, 60);
+        game.Until("the dialog closed", () => w.FindAll<Tessera.Game.Ads.UITipRate>().Count == 0, 60);
         using (w.Enter()) Assert.Equal(coins + 5, DataUser.Instance!.GetDataUser().coins);
         Assert.DoesNotContain(platform.OpenedUrls, u => u.Contains("id=" + Package));
     }
@@ -391,16 +391,52 @@ public class SmallDialogTests
         using var game = StartupTests.ToMainScene(GameDriver.Start());
         var w = game.World;
         using (w.Enter()) UIControl.gUIControl!.ShowRate(null);
-        var tip = game.Until("the rating dialog is up", () => w.Find<Tessera.Game.Shell.UITipRate>() != null, 30).World.Find<Tessera.Game.Shell.UITipRate>()!;
+        var tip = game.Until("the rating dialog is up", () => w.Find<Tessera.Game.Ads.UITipRate>() != null, 30).World.Find<Tessera.Game.Ads.UITipRate>()!;
         game.Wait(20);
         Assert.True(tip.init);
         game.Key(Key.Escape);
-        game.Until("the dialog closed", () => w.FindAll<Tessera.Game.Shell.UITipRate>().Count == 0, 60);
+        game.Until("the dialog closed", () => w.FindAll<Tessera.Game.Ads.UITipRate>().Count == 0, 60);
         using (w.Enter()) Assert.True(RateController.Instance!.rated);
 
-        var four = new Node(w, "Four").AddComponent<Tessera.Game.Shell.UITipRate>();
+        var four = new Node(w, "Four").AddComponent<Tessera.Game.Ads.UITipRate>();
         for (int i = 0; i < 4; i++) four.mStars.Add(new Node(w, "s" + i, four.Node).AddComponent<Toggle>());
         four.Init();
+        Assert.False(four.init);
+    }
+
+    [Fact]
+    public void The_sdk_rating_dialog_rates_once_with_the_tapped_star_even_when_its_stars_were_wired_again()
+    {
+        var platform = QuietPlatform();
+        using var game = StartupTests.ToMainScene(GameDriver.Start(options: Options(TestWorlds.TempDir("rate-sdk"), true, platform)));
+        var w = game.World;
+        UIRate tip;
+        using (w.Enter())
+        {
+            tip = new Node(w, "UIRate", UIControl.gUIControl!.Node).AddComponent<UIRate>();
+            for (int i = 0; i < 5; i++) tip.mStars.Add(new Node(w, "Star" + i, tip.Node).AddComponent<Toggle>());
+            tip.Star();
+            tip.Star(); // wired again: the old handlers go, so a star still rates once
+            tip.mStars[2].SetIsOnWithoutNotify(true);
+            tip.Show();
+        }
+        Assert.True(tip.init);
+        Assert.All(tip.mStars, t => Assert.Equal(1, t.onValueChanged.ListenerCount));
+        game.Wait(5);
+        Assert.All(tip.mStars, t => Assert.False(t.isOn)); // it opens unrated
+        using (w.Enter()) tip.mStars[4].isOn = true;
+        game.Until("the dialog closed", () => !tip.GetDialogActiveSelf(), 60);
+        Assert.Single(platform.OpenedUrls, u => u.Contains("id=" + Package));
+        using (w.Enter()) Assert.True(RateController.Instance!.rated);
+
+        // Four toggles are not a rating row: nothing is wired, as in the game's dialog.
+        UIRate four;
+        using (w.Enter())
+        {
+            four = new Node(w, "Four").AddComponent<UIRate>();
+            for (int i = 0; i < 4; i++) four.mStars.Add(new Node(w, "s" + i, four.Node).AddComponent<Toggle>());
+            four.Init();
+        }
         Assert.False(four.init);
     }
 }

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Text.Json;
 using Tessera.Engine;
+using Tessera.Game.Sdk;
 
 namespace MoxlenSDK;
 

@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Text.Json;
 using Tessera.Engine;
+using Tessera.Game.Catalogue;
+using Tessera.Game.Sdk;
 
 namespace MoxlenSDK;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tessera.Engine;
 using Tessera.Engine.UI;
-using Tessera.Game.Shell;
+using Tessera.Game.Ui;
 
 namespace MoxlenSDK;
 
@@ -32,9 +32,9 @@ public sealed partial class SelfAdInterstitial : ITemplate<SelfAdInterstitial>
         d.uiAdTagText.rectTransform.Fill();
         d.uiAdTagText.fontStyle = FontStyle.Bold;
 
-        d.uiCloseBtn = UIBuild.Button(root.Node, "CloseBtn", "Close", new Vector2(Theme.Units(20), Theme.TouchTarget), Theme.Card, Theme.Ink).Closes();
+        d.uiCloseBtn = UIBuild.Button(root.Node, "CloseBtn", "Close", new Vector2(Theme.Units(20), Theme.TouchTarget), Theme.Card, Theme.Ink, out var closeLabel).Closes();
         d.uiCloseBtn.GetComponent<RectTransform>()!.Pin(Pin.TopRight, new Vector2(Theme.Units(20), Theme.Units(9)), new Vector2(-Theme.Margin, -Theme.Margin));
-        d.uiCloseBtn.Node.FindChild("Label")!.GetComponent<Text>()!.fontStyle = FontStyle.Bold;
+        closeLabel.fontStyle = FontStyle.Bold;
 
         root.Node.SetActive(false);
         return d;

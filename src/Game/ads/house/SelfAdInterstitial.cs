@@ -1,6 +1,8 @@
 using System.Collections;
 using Tessera.Engine;
 using Tessera.Engine.UI;
+using Tessera.Game.Sdk;
+using Tessera.Game.Ui;
 
 namespace MoxlenSDK;
 
@@ -27,11 +29,11 @@ public sealed partial class SelfAdInterstitial : UIDialog
 
     // The ad covers the whole screen: the screens under it hear no keys, wheel or pan drags while
     // it shows, and the back key closes it.
-    public override void AfterShow() => Tessera.Game.Shell.OverlayInput.Cover(this);
+    public override void AfterShow() => OverlayInput.Cover(this);
 
     protected override void Update()
     {
-        if (state != ReadyState.WILL_CLOSE && Tessera.Game.Shell.OverlayInput.TakeBack(this)) Close();
+        if (state != ReadyState.WILL_CLOSE && OverlayInput.TakeBack(this)) Close();
     }
 
     public void SetAd(SelfAdUnit unit)

@@ -262,7 +262,7 @@ public sealed class SelfAdPlacement : Tessera.Game.Sdk.Singleton<SelfAdPlacement
 }
 
 /// <summary>The placements as the library asks for them: where cards go, and the cards.</summary>
-public sealed class LibraryPlacements : Tessera.Game.Library.INativePlacements
+public sealed class LibraryPlacements : Tessera.Game.Ads.INativePlacements
 {
     static SelfAdPlacement? P => SelfAdPlacement.Instance;
     public int cardIndex => P?.cardIndex ?? -1;
@@ -270,10 +270,10 @@ public sealed class LibraryPlacements : Tessera.Game.Library.INativePlacements
     public bool inited => P?.inited == true;
     public object? GetRandomAdUnit() => P?.GetRandomAdUnit();
 
-    public Tessera.Game.Library.IAdPlacementCard? CreateCard(Node parent, object unit, int size)
+    public Tessera.Game.Ads.IAdPlacementCard? CreateCard(Node parent, object unit, int size)
     {
         if (unit is not SelfAdPlacementUnitData data) return null;
-        var ours = size == Tessera.Game.Library.NativePlacements.SIZE_CARD ? SelfAdPlacementSize.SIZE_CARD : SelfAdPlacementSize.SIZE_ITEM;
+        var ours = size == Tessera.Game.Ads.NativePlacements.SIZE_CARD ? SelfAdPlacementSize.SIZE_CARD : SelfAdPlacementSize.SIZE_ITEM;
         return UIAdPlacement.Create(parent, ours, data, null);
     }
 }

@@ -1,6 +1,8 @@
 using System.Collections;
 using Tessera.Engine;
 using Tessera.Engine.UI;
+using Tessera.Game.Sdk;
+using Tessera.Game.Ui;
 
 namespace MoxlenSDK;
 
@@ -29,7 +31,7 @@ public sealed partial class SelfAdQuitDialog : UIDialog
 
     protected override void Update()
     {
-        if (state != ReadyState.WILL_CLOSE && Node.ActiveSelf && Tessera.Game.Shell.OverlayInput.TakeBack(this)) onCancelBtn();
+        if (state != ReadyState.WILL_CLOSE && Node.ActiveSelf && OverlayInput.TakeBack(this)) onCancelBtn();
     }
 
     public void SetAd(SelfAdUnit unit)
@@ -48,7 +50,7 @@ public sealed partial class SelfAdQuitDialog : UIDialog
     public override void AfterShow()
     {
         // Over the whole screen: the screens under it hear no keys, wheel or pan drags while it shows.
-        Tessera.Game.Shell.OverlayInput.Cover(this);
+        OverlayInput.Cover(this);
         if (_loading || adUnit == null) { uiChild.SetActive(true); return; }
         _loading = true;
         uiChild.SetActive(false);

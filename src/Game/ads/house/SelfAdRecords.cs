@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Tessera.Engine;
+using Tessera.Game.Catalogue;
 using Tessera.Game.Sdk;
 
 namespace MoxlenSDK;
@@ -220,7 +221,7 @@ internal static class HouseAdText
     }
 
     /// <summary>The list text saved beside the download cache, so a later start without the server still has it.</summary>
-    public static string CachedListPath(World w, string url) => Tessera.Game.Catalogue.DownloadQueue.CachePath(w, "list:" + url);
+    public static string CachedListPath(World w, string url) => Tessera.Game.Sdk.DownloadQueue.CachePath(w, "list:" + url);
 
     public static string? ReadCachedList(World w, string url)
     {

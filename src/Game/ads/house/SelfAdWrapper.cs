@@ -1,4 +1,5 @@
 using Tessera.Engine;
+using Tessera.Game.Ui;
 
 namespace MoxlenSDK;
 
@@ -61,7 +62,7 @@ public sealed class HouseAds : IHouseAds
         if (!world.Templates.Exists(SelfAdQuitDialog.TemplatePath)) world.Templates.Register<SelfAdQuitDialog>();
         if (!world.Templates.Exists(Tessera.Game.Ads.UIAdPlacement.TemplatePath)) world.Templates.Register<Tessera.Game.Ads.UIAdPlacement>();
         // The library puts the house-ad cards in its carousel and its "All" list through this.
-        if (Tessera.Game.Library.NativePlacements.For(world) == null) Tessera.Game.Library.NativePlacements.Install(world, new Tessera.Game.Ads.LibraryPlacements());
+        if (Tessera.Game.Ads.NativePlacements.For(world) == null) Tessera.Game.Ads.NativePlacements.Install(world, new Tessera.Game.Ads.LibraryPlacements());
     }
 
     public AdBase CreateAdapter() => new SelfAdWrapper();
@@ -80,7 +81,7 @@ public sealed class HouseAds : IHouseAds
         if (dialog == null) return null;
         dialog.SetAd(unit);
         // "More games" leads to the more-apps screen, where the reward board is.
-        dialog.onMore = () => Tessera.Game.Shell.UIControl.gUIControl?.ShowMore();
+        dialog.onMore = () => ShellAds.ShowMore(parent.World);
         return dialog;
     }
 

@@ -12,7 +12,7 @@ namespace Tessera.Game.Ads;
 /// in the "All" list (310 × 310). A press opens the promoted application's store page; a small
 /// card then shows another application.
 /// </summary>
-public sealed partial class UIAdPlacement : Component, Tessera.Game.Library.IAdPlacementCard
+public sealed partial class UIAdPlacement : Component, Tessera.Game.Ads.IAdPlacementCard
 {
     public RectTransform mRectTransform = null!;
     public SelfAdUnit? mCurrentAsset;
@@ -24,15 +24,15 @@ public sealed partial class UIAdPlacement : Component, Tessera.Game.Library.IAdP
     public SelfAdPlacementSize itemSize;
 
     /// <summary>The card's kind as the library counts them.</summary>
-    int Tessera.Game.Library.IAdPlacementCard.size => itemSize switch
+    int Tessera.Game.Ads.IAdPlacementCard.size => itemSize switch
     {
-        SelfAdPlacementSize.SIZE_CARD => Tessera.Game.Library.NativePlacements.SIZE_CARD,
-        SelfAdPlacementSize.SIZE_ITEM => Tessera.Game.Library.NativePlacements.SIZE_ITEM,
+        SelfAdPlacementSize.SIZE_CARD => Tessera.Game.Ads.NativePlacements.SIZE_CARD,
+        SelfAdPlacementSize.SIZE_ITEM => Tessera.Game.Ads.NativePlacements.SIZE_ITEM,
         _ => -1,
     };
 
     // Announced as the library's card type, which is what its listener takes.
-    void ReportNoPicture() => Messenger.Broadcast<Tessera.Game.Library.IAdPlacementCard>(SelfAdPlacement.AD_PLACEMENT_FILE_NOT_FOUND, this);
+    void ReportNoPicture() => Messenger.Broadcast<Tessera.Game.Ads.IAdPlacementCard>(SelfAdPlacement.AD_PLACEMENT_FILE_NOT_FOUND, this);
 
     public static UIAdPlacement? Create(Node parent, SelfAdPlacementSize size, SelfAdPlacementUnitData data, Action? clickCallback)
     {

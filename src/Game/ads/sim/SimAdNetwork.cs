@@ -2,6 +2,8 @@ using System.Collections;
 using System.Globalization;
 using MoxlenSDK;
 using Tessera.Engine;
+using Tessera.Game.Sdk;
+using Tessera.Game.Ui;
 
 namespace Tessera.Game.Ads;
 

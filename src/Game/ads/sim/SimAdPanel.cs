@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Tessera.Engine;
 using Tessera.Engine.UI;
+using Tessera.Game.Ui;
 
 namespace Tessera.Game.Ads;
 
@@ -43,7 +44,7 @@ public sealed class SimAdPanel : Component
         panel.Build(ad, format, countdown);
         SimAdNetwork.SetShowing(world, panel);
         // A real full-screen ad runs in front of the game, which then hears nothing; the back key closes the ad.
-        Tessera.Game.Shell.OverlayInput.Cover(panel);
+        OverlayInput.Cover(panel);
         return panel;
     }
 
@@ -94,7 +95,7 @@ public sealed class SimAdPanel : Component
     protected override void Update()
     {
         // The back key closes the ad (a video early, without its reward).
-        if (!_closed && Tessera.Game.Shell.OverlayInput.TakeBack(this))
+        if (!_closed && OverlayInput.TakeBack(this))
         {
             Close();
             return;
@@ -194,7 +195,7 @@ public sealed class BannerCover : Component
     public static bool IsScreenCovered(World world) =>
         SimAdNetwork.Showing(world) is { IsDestroyed: false }
         || MoxlenSDK.SdkDialogPump.AnyShown(world)
-        || Tessera.Game.Shell.UIControl.gUIControl?.mCurrentTopDialog is Tessera.Game.Shell.UIFloatDialog { IsDestroyed: false } top && top.Node.ActiveInHierarchy;
+        || DialogControl.Current?.mCurrentTopDialog is UIFloatDialog { IsDestroyed: false } top && top.Node.ActiveInHierarchy;
 
     protected override void Start() => Follow();
     protected override void LateUpdate() => Follow();

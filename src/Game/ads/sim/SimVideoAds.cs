@@ -1,4 +1,6 @@
 using Tessera.Engine;
+using Tessera.Game.Sdk;
+using Tessera.Game.Ui;
 
 namespace Tessera.Game.Ads;
 

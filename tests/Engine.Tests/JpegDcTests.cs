@@ -1,0 +1,151 @@
+using Tessera.Engine;
+
+namespace Tessera.Engine.Tests;
+
+/// <summary>
+/// Progressive JPEGs read from their DC scans alone: the eighth-size picture matches the native
+/// codec's full decode averaged over 8 x 8 blocks, and whatever the reader cannot do gives null
+/// (the photo path then decodes in full). The fixtures are made by Fixtures/make_progressive.py.
+/// </summary>
+public class JpegDcTests
+{
+    internal static byte[] Fixture(string name) => File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fixtures", name));
+
+    /// <summary>The full decode (bottom row first) averaged over 8 x 8 blocks, partial blocks at the edges over their own pixels.</summary>
+    static Color32[] BoxEighth(ImageCodec.Decoded full)
+    {
+        int w = (full.Width + 7) / 8, h = (full.Height + 7) / 8;
+        var px = new Color32[w * h];
+        for (int by = 0; by < h; by++)
+            for (int bx = 0; bx < w; bx++)
+            {
+                long r = 0, g = 0, b = 0, n = 0;
+                // Blocks are counted from the top row, as the file stores them.
+                for (int y = by * 8; y < Math.Min(full.Height, by * 8 + 8); y++)
+                    for (int x = bx * 8; x < Math.Min(full.Width, bx * 8 + 8); x++)
+                    {
+                        var p = full.Pixels[x + (full.Height - 1 - y) * full.Width];
+                        r += p.r; g += p.g; b += p.b; n++;
+                    }
+                px[bx + (h - 1 - by) * w] = new Color32((byte)(r / n), (byte)(g / n), (byte)(b / n), 255);
+            }
+        return px;
+    }
+
+    [Theory]
+    // Measured mean error per channel 0.5 (4:4:4), 3.7 (4:2:2), 6.1 (4:2:0), 0.4 (grey), 8.2 (turned):
+    // in the smooth parts within 1-3, the rest on the discs' edges, where subsampled colour known
+    // only as 16-pixel means (the full decode has its AC terms) runs over a tiny picture's edge;
+    // the turned one's blocks also fall 5 pixels off the full decode's 8 x 8 grid.
+    [InlineData("progressive-444.jpg", 26, 18, 1.0, 40)]
+    [InlineData("progressive-422.jpg", 26, 18, 4.5, 75)]
+    [InlineData("progressive-420.jpg", 26, 18, 7.0, 85)]
+    [InlineData("progressive-grey.jpg", 26, 18, 1.0, 20)]
+    [InlineData("progressive-420-turned.jpg", 18, 26, 9.0, 100)] // orientation 6: upright, so on its side
+    public void The_dc_scans_give_the_picture_averaged_to_an_eighth(string file, int w, int h, double meanLimit, int maxLimit)
+    {
+        var data = Fixture(file);
+        Assert.True(ImageCodec.IsProgressiveJpeg(data));
+        var eighth = ImageCodec.DecodeProgressiveEighth(data, 1000)!.Value;
+        Assert.Equal((w, h), (eighth.Width, eighth.Height));
+        var full = ImageCodec.Decode(data)!.Value;
+        var expected = BoxEighth(full);
+        Assert.Equal(expected.Length, eighth.Pixels.Length);
+        double sum = 0;
+        int max = 0;
+        for (int i = 0; i < expected.Length; i++)
+        {
+            var (a, b) = (expected[i], eighth.Pixels[i]);
+            int dr = Math.Abs(a.r - b.r), dg = Math.Abs(a.g - b.g), db = Math.Abs(a.b - b.b);
+            sum += dr + dg + db;
+            max = Math.Max(max, Math.Max(dr, Math.Max(dg, db)));
+            Assert.Equal(255, b.a);
+        }
+        double mean = sum / (3.0 * expected.Length);
+        Assert.True(mean <= meanLimit && max <= maxLimit, $"{file}: mean error {mean:F2}, largest {max}");
+        if (file.Contains("grey")) Assert.All(eighth.Pixels, p => Assert.True(p.r == p.g && p.g == p.b));
+    }
+
+    [Fact]
+    public void Restart_markers_in_the_dc_scans_give_the_same_picture()
+    {
+        // The same coefficients, its DC scans coded again with a restart every 5 MCUs.
+        var plain = Fixture("progressive-420.jpg");
+        var restarts = Fixture("progressive-420-restarts.jpg");
+        Assert.Equal(ImageCodec.Decode(plain)!.Value.Pixels, ImageCodec.Decode(restarts)!.Value.Pixels);
+        var a = JpegDc.DecodeEighth(plain, out _, out _)!;
+        var b = JpegDc.DecodeEighth(restarts, out int w, out int h);
+        Assert.Equal((203, 141), (w, h));
+        Assert.Equal(a, b);
+        // A restart marker missing where the interval wants one: not read.
+        int rst = Array.FindIndex(restarts, 2, i => i + 1 < restarts.Length && restarts[i] == 0xFF && restarts[i + 1] == 0xD0);
+        var broken = (byte[])restarts.Clone();
+        broken[rst + 1] = 0x00;
+        Assert.Null(JpegDc.DecodeEighth(broken, out _, out _));
+    }
+
+    [Fact]
+    public void A_large_progressive_jpeg_is_scaled_to_the_side_asked()
+    {
+        var data = Fixture("large-progressive.jpg");
+        var d = ImageCodec.DecodeProgressiveEighth(data, 200)!.Value;
+        Assert.Equal((200, 182), (d.Width, d.Height)); // 363 / 2 rounded to even
+        // The red disc is left of the middle in the upper half (rows are stored bottom first).
+        var red = d.Pixels[(int)(60 * d.Width / 200.0) + (d.Height - 1 - 60) * d.Width];
+        Assert.True(red.r > 200 && red.g < 80 && red.b < 90, red.ToString());
+    }
+
+    public static TheoryData<string, byte[]> NotRead()
+    {
+        var p = Fixture("progressive-420.jpg");
+        var data = new TheoryData<string, byte[]>
+        {
+            { "a baseline JPEG", ImageDecodeTests.SampleJpeg() },
+            { "a PNG", ImageCodec.EncodePng(new Color32[64], 8, 8) },
+            { "the header alone", p[..400] },
+            { "cut in its first scan", p[..(p.Length / 8)] },
+            { "cut in the last scans", p[..(p.Length * 3 / 4)] },
+            { "without its end", p[..(p.Length - 2)] },
+        };
+        // 12-bit samples and arithmetic coding: the frame header says so.
+        int sof = IndexOf(p, 0xFF, 0xC2);
+        var twelve = (byte[])p.Clone(); twelve[sof + 4] = 12;
+        data.Add("12-bit samples", twelve);
+        var arith = (byte[])p.Clone(); arith[sof + 1] = 0xCA;
+        data.Add("arithmetic coding", arith);
+        // The first scan's Huffman table points at one that was never given.
+        int sos = IndexOf(p, 0xFF, 0xDA);
+        var noTable = (byte[])p.Clone(); noTable[sos + 6] = 0x30;
+        data.Add("a missing Huffman table", noTable);
+        return data;
+    }
+
+    static int IndexOf(byte[] d, byte a, byte b)
+    {
+        for (int i = 0; i + 1 < d.Length; i++) if (d[i] == a && d[i + 1] == b) return i;
+        throw new InvalidOperationException("marker not found");
+    }
+
+    [Theory]
+    [MemberData(nameof(NotRead))]
+    public void What_the_reader_cannot_do_gives_null(string what, byte[] data)
+    {
+        Assert.True(JpegDc.DecodeEighth(data, out _, out _) == null, what);
+        Assert.True(ImageCodec.DecodeProgressiveEighth(data, 1000) == null, what);
+    }
+
+    [Fact]
+    public void Garbled_scans_never_throw()
+    {
+        var p = Fixture("progressive-420.jpg");
+        var rnd = new Random(11);
+        for (int k = 0; k < 300; k++)
+        {
+            var g = (byte[])p.Clone();
+            for (int j = 0; j < 1 + k % 8; j++) g[rnd.Next(2, g.Length)] = (byte)rnd.Next(256);
+            JpegDc.DecodeEighth(g, out _, out _);
+            var d = ImageCodec.DecodeProgressiveEighth(g, 1000);
+            if (d is { } ok) Assert.Equal(ok.Width * ok.Height, ok.Pixels.Length);
+        }
+    }
+}
