@@ -55,6 +55,35 @@ public sealed class RewardBoardTests : IDisposable
     }
 
     [Fact]
+    public void An_icon_that_arrives_while_the_board_is_being_filled_is_kept()
+    {
+        var w = new World(TestWorlds.Options(_dir, inMemorySettings: true, platform: _platform));
+        using (w)
+        using (w.Enter())
+        {
+            ServerSettings.Use(new ServerSettings(null, null, "app.tessera.test"));
+            AdSdk.houseAds = new HouseAds();
+            var self = SelfAd.Instance!;
+            var board = AdRewardBoard.Instance!;
+            var app = new SelfAdUnitData { id = "app.one", title = "One", desc = "d", reward = 2, url = "market://details?id=app.one" };
+            app.assetsPortrait.Add(new SelfAdUnitAsset { assetName = "p.png", isLoaded = true, assetUrl = "/p" });
+            self.selfAdUnitList.Add(app);
+            // Still downloading when the board starts filling its records.
+            var icon = new SelfAdIconData { icon = "one.png", id = "app.one", isLoaded = false, iconUrl = "/icons/one" };
+            self.selfAdIconList.Add(icon);
+            self.inited = true;
+            board.InitAds();
+            w.Step(0.001f);
+            // It arrives in the step between reading the icons and making the record.
+            icon.isLoaded = true;
+            PubSub.Broadcast(SelfAd.AD_ICON_DOWNLOAD_COMPLETED, icon);
+            for (int i = 0; i < 20 && !board.inited; i++) w.Step(0.05f);
+            Assert.True(board.inited);
+            Assert.Equal("/icons/one", board.GetAdRewardList().Single().icon);
+        }
+    }
+
+    [Fact]
     public void Records_are_kept_across_restarts_and_move_from_offered_to_installed_to_rewarded()
     {
         using (Run((w, _, board) =>

@@ -98,8 +98,10 @@ public sealed class AdRewardBoard : Singleton<AdRewardBoard>
         MoxlenUtils.Log("InitAds allAds: " + apps.Count);
         foreach (var app in apps)
         {
-            var icon = self.GetRandomIcon(app.id, false);
             yield return Wait.FixedStep;
+            // Read after the wait, with nothing between it and the record: an icon that finished
+            // downloading in that step would find no record to go to and be lost for the session.
+            var icon = self.GetRandomIcon(app.id, false);
             var iconText = icon?.iconUrl ?? "";
             // An application listed twice keeps one record, so its install is rewarded once.
             if (wasEmpty && !adRewardSave.Any(r => r.appId == app.id)) adRewardSave.Add(NewRecord(app, iconText));
