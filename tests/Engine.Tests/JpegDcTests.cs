@@ -149,3 +149,49 @@ public class JpegDcTests
         }
     }
 }
+
+/// <summary>Every cut and many random changes of each fixture: a picture or null, never an exception or a hang.</summary>
+public class JpegDcFuzzTests
+{
+    public static TheoryData<string> Fixtures() => new() { "progressive-444.jpg", "progressive-422.jpg", "progressive-420.jpg", "progressive-grey.jpg", "progressive-420-turned.jpg", "progressive-420-restarts.jpg" };
+
+    static void Read(byte[] g)
+    {
+        var dc = JpegDc.DecodeEighth(g, out int w, out int h);
+        if (dc != null) Assert.Equal(((w + 7) / 8) * ((h + 7) / 8), dc.Length);
+        if (ImageCodec.DecodeProgressiveEighth(g, 1000) is { } ok) Assert.Equal(ok.Width * ok.Height, ok.Pixels.Length);
+    }
+
+    [Fact]
+    public void A_cut_at_any_byte_gives_null_or_a_picture()
+    {
+        var p = JpegDcTests.Fixture("progressive-420-restarts.jpg");
+        for (int n = 0; n <= p.Length; n++) Read(p[..n]);
+    }
+
+    [Theory]
+    [MemberData(nameof(Fixtures))]
+    public void Random_changes_give_null_or_a_picture(string file)
+    {
+        var p = JpegDcTests.Fixture(file);
+        var rnd = new Random(file.Length * 7919);
+        for (int k = 0; k < 1500; k++)
+        {
+            var g = (byte[])p.Clone();
+            switch (k % 4)
+            {
+                case 0: for (int j = 0; j < 1 + k % 5; j++) g[rnd.Next(2, g.Length)] = (byte)rnd.Next(256); break;
+                case 1: for (int j = 0; j < 1 + k % 3; j++) g[rnd.Next(2, g.Length)] = 0xFF; break;
+                case 2: { int at = rnd.Next(2, g.Length - 1); g[at] ^= (byte)(1 << rnd.Next(8)); break; }
+                default:
+                    {
+                        // A byte in the first 400 (the headers) set to a small or a large value.
+                        int at = rnd.Next(2, Math.Min(400, g.Length));
+                        g[at] = (byte)(rnd.Next(2) == 0 ? rnd.Next(5) : 250 + rnd.Next(6));
+                        break;
+                    }
+            }
+            Read(g);
+        }
+    }
+}
