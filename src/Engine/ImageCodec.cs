@@ -83,7 +83,7 @@ public static class ImageCodec
         if (data == null || data.Length < 8 || data[0] != 0xFF || data[1] != 0xD8 || !IsProgressiveJpeg(data)) return null;
         using var codec = OpenCodec(data, out var size, log);
         if (codec == null) return null;
-        var top = JpegDc.DecodeEighth(data, out int fw, out int fh);
+        var top = JpegDc.DecodeEighth(data, out int fw, out int fh, size);
         if (top == null || (fw, fh) != size)
         {
             var why = "Progressive JPEG: its DC scans could not be read alone; decoding it in full.";

@@ -195,3 +195,54 @@ public class JpegDcFuzzTests
         }
     }
 }
+
+/// <summary>Nothing is allocated from a frame header beyond the limits or one the native codec did not read.</summary>
+public class JpegDcAllocationTests
+{
+    // A frame header of 65535 x 65535 with every component at 4 x 4: 800 MB of DC slots if believed.
+    static readonly byte[] HugeFrame = [0xFF, 0xC2, 0x00, 0x11, 0x08, 0xFF, 0xFF, 0xFF, 0xFF, 0x03, 0x01, 0x44, 0x00, 0x02, 0x44, 0x01, 0x03, 0x44, 0x01];
+
+    /// <summary>
+    /// The 4:2:0 fixture with the huge frame header before its own, where a JPEG library does not
+    /// see it: after a stuffed zero (junk to the library) whose next two bytes look like a length
+    /// over the start of an APP1 segment, which the library skips whole.
+    /// </summary>
+    static byte[] HiddenFrame()
+    {
+        var p = JpegDcTests.Fixture("progressive-420.jpg");
+        var d = new List<byte> { 0xFF, 0xD8, 0xFF, 0x00, 0x00, 0x06, 0xFF, 0xE1, 0x00, 0x20 };
+        d.AddRange(HugeFrame);
+        d.AddRange(new byte[] { 0xFF, 0xFE, 0x00, 0x09, 1, 2, 3, 4, 5, 6, 7 }); // the rest of the APP1's 30 bytes
+        d.AddRange(p[2..]);
+        return d.ToArray();
+    }
+
+    [Fact]
+    public void A_frame_header_the_codec_does_not_read_is_never_allocated_for()
+    {
+        var g = HiddenFrame();
+        // The native codec reads the picture the file holds, so the photo path decodes it in full.
+        var full = ImageCodec.Decode(g)!.Value;
+        Assert.Equal((203, 141), (full.Width, full.Height));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Null(ImageCodec.DecodeProgressiveEighth(g, 1000));
+        Assert.Null(JpegDc.DecodeEighth(g, out _, out _));
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated < 16_000_000, $"{allocated / 1e6:F0} MB allocated");
+    }
+
+    [Fact]
+    public void A_frame_beyond_the_limits_or_of_another_size_than_the_codecs_is_refused_before_allocating()
+    {
+        var huge = new List<byte> { 0xFF, 0xD8 };
+        huge.AddRange(HugeFrame);
+        huge.AddRange(new byte[] { 0xFF, 0xD9 });
+        var p = JpegDcTests.Fixture("progressive-420.jpg");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Null(JpegDc.DecodeEighth(huge.ToArray(), out _, out _));
+        Assert.Null(JpegDc.DecodeEighth(p, out _, out _, (202, 141)));
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated < 1_000_000, $"{allocated / 1e6:F0} MB allocated");
+        Assert.NotNull(JpegDc.DecodeEighth(p, out _, out _, (203, 141)));
+    }
+}
