@@ -171,7 +171,9 @@ public static class ImageCodec
         int i = 2;
         while (i + 4 <= d.Length)
         {
-            if (d[i] != 0xFF) return false;
+            // Junk between segments (bytes other than 0xFF, or a stuffed zero) is passed over as
+            // the codec passes it, or a frame header after it would go unseen.
+            if (d[i] != 0xFF || d[i + 1] == 0x00) { i++; continue; }
             int marker = d[i + 1];
             if (marker == 0xFF) { i++; continue; } // fill byte
             if (marker is >= 0xC0 and <= 0xCF and not (0xC4 or 0xC8 or 0xCC)) return marker is 0xC2 or 0xC6 or 0xCA or 0xCE;

@@ -78,7 +78,7 @@ public class JpegDcTests
         Assert.Equal((203, 141), (w, h));
         Assert.Equal(a, b);
         // A restart marker missing where the interval wants one: not read.
-        int rst = Array.FindIndex(restarts, 2, i => i + 1 < restarts.Length && restarts[i] == 0xFF && restarts[i + 1] == 0xD0);
+        int rst = IndexOf(restarts, 0xFF, 0xD0);
         var broken = (byte[])restarts.Clone();
         broken[rst + 1] = 0x00;
         Assert.Null(JpegDc.DecodeEighth(broken, out _, out _));
@@ -120,7 +120,7 @@ public class JpegDcTests
         return data;
     }
 
-    static int IndexOf(byte[] d, byte a, byte b)
+    internal static int IndexOf(byte[] d, byte a, byte b)
     {
         for (int i = 0; i + 1 < d.Length; i++) if (d[i] == a && d[i + 1] == b) return i;
         throw new InvalidOperationException("marker not found");
@@ -244,5 +244,26 @@ public class JpegDcAllocationTests
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(allocated < 1_000_000, $"{allocated / 1e6:F0} MB allocated");
         Assert.NotNull(JpegDc.DecodeEighth(p, out _, out _, (203, 141)));
+    }
+}
+
+public class ProgressiveJpegHeaderTests
+{
+    /// <summary>
+    /// Junk before the frame header, which the codec passes over: the file is still progressive,
+    /// so it gets no leeway over the size limits (its coefficients are held at any scale).
+    /// </summary>
+    [Theory]
+    [InlineData(new byte[] { 0x00, 0x00 })]
+    [InlineData(new byte[] { 0x12, 0xFF, 0x00, 0x34 })]
+    [InlineData(new byte[] { 0xFF, 0x00, 0x00, 0x04 })]
+    public void Junk_before_the_frame_header_still_reads_as_progressive(byte[] junk)
+    {
+        var p = JpegDcTests.Fixture("progressive-420.jpg");
+        int sof = JpegDcTests.IndexOf(p, 0xFF, 0xC2);
+        var g = p[..sof].Concat(junk).Concat(p[sof..]).ToArray();
+        Assert.NotNull(ImageCodec.Decode(g)); // the codec reads it
+        Assert.True(ImageCodec.IsProgressiveJpeg(g));
+        Assert.False(ImageCodec.IsProgressiveJpeg(ImageDecodeTests.SampleJpeg()));
     }
 }
