@@ -186,7 +186,8 @@ internal static class JpegDc
             code += counts[l - 1];
             k += counts[l - 1];
             h.MaxCode[l] = counts[l - 1] == 0 ? -1 : code - 1;
-            if (code > 1 << l) return null; // more codes than the length allows
+            // Past the length's last code, and the all-ones code is not one (the codec refuses both).
+            if (code >= 1 << l) return null;
             code <<= 1;
         }
         h.MaxCode[17] = int.MaxValue;

@@ -117,6 +117,24 @@ public class JpegDcTests
         int sos = IndexOf(p, 0xFF, 0xDA);
         var noTable = (byte[])p.Clone(); noTable[sos + 6] = 0x30;
         data.Add("a missing Huffman table", noTable);
+        // The two DC tables (the first two segments of tables) replaced by two codes of one bit
+        // each (the all-ones code, which JPEG forbids and the codec refuses; any bits decode, so
+        // only the table can tell) or three (more than one bit can tell apart).
+        int dht = IndexOf(p, 0xFF, 0xC4), dht2 = dht + 2 + ((p[dht + 2] << 8) | p[dht + 3]);
+        int dhtEnd = dht2 + 2 + ((p[dht2 + 2] << 8) | p[dht2 + 3]);
+        Assert.Equal((0xFF, 0xC4, 0x00, 0x01), (p[dht2], p[dht2 + 1], p[dht + 4], p[dht2 + 4]));
+        foreach (var (what, count) in new[] { ("the all-ones code", 2), ("more codes than their length allows", 3) })
+        {
+            var table = new List<byte> { 0xFF, 0xC4, 0x00, (byte)(2 + 2 * (17 + count)) };
+            for (int th = 0; th < 2; th++)
+            {
+                table.Add((byte)th);
+                table.Add((byte)count);
+                table.AddRange(new byte[15]);
+                for (int v = 0; v < count; v++) table.Add((byte)v);
+            }
+            data.Add("a Huffman table with " + what, p[..dht].Concat(table).Concat(p[dhtEnd..]).ToArray());
+        }
         return data;
     }
 
@@ -130,6 +148,7 @@ public class JpegDcTests
     [MemberData(nameof(NotRead))]
     public void What_the_reader_cannot_do_gives_null(string what, byte[] data)
     {
+        if (what.StartsWith("a Huffman table")) Assert.Null(ImageCodec.Decode(data)); // damaged to the codec as well
         Assert.True(JpegDc.DecodeEighth(data, out _, out _) == null, what);
         Assert.True(ImageCodec.DecodeProgressiveEighth(data, 1000) == null, what);
     }
