@@ -42,6 +42,11 @@ public class JpegDcTests
     [InlineData("progressive-420.jpg", 26, 18, 7.0, 85)]
     [InlineData("progressive-grey.jpg", 26, 18, 1.0, 20)]
     [InlineData("progressive-420-turned.jpg", 18, 26, 9.0, 100)] // orientation 6: upright, so on its side
+    // DC scans alone (every block flat at its mean) at samplings of their own: 4:4:0, 4:1:1, and
+    // luma at half the width with one chroma at half the height (made by make_progressive.py).
+    [InlineData("dc-only-440.jpg", 26, 18, 6.0, 50)]
+    [InlineData("dc-only-411.jpg", 26, 18, 7.0, 75)]
+    [InlineData("dc-only-mixed.jpg", 18, 26, 7.0, 60)]
     public void The_dc_scans_give_the_picture_averaged_to_an_eighth(string file, int w, int h, double meanLimit, int maxLimit)
     {
         var data = Fixture(file);
@@ -172,7 +177,7 @@ public class JpegDcTests
 /// <summary>Every cut and many random changes of each fixture: a picture or null, never an exception or a hang.</summary>
 public class JpegDcFuzzTests
 {
-    public static TheoryData<string> Fixtures() => new() { "progressive-444.jpg", "progressive-422.jpg", "progressive-420.jpg", "progressive-grey.jpg", "progressive-420-turned.jpg", "progressive-420-restarts.jpg" };
+    public static TheoryData<string> Fixtures() => new() { "progressive-444.jpg", "progressive-422.jpg", "progressive-420.jpg", "progressive-grey.jpg", "progressive-420-turned.jpg", "progressive-420-restarts.jpg", "dc-only-440.jpg", "dc-only-411.jpg", "dc-only-mixed.jpg" };
 
     static void Read(byte[] g)
     {
@@ -181,10 +186,12 @@ public class JpegDcFuzzTests
         if (ImageCodec.DecodeProgressiveEighth(g, 1000) is { } ok) Assert.Equal(ok.Width * ok.Height, ok.Pixels.Length);
     }
 
-    [Fact]
-    public void A_cut_at_any_byte_gives_null_or_a_picture()
+    [Theory]
+    [InlineData("progressive-420-restarts.jpg")]
+    [InlineData("dc-only-411.jpg")]
+    public void A_cut_at_any_byte_gives_null_or_a_picture(string file)
     {
-        var p = JpegDcTests.Fixture("progressive-420-restarts.jpg");
+        var p = JpegDcTests.Fixture(file);
         for (int n = 0; n <= p.Length; n++) Read(p[..n]);
     }
 
