@@ -83,7 +83,7 @@ public static class ImageCodec
         if (data == null || data.Length < 8 || data[0] != 0xFF || data[1] != 0xD8 || !IsProgressiveJpeg(data)) return null;
         using var codec = OpenCodec(data, out var size, log);
         if (codec == null) return null;
-        var top = JpegDc.DecodeEighth(data, out int fw, out int fh);
+        var top = JpegDc.DecodeEighth(data, out int fw, out int fh, size);
         if (top == null || (fw, fh) != size)
         {
             var why = "Progressive JPEG: its DC scans could not be read alone; decoding it in full.";
@@ -171,7 +171,9 @@ public static class ImageCodec
         int i = 2;
         while (i + 4 <= d.Length)
         {
-            if (d[i] != 0xFF) return false;
+            // Junk between segments (bytes other than 0xFF, or a stuffed zero) is passed over as
+            // the codec passes it, or a frame header after it would go unseen.
+            if (d[i] != 0xFF || d[i + 1] == 0x00) { i++; continue; }
             int marker = d[i + 1];
             if (marker == 0xFF) { i++; continue; } // fill byte
             if (marker is >= 0xC0 and <= 0xCF and not (0xC4 or 0xC8 or 0xCC)) return marker is 0xC2 or 0xC6 or 0xCA or 0xCE;

@@ -25,16 +25,21 @@ internal static class JpegDc
         public byte[] Values = [];
     }
 
-    /// <summary>The picture at ceil(width / 8) x ceil(height / 8), top row first, RGBA; null when not read (see the class).</summary>
-    public static Color32[]? DecodeEighth(byte[] d, out int width, out int height)
+    /// <summary>
+    /// The picture at ceil(width / 8) x ceil(height / 8), top row first, RGBA; null when not read
+    /// (see the class). A frame beyond <see cref="ImageCodec"/>'s limits, or of another size than
+    /// <paramref name="frame"/> (what the codec read from the header), is refused before anything
+    /// is allocated for it: the two readers must agree on which picture the file holds.
+    /// </summary>
+    public static Color32[]? DecodeEighth(byte[] d, out int width, out int height, (int W, int H)? frame = null)
     {
         width = height = 0;
-        try { return Decode(d, out width, out height); }
+        try { return Decode(d, out width, out height, frame); }
         catch (IndexOutOfRangeException) { return null; }
         catch (ArgumentOutOfRangeException) { return null; }
     }
 
-    static Color32[]? Decode(byte[] d, out int width, out int height)
+    static Color32[]? Decode(byte[] d, out int width, out int height, (int W, int H)? frame)
     {
         width = height = 0;
         if (d.Length < 4 || d[0] != 0xFF || d[1] != 0xD8) return null;
@@ -52,6 +57,7 @@ internal static class JpegDc
             while (i < d.Length && d[i] == 0xFF) i++;
             if (i >= d.Length) return null;
             int marker = d[i++];
+            if (marker == 0x00) return null; // a stuffed zero is no marker (a JPEG library skips it as junk)
             if (marker == 0xD9) break; // end of image
             if (marker is >= 0xD0 and <= 0xD7 or 0x01) continue; // stray restart, TEM: no length
             if (i + 2 > d.Length) return null;
@@ -67,6 +73,8 @@ internal static class JpegDc
                         width = (d[s + 3] << 8) | d[s + 4];
                         int n = d[s + 5];
                         if (width == 0 || height == 0 || n is not (1 or 3) || len != 8 + 3 * n) return null;
+                        if (width > ImageCodec.MaxSide || height > ImageCodec.MaxSide || (long)width * height > ImageCodec.MaxPixels) return null;
+                        if (frame is { } f && (f.W, f.H) != (width, height)) return null;
                         comps = new Component[n];
                         for (int c = 0; c < n; c++)
                         {
@@ -178,7 +186,8 @@ internal static class JpegDc
             code += counts[l - 1];
             k += counts[l - 1];
             h.MaxCode[l] = counts[l - 1] == 0 ? -1 : code - 1;
-            if (code > 1 << l) return null; // more codes than the length allows
+            // Past the length's last code, and the all-ones code is not one (the codec refuses both).
+            if (code >= 1 << l) return null;
             code <<= 1;
         }
         h.MaxCode[17] = int.MaxValue;

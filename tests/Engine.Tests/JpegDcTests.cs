@@ -42,6 +42,11 @@ public class JpegDcTests
     [InlineData("progressive-420.jpg", 26, 18, 7.0, 85)]
     [InlineData("progressive-grey.jpg", 26, 18, 1.0, 20)]
     [InlineData("progressive-420-turned.jpg", 18, 26, 9.0, 100)] // orientation 6: upright, so on its side
+    // DC scans alone (every block flat at its mean) at samplings of their own: 4:4:0, 4:1:1, and
+    // luma at half the width with one chroma at half the height (made by make_progressive.py).
+    [InlineData("dc-only-440.jpg", 26, 18, 6.0, 50)]
+    [InlineData("dc-only-411.jpg", 26, 18, 7.0, 75)]
+    [InlineData("dc-only-mixed.jpg", 18, 26, 7.0, 60)]
     public void The_dc_scans_give_the_picture_averaged_to_an_eighth(string file, int w, int h, double meanLimit, int maxLimit)
     {
         var data = Fixture(file);
@@ -78,7 +83,7 @@ public class JpegDcTests
         Assert.Equal((203, 141), (w, h));
         Assert.Equal(a, b);
         // A restart marker missing where the interval wants one: not read.
-        int rst = Array.FindIndex(restarts, 2, i => i + 1 < restarts.Length && restarts[i] == 0xFF && restarts[i + 1] == 0xD0);
+        int rst = IndexOf(restarts, 0xFF, 0xD0);
         var broken = (byte[])restarts.Clone();
         broken[rst + 1] = 0x00;
         Assert.Null(JpegDc.DecodeEighth(broken, out _, out _));
@@ -117,10 +122,28 @@ public class JpegDcTests
         int sos = IndexOf(p, 0xFF, 0xDA);
         var noTable = (byte[])p.Clone(); noTable[sos + 6] = 0x30;
         data.Add("a missing Huffman table", noTable);
+        // The two DC tables (the first two segments of tables) replaced by two codes of one bit
+        // each (the all-ones code, which JPEG forbids and the codec refuses; any bits decode, so
+        // only the table can tell) or three (more than one bit can tell apart).
+        int dht = IndexOf(p, 0xFF, 0xC4), dht2 = dht + 2 + ((p[dht + 2] << 8) | p[dht + 3]);
+        int dhtEnd = dht2 + 2 + ((p[dht2 + 2] << 8) | p[dht2 + 3]);
+        Assert.Equal((0xFF, 0xC4, 0x00, 0x01), (p[dht2], p[dht2 + 1], p[dht + 4], p[dht2 + 4]));
+        foreach (var (what, count) in new[] { ("the all-ones code", 2), ("more codes than their length allows", 3) })
+        {
+            var table = new List<byte> { 0xFF, 0xC4, 0x00, (byte)(2 + 2 * (17 + count)) };
+            for (int th = 0; th < 2; th++)
+            {
+                table.Add((byte)th);
+                table.Add((byte)count);
+                table.AddRange(new byte[15]);
+                for (int v = 0; v < count; v++) table.Add((byte)v);
+            }
+            data.Add("a Huffman table with " + what, p[..dht].Concat(table).Concat(p[dhtEnd..]).ToArray());
+        }
         return data;
     }
 
-    static int IndexOf(byte[] d, byte a, byte b)
+    internal static int IndexOf(byte[] d, byte a, byte b)
     {
         for (int i = 0; i + 1 < d.Length; i++) if (d[i] == a && d[i + 1] == b) return i;
         throw new InvalidOperationException("marker not found");
@@ -130,6 +153,7 @@ public class JpegDcTests
     [MemberData(nameof(NotRead))]
     public void What_the_reader_cannot_do_gives_null(string what, byte[] data)
     {
+        if (what.StartsWith("a Huffman table")) Assert.Null(ImageCodec.Decode(data)); // damaged to the codec as well
         Assert.True(JpegDc.DecodeEighth(data, out _, out _) == null, what);
         Assert.True(ImageCodec.DecodeProgressiveEighth(data, 1000) == null, what);
     }
@@ -147,5 +171,125 @@ public class JpegDcTests
             var d = ImageCodec.DecodeProgressiveEighth(g, 1000);
             if (d is { } ok) Assert.Equal(ok.Width * ok.Height, ok.Pixels.Length);
         }
+    }
+}
+
+/// <summary>Every cut and many random changes of each fixture: a picture or null, never an exception or a hang.</summary>
+public class JpegDcFuzzTests
+{
+    public static TheoryData<string> Fixtures() => new() { "progressive-444.jpg", "progressive-422.jpg", "progressive-420.jpg", "progressive-grey.jpg", "progressive-420-turned.jpg", "progressive-420-restarts.jpg", "dc-only-440.jpg", "dc-only-411.jpg", "dc-only-mixed.jpg" };
+
+    static void Read(byte[] g)
+    {
+        var dc = JpegDc.DecodeEighth(g, out int w, out int h);
+        if (dc != null) Assert.Equal(((w + 7) / 8) * ((h + 7) / 8), dc.Length);
+        if (ImageCodec.DecodeProgressiveEighth(g, 1000) is { } ok) Assert.Equal(ok.Width * ok.Height, ok.Pixels.Length);
+    }
+
+    [Theory]
+    [InlineData("progressive-420-restarts.jpg")]
+    [InlineData("dc-only-411.jpg")]
+    public void A_cut_at_any_byte_gives_null_or_a_picture(string file)
+    {
+        var p = JpegDcTests.Fixture(file);
+        for (int n = 0; n <= p.Length; n++) Read(p[..n]);
+    }
+
+    [Theory]
+    [MemberData(nameof(Fixtures))]
+    public void Random_changes_give_null_or_a_picture(string file)
+    {
+        var p = JpegDcTests.Fixture(file);
+        var rnd = new Random(file.Length * 7919);
+        for (int k = 0; k < 1500; k++)
+        {
+            var g = (byte[])p.Clone();
+            switch (k % 4)
+            {
+                case 0: for (int j = 0; j < 1 + k % 5; j++) g[rnd.Next(2, g.Length)] = (byte)rnd.Next(256); break;
+                case 1: for (int j = 0; j < 1 + k % 3; j++) g[rnd.Next(2, g.Length)] = 0xFF; break;
+                case 2: { int at = rnd.Next(2, g.Length - 1); g[at] ^= (byte)(1 << rnd.Next(8)); break; }
+                default:
+                    {
+                        // A byte in the first 400 (the headers) set to a small or a large value.
+                        int at = rnd.Next(2, Math.Min(400, g.Length));
+                        g[at] = (byte)(rnd.Next(2) == 0 ? rnd.Next(5) : 250 + rnd.Next(6));
+                        break;
+                    }
+            }
+            Read(g);
+        }
+    }
+}
+
+/// <summary>Nothing is allocated from a frame header beyond the limits or one the native codec did not read.</summary>
+public class JpegDcAllocationTests
+{
+    // A frame header of 65535 x 65535 with every component at 4 x 4: 800 MB of DC slots if believed.
+    static readonly byte[] HugeFrame = [0xFF, 0xC2, 0x00, 0x11, 0x08, 0xFF, 0xFF, 0xFF, 0xFF, 0x03, 0x01, 0x44, 0x00, 0x02, 0x44, 0x01, 0x03, 0x44, 0x01];
+
+    /// <summary>
+    /// The 4:2:0 fixture with the huge frame header before its own, where a JPEG library does not
+    /// see it: after a stuffed zero (junk to the library) whose next two bytes look like a length
+    /// over the start of an APP1 segment, which the library skips whole.
+    /// </summary>
+    static byte[] HiddenFrame()
+    {
+        var p = JpegDcTests.Fixture("progressive-420.jpg");
+        var d = new List<byte> { 0xFF, 0xD8, 0xFF, 0x00, 0x00, 0x06, 0xFF, 0xE1, 0x00, 0x20 };
+        d.AddRange(HugeFrame);
+        d.AddRange(new byte[] { 0xFF, 0xFE, 0x00, 0x09, 1, 2, 3, 4, 5, 6, 7 }); // the rest of the APP1's 30 bytes
+        d.AddRange(p[2..]);
+        return d.ToArray();
+    }
+
+    [Fact]
+    public void A_frame_header_the_codec_does_not_read_is_never_allocated_for()
+    {
+        var g = HiddenFrame();
+        // The native codec reads the picture the file holds, so the photo path decodes it in full.
+        var full = ImageCodec.Decode(g)!.Value;
+        Assert.Equal((203, 141), (full.Width, full.Height));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Null(ImageCodec.DecodeProgressiveEighth(g, 1000));
+        Assert.Null(JpegDc.DecodeEighth(g, out _, out _));
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated < 16_000_000, $"{allocated / 1e6:F0} MB allocated");
+    }
+
+    [Fact]
+    public void A_frame_beyond_the_limits_or_of_another_size_than_the_codecs_is_refused_before_allocating()
+    {
+        var huge = new List<byte> { 0xFF, 0xD8 };
+        huge.AddRange(HugeFrame);
+        huge.AddRange(new byte[] { 0xFF, 0xD9 });
+        var p = JpegDcTests.Fixture("progressive-420.jpg");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Null(JpegDc.DecodeEighth(huge.ToArray(), out _, out _));
+        Assert.Null(JpegDc.DecodeEighth(p, out _, out _, (202, 141)));
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated < 1_000_000, $"{allocated / 1e6:F0} MB allocated");
+        Assert.NotNull(JpegDc.DecodeEighth(p, out _, out _, (203, 141)));
+    }
+}
+
+public class ProgressiveJpegHeaderTests
+{
+    /// <summary>
+    /// Junk before the frame header, which the codec passes over: the file is still progressive,
+    /// so it gets no leeway over the size limits (its coefficients are held at any scale).
+    /// </summary>
+    [Theory]
+    [InlineData(new byte[] { 0x00, 0x00 })]
+    [InlineData(new byte[] { 0x12, 0xFF, 0x00, 0x34 })]
+    [InlineData(new byte[] { 0xFF, 0x00, 0x00, 0x04 })]
+    public void Junk_before_the_frame_header_still_reads_as_progressive(byte[] junk)
+    {
+        var p = JpegDcTests.Fixture("progressive-420.jpg");
+        int sof = JpegDcTests.IndexOf(p, 0xFF, 0xC2);
+        var g = p[..sof].Concat(junk).Concat(p[sof..]).ToArray();
+        Assert.NotNull(ImageCodec.Decode(g)); // the codec reads it
+        Assert.True(ImageCodec.IsProgressiveJpeg(g));
+        Assert.False(ImageCodec.IsProgressiveJpeg(ImageDecodeTests.SampleJpeg()));
     }
 }

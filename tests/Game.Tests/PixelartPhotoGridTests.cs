@@ -42,7 +42,9 @@ public class PixelartPhotoGridTests
     [
         (1, 1), (29, 29), (30, 30), (31, 31), (45, 44), (59, 59), (60, 60), (61, 61), (97, 97),
         (480, 480), (500, 800), (767, 1023), (997, 997), (1021, 1361), (1080, 1080), (1280, 853),
-        (1600, 1067), (3000, 2001), (2872, 2872), (2880, 2900), (4000, 3000), (4000, 300), (300, 4000), (8000, 31),
+        (1600, 1067), (3000, 2001), (2872, 2872), (2880, 2900), (4000, 3000),
+        // Worked on at an eighth (short side 360), at the usual size, and a panorama at an eighth.
+        (2880, 5000), (3000, 2000), (8000, 2880), (4000, 300), (300, 4000), (8000, 31),
     ];
 
     /// <summary>Every third size, from <paramref name="part"/> on: each part is a class of its own, so the parts run side by side.</summary>
@@ -87,6 +89,26 @@ public class PixelartPhotoGridTests
             return;
         }
         Assert.NotNull(square);
+        EverySliderStep(world, dir, square!, $"{w} x {h}");
+    }
+
+    [Fact]
+    public void Every_slider_step_gives_its_own_grid_on_a_progressive_jpegs_eighth()
+    {
+        var dir = TestWorlds.TempDir("photo-grid");
+        using var world = TestWorlds.InMemory(dataDir: dir);
+        world.Clock.TimeZone = TimeZoneInfo.Utc;
+        var data = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fixtures", "large-progressive.jpg"));
+        Assert.NotNull(ImageCodec.DecodeProgressiveEighth(data, 1000)); // read from its DC scans
+        var square = PhotoLevel.DecodeSquare(data, "'big.jpg'", out var problem);
+        Assert.Null(problem);
+        Assert.Equal(363, square!.width);
+        EverySliderStep(world, dir, square, "3200 x 2900 progressive");
+    }
+
+    static void EverySliderStep(World world, string dir, Texture2D square, string what)
+    {
+        string? problem;
         var start = new DateTime(2024, 3, 1, 10, 0, 0, DateTimeKind.Utc);
         for (int step = 0; step <= 30; step++)
         {
@@ -101,7 +123,7 @@ public class PixelartPhotoGridTests
                 Assert.Contains($"at most {square.width} x {square.width}", problem);
                 continue;
             }
-            Assert.True(name != null, $"{w} x {h} at {n}: {problem}");
+            Assert.True(name != null, $"{what} at {n}: {problem}");
             Assert.Equal((n, n), (image!.width, image.height));
             var stored = ImageCodec.Decode(File.ReadAllBytes(Path.Combine(dir, name + ".png")))!.Value;
             Assert.Equal((n, n), (stored.Width, stored.Height));

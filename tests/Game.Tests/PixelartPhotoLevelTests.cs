@@ -330,7 +330,7 @@ public class PixelartPhotoLevelTests
         }
         // Cut off in its first scan, in its last scans, without its end; garbled in its DC scan.
         var garbled = (byte[])data.Clone();
-        int sos = Array.FindIndex(garbled, 2, i => i + 1 < garbled.Length && garbled[i] == 0xFF && garbled[i + 1] == 0xDA);
+        int sos = Enumerable.Range(2, garbled.Length - 3).First(i => garbled[i] == 0xFF && garbled[i + 1] == 0xDA);
         for (int i = sos + 14; i < sos + 400; i += 7) garbled[i] = 0xFF;
         var cases = new[] { rgb, data[..(data.Length / 20)], data[..(data.Length * 3 / 4)], data[..(data.Length - 2)], garbled };
         foreach (var file in cases)

@@ -205,3 +205,64 @@ def with_restarts(d):
 
 open("progressive-420-restarts.jpg", "wb").write(with_restarts(open("progressive-420.jpg", "rb").read()))
 Image.open("progressive-420-restarts.jpg").load()  # a JPEG library reads it
+
+
+# Samplings Pillow does not write (4:4:0, 4:1:1, and Y at 1 x 2 with chroma at 2 x 1 beside it)
+# as progressive files of DC scans alone, coded here: every block flat at its mean, so the
+# codec's full decode is that picture and the DC reader must give its 8 x 8 means.
+def dc_only(im, sampling, name, q=4):
+    w, h = im.size
+    planes = [list(p.getdata()) for p in im.convert("YCbCr").split()]
+    hmax, vmax = max(s[0] for s in sampling), max(s[1] for s in sampling)
+    mx, my = (w + 8 * hmax - 1) // (8 * hmax), (h + 8 * vmax - 1) // (8 * vmax)
+    dcs = []
+    for c, (hs, vs) in enumerate(sampling):
+        # The component's samples: means of hmax/hs x vmax/vs pixels, the edges repeated.
+        sx, sy = hmax // hs, vmax // vs
+        cw, ch = mx * 8 * hs, my * 8 * vs
+        def sample(x, y):
+            t = 0
+            for yy in range(y * sy, y * sy + sy):
+                for xx in range(x * sx, x * sx + sx):
+                    t += planes[c][min(yy, h - 1) * w + min(xx, w - 1)]
+            return t / (sx * sy)
+        # Samples past the component's own picture repeat its last (as encoders pad).
+        ow, oh = (w * hs + hmax - 1) // hmax, (h * vs + vmax - 1) // vmax
+        grid = [[sample(min(x, ow - 1), min(y, oh - 1)) for x in range(cw)] for y in range(ch)]
+        blocks = {}
+        for by in range(ch // 8):
+            for bx in range(cw // 8):
+                m = sum(grid[by * 8 + j][bx * 8 + i] for j in range(8) for i in range(8)) / 64
+                blocks[bx, by] = int(round((m - 128) * 8 / q))
+        dcs.append(blocks)
+    std = {th: codes(*STD_DC[th]) for th in STD_DC}
+    wr, pred = Writer(), [0, 0, 0]
+    for my_ in range(my):
+        for mx_ in range(mx):
+            for c, (hs, vs) in enumerate(sampling):
+                for by in range(vs):
+                    for bx in range(hs):
+                        v = dcs[c][mx_ * hs + bx, my_ * vs + by]
+                        nd, pred[c] = v - pred[c], v
+                        cat = abs(nd).bit_length()
+                        code, length = std[0 if c == 0 else 1][cat]
+                        wr.put(code, length)
+                        wr.put(nd if nd >= 0 else nd + (1 << cat) - 1, cat)
+    wr.flush()
+    out = bytearray(b"\xff\xd8")
+    def emit(m, payload):
+        out.extend(bytes([0xFF, m]) + (len(payload) + 2).to_bytes(2, "big") + payload)
+    emit(0xDB, bytes([0, q]) + bytes([1] * 63))
+    emit(0xC2, bytes([8]) + h.to_bytes(2, "big") + w.to_bytes(2, "big") + bytes([3])
+         + b"".join(bytes([c + 1, (hs << 4) | vs, 0]) for c, (hs, vs) in enumerate(sampling)))
+    emit(0xC4, b"".join(bytes([th]) + bytes(STD_DC[th][0]) + bytes(STD_DC[th][1]) for th in STD_DC))
+    emit(0xDA, bytes([3, 1, 0x00, 2, 0x10, 3, 0x10, 0, 0, 0]))
+    out.extend(wr.out)
+    out.extend(b"\xff\xd9")
+    open(name, "wb").write(bytes(out))
+    Image.open(name).load()  # a JPEG library reads it
+
+
+dc_only(im, [(1, 2), (1, 1), (1, 1)], "dc-only-440.jpg")
+dc_only(im, [(4, 1), (1, 1), (1, 1)], "dc-only-411.jpg")
+dc_only(im.transpose(Image.Transpose.TRANSPOSE), [(1, 2), (2, 1), (1, 1)], "dc-only-mixed.jpg")
