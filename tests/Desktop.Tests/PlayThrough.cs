@@ -416,17 +416,22 @@ internal sealed class PlayThrough(string display, string name, ITestOutputHelper
     {
         var view = d.Rect("Board") ?? d.Rect("UIPaintBoard");
         int cx = view?.CX ?? 270, cy = view?.CY ?? 480;
-        double Nearest() => left.Select(c => d.Cell(c.Col, c.Row)!).Where(c => c.Reached).Select(c => Math.Sqrt((c.X - cx) * (c.X - cx) + (c.Y - cy) * (c.Y - cy))).DefaultIfEmpty(double.MaxValue).Min();
-        // Away from the last cells: the pan that moves their middle farthest from the view's centre.
-        var cells = left.Select(c => d.Cell(c.Col, c.Row)!).ToList();
-        int mx = (int)cells.Average(c => c.X), my = (int)cells.Average(c => c.Y);
-        d.Send($"pan {(mx >= cx ? 400 : -400)} {(my >= cy ? 400 : -400)}");
-        d.Wait(10);
-        double before = Nearest();
+        bool AnyInView() => d.Send(left.Select(c => $"cell {c.Col} {c.Row}").ToArray()).Any(r => PlayDriver.ParseCell(r) is { Reached: true });
+        // Lost on the board: zoomed in close, and panned until none of the last cells is in view.
+        d.Send($"hover {cx} {cy}");
+        for (int i = 0; i < 6; i++) d.Send("wheel 1", "wait 3");
+        d.Wait(20);
+        for (int tries = 0; AnyInView(); tries++)
+        {
+            if (tries == 8) throw d.Fail("the last cells could not be panned out of view");
+            var cells = left.Select(c => d.Cell(c.Col, c.Row)!).ToList();
+            int mx = (int)cells.Average(c => c.X), my = (int)cells.Average(c => c.Y);
+            d.Send($"pan {(mx >= cx ? 300 : -300)} {(my >= cy ? 300 : -300)}");
+            d.Wait(10);
+        }
         d.Step(name);
         find();
-        d.WaitUntil("the flight to the last cells", () => Nearest() < 40, 5);
-        Assert.True(before > 80, $"the pan left a last cell {before:0} px from the centre: nothing to fly to");
+        d.WaitUntil("the flight to the last cells", () => AnyInView() && Math.Abs(d.Board()!.Z - Settle(d)) < 0.001f, 5);
         // Under the pointer, the swatch of the colour to paint says how many of its cells are left.
         int colour = d.Board()!.Colour;
         var swatch = d.Rect($"Palette/UIPaintColorButton#{colour}")!;

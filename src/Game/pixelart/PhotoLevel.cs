@@ -309,6 +309,8 @@ public static class PhotoLevel
             else
                 log?.Info($"{label} is taken as a photo: {why}.");
         }
+        else if (!jpeg && pixels > KeptPixels.MAX_SOURCE_PIXELS)
+            log?.Info($"{label} is taken as a photo: {w} x {h} pixels is too large to be pixel art.");
         if (Math.Min(w, h) < MIN_GRID)
         {
             problem = $"{label} is too small ({w} x {h} pixels): a picture needs a photo at least {MIN_GRID} pixels on its short side.";
