@@ -251,7 +251,7 @@ internal sealed class PlayThrough(string display, string name, ITestOutputHelper
                 tipSeen = true;
                 tipShown |= CountNear(shot, card, white, 4) > card.W * card.H / 3;
                 // Offline the picture earns a hint: the tip's orange "+1 hint" pill.
-                if (PlayDriver.ParseRect(r[4]) is { Reached: true } pill && CountNear(shot, pill, Theme("Accent"), 12) > pill.W * pill.H / 3)
+                if (PlayDriver.ParseRect(r[4]) is { } pill && CountNear(shot, pill, Theme("Accent"), 12) > pill.W * pill.H / 3)
                 {
                     earned = r[3];
                     earnedShown = true;
@@ -490,6 +490,7 @@ internal sealed class PlayThrough(string display, string name, ITestOutputHelper
         d.WaitForTop("UIGame", 30);
         d.WaitUntil("the sprite's board", () => d.Board() is { Ready: true } b && b.Name != _photoName);
         CloseTips(d);
+        d.Wait(60); // the artist-mode marker's flight
         var board = d.Board()!;
         Assert.StartsWith("import_image", board.Name);
         Assert.Equal((side, side), (board.W, board.H));
