@@ -465,7 +465,7 @@ internal sealed class PlayThrough(string display, string name, ITestOutputHelper
         d.WaitForTop("UICamera");
         d.WaitUntil("the pixel-art choice", () => d.Rect("Confirm/Save") is { Reached: true } && d.Rect("Choice/KeepPixels") is { Reached: true });
         Assert.Equal($"text {side} x {side}", d.Query("text GridSize"));
-        Assert.Null(d.Rect("GridSlider") is { Reached: true } ? "the slider" : null);
+        Assert.False(d.Rect("GridSlider") is { Reached: true }, "the photo way's slider shows with the pixels kept");
         // The photo way, and back: the slider comes and goes.
         d.Tap("Choice/PhotoPath");
         d.WaitUntil("the photo way's slider", () => d.Rect("GridSlider") is { Reached: true }, 5);
