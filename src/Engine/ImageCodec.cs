@@ -38,6 +38,18 @@ public static class ImageCodec
     /// </summary>
     public static Decoded? DecodeAnyFormat(byte[] data, Logger? log = null) => DecodeCore(data, 0, log, anyFormat: true);
 
+    /// <summary>
+    /// A picture already decoded, brought to at most <paramref name="maxSide"/> pixels a side as
+    /// <see cref="DecodeDownscaled"/> would (the same scaling); itself when small enough.
+    /// </summary>
+    public static Decoded Downscale(Decoded d, int maxSide)
+    {
+        if (maxSide <= 0) throw new ArgumentOutOfRangeException(nameof(maxSide), "The largest side must be positive.");
+        if (Math.Max(d.Width, d.Height) <= maxSide) return d;
+        var (w, h, p) = Resize(d.Pixels, d.Width, d.Height, maxSide);
+        return new Decoded(w, h, p);
+    }
+
     /// <summary>Whether the bytes start as a GIF or a BMP file.</summary>
     public static bool IsGifOrBmp(byte[]? d) =>
         d != null && ((d.Length >= 6 && d[0] == 'G' && d[1] == 'I' && d[2] == 'F' && d[3] == '8') || (d.Length >= 2 && d[0] == 'B' && d[1] == 'M'));
@@ -103,15 +115,21 @@ public static class ImageCodec
         return new Decoded(w, h, pixels);
     }
 
-    /// <summary>The image's size from its header when the bytes are a PNG or JPEG, else null; nothing is decoded and no limit applies.</summary>
-    public static (int Width, int Height)? ReadSize(byte[]? data)
+    /// <summary>
+    /// The image's size from its header when the bytes are a PNG or JPEG (or, with
+    /// <paramref name="anyFormat"/>, a GIF or BMP), else null; nothing is decoded and no limit applies.
+    /// </summary>
+    public static (int Width, int Height)? ReadSize(byte[]? data, bool anyFormat = false)
     {
         if (data == null || data.Length < 8) return null;
         try
         {
             using var bytes = SKData.CreateCopy(data);
             using var codec = SKCodec.Create(bytes);
-            if (codec == null || codec.EncodedFormat is not (SKEncodedImageFormat.Png or SKEncodedImageFormat.Jpeg)) return null;
+            if (codec == null) return null;
+            bool known = codec.EncodedFormat is SKEncodedImageFormat.Png or SKEncodedImageFormat.Jpeg
+                || (anyFormat && codec.EncodedFormat is SKEncodedImageFormat.Gif or SKEncodedImageFormat.Bmp);
+            if (!known) return null;
             var info = codec.Info;
             return info.Width > 0 && info.Height > 0 ? (info.Width, info.Height) : null;
         }

@@ -226,6 +226,11 @@ internal sealed class PlayThrough(string display, string name, ITestOutputHelper
             var (c, r, t) = rest[i];
             // The last ten cells: the top bar counts them down.
             if (rest.Count - i <= 10) Assert.Equal($"text {rest.Count - i} left", d.Query("text CellsLeftMarker"));
+            // Ten left: the marker flies to one of them; four left, N does.
+            if (rest.Count - i == 10) LastCellsFound(d, rest[i..], "last-cells-marker", () => d.Tap("CellsLeftMarker"));
+            if (rest.Count - i == 4) LastCellsFound(d, rest[i..], "last-cells-n", () => d.Key("N"));
+            // Offline, before the last cell: five hints less the one used.
+            if (i == rest.Count - 1 && !Server) Assert.Equal("text 4", d.Query("text HintCounter"));
             PaintCell(d, c, r, t);
             if (i != rest.Count / 2) continue;
             // Half-way through the taps, zoomed in: the numbers, the grid and the painted cells.
@@ -239,20 +244,35 @@ internal sealed class PlayThrough(string display, string name, ITestOutputHelper
         // slowly the script runs beside the game, so each look is a screenshot with the screens,
         // the tip's card and the board read in that same frame; then the replay and the finished bars.
         var white = new Color32(255, 255, 255, 255);
-        bool replaySeen = false, tipSeen = false, tipShown = false;
+        bool replaySeen = false, tipSeen = false, tipShown = false, earnedShown = false;
+        string earned = "", earnedShot = "";
         d.WaitUntil("the done tip", () =>
         {
-            var (shot, _, r) = d.ShootWith("done-tip", "screens", "rect UITipDone/Card", "board");
+            var (shot, shotFile, r) = d.ShootWith("done-tip", "screens", "rect UITipDone/Card", "board", "text UITipDone/Earned", "rect UITipDone/Earned");
             replaySeen |= PlayDriver.ParseBoard(r[2]) is { Replay: true };
             bool showing = PlayDriver.ParseScreens(r[0]).Contains("UITipSaved");
             if (showing && PlayDriver.ParseRect(r[1]) is { } card)
             {
                 tipSeen = true;
                 tipShown |= CountNear(shot, card, white, 4) > card.W * card.H / 3;
+                // Offline the picture earns a hint: the tip's orange "+1 hint" pill.
+                if (PlayDriver.ParseRect(r[4]) is { } pill && CountNear(shot, pill, Theme("Accent"), 12) > pill.W * pill.H / 3)
+                {
+                    earned = r[3];
+                    earnedShown = true;
+                    earnedShot = shotFile;
+                }
             }
-            return tipShown || replaySeen || (tipSeen && !showing);
+            return (tipShown && (earnedShown || Server)) || replaySeen || (tipSeen && !showing);
         }, 20);
         Assert.True(tipShown || !tipSeen, "the done tip came without its card shown");
+        if (!Server)
+        {
+            Assert.True(tipSeen, "the done tip was never seen");
+            Assert.True(earnedShown, "the done tip showed no earned hint");
+            Assert.Equal("text +1 hint", earned);
+            d.Step("hint earned: " + Path.GetFileName(earnedShot));
+        }
         d.WaitUntil("the finished bars", () => (replaySeen |= d.Board()!.Replay) && false || d.Rect("Save") is { Reached: true } && d.Board() is { Replay: false }, 60);
         Assert.True(replaySeen, "the finished picture did not replay");
         d.Wait(30);
@@ -339,6 +359,8 @@ internal sealed class PlayThrough(string display, string name, ITestOutputHelper
         ArtistMode(d, false); // cell by cell: a few cells, not an area
         _photoName = d.Board()!.Name;
         Assert.StartsWith("import_image", _photoName);
+        // The hint earned by the finished picture: four before it, five now.
+        if (!Server) Assert.Equal("text 5", d.Query("text HintCounter"));
         // Seen whole, a tap zooms in. The artist-mode marker's flight may have zoomed the camera in
         // already, and then a tap paints; so the cells to paint are counted once the camera stands.
         if (d.Board() is { ZoomedOut: true })
@@ -384,6 +406,9 @@ internal sealed class PlayThrough(string display, string name, ITestOutputHelper
         _photoColour = photoPalette[colour];
         _photoLeft = photoLeft - 5;
 
+        BackToLibrary(d);
+        PixelArt(d);
+
         // Escape back to the library and once more: the quit window, whose Leave ends the game.
         BackToLibrary(d);
         d.Key("Escape");
@@ -395,6 +420,112 @@ internal sealed class PlayThrough(string display, string name, ITestOutputHelper
         Assert.True(CountNear(quit, d.Rect(d.Top == "UIQuitWindow" ? "Exit" : "ExitBtn")!, new Color32(255, 255, 255, 255), 8) > 0 || d.Top == "SelfAdQuitDialog");
         _peakMb = Math.Max(_peakMb, d.PeakMemoryMb());
         d.Tap(d.Top == "UIQuitWindow" ? "UIQuitWindow/Exit" : "ExitBtn");
+    }
+
+    /// <summary>
+    /// Ten cells left, then four: the camera is panned away from them (a player lost on the board),
+    /// and the marker or N flies it back to one of them, which blinks; the swatches show their bars
+    /// and, under the pointer, the cells left of their colour.
+    /// </summary>
+    void LastCellsFound(PlayDriver d, List<(int Col, int Row, int Target)> left, string name, Action find)
+    {
+        var view = d.Rect("Board") ?? d.Rect("UIPaintBoard");
+        int cx = view?.CX ?? 270, cy = view?.CY ?? 480;
+        bool AnyInView() => d.Send(left.Select(c => $"cell {c.Col} {c.Row}").ToArray()).Any(r => PlayDriver.ParseCell(r) is { Reached: true });
+        // Lost on the board: zoomed in close, and panned until none of the last cells is in view.
+        d.Send($"hover {cx} {cy}");
+        for (int i = 0; i < 6; i++) d.Send("wheel 1", "wait 3");
+        d.Wait(20);
+        for (int tries = 0; AnyInView(); tries++)
+        {
+            if (tries == 8) throw d.Fail("the last cells could not be panned out of view");
+            var cells = left.Select(c => d.Cell(c.Col, c.Row)!).ToList();
+            int mx = (int)cells.Average(c => c.X), my = (int)cells.Average(c => c.Y);
+            d.Send($"pan {(mx >= cx ? 300 : -300)} {(my >= cy ? 300 : -300)}");
+            d.Wait(10);
+        }
+        d.Step(name);
+        find();
+        d.WaitUntil("the flight to the last cells", () => AnyInView() && Math.Abs(d.Board()!.Z - Settle(d)) < 0.001f, 5);
+        // Under the pointer, the swatch of the colour to paint says how many of its cells are left.
+        int colour = d.Board()!.Colour;
+        var swatch = d.Rect($"Palette/UIPaintColorButton#{colour}")!;
+        d.Send($"hover {swatch.CX} {swatch.CY}", "wait 2", $"hover {swatch.CX + 1} {swatch.CY}");
+        d.Wait(10);
+        Assert.Equal($"text {left.Count(c => c.Target == colour)} left", d.Query("text CellsLeftTip"));
+        var (shot, _) = d.Shoot(name);
+        var marker = d.Rect("CellsLeftMarker")!;
+        Assert.True(CountNear(shot, marker, Theme("Accent"), 12) > marker.W * marker.H / 3, "the cells-left marker is not shown");
+        // The bar under the swatch: teal, part of its track.
+        var bar = new PlayDriver.NodeRect(swatch.X, swatch.Y + swatch.H * 0.5f, swatch.W, swatch.H, true, "");
+        Assert.True(CountNear(shot, bar, C(Tessera.Game.Ui.Theme.Header), 16) > 30, $"no progress bar under the swatch of colour {colour}");
+    }
+
+    /// <summary>
+    /// Pixel art of our own, dropped: the paintbrush enlarged 8 times. The camera screen offers
+    /// "Keep pixels" (chosen) and "Photo"; kept, the preview and then the board have exactly the
+    /// sprite's cells in its own three colours, and a few of them are painted.
+    /// </summary>
+    void PixelArt(PlayDriver d)
+    {
+        int side = _pictureWidth, scale = 8, big = side * scale;
+        var px = new Color32[big * big];
+        for (int y = 0; y < big; y++)
+            for (int x = 0; x < big; x++)
+                px[y * big + x] = _picture[y / scale * side + x / scale];
+        var file = Path.Combine(_dir, "my sprite.png");
+        File.WriteAllBytes(file, ImageCodec.EncodePng(px, big, big));
+        d.Step("drop the pixel art");
+        d.Send("drop " + file);
+        d.WaitForTop("UICamera");
+        d.WaitUntil("the pixel-art choice", () => d.Rect("Confirm/Save") is { Reached: true } && d.Rect("Choice/KeepPixels") is { Reached: true });
+        Assert.Equal($"text {side} x {side}", d.Query("text GridSize"));
+        Assert.False(d.Rect("GridSlider") is { Reached: true }, "the photo way's slider shows with the pixels kept");
+        // The photo way, and back: the slider comes and goes.
+        d.Tap("Choice/PhotoPath");
+        d.WaitUntil("the photo way's slider", () => d.Rect("GridSlider") is { Reached: true }, 5);
+        d.Tap("Choice/KeepPixels");
+        d.WaitUntil("the slider gone", () => d.Rect("GridSlider") is not { Reached: true }, 5);
+        d.Wait(10);
+        var (camera, _) = d.Shoot("pixel-art-import");
+        var preview = d.Rect("Preview")!;
+        var keep = d.Rect("Choice/KeepPixels")!;
+        Assert.True(CountNear(camera, keep, Theme("Accent"), 12) > keep.W * keep.H / 3, "\"Keep pixels\" is not the chosen one");
+        // The preview: the sprite's cells in grey where it has them, its empty places all alike.
+        Color32 At(int col, int rowFromTop) => camera.At((int)(preview.X + preview.W * (col + 0.5f) / side), (int)(preview.Y + preview.H * (rowFromTop + 0.5f) / side));
+        var empty = Enumerable.Range(0, side * side).Select(i => (i % side, i / side)).First(c => PictureAt(c.Item1, c.Item2).a == 0);
+        var blank = At(empty.Item1, empty.Item2);
+        int wrong = 0;
+        for (int row = 0; row < side; row++)
+            for (int col = 0; col < side; col++)
+                if (App.Near(At(col, row), blank, 6) != (PictureAt(col, row).a == 0)) wrong++;
+        Assert.True(wrong == 0, $"the preview shows {wrong} cells otherwise than the sprite");
+
+        d.Tap("Confirm/Save");
+        d.WaitForTop("UIGame", 30);
+        d.WaitUntil("the sprite's board", () => d.Board() is { Ready: true } b && b.Name != _photoName);
+        CloseTips(d);
+        d.Wait(60); // the artist-mode marker's flight
+        var board = d.Board()!;
+        Assert.StartsWith("import_image", board.Name);
+        Assert.Equal((side, side), (board.W, board.H));
+        // Exactly the sprite's cells, in its own colours.
+        var cells = d.CellsLeft();
+        var want = new HashSet<(int, int)>();
+        for (int row = 0; row < side; row++)
+            for (int col = 0; col < side; col++)
+                if (PictureAt(col, row).a != 0) want.Add((col, row));
+        Assert.True(want.SetEquals(cells.Select(c => (c.Col, c.Row))), $"the board has {cells.Count} cells to paint, the sprite {want.Count}");
+        var palette = d.Palette();
+        Assert.Equal(_palette.OrderBy(c => (c.r, c.g, c.b)), palette.OrderBy(c => (c.r, c.g, c.b)));
+        foreach (var c in cells) Assert.Equal(PictureAt(c.Col, c.Row), palette[c.Target]);
+
+        ArtistMode(d, false);
+        var some = cells.Where(c => c.Target == cells[0].Target).Take(4).ToList();
+        foreach (var (c, r, t) in some) PaintCell(d, c, r, t);
+        Assert.Equal(cells.Count - some.Count, d.Board()!.Left);
+        var (painting, at) = ShootBoard(d, "pixel-art-painting", some.Select(c => (c.Col, c.Row)).ToList(), inView: true);
+        foreach (var (c, r) in at.Keys) AssertCellPainted(painting, at[(c, r)], c, r);
     }
 
     string? _optionLook;

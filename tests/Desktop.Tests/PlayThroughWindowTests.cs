@@ -6,8 +6,10 @@ namespace Tessera.Desktop.Tests;
 /// <summary>
 /// The whole game as a new player meets it, in the real window, through the mouse, the wheel,
 /// the keyboard and a dropped file only: a fresh home folder, the loading scene, the library, a
-/// category, a picture painted to the end (taps, a drag, an artist-mode fill and a hint), its
-/// replay and the gallery, my works, a photo made into a picture, the quit window; then a second
+/// category, a picture painted to the end (taps, a drag, an artist-mode fill, a hint, the last cells
+/// found by the "N left" marker and by N, the swatches' bars and cells left), the hint it earns
+/// offline ("+1 hint", the count up again), its replay and the gallery, my works, a photo made into
+/// a picture, pixel art of our own kept cell for cell, the quit window; then a second
 /// start on the same folder that finds everything again. Once more against the development server
 /// with its ads, and once with the server stopped half-way. Every step is proved by a screenshot.
 /// With TESSERA_SHOTS set the screenshots are also copied there; with TESSERA_DOCS_SHOTS set to a

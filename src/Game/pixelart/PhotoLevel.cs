@@ -281,9 +281,14 @@ public static class PhotoLevel
         var size = ImageCodec.ReadSize(data);
         if (size == null && ImageCodec.IsGifOrBmp(data))
         {
-            // GIF and BMP are taken for pixel art only: a photo comes as PNG or JPEG.
-            var sprite = ImageCodec.DecodeAnyFormat(data, log);
+            // GIF and BMP are taken for pixel art only: a photo comes as PNG or JPEG. Their size is
+            // read from the header first, so a large one is refused before anything is decoded.
             string why = "the file is damaged or cut off";
+            ImageCodec.Decoded? sprite = null;
+            if (ImageCodec.ReadSize(data, anyFormat: true) is var (gw, gh) && (long)gw * gh > KeptPixels.MAX_SOURCE_PIXELS)
+                why = $"{gw} x {gh} pixels is too large to be pixel art";
+            else
+                sprite = ImageCodec.DecodeAnyFormat(data, log);
             if (sprite is { } s) kept = KeptPixels.Square(s.Pixels, s.Width, s.Height, out _, out why, label);
             if (kept != null) { log?.Info($"{label} is pixel art: {kept.width} x {kept.width} cells."); return null; }
             problem = $"{label} is not a photo that can be used: a GIF or BMP file is taken only when it is pixel art ({why}).";
@@ -301,14 +306,18 @@ public static class PhotoLevel
         // can leave flat areas exact, so a flat drawing saved as JPEG would pass for a tiny sprite.
         bool jpeg = data.Length >= 3 && data[0] == 0xFF && data[1] == 0xD8;
         long pixels = (long)w * h;
+        ImageCodec.Decoded? whole = null;
         if (!jpeg && pixels <= KeptPixels.MAX_SOURCE_PIXELS && ImageCodec.Decode(data, log) is { } full)
         {
+            whole = full;
             kept = KeptPixels.Square(full.Pixels, full.Width, full.Height, out var found, out var why, label);
             if (kept != null)
                 log?.Info($"{label} is pixel art: {found.Width} x {found.Height} cells of {found.Colors} colours, enlarged {found.Scale} times.");
             else
                 log?.Info($"{label} is taken as a photo: {why}.");
         }
+        else if (!jpeg && pixels > KeptPixels.MAX_SOURCE_PIXELS)
+            log?.Info($"{label} is taken as a photo: {w} x {h} pixels is too large to be pixel art.");
         if (Math.Min(w, h) < MIN_GRID)
         {
             problem = $"{label} is too small ({w} x {h} pixels): a picture needs a photo at least {MIN_GRID} pixels on its short side.";
@@ -325,7 +334,8 @@ public static class PhotoLevel
             decoded = ImageCodec.DecodeProgressiveEighth(data, Math.Max(1, maxSide), log);
             maxSide = Math.Min(maxSide, (longSide + 7) / 8);
         }
-        decoded ??= ImageCodec.DecodeDownscaled(data, Math.Max(1, maxSide), log);
+        // A PNG decoded whole above is scaled from there rather than decoded a second time.
+        decoded ??= whole is { } once ? ImageCodec.Downscale(once, Math.Max(1, maxSide)) : ImageCodec.DecodeDownscaled(data, Math.Max(1, maxSide), log);
         if (decoded == null)
         {
             problem = (long)w * h > ImageCodec.MaxPixels || longSide > ImageCodec.MaxSide
@@ -334,10 +344,10 @@ public static class PhotoLevel
             return null;
         }
         var d = decoded.Value;
-        var whole = new Texture2D(d.Width, d.Height, TextureFormat.RGBA32, false) { name = label };
-        whole.SetPixels32(d.Pixels);
-        var square = CropSquare(whole);
-        whole.Destroy();
+        var working = new Texture2D(d.Width, d.Height, TextureFormat.RGBA32, false) { name = label };
+        working.SetPixels32(d.Pixels);
+        var square = CropSquare(working);
+        working.Destroy();
         return square;
     }
 
