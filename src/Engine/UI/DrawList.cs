@@ -353,8 +353,67 @@ public sealed class DrawList
         if (sprite == null && img.cornerRadius > 0) { sliced = BuiltinSprites.RoundedPanel; borderScale = img.cornerRadius / BuiltinSprites.RoundedBorderTexels; tex = sliced.texture; }
         else if (img.type == Image.Type.Sliced && sprite != null && sprite.border != Vector4.Zero) sliced = sprite;
 
-        if (sliced == null) { AddQuad(tex, r, uv, m, color, snap: _flat && tex != null && tex.filterMode == FilterMode.Point); return; }
+        bool snap = _flat && tex != null && tex.filterMode == FilterMode.Point;
+        // Not where the whole quad lands on whole pixels: its squares, each on whole pixels, would not meet its edges.
+        if (sliced == null && tex != null && !snap && img.skipClearBlocks > 0 && sprite == null && img.type == Image.Type.Simple && !img.preserveAspect
+            && uv.xMin == 0 && uv.yMin == 0 && uv.xMax == 1 && uv.yMax == 1 && !tex.IsSingleChannel && tex.HasCpuCopy)
+        {
+            AddShownBlocks(tex, img.skipClearBlocks, r, m, color);
+            return;
+        }
+        if (sliced == null) { AddQuad(tex, r, uv, m, color, snap); return; }
         AddSliced(sliced, r, borderScale, m, color);
+    }
+
+    /// <summary>Which squares of a texture hold a texel that is not clear, as of its last <see cref="Texture2D.Apply"/>.</summary>
+    sealed class ShownBlocks
+    {
+        public int Version = -1, Block, Columns, Rows;
+        public bool[] Shown = [];
+    }
+
+    // Weak keys: a board's overlay goes with its picture, and its squares with it.
+    readonly System.Runtime.CompilerServices.ConditionalWeakTable<Texture2D, ShownBlocks> _shownBlocks = new();
+
+    ShownBlocks BlocksOf(Texture2D tex, int block)
+    {
+        if (!_shownBlocks.TryGetValue(tex, out var b)) { b = new ShownBlocks(); _shownBlocks.Add(tex, b); }
+        if (b.Version == tex.Version && b.Block == block) return b;
+        int w = tex.width, h = tex.height, cols = (w + block - 1) / block, rows = (h + block - 1) / block;
+        if (b.Shown.Length != cols * rows) b.Shown = new bool[cols * rows];
+        else Array.Clear(b.Shown);
+        var px = tex.PixelSpan;
+        for (int y = 0; y < h; y++)
+        {
+            int row = y / block * cols, at = y * w;
+            for (int x = 0; x < w; x++)
+                if (px[at + x].a != 0) b.Shown[row + x / block] = true;
+        }
+        (b.Version, b.Block, b.Columns, b.Rows) = (tex.Version, block, cols, rows);
+        return b;
+    }
+
+    /// <summary>A whole texture over <paramref name="r"/>, as one quad per run of squares in a row that show something.</summary>
+    void AddShownBlocks(Texture2D tex, int block, Rect r, in Matrix4x4 m, Color32 color)
+    {
+        var b = BlocksOf(tex, block);
+        float tw = tex.width, th = tex.height;
+        for (int by = 0; by < b.Rows; by++)
+        {
+            int bx = 0;
+            while (bx < b.Columns)
+            {
+                if (!b.Shown[by * b.Columns + bx]) { bx++; continue; }
+                int start = bx;
+                while (bx < b.Columns && b.Shown[by * b.Columns + bx]) bx++;
+                float u0 = start * block / tw, u1 = Math.Min(bx * block, tex.width) / tw;
+                float v0 = by * block / th, v1 = Math.Min((by + 1) * block, tex.height) / th;
+                // The whole quad's edges where a run reaches them, so the outline is the same to the last bit.
+                float x0 = start == 0 ? r.xMin : r.xMin + r.width * u0, x1 = bx == b.Columns ? r.xMax : r.xMin + r.width * u1;
+                float y0 = by == 0 ? r.yMin : r.yMin + r.height * v0, y1 = by == b.Rows - 1 ? r.yMax : r.yMin + r.height * v1;
+                AddQuad(tex, Rect.MinMax(x0, y0, x1, y1), Rect.MinMax(u0, v0, bx == b.Columns ? 1 : u1, by == b.Rows - 1 ? 1 : v1), m, color);
+            }
+        }
     }
 
     void AddSliced(Sprite s, Rect r, float borderScale, in Matrix4x4 m, Color32 color)

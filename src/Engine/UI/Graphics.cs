@@ -129,6 +129,13 @@ public sealed class Image : Graphic
     /// <summary>Divides the displayed size of a sliced sprite's borders.</summary>
     public float pixelsPerUnitMultiplier { get; set; } = 1f;
 
+    /// <summary>
+    /// Above 0, a whole texture (no sprite, simple, uvRect whole, kept on the CPU) is drawn as
+    /// squares of this many texels, leaving out the squares where every texel is clear: a
+    /// mostly empty overlay as big as its layer then covers only where it shows something.
+    /// </summary>
+    public int skipClearBlocks { get; set; }
+
     public Texture2D? mainTexture => sprite?.texture ?? texture;
 }
 
