@@ -136,6 +136,13 @@ public sealed class Image : Graphic
     /// </summary>
     public int skipClearBlocks { get; set; }
 
+    /// <summary>
+    /// An image drawn over this one, later in the same canvas and fully opaque in its tint, that
+    /// skips its clear squares (<see cref="skipClearBlocks"/>): the parts of this image under its
+    /// wholly opaque squares are left out, as nothing of them would show.
+    /// </summary>
+    public Image? hiddenUnder { get; set; }
+
     public Texture2D? mainTexture => sprite?.texture ?? texture;
 }
 

@@ -260,4 +260,52 @@ public class ShownSquaresTests
         list.Build(ui.World);
         Assert.Equal(1, list.Quads);
     }
+
+    [Fact]
+    public void Layers_under_the_opaque_squares_of_an_overlay_are_left_out_and_the_picture_stays_the_same()
+    {
+        const int W = 120, H = 120;
+        using var ui = new UIWorld(W, H);
+        var list = new DrawList();
+        list.Build(ui.World);
+        float k = 1 / ui.Canvas.scaleFactor;
+        var numbers = new Texture2D(10, 10) { filterMode = FilterMode.Bilinear };
+        for (int y = 0; y < 10; y++) for (int x = 0; x < 10; x++) numbers.SetPixel32(x, y, new Color32((byte)(x * 25), (byte)(y * 25), 128, 255));
+        numbers.Apply();
+        var overlay = new Texture2D(21, 19) { filterMode = FilterMode.Bilinear };
+        overlay.Fill(new Color32(0, 0, 0, 0));
+        // Squares of 4: (1, 2) wholly opaque, (3, 2) opaque but one faint texel, and the partial last column (5, 0) opaque.
+        for (int y = 8; y < 12; y++) for (int x = 4; x < 8; x++) overlay.SetPixel32(x, y, new Color32(250, 10, 10, 255));
+        for (int y = 8; y < 12; y++) for (int x = 12; x < 16; x++) overlay.SetPixel32(x, y, new Color32(10, 10, 250, 255));
+        overlay.SetPixel32(13, 9, new Color32(10, 10, 250, 100));
+        for (int y = 0; y < 4; y++) overlay.SetPixel32(20, y, new Color32(10, 200, 10, 255));
+        overlay.Apply();
+        // Two number tiles over the overlay's place, the second reaching past its edge (as a board's last column does).
+        var tiles = new[] { (-20f, 0f, 50f, 80f), (30f, 0f, 50f, 80f) }.Select((t, i) =>
+        {
+            var img = UIBuild.Image(ui.Root, "Tile" + i, Color.white, new Vector2(t.Item3, t.Item4) * k);
+            img.texture = numbers;
+            img.rectTransform.anchoredPosition = new Vector2(t.Item1, t.Item2) * k;
+            return img;
+        }).ToList();
+        var over = UIBuild.Image(ui.Root, "Painted", Color.white, new Vector2(71.3f, 66.7f) * k);
+        over.texture = overlay;
+        over.rectTransform.anchoredPosition = new Vector2(-3.3f, 2.9f) * k;
+        over.skipClearBlocks = 4;
+        ui.Layout();
+
+        list.Build(ui.World);
+        var plain = Raster(list, W, H);
+        double plainArea = list.Coverage;
+        foreach (var t in tiles) t.hiddenUnder = over;
+        list.Build(ui.World);
+        Assert.Equal(plain, Raster(list, W, H));
+        // One square of 71.3 / 21 * 4 by 66.7 / 19 * 4 pixels, and the last column's part.
+        double square = 71.3 / 21 * 4 * (66.7 / 19 * 4) / (W * H);
+        Assert.InRange(plainArea - list.Coverage, square * 1.1, square * 1.5);
+        // A see-through overlay hides nothing.
+        over.color = new Color(1, 1, 1, 0.99f);
+        list.Build(ui.World);
+        Assert.Equal(plainArea, list.Coverage, 6);
+    }
 }
