@@ -14,6 +14,7 @@ public sealed class DesktopDevTools : IDevTools
           --bench N            frame-time harness: run the demo (or with --open the board, with --library the library) N frames and print median and maximum
           --bench-play         with --bench N --open ID: play the whole picture through the game's input (N frames at most), then its replay
           --library            with --bench N: fling the library's "All" list down and up
+          --bench-heap         with --library: also read the managed heap (full collections between frames) as the list passes 1,000, 5,000 and 10,000 cards
           --bench-log FILE     with --bench N: write one line per measured frame (index, total, update, draw in ms, then the draw's parts and the bytes allocated)
           --node-report FILE   after the last frame, write the node tree: depth, name, active, rectangle in window pixels
           --frame-log FILE     write one line per frame: times (update, draw, swap), collections, allocation, compiled methods, uploads and what happened
@@ -48,7 +49,7 @@ public sealed class DesktopDevTools : IDevTools
                 if (o.World.Extra.ContainsKey(PlayBench.Option)) PlayBench.Attach(world);
                 else BoardBench.Attach(world);
             }
-            else if (o.World.Extra.ContainsKey(LibraryBench.Option)) LibraryBench.Attach(world);
+            else if (o.World.Extra.ContainsKey(LibraryBench.Option)) LibraryBench.Attach(world, o.World.Extra.ContainsKey(LibraryBench.HeapOption));
             else if (world.Find<DemoScreen>() is { } demo) demo.Node.AddComponent<DemoBench>().Screen = demo;
         }
 

@@ -14,16 +14,21 @@ namespace Tessera.Desktop.Dev;
 public sealed class LibraryBench : Component
 {
     public const string Option = "library";
+    /// <summary>Reads the heap as the list passes <see cref="HeapMarks"/> cards (its full collections change the run's own).</summary>
+    public const string HeapOption = "bench-heap";
+    bool _heapMarks;
     public const float Speed = 60; // units per frame
     int _direction = 1;
     public int Sweeps { get; private set; }
 
-    public static void Attach(World world)
+    public static void Attach(World world, bool heapMarks = false)
     {
         // Made before the loading scene hands over to the main scene: it must outlive that change.
         var node = new Node(world, "LibraryBench");
         node.DontDestroyOnLoad();
-        world.GetStatic(() => new Current()).Bench = node.AddComponent<LibraryBench>();
+        var bench = node.AddComponent<LibraryBench>();
+        bench._heapMarks = heapMarks;
+        world.GetStatic(() => new Current()).Bench = bench;
     }
 
     /// <summary>The harness of a world, for the frame loop to tell it each frame's time.</summary>
@@ -33,6 +38,9 @@ public sealed class LibraryBench : Component
     int _cardsAtLastFrame = -1, _hostFrame;
     long _heapAtStart = -1;
     int _cardsAtHeapStart;
+    static readonly int[] HeapMarks = [1000, 5000, 10000];
+    /// <summary>The managed heap after full collections as the list passed each of <see cref="HeapMarks"/>.</summary>
+    readonly List<(int cards, long heap)> _heapAt = new();
 
     /// <summary>
     /// Called by the frame loop after every frame with the frame's work (update and draw, without
@@ -54,6 +62,12 @@ public sealed class LibraryBench : Component
             b._heapAtStart = GC.GetTotalMemory(true);
             b._cardsAtHeapStart = cards;
         }
+        // With --bench-heap, the same as the list passes 1,000, 5,000 and 10,000 cards: the growth
+        // between two of these is the cards' alone (the start-up's own loading, which goes on for
+        // the first thousand frames or so, is over by then).
+        if (b._heapMarks)
+            foreach (int mark in HeapMarks)
+                if (b._cardsAtLastFrame < mark && cards >= mark) b._heapAt.Add((cards, GC.GetTotalMemory(true)));
         b._cardsAtLastFrame = cards;
     }
 
@@ -88,6 +102,22 @@ public sealed class LibraryBench : Component
         {
             long heap = GC.GetTotalMemory(true);
             sb.Append(FormattableString.Invariant($"  managed heap after full collections: {b._heapAtStart / 1048576.0:0.0} MB with {b._cardsAtHeapStart} cards, {heap / 1048576.0:0.0} MB with {cardsNow}: {(heap - b._heapAtStart) / 1024.0 / (cardsNow - b._cardsAtHeapStart):0.00} KB per card made\n"));
+            if (b._heapAt.Count > 0)
+            {
+                sb.Append("  the same as the list grew:");
+                var marks = new List<(int cards, long heap)> { (b._cardsAtHeapStart, b._heapAtStart) };
+                marks.AddRange(b._heapAt);
+                marks.Add((cardsNow, heap));
+                for (int i = 1; i < marks.Count; i++)
+                {
+                    var (c0, h0) = marks[i - 1];
+                    var (c1, h1) = marks[i];
+                    if (c1 > c0) sb.Append(FormattableString.Invariant($" {c0}-{c1} cards: {h1 / 1048576.0:0.0} MB at the end, {(h1 - h0) / 1024.0 / (c1 - c0):0.00} KB per card;"));
+                }
+                var (first, firstHeap) = b._heapAt[0];
+                if (cardsNow > first) sb.Append(FormattableString.Invariant($" from {first} to {cardsNow}: {(heap - firstHeap) / 1024.0 / (cardsNow - first):0.00} KB per card"));
+                sb.Append('\n');
+            }
         }
         return sb.ToString();
     }
@@ -102,10 +132,12 @@ public sealed class LibraryBench : Component
         int holding = cards.Count(c => c.HoldsImage), content = cards.Count(c => c.mContent.ActiveSelf);
         long releases = cards.Sum(c => (long)c.ImageReleases);
         int n = Math.Max(bench._sampled, 1);
+        var parts = CardPartsPool.For(world);
         return FrameFigures(bench, cards.Count) + $"library harness: {cards.Count} cards in the \"All\" list of {lib.mAllPics.Count} pictures, {bench.Sweeps} sweeps (down or up); the library was up from frame {bench._shownAt}\n" +
                $"  per frame: Update calls mean {bench._updates / (double)n:0.0} (max {bench._maxUpdates}), cards checked mean {bench._checks / (double)n:0.0} (max {bench._maxChecks})\n" +
                $"  images loaded {CardImageBudget.For(world).Total} (max {bench._maxLoads} in a frame), released {releases}; at the end {holding} cards hold an image, {content} show their content; " +
                $"gen0/1/2 collections {GC.CollectionCount(0) - bench._gc0}/{GC.CollectionCount(1) - bench._gc1}/{GC.CollectionCount(2) - bench._gc2}, pause {(GC.GetTotalPauseDuration() - bench._pause).TotalMilliseconds:0.0} ms, dispatch lists made {world.FrameCounts.DispatchRebuilds}\n" +
+               $"  card parts: {cards.Count(c => c.ContentBuilt)} of the list's cards hold parts at the end; parts made {parts.Made}, taken from the pool {parts.Reused} times, handed back {parts.Returned} times, {parts.Free} free\n" +
                (bench._drawn > 0 ? $"  drawn per frame (mean): {bench._quads / (double)bench._drawn:0.0} quads, {bench._texts / (double)bench._drawn:0.0} text lines, {bench._switches / (double)bench._drawn:0.0} texture changes, {bench._skipped / (double)bench._drawn:0.0} grid cells not walked\n" : "") +
                $"  collections in frames (frame:generation): {string.Join(" ", bench._collections.Select(c => $"{c.frame}:{c.gen}"))}";
     }

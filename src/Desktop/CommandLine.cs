@@ -68,7 +68,7 @@ public static class CommandLine
     /// </summary>
     public static readonly IReadOnlySet<string> DevSwitches = new HashSet<string>(StringComparer.Ordinal)
     {
-        "bench", "bench-play", "bench-log", "library", "frame-log", "node-report", "startup-bench", "bare-window-bench",
+        "bench", "bench-play", "bench-log", "library", "bench-heap", "frame-log", "node-report", "startup-bench", "bare-window-bench",
     };
 
     public const string CameraImageOption = "camera-image";
@@ -76,7 +76,7 @@ public static class CommandLine
     /// <summary>The game's options that take no value.</summary>
     public static readonly IReadOnlySet<string> Flags = new HashSet<string>(StringComparer.Ordinal)
     {
-        "log", "fps", "library", "bench-play", "startup-bench",
+        "log", "fps", "library", "bench-heap", "bench-play", "startup-bench",
     };
 
     static bool IsPhotoPath(string a)

@@ -133,7 +133,12 @@ public abstract class Component
 
     internal void InvokeApplicationPause(bool paused) => Safe(() => OnApplicationPause(paused), nameof(OnApplicationPause));
     internal void InvokeApplicationQuit() => Safe(OnApplicationQuit, nameof(OnApplicationQuit));
-    internal void InvokeParentChanged() => Safe(OnTransformParentChanged, nameof(OnTransformParentChanged));
+    // Inline too: pooled parts of a list move between nodes as it scrolls.
+    internal void InvokeParentChanged()
+    {
+        try { OnTransformParentChanged(); }
+        catch (Exception e) { Failed(e, nameof(OnTransformParentChanged)); }
+    }
 
     internal void DestroyInternal(bool wasActive)
     {

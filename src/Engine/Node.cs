@@ -201,7 +201,16 @@ public sealed class Node
         RefreshChainActive();
         UI.LayoutRebuilder.MarkDirty(this, true);
         Touch();
-        foreach (var c in _components.ToArray()) if (!c.IsDestroyed) c.InvokeParentChanged();
+        // A copy (a callback may add or remove components), in a pooled array: nodes moved often
+        // (the parts a list hands from card to card) would otherwise leave one each time.
+        int nc = _components.Count;
+        if (nc > 0)
+        {
+            var comps = System.Buffers.ArrayPool<Component>.Shared.Rent(nc);
+            _components.CopyTo(comps);
+            try { for (int i = 0; i < nc; i++) if (!comps[i].IsDestroyed) comps[i].InvokeParentChanged(); }
+            finally { Array.Clear(comps, 0, nc); System.Buffers.ArrayPool<Component>.Shared.Return(comps); }
+        }
         bool nowActive = ActiveInHierarchy;
         if (wasActive != nowActive) PropagateActive(nowActive);
     }

@@ -37,6 +37,7 @@ public class DevToolsTests
         { ["--startup-bench"] },
         { ["--bare-window-bench"] },
         { ["--library", "--demo"] },
+        { ["--bench-heap", "--bench", "5", "--library", "--headless"] },
     };
 
     [Theory]

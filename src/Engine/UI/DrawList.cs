@@ -353,8 +353,152 @@ public sealed class DrawList
         if (sprite == null && img.cornerRadius > 0) { sliced = BuiltinSprites.RoundedPanel; borderScale = img.cornerRadius / BuiltinSprites.RoundedBorderTexels; tex = sliced.texture; }
         else if (img.type == Image.Type.Sliced && sprite != null && sprite.border != Vector4.Zero) sliced = sprite;
 
-        if (sliced == null) { AddQuad(tex, r, uv, m, color, snap: _flat && tex != null && tex.filterMode == FilterMode.Point); return; }
+        bool snap = _flat && tex != null && tex.filterMode == FilterMode.Point;
+        // Not where the whole quad lands on whole pixels: its squares, each on whole pixels, would not meet its edges.
+        if (sliced == null && tex != null && !snap && img.skipClearBlocks > 0 && sprite == null && img.type == Image.Type.Simple && !img.preserveAspect
+            && uv.xMin == 0 && uv.yMin == 0 && uv.xMax == 1 && uv.yMax == 1 && !tex.IsSingleChannel && tex.HasCpuCopy)
+        {
+            AddShownBlocks(tex, img.skipClearBlocks, r, m, color);
+            return;
+        }
+        if (sliced == null && !snap && img.hiddenUnder is { } over && color.a == 255 && alpha >= 1 && AddUncovered(img, tex, r, uv, m, color, over)) return;
+        if (sliced == null) { AddQuad(tex, r, uv, m, color, snap); return; }
         AddSliced(sliced, r, borderScale, m, color);
+    }
+
+    /// <summary>Which squares of a texture hold a texel that is not clear, as of its last <see cref="Texture2D.Apply"/>.</summary>
+    sealed class ShownBlocks
+    {
+        public int Version = -1, Block, Columns, Rows;
+        public bool[] Shown = [];
+        /// <summary>Every texel of the square is opaque.</summary>
+        public bool[] Opaque = [];
+    }
+
+    // Weak keys: a board's overlay goes with its picture, and its squares with it.
+    readonly System.Runtime.CompilerServices.ConditionalWeakTable<Texture2D, ShownBlocks> _shownBlocks = new();
+
+    ShownBlocks BlocksOf(Texture2D tex, int block)
+    {
+        if (!_shownBlocks.TryGetValue(tex, out var b)) { b = new ShownBlocks(); _shownBlocks.Add(tex, b); }
+        if (b.Version == tex.Version && b.Block == block) return b;
+        int w = tex.width, h = tex.height, cols = (w + block - 1) / block, rows = (h + block - 1) / block;
+        if (b.Shown.Length != cols * rows) { b.Shown = new bool[cols * rows]; b.Opaque = new bool[cols * rows]; }
+        else Array.Clear(b.Shown);
+        Array.Fill(b.Opaque, true);
+        var px = tex.PixelSpan;
+        for (int y = 0; y < h; y++)
+        {
+            int row = y / block * cols, at = y * w;
+            for (int x = 0; x < w; x++)
+            {
+                byte a = px[at + x].a;
+                if (a != 0) b.Shown[row + x / block] = true;
+                if (a != 255) b.Opaque[row + x / block] = false;
+            }
+        }
+        (b.Version, b.Block, b.Columns, b.Rows) = (tex.Version, block, cols, rows);
+        return b;
+    }
+
+    /// <summary>A whole texture over <paramref name="r"/>, as one quad per run of squares in a row that show something.</summary>
+    void AddShownBlocks(Texture2D tex, int block, Rect r, in Matrix4x4 m, Color32 color)
+    {
+        var b = BlocksOf(tex, block);
+        float tw = tex.width, th = tex.height;
+        for (int by = 0; by < b.Rows; by++)
+        {
+            int bx = 0;
+            while (bx < b.Columns)
+            {
+                if (!b.Shown[by * b.Columns + bx]) { bx++; continue; }
+                int start = bx;
+                while (bx < b.Columns && b.Shown[by * b.Columns + bx]) bx++;
+                float u0 = start * block / tw, u1 = Math.Min(bx * block, tex.width) / tw;
+                float v0 = by * block / th, v1 = Math.Min((by + 1) * block, tex.height) / th;
+                // The whole quad's edges where a run reaches them, so the outline is the same to the last bit.
+                float x0 = start == 0 ? r.xMin : r.xMin + r.width * u0, x1 = bx == b.Columns ? r.xMax : r.xMin + r.width * u1;
+                float y0 = by == 0 ? r.yMin : r.yMin + r.height * v0, y1 = by == b.Rows - 1 ? r.yMax : r.yMin + r.height * v1;
+                AddQuad(tex, Rect.MinMax(x0, y0, x1, y1), Rect.MinMax(u0, v0, bx == b.Columns ? 1 : u1, by == b.Rows - 1 ? 1 : v1), m, color);
+            }
+        }
+    }
+
+    readonly List<float> _cutsX = new(), _cutsY = new();
+
+    /// <summary>
+    /// The whole quad of <paramref name="img"/> under <paramref name="over"/>, without the parts
+    /// under its wholly opaque squares: false (nothing added) when the two do not lie flat on each
+    /// other the plain way, and the quad is drawn whole.
+    /// </summary>
+    bool AddUncovered(Image img, Texture2D? tex, Rect r, Rect uv, in Matrix4x4 m, Color32 color, Image over)
+    {
+        if (over.IsDestroyed || !over.IsActiveAndEnabled || over.skipClearBlocks <= 0 || over.sprite != null || over.type != Image.Type.Simple || over.preserveAspect) return false;
+        var otex = over.texture;
+        if (otex == null || otex.IsDestroyed || otex.IsSingleChannel || !otex.HasCpuCopy) return false;
+        var ouv = over.uvRect;
+        if (ouv.xMin != 0 || ouv.yMin != 0 || ouv.xMax != 1 || ouv.yMax != 1) return false;
+        if (Tint(over.color, over.stateTint, 1).a != 255) return false;
+        // This image's space to the overlay's: both upright, unrotated.
+        if (!Matrix4x4.Invert(over.Node.WorldMatrix, out var toOver)) return false;
+        var k = img.Node.WorldMatrix * toOver;
+        if (k.M12 != 0 || k.M21 != 0 || k.M11 <= 0 || k.M22 <= 0) return false;
+        var or = over.rectTransform.rect;
+        if (or.width <= 0 || or.height <= 0) return false;
+        var b = BlocksOf(otex, over.skipClearBlocks);
+        // Square edges in this image's space: overlay x = local x * M11 + M41.
+        float sx = or.width * b.Block / otex.width, sy = or.height * b.Block / otex.height;
+        Cuts(_cutsX, r.xMin, r.xMax, or.xMin, or.width, sx, b.Columns, k.M11, k.M41);
+        Cuts(_cutsY, r.yMin, r.yMax, or.yMin, or.height, sy, b.Rows, k.M22, k.M42);
+        for (int j = 0; j + 1 < _cutsY.Count; j++)
+        {
+            float y0 = _cutsY[j], y1 = _cutsY[j + 1];
+            int row = SquareAt((y0 + y1) / 2 * k.M22 + k.M42 - or.yMin, sy, or.height, b.Rows);
+            int i = 0;
+            while (i + 1 < _cutsX.Count)
+            {
+                if (Hidden(i, row)) { i++; continue; }
+                int start = i;
+                while (i + 1 < _cutsX.Count && !Hidden(i, row)) i++;
+                float x0 = _cutsX[start], x1 = _cutsX[i];
+                var part = Rect.MinMax(x0, y0, x1, y1);
+                var puv = Rect.MinMax(uv.xMin + uv.width * (x0 - r.xMin) / r.width, uv.yMin + uv.height * (y0 - r.yMin) / r.height,
+                                      x1 == r.xMax ? uv.xMax : uv.xMin + uv.width * (x1 - r.xMin) / r.width, y1 == r.yMax ? uv.yMax : uv.yMin + uv.height * (y1 - r.yMin) / r.height);
+                AddQuad(tex, part, puv, m, color);
+            }
+        }
+        return true;
+
+        bool Hidden(int i, int row)
+        {
+            if (row < 0) return false;
+            int col = SquareAt((_cutsX[i] + _cutsX[i + 1]) / 2 * k.M11 + k.M41 - or.xMin, sx, or.width, b.Columns);
+            return col >= 0 && b.Opaque[row * b.Columns + col];
+        }
+    }
+
+    /// <summary>The square of a row or column at <paramref name="at"/> from the overlay's edge; -1 outside it.</summary>
+    static int SquareAt(float at, float size, float extent, int count)
+    {
+        if (at < 0 || at >= extent) return -1;
+        return Math.Min((int)(at / size), count - 1);
+    }
+
+    /// <summary>
+    /// The edges along one axis of a rectangle from <paramref name="min"/> to <paramref name="max"/>
+    /// in its own space: its own two, and every edge of the overlay's squares (overlay = own *
+    /// <paramref name="scale"/> + <paramref name="offset"/>) that falls inside, in order.
+    /// </summary>
+    static void Cuts(List<float> cuts, float min, float max, float start, float extent, float square, int count, float scale, float offset)
+    {
+        cuts.Clear();
+        cuts.Add(min);
+        for (int i = 0; i <= count; i++)
+        {
+            float e = (start + Math.Min(i * square, extent) - offset) / scale;
+            if (e > min && e < max && e > cuts[^1]) cuts.Add(e);
+        }
+        cuts.Add(max);
     }
 
     void AddSliced(Sprite s, Rect r, float borderScale, in Matrix4x4 m, Color32 color)

@@ -129,6 +129,20 @@ public sealed class Image : Graphic
     /// <summary>Divides the displayed size of a sliced sprite's borders.</summary>
     public float pixelsPerUnitMultiplier { get; set; } = 1f;
 
+    /// <summary>
+    /// Above 0, a whole texture (no sprite, simple, uvRect whole, kept on the CPU) is drawn as
+    /// squares of this many texels, leaving out the squares where every texel is clear: a
+    /// mostly empty overlay as big as its layer then covers only where it shows something.
+    /// </summary>
+    public int skipClearBlocks { get; set; }
+
+    /// <summary>
+    /// An image drawn over this one, later in the same canvas and fully opaque in its tint, that
+    /// skips its clear squares (<see cref="skipClearBlocks"/>): the parts of this image under its
+    /// wholly opaque squares are left out, as nothing of them would show.
+    /// </summary>
+    public Image? hiddenUnder { get; set; }
+
     public Texture2D? mainTexture => sprite?.texture ?? texture;
 }
 

@@ -94,6 +94,9 @@ public sealed class BoardCells
         mPaintedTexture = tool != null ? tool.MakePixelTransparent(pixelImage) : new Texture2D(width, height) { filterMode = FilterMode.Point };
         mPaintedTexture.name = "painted-" + fileName;
         mBoard.mBgPainted.texture = mPaintedTexture;
+        // The overlay is clear where nothing is painted yet: the number tiles under it show
+        // there, and squares of it that hold no painted cell are not drawn (at most 32 a side).
+        mBoard.mBgPainted.skipClearBlocks = Math.Max(4, (Math.Max(width, height) + 31) / 32);
     }
 
     /// <summary>

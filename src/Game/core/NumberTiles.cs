@@ -103,6 +103,7 @@ public sealed class NumberTiles
             image.texture = tex;
             image.color = Color.white;
             image.raycastTarget = false;
+            image.hiddenUnder = mBoard.mBgPainted; // no need to draw the numbers of cells painted over
             var rt = image.rectTransform;
             rt.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f),
                 new Vector2(w * (t % mTileColumns) - (BOARD - w) / 2, h * (t / mTileColumns) - (BOARD - h) / 2), new Vector2(w, h));

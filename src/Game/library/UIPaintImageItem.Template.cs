@@ -24,8 +24,9 @@ public sealed partial class UIPaintImageItem : ITemplate<UIPaintImageItem>
         hit.color = Color.clear;
         var item = root.Node.AddComponent<UIPaintImageItem>();
 
-        // Its parts (frame, picture, badges: a dozen nodes) are made the first time the card is
-        // near the view or something asks for one: a list of thousands keeps most of its cards empty.
+        // Its parts (frame, picture, badges: a dozen nodes) are taken from the world's pool when the
+        // card comes near the view or something asks for one, and handed back when it goes far:
+        // a list of thousands holds parts for the few cards around its view.
         var content = UIBuild.Stretched(root.Node, "Content");
         item.mContent = content.Node;
 
@@ -40,34 +41,6 @@ public sealed partial class UIPaintImageItem : ITemplate<UIPaintImageItem>
         return item;
     }
 
-    /// <summary>Makes the card's parts inside its content: the loading mark shows, the picture waits hidden for its image.</summary>
-    void BuildContent()
-    {
-        var content = mContent;
-        var card = ThemeBuild.Card(content, "Card", new Vector2(CardSize - 2 * Theme.CardEdgeWidth, CardSize - 2 * Theme.CardEdgeWidth));
-        card.rectTransform.Fill();
-
-        var loading = UIBuild.Text(content, "Loading", "...", Theme.HeadingSize, Theme.InkMuted);
-        loading.rectTransform.Fill();
-        _loading = loading.Node;
-
-        var image = UIBuild.Image(content, "Image", Color.white, new Vector2(ImageFrame, ImageFrame));
-        image.raycastTarget = false;
-        image.Node.SetActive(false);
-        _image = image;
-
-        var missing = UIBuild.Text(content, "Missing", "Picture\nmissing", Theme.CaptionSize, Theme.InkMuted);
-        missing.rectTransform.Fill(Theme.Gap, Theme.Gap, Theme.Gap, Theme.Gap);
-        missing.Node.SetActive(false);
-        _missing = missing;
-
-        _new = Badge(content, "NewBadge", "NEW", Theme.Accent, Pin.TopLeft);
-        _hot = Badge(content, "HotBadge", "HOT", Theme.Hot, Pin.TopRight);
-        _done = Badge(content, "DoneBadge", "DONE", Theme.Header, Pin.BottomRight);
-
-        if (mButton != null) mButton.targetGraphic = card.Face;
-    }
-
     /// <summary>
     /// Height of a badge and how far it reaches out of the card: it sits across the card's edge,
     /// less than half into the gap (a done badge above never meets a hot one below) and not into
@@ -75,7 +48,7 @@ public sealed partial class UIPaintImageItem : ITemplate<UIPaintImageItem>
     /// </summary>
     public const float BadgeHeight = 26, BadgeOverhang = 11;
 
-    static Node Badge(Node parent, string name, string label, Color color, Pin at)
+    internal static Node Badge(Node parent, string name, string label, Color color, Pin at)
     {
         var size = new Vector2(label.Length * 14 + 24, BadgeHeight);
         var bg = UIBuild.Image(parent, name, color, size);

@@ -22,27 +22,66 @@ public sealed partial class UIPaintImageItem : Component
     static readonly Regex PhotoName = new("^(?:camera|import)_image", RegexOptions.CultureInvariant);
 
     public Node mContent = null!;
-    Node? _loading, _new, _done, _hot;
-    Image? _image;
-    Text? _missing;
-    /// <summary>The loading mark (the card's parts are made on first use: see <see cref="EnsureContent"/>).</summary>
-    public Node mLoading => EnsureContent()._loading!;
-    public Image mImage => EnsureContent()._image!;
-    public Node mNew => EnsureContent()._new!;
-    public Node mDone => EnsureContent()._done!;
-    public Node mHot => EnsureContent()._hot!;
+    /// <summary>The parts the card holds now (null while it is far from the view: see <see cref="EnsureContent"/>).</summary>
+    CardParts? _parts;
+    // What the parts show, kept by the card itself so that parts taken again show it at once.
+    bool _missingShown, _newShown, _hotShown, _doneShown;
+    /// <summary>The loading mark (the card's parts are taken on first use: see <see cref="EnsureContent"/>).</summary>
+    public Node mLoading => EnsureContent()._parts!.Loading;
+    public Image mImage => EnsureContent()._parts!.Image;
+    public Node mNew => EnsureContent()._parts!.New;
+    public Node mDone => EnsureContent()._parts!.Done;
+    public Node mHot => EnsureContent()._parts!.Hot;
     /// <summary>Shown in place of the image when the picture has no image anywhere.</summary>
-    public Text mMissing => EnsureContent()._missing!;
+    public Text mMissing => EnsureContent()._parts!.Missing;
     public Button mButton = null!;
 
-    /// <summary>Whether the card's parts exist yet (they are made when it first comes near the view).</summary>
-    public bool ContentBuilt => _image != null;
+    /// <summary>Whether the card holds its parts now (it takes them when it comes near the view and hands them back far from it).</summary>
+    public bool ContentBuilt => _parts != null;
+    /// <summary>How many times the card took parts (made or from the pool).</summary>
+    public int PartsTaken { get; private set; }
+    /// <summary>How many times the card handed its parts back.</summary>
+    public int PartsReturned { get; private set; }
 
-    /// <summary>Makes the card's parts when they do not exist yet.</summary>
+    /// <summary>Takes the card's parts (from the world's pool, or new) when it holds none.</summary>
     public UIPaintImageItem EnsureContent()
     {
-        if (_image == null && mContent != null && !mContent.IsDestroyed) BuildContent();
+        if (_parts == null && mContent != null && !mContent.IsDestroyed) TakeParts();
         return this;
+    }
+
+    void TakeParts()
+    {
+        var parts = CardPartsPool.For(World).Take(mContent, _missingShown, _newShown, _hotShown, _doneShown);
+        _parts = parts;
+        PartsTaken++;
+        if (mButton != null)
+        {
+            mButton.targetGraphic = parts.Face;
+            mButton.interactable = mButton.interactable; // tints the face as the button stands
+        }
+    }
+
+    /// <summary>
+    /// Hands the card's parts back to the pool (the list moved it far out of view), letting go of
+    /// its image first. What the parts showed stays with the card: parts taken again show the
+    /// loading mark (or the placeholder) and the same badges until the image is back.
+    /// </summary>
+    public void GiveBackParts()
+    {
+        if (_parts == null) return;
+        ReleaseImage();
+        StopUpdate();
+        StopFade();
+        var parts = _parts;
+        _parts = null;
+        if (mButton != null)
+        {
+            if (ReferenceEquals(mButton.targetGraphic, parts.Face)) mButton.targetGraphic = Node.GetComponent<Graphic>();
+            mButton.interactable = mButton.interactable;
+        }
+        CardPartsPool.For(World).GiveBack(parts);
+        PartsReturned++;
     }
 
     public string mDataLevelName = "";
@@ -150,7 +189,7 @@ public sealed partial class UIPaintImageItem : Component
     }
 
     /// <summary>Whether the card has an image of its own (shown or loaded).</summary>
-    public bool HoldsImage => mLevelPaintedTexture != null || _image?.texture != null;
+    public bool HoldsImage => mLevelPaintedTexture != null || _parts?.Image.texture != null;
 
     /// <summary>
     /// Lets go of the card's image (its list moved it far out of view): the card shows its loading
@@ -161,10 +200,13 @@ public sealed partial class UIPaintImageItem : Component
         if (!HoldsImage) return;
         StopUpdate();
         // Only references go: the open level may hold the texture (the renderer frees what nobody holds).
-        mImage.texture = null;
         mLevelPaintedTexture = null;
-        mImage.Node.SetActive(false);
-        if (!mMissing.Node.ActiveSelf) mLoading.SetActive(true);
+        if (_parts != null)
+        {
+            _parts.Image.texture = null;
+            _parts.Image.Node.SetActive(false);
+            if (!_missingShown) _parts.Loading.SetActive(true);
+        }
         ImageReleases++;
     }
 
@@ -197,7 +239,8 @@ public sealed partial class UIPaintImageItem : Component
                 SetImage(mLevelPaintedTexture);
                 mLoading.SetActive(false);
                 mImage.Node.SetActive(true);
-                StartRoutine(FadeIn());
+                StopFade();
+                _fade = StartRoutine(FadeIn(mImage));
                 UpdateTag();
                 mUpdateTimeStamp = Now();
             }
@@ -213,7 +256,8 @@ public sealed partial class UIPaintImageItem : Component
     /// </summary>
     void ShowMissing()
     {
-        if (mMissing.Node.ActiveSelf) return;
+        if (_missingShown) return;
+        _missingShown = true;
         World.Log.Warning($"UIPaintImageItem: no image for picture '{mDataLevelName}' (pool, files and built-in textures); showing a placeholder.");
         mLoading.SetActive(false);
         mMissing.Node.SetActive(true);
@@ -251,16 +295,25 @@ public sealed partial class UIPaintImageItem : Component
     /// <summary>The least part of the frame a picture at whole pixels must fill.</summary>
     public const float MinFrameFill = 0.7f;
 
-    IEnumerator FadeIn()
+    Routine? _fade;
+
+    void StopFade()
+    {
+        if (_fade != null) StopRoutine(_fade);
+        _fade = null;
+    }
+
+    IEnumerator FadeIn(Image image)
     {
         float start = World.Time.Time;
         while (true)
         {
             float a = MathF.Min(World.Time.Time - start, 0.2f) / 0.2f;
-            var c = mImage.color; mImage.color = new Color(c.r, c.g, c.b, a);
-            if (a >= 1) yield break;
+            var c = image.color; image.color = new Color(c.r, c.g, c.b, a);
+            if (a >= 1) break;
             yield return null;
         }
+        _fade = null;
     }
 
     bool RefreshPlayed()
@@ -357,9 +410,13 @@ public sealed partial class UIPaintImageItem : Component
         long nowSec = CatalogueStore.Seconds(now), today = CatalogueStore.DayStart(now);
         bool played = RefreshPlayed();
         if (played && mDataLevel == null) mDataLevel = DataLevel.Instance?.LoadLevel(mDataLevelName);
-        mNew.SetActive(!played && today <= mTimeStamp && mTimeStamp <= nowSec);
-        mDone.SetActive(mDataLevel != null && mDataLevel.levelFinished);
-        mHot.SetActive(isPromo);
+        _newShown = !played && today <= mTimeStamp && mTimeStamp <= nowSec;
+        _doneShown = mDataLevel != null && mDataLevel.levelFinished;
+        _hotShown = isPromo;
+        if (_parts == null) return;
+        _parts.New.SetActive(_newShown);
+        _parts.Done.SetActive(_doneShown);
+        _parts.Hot.SetActive(_hotShown);
     }
 
     /// <summary>Makes the picture the open level and runs the list's handler.</summary>
@@ -383,7 +440,7 @@ public sealed partial class UIPaintImageItem : Component
             }
             if (mDataLevel == null) return false;
             if (mDataLevel.levelType == 1) mDataLevel.levelType = 0;
-            var shown = _image?.texture ?? mLevelPaintedTexture;
+            var shown = _parts?.Image.texture ?? mLevelPaintedTexture;
             if (shown == null)
             {
                 World.Log.Warning($"UIPaintImageItem: picture '{mDataLevelName}' has no image yet; it is not opened.");

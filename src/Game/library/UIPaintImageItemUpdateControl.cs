@@ -7,7 +7,8 @@ namespace Tessera.Game.Library;
 /// Decides every frame whether its card is near the view of its list: from one card above the
 /// top down to five and a half cards and six gaps below. Near, the card's content shows and its
 /// update runs; far, the content hides and any load in progress stops; farther still (another
-/// band beyond that), the card lets go of its image until it comes back.
+/// band beyond that), the card lets go of its image and hands its parts back to the pool until it
+/// comes back.
 /// The decision of every card of a list is taken by the list's <see cref="NearViewCards"/>,
 /// which visits only the cards that can be near, so a list of thousands costs what a screenful does.
 /// </summary>
@@ -108,6 +109,28 @@ public sealed class UIPaintImageItemUpdateControl : Component
         mPaintImageItem.StopUpdate();
         if (Keeps(y, mHeight, mSpace, view)) return mPaintImageItem.HoldsImage;
         mPaintImageItem.ReleaseImage();
+        mPaintImageItem.GiveBackParts();
+        return false;
+    }
+
+    /// <summary>Whether the card holds its parts.</summary>
+    internal bool HoldsParts => mPaintImageItem.ContentBuilt;
+    /// <summary>In its list's <see cref="NearViewCards"/> set of cards that hold parts out of the near band.</summary>
+    internal bool InHolding;
+
+    /// <summary>
+    /// For a card out of the near band that holds its parts: hands them back once it is beyond
+    /// the band that keeps images. False when it needs no more looking at for that (near again,
+    /// parts gone).
+    /// </summary>
+    internal bool StillHolding(float listY)
+    {
+        if (_rect == null || !HoldsParts) return false;
+        float y = _rect.anchoredPosition.Y + listY;
+        float view = ViewHeight;
+        if (IsNear(y, mHeight, mSpace, view)) return false; // the near-view check has it again
+        if (Keeps(y, mHeight, mSpace, view)) return true;
+        mPaintImageItem.GiveBackParts();
         return false;
     }
 }
@@ -116,14 +139,19 @@ public sealed class UIPaintImageItemUpdateControl : Component
 /// The near-view checks of the cards under one node, run once a frame for the cards that can
 /// matter: those whose place lies in the near band (found by halving, as a list keeps its cards
 /// in order from the top), those looked at last frame (which may just have left it), and those
-/// that came, moved or were shown again. Cards far away, with their content hidden and their
-/// image let go, are not visited at all.
+/// that came, moved or were shown again. Cards far away, with their content hidden, their image
+/// let go and their parts handed back, are not visited at all; those out of the near band that
+/// still hold parts are looked at only when the list has moved.
 /// </summary>
 public sealed class NearViewCards : Component
 {
     readonly List<UIPaintImageItemUpdateControl> _cards = new();
     readonly List<UIPaintImageItemUpdateControl> _pending = new();
     List<UIPaintImageItemUpdateControl> _watched = new(), _next = new();
+    // Cards out of the near band that hold their parts (no image to keep them watched): they hand
+    // them back when the list has moved them beyond the band that keeps images.
+    readonly List<UIPaintImageItemUpdateControl> _holding = new();
+    float _holdingCheckedAt = float.NaN;
     RectTransform? _rect;
     // Cards added or moved since the last sort: when each is still in order with its neighbours, the
     // list is sorted without sorting it again (a list taking a batch at its end only adds cards below).
@@ -164,6 +192,7 @@ public sealed class NearViewCards : Component
         if (card.Rect != null && card.MovedInList != null) card.Rect.Moved -= card.MovedInList;
         _watched.Remove(card);
         _pending.Remove(card);
+        if (card.InHolding) { _holding.Remove(card); card.InHolding = false; }
         _indexStale = true;
         _sorted = false;
     }
@@ -201,6 +230,7 @@ public sealed class NearViewCards : Component
         }
         (_watched, _next) = (_next, _watched);
         ChecksLastFrame = checks;
+        CheckHolding(listY);
 
         void Visit(UIPaintImageItemUpdateControl c)
         {
@@ -208,6 +238,30 @@ public sealed class NearViewCards : Component
             checks++;
             if (c.IsDestroyed || !c.IsActiveAndEnabled) return;
             if (c.Check(listY)) _next.Add(c);
+            else if (c.HoldsParts && !c.InHolding)
+            {
+                c.InHolding = true;
+                _holding.Add(c);
+                _holdingCheckedAt = float.NaN;
+            }
+        }
+    }
+
+    /// <summary>Cards that hold parts out of the near band (at most the bands around it).</summary>
+    public int HoldingParts => _holding.Count;
+
+    /// <summary>Hands back the parts of cards the list has moved far; looks only when it moved or a card joined.</summary>
+    void CheckHolding(float listY)
+    {
+        if (_holding.Count == 0 || listY == _holdingCheckedAt) return;
+        _holdingCheckedAt = listY;
+        for (int i = _holding.Count - 1; i >= 0; i--)
+        {
+            var c = _holding[i];
+            // A hidden card is looked at again when it is shown (and joins again if it still holds parts).
+            if (!c.IsDestroyed && c.IsActiveAndEnabled && c.StillHolding(listY)) continue;
+            c.InHolding = false;
+            _holding.RemoveAt(i);
         }
     }
 

@@ -167,4 +167,145 @@ public class TextMeasureCacheTests
         list.Build(ui.World);
         Assert.Equal(3, list.Commands.Count(c => c.Kind == DrawCommandKind.Quad));
     }
+
+}
+
+/// <summary>An overlay drawn only where it shows something: the same picture, less area filled.</summary>
+public class ShownSquaresTests
+{
+    /// <summary>The draw list on a small screen as a GPU would fill it: pixel centres, nearest texel, colours over what is there.</summary>
+    static Color[] Raster(DrawList list, int w, int h)
+    {
+        var px = Enumerable.Repeat(Color.white, w * h).ToArray();
+        var clip = new Rect(0, 0, w, h);
+        foreach (var c in list.Commands)
+        {
+            if (c.Kind == DrawCommandKind.Clip) { clip = c.ClipRect; continue; }
+            if (c.Kind != DrawCommandKind.Quad) continue;
+            // P0 takes UvMin and P2 UvMax, whichever way up the screen is.
+            float x0 = MathF.Min(c.P0.X, c.P2.X), y0 = MathF.Min(c.P0.Y, c.P2.Y), x1 = MathF.Max(c.P0.X, c.P2.X), y1 = MathF.Max(c.P0.Y, c.P2.Y);
+            for (int y = 0; y < h; y++)
+                for (int x = 0; x < w; x++)
+                {
+                    float cx = x + 0.5f, cy = y + 0.5f;
+                    if (cx < x0 || cx >= x1 || cy < y0 || cy >= y1 || cx < clip.xMin || cx >= clip.xMax || cy < clip.yMin || cy >= clip.yMax) continue;
+                    Color src = c.Color;
+                    if (c.Texture is { } t)
+                    {
+                        float u = c.UvMin.X + (c.UvMax.X - c.UvMin.X) * (cx - c.P0.X) / (c.P2.X - c.P0.X), v = c.UvMin.Y + (c.UvMax.Y - c.UvMin.Y) * (cy - c.P0.Y) / (c.P2.Y - c.P0.Y);
+                        src *= (Color)t.GetPixel32(Math.Clamp((int)(u * t.width), 0, t.width - 1), Math.Clamp((int)(v * t.height), 0, t.height - 1));
+                    }
+                    ref var d = ref px[x + y * w];
+                    d = new Color(src.r * src.a + d.r * (1 - src.a), src.g * src.a + d.g * (1 - src.a), src.b * src.a + d.b * (1 - src.a), 1);
+                }
+        }
+        return px;
+    }
+
+    [Fact]
+    public void An_overlay_drawn_without_its_clear_squares_shows_the_same_picture_and_covers_less()
+    {
+        const int W = 96, H = 96;
+        using var ui = new UIWorld(W, H);
+        // A layer of numbers under an overlay of the same size, as on the paint board: a few cells
+        // painted (opaque), a few faint (a wrong colour), the rest clear. Sizes chosen so that
+        // texels are not whole pixels and the squares' edges fall between pixel centres.
+        var numbers = new Texture2D(10, 10) { filterMode = FilterMode.Point };
+        for (int y = 0; y < 10; y++) for (int x = 0; x < 10; x++) numbers.SetPixel32(x, y, (x + y) % 2 == 0 ? new Color32(200, 200, 200, 255) : new Color32(90, 90, 90, 255));
+        numbers.Apply();
+        // Smoothed: on a flat screen canvas a point-filtered picture is drawn whole, on whole pixels (below).
+        var overlay = new Texture2D(21, 19) { filterMode = FilterMode.Bilinear };
+        overlay.Fill(new Color32(0, 0, 0, 0));
+        overlay.SetPixel32(0, 0, new Color32(255, 0, 0, 255));
+        overlay.SetPixel32(20, 18, new Color32(0, 0, 255, 255));
+        overlay.SetPixel32(9, 3, new Color32(0, 160, 0, 90));
+        overlay.SetPixel32(10, 3, new Color32(250, 200, 0, 255));
+        overlay.Apply();
+        var list = new DrawList();
+        list.Build(ui.World); // sizes the canvas
+        float k = 1 / ui.Canvas.scaleFactor; // sizes below in screen pixels
+        var under = UIBuild.Image(ui.Root, "Numbers", Color.white, new Vector2(71.3f, 66.7f) * k);
+        under.texture = numbers;
+        var over = UIBuild.Image(ui.Root, "Painted", Color.white, new Vector2(71.3f, 66.7f) * k);
+        over.texture = overlay;
+        under.rectTransform.anchoredPosition = over.rectTransform.anchoredPosition = new Vector2(-3.3f, 2.9f) * k;
+        ui.Layout();
+
+        list.Build(ui.World);
+        var whole = Raster(list, W, H);
+        double wholeArea = list.Coverage;
+        Assert.Equal((true, true, true), (whole.Contains(new Color(1, 0, 0, 1)), whole.Contains(new Color(0, 0, 1, 1)), whole.Contains(new Color(90 / 255f, 90 / 255f, 90 / 255f, 1))));
+        over.skipClearBlocks = 4;
+        list.Build(ui.World);
+        Assert.Equal(whole, Raster(list, W, H));
+        Assert.True(list.Coverage < wholeArea - 0.5 * 71.3 * 66.7 / (W * H), $"{list.Coverage} of {wholeArea}");
+        Assert.Equal(1 + 3, list.Quads); // the numbers, and the runs of squares in rows 0 and 4 (two squares apart in row 0)
+
+        // A change of the overlay shows as soon as it is applied, and a clear overlay draws nothing.
+        overlay.SetPixel32(15, 10, new Color32(10, 20, 30, 255));
+        overlay.Apply();
+        list.Build(ui.World);
+        var changed = Raster(list, W, H);
+        over.skipClearBlocks = 0;
+        list.Build(ui.World);
+        Assert.Equal(Raster(list, W, H), changed);
+        Assert.NotEqual(whole, changed);
+        overlay.filterMode = FilterMode.Point;
+        list.Build(ui.World);
+        Assert.Equal(2, list.Quads);
+        overlay.filterMode = FilterMode.Bilinear;
+        overlay.Fill(new Color32(0, 0, 0, 0));
+        overlay.Apply();
+        over.skipClearBlocks = 4;
+        list.Build(ui.World);
+        Assert.Equal(1, list.Quads);
+    }
+
+    [Fact]
+    public void Layers_under_the_opaque_squares_of_an_overlay_are_left_out_and_the_picture_stays_the_same()
+    {
+        const int W = 120, H = 120;
+        using var ui = new UIWorld(W, H);
+        var list = new DrawList();
+        list.Build(ui.World);
+        float k = 1 / ui.Canvas.scaleFactor;
+        var numbers = new Texture2D(10, 10) { filterMode = FilterMode.Bilinear };
+        for (int y = 0; y < 10; y++) for (int x = 0; x < 10; x++) numbers.SetPixel32(x, y, new Color32((byte)(x * 25), (byte)(y * 25), 128, 255));
+        numbers.Apply();
+        var overlay = new Texture2D(21, 19) { filterMode = FilterMode.Bilinear };
+        overlay.Fill(new Color32(0, 0, 0, 0));
+        // Squares of 4: (1, 2) wholly opaque, (3, 2) opaque but one faint texel, and the partial last column (5, 0) opaque.
+        for (int y = 8; y < 12; y++) for (int x = 4; x < 8; x++) overlay.SetPixel32(x, y, new Color32(250, 10, 10, 255));
+        for (int y = 8; y < 12; y++) for (int x = 12; x < 16; x++) overlay.SetPixel32(x, y, new Color32(10, 10, 250, 255));
+        overlay.SetPixel32(13, 9, new Color32(10, 10, 250, 100));
+        for (int y = 0; y < 4; y++) overlay.SetPixel32(20, y, new Color32(10, 200, 10, 255));
+        overlay.Apply();
+        // Two number tiles over the overlay's place, the second reaching past its edge (as a board's last column does).
+        var tiles = new[] { (-20f, 0f, 50f, 80f), (30f, 0f, 50f, 80f) }.Select((t, i) =>
+        {
+            var img = UIBuild.Image(ui.Root, "Tile" + i, Color.white, new Vector2(t.Item3, t.Item4) * k);
+            img.texture = numbers;
+            img.rectTransform.anchoredPosition = new Vector2(t.Item1, t.Item2) * k;
+            return img;
+        }).ToList();
+        var over = UIBuild.Image(ui.Root, "Painted", Color.white, new Vector2(71.3f, 66.7f) * k);
+        over.texture = overlay;
+        over.rectTransform.anchoredPosition = new Vector2(-3.3f, 2.9f) * k;
+        over.skipClearBlocks = 4;
+        ui.Layout();
+
+        list.Build(ui.World);
+        var plain = Raster(list, W, H);
+        double plainArea = list.Coverage;
+        foreach (var t in tiles) t.hiddenUnder = over;
+        list.Build(ui.World);
+        Assert.Equal(plain, Raster(list, W, H));
+        // One square of 71.3 / 21 * 4 by 66.7 / 19 * 4 pixels, and the last column's part.
+        double square = 71.3 / 21 * 4 * (66.7 / 19 * 4) / (W * H);
+        Assert.InRange(plainArea - list.Coverage, square * 1.1, square * 1.5);
+        // A see-through overlay hides nothing.
+        over.color = new Color(1, 1, 1, 0.99f);
+        list.Build(ui.World);
+        Assert.Equal(plainArea, list.Coverage, 6);
+    }
 }

@@ -66,8 +66,9 @@ public class CardNearViewTests
                 float y = c.Node.GetComponent<RectTransform>()!.anchoredPosition.Y + listY;
                 bool near = UIPaintImageItemUpdateControl.IsNear(y, UIPaintImageItem.CardSize, UIPaintImageItem.CardSpace, view);
                 Assert.True(near == c.mContent.ActiveSelf, $"frame {frames}: {c.Name} at {y} near {near}, content {c.mContent.ActiveSelf}");
-                if (c.HoldsImage)
-                    Assert.True(UIPaintImageItemUpdateControl.Keeps(y, UIPaintImageItem.CardSize, UIPaintImageItem.CardSpace, view), $"frame {frames}: {c.Name} at {y} holds an image far away");
+                bool keeps = UIPaintImageItemUpdateControl.Keeps(y, UIPaintImageItem.CardSize, UIPaintImageItem.CardSpace, view);
+                if (c.HoldsImage) Assert.True(keeps, $"frame {frames}: {c.Name} at {y} holds an image far away");
+                if (c.ContentBuilt) Assert.True(keeps, $"frame {frames}: {c.Name} at {y} holds its parts far away");
             }
         });
         // The first cards loaded at the top, let their images go when the list had moved on, and load them again back at the top.
@@ -77,7 +78,11 @@ public class CardNearViewTests
         Assert.True(run.Cards.Skip(300).All(c => c.ImageSets == 0 && !c.mContent.ActiveSelf), "cards never near did nothing");
         // A card never near has not even made its parts: an empty content, the card's own rectangle keeping its place.
         Assert.True(run.Cards.Skip(300).All(c => !c.ContentBuilt && c.mContent.ChildCount == 0), "cards never near made their parts");
-        Assert.True(run.Cards.Take(60).All(c => c.ContentBuilt), "cards that were near have their parts");
+        Assert.True(run.Cards.Take(60).All(c => c.PartsTaken == 1), "cards that were near took parts once");
+        // Those far above now have handed them back, for the cards that came near after them.
+        Assert.True(run.Cards.Take(12).All(c => !c.ContentBuilt && c.PartsReturned == 1 && c.mContent.ChildCount == 0), "cards far above hold no parts");
+        var pool = CardPartsPool.For(rig.World);
+        Assert.True(pool.Reused > 0 && pool.Made < run.Cards.Count(c => c.PartsTaken > 0), $"{pool.Made} parts made, {pool.Reused} reused");
         // Parts asked for are made at once, in the state a new card shows: loading, no picture yet.
         var far = run.Cards[^1];
         Assert.True(far.mLoading.ActiveSelf && !far.mImage.Node.ActiveSelf && !far.mMissing.Node.ActiveSelf && !far.mNew.ActiveSelf);
@@ -87,6 +92,81 @@ public class CardNearViewTests
         rig.RunUntil(() => first.All(c => c.ImageSets == 2 && c.HoldsImage), "the first cards load again");
         Assert.All(first, c => Assert.True(c.mImage.Node.ActiveSelf && !c.mLoading.ActiveSelf));
         Assert.Equal(run.Height, run.List.rect.height);
+    }
+
+    /// <summary>What a card shows, as far as its parts go: marks, picture (by its pixels), size, tint, badges, order of parts and the button's state.</summary>
+    static string Shown(UIPaintImageItem c)
+    {
+        var image = c.mImage;
+        var tex = image.texture;
+        string pixels = tex == null ? "none" : $"{tex.name} {tex.width}x{tex.height} {Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Runtime.InteropServices.MemoryMarshal.AsBytes(tex.PixelSpan)))}";
+        string parts = string.Join(",", c.mContent.Children.Select(n => n.Name + (n.ActiveSelf ? "+" : "-")));
+        var face = c.mContent.GetChild(0).GetChild(0).GetComponent<Image>()!;
+        return $"parts {parts}; image {image.Node.ActiveSelf} {pixels} size {image.rectTransform.sizeDelta} colour {image.color}; " +
+               $"button {c.mButton.interactable} on its face {ReferenceEquals(c.mButton.targetGraphic, face)} tint {face.stateTint}";
+    }
+
+    [Fact]
+    public void A_card_scrolled_far_away_and_back_shows_the_same_picture_placeholder_and_badges_and_far_cards_hold_no_parts()
+    {
+        using var rig = new LibraryRig();
+        var canvas = UIBuild.ScreenCanvas(rig.World, "Canvas");
+        var list = UIPictureItems.Build(rig.World, canvas.Node, 0);
+        // The first cards: a finished picture of "my works" (done badge), a promoted one (hot), one
+        // new today (new), one with no image anywhere (placeholder, not tappable), and a plain one.
+        string finished = rig.Shipped[0];
+        var record = DataLevel.Instance!.CreateDataLevel(finished, rig.World.Resources.LoadTexture("Textures/" + finished)!, 0, false);
+        record.levelFinished = true;
+        DataLevel.Instance.SaveLevel(finished, record);
+        DataLevel.Instance.AddMyWorkLevel(finished);
+        int today = (int)CatalogueStore.Seconds(rig.World.Clock.Now);
+        var first = new List<UIPaintImageItem>
+        {
+            UIPaintImageItem.Create(list.Node, finished, 0, 0, null),
+            UIPaintImageItem.Create(list.Node, rig.Shipped[1], 0, 0, null),
+            UIPaintImageItem.Create(list.Node, rig.Shipped[2], 0, today, null),
+            UIPaintImageItem.Create(list.Node, "no_such_picture", 0, 0, null),
+            UIPaintImageItem.Create(list.Node, rig.Shipped[3], 0, 0, null),
+        };
+        first[1].isPromo = true;
+        var cards = first.Concat(Enumerable.Range(0, 400).Select(i => UIPaintImageItem.Create(list.Node, rig.Shipped[4 + i % (rig.Shipped.Length - 4)], 0, 0, null))).ToList();
+        bool Settled() => first.All(c => c.ContentBuilt && c.mMissing.Node.ActiveSelf != (c.HoldsImage && c.mImage.Node.ActiveSelf && c.mImage.color.a == 1));
+        rig.RunUntil(Settled, "the first cards show their pictures");
+        rig.Run(30);
+        var before = first.Select(Shown).ToList();
+        Assert.Equal((true, true, true, true, false), (first[0].mDone.ActiveSelf, first[1].mHot.ActiveSelf, first[2].mNew.ActiveSelf, first[3].mMissing.Node.ActiveSelf, first[4].mNew.ActiveSelf || first[4].mHot.ActiveSelf || first[4].mDone.ActiveSelf));
+
+        // Down the whole list, a screenful a second: no card beyond the band that keeps images holds parts.
+        float view = canvas.canvasSize.Y;
+        float end = list.rect.height - view;
+        for (float y = 0; y < end; y += 60)
+        {
+            list.rect.anchoredPosition = new Vector2(0, y);
+            rig.World.Step(1f / 60f);
+            foreach (var c in cards)
+            {
+                float at = c.Node.GetComponent<RectTransform>()!.anchoredPosition.Y + y;
+                if (!UIPaintImageItemUpdateControl.Keeps(at, UIPaintImageItem.CardSize, UIPaintImageItem.CardSpace, view))
+                    Assert.False(c.ContentBuilt || c.HoldsImage, $"{c.Name} at {at} holds parts or an image far away");
+            }
+        }
+        var pool = CardPartsPool.For(rig.World);
+        int holding = cards.Count(c => c.ContentBuilt);
+        Assert.True(first.All(c => !c.ContentBuilt && c.mContent.ChildCount == 0 && c.PartsReturned == 1), "the first cards handed their parts back");
+        Assert.True(cards.All(c => c.PartsTaken >= 1), "every card came near");
+        Assert.True(pool.Made <= holding + pool.Free && pool.Made < 100, $"{pool.Made} parts made for {cards.Count} cards ({holding} hold parts, {pool.Free} free)");
+
+        // Back at the top the cards take parts at once, with their badges and placeholder; the
+        // loading mark shows until their image is back, as it did before it first came.
+        list.rect.anchoredPosition = Vector2.Zero;
+        rig.Run(2);
+        Assert.All(first, c => Assert.True(c.ContentBuilt && c.mContent.ActiveSelf && !c.mImage.Node.ActiveSelf, c.Name));
+        Assert.Equal((true, true, true, true, false), (first[0].mDone.ActiveSelf, first[1].mHot.ActiveSelf, first[2].mNew.ActiveSelf, first[3].mMissing.Node.ActiveSelf, first[4].mNew.ActiveSelf || first[4].mHot.ActiveSelf || first[4].mDone.ActiveSelf));
+        Assert.Equal([true, true, true, false, true], first.Select(c => c.mLoading.ActiveSelf));
+        Assert.False(first[3].mButton.interactable);
+        rig.RunUntil(() => first.All(c => c.PartsTaken == 2) && Settled(), "the first cards show their pictures again");
+        rig.Run(30);
+        Assert.Equal(before, first.Select(Shown).ToList());
     }
 
     [Fact]
