@@ -42,8 +42,7 @@ public sealed partial class UIGame : ITemplate<UIGame>
 
         var topNormal = UIBuild.Stretched(top.Node, "TopNormal");
         game.mTopNormal = topNormal.Node;
-        var back = BarButton(topNormal.Node, "Back", "Back", game.DoClose).Closes();
-        back.GetComponent<RectTransform>()!.Pin(Pin.Left, new Vector2(Theme.Units(18), Theme.Units(8)), new Vector2(Theme.Gap, 0));
+        ThemeBuild.HeaderBack(topNormal.Node, "Back", game.DoClose);
         var title = UIBuild.Text(topNormal.Node, "Title", "Tessera", Theme.HeadingSize, Theme.OnDark);
         title.font = Theme.BoldFont;
         title.rectTransform.Pin(Pin.Center, new Vector2(Theme.Units(30), Theme.Units(8)));
@@ -88,14 +87,5 @@ public sealed partial class UIGame : ITemplate<UIGame>
         game.Create();
         root.Node.SetActive(false);
         return game;
-    }
-
-    static Button BarButton(Node parent, string name, string label, Action onClick)
-    {
-        var b = UIBuild.Button(parent, name, label, new Vector2(Theme.Units(18), Theme.Units(8)), Theme.HeaderDark, Theme.OnDark, out var text, onClick);
-        ((Image)b.targetGraphic!).cornerRadius = Theme.ButtonRadius;
-        text.fontSize = Theme.ButtonSize;
-        text.font = Theme.BoldFont;
-        return b;
     }
 }

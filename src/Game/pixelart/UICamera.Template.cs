@@ -17,9 +17,7 @@ public sealed partial class UICamera : ITemplate<UICamera>
         var s = ShellUI.Screen<UICamera>(root, "UICamera");
         var n = s.Node;
         var (_, title) = ThemeBuild.Header(n, "Photo to picture");
-        var back = UIBuild.Button(title.Node.Parent!, "BackButton", "Back", new Vector2(130, 64), Theme.HeaderDark, Theme.OnDark, out var backLabel, s.Leave).Closes();
-        backLabel.fontSize = Theme.CaptionSize;
-        back.GetComponent<RectTransform>()!.Pin(Pin.Left, new Vector2(130, 64), new Vector2(Theme.Gap, 0));
+        ThemeBuild.HeaderBack(title.Node.Parent!, "BackButton", s.Leave);
 
         var frame = ShellUI.CardPanel(n, "PreviewFrame", new Vector2(PREVIEW_SIDE + 40, PREVIEW_SIDE + 40));
         frame.rectTransform.Anchor(0.5f, 1, 0.5f, 1, new Vector2(0, -ShellUI.HeaderHeight - 32));

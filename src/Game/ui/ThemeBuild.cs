@@ -50,6 +50,18 @@ public static class ThemeBuild
         return new ThemedCard(edge, face);
     }
 
+    /// <summary>The header's Back at its left edge, the same on every screen that has one: dark teal, a bold white label; it plays the close effect.</summary>
+    public static Button HeaderBack(Node header, string name, Action onClick)
+    {
+        var size = new Vector2(Theme.Units(18), Theme.Units(8));
+        var b = UIBuild.Button(header, name, "Back", size, Theme.HeaderDark, Theme.OnDark, out var text, onClick).Closes();
+        ((Image)b.targetGraphic!).cornerRadius = Theme.ButtonRadius;
+        text.fontSize = Theme.ButtonSize;
+        text.font = Theme.BoldFont;
+        b.GetComponent<RectTransform>()!.Pin(Pin.Left, size, new Vector2(Theme.Gap, 0));
+        return b;
+    }
+
     /// <summary>The screen's main action: orange, a bold white label, a touch target high.</summary>
     public static Button PrimaryButton(Node parent, string name, string label, float width, Action? onClick = null) =>
         ThemedButton(parent, name, label, width, Theme.Accent, Theme.OnDark, onClick, out _);
