@@ -436,6 +436,8 @@ public sealed class DrawList
         if (over.IsDestroyed || !over.IsActiveAndEnabled || over.skipClearBlocks <= 0 || over.sprite != null || over.type != Image.Type.Simple || over.preserveAspect) return false;
         var otex = over.texture;
         if (otex == null || otex.IsDestroyed || otex.IsSingleChannel || !otex.HasCpuCopy) return false;
+        // Drawn whole and moved onto whole pixels (see AddImage), its squares are not where they would be cut out here.
+        if (_flat && otex.filterMode == FilterMode.Point) return false;
         var ouv = over.uvRect;
         if (ouv.xMin != 0 || ouv.yMin != 0 || ouv.xMax != 1 || ouv.yMax != 1) return false;
         if (Tint(over.color, over.stateTint, 1).a != 255) return false;

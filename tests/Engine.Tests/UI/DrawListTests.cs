@@ -262,6 +262,42 @@ public class ShownSquaresTests
     }
 
     [Fact]
+    public void Layers_under_an_overlay_drawn_whole_on_whole_pixels_are_drawn_whole()
+    {
+        // A point-filtered overlay on a flat canvas is drawn whole, moved onto whole pixels: its
+        // squares are not where they would be cut out of the layer below, which must then stay whole.
+        const int W = 120, H = 120;
+        using var ui = new UIWorld(W, H);
+        var list = new DrawList();
+        list.Build(ui.World);
+        float k = 1 / ui.Canvas.scaleFactor;
+        var numbers = new Texture2D(10, 10) { filterMode = FilterMode.Bilinear };
+        for (int y = 0; y < 10; y++) for (int x = 0; x < 10; x++) numbers.SetPixel32(x, y, new Color32((byte)(x * 25), (byte)(y * 25), 128, 255));
+        numbers.Apply();
+        var overlay = new Texture2D(21, 19) { filterMode = FilterMode.Point };
+        overlay.Fill(new Color32(0, 0, 0, 0));
+        for (int y = 8; y < 12; y++) for (int x = 4; x < 8; x++) overlay.SetPixel32(x, y, new Color32(250, 10, 10, 255));
+        overlay.Apply();
+        var tile = UIBuild.Image(ui.Root, "Tile", Color.white, new Vector2(70f, 80f) * k);
+        tile.texture = numbers;
+        var over = UIBuild.Image(ui.Root, "Painted", Color.white, new Vector2(71.3f, 66.7f) * k);
+        over.texture = overlay;
+        over.skipClearBlocks = 4;
+        // Placed a tenth of a pixel further each time: moved onto whole pixels by up to half a pixel either way.
+        for (int tenth = 0; tenth < 10; tenth++)
+        {
+            over.rectTransform.anchoredPosition = new Vector2(-3.3f + tenth / 10f, 2.9f + tenth / 10f) * k;
+            ui.Layout();
+            tile.hiddenUnder = null;
+            list.Build(ui.World);
+            var plain = Raster(list, W, H);
+            tile.hiddenUnder = over;
+            list.Build(ui.World);
+            Assert.True(plain.SequenceEqual(Raster(list, W, H)), $"overlay {tenth / 10f} pixel further: the picture changed");
+        }
+    }
+
+    [Fact]
     public void Layers_under_the_opaque_squares_of_an_overlay_are_left_out_and_the_picture_stays_the_same()
     {
         const int W = 120, H = 120;
