@@ -186,44 +186,9 @@ public class PixelartKeptPixelsOddInputTests
         Assert.Contains("is too large (100000 x 100000 pixels)", problem);
     }
 
-    /// <summary>A GIF of the given frames over one table (each LZW code one byte, as <see cref="PixelartKeptPixelsFormatTests.Gif"/>); frames bottom row first.</summary>
-    static byte[] Gif(List<Color32> table, int w, int h, params Color32[][] frames)
-    {
-        var o = new List<byte>();
-        o.AddRange("GIF89a"u8.ToArray());
-        o.AddRange([(byte)w, (byte)(w >> 8), (byte)h, (byte)(h >> 8), 0xF6, 0, 0]);
-        for (int i = 0; i < 128; i++)
-        {
-            var c = i < table.Count ? table[i] : default;
-            o.AddRange([c.r, c.g, c.b]);
-        }
-        // Loop for ever (as animation programs save it).
-        o.AddRange([0x21, 0xFF, 11, .. "NETSCAPE2.0"u8.ToArray(), 3, 1, 0, 0, 0]);
-        foreach (var px in frames)
-        {
-            o.AddRange([0x21, 0xF9, 4, 0x04, 10, 0, 0, 0]); // a tenth of a second, kept in place
-            o.AddRange([0x2C, 0, 0, 0, 0, (byte)w, (byte)(w >> 8), (byte)h, (byte)(h >> 8), 0, 7]);
-            var codes = new List<byte>();
-            int run = 0;
-            for (int y = h - 1; y >= 0; y--)
-                for (int x = 0; x < w; x++)
-                {
-                    if (run == 0) codes.Add(128);
-                    codes.Add((byte)table.IndexOf(px[y * w + x]));
-                    run = (run + 1) % 126;
-                }
-            codes.Add(129);
-            for (int i = 0; i < codes.Count; i += 255)
-            {
-                int n = Math.Min(255, codes.Count - i);
-                o.Add((byte)n);
-                o.AddRange(codes.Skip(i).Take(n));
-            }
-            o.Add(0);
-        }
-        o.Add(0x3B);
-        return o.ToArray();
-    }
+    /// <summary>A looping GIF of the given frames over one table; frames bottom row first.</summary>
+    static byte[] Gif(List<Color32> table, int w, int h, params Color32[][] frames) =>
+        PixelartKeptPixelsFormatTests.Gif(table, w, h, loop: true, frames);
 
     [Fact]
     public void An_animated_gif_is_kept_as_its_first_frame()

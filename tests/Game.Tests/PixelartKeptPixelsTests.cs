@@ -235,36 +235,48 @@ public class PixelartKeptPixelsTests
 public class PixelartKeptPixelsFormatTests
 {
     /// <summary>A GIF of up to 126 colours, each LZW code one byte (a clear code every 126 pixels keeps them 8 bits wide).</summary>
-    internal static byte[] Gif(Color32[] px, int w, int h)
+    internal static byte[] Gif(Color32[] px, int w, int h) => Gif(px.Distinct().ToList(), w, h, loop: false, px);
+
+    /// <summary>
+    /// A GIF of the given frames over one table of up to 126 colours, each LZW code one byte;
+    /// frames bottom row first. With <paramref name="loop"/>, an animation that loops for ever,
+    /// a tenth of a second a frame.
+    /// </summary>
+    internal static byte[] Gif(List<Color32> table, int w, int h, bool loop, params Color32[][] frames)
     {
-        var palette = px.Distinct().ToList();
         var o = new List<byte>();
         o.AddRange("GIF89a"u8.ToArray());
         o.AddRange([(byte)w, (byte)(w >> 8), (byte)h, (byte)(h >> 8), 0xF6, 0, 0]); // 128-entry table
         for (int i = 0; i < 128; i++)
         {
-            var c = i < palette.Count ? palette[i] : default;
+            var c = i < table.Count ? table[i] : default;
             o.AddRange([c.r, c.g, c.b]);
         }
-        o.AddRange([0x2C, 0, 0, 0, 0, (byte)w, (byte)(w >> 8), (byte)h, (byte)(h >> 8), 0, 7]);
-        var codes = new List<byte>();
-        int run = 0;
-        // GIF rows run top to bottom; the pixels here are bottom row first.
-        for (int y = h - 1; y >= 0; y--)
-            for (int x = 0; x < w; x++)
-            {
-                if (run == 0) codes.Add(128);
-                codes.Add((byte)palette.IndexOf(px[y * w + x]));
-                run = (run + 1) % 126;
-            }
-        codes.Add(129);
-        for (int i = 0; i < codes.Count; i += 255)
+        if (loop) o.AddRange([0x21, 0xFF, 11, .. "NETSCAPE2.0"u8.ToArray(), 3, 1, 0, 0, 0]);
+        foreach (var px in frames)
         {
-            int n = Math.Min(255, codes.Count - i);
-            o.Add((byte)n);
-            o.AddRange(codes.Skip(i).Take(n));
+            if (loop) o.AddRange([0x21, 0xF9, 4, 0x04, 10, 0, 0, 0]); // a tenth of a second, kept in place
+            o.AddRange([0x2C, 0, 0, 0, 0, (byte)w, (byte)(w >> 8), (byte)h, (byte)(h >> 8), 0, 7]);
+            var codes = new List<byte>();
+            int run = 0;
+            // GIF rows run top to bottom; the pixels here are bottom row first.
+            for (int y = h - 1; y >= 0; y--)
+                for (int x = 0; x < w; x++)
+                {
+                    if (run == 0) codes.Add(128);
+                    codes.Add((byte)table.IndexOf(px[y * w + x]));
+                    run = (run + 1) % 126;
+                }
+            codes.Add(129);
+            for (int i = 0; i < codes.Count; i += 255)
+            {
+                int n = Math.Min(255, codes.Count - i);
+                o.Add((byte)n);
+                o.AddRange(codes.Skip(i).Take(n));
+            }
+            o.Add(0);
         }
-        o.AddRange([0, 0x3B]);
+        o.Add(0x3B);
         return o.ToArray();
     }
 
