@@ -29,17 +29,7 @@ public partial class GameWindowTests
             var t = record.levelTargetColorIds;
             int width = pic.width;
 
-            var area = new List<int>();
-            int start = t.IndexOf(0);
-            var seen = new HashSet<int> { start };
-            var queue = new Queue<int>([start]);
-            while (queue.Count > 0)
-            {
-                int i = queue.Dequeue();
-                area.Add(i);
-                foreach (var j in new[] { i % width > 0 ? i - 1 : -1, i % width < width - 1 ? i + 1 : -1, i - width, i + width })
-                    if (j >= 0 && j < t.Count && t[j] == 0 && seen.Add(j)) queue.Enqueue(j);
-            }
+            var area = AreaOf(t, width, t.IndexOf(0));
             // Colours chosen by the number keys 2-9: the first with three in a row is dragged, two others tapped.
             int[]? run = null;
             for (int c = 1; c < 9 && run == null; c++)

@@ -15,6 +15,23 @@ namespace Tessera.Desktop.Tests;
 /// </summary>
 public partial class GameWindowTests(WindowFixture x) : IClassFixture<WindowFixture>
 {
+    /// <summary>The cells of one colour joined to <paramref name="start"/> side by side, in the order a flood reaches them.</summary>
+    internal static List<int> AreaOf(IReadOnlyList<int> target, int width, int start)
+    {
+        var area = new List<int>();
+        int colour = target[start];
+        var seen = new HashSet<int> { start };
+        var queue = new Queue<int>([start]);
+        while (queue.Count > 0)
+        {
+            int i = queue.Dequeue();
+            area.Add(i);
+            foreach (var j in new[] { i % width > 0 ? i - 1 : -1, i % width < width - 1 ? i + 1 : -1, i - width, i + width })
+                if (j >= 0 && j < target.Count && target[j] == colour && seen.Add(j)) queue.Enqueue(j);
+        }
+        return area;
+    }
+
     const string Picture = "p0015_birthday_cake";
     const int W = 540, H = 960;
 
@@ -30,16 +47,7 @@ public partial class GameWindowTests(WindowFixture x) : IClassFixture<WindowFixt
         if (leaveArea)
         {
             var t = record.levelTargetColorIds;
-            int width = pic.width, start = t.IndexOf(0);
-            var seen = new HashSet<int> { start };
-            var queue = new Queue<int>([start]);
-            while (queue.Count > 0)
-            {
-                int i = queue.Dequeue();
-                area.Add(i);
-                foreach (var j in new[] { i % width > 0 ? i - 1 : -1, i % width < width - 1 ? i + 1 : -1, i - width, i + width })
-                    if (j >= 0 && j < t.Count && t[j] == 0 && seen.Add(j)) queue.Enqueue(j);
-            }
+            area = AreaOf(t, pic.width, t.IndexOf(0));
             for (int i = 0; i < t.Count; i++) record.levelCurrentColorIds[i] = area.Contains(i) ? -1 : t[i];
             DataLevel.Instance.SaveLevel(Picture, record);
             DataLevel.Instance.FlushSaveTasks();
